@@ -1,0 +1,34 @@
+using Walkthrough.Platform;
+
+namespace Walkthrough.Bench;
+
+/// <summary>Scenes built in code for measuring the engine core.</summary>
+public static class CoreScenes
+{
+    private sealed class Spinner : Component
+    {
+        protected internal override void OnFrame() => Transform.Rotate(0f, 30f * Time.FrameTime, 0f);
+    }
+
+    private sealed class Counter : Component
+    {
+        private int frames;
+        protected internal override void OnFrame() => frames++;
+        protected internal override void OnPhysicsStep() => frames--;
+    }
+
+    /// <summary>1,000 objects with two trivial components each.</summary>
+    public static void ThousandObjects()
+    {
+        var runtime = new Runtime();
+        Scene scene = runtime.NewScene("bench");
+        for (int i = 0; i < 1000; i++)
+        {
+            SceneObject o = scene.CreateObject("Object" + i);
+            o.Transform.Position = new Vec3(i % 32, 0f, i / 32);
+            o.AddComponent<Spinner>();
+            o.AddComponent<Counter>();
+        }
+        FrameBench.Run("core-1000-objects", runtime);
+    }
+}

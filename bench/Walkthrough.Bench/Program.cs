@@ -1,0 +1,28 @@
+namespace Walkthrough.Bench;
+
+/// <summary>
+/// Benchmarks, each printing "name: value unit" lines. Run all with
+/// <c>dotnet run -c Release --project bench/Walkthrough.Bench</c>, or name some: <c>-- core</c>.
+/// </summary>
+public static class Program
+{
+    private static readonly Dictionary<string, Action> benches = new(StringComparer.Ordinal)
+    {
+        ["core"] = CoreScenes.ThousandObjects,
+    };
+
+    public static int Main(string[] args)
+    {
+        IEnumerable<string> chosen = args.Length == 0 ? benches.Keys : args;
+        foreach (string name in chosen)
+        {
+            if (!benches.TryGetValue(name, out Action? run))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
+                return 2;
+            }
+            run();
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,97 @@
+using Walkthrough.Platform.Input;
+using Walkthrough.Platform.Logging;
+
+namespace Walkthrough.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. The runtime calls the hooks at fixed points:
+/// <list type="bullet">
+/// <item><see cref="OnLoad"/> once, the first time the object is active (for the objects a scene
+/// starts with, every load hook runs before any start step);</item>
+/// <item><see cref="OnEnabled"/> after the load hook and whenever the component becomes active and
+/// enabled again; <see cref="OnDisabled"/> when it stops being so;</item>
+/// <item><see cref="OnStart"/> once, before the first frame or physics step, the first time the
+/// object is active and the component enabled;</item>
+/// <item><see cref="OnPhysicsStep"/> once per fixed physics step and <see cref="OnFrame"/> once per
+/// frame, only while the component is enabled and its object active;</item>
+/// <item><see cref="OnDestroyed"/> once, when the component or its object is destroyed (only if it was loaded).</item>
+/// </list>
+/// All hooks run on the main thread. An exception thrown by a hook is logged and that call abandoned.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+    private List<Sequence>? sequences;
+
+    /// <summary>The scene object that carries this component.</summary>
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+    public Scene Scene => SceneObject.Scene;
+    public Runtime Runtime => SceneObject.Scene.Runtime;
+    public Time Time => Runtime.Time;
+    public InputService Input => Runtime.Input;
+    public Log Log => Runtime.Log;
+
+    internal bool Loaded { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnabledDelivered { get; set; }
+
+    /// <summary>True once the component or its object has been destroyed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>A switched-off component gets no frame or physics steps.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!IsDestroyed) SceneObject?.Scene?.RefreshEnabledState(this);
+        }
+    }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    protected internal virtual void OnLoad() { }
+    protected internal virtual void OnEnabled() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnDisabled() { }
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
+    public Sequence StartSequence(IEnumerator<Wait> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var sequence = new Sequence(this, steps);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            sequence.Stop();
+            Log.Warning($"{GetType().Name} on '{SceneObject.Name}': a sequence cannot start while the object is inactive; it is not run.");
+            return sequence;
+        }
+        if (sequence.Advance(Runtime))
+        {
+            sequences ??= new List<Sequence>(2);
+            sequences.Add(sequence);
+            Runtime.AddSequence(sequence);
+        }
+        return sequence;
+    }
+
+    /// <summary>Ends every sequence this component owns.</summary>
+    public void StopAllSequences()
+    {
+        if (sequences == null) return;
+        foreach (Sequence s in sequences) s.Stop();
+        sequences.Clear();
+    }
+
+    internal void ForgetSequence(Sequence sequence) => sequences?.Remove(sequence);
+
+    public override string ToString() => SceneObject == null ? GetType().Name : $"{GetType().Name} on '{SceneObject.Path}'";
+}

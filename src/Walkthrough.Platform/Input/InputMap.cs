@@ -1,0 +1,59 @@
+namespace Walkthrough.Platform.Input;
+
+/// <summary>
+/// Named buttons and axes. A button is held when any of its keys is held; an axis reads the
+/// binding with the largest magnitude this frame.
+/// </summary>
+public sealed class InputMap
+{
+    private readonly Dictionary<string, List<KeyCode>> buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<AxisBinding>> axes = new(StringComparer.Ordinal);
+
+    /// <summary>The map every runtime starts with: "Fire1", "Jump", "Horizontal", "Vertical" and the three mouse axes.</summary>
+    public static InputMap CreateDefault()
+    {
+        var m = new InputMap();
+        m.AddButton("Fire1", KeyCode.Mouse0, KeyCode.LeftControl, KeyCode.JoystickButton0);
+        m.AddButton("Jump", KeyCode.Space, KeyCode.JoystickButton3);
+        m.AddAxis("Horizontal", new AxisBinding(AxisSource.Keys, KeyCode.A, KeyCode.D));
+        m.AddAxis("Horizontal", new AxisBinding(AxisSource.GamepadAxis, GamepadAxis: 0, DeadZone: 0.19f));
+        m.AddAxis("Vertical", new AxisBinding(AxisSource.Keys, KeyCode.S, KeyCode.W));
+        m.AddAxis("Vertical", new AxisBinding(AxisSource.GamepadAxis, GamepadAxis: 1, DeadZone: 0.19f));
+        m.AddAxis("Mouse X", new AxisBinding(AxisSource.MouseX, Scale: 0.1f));
+        m.AddAxis("Mouse Y", new AxisBinding(AxisSource.MouseY, Scale: 0.1f));
+        m.AddAxis("Mouse ScrollWheel", new AxisBinding(AxisSource.MouseWheel, Scale: 0.1f));
+        return m;
+    }
+
+    public void AddButton(string name, params KeyCode[] keys)
+    {
+        if (!buttons.TryGetValue(name, out List<KeyCode>? list)) buttons[name] = list = new List<KeyCode>();
+        list.AddRange(keys);
+    }
+
+    public void AddAxis(string name, AxisBinding binding)
+    {
+        if (!axes.TryGetValue(name, out List<AxisBinding>? list)) axes[name] = list = new List<AxisBinding>();
+        list.Add(binding);
+    }
+
+    /// <summary>Replaces every binding of an axis with the given ones.</summary>
+    public void SetAxis(string name, params AxisBinding[] bindings) => axes[name] = new List<AxisBinding>(bindings);
+
+    public bool TryGetButton(string name, out IReadOnlyList<KeyCode> keys)
+    {
+        bool ok = buttons.TryGetValue(name, out List<KeyCode>? list);
+        keys = list ?? (IReadOnlyList<KeyCode>)Array.Empty<KeyCode>();
+        return ok;
+    }
+
+    public bool TryGetAxis(string name, out IReadOnlyList<AxisBinding> bindings)
+    {
+        bool ok = axes.TryGetValue(name, out List<AxisBinding>? list);
+        bindings = list ?? (IReadOnlyList<AxisBinding>)Array.Empty<AxisBinding>();
+        return ok;
+    }
+
+    public IEnumerable<string> ButtonNames => buttons.Keys;
+    public IEnumerable<string> AxisNames => axes.Keys;
+}

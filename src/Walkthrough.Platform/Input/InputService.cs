@@ -1,0 +1,159 @@
+using System.Numerics;
+using Walkthrough.Platform.Logging;
+
+namespace Walkthrough.Platform.Input;
+
+/// <summary>
+/// Keys, mouse, gamepad, and named buttons and axes from the <see cref="InputMap"/>. One snapshot
+/// per frame: "down" and "up" mean the change happened between the previous frame and this one.
+/// </summary>
+public sealed class InputService
+{
+    private readonly Log log;
+    private InputState current = new();
+    private InputState previous = new();
+
+    internal InputService(Log log, IInputSource? source)
+    {
+        this.log = log;
+        Source = source ?? new ScriptedInput();
+    }
+
+    /// <summary>Where the snapshots come from.</summary>
+    public IInputSource Source { get; set; }
+
+    public InputMap Map { get; set; } = InputMap.CreateDefault();
+
+    /// <summary>This frame's snapshot. Do not keep it: it is reused.</summary>
+    public InputState State => current;
+
+    internal void BeginFrame()
+    {
+        (previous, current) = (current, previous);
+        Source.Poll(current);
+    }
+
+    public bool GetKey(KeyCode key) => Index(key, out int i) && current.Keys[i];
+
+    public bool GetKeyDown(KeyCode key) => Index(key, out int i) && current.Keys[i] && !previous.Keys[i];
+
+    public bool GetKeyUp(KeyCode key) => Index(key, out int i) && !current.Keys[i] && previous.Keys[i];
+
+    /// <summary>Whether the named key ("e", "space", "up") is held; an unknown name is logged once and reads false.</summary>
+    public bool GetKey(string name) => TryKey(name, out KeyCode k) && GetKey(k);
+
+    public bool GetKeyDown(string name) => TryKey(name, out KeyCode k) && GetKeyDown(k);
+
+    public bool GetKeyUp(string name) => TryKey(name, out KeyCode k) && GetKeyUp(k);
+
+    /// <summary>Mouse button 0 (primary), 1 (secondary) or 2 (middle) held.</summary>
+    public bool GetMouseButton(int button) => button is >= 0 and <= 2 && GetKey(KeyCode.Mouse0 + button);
+
+    public bool GetMouseButtonDown(int button) => button is >= 0 and <= 2 && GetKeyDown(KeyCode.Mouse0 + button);
+
+    public bool GetMouseButtonUp(int button) => button is >= 0 and <= 2 && GetKeyUp(KeyCode.Mouse0 + button);
+
+    public Vector2 MousePosition => current.MousePosition;
+    public Vector2 MouseDelta => current.MouseDelta;
+    public float MouseWheel => current.MouseWheel;
+
+    /// <summary>Whether any key of the named button is held.</summary>
+    public bool GetButton(string name) => AnyKey(name, static (s, k) => s.GetKey(k));
+
+    /// <summary>Whether the named button went down in this frame.</summary>
+    public bool GetButtonDown(string name)
+    {
+        if (!Map.TryGetButton(name, out IReadOnlyList<KeyCode> keys)) return Unknown("button", name);
+        bool wasHeld = false, isHeld = false;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (!Index(keys[i], out int k)) continue;
+            wasHeld |= previous.Keys[k];
+            isHeld |= current.Keys[k];
+        }
+        return isHeld && !wasHeld;
+    }
+
+    /// <summary>Whether the named button was let go in this frame.</summary>
+    public bool GetButtonUp(string name)
+    {
+        if (!Map.TryGetButton(name, out IReadOnlyList<KeyCode> keys)) return Unknown("button", name);
+        bool wasHeld = false, isHeld = false;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            if (!Index(keys[i], out int k)) continue;
+            wasHeld |= previous.Keys[k];
+            isHeld |= current.Keys[k];
+        }
+        return wasHeld && !isHeld;
+    }
+
+    /// <summary>The value of a named axis this frame: the binding with the largest magnitude.</summary>
+    public float GetAxis(string name)
+    {
+        if (!Map.TryGetAxis(name, out IReadOnlyList<AxisBinding> bindings))
+        {
+            Unknown("axis", name);
+            return 0f;
+        }
+        float best = 0f;
+        for (int i = 0; i < bindings.Count; i++)
+        {
+            float v = Read(bindings[i]);
+            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+        }
+        return best;
+    }
+
+    private float Read(AxisBinding b)
+    {
+        switch (b.Source)
+        {
+            case AxisSource.Keys:
+                float v = 0f;
+                if (GetKey(b.Positive)) v += 1f;
+                if (GetKey(b.Negative)) v -= 1f;
+                return v;
+            case AxisSource.MouseX:
+                return current.MouseDelta.X * b.Scale;
+            case AxisSource.MouseY:
+                return -current.MouseDelta.Y * b.Scale;
+            case AxisSource.MouseWheel:
+                return current.MouseWheel * b.Scale;
+            case AxisSource.GamepadAxis:
+                if (!current.GamepadConnected || b.GamepadAxis < 0 || b.GamepadAxis >= InputState.GamepadAxisCount) return 0f;
+                float a = current.GamepadAxes[b.GamepadAxis];
+                if (float.IsNaN(a) || MathF.Abs(a) < b.DeadZone) return 0f;
+                return Math.Clamp(a * b.Scale, -1f, 1f);
+            default:
+                return 0f;
+        }
+    }
+
+    private bool AnyKey(string name, Func<InputService, KeyCode, bool> test)
+    {
+        if (!Map.TryGetButton(name, out IReadOnlyList<KeyCode> keys)) return Unknown("button", name);
+        for (int i = 0; i < keys.Count; i++)
+            if (test(this, keys[i])) return true;
+        return false;
+    }
+
+    private bool TryKey(string name, out KeyCode key)
+    {
+        if (KeyNames.TryParse(name, out key)) return true;
+        log.WarningOnce($"Input: there is no key named '{name}'; it reads as never pressed.");
+        return false;
+    }
+
+    private bool Unknown(string kind, string name)
+    {
+        log.WarningOnce($"Input: there is no {kind} named '{name}' in the input map; it reads as {(kind == "axis" ? "0" : "never pressed")}.");
+        return false;
+    }
+
+    private static bool Index(KeyCode key, out int i)
+    {
+        i = (int)key;
+        return i > 0 && i < InputState.KeyCount;
+    }
+}

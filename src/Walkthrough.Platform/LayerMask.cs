@@ -1,0 +1,26 @@
+namespace Walkthrough.Platform;
+
+/// <summary>A 32-bit set of layers; bit n stands for layer n.</summary>
+public readonly record struct LayerMask(int Value)
+{
+    /// <summary>Layer 2: objects on it are not hit by ray casts with the default mask.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>Every layer but the ignore-ray-cast layer (−5).</summary>
+    public static readonly LayerMask Default = new(~(1 << IgnoreRaycastLayer));
+
+    public static readonly LayerMask Everything = new(-1);
+    public static readonly LayerMask Nothing = new(0);
+
+    public bool Contains(int layer) => layer is >= 0 and < 32 && (Value & (1 << layer)) != 0;
+
+    public static LayerMask FromLayers(params int[] layers)
+    {
+        int v = 0;
+        foreach (int l in layers) v |= 1 << l;
+        return new LayerMask(v);
+    }
+
+    public static implicit operator int(LayerMask m) => m.Value;
+    public static implicit operator LayerMask(int v) => new(v);
+}

@@ -1,0 +1,75 @@
+using Walkthrough.Platform.Mathematics;
+
+namespace Walkthrough.Platform.Logging;
+
+/// <summary>
+/// The debug log of one runtime: information, warning and error lines delivered to every sink,
+/// and debug lines for the developer overlay. Safe to write from any thread.
+/// </summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> sinks = new();
+    private readonly HashSet<string> onceKeys = new(StringComparer.Ordinal);
+    private readonly List<DebugLine> debugLines = new();
+    private readonly object gate = new();
+    private readonly Time time;
+
+    internal Log(Time time) => this.time = time;
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate) sinks.Add(sink);
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (gate) sinks.Remove(sink);
+    }
+
+    public void Info(string text) => Write(LogLevel.Information, text);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        ILogSink[] targets;
+        lock (gate) targets = sinks.ToArray();
+        foreach (ILogSink s in targets) s.Write(level, text);
+    }
+
+    /// <summary>Writes a warning the first time this exact text is given; later calls with it write nothing. Returns whether it wrote.</summary>
+    public bool WarningOnce(string text) => Once(LogLevel.Warning, text);
+
+    /// <summary>Writes a line of the level the first time this exact text is given. Returns whether it wrote.</summary>
+    public bool Once(LogLevel level, string text)
+    {
+        lock (gate)
+        {
+            if (!onceKeys.Add(text)) return false;
+        }
+        Write(level, text);
+        return true;
+    }
+
+    /// <summary>The debug lines showing in this frame. The list is reused; do not keep it.</summary>
+    public IReadOnlyList<DebugLine> DebugLines => debugLines;
+
+    /// <summary>Submits a debug line; a duration of 0 shows it for the current frame only.</summary>
+    public void DrawLine(Vec3 from, Vec3 to, Color color, float duration = 0f)
+    {
+        debugLines.Add(new DebugLine(from, to, color, time.Now + Math.Max(0f, duration)));
+    }
+
+    /// <summary>Submits a debug ray from an origin along a direction (its length is the direction's length).</summary>
+    public void DrawRay(Vec3 origin, Vec3 direction, Color color, float duration = 0f) => DrawLine(origin, origin + direction, color, duration);
+
+    /// <summary>Drops the debug lines whose time has passed; called once per frame after drawing.</summary>
+    internal void EndFrame()
+    {
+        double now = time.Now;
+        for (int i = debugLines.Count - 1; i >= 0; i--)
+            if (debugLines[i].Until <= now) debugLines.RemoveAt(i);
+    }
+}

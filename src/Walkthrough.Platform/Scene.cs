@@ -1,0 +1,295 @@
+using Walkthrough.Platform.Scenes;
+
+namespace Walkthrough.Platform;
+
+/// <summary>
+/// The objects of one loaded scene: root objects, their components in creation order, templates
+/// and the scene's settings (fog, lighting, physics). Lookups by tag, name and path.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
+    private int building;
+
+    internal Scene(Runtime runtime, string name)
+    {
+        Runtime = runtime;
+        Name = name;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>The scene's name in the catalogue ("" for a scene made in code).</summary>
+    public string Name { get; }
+
+    public Scenes.SceneSettings Settings { get; internal set; } = new();
+
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+
+    /// <summary>Every component of the scene in creation order, destroyed ones included until the end of the frame.</summary>
+    public IReadOnlyList<Component> Components => components;
+
+    public IReadOnlyDictionary<string, Template> Templates => templates;
+
+    /// <summary>False once the runtime has moved to another scene.</summary>
+    public bool IsLoaded { get; internal set; } = true;
+
+    internal List<Component> ComponentList => components;
+    internal List<Component> PendingStart => pendingStart;
+
+    /// <summary>Creates an object at the world origin (or under <paramref name="parent"/>, at its origin).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        roots.Add(obj);
+        if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
+        return obj;
+    }
+
+    /// <summary>Copies a template into the scene; the copy's load hooks run at once.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        SceneObject copy;
+        BeginBuild();
+        try
+        {
+            copy = template.Build(this);
+            if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: true);
+        }
+        finally
+        {
+            EndBuild();
+        }
+        Awaken(copy);
+        return copy;
+    }
+
+    /// <summary>The object at a path of names from the root ("Player/Head"), active or not; null if none.</summary>
+    public SceneObject? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        string[] parts = path.Split('/');
+        SceneObject? current = null;
+        foreach (SceneObject r in roots)
+            if (!r.IsDestroyed && r.Name == parts[0]) { current = r; break; }
+        for (int i = 1; current != null && i < parts.Length; i++)
+            current = current.Transform.Find(parts[i])?.SceneObject;
+        return current;
+    }
+
+    /// <summary>The first active object with the tag, depth first in scene order; null if none.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (SceneObject r in roots)
+        {
+            SceneObject? hit = FindWithTag(r, tag);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        if (o.Tag == tag) return o;
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            SceneObject? hit = FindWithTag(o.Transform.GetChild(i).SceneObject, tag);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Adds every active object with the tag to <paramref name="results"/>, depth first in scene order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (SceneObject r in roots) CollectWithTag(r, tag, results);
+    }
+
+    private static void CollectWithTag(SceneObject o, string tag, List<SceneObject> results)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        if (o.Tag == tag) results.Add(o);
+        for (int i = 0; i < o.Transform.ChildCount; i++) CollectWithTag(o.Transform.GetChild(i).SceneObject, tag, results);
+    }
+
+    /// <summary>Adds every live component of type T to <paramref name="results"/> in creation order.</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (Component c in components)
+            if (!c.IsDestroyed && c is T t && (includeInactive || c.SceneObject.ActiveInHierarchy)) results.Add(t);
+    }
+
+    /// <summary>Every live object of the scene, depth first in scene order.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
+        while (stack.Count > 0)
+        {
+            SceneObject o = stack.Pop();
+            if (o.IsDestroyed) continue;
+            yield return o;
+            for (int i = o.Transform.ChildCount - 1; i >= 0; i--) stack.Push(o.Transform.GetChild(i).SceneObject);
+        }
+    }
+
+    internal void AddTemplate(Template t) => templates[t.Name] = t;
+
+    internal void BeginBuild() => building++;
+
+    internal void EndBuild() => building--;
+
+    internal bool IsBuilding => building > 0;
+
+    internal void RegisterComponent(Component c)
+    {
+        components.Add(c);
+        pendingStart.Add(c);
+        if (!IsBuilding && c.SceneObject.ActiveInHierarchy) Awaken(c);
+    }
+
+    /// <summary>Runs the load and enable hooks of every component in the subtree that is active and not yet loaded.</summary>
+    internal void Awaken(SceneObject root)
+    {
+        if (root.IsDestroyed || !root.ActiveInHierarchy) return;
+        for (int i = 0; i < root.Components.Count; i++) Awaken(root.Components[i]);
+        for (int i = 0; i < root.Transform.ChildCount; i++) Awaken(root.Transform.GetChild(i).SceneObject);
+    }
+
+    internal void AwakenAll()
+    {
+        for (int i = 0; i < roots.Count; i++) Awaken(roots[i]);
+    }
+
+    private void Awaken(Component c)
+    {
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        if (!c.Loaded)
+        {
+            c.Loaded = true;
+            Runtime.Call(c, Hook.Load);
+        }
+        RefreshEnabledState(c);
+    }
+
+    internal void RefreshEnabledState(Component c)
+    {
+        if (c.IsDestroyed || !c.Loaded) return;
+        bool shouldBe = c.Enabled && c.SceneObject.ActiveInHierarchy;
+        if (shouldBe == c.EnabledDelivered) return;
+        c.EnabledDelivered = shouldBe;
+        Runtime.Call(c, shouldBe ? Hook.Enabled : Hook.Disabled);
+    }
+
+    internal void RefreshActiveState(SceneObject o)
+    {
+        bool now = o.ComputeActiveInHierarchy();
+        if (now == o.ActiveInHierarchy)
+        {
+            // Children may still differ when they were moved under a new parent.
+            for (int i = 0; i < o.Transform.ChildCount; i++) RefreshActiveState(o.Transform.GetChild(i).SceneObject);
+            return;
+        }
+        o.SetActiveInHierarchy(now);
+        if (!IsBuilding)
+        {
+            for (int i = 0; i < o.Components.Count; i++)
+            {
+                Component c = o.Components[i];
+                if (now)
+                {
+                    Awaken(c);
+                }
+                else
+                {
+                    c.StopAllSequences();
+                    RefreshEnabledState(c);
+                }
+            }
+        }
+        for (int i = 0; i < o.Transform.ChildCount; i++) RefreshActiveState(o.Transform.GetChild(i).SceneObject);
+    }
+
+    internal void OnParentChanging(SceneObject o, bool wasRoot)
+    {
+        if (wasRoot) roots.Remove(o);
+    }
+
+    internal void OnParentChanged(SceneObject o, bool isRoot)
+    {
+        if (isRoot) roots.Add(o);
+    }
+
+    internal void DestroyObject(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        DisableSubtree(o);
+        DestroySubtree(o);
+        if (o.Transform.Parent != null) o.Transform.Parent.RemoveChildForDestroy(o.Transform);
+        else roots.Remove(o);
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.StopAllSequences();
+        if (c.EnabledDelivered)
+        {
+            c.EnabledDelivered = false;
+            Runtime.Call(c, Hook.Disabled);
+        }
+        c.IsDestroyed = true;
+        if (c.Loaded) Runtime.Call(c, Hook.Destroyed);
+        c.SceneObject.RemoveComponentEntry(c);
+    }
+
+    private void DisableSubtree(SceneObject o)
+    {
+        foreach (Component c in o.Components)
+        {
+            c.StopAllSequences();
+            if (c.EnabledDelivered)
+            {
+                c.EnabledDelivered = false;
+                Runtime.Call(c, Hook.Disabled);
+            }
+        }
+        for (int i = 0; i < o.Transform.ChildCount; i++) DisableSubtree(o.Transform.GetChild(i).SceneObject);
+    }
+
+    private void DestroySubtree(SceneObject o)
+    {
+        for (int i = 0; i < o.Transform.ChildCount; i++) DestroySubtree(o.Transform.GetChild(i).SceneObject);
+        o.MarkDestroyed();
+        foreach (Component c in o.Components)
+        {
+            if (c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            if (c.Loaded) Runtime.Call(c, Hook.Destroyed);
+        }
+    }
+
+    /// <summary>Destroys every object; used when the runtime leaves this scene.</summary>
+    internal void DestroyAll()
+    {
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= roots.Count) continue;
+            DestroyObject(roots[i]);
+        }
+        roots.Clear();
+        IsLoaded = false;
+    }
+
+    /// <summary>Drops destroyed components from the iteration lists (end of frame).</summary>
+    internal void Compact()
+    {
+        components.RemoveAll(static c => c.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.IsDestroyed || c.Started);
+    }
+}

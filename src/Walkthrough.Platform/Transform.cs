@@ -1,0 +1,244 @@
+using System.Numerics;
+using Walkthrough.Platform.Mathematics;
+
+namespace Walkthrough.Platform;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent and in the world.
+/// World values are cached and recomputed only after a change up the parent chain.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vec3 localPosition;
+    private Quat localRotation = Quat.Identity;
+    private Vec3 localScale = Vec3.One;
+    private Transform? parent;
+
+    private bool worldDirty = true;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quat worldRotation = Quat.Identity;
+    private Vec3 worldScale = Vec3.One;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>The scene object this transform belongs to.</summary>
+    public SceneObject SceneObject { get; }
+
+    /// <summary>Grows every time the world pose of this transform changes; followers compare it.</summary>
+    public int Version { get; private set; }
+
+    public Transform? Parent => parent;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The top of this transform's parent chain.</summary>
+    public Transform Root
+    {
+        get
+        {
+            Transform t = this;
+            while (t.parent != null) t = t.parent;
+            return t;
+        }
+    }
+
+    public Vec3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quat LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Mathematics.Rotation.Normalized(value); MarkDirty(); }
+    }
+
+    public Vec3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local Euler angles in degrees; read back in [0, 360).</summary>
+    public Vec3 LocalEulerAngles
+    {
+        get => Mathematics.Rotation.ToEuler(localRotation);
+        set => LocalRotation = Mathematics.Rotation.Euler(value);
+    }
+
+    /// <summary>World position in metres.</summary>
+    public Vec3 Position
+    {
+        get { Refresh(); return localToWorld.Translation; }
+        set
+        {
+            if (parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(parent.LocalToWorld, out Matrix4x4 inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quat Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            if (parent == null) { LocalRotation = value; return; }
+            LocalRotation = Quat.Conjugate(parent.Rotation) * value;
+        }
+    }
+
+    /// <summary>World Euler angles in degrees; read back in [0, 360).</summary>
+    public Vec3 EulerAngles
+    {
+        get => Mathematics.Rotation.ToEuler(Rotation);
+        set => Rotation = Mathematics.Rotation.Euler(value);
+    }
+
+    /// <summary>Scale in the world (the product of the scales up the chain; shear is ignored).</summary>
+    public Vec3 LossyScale
+    {
+        get { Refresh(); return worldScale; }
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get { Refresh(); return localToWorld; }
+    }
+
+    public Vec3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vec3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vec3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Sets world position and rotation in one go.</summary>
+    public void SetPositionAndRotation(Vec3 position, Quat rotation)
+    {
+        Rotation = rotation;
+        Position = position;
+    }
+
+    /// <summary>Turns by Euler angles in degrees about the object's own axes or the world's.</summary>
+    public void Rotate(Vec3 eulerDegrees, Space space = Space.Self)
+    {
+        Quat turn = Mathematics.Rotation.Euler(eulerDegrees);
+        if (space == Space.Self) LocalRotation = localRotation * turn;
+        else Rotation = turn * Rotation;
+    }
+
+    /// <summary>Turns by Euler angles in degrees about the object's own axes or the world's.</summary>
+    public void Rotate(float x, float y, float z, Space space = Space.Self) => Rotate(new Vec3(x, y, z), space);
+
+    /// <summary>Moves by a displacement in metres along the world's axes or the object's own.</summary>
+    public void Translate(Vec3 displacement, Space space = Space.World)
+    {
+        if (space == Space.Self) displacement = Vector3.Transform(displacement, Rotation);
+        Position += displacement;
+    }
+
+    public Vec3 TransformPoint(Vec3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vec3 TransformDirection(Vec3 local) => Vector3.Transform(local, Rotation);
+
+    public Vec3 InverseTransformPoint(Vec3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out Matrix4x4 inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vec3 InverseTransformDirection(Vec3 world) => Vector3.Transform(world, Quat.Conjugate(Rotation));
+
+    /// <summary>The direct child with this name, or null.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (Transform c in children)
+            if (c.SceneObject.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>Whether this transform is <paramref name="other"/> or lies below it.</summary>
+    public bool IsChildOf(Transform other)
+    {
+        for (Transform? t = this; t != null; t = t.parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Changes the parent. With <paramref name="keepWorldPose"/> the world position, rotation and
+    /// (as far as possible) scale stay as they were; otherwise the local values stay.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool keepWorldPose = true)
+    {
+        if (newParent == parent) return;
+        if (newParent != null && newParent.IsChildOf(this))
+            throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{newParent.SceneObject.Name}'.");
+        if (newParent != null && newParent.SceneObject.Scene != SceneObject.Scene)
+            throw new InvalidOperationException("Objects of different scenes cannot be parented to each other.");
+
+        Vec3 pos = Position;
+        Quat rot = Rotation;
+        Vec3 scale = LossyScale;
+
+        parent?.children.Remove(this);
+        SceneObject.Scene?.OnParentChanging(SceneObject, parent == null);
+        parent = newParent;
+        newParent?.children.Add(this);
+        SceneObject.Scene?.OnParentChanged(SceneObject, newParent == null);
+
+        if (keepWorldPose)
+        {
+            if (newParent == null)
+            {
+                localRotation = rot;
+                localPosition = pos;
+                localScale = scale;
+            }
+            else
+            {
+                localRotation = Mathematics.Rotation.Normalized(Quat.Conjugate(newParent.Rotation) * rot);
+                Matrix4x4.Invert(newParent.LocalToWorld, out Matrix4x4 inv);
+                localPosition = Vector3.Transform(pos, inv);
+                Vec3 ps = newParent.LossyScale;
+                localScale = new Vec3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        SceneObject.OnHierarchyChanged();
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    internal void DetachChildrenForDestroy() => children.Clear();
+
+    internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
+
+    private void MarkDirty()
+    {
+        worldDirty = true;
+        Version++;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!worldDirty) return;
+        Matrix4x4 local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (parent == null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            localToWorld = local * parent.LocalToWorld;
+            worldRotation = Mathematics.Rotation.Normalized(parent.Rotation * localRotation);
+            worldScale = parent.LossyScale * localScale;
+        }
+        worldDirty = false;
+    }
+}
