@@ -8,6 +8,7 @@ using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Scenes;
 using Walkthrough.Platform.Tweening;
+using Walkthrough.Platform.Ui;
 using Walkthrough.Platform.Web;
 
 namespace Walkthrough.Platform;
@@ -53,6 +54,7 @@ public sealed class Runtime
         Web = new WebService(this);
         Ads = new AdsService(this);
         Tweens = new TweenService(this);
+        Ui = new UiService(this);
         Scene = new Scene(this, "");
     }
 
@@ -69,6 +71,7 @@ public sealed class Runtime
     public WebService Web { get; }
     public AdsService Ads { get; }
     public TweenService Tweens { get; }
+    public UiService Ui { get; }
     public SceneCatalog Catalog { get; }
     public AssetStore Assets { get; }
     public ComponentRegistry ComponentTypes { get; }

@@ -1,0 +1,51 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Input;
+using Walkthrough.Platform.Logging;
+using Walkthrough.Platform.Scenes;
+
+namespace Walkthrough.Tests.Support;
+
+/// <summary>A headless runtime with scripted input, a log that keeps every line, and the shipped scenes and assets.</summary>
+public sealed class TestRuntime
+{
+    public TestRuntime(SceneCatalog? scenes = null)
+    {
+        Input = new ScriptedInput();
+        Log = new MemoryLogSink();
+        var options = WalkthroughComponents.Register(new RuntimeOptions
+        {
+            Scenes = scenes ?? ShippedScenes(),
+            AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
+            Input = Input,
+        });
+        options.LogSinks.Add(Log);
+        Runtime = new Runtime(options);
+    }
+
+    public Runtime Runtime { get; }
+    public ScriptedInput Input { get; }
+    public MemoryLogSink Log { get; }
+    public Scene Scene => Runtime.Scene;
+
+    /// <summary>The scenes shipped in scenes/ (copied next to the test assembly).</summary>
+    public static SceneCatalog ShippedScenes() => SceneCatalog.FromDirectory(Path.Combine(AppContext.BaseDirectory, "scenes"));
+
+    /// <summary>A runtime whose catalogue holds one scene given as JSON text, already loaded.</summary>
+    public static TestRuntime WithScene(string json, string name = "test")
+    {
+        var catalog = new SceneCatalog();
+        catalog.AddText(name, json);
+        var t = new TestRuntime(catalog);
+        if (!t.Runtime.LoadSceneNow(name)) throw new InvalidOperationException("test scene did not load:\n" + string.Join("\n", t.Log.Lines));
+        return t;
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds.</summary>
+    public void Run(int frames, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Step(frameTime);
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunFor(float seconds, float frameTime = 1f / 60f) => Run((int)MathF.Round(seconds / frameTime), frameTime);
+}
