@@ -277,11 +277,7 @@ public sealed class Scene
     /// <summary>Destroys every object; used when the runtime leaves this scene.</summary>
     internal void DestroyAll()
     {
-        for (int i = roots.Count - 1; i >= 0; i--)
-        {
-            if (i >= roots.Count) continue;
-            DestroyObject(roots[i]);
-        }
+        foreach (SceneObject o in roots.ToArray()) DestroyObject(o);
         roots.Clear();
         IsLoaded = false;
     }
