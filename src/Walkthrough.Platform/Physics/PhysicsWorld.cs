@@ -27,6 +27,7 @@ public sealed class PhysicsWorld
     private readonly HitByDistance hitOrder = new();
     private int queryMask;
     private bool queryTriggers;
+    private bool queryStaticOnly;
     private long syncedFrame = -1;
     private long syncedStep = -1;
     private long stepCount;
@@ -139,6 +140,54 @@ public sealed class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>
+    /// A ray cast for baking walkable surfaces: never hits triggers and, with <paramref name="reportInside"/>, reports a
+    /// collider the ray starts inside as a hit at distance 0. <paramref name="direction"/> must be unit length.
+    /// </summary>
+    internal bool RaycastSolid(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, bool reportInside, out RaycastHit hit)
+    {
+        hit = default;
+        SyncIfStale();
+        queryMask = layerMask;
+        queryTriggers = false;
+        queryStaticOnly = true;
+        JVector o = origin.ToJ();
+        JVector d = direction.ToJ();
+        bool found = world.DynamicTree.RayCast(o, d, maxDistance, rayPre, reportInside ? null : rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
+        queryStaticOnly = false;
+        if (!found || ColliderOf(proxy) is not Collider c) return false;
+        hit = new RaycastHit(c, origin + direction * lambda, normal.ToVec3(), lambda);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a box (the given shape, unturned, at <paramref name="center"/>) overlaps a solid collider on the mask
+    /// that stays put: triggers, character movers and simulated bodies do not count. For baking walkable surfaces.
+    /// </summary>
+    internal bool OverlapsStaticSolid(BoxShape box, Vec3 center, Vec3 halfExtents, int layerMask)
+    {
+        SyncIfStale();
+        queryMask = layerMask;
+        queryTriggers = false;
+        queryStaticOnly = true;
+        var aabb = new JBoundingBox((center - halfExtents).ToJ(), (center + halfExtents).ToJ());
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, in aabb);
+        JQuaternion identity = JQuaternion.Identity;
+        JVector at = center.ToJ();
+        bool overlaps = false;
+        for (int i = 0; i < candidates.Count && !overlaps; i++)
+        {
+            if (!AcceptForRay(candidates[i]) || candidates[i] is not RigidBodyShape shape || shape.RigidBody is not JBody body) continue;
+            JQuaternion q = body.Orientation;
+            JVector p = body.Position;
+            overlaps = NarrowPhase.Overlap(box, shape, in identity, in q, in at, in p);
+        }
+        candidates.Clear();
+        queryStaticOnly = false;
+        return overlaps;
+    }
+
     /// <summary>Validates a query ray, normalises its direction and brings moved colliders up to date.</summary>
     private bool PrepareRay(Vec3 origin, ref Vec3 direction, float maxDistance, int layerMask)
     {
@@ -160,6 +209,7 @@ public sealed class PhysicsWorld
     {
         if (ColliderOf(proxy) is not Collider c) return false;
         SceneObject o = c.SceneObject;
+        if (queryStaticOnly && (c is CharacterMover || (c.Attached != null && !c.Attached.IsKinematic))) return false;
         return (queryMask & (1 << o.Layer)) != 0 && (queryTriggers || !c.IsTrigger) && o.ActiveInHierarchy && c.Enabled;
     }
 
