@@ -9,6 +9,10 @@ public static class Program
     private static readonly Dictionary<string, Action> benches = new(StringComparer.Ordinal)
     {
         ["core"] = CoreScenes.ThousandObjects,
+        ["physics-raycast"] = PhysicsBench.Raycast,
+        ["physics-move"] = PhysicsBench.Move,
+        ["navigation-path"] = PhysicsBench.Path,
+        ["physics-room"] = PhysicsBench.Frames,
     };
 
     public static int Main(string[] args)

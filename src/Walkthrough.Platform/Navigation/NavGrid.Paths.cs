@@ -69,7 +69,12 @@ internal sealed partial class NavGrid
     public NavMeshPathStatus FindPath(Vec3 from, int start, Vec3 to, int goal, List<Vec3> corners)
     {
         corners.Clear();
+        // A target the start cannot reach is replaced at once by the nearest cell it can reach; the search then
+        // never has to exhaust the start's whole group to find that out.
+        bool reachable = goal >= 0 && component[goal] == component[start];
+        if (!reachable) goal = NearestInComponent(to, component[start]);
         int last = Search(start, goal, to, out bool reached);
+        reached &= reachable;
         cellPath.Clear();
         for (int c = last; c != start; c = parent[c]) cellPath.Add(c);
         cellPath.Add(start);
@@ -86,10 +91,10 @@ internal sealed partial class NavGrid
         }
         if (cellPath.Count > 1)
         {
-            points.Add(reached ? ClosestPointIn(last, to) : CellPoint(last));
+            points.Add(ClosestPointIn(last, to));
             pointCells.Add(last);
         }
-        else if (reached)
+        else if (reached || last == goal)
         {
             points.Add(ClosestPointIn(start, to));
             pointCells.Add(start);

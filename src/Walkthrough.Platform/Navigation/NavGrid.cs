@@ -18,6 +18,7 @@ internal sealed partial class NavGrid
     private readonly float[] height;
     private readonly Vec3[] normal;
     private readonly bool[] walkable;
+    private readonly int[] component;
     private readonly float stepHeight;
     private readonly float slopeTan;
 
@@ -45,6 +46,7 @@ internal sealed partial class NavGrid
         height = new float[n];
         normal = new Vec3[n];
         walkable = new bool[n];
+        component = new int[n];
         cost = new float[n];
         parent = new int[n];
         seen = new int[n];
@@ -203,6 +205,7 @@ internal sealed partial class NavGrid
         var grid = new NavGrid(owner, cell, bounds.Min.X, bounds.Min.Z, width, depth);
         grid.Fill(physics, bounds.Max.Y + 1f, bounds.Min.Y - 0.1f);
         grid.Erode(MathF.Max(0f, owner.AgentRadius));
+        grid.LabelComponents();
         if (grid.WalkableCount == 0)
             log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': no cell is walkable for an agent of radius {owner.AgentRadius} m and height {owner.AgentHeight} m; agents stay where they are.");
         return grid;
@@ -285,4 +288,77 @@ internal sealed partial class NavGrid
         }
         WalkableCount = count;
     }
+
+    /// <summary>Numbers the groups of cells that reach each other (1, 2, …; 0 for unwalkable cells).</summary>
+    private void LabelComponents()
+    {
+        int label = 0;
+        int[] queue = heap;
+        for (int seed = 0; seed < walkable.Length; seed++)
+        {
+            if (!walkable[seed] || component[seed] != 0) continue;
+            label++;
+            int head = 0, tail = 0;
+            queue[tail++] = seed;
+            component[seed] = label;
+            while (head < tail)
+            {
+                int cur = queue[head++];
+                int cx = cur % Width, cz = cur / Width;
+                for (int k = 0; k < 8; k++)
+                {
+                    int nx = cx + dx[k], nz = cz + dz[k];
+                    if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth) continue;
+                    int nb = nz * Width + nx;
+                    if (component[nb] != 0 || !Step(cur, nb, k)) continue;
+                    component[nb] = label;
+                    queue[tail++] = nb;
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether an agent moves from a cell to its neighbour in direction k (diagonals may not cut corners).</summary>
+    private bool Step(int cur, int nb, int k)
+    {
+        if (k < 4) return Joined(cur, nb, Cell);
+        int cx = cur % Width, cz = cur / Width, nx = nb % Width, nz = nb / Width;
+        return Joined(cur, nb, Cell * 1.41421356f) && Joined(cur, cz * Width + nx, Cell) && Joined(cur, nz * Width + cx, Cell);
+    }
+
+    /// <summary>The cell of the given group nearest (horizontally) to p, searched in growing rings; −1 if the group is empty.</summary>
+    public int NearestInComponent(Vec3 p, int group)
+    {
+        int cx = Math.Clamp((int)MathF.Floor((p.X - MinX) / Cell), 0, Width - 1);
+        int cz = Math.Clamp((int)MathF.Floor((p.Z - MinZ) / Cell), 0, Depth - 1);
+        int best = -1;
+        float bestD = float.PositiveInfinity;
+        int maxRing = Math.Max(Width, Depth);
+        for (int ring = 0; ring <= maxRing; ring++)
+        {
+            for (int iz = cz - ring; iz <= cz + ring; iz++)
+            {
+                if (iz < 0 || iz >= Depth) continue;
+                bool edgeRow = iz == cz - ring || iz == cz + ring;
+                for (int ix = cx - ring; ix <= cx + ring; ix += edgeRow || ring == 0 ? 1 : 2 * ring)
+                {
+                    if (ix < 0 || ix >= Width) continue;
+                    int i = iz * Width + ix;
+                    if (component[i] != group) continue;
+                    Vec3 q = ClosestPointIn(i, p);
+                    float d = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z);
+                    if (d < bestD)
+                    {
+                        bestD = d;
+                        best = i;
+                    }
+                }
+            }
+            if (best >= 0 && (ring - 1) * Cell > MathF.Sqrt(bestD)) break;
+        }
+        return best;
+    }
+
+    /// <summary>The group number of a cell (0 for unwalkable).</summary>
+    public int ComponentOf(int cell) => component[cell];
 }
