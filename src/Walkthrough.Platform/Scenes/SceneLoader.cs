@@ -311,7 +311,7 @@ public static class SceneLoader
         }
         else if (t == typeof(float) || t == typeof(double))
         {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) set(t == typeof(float) ? (float)d : d);
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) set(t == typeof(float) ? (object)(float)d : d);
             else Expected(ctx, path, "a number", v);
         }
         else if (t == typeof(string))
