@@ -1,5 +1,6 @@
 using System.Numerics;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Pointer;
 using Walkthrough.Platform.Ui;
 using Walkthrough.Tests.Support;
 
@@ -164,6 +165,22 @@ public sealed class UiServiceTests
         t.Scene.Find("Panel")!.SetActive(false);
         Assert.False(t.Runtime.Ui.ClickObject(face));
 
+        Assert.Equal(1, actions.Counted);
+    }
+
+    [Fact]
+    public void PointerClick_DeliveredUpFromAChild_CallsTheOperationAndTracksHover()
+    {
+        (TestRuntime t, Button button, MenuActions actions) = Load("Menu/Controller", "MenuActions", "Count");
+        EventSystem events = t.Scene.CreateObject("Events").AddComponent<EventSystem>();
+        var pointer = new PointerEventData(events);
+        SceneObject face = t.Scene.Find("Panel/Face")!;
+
+        ExecuteEvents.ExecuteHierarchy(face, pointer, ExecuteEvents.PointerEnterHandler);
+        Assert.True(button.IsHovered);
+        SceneObject? handler = ExecuteEvents.ExecuteHierarchy(face, pointer, ExecuteEvents.PointerClickHandler);
+
+        Assert.Same(button.SceneObject, handler);
         Assert.Equal(1, actions.Counted);
     }
 
