@@ -85,7 +85,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
             return false;
         }
         ClickCount++;
-        LastSequence = NamedOperation.Invoke(boundComponent!, boundMethod!, Argument ?? "", "button operation " + Operation);
+        LastSequence = NamedOperation.Invoke(boundComponent!, boundMethod!, Argument ?? "", "button operation");
         return true;
     }
 
