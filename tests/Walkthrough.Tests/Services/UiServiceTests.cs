@@ -184,6 +184,24 @@ public sealed class UiServiceTests
         Assert.Equal(1, actions.Counted);
     }
 
+    [Theory]
+    [InlineData(640f, 576f, true)]
+    [InlineData(640f, 360f, false)]
+    public void ScreenButtonRaycaster_PointerOverScreenButton_ReportsItFrontMost(float x, float y, bool expected)
+    {
+        (TestRuntime t, _, _) = Load("Menu/Controller", "MenuActions", "Count");
+        SceneObject events = t.Scene.CreateObject("Events");
+        EventSystem system = events.AddComponent<EventSystem>();
+        events.AddComponent<ScreenButtonRaycaster>();
+        var pointer = new PointerEventData(system) { Position = new Vector2(x, y) };
+        var hits = new List<RaycastResult>();
+
+        system.RaycastAll(pointer, hits);
+
+        Assert.Equal(expected, hits.Count == 1 && hits[0].SceneObject == t.Scene.Find("Overlay"));
+        Assert.Equal(expected, t.Runtime.Ui.ClickScreenPixel(new Vector2(x, y)));
+    }
+
     [Fact]
     public void Click_NotInteractable_Ignored()
     {
