@@ -17,8 +17,14 @@ public static class CoreScenes
         protected internal override void OnPhysicsStep() => frames--;
     }
 
-    /// <summary>1,000 objects with two trivial components each.</summary>
+    /// <summary>1,000 objects with two trivial components each; then the same with one of them turning its object every frame.</summary>
     public static void ThousandObjects()
+    {
+        FrameBench.Run("core-1000-objects", Build(spin: false));
+        FrameBench.Run("core-1000-spinning", Build(spin: true));
+    }
+
+    private static Runtime Build(bool spin)
     {
         var runtime = new Runtime();
         Scene scene = runtime.NewScene("bench");
@@ -26,9 +32,10 @@ public static class CoreScenes
         {
             SceneObject o = scene.CreateObject("Object" + i);
             o.Transform.Position = new Vec3(i % 32, 0f, i / 32);
-            o.AddComponent<Spinner>();
+            if (spin) o.AddComponent<Spinner>();
+            else o.AddComponent<Counter>();
             o.AddComponent<Counter>();
         }
-        FrameBench.Run("core-1000-objects", runtime);
+        return runtime;
     }
 }

@@ -244,6 +244,7 @@ public sealed class Scene
             Runtime.Call(c, Hook.Disabled);
         }
         c.IsDestroyed = true;
+        destroyedSinceCompact = true;
         if (c.Loaded) Runtime.Call(c, Hook.Destroyed);
         c.SceneObject.RemoveComponentEntry(c);
     }
@@ -270,6 +271,7 @@ public sealed class Scene
         {
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
+            destroyedSinceCompact = true;
             if (c.Loaded) Runtime.Call(c, Hook.Destroyed);
         }
     }
@@ -277,11 +279,7 @@ public sealed class Scene
     /// <summary>Destroys every object; used when the runtime leaves this scene.</summary>
     internal void DestroyAll()
     {
-        for (int i = roots.Count - 1; i >= 0; i--)
-        {
-            if (i >= roots.Count) continue;
-            DestroyObject(roots[i]);
-        }
+        foreach (SceneObject o in roots.ToArray()) DestroyObject(o);
         roots.Clear();
         IsLoaded = false;
     }
@@ -289,7 +287,13 @@ public sealed class Scene
     /// <summary>Drops destroyed components from the iteration lists (end of frame).</summary>
     internal void Compact()
     {
-        components.RemoveAll(static c => c.IsDestroyed);
-        pendingStart.RemoveAll(static c => c.IsDestroyed || c.Started);
+        if (destroyedSinceCompact)
+        {
+            components.RemoveAll(static c => c.IsDestroyed);
+            destroyedSinceCompact = false;
+        }
+        if (pendingStart.Count > 0) pendingStart.RemoveAll(static c => c.IsDestroyed || c.Started);
     }
+
+    private bool destroyedSinceCompact;
 }

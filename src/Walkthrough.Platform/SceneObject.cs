@@ -138,6 +138,13 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Destroys one component of this object at once (its disable and destroy hooks run).</summary>
+    public void RemoveComponent(Component component)
+    {
+        if (component.SceneObject != this) throw new ArgumentException("The component belongs to another object.", nameof(component));
+        Scene.DestroyComponent(component);
+    }
+
     /// <summary>Whether this object is live and carries the tag.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 

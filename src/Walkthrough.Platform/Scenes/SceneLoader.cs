@@ -273,8 +273,15 @@ public static class SceneLoader
         Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         Convert(ctx, memberType, value, path, v =>
         {
-            if (member is FieldInfo fi) fi.SetValue(target, v);
-            else ((PropertyInfo)member).SetValue(target, v);
+            try
+            {
+                if (member is FieldInfo fi) fi.SetValue(target, v);
+                else ((PropertyInfo)member).SetValue(target, v);
+            }
+            catch (Exception e) when (e is TargetInvocationException or ArgumentException)
+            {
+                ctx.Problem(path, $"{type.Name} refused the value: {(e.InnerException ?? e).Message}");
+            }
         });
     }
 
@@ -311,7 +318,10 @@ public static class SceneLoader
         }
         else if (t == typeof(float) || t == typeof(double))
         {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) set(t == typeof(float) ? (float)d : d);
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) {
+                if (t == typeof(float)) set((float)d);
+                else set(d);
+            }
             else Expected(ctx, path, "a number", v);
         }
         else if (t == typeof(string))

@@ -18,6 +18,7 @@ public sealed class TestRuntime
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
             Input = Input,
         });
+        options.ComponentAssemblies.Add(typeof(TestRuntime).Assembly);
         options.LogSinks.Add(Log);
         Runtime = new Runtime(options);
     }

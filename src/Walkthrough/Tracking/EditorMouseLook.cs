@@ -1,0 +1,8 @@
+using Walkthrough.Platform;
+
+namespace Walkthrough.Tracking;
+
+/// <summary>A placeholder of the view-control family without any steps.</summary>
+public sealed class EditorMouseLook : Component
+{
+}

@@ -1,0 +1,65 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Input;
+
+namespace Walkthrough.Tracking;
+
+/// <summary>
+/// The mouse camera: the scroll wheel and the arrow keys move <see cref="ObjectToRotate"/> along the
+/// world axes, and dragging with the primary mouse button turns it (pitch limited, yaw free).
+/// </summary>
+public sealed class MoveCamera : Component
+{
+    /// <summary>The object that the mouse camera moves and turns.</summary>
+    public SceneObject? ObjectToRotate;
+
+    private float speed = 2f;
+    private float zoomSpeed = 2f;
+    private float rotationY;
+    private float rotationX;
+
+    /// <summary>Kept for scene files; nothing reads it (yaw is not limited), degrees.</summary>
+    public float minX = -360f;
+
+    /// <summary>Kept for scene files; nothing reads it (yaw is not limited), degrees.</summary>
+    public float maxX = 360f;
+
+    /// <summary>Lower bound of the accumulated pitch input, degrees.</summary>
+    public float minY = -45f;
+
+    /// <summary>Upper bound of the accumulated pitch input, degrees.</summary>
+    public float maxY = 45f;
+
+    /// <summary>Degrees per second per unit of the "Mouse X" axis.</summary>
+    public float sensX = 100f;
+
+    /// <summary>Degrees per second per unit of the "Mouse Y" axis.</summary>
+    public float sensY = 100f;
+
+    protected override void OnFrame()
+    {
+        if (ObjectToRotate == null || ObjectToRotate.IsDestroyed)
+        {
+            TrackingWarnings.NotSet(this, nameof(ObjectToRotate), "the mouse camera moves and turns nothing");
+            return;
+        }
+        Transform target = ObjectToRotate.Transform;
+        float frameTime = Time.FrameTime;
+
+        float s = Input.GetAxis("Mouse ScrollWheel");
+        target.Position += new Vec3(0f, s * zoomSpeed, s * zoomSpeed);
+
+        if (Input.GetKey(KeyCode.RightArrow)) target.Position += new Vec3(1f, 0f, 0f) * speed * frameTime;
+        if (Input.GetKey(KeyCode.LeftArrow)) target.Position += new Vec3(-1f, 0f, 0f) * speed * frameTime;
+        if (Input.GetKey(KeyCode.UpArrow)) target.Position += new Vec3(0f, 0f, 1f) * speed * frameTime;
+        if (Input.GetKey(KeyCode.DownArrow)) target.Position += new Vec3(0f, 0f, -1f) * speed * frameTime;
+
+        if (!Input.GetMouseButton(0)) return;
+
+        rotationX += Input.GetAxis("Mouse X") * sensX * frameTime;
+        rotationY += Input.GetAxis("Mouse Y") * sensY * frameTime;
+        // Not Math.Clamp: authored bounds in the wrong order must not throw every frame.
+        if (rotationY < minY) rotationY = minY;
+        else if (rotationY > maxY) rotationY = maxY;
+        target.LocalEulerAngles = new Vec3(-rotationY, rotationX, 0f);
+    }
+}

@@ -1,0 +1,49 @@
+using Walkthrough.Platform;
+
+namespace Walkthrough.Tests.Support;
+
+/// <summary>A component that writes every hook it gets into a shared journal ("A.Load", "B.Frame").</summary>
+public sealed class Probe : Component
+{
+    public string Label = "";
+
+    /// <summary>Set by tests before stepping; every probe of a runtime writes to the same list.</summary>
+    public List<string>? Journal;
+
+    /// <summary>An action to run inside the frame step (to switch things mid-frame).</summary>
+    public Action<Probe>? OnFrameAction;
+
+    public Action<Probe>? OnStartAction;
+
+    public int Frames;
+    public int PhysicsSteps;
+
+    private List<string> J => Journal ??= Runtime.GetShared<List<string>>() ?? new List<string>();
+
+    private void Note(string hook) => J.Add($"{(Label.Length > 0 ? Label : SceneObject.Name)}.{hook}");
+
+    protected internal override void OnLoad() => Note("Load");
+    protected internal override void OnEnabled() => Note("Enabled");
+
+    protected internal override void OnStart()
+    {
+        Note("Start");
+        OnStartAction?.Invoke(this);
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        PhysicsSteps++;
+        Note("Physics");
+    }
+
+    protected internal override void OnFrame()
+    {
+        Frames++;
+        Note("Frame");
+        OnFrameAction?.Invoke(this);
+    }
+
+    protected internal override void OnDisabled() => Note("Disabled");
+    protected internal override void OnDestroyed() => Note("Destroyed");
+}
