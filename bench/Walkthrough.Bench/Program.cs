@@ -10,6 +10,7 @@ public static class Program
     {
         ["core"] = CoreScenes.ThousandObjects,
         ["services"] = ServiceScenes.Services,
+        ["devices"] = DeviceScenes.Devices,
     };
 
     public static int Main(string[] args)
