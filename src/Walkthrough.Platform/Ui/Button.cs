@@ -92,8 +92,10 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
     /// <summary>The gaze pointer's click: calls the bound operation.</summary>
     public void OnPointerClick(PointerEventData eventData) => Click();
 
+    /// <summary>The gaze pointer came onto the button.</summary>
     public void OnPointerEnter(PointerEventData eventData) => IsHovered = true;
 
+    /// <summary>The gaze pointer left the button.</summary>
     public void OnPointerExit(PointerEventData eventData) => IsHovered = false;
 
     protected internal override void OnLoad()
