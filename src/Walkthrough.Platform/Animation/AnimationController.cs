@@ -23,7 +23,7 @@ public sealed class AnimationController : Component
     private bool scaleTouched;
     private bool tintTouched;
 
-    /// <summary>The authored reactions, in the order they are applied.</summary>
+    /// <summary>The authored reactions, in the order they are applied; read once, at start.</summary>
     public List<AnimationReaction> Reactions { get; set; } = new();
 
     /// <summary>Sets a named parameter; the reactions it drives follow from the next frame step.</summary>
