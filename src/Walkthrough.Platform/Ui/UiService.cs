@@ -19,7 +19,13 @@ public sealed class UiService
     private float pendingValue;
     private long pendingFrame;
 
-    internal UiService(Runtime runtime) => this.runtime = runtime;
+    private readonly List<Button> scratchButtons = new();
+
+    internal UiService(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.SceneLoaded += CheckButtons;
+    }
 
     internal Runtime Runtime => runtime;
 
@@ -100,6 +106,15 @@ public sealed class UiService
             if (b != null && b.Enabled && !b.ScreenSpace) return b.Click();
         }
         return false;
+    }
+
+    /// <summary>Reports broken button bindings of a newly loaded scene, inactive buttons included.</summary>
+    private void CheckButtons(Scene scene)
+    {
+        scratchButtons.Clear();
+        scene.FindComponents(scratchButtons, includeInactive: true);
+        foreach (Button b in scratchButtons) b.CheckBinding();
+        scratchButtons.Clear();
     }
 
     internal void Register(TextLabel label)

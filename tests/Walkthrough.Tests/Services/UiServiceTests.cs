@@ -130,6 +130,21 @@ public sealed class UiServiceTests
     }
 
     [Fact]
+    public void Load_BrokenBindingOnInactiveButton_ReportedAtSceneLoadOnlyOnce()
+    {
+        TestRuntime t = TestRuntime.WithScene("""
+            { "objects": [ { "name": "Hidden", "active": false,
+                "components": [ { "type": "Button", "Target": "Gone", "ComponentType": "MenuActions", "Operation": "Count" } ] } ] }
+            """);
+        Assert.Single(t.Log.Lines, l => l.Contains("'Gone' does not exist", StringComparison.Ordinal));
+
+        t.Scene.Find("Hidden")!.SetActive(true);
+        t.Run(2);
+
+        Assert.Single(t.Log.Lines);
+    }
+
+    [Fact]
     public void Click_TargetDestroyedAfterLoad_LogsAndDoesNothing()
     {
         (TestRuntime t, Button button, _) = Load("Menu/Controller", "MenuActions", "Count");
