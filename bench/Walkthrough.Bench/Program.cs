@@ -9,6 +9,7 @@ public static class Program
     private static readonly Dictionary<string, Action> benches = new(StringComparer.Ordinal)
     {
         ["core"] = CoreScenes.ThousandObjects,
+        ["services"] = ServiceScenes.Services,
     };
 
     public static int Main(string[] args)

@@ -27,9 +27,9 @@ internal static class NamedOperation
     /// <summary>
     /// Calls the method on the component. A result that is a timed sequence (<c>IEnumerator&lt;Wait&gt;</c>) is
     /// started as a sequence owned by that component. An exception is logged as the component's and the call abandoned.
-    /// Returns the started sequence, or null.
+    /// <paramref name="role"/> names the caller in that log line ("oncomplete"). Returns the started sequence, or null.
     /// </summary>
-    public static Sequence? Invoke(Component target, MethodInfo method, string? argument, string what)
+    public static Sequence? Invoke(Component target, MethodInfo method, string? argument, string role)
     {
         object? result;
         try
@@ -38,7 +38,7 @@ internal static class NamedOperation
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
-            target.Runtime.ReportException(target, what, e.InnerException);
+            target.Runtime.ReportException(target, role + " " + method.Name, e.InnerException);
             return null;
         }
         if (result is IEnumerator<Wait> steps) return target.StartSequence(steps);

@@ -71,10 +71,14 @@ public sealed class TweenService
             if (completeValue is string name && name.Length > 0) onComplete = name;
             else runtime.Log.Warning($"MoveTo of '{target.Path}': \"oncomplete\" must be an operation name, not '{completeValue}'; the move runs without one.");
         }
-        foreach (string key in properties.Keys)
+        if (properties is Dictionary<string, object> table)
         {
-            if (key is not (Tween.PositionKey or Tween.TimeKey or Tween.EaseTypeKey or Tween.OnCompleteKey))
-                runtime.Log.WarningOnce($"MoveTo: the property \"{key}\" is not known and is ignored (known: position, time, easetype, oncomplete).");
+            // The concrete table's enumerator is a struct: no allocation for the common case of a Tween.Hash table.
+            foreach (KeyValuePair<string, object> pair in table) CheckKey(pair.Key);
+        }
+        else
+        {
+            foreach (KeyValuePair<string, object> pair in properties) CheckKey(pair.Key);
         }
 
         if (byObject.TryGetValue(target, out Move? running))
@@ -94,6 +98,12 @@ public sealed class TweenService
         moves.Add(move);
         byObject[target] = move;
         if (move.Duration <= 0f) target.Transform.Position = position;
+    }
+
+    private void CheckKey(string key)
+    {
+        if (key is not (Tween.PositionKey or Tween.TimeKey or Tween.EaseTypeKey or Tween.OnCompleteKey))
+            runtime.Log.WarningOnce($"MoveTo: the property \"{key}\" is not known and is ignored (known: position, time, easetype, oncomplete).");
     }
 
     /// <summary>Whether the object has a move running (a move of time 0 counts until the end of its frame's steps).</summary>
@@ -164,7 +174,7 @@ public sealed class TweenService
             MethodInfo? method = FindOperation(c.GetType(), operation);
             if (method == null) continue;
             called++;
-            NamedOperation.Invoke(c, method, null, "oncomplete " + operation);
+            NamedOperation.Invoke(c, method, null, "oncomplete");
         }
         scratchComponents.Clear();
         if (called == 0)

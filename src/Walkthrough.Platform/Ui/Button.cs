@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Walkthrough.Platform.Mathematics;
+using Walkthrough.Platform.Pointer;
 using Walkthrough.Platform.Tweening;
 
 namespace Walkthrough.Platform.Ui;
@@ -13,7 +14,7 @@ namespace Walkthrough.Platform.Ui;
 /// host; a screen button by the mouse inside its rectangle. A binding that names no object, component or
 /// operation is reported when the button is loaded, and such a button does nothing.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private Component? boundComponent;
     private MethodInfo? boundMethod;
@@ -63,6 +64,9 @@ public sealed class Button : Component
     /// <summary>The sequence the last click started, or null.</summary>
     public Sequence? LastSequence { get; private set; }
 
+    /// <summary>Whether a pointer (the gaze) is over the button now; the host may highlight it.</summary>
+    public bool IsHovered { get; private set; }
+
     /// <summary>Whether a viewport point lies inside this screen button's rectangle.</summary>
     public bool Contains(Vector2 viewportPoint)
     {
@@ -81,9 +85,16 @@ public sealed class Button : Component
             return false;
         }
         ClickCount++;
-        LastSequence = NamedOperation.Invoke(boundComponent!, boundMethod!, Argument ?? "", "button operation " + Operation);
+        LastSequence = NamedOperation.Invoke(boundComponent!, boundMethod!, Argument ?? "", "button operation");
         return true;
     }
+
+    /// <summary>The gaze pointer's click: calls the bound operation.</summary>
+    public void OnPointerClick(PointerEventData eventData) => Click();
+
+    public void OnPointerEnter(PointerEventData eventData) => IsHovered = true;
+
+    public void OnPointerExit(PointerEventData eventData) => IsHovered = false;
 
     protected internal override void OnLoad()
     {
@@ -93,7 +104,11 @@ public sealed class Button : Component
 
     protected internal override void OnEnabled() => Runtime.Ui.Register(this);
 
-    protected internal override void OnDisabled() => Runtime.Ui.Unregister(this);
+    protected internal override void OnDisabled()
+    {
+        IsHovered = false;
+        Runtime.Ui.Unregister(this);
+    }
 
     private bool Bind(out string problem)
     {

@@ -83,6 +83,13 @@ public sealed class UiService
         return false;
     }
 
+    /// <summary>Host's mouse hook for screen buttons with the mouse position in the view's pixels (top-left origin).</summary>
+    public bool ClickScreenPixel(Vector2 pixels)
+    {
+        runtime.Display.GetViewPixelSize(out int width, out int height);
+        return ClickScreenPoint(new Vector2(pixels.X / width, pixels.Y / height));
+    }
+
     /// <summary>Host's mouse hook for world buttons: clicks the first enabled button on the object under the mouse or up its parent chain.</summary>
     public bool ClickObject(SceneObject? hit)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Pointer;
 using Walkthrough.Platform.Ui;
 using Walkthrough.Tests.Support;
 
@@ -165,6 +166,40 @@ public sealed class UiServiceTests
         Assert.False(t.Runtime.Ui.ClickObject(face));
 
         Assert.Equal(1, actions.Counted);
+    }
+
+    [Fact]
+    public void PointerClick_DeliveredUpFromAChild_CallsTheOperationAndTracksHover()
+    {
+        (TestRuntime t, Button button, MenuActions actions) = Load("Menu/Controller", "MenuActions", "Count");
+        EventSystem events = t.Scene.CreateObject("Events").AddComponent<EventSystem>();
+        var pointer = new PointerEventData(events);
+        SceneObject face = t.Scene.Find("Panel/Face")!;
+
+        ExecuteEvents.ExecuteHierarchy(face, pointer, ExecuteEvents.PointerEnterHandler);
+        Assert.True(button.IsHovered);
+        SceneObject? handler = ExecuteEvents.ExecuteHierarchy(face, pointer, ExecuteEvents.PointerClickHandler);
+
+        Assert.Same(button.SceneObject, handler);
+        Assert.Equal(1, actions.Counted);
+    }
+
+    [Theory]
+    [InlineData(640f, 576f, true)]
+    [InlineData(640f, 360f, false)]
+    public void ScreenButtonRaycaster_PointerOverScreenButton_ReportsItFrontMost(float x, float y, bool expected)
+    {
+        (TestRuntime t, _, _) = Load("Menu/Controller", "MenuActions", "Count");
+        SceneObject events = t.Scene.CreateObject("Events");
+        EventSystem system = events.AddComponent<EventSystem>();
+        events.AddComponent<ScreenButtonRaycaster>();
+        var pointer = new PointerEventData(system) { Position = new Vector2(x, y) };
+        var hits = new List<RaycastResult>();
+
+        system.RaycastAll(pointer, hits);
+
+        Assert.Equal(expected, hits.Count == 1 && hits[0].SceneObject == t.Scene.Find("Overlay"));
+        Assert.Equal(expected, t.Runtime.Ui.ClickScreenPixel(new Vector2(x, y)));
     }
 
     [Fact]
