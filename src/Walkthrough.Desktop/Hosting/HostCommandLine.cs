@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
@@ -18,12 +17,12 @@ public sealed class HostCommandLine
     private readonly Option<string?> display = new("--display") { Description = "Display: cardboard (stereo with lens distortion), split (side by side) or plain" };
     private readonly Option<string?> tracking = new("--tracking") { Description = "Tracking source: mouse, phone (simulated phone) or replay (needs --replay)" };
     private readonly Option<string?> replay = new("--replay") { Description = "Replay a phone sensor recording (phyphox or Sensor Logger export); implies --tracking replay", HelpName = "FILE" };
-    private readonly Option<bool?> webcam = Switch("--webcam", "Use the webcam as the device camera (on/off)");
-    private readonly Option<bool?> gyroscope = Switch("--gyroscope", "Whether the simulated phone has a gyroscope (on/off)");
+    private readonly Option<string?> webcam = Switch("--webcam", "Use the webcam as the device camera (on/off)");
+    private readonly Option<string?> gyroscope = Switch("--gyroscope", "Whether the simulated phone has a gyroscope (on/off)");
     private readonly Option<int?> width = new("--width") { Description = "Window width in pixels" };
     private readonly Option<int?> height = new("--height") { Description = "Window height in pixels" };
-    private readonly Option<bool?> fullscreen = Switch("--fullscreen", "Start full screen (on/off)");
-    private readonly Option<bool?> vsync = Switch("--vsync", "Wait for the display's refresh (on/off)");
+    private readonly Option<string?> fullscreen = Switch("--fullscreen", "Start full screen (on/off)");
+    private readonly Option<string?> vsync = Switch("--vsync", "Wait for the display's refresh (on/off)");
     private readonly Option<bool> headless = new("--headless") { Description = "No window: devices simulated or scripted, frames run as fast as they can" };
     private readonly Option<int?> frames = new("--frames") { Description = "Run N frames at a fixed frame time, then exit", HelpName = "N" };
     private readonly Option<float?> frameTime = new("--frame-time") { Description = "Seconds per frame for --frames and --headless (default 1/60)", HelpName = "SECONDS" };
@@ -54,7 +53,13 @@ public sealed class HostCommandLine
         try
         {
             IConfigurationRoot config = new ConfigurationBuilder().AddJsonFile(path, optional: true, reloadOnChange: false).Build();
+            // The binder appends to arrays that already hold values; start them empty and keep the defaults where the file has none.
+            float[] distortion = settings.Viewer.DistortionCoefficients, chroma = settings.Viewer.ChromaticAberration;
+            settings.Viewer.DistortionCoefficients = Array.Empty<float>();
+            settings.Viewer.ChromaticAberration = Array.Empty<float>();
             config.GetSection("Desktop").Bind(settings, o => o.ErrorOnUnknownConfiguration = true);
+            if (settings.Viewer.DistortionCoefficients.Length == 0) settings.Viewer.DistortionCoefficients = distortion;
+            if (settings.Viewer.ChromaticAberration.Length == 0) settings.Viewer.ChromaticAberration = chroma;
             return settings;
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException or IOException)
@@ -75,12 +80,12 @@ public sealed class HostCommandLine
             settings.Tracking = "replay";
         }
         if (result.GetValue(tracking) is { } t) settings.Tracking = t;
-        if (result.GetValue(webcam) is { } w) settings.Webcam = w;
-        if (result.GetValue(gyroscope) is { } g) settings.Gyroscope = g;
+        if (OnOff(result.GetValue(webcam)) is bool weOn) settings.Webcam = weOn;
+        if (OnOff(result.GetValue(gyroscope)) is bool gyOn) settings.Gyroscope = gyOn;
         if (result.GetValue(width) is { } wi) settings.Width = wi;
         if (result.GetValue(height) is { } he) settings.Height = he;
-        if (result.GetValue(fullscreen) is { } f) settings.Fullscreen = f;
-        if (result.GetValue(vsync) is { } v) settings.VSync = v;
+        if (OnOff(result.GetValue(fullscreen)) is bool fuOn) settings.Fullscreen = fuOn;
+        if (OnOff(result.GetValue(vsync)) is bool vsOn) settings.VSync = vsOn;
         if (result.GetValue(headless)) settings.Headless = true;
         if (result.GetValue(frames) is { } n) settings.Frames = n;
         if (result.GetValue(frameTime) is { } ft) settings.FrameTime = ft;
@@ -89,26 +94,23 @@ public sealed class HostCommandLine
         if (result.GetValue(dump) is { } du) settings.Dump = du;
     }
 
-    /// <summary>An on/off option: a bare flag means on; on/off, true/false, yes/no and 1/0 are accepted.</summary>
-    private static Option<bool?> Switch(string name, string description) => new(name)
+    /// <summary>An on/off option taking one value: on or off (true/false, yes/no and 1/0 are accepted too).</summary>
+    private static Option<string?> Switch(string name, string description)
     {
-        Description = description,
-        Arity = ArgumentArity.ZeroOrOne,
-        HelpName = "on|off",
-        CustomParser = ParseSwitch,
-    };
-
-    private static bool? ParseSwitch(ArgumentResult result)
-    {
-        if (result.Tokens.Count == 0) return true;
-        string text = result.Tokens[0].Value.Trim().ToLower(CultureInfo.InvariantCulture);
-        switch (text)
+        var option = new Option<string?>(name) { Description = description, HelpName = "on|off" };
+        option.Validators.Add(result =>
         {
-            case "on" or "true" or "yes" or "1": return true;
-            case "off" or "false" or "no" or "0": return false;
-            default:
-                result.AddError($"'{result.Tokens[0].Value}' is not on or off (for {((OptionResult)result.Parent!).Option.Name}).");
-                return null;
-        }
+            string? text = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
+            if (text != null && OnOff(text) == null) result.AddError($"'{text}' is not on or off (for {name}).");
+        });
+        return option;
     }
+
+    /// <summary>True for on, false for off, null for anything else.</summary>
+    private static bool? OnOff(string? text) => text?.Trim().ToLower(CultureInfo.InvariantCulture) switch
+    {
+        "on" or "true" or "yes" or "1" => true,
+        "off" or "false" or "no" or "0" => false,
+        _ => null,
+    };
 }

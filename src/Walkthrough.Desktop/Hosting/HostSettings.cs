@@ -55,9 +55,6 @@ public sealed class HostSettings
     /// <summary>A JSON file written at the end with the scene's objects and their world poses.</summary>
     public string? Dump { get; set; }
 
-    /// <summary>Degrees of turn per pixel of mouse movement while looking with the mouse.</summary>
-    public float MouseSensitivity { get; set; } = 0.15f;
-
     /// <summary>Degrees of phone turn per pixel of right-button drag.</summary>
     public float PhoneDragSensitivity { get; set; } = 0.25f;
 
@@ -70,7 +67,7 @@ public sealed class HostSettings
     /// <summary>Steps per second while walking in place with the simulated phone.</summary>
     public float StepsPerSecond { get; set; } = 1.8f;
 
-    public ViewerProfile Viewer { get; set; } = new();
+    public ViewerSettings Viewer { get; set; } = new();
 
     /// <summary>A message naming the first bad value, or null when every value is usable.</summary>
     public string? Problem()
@@ -82,7 +79,6 @@ public sealed class HostSettings
         if (Width is < 160 or > 16384 || Height is < 120 or > 16384) return $"window size {Width}x{Height} is outside 160x120 .. 16384x16384";
         if (Frames is < 1) return $"--frames must be at least 1 (got {Frames})";
         if (!(FrameTime > 0f && FrameTime <= 1f)) return $"--frame-time must be above 0 and at most 1 second (got {FrameTime})";
-        if (!(MouseSensitivity > 0f && MouseSensitivity < 10f)) return "MouseSensitivity must be between 0 and 10 degrees per pixel";
         if (!(PhoneDragSensitivity > 0f && PhoneDragSensitivity < 10f)) return "PhoneDragSensitivity must be between 0 and 10 degrees per pixel";
         if (!Walkthrough.Platform.Input.KeyNames.TryParse(WalkInPlaceKey, out _)) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
         if (!Walkthrough.Platform.Input.KeyNames.TryParse(GyroscopeToggleKey, out _)) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";

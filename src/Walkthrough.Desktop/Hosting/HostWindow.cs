@@ -22,7 +22,8 @@ public sealed class HostWindow : IDisposable
     private readonly HelpOverlay help;
     private readonly LogOverlay logOverlay;
     private readonly PlotOverlay plot = new();
-    private readonly ViewDecorations decorations = new();
+    private readonly ViewDecorations decorations;
+    private readonly SliderRowsOverlay sliderRows;
     private string? pendingScreenshot;
     private int screenshotNumber;
 
@@ -42,6 +43,8 @@ public sealed class HostWindow : IDisposable
         renderer = new SceneRenderer(runtime);
         presenter = new StereoPresenter(renderer, settings.Viewer);
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
+        decorations = new ViewDecorations(new UiOverlay(runtime));
+        sliderRows = new SliderRowsOverlay(runtime);
         UpdateScreen();
     }
 
@@ -54,10 +57,13 @@ public sealed class HostWindow : IDisposable
     /// <summary>The display device drawn: "", "split" or "cardboard".</summary>
     public string Device { get; set; } = "";
 
+    /// <summary>Distance between the two eye cameras in metres (stereo only).</summary>
+    public float EyeSeparation { get; set; } = 0.064f;
+
     /// <summary>The tracking mode shown in the HUD.</summary>
     public string TrackingLabel { get; set; } = "mouse";
 
-    /// <summary>Whether the mouse cursor is captured for looking.</summary>
+    /// <summary>Whether the mouse cursor is captured (hidden and held in the window) while looking with the mouse.</summary>
     public bool CursorCaptured { get; private set; }
 
     /// <summary>Where the world is seen from this frame.</summary>
@@ -68,6 +74,9 @@ public sealed class HostWindow : IDisposable
     public int EyeHeight => presenter.EyeHeight;
 
     public ViewDecorations Decorations => decorations;
+
+    /// <summary>Whether the user is dragging an overlay slider (the mouse is taken by it).</summary>
+    public bool DraggingSlider => sliderRows.Dragging;
     public PlotOverlay Plot => plot;
 
     /// <summary>Captures or frees the cursor.</summary>
@@ -89,7 +98,6 @@ public sealed class HostWindow : IDisposable
         if (input.GetKeyDown(KeyCode.F2)) plot.Visible = !plot.Visible;
         if (input.GetKeyDown(KeyCode.F3)) presenter.ShowDebugLines = !presenter.ShowDebugLines;
         if (input.GetKeyDown(KeyCode.BackQuote)) logOverlay.Visible = !logOverlay.Visible;
-        if (input.GetKeyDown(KeyCode.Tab)) CaptureCursor(!CursorCaptured);
         if (input.GetKeyDown(KeyCode.F12))
         {
             screenshotNumber++;
@@ -103,8 +111,11 @@ public sealed class HostWindow : IDisposable
         UpdateScreen();
         Raylib.BeginDrawing();
         renderer.BeginFrame();
-        presenter.Present(Device, View, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
+        presenter.Present(Device, View, EyeSeparation, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
+        runtime.Display.EyeTextureWidth = presenter.EyeWidth;
+        runtime.Display.EyeTextureHeight = presenter.EyeHeight;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        sliderRows.Draw(h, runtime.Input.MousePosition, runtime.Input.GetMouseButton(0), !CursorCaptured);
         hud.Draw(RealFrameTime, TrackingLabel, Device);
         plot.Draw(w, h);
         logOverlay.Draw(w, h);
@@ -129,6 +140,8 @@ public sealed class HostWindow : IDisposable
             runtime.Log.Error($"Screenshot: the folder of '{path}' cannot be made ({e.Message}); no screenshot written.");
             return;
         }
+        // 2D drawing is batched until EndDrawing; flush it so the overlays are in the picture.
+        Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);

@@ -22,9 +22,6 @@ public sealed class RaylibInput : IInputSource
         GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight, GamepadButton.LeftTrigger2, GamepadButton.RightTrigger2,
     };
 
-    /// <summary>When false the mouse delta reads zero (the cursor is free, so moving it does not look around).</summary>
-    public bool MouseLookActive { get; set; } = true;
-
     public void Poll(InputState state)
     {
         bool[] held = state.Keys;
@@ -34,7 +31,7 @@ public sealed class RaylibInput : IInputSource
         held[(int)KeyCode.Mouse1] = Raylib.IsMouseButtonDown(MouseButton.Right);
         held[(int)KeyCode.Mouse2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
         state.MousePosition = Raylib.GetMousePosition();
-        state.MouseDelta = MouseLookActive ? Raylib.GetMouseDelta() : Vector2.Zero;
+        state.MouseDelta = Raylib.GetMouseDelta();
         state.MouseWheel = Raylib.GetMouseWheelMove();
         bool pad = Raylib.IsGamepadAvailable(0);
         state.GamepadConnected = pad;

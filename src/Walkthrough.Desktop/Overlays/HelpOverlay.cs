@@ -14,8 +14,9 @@ public sealed class HelpOverlay
     {
         string[] text =
         {
-            "Mouse: look around (mouse tracking; Tab frees or captures the cursor)",
-            "W A S D / arrow keys / left stick: walk (where the scene lets you)",
+            "Hold the left mouse button and drag: look around (the cursor is captured meanwhile)",
+            "Arrow keys: move the camera rig; mouse wheel: move it up and forward",
+            "W A S D / left stick: walk (where the scene lets you)",
             "Left mouse, left Ctrl, gamepad A: Fire1 (select, click buttons)",
             "Space, gamepad Y: Jump",
             "Gaze: hold the ring on a target until it fills to select it",

@@ -4,9 +4,13 @@ using Walkthrough.Desktop.Rendering;
 
 namespace Walkthrough.Desktop.Overlays;
 
-/// <summary>What is drawn inside every view: the gaze reticle at the view's centre, whose ring fills while a dwell runs.</summary>
+/// <summary>What is drawn inside every view: the runtime's labels and buttons, and the gaze reticle at the view's centre, whose ring fills while a dwell runs.</summary>
 public sealed class ViewDecorations : IViewOverlay
 {
+    private readonly UiOverlay ui;
+
+    public ViewDecorations(UiOverlay ui) => this.ui = ui;
+
     /// <summary>Whether the reticle is shown.</summary>
     public bool ShowReticle { get; set; } = true;
 
@@ -18,6 +22,7 @@ public sealed class ViewDecorations : IViewOverlay
 
     public void DrawInView(in Camera3D camera, int width, int height)
     {
+        ui.Draw(camera, width, height);
         if (!ShowReticle) return;
         var centre = new Vector2(width * 0.5f, height * 0.5f);
         float scale = height / 720f;

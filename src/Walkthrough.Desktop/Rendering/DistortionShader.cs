@@ -66,7 +66,7 @@ public sealed class DistortionShader : IDisposable
     }
 
     /// <summary>Sets the uniforms for one eye (0 left, 1 right) of a half-screen of <paramref name="aspect"/> (width / height).</summary>
-    public void SetEye(ViewerProfile profile, int eye, float aspect)
+    public void SetEye(ViewerSettings profile, int eye, float aspect)
     {
         float[] k = profile.DistortionCoefficients;
         float[] c = profile.ChromaticAberration;

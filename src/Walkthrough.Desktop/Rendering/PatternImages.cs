@@ -27,7 +27,7 @@ public static class PatternImages
                     "grid" => Grid(u, v),
                     "wood" => Wood(u, v),
                     "tiles" => Tiles(u, v),
-                    "noise" => 0.55f + 0.45f * Fractal(u, v, 8, 5),
+                    "noise" => 0.78f + 0.22f * Fractal(u, v, 8, 5),
                     _ => throw new ArgumentException($"'{name}' is not a generated pattern", nameof(name)),
                 };
                 byte b = (byte)Math.Clamp((int)(g * 255f + 0.5f), 0, 255);

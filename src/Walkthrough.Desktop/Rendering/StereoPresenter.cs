@@ -12,13 +12,13 @@ namespace Walkthrough.Desktop.Rendering;
 public sealed class StereoPresenter : IDisposable
 {
     private readonly SceneRenderer renderer;
-    private readonly ViewerProfile profile;
+    private readonly ViewerSettings profile;
     private readonly DistortionShader distortion = new();
     private RenderTexture2D leftEye, rightEye;
     private bool haveEyes;
     private int textureWidth, textureHeight;
 
-    public StereoPresenter(SceneRenderer renderer, ViewerProfile profile)
+    public StereoPresenter(SceneRenderer renderer, ViewerSettings profile)
     {
         this.renderer = renderer;
         this.profile = profile;
@@ -34,7 +34,8 @@ public sealed class StereoPresenter : IDisposable
     public bool ShowDebugLines { get; set; }
 
     /// <summary>Draws the frame's views to the screen; call between BeginDrawing and EndDrawing.</summary>
-    public void Present(string device, in ViewPose view, Raylib_cs.Color background, IViewOverlay? overlay)
+    /// <param name="eyeSeparation">Distance between the eye cameras, metres.</param>
+    public void Present(string device, in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (device is not ("split" or "cardboard"))
@@ -50,7 +51,7 @@ public sealed class StereoPresenter : IDisposable
         EnsureEyes(eyeW, eyeH);
         float fov = device == "cardboard" ? profile.FieldOfView : view.FieldOfView;
         Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
-        float half = profile.EyeSeparation * 0.5f;
+        float half = eyeSeparation * 0.5f;
         for (int eye = 0; eye < 2; eye++)
         {
             Vec3 position = view.Position + right * (eye == 0 ? -half : half);

@@ -1,11 +1,11 @@
 namespace Walkthrough.Desktop.Hosting;
 
 /// <summary>
-/// The phone viewer the "cardboard" display renders for: the phone screen's size, the lenses and
+/// The phone viewer (settings "Viewer") the "cardboard" display renders for: the phone screen's size, the lenses and
 /// their distortion. Lengths in metres; the defaults describe a common 5.5-inch phone in a
 /// cardboard viewer.
 /// </summary>
-public sealed class ViewerProfile
+public sealed class ViewerSettings
 {
     /// <summary>Width of the phone screen in landscape, metres.</summary>
     public float ScreenWidth { get; set; } = 0.1210f;
@@ -30,6 +30,14 @@ public sealed class ViewerProfile
 
     /// <summary>Chromatic aberration: red scaled by c0 + c1 r², blue by c2 + c3 r² relative to green.</summary>
     public float[] ChromaticAberration { get; set; } = { 0.996f, -0.004f, 1.014f, 0f };
+
+    /// <summary>The display model's profile of these settings (eye separation, lens separation, distortion).</summary>
+    public Walkthrough.Platform.Display.ViewerProfile ToProfile() => new()
+    {
+        EyeSeparation = EyeSeparation,
+        LensSeparation = InterLensDistance,
+        Distortion = (float[])DistortionCoefficients.Clone(),
+    };
 
     /// <summary>A reason the profile cannot be used, or null when it is sound.</summary>
     public string? Problem()
