@@ -11,6 +11,7 @@ public static class Program
         ["core"] = CoreScenes.ThousandObjects,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
+        ["tracking-detectyaw"] = TrackingBench.DetectYaw32,
     };
 
     public static int Main(string[] args)
