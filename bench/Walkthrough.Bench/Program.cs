@@ -11,7 +11,7 @@ public static class Program
         ["core"] = CoreScenes.ThousandObjects,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
-        ["tracking-detectyaw"] = TrackingBench.DetectYaw32,
+        ["tracking"] = TrackingBench.Run,
     };
 
     public static int Main(string[] args)

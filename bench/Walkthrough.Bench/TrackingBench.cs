@@ -1,12 +1,36 @@
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Scenes;
 using Walkthrough.Tracking;
 
 namespace Walkthrough.Bench;
 
-/// <summary>The camera-image yaw step at the feed size the tracker asks for.</summary>
+/// <summary>The camera-image yaw step at the feed size the tracker asks for, and the tracking scene in accelerometer mode.</summary>
 public static class TrackingBench
 {
+    /// <summary>Runs every tracking benchmark.</summary>
+    public static void Run()
+    {
+        DetectYaw32();
+        AccelerometerScene();
+    }
+
+    /// <summary>The shipped tracking scene on a phone without a gyroscope, turning in front of its 30 images-per-second camera.</summary>
+    public static void AccelerometerScene()
+    {
+        var options = WalkthroughComponents.Register(new RuntimeOptions
+        {
+            Scenes = SceneCatalog.FromDirectory(Path.Combine(AppContext.BaseDirectory, "scenes")),
+        });
+        var runtime = new Runtime(options);
+        var phone = new SimulatedPhone { HasGyroscope = false };
+        runtime.MotionSensors.Source = phone;
+        runtime.CameraDevices.AddSource(new SimulatedPhoneCamera(phone));
+        if (!runtime.LoadSceneNow("tracking")) throw new InvalidOperationException("the tracking scene did not load");
+        runtime.Drawing += () => phone.Heading += 0.5f;
+        FrameBench.Run("tracking-scene-accelerometer", runtime);
+    }
+
     /// <summary>DetectYaw on alternating 32 × 32 images that differ by a sideways move, as a turning phone's camera gives them.</summary>
     public static void DetectYaw32()
     {
