@@ -30,6 +30,8 @@ public class TrackingSceneTests
         Camera? main = t.Runtime.Display.MainCamera;
         Assert.Same(gyroscope ? head : t.Scene.Find("CorrectedCamera"), main?.SceneObject);
         Assert.NotEqual(spinnerStart, t.Scene.Find("SpinnerOwnX")!.Transform.Rotation);
+        // The rig stands on the floor in both modes: the view stays at eye height.
+        Assert.Equal(1.6f, head.Transform.Position.Y, 1);
 
         Assert.True(t.Scene.Find("MouseButton")!.GetComponent<Button>()!.Click());
         t.Run(1);
