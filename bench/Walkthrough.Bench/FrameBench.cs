@@ -9,7 +9,9 @@ public static class FrameBench
     /// <summary>Runs <paramref name="warmup"/> frames, then <paramref name="frames"/> measured ones, and prints median, p99 and bytes per frame.</summary>
     public static void Run(string name, Runtime runtime, int frames = 2000, int warmup = 300, float frameTime = 1f / 60f)
     {
-        for (int i = 0; i < warmup; i++) runtime.Step(frameTime);
+        // Warm up for a second as well, so the JIT's optimised tier is in place before measuring.
+        long warmStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < warmup || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0; i++) runtime.Step(frameTime);
         var samples = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
@@ -25,7 +27,8 @@ public static class FrameBench
     /// <summary>Measures one operation <paramref name="count"/> times after a warm-up and prints median, p99 and bytes per call.</summary>
     public static void Measure(string name, Action operation, int count = 20000, int warmup = 2000)
     {
-        for (int i = 0; i < warmup; i++) operation();
+        long warmStart = Stopwatch.GetTimestamp();
+        for (int i = 0; i < warmup || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0; i++) operation();
         var samples = new double[count];
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < count; i++)

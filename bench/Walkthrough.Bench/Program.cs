@@ -9,6 +9,10 @@ public static class Program
     private static readonly Dictionary<string, Action> benches = new(StringComparer.Ordinal)
     {
         ["core"] = CoreScenes.ThousandObjects,
+        ["scenes"] = SceneBench.AllShippedScenes,
+        ["services"] = ServiceScenes.Services,
+        ["devices"] = DeviceScenes.Devices,
+        ["tracking"] = TrackingBench.Run,
         ["physics-raycast"] = PhysicsBench.Raycast,
         ["physics-move"] = PhysicsBench.Move,
         ["navigation-path"] = PhysicsBench.Path,

@@ -1,11 +1,88 @@
 namespace Walkthrough.Platform.Ads;
 
-/// <summary>The advertising service of one runtime.</summary>
+/// <summary>
+/// The advertising service of one runtime, in front of an <see cref="IAdProvider"/> (the local provider unless the
+/// host sets another). Its events may be raised on a worker thread; an exception thrown by a handler is logged and
+/// does not reach the provider's thread.
+/// </summary>
 public sealed class AdsService
 {
     private readonly Runtime runtime;
+    private IAdProvider provider;
 
-    internal AdsService(Runtime runtime) => this.runtime = runtime;
+    internal AdsService(Runtime runtime)
+    {
+        this.runtime = runtime;
+        provider = new LocalAdProvider(runtime);
+        Attach(provider);
+    }
 
     internal Runtime Runtime => runtime;
+
+    /// <summary>The backend the calls go to.</summary>
+    public IAdProvider Provider
+    {
+        get => provider;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, provider)) return;
+            Detach(provider);
+            provider = value;
+            Attach(provider);
+        }
+    }
+
+    /// <summary>An interstitial has been loaded. May be raised on a worker thread.</summary>
+    public event Action? InterstitialLoaded;
+
+    /// <summary>An interstitial has opened. May be raised on a worker thread.</summary>
+    public event Action? InterstitialOpened;
+
+    /// <summary>The local provider's interstitial on screen, for the host to draw over everything; null when none is.</summary>
+    public AdCard? Showing => (provider as LocalAdProvider)?.Showing;
+
+    /// <summary>Prepares the provider.</summary>
+    public void Initialize() => provider.Initialize();
+
+    /// <summary>Starts loading an interstitial.</summary>
+    public void LoadInterstitial() => provider.LoadInterstitial();
+
+    /// <summary>Shows the loaded interstitial.</summary>
+    public void ShowInterstitial() => provider.ShowInterstitial();
+
+    /// <summary>Host: the user closed the interstitial on screen.</summary>
+    public void CloseInterstitial() => (provider as LocalAdProvider)?.Close();
+
+    private void Attach(IAdProvider p)
+    {
+        p.InterstitialLoaded += OnLoaded;
+        p.InterstitialOpened += OnOpened;
+    }
+
+    private void Detach(IAdProvider p)
+    {
+        p.InterstitialLoaded -= OnLoaded;
+        p.InterstitialOpened -= OnOpened;
+    }
+
+    private void OnLoaded() => Raise(InterstitialLoaded, "interstitial-loaded");
+
+    private void OnOpened() => Raise(InterstitialOpened, "interstitial-opened");
+
+    private void Raise(Action? handlers, string what)
+    {
+        if (handlers == null) return;
+        foreach (Delegate d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)d).Invoke();
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Error($"A handler of the {what} advert event threw {e.GetType().Name}: {e.Message}; the other handlers still ran.\n{e.StackTrace}");
+            }
+        }
+    }
 }

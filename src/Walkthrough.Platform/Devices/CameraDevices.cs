@@ -1,12 +1,111 @@
 namespace Walkthrough.Platform.Devices;
 
-/// <summary>The device's cameras and their open feeds.</summary>
+/// <summary>
+/// The device's cameras: the list of devices the host or a test registered, and feeds opened on them by name.
+/// Playing feeds take their newest image at the start of every frame. A feed belongs to the scene that was
+/// running when it was opened and stops when that scene is left.
+/// </summary>
 public sealed class CameraDevices
 {
     private readonly Runtime runtime;
+    private readonly List<ICameraSource> sources = new();
+    private readonly List<CameraDeviceInfo> devices = new();
+    private readonly List<CameraFeed> playing = new();
 
-    internal CameraDevices(Runtime runtime) => this.runtime = runtime;
+    internal CameraDevices(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.SceneLoaded += StopFeedsOfOtherScenes;
+    }
 
-    /// <summary>Takes this frame's images from the open feeds.</summary>
-    internal void BeginFrame() => _ = runtime;
+    /// <summary>The camera devices, in the order they were added (index 0 is the first device).</summary>
+    public IReadOnlyList<CameraDeviceInfo> Devices => devices;
+
+    /// <summary>Adds a camera device at the end of the list. Names must be unique.</summary>
+    public void AddSource(ICameraSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (Find(source.Name) != null) throw new ArgumentException($"A camera device named '{source.Name}' is already listed.", nameof(source));
+        sources.Add(source);
+        devices.Add(new CameraDeviceInfo(source.Name));
+    }
+
+    /// <summary>Removes the named device; its playing feeds stop. Returns whether it was listed.</summary>
+    public bool RemoveSource(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0) return false;
+        sources.RemoveAt(i);
+        devices.RemoveAt(i);
+        for (int k = playing.Count - 1; k >= 0; k--)
+        {
+            if (playing[k].DeviceName != name) continue;
+            playing[k].Stop();
+            playing.RemoveAt(k);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Opens a feed on the named device asking for a size in pixels; it delivers once started. A missing device
+    /// gives a feed that never plays (one log line when it is started).
+    /// </summary>
+    public CameraFeed Open(string deviceName, int requestedWidth, int requestedHeight)
+    {
+        ArgumentNullException.ThrowIfNull(deviceName);
+        int w = Math.Clamp(requestedWidth, 1, 8192), h = Math.Clamp(requestedHeight, 1, 8192);
+        ICameraSource? source = Find(deviceName);
+        ICameraStream? stream = source?.Open(w, h);
+        return new CameraFeed(runtime, deviceName, stream, w, h, runtime.Scene);
+    }
+
+    /// <summary>Opens a feed when the device exists; false (and no feed) otherwise.</summary>
+    public bool TryOpen(string deviceName, int requestedWidth, int requestedHeight, out CameraFeed? feed)
+    {
+        feed = Find(deviceName) == null ? null : Open(deviceName, requestedWidth, requestedHeight);
+        return feed != null;
+    }
+
+    internal void Track(CameraFeed feed)
+    {
+        if (!playing.Contains(feed)) playing.Add(feed);
+    }
+
+    /// <summary>Takes this frame's images from the playing feeds.</summary>
+    internal void BeginFrame()
+    {
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            CameraFeed f = playing[i];
+            if (!f.IsPlaying)
+            {
+                playing.RemoveAt(i);
+                continue;
+            }
+            f.BeginFrame();
+        }
+    }
+
+    private void StopFeedsOfOtherScenes(Scene scene)
+    {
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            if (playing[i].Scene == scene) continue;
+            playing[i].Stop();
+            playing.RemoveAt(i);
+        }
+    }
+
+    private ICameraSource? Find(string name)
+    {
+        int i = IndexOf(name);
+        return i < 0 ? null : sources[i];
+    }
+
+    private int IndexOf(string name)
+    {
+        for (int i = 0; i < sources.Count; i++)
+            if (string.Equals(sources[i].Name, name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 }

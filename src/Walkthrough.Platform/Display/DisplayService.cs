@@ -1,11 +1,174 @@
 namespace Walkthrough.Platform.Display;
 
-/// <summary>The stereo display state of the program; global to the runtime and kept across scene loads.</summary>
+/// <summary>
+/// The stereo display state of the program: the loaded display device ("cardboard": one image per eye with lens
+/// distortion; "split": side by side without distortion; "": a plain single view), the stereo switch and one eye
+/// image's size. Global to the runtime: it survives scene loads. Also the cameras of the running scene and the
+/// main-camera rule.
+/// </summary>
 public sealed class DisplayService
 {
+    /// <summary>Head-mounted stereo: one image per eye with lens distortion.</summary>
+    public const string Cardboard = "cardboard";
+
+    /// <summary>Split-screen stereo without head mounting.</summary>
+    public const string Split = "split";
+
+    /// <summary>No stereo device: a plain single view.</summary>
+    public const string None = "";
+
     private readonly Runtime runtime;
+    private bool stereoEnabled;
+    private int eyeWidth;
+    private int eyeHeight;
 
     internal DisplayService(Runtime runtime) => this.runtime = runtime;
 
-    internal void OnSceneLoaded(Scene scene) => _ = (runtime, scene);
+    /// <summary>The loaded display device: "cardboard", "split" or "" (none).</summary>
+    public string LoadedDeviceName { get; private set; } = None;
+
+    /// <summary>Raised after the device or the stereo switch changed.</summary>
+    public event Action? Changed;
+
+    /// <summary>
+    /// Loads a display device by name. Stereo stays off until it is switched on; loading "" ends stereo.
+    /// Loading the device already loaded changes nothing. An unknown name is logged and nothing changes.
+    /// </summary>
+    public void LoadDevice(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name != Cardboard && name != Split && name != None)
+        {
+            runtime.Log.Warning($"There is no display device named '{name}' (known: \"cardboard\", \"split\", \"\"); the display stays as it is ('{LoadedDeviceName}').");
+            return;
+        }
+        if (name == LoadedDeviceName) return;
+        LoadedDeviceName = name;
+        stereoEnabled = false;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The stereo switch. Switching on without a loaded device is logged and stays off.</summary>
+    public bool StereoEnabled
+    {
+        get => stereoEnabled;
+        set
+        {
+            if (value == stereoEnabled) return;
+            if (value && LoadedDeviceName == None)
+            {
+                runtime.Log.Warning("Stereo display cannot be switched on: no display device is loaded (load \"cardboard\" or \"split\" first); the view stays plain.");
+                return;
+            }
+            stereoEnabled = value;
+            Changed?.Invoke();
+        }
+    }
+
+    /// <summary>Whether the loaded device distorts each eye image for lenses (cardboard with stereo on).</summary>
+    public bool LensDistortion => stereoEnabled && LoadedDeviceName == Cardboard;
+
+    /// <summary>Width of one eye image in pixels, as the host reports it; half the screen until reported.</summary>
+    public int EyeTextureWidth
+    {
+        get => eyeWidth > 0 ? eyeWidth : Math.Max(1, runtime.Screen.Width / 2);
+        set => eyeWidth = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A size is not negative.");
+    }
+
+    /// <summary>Height of one eye image in pixels, as the host reports it; the screen's until reported.</summary>
+    public int EyeTextureHeight
+    {
+        get => eyeHeight > 0 ? eyeHeight : Math.Max(1, runtime.Screen.Height);
+        set => eyeHeight = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A size is not negative.");
+    }
+
+    /// <summary>Screen width over height.</summary>
+    public float ScreenAspect => (float)Math.Max(1, runtime.Screen.Width) / Math.Max(1, runtime.Screen.Height);
+
+    /// <summary>The aspect a camera follows: one eye image's in stereo, the screen's otherwise.</summary>
+    public float ViewAspect => stereoEnabled ? (float)EyeTextureWidth / EyeTextureHeight : ScreenAspect;
+
+    /// <summary>The viewer profile (eye separation, lens values).</summary>
+    public ViewerProfile Viewer { get; set; } = ViewerProfile.Cardboard;
+
+    /// <summary>Distance between the eye cameras in metres: the viewer's in stereo, 0 otherwise.</summary>
+    public float EyeSeparation => stereoEnabled ? Viewer.EyeSeparation : 0f;
+
+    /// <summary>Pixel size of a camera's view: one eye image in stereo, else the screen.</summary>
+    public void GetViewPixelSize(out int width, out int height)
+    {
+        if (stereoEnabled)
+        {
+            width = EyeTextureWidth;
+            height = EyeTextureHeight;
+        }
+        else
+        {
+            width = Math.Max(1, runtime.Screen.Width);
+            height = Math.Max(1, runtime.Screen.Height);
+        }
+    }
+
+    /// <summary>Adds every live camera on an active object of the running scene, enabled or not, in scene order (depth first).</summary>
+    public void GetAllCameras(List<Camera> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        IReadOnlyList<SceneObject> roots = runtime.Scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], results);
+    }
+
+    /// <summary>
+    /// The main camera: the first enabled camera, in scene order, on an active object tagged "MainCamera"; else the
+    /// first enabled camera on an active object; null when there is none.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            IReadOnlyList<SceneObject> roots = runtime.Scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                Camera? c = FindFirst(roots[i], tagged: true);
+                if (c != null) return c;
+            }
+            for (int i = 0; i < roots.Count; i++)
+            {
+                Camera? c = FindFirst(roots[i], tagged: false);
+                if (c != null) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The tag that marks the main camera's object.</summary>
+    public const string MainCameraTag = "MainCamera";
+
+    private static void Collect(SceneObject o, List<Camera> results)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        IReadOnlyList<Component> cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Camera c && !c.IsDestroyed) results.Add(c);
+        for (int i = 0; i < o.Transform.ChildCount; i++) Collect(o.Transform.GetChild(i).SceneObject, results);
+    }
+
+    private static Camera? FindFirst(SceneObject o, bool tagged)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return null;
+        if (!tagged || o.Tag == MainCameraTag)
+        {
+            IReadOnlyList<Component> cs = o.Components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is Camera c && !c.IsDestroyed && c.Enabled) return c;
+        }
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            Camera? c = FindFirst(o.Transform.GetChild(i).SceneObject, tagged);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The display device and stereo switch are global: nothing here changes with the scene.</summary>
+    internal void OnSceneLoaded(Scene scene) => _ = scene;
 }

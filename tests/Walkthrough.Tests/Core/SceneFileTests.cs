@@ -124,6 +124,9 @@ public class SceneFileTests
             t.Log.Clear();
             Assert.True(t.Runtime.LoadSceneNow(name), $"{name}:\n{string.Join("\n", t.Log.Lines)}");
             t.Run(3);
+            // A shipped scene is authored completely: nothing in it is missing or refused.
+            var complaints = t.Log.Entries.Where(e => e.Level != Platform.Logging.LogLevel.Information).Select(e => e.Text).ToList();
+            Assert.True(complaints.Count == 0, $"{name}:\n{string.Join("\n", complaints)}");
         }
     }
 

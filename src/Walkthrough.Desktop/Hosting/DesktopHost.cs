@@ -1,0 +1,226 @@
+using Walkthrough.Desktop.Audio;
+using Walkthrough.Desktop.Input;
+using Walkthrough.Desktop.Overlays;
+using Walkthrough.Desktop.Rendering;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Input;
+using Walkthrough.Platform.Logging;
+using Walkthrough.Platform.Pointer;
+using Walkthrough.Platform.Scenes;
+
+namespace Walkthrough.Desktop.Hosting;
+
+/// <summary>
+/// Runs the program from its settings: builds the runtime, opens the window (unless headless),
+/// sets up the display device, tracking source and audio, loads the start scene and runs the
+/// frame loop until the window closes or the frame count is reached, then writes the screenshot
+/// and the dump that were asked for.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly HostSettings settings;
+    private readonly TextWriter error;
+    private readonly List<IDwellProgress> dwellers = new();
+    private PhoneControls? phone;
+
+    public DesktopHost(HostSettings settings, TextWriter error)
+    {
+        this.settings = settings;
+        this.error = error;
+    }
+
+    /// <summary>Runs the program; returns the exit code (0 fine, 1 failed, 2 bad value).</summary>
+    public int Run()
+    {
+        InputScript? script = null;
+        if (settings.InputScript != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(settings.InputScript), settings.InputScript);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                error.WriteLine($"Input script: {e.Message}");
+                return HostCommandLine.BadValue;
+            }
+        }
+        if (settings.Tracking == "replay" && !File.Exists(settings.Replay) && !Directory.Exists(settings.Replay))
+        {
+            error.WriteLine($"The recording '{settings.Replay}' does not exist.");
+            return HostCommandLine.BadValue;
+        }
+
+        string? scenes = AssetStore.Locate("scenes");
+        var scripted = new ScriptedInput();
+        bool windowInput = !settings.Headless && script == null;
+        var logOverlay = new LogOverlay();
+        var options = WalkthroughComponents.Register(new RuntimeOptions
+        {
+            Scenes = scenes == null ? new SceneCatalog() : SceneCatalog.FromDirectory(scenes),
+            AssetsDirectory = AssetStore.Locate("assets"),
+            Input = windowInput ? new RaylibInput() : scripted,
+        });
+        options.LogSinks.Add(new ConsoleLogSink());
+        options.LogSinks.Add(logOverlay);
+        var runtime = new Runtime(options);
+
+        if (!runtime.Catalog.TryGet(settings.Scene, out _))
+        {
+            error.WriteLine($"There is no scene named '{settings.Scene}'; the shipped scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
+            return HostCommandLine.BadValue;
+        }
+
+        SetUpDisplay(runtime);
+        SetUpTracking(runtime);
+
+        HostWindow? window = null;
+        RaylibAudioBackend? audio = null;
+        if (!settings.Headless)
+        {
+            try
+            {
+                window = new HostWindow(settings, runtime, logOverlay);
+            }
+            catch (InvalidOperationException e)
+            {
+                error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
+                return 1;
+            }
+            window.TrackingLabel = TrackingLabel();
+            HostWindow w = window;
+            runtime.Drawing += () => OnDrawing(runtime, w);
+            audio = RaylibAudioBackend.TryCreate(runtime.Log);
+            if (audio != null) runtime.Audio.Backend = audio;
+        }
+        else if (settings.Screenshot != null)
+        {
+            runtime.Log.Warning($"--screenshot needs a window; none is written in a headless run ('{settings.Screenshot}').");
+        }
+
+        try
+        {
+            if (!runtime.LoadSceneNow(settings.Scene)) return 1;
+            RunLoop(runtime, window, script, scripted);
+            if (settings.Dump != null && !WriteDump(runtime)) return 1;
+            return 0;
+        }
+        finally
+        {
+            audio?.Dispose();
+            window?.Dispose();
+        }
+    }
+
+    private void SetUpDisplay(Runtime runtime)
+    {
+        runtime.Screen.Width = settings.Width;
+        runtime.Screen.Height = settings.Height;
+        runtime.Display.Viewer = settings.Viewer.ToProfile();
+        string device = settings.Display == "plain" ? DisplayService.None : settings.Display;
+        runtime.Display.LoadDevice(device);
+        if (device != DisplayService.None) runtime.Display.StereoEnabled = true;
+    }
+
+    private void SetUpTracking(Runtime runtime)
+    {
+        if (settings.Webcam)
+            runtime.Log.Warning("--webcam: this build has no webcam backend yet; the device camera stays without a feed.");
+        switch (settings.Tracking)
+        {
+            case "phone":
+                var simulated = new SimulatedPhone { HasGyroscope = settings.Gyroscope, StepsPerSecond = settings.StepsPerSecond };
+                KeyNames.TryParse(settings.WalkInPlaceKey, out KeyCode walk);
+                KeyNames.TryParse(settings.GyroscopeToggleKey, out KeyCode gyro);
+                phone = new PhoneControls(simulated, runtime.Log, walk, gyro, settings.PhoneDragSensitivity);
+                runtime.MotionSensors.Source = simulated;
+                break;
+            case "replay":
+                runtime.Log.Warning($"--replay '{settings.Replay}': recordings cannot be replayed by this build yet; the phone stays still.");
+                break;
+        }
+    }
+
+    private string TrackingLabel() => settings.Tracking switch
+    {
+        "phone" => "simulated phone",
+        "replay" => "replay",
+        _ => "mouse",
+    };
+
+    private void RunLoop(Runtime runtime, HostWindow? window, InputScript? script, ScriptedInput scripted)
+    {
+        bool fixedTime = settings.Frames != null || settings.Headless || window == null;
+        int frame = 0;
+        while (true)
+        {
+            bool last = settings.Frames is int n && frame + 1 >= n;
+            if (window != null && window.CloseRequested) last = true;
+            float dt = fixedTime ? settings.FrameTime : window!.RealFrameTime;
+            script?.Apply(runtime.Time.Now + dt, scripted, phone);
+            if (window != null && last && settings.Screenshot != null) window.RequestScreenshot(Path.GetFullPath(settings.Screenshot));
+            runtime.Step(dt);
+            phone?.Update(runtime.Input);
+            frame++;
+            if (last) break;
+        }
+    }
+
+    /// <summary>The drawing step of each frame: window keys, cursor capture, the view and reticle of this frame, then the frame itself.</summary>
+    private void OnDrawing(Runtime runtime, HostWindow window)
+    {
+        InputService input = runtime.Input;
+        window.HandleKeys(input);
+        if (settings.Tracking == "mouse" && settings.InputScript == null)
+            window.CaptureCursor(input.GetMouseButton(0) && !window.DraggingSlider);
+
+        DisplayService display = runtime.Display;
+        window.Device = display.StereoEnabled ? display.LoadedDeviceName : DisplayService.None;
+        window.EyeSeparation = display.Viewer.EyeSeparation;
+        Camera? camera = display.MainCamera;
+        if (camera != null)
+            window.View = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+        else
+            runtime.Log.WarningOnce($"Scene '{runtime.Scene.Name}' has no enabled camera on an active object; the view stays where it was.");
+
+        window.Decorations.DwellFraction = DwellFraction(runtime);
+        MotionReading reading = runtime.MotionSensors.Reading;
+        window.Plot.Push(System.Numerics.Vector3.Dot(reading.UserAcceleration, -reading.Gravity));
+        window.Draw();
+    }
+
+    /// <summary>The progress of the dwell that is running on the object under the gaze (the largest, as only one runs at a time); 0 when none.</summary>
+    private float DwellFraction(Runtime runtime)
+    {
+        dwellers.Clear();
+        runtime.Scene.FindComponents(dwellers);
+        float best = 0f;
+        for (int i = 0; i < dwellers.Count; i++)
+        {
+            if (dwellers[i] is Component c && !c.IsActiveAndEnabled) continue;
+            float f = dwellers[i].DwellFraction;
+            if (f > best) best = f;
+        }
+        dwellers.Clear();
+        return best;
+    }
+
+    private bool WriteDump(Runtime runtime)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(settings.Dump!));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using FileStream f = File.Create(settings.Dump!);
+            SceneDump.Write(runtime.Scene, f);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"The dump '{settings.Dump}' could not be written: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,88 @@
+namespace Walkthrough.Desktop.Hosting;
+
+/// <summary>
+/// Everything the desktop host is started with: read from the "Desktop" section of
+/// appsettings.json, then overridden by the command line.
+/// </summary>
+public sealed class HostSettings
+{
+    /// <summary>Display modes by their command-line name.</summary>
+    public static readonly string[] DisplayModes = { "plain", "split", "cardboard" };
+
+    /// <summary>Tracking sources by their command-line name.</summary>
+    public static readonly string[] TrackingModes = { "mouse", "phone", "replay" };
+
+    /// <summary>The catalogue name of the scene to start in.</summary>
+    public string Scene { get; set; } = "demo";
+
+    /// <summary>"plain", "split" or "cardboard".</summary>
+    public string Display { get; set; } = "plain";
+
+    /// <summary>"mouse" (look with the mouse), "phone" (the simulated phone) or "replay" (a recording).</summary>
+    public string Tracking { get; set; } = "mouse";
+
+    /// <summary>The recording replayed when tracking is "replay" (a phone sensor-logging export).</summary>
+    public string? Replay { get; set; }
+
+    /// <summary>Whether the webcam is used as the device camera.</summary>
+    public bool Webcam { get; set; }
+
+    /// <summary>Whether the simulated phone has a gyroscope.</summary>
+    public bool Gyroscope { get; set; } = true;
+
+    /// <summary>Window size in pixels.</summary>
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+
+    public bool Fullscreen { get; set; }
+    public bool VSync { get; set; } = true;
+
+    /// <summary>No window: the frame loop runs as fast as it can with simulated or scripted devices.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Frames to run before exiting at a fixed frame time; null runs until the window closes.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Seconds per frame when <see cref="Frames"/> is set or the run is headless.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>A file of timed input events (see <see cref="Input.InputScript"/>).</summary>
+    public string? InputScript { get; set; }
+
+    /// <summary>A PNG written from the last frame.</summary>
+    public string? Screenshot { get; set; }
+
+    /// <summary>A JSON file written at the end with the scene's objects and their world poses.</summary>
+    public string? Dump { get; set; }
+
+    /// <summary>Degrees of phone turn per pixel of right-button drag.</summary>
+    public float PhoneDragSensitivity { get; set; } = 0.25f;
+
+    /// <summary>Held to walk in place with the simulated phone.</summary>
+    public string WalkInPlaceKey { get; set; } = "f";
+
+    /// <summary>Toggles whether the simulated phone has a gyroscope.</summary>
+    public string GyroscopeToggleKey { get; set; } = "g";
+
+    /// <summary>Steps per second while walking in place with the simulated phone.</summary>
+    public float StepsPerSecond { get; set; } = 1.8f;
+
+    public ViewerSettings Viewer { get; set; } = new();
+
+    /// <summary>A message naming the first bad value, or null when every value is usable.</summary>
+    public string? Problem()
+    {
+        if (string.IsNullOrWhiteSpace(Scene)) return "the scene name is empty";
+        if (Array.IndexOf(DisplayModes, Display) < 0) return $"display '{Display}' is not one of {string.Join(", ", DisplayModes)}";
+        if (Array.IndexOf(TrackingModes, Tracking) < 0) return $"tracking '{Tracking}' is not one of {string.Join(", ", TrackingModes)}";
+        if (Tracking == "replay" && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
+        if (Width is < 160 or > 16384 || Height is < 120 or > 16384) return $"window size {Width}x{Height} is outside 160x120 .. 16384x16384";
+        if (Frames is < 1) return $"--frames must be at least 1 (got {Frames})";
+        if (!(FrameTime > 0f && FrameTime <= 1f)) return $"--frame-time must be above 0 and at most 1 second (got {FrameTime})";
+        if (!(PhoneDragSensitivity > 0f && PhoneDragSensitivity < 10f)) return "PhoneDragSensitivity must be between 0 and 10 degrees per pixel";
+        if (!Walkthrough.Platform.Input.KeyNames.TryParse(WalkInPlaceKey, out _)) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
+        if (!Walkthrough.Platform.Input.KeyNames.TryParse(GyroscopeToggleKey, out _)) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";
+        if (!(StepsPerSecond > 0f && StepsPerSecond < 10f)) return "StepsPerSecond must be between 0 and 10";
+        return Viewer.Problem();
+    }
+}

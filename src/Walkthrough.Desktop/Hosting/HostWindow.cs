@@ -1,0 +1,164 @@
+using Raylib_cs;
+using Walkthrough.Desktop.Input;
+using Walkthrough.Desktop.Overlays;
+using Walkthrough.Desktop.Rendering;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Input;
+
+namespace Walkthrough.Desktop.Hosting;
+
+/// <summary>
+/// The native window: draws each frame of the runtime (scene, stereo, overlays), handles the
+/// window's own keys (F1 help, F2 plot, F3 debug lines, ` log, F12 screenshot, Tab cursor) and
+/// writes screenshots. Only constructed when the program has a window.
+/// </summary>
+public sealed class HostWindow : IDisposable
+{
+    private readonly HostSettings settings;
+    private readonly Runtime runtime;
+    private readonly SceneRenderer renderer;
+    private readonly StereoPresenter presenter;
+    private readonly Hud hud = new();
+    private readonly HelpOverlay help;
+    private readonly LogOverlay logOverlay;
+    private readonly PlotOverlay plot = new();
+    private readonly ViewDecorations decorations;
+    private readonly SliderRowsOverlay sliderRows;
+    private string? pendingScreenshot;
+    private int screenshotNumber;
+
+    public HostWindow(HostSettings settings, Runtime runtime, LogOverlay logOverlay)
+    {
+        this.settings = settings;
+        this.runtime = runtime;
+        this.logOverlay = logOverlay;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, "VR Walkthrough");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetWindowMinSize(320, 240);
+        renderer = new SceneRenderer(runtime);
+        presenter = new StereoPresenter(renderer, settings.Viewer);
+        help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
+        decorations = new ViewDecorations(new UiOverlay(runtime));
+        sliderRows = new SliderRowsOverlay(runtime);
+        UpdateScreen();
+    }
+
+    /// <summary>Whether the user asked to close the window.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Real seconds the last frame took.</summary>
+    public float RealFrameTime => Raylib.GetFrameTime();
+
+    /// <summary>The display device drawn: "", "split" or "cardboard".</summary>
+    public string Device { get; set; } = "";
+
+    /// <summary>Distance between the two eye cameras in metres (stereo only).</summary>
+    public float EyeSeparation { get; set; } = 0.064f;
+
+    /// <summary>The tracking mode shown in the HUD.</summary>
+    public string TrackingLabel { get; set; } = "mouse";
+
+    /// <summary>Whether the mouse cursor is captured (hidden and held in the window) while looking with the mouse.</summary>
+    public bool CursorCaptured { get; private set; }
+
+    /// <summary>Where the world is seen from this frame.</summary>
+    public ViewPose View { get; set; } = new(new Vec3(0, 1.6f, 0), Quat.Identity, 60f, 0.05f, 1000f);
+
+    /// <summary>The eye image size of the last frame, pixels.</summary>
+    public int EyeWidth => presenter.EyeWidth;
+    public int EyeHeight => presenter.EyeHeight;
+
+    public ViewDecorations Decorations => decorations;
+
+    /// <summary>Whether the user is dragging an overlay slider (the mouse is taken by it).</summary>
+    public bool DraggingSlider => sliderRows.Dragging;
+    public PlotOverlay Plot => plot;
+
+    /// <summary>Captures or frees the cursor.</summary>
+    public void CaptureCursor(bool capture)
+    {
+        if (capture == CursorCaptured) return;
+        if (capture) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+        CursorCaptured = capture;
+    }
+
+    /// <summary>Asks for a screenshot of the next drawn frame at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => pendingScreenshot = path;
+
+    /// <summary>The window's own keys, read from this frame's input snapshot.</summary>
+    public void HandleKeys(InputService input)
+    {
+        if (input.GetKeyDown(KeyCode.F1)) help.Visible = !help.Visible;
+        if (input.GetKeyDown(KeyCode.F2)) plot.Visible = !plot.Visible;
+        if (input.GetKeyDown(KeyCode.F3)) presenter.ShowDebugLines = !presenter.ShowDebugLines;
+        if (input.GetKeyDown(KeyCode.BackQuote)) logOverlay.Visible = !logOverlay.Visible;
+        if (input.GetKeyDown(KeyCode.F12))
+        {
+            screenshotNumber++;
+            RequestScreenshot(Path.GetFullPath($"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png"));
+        }
+    }
+
+    /// <summary>Draws one frame; called from the runtime's drawing step.</summary>
+    public void Draw()
+    {
+        UpdateScreen();
+        Raylib.BeginDrawing();
+        renderer.BeginFrame();
+        presenter.Present(Device, View, EyeSeparation, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
+        runtime.Display.EyeTextureWidth = presenter.EyeWidth;
+        runtime.Display.EyeTextureHeight = presenter.EyeHeight;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        sliderRows.Draw(h, runtime.Input.MousePosition, runtime.Input.GetMouseButton(0), !CursorCaptured);
+        hud.Draw(RealFrameTime, TrackingLabel, Device);
+        plot.Draw(w, h);
+        logOverlay.Draw(w, h);
+        help.Draw(w, h);
+        if (pendingScreenshot != null)
+        {
+            WriteScreenshot(pendingScreenshot);
+            pendingScreenshot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Error($"Screenshot: the folder of '{path}' cannot be made ({e.Message}); no screenshot written.");
+            return;
+        }
+        // 2D drawing is batched until EndDrawing; flush it so the overlays are in the picture.
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) runtime.Log.Info($"Screenshot written to {path}");
+        else runtime.Log.Error($"Screenshot: '{path}' could not be written; no screenshot saved.");
+    }
+
+    private void UpdateScreen()
+    {
+        runtime.Screen.Width = Raylib.GetRenderWidth();
+        runtime.Screen.Height = Raylib.GetRenderHeight();
+    }
+
+    public void Dispose()
+    {
+        presenter.Dispose();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Walkthrough.Platform.Input;
+
+namespace Walkthrough.Desktop.Input;
+
+/// <summary>
+/// Timed input for tests and bug reports, one event a line: <c>SECONDS ACTION ARGUMENTS</c>, with
+/// <c>#</c> starting a comment. Actions: <c>hold KEY</c>, <c>release KEY</c>, <c>tap KEY</c> (key
+/// names as in settings: "w", "space", "left ctrl", "mouse 0", "f1"), <c>mouse DX DY</c> (move by
+/// pixels), <c>mouse-position X Y</c>, <c>scroll NOTCHES</c>, <c>axis INDEX VALUE</c> (gamepad),
+/// <c>gamepad on|off</c>, <c>phone HEADING PITCH ROLL</c> (simulated-phone pose, degrees),
+/// <c>walk on|off</c> (walking in place), <c>gyroscope on|off</c>. An event plays at the start of
+/// the first frame whose game time has reached it.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly List<ScriptEvent> events;
+    private int next;
+
+    private InputScript(List<ScriptEvent> events) => this.events = events;
+
+    /// <summary>Events not played yet.</summary>
+    public int Remaining => events.Count - next;
+
+    /// <summary>Reads a script; throws <see cref="FormatException"/> naming the line of the first bad event.</summary>
+    public static InputScript Parse(string text, string fileName)
+    {
+        var list = new List<ScriptEvent>();
+        string[] lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            string where = $"{fileName}:{n + 1}";
+            string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !TryFloat(parts[0], out float time) || time < 0)
+                throw new FormatException($"{where}: expected 'SECONDS ACTION ARGUMENTS', got '{line}'");
+            string action = parts[1].ToLowerInvariant();
+            string rest = string.Join(' ', parts, 2, parts.Length - 2);
+            ScriptEvent e = action switch
+            {
+                "hold" or "release" or "tap" => new ScriptEvent(time, action, Key(rest, where), Numbers(Array.Empty<string>(), 0, where)),
+                "mouse" or "mouse-position" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 2, where)),
+                "scroll" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 1, where)),
+                "axis" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 2, where)),
+                "phone" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 3, where)),
+                "gamepad" or "walk" or "gyroscope" => new ScriptEvent(time, action, KeyCode.None, new[] { OnOff(rest, where) ? 1f : 0f }),
+                _ => throw new FormatException($"{where}: unknown action '{parts[1]}' (hold, release, tap, mouse, mouse-position, scroll, axis, gamepad, phone, walk, gyroscope)"),
+            };
+            if (e.Action == "axis" && (e.Values[0] < 0 || e.Values[0] >= InputState.GamepadAxisCount || e.Values[0] != MathF.Floor(e.Values[0])))
+                throw new FormatException($"{where}: gamepad axis must be a whole number from 0 to {InputState.GamepadAxisCount - 1}");
+            list.Add(e);
+        }
+        list.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return new InputScript(list);
+    }
+
+    /// <summary>Plays every event due by <paramref name="now"/> (seconds of game time) into the input and the phone controls.</summary>
+    public void Apply(double now, ScriptedInput input, IPhoneControls? phone)
+    {
+        while (next < events.Count && events[next].Time <= now + 1e-6)
+        {
+            ScriptEvent e = events[next++];
+            float[] v = e.Values;
+            switch (e.Action)
+            {
+                case "hold": input.Hold(e.Key); break;
+                case "release": input.Release(e.Key); break;
+                case "tap": input.Tap(e.Key); break;
+                case "mouse": input.MoveMouse(v[0], v[1]); break;
+                case "mouse-position": input.SetMousePosition(v[0], v[1]); break;
+                case "scroll": input.Scroll(v[0]); break;
+                case "axis": input.SetGamepadAxis((int)v[0], v[1]); break;
+                case "gamepad": input.GamepadConnected = v[0] != 0; break;
+                case "phone": phone?.SetPose(v[0], v[1], v[2]); break;
+                case "walk": phone?.SetWalking(v[0] != 0); break;
+                case "gyroscope": phone?.SetGyroscope(v[0] != 0); break;
+            }
+        }
+    }
+
+    private static KeyCode Key(string name, string where)
+    {
+        if (KeyNames.TryParse(name, out KeyCode k) && (int)k > 0 && (int)k < InputState.KeyCount) return k;
+        throw new FormatException($"{where}: '{name}' is not a key name (for example w, space, left ctrl, mouse 0, f1)");
+    }
+
+    private static float[] Numbers(string[] parts, int count, string where)
+    {
+        if (parts.Length != count) throw new FormatException($"{where}: expected {count} number(s), got {parts.Length}");
+        var v = new float[count];
+        for (int i = 0; i < count; i++)
+            if (!TryFloat(parts[i], out v[i])) throw new FormatException($"{where}: '{parts[i]}' is not a number");
+        return v;
+    }
+
+    private static bool OnOff(string text, string where) => text.ToLowerInvariant() switch
+    {
+        "on" or "true" or "1" => true,
+        "off" or "false" or "0" => false,
+        _ => throw new FormatException($"{where}: expected on or off, got '{text}'"),
+    };
+
+    private static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    private readonly record struct ScriptEvent(float Time, string Action, KeyCode Key, float[] Values);
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+using Walkthrough.Desktop.Hosting;
+
+namespace Walkthrough.Desktop.Rendering;
+
+/// <summary>
+/// Pre-distorts one eye's image for the lens of a phone viewer: barrel distortion k0..k3 about the
+/// lens centre and a per-channel scale for chromatic aberration, from the viewer profile. Drawn
+/// over one half of the screen; the eye image's centre lands on the lens centre, the image fills
+/// the half out to its outer edge, and what falls outside the image is black.
+/// </summary>
+public sealed class DistortionShader : IDisposable
+{
+    private const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 lensCenter;
+        uniform vec2 scaleIn;
+        uniform vec2 scaleOut;
+        uniform vec4 warp;
+        uniform vec4 chroma;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 theta = (fragTexCoord - lensCenter) * scaleIn;
+            float r2 = dot(theta, theta);
+            vec2 bent = theta * (warp.x + warp.y * r2 + warp.z * r2 * r2 + warp.w * r2 * r2 * r2);
+            vec2 tcGreen = vec2(0.5) + bent * scaleOut;
+            vec2 tcRed = vec2(0.5) + bent * (chroma.x + chroma.y * r2) * scaleOut;
+            vec2 tcBlue = vec2(0.5) + bent * (chroma.z + chroma.w * r2) * scaleOut;
+            if (any(bvec2(clamp(tcBlue, vec2(0.0), vec2(1.0)) - tcBlue)) || any(bvec2(clamp(tcRed, vec2(0.0), vec2(1.0)) - tcRed)))
+            {
+                finalColor = vec4(0.0, 0.0, 0.0, 1.0);
+            }
+            else
+            {
+                finalColor = vec4(texture(texture0, tcRed).r, texture(texture0, tcGreen).g, texture(texture0, tcBlue).b, 1.0);
+            }
+        }
+        """;
+
+    private readonly int lensCenterLoc, scaleInLoc, scaleOutLoc, warpLoc, chromaLoc;
+
+    /// <summary>Compiles the shader; needs an open window.</summary>
+    public DistortionShader()
+    {
+        Shader = LoadFragmentOnly(FragmentSource);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lens distortion shader did not compile (see the Raylib log above)");
+        lensCenterLoc = Raylib.GetShaderLocation(Shader, "lensCenter");
+        scaleInLoc = Raylib.GetShaderLocation(Shader, "scaleIn");
+        scaleOutLoc = Raylib.GetShaderLocation(Shader, "scaleOut");
+        warpLoc = Raylib.GetShaderLocation(Shader, "warp");
+        chromaLoc = Raylib.GetShaderLocation(Shader, "chroma");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>A shader of Raylib's default vertex stage and the given fragment stage.</summary>
+    private static unsafe Shader LoadFragmentOnly(string fragment)
+    {
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
+        fixed (byte* p = utf8) return Raylib.LoadShaderFromMemory(null, (sbyte*)p);
+    }
+
+    /// <summary>Sets the uniforms for one eye (0 left, 1 right) of a half-screen of <paramref name="aspect"/> (width / height).</summary>
+    public void SetEye(ViewerSettings profile, int eye, float aspect)
+    {
+        float[] k = profile.DistortionCoefficients;
+        float[] c = profile.ChromaticAberration;
+        // The lens centre in the half's texture coordinates: the lenses sit InterLensDistance apart about the screen's middle.
+        float inner = profile.InterLensDistance / profile.ScreenWidth;
+        float lensX = eye == 0 ? 1f - inner : inner;
+        var lensCenter = new Vector2(lensX, 0.5f);
+        var scaleIn = new Vector2(2f, 2f / aspect);
+        // Lens units reach 1 at the half's edges about its middle; the far edge from the lens is slightly beyond.
+        float shift = (lensX - 0.5f) * 2f;
+        float radius = MathF.Max(MathF.Abs(-1f - shift), MathF.Abs(1f - shift));
+        float r2 = radius * radius;
+        float fit = k[0] + k[1] * r2 + k[2] * r2 * r2 + k[3] * r2 * r2 * r2;
+        if (!(fit > 1e-3f)) fit = 1f;
+        var scaleOut = new Vector2(0.5f / fit, 0.5f * aspect / fit);
+        Raylib.SetShaderValue(Shader, lensCenterLoc, lensCenter, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, scaleInLoc, scaleIn, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, scaleOutLoc, scaleOut, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, warpLoc, new Vector4(k[0], k[1], k[2], k[3]), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, chromaLoc, new Vector4(c[0], c[1], c[2], c[3]), ShaderUniformDataType.Vec4);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+using Walkthrough.Platform.Scenes;
+
+namespace Walkthrough.Desktop.Rendering;
+
+/// <summary>
+/// The world's shader: one directional light plus ambient, the scene's fog (linear, exponential or
+/// exponential squared), a material colour and a texture that either follows the mesh's texture
+/// coordinates (images) or tiles over the object's surface per metre (generated patterns).
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    /// <summary>How an object's texture is laid on its surface.</summary>
+    public enum TextureMode
+    {
+        None = 0,
+        /// <summary>Tiled over the object's scaled surface, a repeat per 1 / scale metres (projected along the dominant axis).</summary>
+        PerMetre = 1,
+        /// <summary>The mesh's own texture coordinates, times the scale.</summary>
+        MeshUv = 2,
+    }
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 objectScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec3 surfacePosition;
+        out vec3 surfaceNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            surfacePosition = vertexPosition * objectScale;
+            surfaceNormal = vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec3 surfacePosition;
+        in vec3 surfaceNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int textureMode;
+        uniform float textureScale;
+        uniform int unlit;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform int fogMode;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float fogStart;
+        uniform float fogEnd;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse;
+            if (textureMode == 1)
+            {
+                vec3 n = abs(surfaceNormal);
+                vec2 uv = n.x >= n.y && n.x >= n.z ? surfacePosition.zy : (n.y >= n.z ? surfacePosition.xz : surfacePosition.xy);
+                base *= texture(texture0, uv * textureScale);
+            }
+            else if (textureMode == 2)
+            {
+                base *= texture(texture0, fragTexCoord * textureScale);
+            }
+            vec3 rgb = base.rgb;
+            if (unlit == 0)
+            {
+                float diffuse = max(dot(normalize(fragNormal), -lightDirection), 0.0);
+                rgb = base.rgb * (ambientColor + lightColor * diffuse);
+                if (fogMode != 0)
+                {
+                    float d = length(viewPosition - fragPosition);
+                    float keep;
+                    if (fogMode == 1) keep = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
+                    else if (fogMode == 2) keep = exp(-fogDensity * d);
+                    else { float e = fogDensity * d; keep = exp(-e * e); }
+                    rgb = mix(fogColor, rgb, keep);
+                }
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    private readonly int textureModeLoc, textureScaleLoc, unlitLoc, objectScaleLoc;
+    private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, viewPositionLoc;
+    private readonly int fogModeLoc, fogColorLoc, fogDensityLoc, fogStartLoc, fogEndLoc;
+
+    /// <summary>Compiles the shader; needs an open window.</summary>
+    public unsafe LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile (see the Raylib log above)");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+        textureModeLoc = Raylib.GetShaderLocation(Shader, "textureMode");
+        textureScaleLoc = Raylib.GetShaderLocation(Shader, "textureScale");
+        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+        objectScaleLoc = Raylib.GetShaderLocation(Shader, "objectScale");
+        lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
+        lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+        ambientColorLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
+        viewPositionLoc = Raylib.GetShaderLocation(Shader, "viewPosition");
+        fogModeLoc = Raylib.GetShaderLocation(Shader, "fogMode");
+        fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
+        fogDensityLoc = Raylib.GetShaderLocation(Shader, "fogDensity");
+        fogStartLoc = Raylib.GetShaderLocation(Shader, "fogStart");
+        fogEndLoc = Raylib.GetShaderLocation(Shader, "fogEnd");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>Sets the light, ambient and fog of a scene (world values; converted to GL here).</summary>
+    public void SetScene(SceneSettings settings)
+    {
+        Vec3 dir = settings.LightDirection;
+        dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+        Raylib.SetShaderValue(Shader, lightDirectionLoc, WorldToGl.Point(dir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, lightColorLoc, Rgb(settings.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambientColorLoc, Rgb(settings.AmbientColor), ShaderUniformDataType.Vec3);
+        FogSettings fog = settings.Fog;
+        int mode = !fog.Enabled ? 0 : fog.Mode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        Raylib.SetShaderValue(Shader, fogModeLoc, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, fogColorLoc, Rgb(fog.Color), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, fogDensityLoc, fog.Density, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, fogStartLoc, fog.Start, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, fogEndLoc, fog.End, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Sets the eye position for fog distances (GL coordinates).</summary>
+    public void SetViewPosition(Vector3 glPosition) => Raylib.SetShaderValue(Shader, viewPositionLoc, glPosition, ShaderUniformDataType.Vec3);
+
+    /// <summary>Sets the per-object surface values.</summary>
+    public void SetObject(TextureMode mode, float textureScale, bool unlit, Vector3 objectScale)
+    {
+        Raylib.SetShaderValue(Shader, textureModeLoc, (int)mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, textureScaleLoc, textureScale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, objectScaleLoc, objectScale, ShaderUniformDataType.Vec3);
+    }
+
+    private static Vector3 Rgb(Walkthrough.Platform.Mathematics.Color c) => new(c.R, c.G, c.B);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

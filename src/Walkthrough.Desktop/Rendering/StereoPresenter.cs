@@ -1,0 +1,120 @@
+using System.Numerics;
+using Raylib_cs;
+using Walkthrough.Desktop.Hosting;
+
+namespace Walkthrough.Desktop.Rendering;
+
+/// <summary>
+/// Puts the world on the screen in one of the display devices: "" (one plain view), "split" (one
+/// image per eye side by side) or "cardboard" (one image per eye, pre-distorted for a phone
+/// viewer's lenses). Eye images are render textures of half the window each, remade on resize.
+/// </summary>
+public sealed class StereoPresenter : IDisposable
+{
+    private readonly SceneRenderer renderer;
+    private readonly ViewerSettings profile;
+    private readonly DistortionShader distortion = new();
+    private RenderTexture2D leftEye, rightEye;
+    private bool haveEyes;
+    private int textureWidth, textureHeight;
+
+    public StereoPresenter(SceneRenderer renderer, ViewerSettings profile)
+    {
+        this.renderer = renderer;
+        this.profile = profile;
+    }
+
+    /// <summary>Width of one eye's image in pixels (the window's width when plain).</summary>
+    public int EyeWidth { get; private set; }
+
+    /// <summary>Height of one eye's image in pixels.</summary>
+    public int EyeHeight { get; private set; }
+
+    /// <summary>Whether debug lines are drawn into the views.</summary>
+    public bool ShowDebugLines { get; set; }
+
+    /// <summary>Draws the frame's views to the screen; call between BeginDrawing and EndDrawing.</summary>
+    /// <param name="eyeSeparation">Distance between the eye cameras, metres.</param>
+    public void Present(string device, in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (device is not ("split" or "cardboard"))
+        {
+            EyeWidth = w;
+            EyeHeight = h;
+            Raylib.ClearBackground(background);
+            Camera3D cam = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
+            DrawView(cam, view, overlay, w, h);
+            return;
+        }
+        int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
+        EnsureEyes(eyeW, eyeH);
+        float fov = device == "cardboard" ? profile.FieldOfView : view.FieldOfView;
+        Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
+        float half = eyeSeparation * 0.5f;
+        for (int eye = 0; eye < 2; eye++)
+        {
+            Vec3 position = view.Position + right * (eye == 0 ? -half : half);
+            Camera3D cam = WorldToGl.Camera(position, view.Rotation, fov);
+            Raylib.BeginTextureMode(eye == 0 ? leftEye : rightEye);
+            Raylib.ClearBackground(background);
+            DrawView(cam, view, overlay, eyeW, eyeH);
+            Raylib.EndTextureMode();
+        }
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var source = new Rectangle(0, 0, eyeW, -eyeH);
+        bool lens = device == "cardboard";
+        for (int eye = 0; eye < 2; eye++)
+        {
+            if (lens)
+            {
+                Raylib.BeginShaderMode(distortion.Shader);
+                distortion.SetEye(profile, eye, (float)eyeW / eyeH);
+            }
+            Raylib.DrawTexturePro((eye == 0 ? leftEye : rightEye).Texture, source, new Rectangle(eye * eyeW, 0, eyeW, eyeH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            if (lens) Raylib.EndShaderMode();
+        }
+        if (lens) Raylib.DrawLine(eyeW, 0, eyeW, eyeH, new Raylib_cs.Color(60, 60, 60, 255));
+    }
+
+    private void DrawView(in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height)
+    {
+        Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
+        Raylib.BeginMode3D(cam);
+        renderer.DrawWorld(cam.Position);
+        if (ShowDebugLines) renderer.DrawDebugLines();
+        Raylib.EndMode3D();
+        overlay?.DrawInView(cam, width, height);
+    }
+
+    private void EnsureEyes(int w, int h)
+    {
+        EyeWidth = w;
+        EyeHeight = h;
+        if (haveEyes && textureWidth == w && textureHeight == h) return;
+        ReleaseEyes();
+        leftEye = Raylib.LoadRenderTexture(w, h);
+        rightEye = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(leftEye) || !Raylib.IsRenderTextureValid(rightEye))
+            throw new InvalidOperationException($"eye render textures of {w}x{h} could not be made");
+        Raylib.SetTextureFilter(leftEye.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(rightEye.Texture, TextureFilter.Bilinear);
+        haveEyes = true;
+        textureWidth = w;
+        textureHeight = h;
+    }
+
+    private void ReleaseEyes()
+    {
+        if (!haveEyes) return;
+        Raylib.UnloadRenderTexture(leftEye);
+        Raylib.UnloadRenderTexture(rightEye);
+        haveEyes = false;
+    }
+
+    public void Dispose()
+    {
+        ReleaseEyes();
+        distortion.Dispose();
+    }
+}

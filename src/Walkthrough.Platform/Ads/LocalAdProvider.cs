@@ -1,0 +1,169 @@
+using System.Text.Json;
+using Walkthrough.Platform.Input;
+using Walkthrough.Platform.Mathematics;
+
+namespace Walkthrough.Platform.Ads;
+
+/// <summary>
+/// Interstitials from files under assets/ads/: images (.png, .jpg) and text cards (.json with "title", "text",
+/// "background", "foreground"). Loading takes <see cref="LoadDelaySeconds"/> and raises its event on a worker thread;
+/// showing puts the card in <see cref="Showing"/>, which the host draws full-screen over the view, and raises the
+/// opened event on a worker thread. The user closes it with a click or Esc, Enter or Space (read each frame), or
+/// the host calls <see cref="Close"/>. No account, key or network is involved.
+/// </summary>
+public sealed class LocalAdProvider : IAdProvider
+{
+    private static readonly AdCard fallbackCard = new("built-in", "VR Walkthrough", "Your advert could be here.", null, new Color(0.1f, 0.12f, 0.2f), Color.White);
+
+    private readonly Runtime runtime;
+    private readonly object gate = new();
+    private readonly List<AdCard> cards = new();
+    private AdCard? loaded;
+    private volatile AdCard? showing;
+    private int next;
+    private bool initialized;
+
+    /// <summary>A provider reading cards from the runtime's assets; it closes its overlay on the user's click or key each frame.</summary>
+    public LocalAdProvider(Runtime runtime)
+    {
+        this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        runtime.Drawing += CloseOnUserInput;
+    }
+
+    /// <summary>Seconds a load takes before its event (a setting).</summary>
+    public float LoadDelaySeconds { get; set; } = 0.5f;
+
+    /// <summary>Folder under assets/ holding the cards (a setting).</summary>
+    public string Folder { get; set; } = "ads";
+
+    /// <summary>The cards found at initialisation, in name order (for diagnostics).</summary>
+    public IReadOnlyList<AdCard> Cards
+    {
+        get { lock (gate) return cards.ToArray(); }
+    }
+
+    /// <summary>The interstitial on screen now, or null; the host draws it over everything.</summary>
+    public AdCard? Showing => showing;
+
+    /// <summary>Raised on a worker thread (see <see cref="IAdProvider"/>).</summary>
+    public event Action? InterstitialLoaded;
+    /// <summary>Raised on a worker thread (see <see cref="IAdProvider"/>).</summary>
+    public event Action? InterstitialOpened;
+
+    /// <summary>Reads the cards under assets/<see cref="Folder"/>/ (a built-in card when there are none).</summary>
+    public void Initialize()
+    {
+        var found = new List<AdCard>();
+        string? root = runtime.Assets.Root;
+        string folder = root == null ? "" : Path.Combine(root, Folder);
+        if (root != null && Directory.Exists(folder))
+        {
+            string[] files = Directory.GetFiles(folder);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (string file in files)
+            {
+                string name = Folder + "/" + Path.GetFileName(file);
+                if (!runtime.Assets.TryResolve(name, out string path)) continue;
+                string extension = Path.GetExtension(path).ToLowerInvariant();
+                if (extension is ".png" or ".jpg" or ".jpeg") found.Add(new AdCard(name, "", "", path, Color.Black, Color.White));
+                else if (extension == ".json" && TryReadCard(name, path, out AdCard? card)) found.Add(card);
+            }
+        }
+        if (found.Count == 0)
+        {
+            runtime.Log.Info($"Adverts: no cards under assets/{Folder}/; a plain built-in card is shown instead.");
+            found.Add(fallbackCard);
+        }
+        lock (gate)
+        {
+            cards.Clear();
+            cards.AddRange(found);
+            initialized = true;
+        }
+    }
+
+    /// <summary>Loads the next card after <see cref="LoadDelaySeconds"/>; the loaded event comes on a worker thread.</summary>
+    public void LoadInterstitial()
+    {
+        bool ready;
+        lock (gate) ready = initialized;
+        if (!ready)
+        {
+            runtime.Log.Warning("Adverts: LoadInterstitial was called before Initialize; nothing is loaded.");
+            return;
+        }
+        TimeSpan delay = TimeSpan.FromSeconds(Math.Max(0f, LoadDelaySeconds));
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(delay).ConfigureAwait(false);
+            lock (gate)
+            {
+                loaded = cards[next % cards.Count];
+                next++;
+            }
+            InterstitialLoaded?.Invoke();
+        });
+    }
+
+    /// <summary>Shows the loaded card (each load is shown once); the opened event comes on a worker thread.</summary>
+    public void ShowInterstitial()
+    {
+        AdCard? card;
+        lock (gate)
+        {
+            card = loaded;
+            loaded = null;
+        }
+        if (card == null)
+        {
+            runtime.Log.Warning("Adverts: ShowInterstitial was called with no advert loaded; nothing is shown.");
+            return;
+        }
+        showing = card;
+        _ = Task.Run(() => InterstitialOpened?.Invoke());
+    }
+
+    /// <summary>Closes the interstitial on screen, if any.</summary>
+    public void Close() => showing = null;
+
+    private void CloseOnUserInput()
+    {
+        if (showing == null) return;
+        InputService input = runtime.Input;
+        if (input.GetMouseButtonDown(0) || input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space))
+            Close();
+    }
+
+    private bool TryReadCard(string name, string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AdCard? card)
+    {
+        card = null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("a card is one JSON object");
+            string title = Text(root, "title") ?? "";
+            string text = Text(root, "text") ?? "";
+            if (title.Length == 0 && text.Length == 0) throw new JsonException("it has neither \"title\" nor \"text\"");
+            Color background = ColorOf(root, "background", new Color(0.1f, 0.12f, 0.2f));
+            Color foreground = ColorOf(root, "foreground", Color.White);
+            card = new AdCard(name, title, text, null, background, foreground);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            runtime.Log.Warning($"Adverts: the card assets/{name} was skipped: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string? Text(JsonElement root, string key) =>
+        root.TryGetProperty(key, out JsonElement e) ? (e.ValueKind == JsonValueKind.String ? e.GetString() : throw new JsonException($"\"{key}\" must be a string")) : null;
+
+    private static Color ColorOf(JsonElement root, string key, Color fallback)
+    {
+        string? hex = Text(root, key);
+        if (hex == null) return fallback;
+        return Color.TryParseHex(hex, out Color c) ? c : throw new JsonException($"\"{key}\" must be a colour \"#rrggbb\", not '{hex}'");
+    }
+}

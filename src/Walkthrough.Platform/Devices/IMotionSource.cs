@@ -1,0 +1,15 @@
+namespace Walkthrough.Platform.Devices;
+
+/// <summary>Where the motion sensors' readings come from: a scripted, simulated or recorded phone, or real hardware.</summary>
+public interface IMotionSource
+{
+    /// <summary>Whether the device has a gyroscope (and so attitude, gravity and user acceleration).</summary>
+    bool HasGyroscope { get; }
+
+    /// <summary>
+    /// The reading at <paramref name="time"/> seconds since the source was given to the motion sensors.
+    /// Called once per frame on the main thread with a time that normally grows. False when there is no new reading
+    /// (the previous one stays). Must not allocate.
+    /// </summary>
+    bool TryRead(double time, out MotionReading reading);
+}

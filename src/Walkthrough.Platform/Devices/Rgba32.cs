@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Walkthrough.Platform.Devices;
+
+/// <summary>One camera pixel: four bytes red, green, blue, alpha.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+public readonly struct Rgba32 : IEquatable<Rgba32>
+{
+    /// <summary>A pixel of the given channels (alpha 255 unless given).</summary>
+    public Rgba32(byte r, byte g, byte b, byte a = 255)
+    {
+        R = r;
+        G = g;
+        B = b;
+        A = a;
+    }
+
+    public byte R { get; }
+    public byte G { get; }
+    public byte B { get; }
+    public byte A { get; }
+
+    public bool Equals(Rgba32 other) => R == other.R && G == other.G && B == other.B && A == other.A;
+
+    public override bool Equals(object? obj) => obj is Rgba32 other && Equals(other);
+
+    public override int GetHashCode() => R | (G << 8) | (B << 16) | (A << 24);
+
+    public static bool operator ==(Rgba32 a, Rgba32 b) => a.Equals(b);
+
+    public static bool operator !=(Rgba32 a, Rgba32 b) => !a.Equals(b);
+
+    public override string ToString() => $"({R}, {G}, {B}, {A})";
+}

@@ -1,0 +1,41 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using Walkthrough.Platform.Mathematics;
+
+namespace Walkthrough.Platform.Ui;
+
+/// <summary>
+/// A line of text the host draws: on the screen at <see cref="ScreenPosition"/>, or in the world at its object,
+/// facing the viewer. Only labels that are enabled on active objects are drawn.
+/// </summary>
+public sealed class TextLabel : Component
+{
+    private string text = "";
+
+    /// <summary>The text shown; setting null shows nothing (it reads back as "").</summary>
+    [AllowNull]
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    /// <summary>True: drawn on the screen at <see cref="ScreenPosition"/>; false: drawn in the world at the object's position.</summary>
+    public bool ScreenSpace { get; set; }
+
+    /// <summary>Top-left corner of a screen label in viewport units: (0, 0) is the top-left of the view, (1, 1) the bottom-right.</summary>
+    public Vector2 ScreenPosition { get; set; } = new(0.02f, 0.02f);
+
+    /// <summary>Text height: pixels on a 720-pixel-high view for a screen label (scaled with the view); hundredths of a metre for a world label.</summary>
+    public float FontSize { get; set; } = 24f;
+
+    /// <summary>Text colour.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether a label reference names a label that still exists (set, and neither it nor its object destroyed).</summary>
+    public static bool Exists(TextLabel? label) => label != null && !label.IsDestroyed && !label.SceneObject.IsDestroyed;
+
+    protected internal override void OnEnabled() => Runtime.Ui.Register(this);
+
+    protected internal override void OnDisabled() => Runtime.Ui.Unregister(this);
+}

@@ -1,0 +1,24 @@
+using Walkthrough.Platform;
+
+namespace Walkthrough.Locomotion;
+
+/// <summary>Keeps this object at a fixed world-space offset from <see cref="locParent"/>, following its position but never its rotation.</summary>
+public sealed class ChildOnlyPosition : Component
+{
+    /// <summary>The object whose position is followed.</summary>
+    public SceneObject? locParent;
+
+    private Vec3 offset;
+
+    protected override void OnStart()
+    {
+        if (Live(locParent)) offset = Transform.Position - locParent!.Transform.Position;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Live(locParent)) Transform.Position = locParent!.Transform.Position + offset;
+    }
+
+    private static bool Live(SceneObject? o) => o != null && !o.IsDestroyed;
+}

@@ -1,0 +1,35 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Audio;
+
+namespace Walkthrough.Locomotion;
+
+/// <summary>Plays <see cref="sound"/> from the start at every step of the shared step detector; a new step cuts the previous playback.</summary>
+public sealed class PlaySoundOnStep : Component
+{
+    /// <summary>The sound played at each step.</summary>
+    public SoundPlayer? sound;
+
+    private StepHandler? stepHandler;
+    private bool warnedNoSound;
+
+    protected override void OnStart()
+    {
+        stepHandler ??= OnStep;
+        StepDetector.AddStepAction(Runtime, stepHandler);
+    }
+
+    /// <summary>The step listener: restarts the sound from the beginning of its clip.</summary>
+    private void OnStep()
+    {
+        if (sound == null || sound.IsDestroyed)
+        {
+            if (!warnedNoSound)
+            {
+                warnedNoSound = true;
+                Log.Warning($"PlaySoundOnStep on '{SceneObject.Path}': no sound is set (or its object is gone); steps play no sound.");
+            }
+            return;
+        }
+        sound.Play();
+    }
+}

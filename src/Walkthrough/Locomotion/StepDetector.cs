@@ -1,0 +1,170 @@
+using Walkthrough.Authoring;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Input;
+
+namespace Walkthrough.Locomotion;
+
+/// <summary>
+/// Turns the phone's upward acceleration into step events while the user walks in place. Each frame
+/// it takes one raw sample (user acceleration along the upward direction, in g), averages
+/// <see cref="filterNumSamplesToAverage"/> frames into one filtered sample, and applies the step rule
+/// against a threshold that is the mid-point of the last 50-sample window. The detector whose load
+/// hook ran last is the program's shared instance (kept in the runtime); listeners register with
+/// <see cref="AddStepAction"/>.
+/// </summary>
+public sealed class StepDetector : Component
+{
+    /// <summary>Shortest time between two detected steps, in seconds.</summary>
+    public const float stepIntervalMin = 0.2f;
+
+    [Tooltip("Recommended to leave at default. This is a smooth factor to remove noise, higher values incease latency but lower noise, lower values decrease latency but increase noise.")]
+    public int filterNumSamplesToAverage = 4;
+
+    [Tooltip("This is essentially a sensitivity setting.  Lower values is MORE sensitive, higher values is LESS sensitive.  .35 is the recommended setting")]
+    public float stepMinThreshold = 0.35f;
+
+    [Tooltip("In the editor, hitting this key on your keyboard will simulate a step and fire the OnStepDetected registered functions.  Use this to test your game in the editor with the WIP controllers")]
+    public int SimulateStepsWithKey = 273;
+
+    private int filterNumSamples;
+    private float filterTotalX;
+    private readonly int dynamicThresholdNumSamplesToUpdate = 50;
+    private int dynamicThresholdNumSamples;
+    private float curMin = float.PositiveInfinity;
+    private float curMax = float.NegativeInfinity;
+    private float dynamicThreshold;
+    private float stepSampleOld;
+    private float stepSampleNew;
+    private float timeSinceLastDetectedStep = 10f;
+
+    private bool warnedSampleCount;
+
+    /// <summary>The step event: every entry is called once per detected or simulated step, in the order added.</summary>
+    public StepHandler? OnStepDetected;
+
+    /// <summary>This frame's raw sample: user acceleration along the upward direction, in g.</summary>
+    public float RawSample { get; private set; }
+
+    /// <summary>The most recent filtered (block-averaged) sample, in g.</summary>
+    public float FilteredSample { get; private set; }
+
+    /// <summary>How many filtered samples have been taken so far.</summary>
+    public long FilteredSampleCount { get; private set; }
+
+    /// <summary>The current threshold, in g: mid-point of the last completed window (0 before the first).</summary>
+    public float DynamicThreshold => dynamicThreshold;
+
+    /// <summary>How many steps the step rule has detected (simulated steps not counted).</summary>
+    public long DetectedStepCount { get; private set; }
+
+    /// <summary>Seconds since the last detected step (10 at the start).</summary>
+    public float TimeSinceLastDetectedStep => timeSinceLastDetectedStep;
+
+    /// <summary>The program's shared step detector, or null when none was loaded or it has been destroyed.</summary>
+    public static StepDetector? instance(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        StepDetector? d = runtime.GetShared<StepDetector>();
+        return d == null || d.IsDestroyed ? null : d;
+    }
+
+    /// <summary>Registers <paramref name="h"/> with the shared detector's step event; does nothing when there is none.</summary>
+    public static void AddStepAction(Runtime runtime, StepHandler h)
+    {
+        StepDetector? d = instance(runtime);
+        if (d == null) return;
+        d.OnStepDetected += h;
+    }
+
+    /// <summary>Removes the most recent registration of <paramref name="h"/> from the shared detector; does nothing when there is none.</summary>
+    public static void RemoveStepAction(Runtime runtime, StepHandler h)
+    {
+        StepDetector? d = instance(runtime);
+        if (d == null) return;
+        d.OnStepDetected -= h;
+    }
+
+    protected override void OnLoad()
+    {
+        Runtime.SetShared(this);
+    }
+
+    protected override void OnStart()
+    {
+        MotionSensors sensors = Runtime.MotionSensors;
+        if (sensors.GyroscopePresent)
+        {
+            sensors.GyroscopeEnabled = true;
+            sensors.CompassEnabled = true;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        timeSinceLastDetectedStep += Time.FrameTime;
+
+        float raw = GetUpwardsAcceleration(Runtime.MotionSensors.UserAcceleration);
+        RawSample = raw;
+
+        if (dynamicThresholdNumSamples < dynamicThresholdNumSamplesToUpdate)
+        {
+            dynamicThresholdNumSamples++;
+            if (raw > curMax) curMax = raw;
+            if (raw < curMin) curMin = raw;
+        }
+        else
+        {
+            dynamicThreshold = (curMax + curMin) * 0.5f;
+            curMin = float.PositiveInfinity;
+            curMax = float.NegativeInfinity;
+            dynamicThresholdNumSamples = 0;
+        }
+
+        int count = filterNumSamplesToAverage;
+        if (count < 1)
+        {
+            if (!warnedSampleCount)
+            {
+                warnedSampleCount = true;
+                Log.Warning($"StepDetector on '{SceneObject.Path}': filterNumSamplesToAverage is {count}, but at least 1 sample is needed; averaging 1 sample instead.");
+            }
+            count = 1;
+        }
+        filterTotalX += raw;
+        filterNumSamples++;
+        if (filterNumSamples >= count)
+        {
+            float filtered = filterTotalX / count;
+            FilteredSample = filtered;
+            FilteredSampleCount++;
+            StepDetection(filtered);
+            filterNumSamples = 0;
+            filterTotalX = 0f;
+        }
+
+        if (Input.GetKeyDown((KeyCode)SimulateStepsWithKey) && OnStepDetected != null)
+            OnStepDetected();
+    }
+
+    /// <summary>The part of <paramref name="rawAccel"/> along the upward direction (against this frame's gravity), in g.</summary>
+    private float GetUpwardsAcceleration(Vec3 rawAccel)
+    {
+        Vec3 g = Runtime.MotionSensors.Gravity;
+        return Vec3.Dot(rawAccel, -g);
+    }
+
+    /// <summary>The step rule for one filtered sample.</summary>
+    private void StepDetection(float stepSampleResult)
+    {
+        float s = stepSampleResult;
+        stepSampleOld = stepSampleNew;
+        if (!(MathF.Abs(s - stepSampleNew) > stepMinThreshold)) return;
+        stepSampleNew = s;
+        if (!(s < dynamicThreshold && s < stepSampleOld)) return;
+        if (!(timeSinceLastDetectedStep > stepIntervalMin)) return;
+        timeSinceLastDetectedStep = 0f;
+        DetectedStepCount++;
+        OnStepDetected?.Invoke();
+    }
+}

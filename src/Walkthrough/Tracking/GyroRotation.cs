@@ -1,0 +1,115 @@
+using System.Globalization;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Mathematics;
+
+namespace Walkthrough.Tracking;
+
+/// <summary>
+/// Gyroscope head tracking: each frame the camera's world rotation moves a fraction of the way toward
+/// the device attitude, expressed in the world's frame and placed relative to the headings of the
+/// device and of the camera taken at the last attaching. Attaching repeats every
+/// <see cref="TimeCorrection"/> seconds. The selector switches the gyroscope sensor on.
+/// </summary>
+public sealed class GyroRotation : Component
+{
+    private bool gyroEnabled;
+
+    /// <summary>Fraction of the way from the current rotation to the target covered in one frame (per frame, not per second).</summary>
+    public float FilterFactor = 0.2f;
+
+    /// <summary>Seconds between two attachings.</summary>
+    public float TimeCorrection = 15f;
+
+    private Quat baseIdentity = Rotation.Euler(90f, 0f, 0f);
+    private Quat cameraBase = Quat.Identity;
+    private Quat calibration = Quat.Identity;
+    private Quat baseOrientation = Rotation.Euler(90f, 0f, 0f);
+    private Quat baseOrientationRotationFix = Quat.Identity;
+    private Quat referanceRotation = Quat.Identity;
+    private float t;
+
+    protected override void OnStart()
+    {
+        gyroEnabled = true;
+        t = TimeCorrection;
+        AttachGyro();
+    }
+
+    protected override void OnFrame()
+    {
+        t -= Time.FrameTime;
+        Log.Info("time : " + t.ToString(CultureInfo.InvariantCulture));
+        if (!(t > 0f))
+        {
+            t = TimeCorrection;
+            AttachGyro();
+        }
+        if (!gyroEnabled) return;
+
+        Quat a = Runtime.MotionSensors.Attitude;
+        if (!float.IsFinite(a.X + a.Y + a.Z + a.W))
+        {
+            Log.WarningOnce($"GyroRotation on '{SceneObject.Path}': the gyroscope reported an attitude that is not a number; the view keeps its rotation until it reports a real one.");
+            return;
+        }
+        Quat c = ConvertRotation(referanceRotation * a);
+        Quat target = cameraBase * (c * GetRotFix());
+        Transform.Rotation = Rotation.Slerp(Transform.Rotation, target, FilterFactor);
+    }
+
+    private void AttachGyro()
+    {
+        ResetBaseOrientation();
+        UpdateCalibration(true);
+        UpdateCameraBaseRotation(true);
+        RecalculateReferenceRotation();
+    }
+
+    /// <summary>Stops the rotation updates; the countdown and re-attaching go on. Nothing calls it.</summary>
+    private void DetachGyro() => gyroEnabled = false;
+
+    private void ResetBaseOrientation()
+    {
+        baseOrientationRotationFix = GetRotFix();
+        baseOrientation = baseOrientationRotationFix * baseIdentity;
+    }
+
+    private void UpdateCalibration(bool onlyHorizontal)
+    {
+        Quat a = Runtime.MotionSensors.Attitude;
+        if (!onlyHorizontal)
+        {
+            calibration = a;
+            return;
+        }
+        Vec3 v = Vec3.Transform(new Vec3(0f, 0f, -1f), a);
+        var h = new Vec3(v.X, v.Y, 0f);
+        calibration = Rotation.IsZero(h)
+            ? Quat.Identity
+            : Rotation.FromTo(Vec3.Transform(Vec3.UnitY, baseOrientationRotationFix), h);
+    }
+
+    private void UpdateCameraBaseRotation(bool onlyHorizontal)
+    {
+        if (!onlyHorizontal)
+        {
+            cameraBase = Transform.Rotation;
+            return;
+        }
+        Vec3 f = Transform.Forward;
+        var h = new Vec3(f.X, 0f, f.Z);
+        cameraBase = Rotation.IsZero(h) ? Quat.Identity : Rotation.FromTo(Vec3.UnitZ, h);
+    }
+
+    private void RecalculateReferenceRotation() =>
+        referanceRotation = Quat.Conjugate(baseOrientation) * Quat.Conjugate(calibration);
+
+    /// <summary>The device's right-handed attitude expressed in the world's left-handed frame.</summary>
+    internal static Quat ConvertRotation(Quat q) => new(q.X, q.Y, -q.Z, -q.W);
+
+    /// <summary>The rotation fix for the screen orientation; always identity.</summary>
+    private static Quat GetRotFix() => Quat.Identity;
+
+    /// <summary>Restarts the countdown to the next attaching. Nothing calls it.</summary>
+    private void timer() => t = TimeCorrection;
+}

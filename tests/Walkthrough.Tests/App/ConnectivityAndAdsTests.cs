@@ -1,0 +1,128 @@
+using System.Net;
+using System.Net.Sockets;
+using Walkthrough.App;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Ads;
+using Walkthrough.Tests.Support;
+
+namespace Walkthrough.Tests.App;
+
+public class ConnectivityAndAdsTests
+{
+    private const string Scene = """
+        { "objects": [
+            { "name": "Check", "components": [ { "type": "CheckInternet", "Online": "Online", "Offline": "Offline" } ] },
+            { "name": "Online", "active": false }, { "name": "Offline", "active": false },
+            { "name": "Ads", "components": [ { "type": "AdsController", "Ready": "Ready" } ] },
+            { "name": "Ready", "active": false } ] }
+        """;
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static void RunUntil(TestRuntime t, Func<bool> done)
+    {
+        for (int i = 0; i < 600 && !done(); i++)
+        {
+            t.Run(1);
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void NoNetwork_ShowsOfflineOnly_AndLogsOnce()
+    {
+        var catalog = new Platform.Scenes.SceneCatalog();
+        catalog.AddText("s", Scene);
+        var t = new TestRuntime(catalog);
+        t.Runtime.Web.CheckAddress = $"http://127.0.0.1:{FreePort()}/";
+        Assert.True(t.Runtime.LoadSceneNow("s"));
+        RunUntil(t, () => t.Scene.Find("Offline")!.ActiveSelf);
+        t.Run(30);
+        Assert.True(t.Scene.Find("Offline")!.ActiveSelf);
+        Assert.False(t.Scene.Find("Online")!.ActiveSelf);
+        Assert.Equal(1, t.Log.Count("The internet is not online"));
+        Assert.Equal(0, t.Log.Count("ONLINE!!!"));
+    }
+
+    [Fact]
+    public void ReachableAddress_ShowsOnline_AndReportsTrue()
+    {
+        int port = FreePort();
+        using var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            HttpListenerContext ctx = await listener.GetContextAsync();
+            ctx.Response.StatusCode = 200;
+            ctx.Response.Close();
+        });
+        var catalog = new Platform.Scenes.SceneCatalog();
+        catalog.AddText("s", Scene);
+        var t = new TestRuntime(catalog);
+        t.Runtime.Web.CheckAddress = $"http://127.0.0.1:{port}/";
+        Assert.True(t.Runtime.LoadSceneNow("s"));
+        RunUntil(t, () => t.Scene.Find("Online")!.ActiveSelf);
+        Assert.True(t.Scene.Find("Online")!.ActiveSelf);
+        Assert.False(t.Scene.Find("Offline")!.ActiveSelf);
+        Assert.Equal(1, t.Log.Count("ONLINE!!!"));
+
+        // The sequence reports the result to the callback it was given.
+        bool? result = null;
+        var check = t.Scene.Find("Check")!.GetComponent<CheckInternet>()!;
+        t.Runtime.Web.CheckAddress = $"http://127.0.0.1:{FreePort()}/";
+        check.StartSequence(check.checkInternetConnection(ok => result = ok));
+        RunUntil(t, () => result != null);
+        Assert.False(result);
+    }
+
+    private sealed class FakeAds : IAdProvider
+    {
+        public readonly List<string> Calls = new();
+        public event Action? InterstitialLoaded;
+        public event Action? InterstitialOpened;
+        public void Initialize() => Calls.Add("init");
+        public void LoadInterstitial() => Calls.Add("load");
+        public void ShowInterstitial() => Calls.Add("show");
+        public void RaiseLoadedOnAnotherThread() => Task.Run(() => InterstitialLoaded?.Invoke()).Wait();
+        public void RaiseOpenedOnAnotherThread() => Task.Run(() => InterstitialOpened?.Invoke()).Wait();
+    }
+
+    [Fact]
+    public void Ready_FollowsLoadedAndOpenedEvents_AtTheNextPhysicsStep()
+    {
+        var catalog = new Platform.Scenes.SceneCatalog();
+        catalog.AddText("s", Scene);
+        var t = new TestRuntime(catalog);
+        var fake = new FakeAds();
+        t.Runtime.Ads.Provider = fake;
+        t.Runtime.Web.CheckAddress = $"http://127.0.0.1:{FreePort()}/";
+        Assert.True(t.Runtime.LoadSceneNow("s"));
+        var ads = t.Scene.Find("Ads")!.GetComponent<AdsController>()!;
+        SceneObject ready = t.Scene.Find("Ready")!;
+
+        ads.ShowInterstitialAd();              // before anything loaded: goes to the service, nothing changes
+        t.Run(2, 0.02f);
+        Assert.False(ready.ActiveSelf);
+
+        ads.Init();
+        ads.LoadInterstitialAd();
+        fake.RaiseLoadedOnAnotherThread();
+        fake.RaiseLoadedOnAnotherThread();     // twice without an open between: still shown
+        t.Run(1, 0.02f);
+        Assert.True(ready.ActiveSelf);
+
+        ads.ShowInterstitialAd();
+        fake.RaiseOpenedOnAnotherThread();
+        t.Run(1, 0.02f);
+        Assert.False(ready.ActiveSelf);
+        Assert.Equal(new[] { "show", "init", "load", "show" }, fake.Calls);
+    }
+}

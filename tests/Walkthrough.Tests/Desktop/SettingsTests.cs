@@ -1,0 +1,66 @@
+using Walkthrough.Desktop.Hosting;
+using Walkthrough.Desktop.Rendering;
+
+namespace Walkthrough.Tests.Desktop;
+
+public sealed class SettingsTests
+{
+    private static string Write(string json)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"walkthrough-settings-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Fact]
+    public void ReadSettingsFile_ArraysReplaceTheDefaults()
+    {
+        string path = Write("""{ "Desktop": { "Display": "split", "Viewer": { "DistortionCoefficients": [1, 0.1, 0.2, 0.3] } } }""");
+        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        File.Delete(path);
+        Assert.NotNull(s);
+        Assert.Null(problem);
+        Assert.Equal("split", s.Display);
+        Assert.Equal(new[] { 1f, 0.1f, 0.2f, 0.3f }, s.Viewer.DistortionCoefficients);
+        Assert.Equal(4, s.Viewer.ChromaticAberration.Length);
+        Assert.Null(s.Problem());
+    }
+
+    [Theory]
+    [InlineData("""{ "Desktop": { "Width": "wide" } }""")]
+    [InlineData("""{ "Desktop": { "Colour": "blue" } }""")]
+    public void ReadSettingsFile_BadValue_GivesNullAndAProblem(string json)
+    {
+        string path = Write(json);
+        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        File.Delete(path);
+        Assert.Null(s);
+        Assert.Contains(path, problem);
+    }
+
+    [Fact]
+    public void Problem_BadViewer_IsNamed()
+    {
+        var s = new HostSettings();
+        s.Viewer.InterLensDistance = 0.5f;
+        Assert.Contains("InterLensDistance", s.Problem());
+    }
+
+    [Theory]
+    [InlineData("checker")]
+    [InlineData("grid")]
+    [InlineData("wood")]
+    [InlineData("tiles")]
+    [InlineData("noise")]
+    public void PatternImages_EachPattern_IsOpaqueAndNotOneColour(string name)
+    {
+        Assert.True(PatternImages.IsPattern(name));
+        byte[] p = PatternImages.Generate(name);
+        Assert.Equal(PatternImages.Size * PatternImages.Size * 4, p.Length);
+        Assert.True(ImageMeasures.GreySpread(p) > 3, $"{name} is flat");
+        for (int i = 3; i < p.Length; i += 4) Assert.Equal(255, p[i]);
+    }
+
+    [Fact]
+    public void PatternImages_UnknownName_IsNotAPattern() => Assert.False(PatternImages.IsPattern("marble"));
+}

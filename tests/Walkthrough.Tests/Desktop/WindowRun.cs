@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Walkthrough.Tests.Desktop;
+
+/// <summary>Runs the real desktop program under a virtual display and reads back the screenshot it wrote.</summary>
+public static class WindowRun
+{
+    /// <summary>Why window tests are skipped here.</summary>
+    public const string NoDisplayReason = "no virtual display: xvfb-run is not installed (Debian packages xvfb xauth libgl1-mesa-dri)";
+
+    /// <summary>The full path of xvfb-run, or null.</summary>
+    public static string? XvfbRun { get; } = Find("xvfb-run");
+
+    /// <summary>Runs the program with the arguments; returns its exit code and everything it printed.</summary>
+    public static (int ExitCode, string Output) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(NoDisplayReason))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Walkthrough.Desktop.dll") }) start.ArgumentList.Add(a);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not finish within two minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? Find(string program)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string candidate = Path.Combine(dir, program);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

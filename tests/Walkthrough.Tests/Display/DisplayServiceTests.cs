@@ -1,0 +1,161 @@
+using System.Numerics;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Scenes;
+using Walkthrough.Tests.Support;
+
+namespace Walkthrough.Tests.Display;
+
+public sealed class DisplayServiceTests
+{
+    private const string MenuJson = """
+        { "name": "menu", "objects": [ { "name": "Cam", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] }
+        """;
+
+    private const string RoomJson = """
+        { "name": "room", "objects": [
+          { "name": "Rig", "children": [
+            { "name": "Left", "components": [ { "type": "Camera", "StereoTargetEye": "Left", "FieldOfView": 70 } ] } ] },
+          { "name": "Head", "tag": "MainCamera", "components": [ { "type": "Camera" } ] } ] }
+        """;
+
+    private static TestRuntime TwoScenes()
+    {
+        var catalog = new SceneCatalog();
+        catalog.AddText("menu", MenuJson);
+        catalog.AddText("room", RoomJson);
+        var t = new TestRuntime(catalog);
+        Assert.True(t.Runtime.LoadSceneNow("menu"));
+        return t;
+    }
+
+    [Theory]
+    [InlineData("cardboard", true, "cardboard", true)]
+    [InlineData("split", true, "split", true)]
+    [InlineData("cardboard", false, "cardboard", false)]
+    [InlineData("", false, "", false)]
+    public void LoadDevice_ThenSceneLoad_DeviceAndStereoSurvive(string device, bool switchOn, string expectedDevice, bool expectedStereo)
+    {
+        TestRuntime t = TwoScenes();
+        t.Runtime.Display.LoadDevice(device);
+        t.Runtime.Display.StereoEnabled = switchOn;
+        t.Runtime.LoadScene("room");
+        t.Run(2);
+        Assert.Equal("room", t.Scene.Name);
+        Assert.Equal(expectedDevice, t.Runtime.Display.LoadedDeviceName);
+        Assert.Equal(expectedStereo, t.Runtime.Display.StereoEnabled);
+    }
+
+    [Fact]
+    public void LoadDevice_Empty_EndsStereo()
+    {
+        TestRuntime t = TwoScenes();
+        t.Runtime.Display.LoadDevice("cardboard");
+        t.Runtime.Display.StereoEnabled = true;
+        t.Runtime.Display.LoadDevice("");
+        Assert.False(t.Runtime.Display.StereoEnabled);
+        Assert.Equal("", t.Runtime.Display.LoadedDeviceName);
+    }
+
+    [Fact]
+    public void LoadDevice_UnknownName_OneLogLineNothingChanges()
+    {
+        TestRuntime t = TwoScenes();
+        t.Runtime.Display.LoadDevice("split");
+        t.Runtime.Display.StereoEnabled = true;
+        t.Runtime.Display.LoadDevice("oculus");
+        Assert.Equal("split", t.Runtime.Display.LoadedDeviceName);
+        Assert.True(t.Runtime.Display.StereoEnabled);
+        Assert.Single(t.Log.Lines, l => l.Contains("'oculus'"));
+    }
+
+    [Fact]
+    public void StereoEnabled_NoDevice_StaysOffWithLogLine()
+    {
+        TestRuntime t = TwoScenes();
+        t.Runtime.Display.StereoEnabled = true;
+        Assert.False(t.Runtime.Display.StereoEnabled);
+        Assert.Single(t.Log.Lines, l => l.Contains("Stereo display cannot be switched on"));
+    }
+
+    [Fact]
+    public void MainCamera_TaggedCameraAfterUntagged_TaggedWins()
+    {
+        TestRuntime t = TwoScenes();
+        t.Runtime.LoadSceneNow("room");
+        Assert.Equal("Head", t.Runtime.Display.MainCamera!.SceneObject.Name);
+        t.Scene.Find("Head")!.GetComponent<Camera>()!.Enabled = false;
+        Assert.Equal("Left", t.Runtime.Display.MainCamera!.SceneObject.Name);
+        t.Scene.Find("Rig")!.SetActive(false);
+        Assert.Null(t.Runtime.Display.MainCamera);
+    }
+
+    [Fact]
+    public void GetAllCameras_DisabledIncluded_InSceneOrder()
+    {
+        TestRuntime t = TwoScenes();
+        t.Runtime.LoadSceneNow("room");
+        t.Scene.Find("Head")!.GetComponent<Camera>()!.Enabled = false;
+        var cams = new List<Camera>();
+        t.Runtime.Display.GetAllCameras(cams);
+        Assert.Equal(new[] { "Left", "Head" }, cams.Select(c => c.SceneObject.Name));
+        Assert.Equal(StereoTargetEye.Left, cams[0].StereoTargetEye);
+        Assert.Equal(70f, cams[0].FieldOfView);
+    }
+
+    [Fact]
+    public void ResetAspect_AfterOwnAspect_FollowsEyeImageInStereo()
+    {
+        TestRuntime t = TwoScenes();
+        t.Runtime.Screen.Width = 1280;
+        t.Runtime.Screen.Height = 720;
+        Camera cam = t.Runtime.Display.MainCamera!;
+        Assert.Equal(1280f / 720f, cam.Aspect, 5);
+        cam.Aspect = 1f;
+        t.Runtime.Display.LoadDevice("cardboard");
+        t.Runtime.Display.StereoEnabled = true;
+        t.Runtime.Display.EyeTextureWidth = 640;
+        t.Runtime.Display.EyeTextureHeight = 720;
+        Assert.Equal(1f, cam.Aspect);
+        cam.ResetAspect();
+        Assert.Equal(640f / 720f, cam.Aspect, 5);
+    }
+
+    [Fact]
+    public void ViewportPointToRay_Centre_AlongCameraForward()
+    {
+        TestRuntime t = TwoScenes();
+        Camera cam = t.Runtime.Display.MainCamera!;
+        cam.Transform.Position = new Vec3(1f, 2f, 3f);
+        cam.Transform.Rotation = Platform.Mathematics.Rotation.Euler(0f, 90f, 0f);
+        Ray r = cam.ViewportPointToRay(new Vec3(0.5f, 0.5f, 0f));
+        Assert.True(Vec3.Distance(r.Direction, Vec3.UnitX) < 1e-5f);
+        Assert.True(Vec3.Distance(r.Origin, new Vec3(1f + cam.NearClip, 2f, 3f)) < 1e-5f);
+    }
+
+    [Fact]
+    public void ScreenPointToRay_TopLeftPixel_PointsUpAndLeft()
+    {
+        TestRuntime t = TwoScenes();
+        Camera cam = t.Runtime.Display.MainCamera!;
+        Ray r = cam.ScreenPointToRay(new Vector2(0f, 0f));
+        float tanHalf = MathF.Tan(30f * MathF.PI / 180f);
+        Vec3 expected = Vec3.Normalize(new Vec3(-tanHalf * cam.Aspect, tanHalf, 1f));
+        Assert.True(Vec3.Distance(r.Direction, expected) < 1e-5f);
+    }
+
+    [Fact]
+    public void EyePointToRay_LeftEye_OriginHalfSeparationToTheLeft()
+    {
+        TestRuntime t = TwoScenes();
+        t.Runtime.Display.LoadDevice("cardboard");
+        t.Runtime.Display.StereoEnabled = true;
+        t.Runtime.Display.EyeTextureWidth = 640;
+        t.Runtime.Display.EyeTextureHeight = 720;
+        Camera cam = t.Runtime.Display.MainCamera!;
+        Ray r = cam.EyePointToRay(new Vector2(320f, 360f), StereoTargetEye.Left);
+        float half = t.Runtime.Display.Viewer.EyeSeparation / 2f;
+        Assert.True(Vec3.Distance(r.Direction, Vec3.UnitZ) < 1e-5f);
+        Assert.True(Vec3.Distance(r.Origin, new Vec3(-half, 0f, cam.NearClip)) < 1e-5f);
+    }
+}
