@@ -509,14 +509,19 @@ public sealed class PhysicsWorld
         if (simulated && c.Attached != null) c.Attached.Rebind(this);
     }
 
-    /// <summary>Pairs with a trigger never collide.</summary>
+    /// <summary>
+    /// Pairs with a trigger never collide, and neither do two colliders of one object or of an object and its
+    /// descendants (a player rig's body, its mover and the colliders it carries move together).
+    /// </summary>
     private sealed class TriggerPairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             Collider? a = ColliderOf(proxyA);
             Collider? b = ColliderOf(proxyB);
-            return !(a != null && a.IsTrigger) && !(b != null && b.IsTrigger);
+            if (a == null || b == null) return true;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            return !a.Transform.IsChildOf(b.Transform) && !b.Transform.IsChildOf(a.Transform);
         }
     }
 

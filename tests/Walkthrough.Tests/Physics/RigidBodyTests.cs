@@ -166,4 +166,32 @@ public class RigidBodyTests
         t.RunFor(3f);
         Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
     }
+
+    [Fact]
+    public void RigWithBodyColliderChildAndMover_DoesNotPushItself()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject rig = scene.CreateObject("Rig");
+        rig.Transform.Position = new Vec3(0f, 0.02f, 0f);
+        CapsuleCollider capsule = rig.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vec3(0f, 1f, 0f);
+        RigidBody rb = rig.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.FreezeRotation = true;
+        SceneObject head = scene.CreateObject("Head", rig.Transform);
+        head.Transform.LocalPosition = new Vec3(0f, 1.6f, 0f);
+        head.AddComponent<SphereCollider>().Radius = 0.2f;
+        CharacterMover mover = rig.AddComponent<CharacterMover>();
+        t.RunFor(1f);
+        Assert.True(Vec3.Distance(rig.Transform.Position, new Vec3(0f, 0.02f, 0f)) < 0.01f, rig.Transform.Position.ToString());
+        for (int i = 0; i < 60; i++)
+        {
+            mover.SimpleMove(new Vec3(1f, 0f, 0f));
+            t.Run(1);
+        }
+        Assert.InRange(rig.Transform.Position.X, 0.95f, 1.05f);
+        Assert.InRange(rig.Transform.Position.Y, 0f, 0.05f);
+        Assert.Equal(0f, rig.Transform.Position.Z, 2);
+    }
 }
