@@ -56,7 +56,8 @@ internal sealed partial class NavGrid
         priority = new float[n];
         stepHeight = MathF.Max(0f, owner.StepHeight);
         slopeTan = MathF.Tan(Math.Clamp(owner.MaxSlope, 0f, 89f) * (MathF.PI / 180f));
-        VerticalTolerance = MathF.Max(0.5f, owner.AgentHeight * 0.5f);
+        ReachAbove = MathF.Max(0f, owner.AgentHeight) + 0.5f;
+        ReachBelow = MathF.Max(0.5f, stepHeight + 0.2f);
     }
 
     public NavMeshSurface Owner { get; }
@@ -67,8 +68,13 @@ internal sealed partial class NavGrid
     public int Depth { get; }
     public int WalkableCount { get; private set; }
 
-    /// <summary>How far above or below a cell's top a point may be and still count as on it, metres.</summary>
-    public float VerticalTolerance { get; }
+    /// <summary>How far above a cell's top a point may be and still count as on it (an agent's pivot anywhere up its height), metres.</summary>
+    public float ReachAbove { get; }
+
+    /// <summary>How far below a cell's top a point may be and still count as on it, metres.</summary>
+    public float ReachBelow { get; }
+
+    private bool WithinReach(float dy) => dy <= ReachAbove && dy >= -ReachBelow;
 
     public bool IsWalkable(int ix, int iz) => ix >= 0 && iz >= 0 && ix < Width && iz < Depth && walkable[iz * Width + ix];
 
@@ -109,13 +115,13 @@ internal sealed partial class NavGrid
         walkable[b] && MathF.Abs(height[a] - height[b]) <= stepHeight + distance * slopeTan;
 
     /// <summary>
-    /// The walkable cell nearest to <paramref name="p"/> within <paramref name="maxDistance"/> metres whose top lies within
-    /// the vertical tolerance of p; −1 if none.
+    /// The walkable cell nearest to <paramref name="p"/> within <paramref name="maxDistance"/> metres horizontally whose
+    /// top lies at most <see cref="ReachAbove"/> below p or <see cref="ReachBelow"/> above it; −1 if none.
     /// </summary>
     public int Nearest(Vec3 p, float maxDistance)
     {
         int c = CellAt(p.X, p.Z);
-        if (c >= 0 && walkable[c] && MathF.Abs(HeightAt(c, p.X, p.Z) - p.Y) <= VerticalTolerance) return c;
+        if (c >= 0 && walkable[c] && WithinReach(p.Y - HeightAt(c, p.X, p.Z))) return c;
         int cx = (int)MathF.Floor((p.X - MinX) / Cell);
         int cz = (int)MathF.Floor((p.Z - MinZ) / Cell);
         int rings = (int)MathF.Ceiling(maxDistance / Cell);
@@ -134,8 +140,8 @@ internal sealed partial class NavGrid
                     if (!walkable[i]) continue;
                     Vec3 q = ClosestPointIn(i, p);
                     float dy = q.Y - p.Y;
-                    if (MathF.Abs(dy) > VerticalTolerance) continue;
-                    float d = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) + dy * dy;
+                    if (!WithinReach(-dy)) continue;
+                    float d = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) + 0.01f * dy * dy;
                     if (d < bestD)
                     {
                         bestD = d;

@@ -201,4 +201,17 @@ public class NavigationTests
         Assert.InRange(agent.Transform.Position.X, 3.49f, 3.51f);
         Assert.False(agent.HasPath);
     }
+
+    [Theory]
+    [InlineData(1.7f, true)]
+    [InlineData(-0.3f, true)]
+    [InlineData(3f, false)]
+    [InlineData(-1f, false)]
+    public void Raycast_SourceAboveOrBelowTheSurface_CountsOnItWithinReach(float sourceHeight, bool onSurface)
+    {
+        var (t, _) = WallScene();
+        bool cut = t.Runtime.Navigation.Raycast(new Vec3(7f, sourceHeight, -3f), new Vec3(7f, 0f, 3f), out NavMeshHit hit, NavigationService.AllAreas);
+        Assert.Equal(!onSurface, cut);
+        Assert.Equal(onSurface ? 3f : -3f, hit.Position.Z, 3);
+    }
 }
