@@ -89,6 +89,10 @@ public static class PhysicsBench
     {
         var (runtime, _) = Room();
         NavigationService navigation = runtime.Navigation;
+        NavMeshSurface surface = runtime.Scene.Find("Floor")!.GetComponent<NavMeshSurface>()!;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        surface.Bake();
+        Console.WriteLine($"navigation-bake: {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms for {surface.WalkableCellCount} walkable cells");
         var pairs = new (Vec3 From, Vec3 To)[16];
         var random = new Random(11);
         for (int i = 0; i < pairs.Length; i++)
