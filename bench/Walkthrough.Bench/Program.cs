@@ -11,6 +11,7 @@ public static class Program
         ["core"] = CoreScenes.ThousandObjects,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
+        ["locomotion"] = LocomotionBench.Run,
     };
 
     public static int Main(string[] args)
