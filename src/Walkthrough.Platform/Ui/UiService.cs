@@ -1,4 +1,6 @@
 using System.Numerics;
+using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Ui;
 
@@ -94,6 +96,20 @@ public sealed class UiService
     {
         runtime.Display.GetViewPixelSize(out int width, out int height);
         return ClickScreenPoint(new Vector2(pixels.X / width, pixels.Y / height));
+    }
+
+    /// <summary>
+    /// Host's one mouse hook: a click at a point in the view's pixels (top-left origin) goes to the front-most screen
+    /// button there, else to the world button whose collider the main camera's ray through the point hits first.
+    /// Returns whether a button took it.
+    /// </summary>
+    public bool ClickAtPixel(Vector2 pixels)
+    {
+        if (ClickScreenPixel(pixels)) return true;
+        Camera? camera = runtime.Display.MainCamera;
+        if (camera == null) return false;
+        Ray ray = camera.ScreenPointToRay(pixels);
+        return runtime.Physics.Raycast(ray, out RaycastHit hit, camera.FarClip) && ClickObject(hit.SceneObject);
     }
 
     /// <summary>Host's mouse hook for world buttons: clicks the first enabled button on the object under the mouse or up its parent chain.</summary>

@@ -217,6 +217,25 @@ public sealed class UiServiceTests
         Assert.Equal(expected, t.Runtime.Ui.ClickScreenPixel(new Vector2(x, y)));
     }
 
+    [Theory]
+    [InlineData(640f, 360f, 1)]
+    [InlineData(20f, 20f, 0)]
+    public void ClickAtPixel_MouseOverWorldButtonCollider_ClicksIt(float x, float y, int expected)
+    {
+        TestRuntime t = TestRuntime.WithScene("""
+            { "objects": [
+                { "name": "Controller", "components": [ { "type": "MenuActions" } ] },
+                { "name": "Eye", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
+                { "name": "Sign", "position": [0, 0, 4], "components": [ { "type": "BoxCollider" },
+                    { "type": "Button", "Target": "Controller", "ComponentType": "MenuActions", "Operation": "Count" } ] } ] }
+            """);
+        t.Run(2);
+
+        t.Runtime.Ui.ClickAtPixel(new Vector2(x, y));
+
+        Assert.Equal(expected, t.Scene.Find("Controller")!.GetComponent<MenuActions>()!.Counted);
+    }
+
     [Fact]
     public void Click_NotInteractable_Ignored()
     {
