@@ -13,6 +13,7 @@ public static class Program
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
         ["locomotion"] = LocomotionBench.Run,
+        ["tracking"] = TrackingBench.Run,
     };
 
     public static int Main(string[] args)
