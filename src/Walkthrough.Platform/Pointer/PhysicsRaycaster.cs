@@ -13,6 +13,7 @@ namespace Walkthrough.Platform.Pointer;
 public sealed class PhysicsRaycaster : BaseRaycaster
 {
     private readonly List<RaycastHit> hits = new();
+    private bool reportedNoCamera;
 
     /// <summary>Layers whose colliders take pointer events (all but the ignore-ray-cast layer by default).</summary>
     public LayerMask EventMask { get; set; } = LayerMask.Default;
@@ -31,7 +32,8 @@ public sealed class PhysicsRaycaster : BaseRaycaster
         Camera? camera = EventCamera;
         if (camera == null)
         {
-            Log.WarningOnce($"PhysicsRaycaster on '{SceneObject.Path}' has no Camera on its object; it finds no hits.");
+            if (!reportedNoCamera) Log.Warning($"PhysicsRaycaster on '{SceneObject.Path}' has no Camera on its object; it finds no hits.");
+            reportedNoCamera = true;
             return false;
         }
         DisplayService display = Runtime.Display;
