@@ -185,7 +185,8 @@ public sealed class PhysicsWorld
         normal = default;
         if (!shape.RayCast(in jo, in jd, out JVector n, out t) || IsZero(n)) return false;
         normal = n.ToVec3();
-        return true;
+        // A ray leaving a surface it starts on does not hit it.
+        return Vec3.Dot(normal, direction) < 0f;
     }
 
     /// <summary>Entry of a ray into a turned box; a ray that starts inside does not hit it.</summary>
@@ -279,7 +280,7 @@ public sealed class PhysicsWorld
             IDynamicTreeProxy p = candidates[i];
             if (!AcceptForRay(p) || p is not RigidBodyShape shape) continue;
             if (!shape.RayCast(in o, in d, out JVector normal, out float lambda)) continue;
-            if (IsZero(normal) || lambda > maxDistance) continue;
+            if (IsZero(normal) || lambda > maxDistance || Vec3.Dot(normal.ToVec3(), direction) >= 0f) continue;
             Collider c = (Collider)shape.RigidBody.Tag!;
             int existing = -1;
             for (int k = 0; k < results.Count; k++)
