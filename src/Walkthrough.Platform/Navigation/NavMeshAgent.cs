@@ -14,6 +14,8 @@ public sealed class NavMeshAgent : Component
     private readonly List<Vec3> corners = new();
     private int nextCorner;
     private float currentSpeed;
+    private bool warnedNotFinite;
+    private bool warnedNoPath;
 
     /// <summary>Top speed, m/s.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -65,15 +67,17 @@ public sealed class NavMeshAgent : Component
     {
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
         {
-            Log.WarningOnce($"NavMeshAgent on '{SceneObject.Path}': a destination that is not finite (NaN or infinite) was refused; the agent keeps its path.");
+            if (!warnedNotFinite) Log.WarningOnce($"NavMeshAgent on '{SceneObject.Path}': a destination that is not finite (NaN or infinite) was refused; the agent keeps its path.");
+            warnedNotFinite = true;
             return false;
         }
         Vec3 feet = Transform.Position - new Vec3(0f, BaseOffset, 0f);
         if (!Runtime.Navigation.CalculatePath(feet, target, corners, out NavMeshPathStatus status))
         {
-            Log.WarningOnce(Runtime.Navigation.HasSurface
+            if (!warnedNoPath) Log.WarningOnce(Runtime.Navigation.HasSurface
                 ? $"NavMeshAgent on '{SceneObject.Path}' is not on a walkable surface; it cannot walk to {target} and stays where it is."
                 : $"NavMeshAgent on '{SceneObject.Path}': no walkable surface is baked (add a NavMeshSurface); the agent stays where it is.");
+            warnedNoPath = true;
             HasPath = false;
             RemainingDistance = 0f;
             PathStatus = NavMeshPathStatus.PathInvalid;

@@ -23,6 +23,8 @@ public sealed class CharacterMover : Collider
     private Vec3 center = new(0f, 0.9f, 0f);
     private float skinWidth = 0.02f;
     private Vec3 fallVelocity;
+    private bool warnedNotFinite;
+    private bool warnedOff;
 
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
@@ -99,12 +101,14 @@ public sealed class CharacterMover : Collider
     {
         if (!JitterMath.IsFinite(displacement))
         {
-            Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a move that is not finite (NaN or infinite) was refused; the mover stays where it is.");
+            if (!warnedNotFinite) Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a move that is not finite (NaN or infinite) was refused; the mover stays where it is.");
+            warnedNotFinite = true;
             return;
         }
         if (Body == null)
         {
-            Log.WarningOnce($"CharacterMover on '{SceneObject.Path}' is switched off or inactive; Move does nothing.");
+            if (!warnedOff) Log.WarningOnce($"CharacterMover on '{SceneObject.Path}' is switched off or inactive; Move does nothing.");
+            warnedOff = true;
             return;
         }
         PhysicsWorld world = Runtime.Physics;
@@ -148,7 +152,8 @@ public sealed class CharacterMover : Collider
     {
         if (!JitterMath.IsFinite(velocity))
         {
-            Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a simple-move velocity that is not finite (NaN or infinite) was refused; the mover stays where it is.");
+            if (!warnedNotFinite) Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a simple-move velocity that is not finite (NaN or infinite) was refused; the mover stays where it is.");
+            warnedNotFinite = true;
             return IsGrounded;
         }
         float dt = Time.DeltaTime;

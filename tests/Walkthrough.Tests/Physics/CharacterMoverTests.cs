@@ -208,7 +208,7 @@ public class CharacterMoverTests
         }
         mover.SimpleMove(new Vec3(x, y, 0f));
         Assert.Equal(new Vec3(0f, 1f, 0f), mover.Transform.Position);
-        Assert.Equal(2, t.Log.Lines.Count);
+        Assert.Single(t.Log.Lines);
     }
 
     [Fact]
