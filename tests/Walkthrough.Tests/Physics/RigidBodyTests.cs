@@ -194,4 +194,40 @@ public class RigidBodyTests
         Assert.InRange(rig.Transform.Position.Y, 0f, 0.05f);
         Assert.Equal(0f, rig.Transform.Position.Z, 2);
     }
+
+    [Theory]
+    [InlineData(5f, 5f, 0)]
+    [InlineData(0f, 1f, 1)]
+    [InlineData(-2f, 1f, 1)]
+    [InlineData(float.NaN, 1f, 1)]
+    public void Mass_PositiveIsTakenOthersRefusedWithOneLogLine(float mass, float expected, int lines)
+    {
+        var (t, scene) = Empty();
+        RigidBody rb = Box(scene, "Crate", Vec3.Zero, Vec3.One).AddComponent<RigidBody>();
+        rb.Mass = mass;
+        rb.Mass = mass;
+        Assert.Equal(expected, rb.Mass);
+        Assert.Equal(expected, rb.Body!.Mass, 3);
+        Assert.Equal(lines, t.Log.Lines.Count);
+    }
+
+    [Fact]
+    public void Simulation_SameSceneTwice_GivesTheSamePoses()
+    {
+        Vec3[] Run()
+        {
+            var (t, scene) = Empty();
+            Floor(scene);
+            var crates = new List<SceneObject>();
+            for (int i = 0; i < 6; i++)
+            {
+                SceneObject c = Crate(scene, new Vec3(i * 0.3f, 1f + i * 1.1f, i * 0.2f));
+                c.Transform.EulerAngles = new Vec3(i * 7f, i * 11f, i * 13f);
+                crates.Add(c);
+            }
+            t.RunFor(3f);
+            return crates.Select(c => c.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
 }
