@@ -185,7 +185,7 @@ public sealed class CharacterMover : Collider
         }
         float stepped = MathF.Min(rose, climb);
 
-        if (horizontal.LengthSquared() > 1e-12f) Slide(ref c, horizontal, cosLimit, flattenAll: false);
+        if (horizontal.LengthSquared() > 1e-12f) Slide(ref c, horizontal, cosLimit);
 
         float down = stepped + MathF.Max(0f, -dy);
         grounded = false;
@@ -242,7 +242,7 @@ public sealed class CharacterMover : Collider
     }
 
     /// <summary>Collide-and-slide of the capsule centre along a horizontal move.</summary>
-    private void Slide(ref Vec3 c, Vec3 move, float cosLimit, bool flattenAll)
+    private void Slide(ref Vec3 c, Vec3 move, float cosLimit)
     {
         float skin = Skin;
         Vec3 remaining = move;
@@ -262,7 +262,7 @@ public sealed class CharacterMover : Collider
             // Only a walkable plane is slid up; an edge (its contact normal differs from the surface beyond it)
             // is a wall here, and is climbed by the step offset or not at all.
             bool slope = normal.Y >= cosLimit && SurfaceBeyond(contact, c, out Vec3 beyond) && Vec3.Dot(beyond, normal) > 0.98f;
-            if (flattenAll || !slope)
+            if (!slope)
             {
                 normal.Y = 0f;
                 float n = normal.Length();

@@ -57,8 +57,6 @@ public sealed class PhysicsWorld
     /// <summary>A reused list for overlap queries of character movers.</summary>
     internal List<IDynamicTreeProxy> OverlapScratch { get; } = new();
 
-    internal Runtime Runtime => runtime;
-
     internal IReadOnlyList<Collider> Colliders => colliders;
 
     /// <summary>Runs one fixed step of <paramref name="dt"/> seconds: moved colliders follow their transforms, the world steps, bodies are copied back.</summary>
