@@ -230,4 +230,46 @@ public class RigidBodyTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    /// <summary>Turns its object to a new yaw every physics step and drives it forward, like a walk-in-place rig.</summary>
+    private sealed class TurningDriver : Component
+    {
+        public float Speed;
+        private float yaw;
+
+        protected internal override void OnPhysicsStep()
+        {
+            yaw += 1f;
+            Vec3 e = Transform.EulerAngles;
+            Transform.EulerAngles = new Vec3(e.X, yaw, e.Z);
+            RigidBody rb = SceneObject.GetComponent<RigidBody>()!;
+            Vec3 v = Transform.Forward * Speed;
+            rb.Velocity = new Vec3(v.X, rb.Velocity.Y, v.Z);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void CapsuleRigTurnedByCodeEveryStep_StaysOnTheFloor(float speed)
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject rig = scene.CreateObject("Rig");
+        rig.Transform.Position = new Vec3(0f, 0.5f, 0f);
+        CapsuleCollider capsule = rig.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vec3(0f, 0.5f, 0f);
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        RigidBody rb = rig.AddComponent<RigidBody>();
+        rb.FreezeRotation = true;
+        rb.Mass = 70f;
+        rig.AddComponent<TurningDriver>().Speed = speed;
+        t.RunFor(2f);
+        float y = rig.Transform.Position.Y;
+        Assert.InRange(y, 0.38f, 0.42f);
+        t.RunFor(8f);
+        Assert.InRange(rig.Transform.Position.Y, y - 0.01f, y + 0.01f);
+        Assert.InRange(rig.Transform.EulerAngles.X, -0.5f, 0.5f);
+    }
 }
