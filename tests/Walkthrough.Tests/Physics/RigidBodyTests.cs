@@ -272,4 +272,34 @@ public class RigidBodyTests
         Assert.InRange(rig.Transform.Position.Y, y - 0.01f, y + 0.01f);
         Assert.InRange(rig.Transform.EulerAngles.X, -0.5f, 0.5f);
     }
+
+    [Fact]
+    public void ClosingDoor_PushesARigidBodyPlayerAside()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject hinge = scene.CreateObject("hinge");
+        hinge.Transform.Position = new Vec3(-1f, 0f, 0f);
+        SceneObject door = Box(scene, "Door", Vec3.Zero, new Vec3(2f, 2f, 0.1f));
+        door.Transform.SetParent(hinge.Transform, keepWorldPose: false);
+        door.Transform.LocalPosition = new Vec3(1f, 1f, 0f);
+        hinge.Transform.Rotate(0f, -90f, 0f);
+        SceneObject rig = scene.CreateObject("Rig");
+        rig.Transform.Position = new Vec3(0.2f, 0f, 0f);
+        CapsuleCollider capsule = rig.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vec3(0f, 0.9f, 0f);
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        rig.AddComponent<RigidBody>().FreezeRotation = true;
+        t.RunFor(1f);
+        for (int i = 0; i < 30; i++)
+        {
+            hinge.Transform.Rotate(0f, 3f, 0f);
+            t.Run(1);
+        }
+        t.RunFor(0.5f);
+        Vec3 p = rig.Transform.Position;
+        Assert.True(MathF.Abs(p.Z) >= 0.35f, p.ToString());
+        Assert.InRange(p.Y, -0.05f, 0.05f);
+    }
 }
