@@ -24,6 +24,10 @@ public sealed class HostWindow : IDisposable
     private readonly PlotOverlay plot = new();
     private readonly ViewDecorations decorations;
     private readonly SliderRowsOverlay sliderRows;
+    private readonly AdOverlay ad;
+    private bool quitAsked;
+    private System.Numerics.Vector2 pressedAt;
+    private float dragDistance;
     private string? pendingScreenshot;
     private int screenshotNumber;
 
@@ -45,11 +49,14 @@ public sealed class HostWindow : IDisposable
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
         decorations = new ViewDecorations(new UiOverlay(runtime));
         sliderRows = new SliderRowsOverlay(runtime);
+        ad = new AdOverlay(runtime);
+        // Escape closes an interstitial first; only then does it quit (handled in HandleKeys).
+        Raylib.SetExitKey(KeyboardKey.Null);
         UpdateScreen();
     }
 
     /// <summary>Whether the user asked to close the window.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => quitAsked || Raylib.WindowShouldClose();
 
     /// <summary>Real seconds the last frame took.</summary>
     public float RealFrameTime => Raylib.GetFrameTime();
@@ -94,6 +101,14 @@ public sealed class HostWindow : IDisposable
     /// <summary>The window's own keys, read from this frame's input snapshot.</summary>
     public void HandleKeys(InputService input)
     {
+        if (ad.Showing)
+        {
+            if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space) || input.GetMouseButtonDown(0))
+                runtime.Ads.CloseInterstitial();
+            return;
+        }
+        if (input.GetKeyDown(KeyCode.Escape)) quitAsked = true;
+        HandleClick(input);
         if (input.GetKeyDown(KeyCode.F1)) help.Visible = !help.Visible;
         if (input.GetKeyDown(KeyCode.F2)) plot.Visible = !plot.Visible;
         if (input.GetKeyDown(KeyCode.F3)) presenter.ShowDebugLines = !presenter.ShowDebugLines;
@@ -103,6 +118,22 @@ public sealed class HostWindow : IDisposable
             screenshotNumber++;
             RequestScreenshot(Path.GetFullPath($"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png"));
         }
+    }
+
+    /// <summary>A left click that did not drag (a drag looks around) clicks the screen button under the mouse, in the eye image it falls on.</summary>
+    private void HandleClick(InputService input)
+    {
+        if (input.GetMouseButtonDown(0))
+        {
+            // Where the button went down: capturing the cursor for looking moves it to the window's centre.
+            pressedAt = input.MousePosition;
+            dragDistance = 0f;
+        }
+        if (input.GetMouseButton(0)) dragDistance += input.MouseDelta.Length();
+        if (!input.GetMouseButtonUp(0) || dragDistance > 6f || sliderRows.Dragging) return;
+        System.Numerics.Vector2 mouse = pressedAt;
+        if (Device.Length > 0 && presenter.EyeWidth > 0) mouse.X %= presenter.EyeWidth;
+        runtime.Ui.ClickScreenPixel(mouse);
     }
 
     /// <summary>Draws one frame; called from the runtime's drawing step.</summary>
@@ -120,6 +151,7 @@ public sealed class HostWindow : IDisposable
         plot.Draw(w, h);
         logOverlay.Draw(w, h);
         help.Draw(w, h);
+        ad.Draw(w, h);
         if (pendingScreenshot != null)
         {
             WriteScreenshot(pendingScreenshot);
@@ -157,6 +189,7 @@ public sealed class HostWindow : IDisposable
 
     public void Dispose()
     {
+        ad.Dispose();
         presenter.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
