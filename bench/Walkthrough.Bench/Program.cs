@@ -10,7 +10,10 @@ public static class Program
     {
         ["core"] = CoreScenes.ThousandObjects,
         ["renderer"] = RendererBench.FiveHundredObjects,
+        ["scenes"] = SceneBench.AllShippedScenes,
         ["services"] = ServiceScenes.Services,
+        ["devices"] = DeviceScenes.Devices,
+        ["tracking"] = TrackingBench.Run,
     };
 
     public static int Main(string[] args)

@@ -23,6 +23,7 @@ public sealed class LocalAdProvider : IAdProvider
     private int next;
     private bool initialized;
 
+    /// <summary>A provider reading cards from the runtime's assets; it closes its overlay on the user's click or key each frame.</summary>
     public LocalAdProvider(Runtime runtime)
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
@@ -44,9 +45,12 @@ public sealed class LocalAdProvider : IAdProvider
     /// <summary>The interstitial on screen now, or null; the host draws it over everything.</summary>
     public AdCard? Showing => showing;
 
+    /// <summary>Raised on a worker thread (see <see cref="IAdProvider"/>).</summary>
     public event Action? InterstitialLoaded;
+    /// <summary>Raised on a worker thread (see <see cref="IAdProvider"/>).</summary>
     public event Action? InterstitialOpened;
 
+    /// <summary>Reads the cards under assets/<see cref="Folder"/>/ (a built-in card when there are none).</summary>
     public void Initialize()
     {
         var found = new List<AdCard>();
@@ -78,6 +82,7 @@ public sealed class LocalAdProvider : IAdProvider
         }
     }
 
+    /// <summary>Loads the next card after <see cref="LoadDelaySeconds"/>; the loaded event comes on a worker thread.</summary>
     public void LoadInterstitial()
     {
         bool ready;
@@ -100,6 +105,7 @@ public sealed class LocalAdProvider : IAdProvider
         });
     }
 
+    /// <summary>Shows the loaded card (each load is shown once); the opened event comes on a worker thread.</summary>
     public void ShowInterstitial()
     {
         AdCard? card;

@@ -7,7 +7,9 @@ namespace Walkthrough.Platform.Animation;
 /// Named boolean parameters driving simple authored reactions (scale, tint, bob, spin) of its own object.
 /// Each reaction fades in while its parameter is true and back out when it turns false; scale, tint and bob
 /// return the object to its rest state, a spin stops where it is. Rest scale and colour are taken at start.
-/// Parameters need no declaring: setting one makes it exist, and an unknown one reads false.
+/// Parameters need no declaring: setting one makes it exist, and an unknown one reads false. A controller that
+/// is switched off or whose object is deactivated puts its object back at rest; its parameters keep their values
+/// while it is off and return to false when it is switched on again, unless <see cref="KeepStateOnDisable"/> is set.
 /// </summary>
 public sealed class AnimationController : Component
 {
@@ -22,9 +24,13 @@ public sealed class AnimationController : Component
     private Renderer? renderer;
     private bool scaleTouched;
     private bool tintTouched;
+    private bool resetOnEnable;
 
-    /// <summary>The authored reactions, in the order they are applied.</summary>
+    /// <summary>The authored reactions, in the order they are applied; read once, at start.</summary>
     public List<AnimationReaction> Reactions { get; set; } = new();
+
+    /// <summary>Keep parameters and the object's reacted state while switched off or inactive.</summary>
+    public bool KeepStateOnDisable { get; set; }
 
     /// <summary>Sets a named parameter; the reactions it drives follow from the next frame step.</summary>
     public void SetBool(string name, bool value)
@@ -126,6 +132,27 @@ public sealed class AnimationController : Component
             Transform.LocalPosition += bob - appliedBob;
             appliedBob = bob;
         }
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (KeepStateOnDisable || weights.Length == 0) return;
+        resetOnEnable = true;
+        Array.Clear(weights);
+        Array.Clear(phases);
+        if (scaleTouched) Transform.LocalScale = restScale;
+        if (tintTouched && renderer != null && !renderer.IsDestroyed) renderer.Color = restColor;
+        if (appliedBob != Vec3.Zero) Transform.LocalPosition -= appliedBob;
+        scaleTouched = false;
+        tintTouched = false;
+        appliedBob = Vec3.Zero;
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (!resetOnEnable) return;
+        resetOnEnable = false;
+        for (int i = 0; i < parameterValues.Count; i++) parameterValues[i] = false;
     }
 
     private int IndexOf(string name)

@@ -6,6 +6,7 @@ namespace Walkthrough.Platform.Audio;
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of interleaved samples at a rate in Hz; <paramref name="length"/> in seconds overrides the samples' length (for a file the backend decodes).</summary>
     public AudioClip(string name, float[] samples, int sampleRate, int channels, string? filePath = null, float? length = null)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -44,5 +45,6 @@ public sealed class AudioClip
     /// <summary>A clip of no length that plays nothing.</summary>
     public static AudioClip Silent(string name) => new(name, Array.Empty<float>(), 44100, 1, null, 0f);
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({Length:0.###} s)";
 }

@@ -5,6 +5,7 @@ namespace Walkthrough.Platform.Audio;
 /// <summary>Reads the length, rate and channels of an Ogg Vorbis file from its headers and last page, without decoding it.</summary>
 internal static class OggVorbisInfo
 {
+    /// <summary>Length in seconds, rate in Hz and channels of an Ogg Vorbis file; false with a reason for anything else.</summary>
     public static bool TryRead(ReadOnlySpan<byte> data, out float length, out int sampleRate, out int channels, out string error)
     {
         length = 0f;

@@ -10,11 +10,13 @@ public sealed class SilentAudioBackend : IAudioBackend
     private readonly List<Voice> voices = new();
     private readonly Stack<int> free = new();
 
+    /// <summary>A silent backend that keeps play positions by the game time of <paramref name="time"/>.</summary>
     public SilentAudioBackend(Time time) => this.time = time ?? throw new ArgumentNullException(nameof(time));
 
     /// <summary>How many times any voice was started (for tests).</summary>
     public int PlayCount { get; private set; }
 
+    /// <inheritdoc/>
     public int CreateVoice()
     {
         if (free.Count > 0)
@@ -27,6 +29,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         return voices.Count - 1;
     }
 
+    /// <inheritdoc/>
     public void ReleaseVoice(int voice)
     {
         Check(voice);
@@ -34,6 +37,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         free.Push(voice);
     }
 
+    /// <inheritdoc/>
     public void Play(int voice, AudioClip clip, float volume)
     {
         Check(voice);
@@ -47,6 +51,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         PlayCount++;
     }
 
+    /// <inheritdoc/>
     public void Stop(int voice)
     {
         Check(voice);
@@ -55,6 +60,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         voices[voice] = v;
     }
 
+    /// <inheritdoc/>
     public void SetVolume(int voice, float volume)
     {
         Check(voice);
@@ -70,6 +76,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         return voices[voice].Volume;
     }
 
+    /// <inheritdoc/>
     public bool IsPlaying(int voice)
     {
         Check(voice);
@@ -77,8 +84,10 @@ public sealed class SilentAudioBackend : IAudioBackend
         return v.Playing && time.Now - v.StartedAt < v.Clip!.Length;
     }
 
+    /// <inheritdoc/>
     public float GetPlaybackTime(int voice) => IsPlaying(voice) ? (float)(time.Now - voices[voice].StartedAt) : 0f;
 
+    /// <inheritdoc/>
     public void Update(float frameTime)
     {
         for (int i = 0; i < voices.Count; i++)

@@ -7,18 +7,13 @@ namespace Walkthrough.Platform.Audio;
 /// </summary>
 public sealed class SoundPlayer : Component
 {
-    private AudioClip? clip;
     private float volume = 1f;
     private IAudioBackend? voiceBackend;
     private int voice = -1;
     private bool warnedNoClip;
 
     /// <summary>The clip played; loaded from <see cref="ClipAsset"/> at load when not set in code.</summary>
-    public AudioClip? Clip
-    {
-        get => clip;
-        set => clip = value;
-    }
+    public AudioClip? Clip { get; set; }
 
     /// <summary>An asset name under assets/ ("audio/footstep.wav") or "generated:footstep"; read at load.</summary>
     public string? ClipAsset { get; set; }
@@ -47,7 +42,7 @@ public sealed class SoundPlayer : Component
     public void Play()
     {
         if (IsDestroyed) return;
-        if (clip == null)
+        if (Clip == null)
         {
             if (!warnedNoClip) Log.Warning($"SoundPlayer on '{SceneObject.Path}' has no clip; nothing is played.");
             warnedNoClip = true;
@@ -60,7 +55,7 @@ public sealed class SoundPlayer : Component
             voice = backend.CreateVoice();
             voiceBackend = backend;
         }
-        backend.Play(voice, clip, volume);
+        backend.Play(voice, Clip, volume);
     }
 
     /// <summary>Stops the playback; nothing happens when it is not playing.</summary>
@@ -71,7 +66,7 @@ public sealed class SoundPlayer : Component
 
     protected internal override void OnLoad()
     {
-        if (clip == null && !string.IsNullOrEmpty(ClipAsset)) clip = Runtime.Audio.LoadClip(ClipAsset);
+        if (Clip == null && !string.IsNullOrEmpty(ClipAsset)) Clip = Runtime.Audio.LoadClip(ClipAsset);
     }
 
     protected internal override void OnStart()

@@ -12,12 +12,13 @@ namespace Walkthrough.Platform.Ui;
 /// returns a timed sequence (<c>IEnumerator&lt;Wait&gt;</c>) is started as a sequence owned by that component.
 /// A world button (with a collider on its object) is clicked by the gaze pointer and by the mouse through the
 /// host; a screen button by the mouse inside its rectangle. A binding that names no object, component or
-/// operation is reported when the button is loaded, and such a button does nothing.
+/// operation is reported when the scene loads (or when the button is added later), and such a button does nothing.
 /// </summary>
 public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private Component? boundComponent;
     private MethodInfo? boundMethod;
+    private bool bindingChecked;
 
     /// <summary>Path of the target object ("Menu/Controller").</summary>
     public string? Target { get; set; }
@@ -92,12 +93,19 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
     /// <summary>The gaze pointer's click: calls the bound operation.</summary>
     public void OnPointerClick(PointerEventData eventData) => Click();
 
+    /// <summary>The gaze pointer came onto the button.</summary>
     public void OnPointerEnter(PointerEventData eventData) => IsHovered = true;
 
+    /// <summary>The gaze pointer left the button.</summary>
     public void OnPointerExit(PointerEventData eventData) => IsHovered = false;
 
-    protected internal override void OnLoad()
+    protected internal override void OnLoad() => CheckBinding();
+
+    /// <summary>Resolves the binding and reports a broken one, once per button: when its scene loads (also while it is inactive) or when it is first loaded.</summary>
+    internal void CheckBinding()
     {
+        if (bindingChecked || IsDestroyed) return;
+        bindingChecked = true;
         if (!Bind(out string problem))
             Log.Warning($"Button '{SceneObject.Path}': {problem}; the button does nothing when clicked.");
     }

@@ -10,8 +10,10 @@ namespace Walkthrough.Platform.Ui;
 /// </summary>
 public sealed class ScreenButtonRaycaster : BaseRaycaster
 {
+    /// <summary>Ahead of world casters at equal distance.</summary>
     public override int SortOrderPriority => 100;
 
+    /// <inheritdoc/>
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
         Runtime.Display.GetViewPixelSize(out int width, out int height);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Walkthrough.Platform.Mathematics;
 
@@ -9,8 +10,15 @@ namespace Walkthrough.Platform.Ui;
 /// </summary>
 public sealed class TextLabel : Component
 {
-    /// <summary>The text shown; null shows nothing.</summary>
-    public string? Text { get; set; } = "";
+    private string text = "";
+
+    /// <summary>The text shown; setting null shows nothing (it reads back as "").</summary>
+    [AllowNull]
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
 
     /// <summary>True: drawn on the screen at <see cref="ScreenPosition"/>; false: drawn in the world at the object's position.</summary>
     public bool ScreenSpace { get; set; }

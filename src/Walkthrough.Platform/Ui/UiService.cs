@@ -1,4 +1,6 @@
 using System.Numerics;
+using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Ui;
 
@@ -19,7 +21,13 @@ public sealed class UiService
     private float pendingValue;
     private long pendingFrame;
 
-    internal UiService(Runtime runtime) => this.runtime = runtime;
+    private readonly List<Button> scratchButtons = new();
+
+    internal UiService(Runtime runtime)
+    {
+        this.runtime = runtime;
+        runtime.SceneLoaded += CheckButtons;
+    }
 
     internal Runtime Runtime => runtime;
 
@@ -90,6 +98,20 @@ public sealed class UiService
         return ClickScreenPoint(new Vector2(pixels.X / width, pixels.Y / height));
     }
 
+    /// <summary>
+    /// Host's one mouse hook: a click at a point in the view's pixels (top-left origin) goes to the front-most screen
+    /// button there, else to the world button whose collider the main camera's ray through the point hits first.
+    /// Returns whether a button took it.
+    /// </summary>
+    public bool ClickAtPixel(Vector2 pixels)
+    {
+        if (ClickScreenPixel(pixels)) return true;
+        Camera? camera = runtime.Display.MainCamera;
+        if (camera == null) return false;
+        Ray ray = camera.ScreenPointToRay(pixels);
+        return runtime.Physics.Raycast(ray, out RaycastHit hit, camera.FarClip) && ClickObject(hit.SceneObject);
+    }
+
     /// <summary>Host's mouse hook for world buttons: clicks the first enabled button on the object under the mouse or up its parent chain.</summary>
     public bool ClickObject(SceneObject? hit)
     {
@@ -100,6 +122,15 @@ public sealed class UiService
             if (b != null && b.Enabled && !b.ScreenSpace) return b.Click();
         }
         return false;
+    }
+
+    /// <summary>Reports broken button bindings of a newly loaded scene, inactive buttons included.</summary>
+    private void CheckButtons(Scene scene)
+    {
+        scratchButtons.Clear();
+        scene.FindComponents(scratchButtons, includeInactive: true);
+        foreach (Button b in scratchButtons) b.CheckBinding();
+        scratchButtons.Clear();
     }
 
     internal void Register(TextLabel label)

@@ -33,5 +33,6 @@ public sealed class WebRequest : IWaitable
         isDone = true;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => IsDone ? $"GET {Url}: {Error ?? "ok"}" : $"GET {Url}: running";
 }

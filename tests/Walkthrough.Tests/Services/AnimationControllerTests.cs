@@ -85,6 +85,25 @@ public sealed class AnimationControllerTests
     }
 
     [Fact]
+    public void Deactivated_WhileReacting_ObjectBackAtRest_ParametersFalseOnceActiveAgain()
+    {
+        (TestRuntime t, SceneObject marker, AnimationController anim) = Load();
+        anim.SetBool("PointerEnter", true);
+        t.Run(30);
+
+        marker.SetActive(false);
+
+        Assert.Equal(new Vec3(2f, 2f, 2f), marker.Transform.LocalScale);
+        Assert.Equal(Color.White, marker.GetComponent<Renderer>()!.Color);
+        Assert.Equal(1f, marker.Transform.LocalPosition.Y, 5);
+        Assert.True(anim.GetBool("PointerEnter"));
+        marker.SetActive(true);
+        Assert.False(anim.GetBool("PointerEnter"));
+        t.Run(5);
+        Assert.Equal(new Vec3(2f, 2f, 2f), marker.Transform.LocalScale);
+    }
+
+    [Fact]
     public void TintWithoutRenderer_LogsOneLineAndOtherReactionsStillRun()
     {
         var t = new TestRuntime();

@@ -109,6 +109,18 @@ public sealed class AudioServiceTests
         Assert.Same(clip, t.Runtime.Audio.LoadClip("audio/footstep.wav"));
     }
 
+    [Fact]
+    public void ShippedFootstepWav_IsTheGeneratedFootstep()
+    {
+        var t = new TestRuntime();
+        AudioClip shipped = t.Runtime.Audio.LoadClip("audio/footstep.wav");
+
+        float[] generated = FootstepSound.Generate(22050);
+
+        Assert.Equal(generated.Length, shipped.Samples.Length);
+        for (int i = 0; i < generated.Length; i++) Assert.InRange(shipped.Samples[i] - generated[i], -1e-3f, 1e-3f);
+    }
+
     [Theory]
     [InlineData("broken.wav", "not a RIFF WAVE file")]
     [InlineData("missing.wav", "no such file")]

@@ -130,6 +130,21 @@ public sealed class UiServiceTests
     }
 
     [Fact]
+    public void Load_BrokenBindingOnInactiveButton_ReportedAtSceneLoadOnlyOnce()
+    {
+        TestRuntime t = TestRuntime.WithScene("""
+            { "objects": [ { "name": "Hidden", "active": false,
+                "components": [ { "type": "Button", "Target": "Gone", "ComponentType": "MenuActions", "Operation": "Count" } ] } ] }
+            """);
+        Assert.Single(t.Log.Lines, l => l.Contains("'Gone' does not exist", StringComparison.Ordinal));
+
+        t.Scene.Find("Hidden")!.SetActive(true);
+        t.Run(2);
+
+        Assert.Single(t.Log.Lines);
+    }
+
+    [Fact]
     public void Click_TargetDestroyedAfterLoad_LogsAndDoesNothing()
     {
         (TestRuntime t, Button button, _) = Load("Menu/Controller", "MenuActions", "Count");
@@ -200,6 +215,25 @@ public sealed class UiServiceTests
 
         Assert.Equal(expected, hits.Count == 1 && hits[0].SceneObject == t.Scene.Find("Overlay"));
         Assert.Equal(expected, t.Runtime.Ui.ClickScreenPixel(new Vector2(x, y)));
+    }
+
+    [Theory]
+    [InlineData(640f, 360f, 1)]
+    [InlineData(20f, 20f, 0)]
+    public void ClickAtPixel_MouseOverWorldButtonCollider_ClicksIt(float x, float y, int expected)
+    {
+        TestRuntime t = TestRuntime.WithScene("""
+            { "objects": [
+                { "name": "Controller", "components": [ { "type": "MenuActions" } ] },
+                { "name": "Eye", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
+                { "name": "Sign", "position": [0, 0, 4], "components": [ { "type": "BoxCollider" },
+                    { "type": "Button", "Target": "Controller", "ComponentType": "MenuActions", "Operation": "Count" } ] } ] }
+            """);
+        t.Run(2);
+
+        t.Runtime.Ui.ClickAtPixel(new Vector2(x, y));
+
+        Assert.Equal(expected, t.Scene.Find("Controller")!.GetComponent<MenuActions>()!.Counted);
     }
 
     [Fact]

@@ -1,0 +1,142 @@
+using System.Text.RegularExpressions;
+
+namespace Walkthrough.Platform.Devices;
+
+/// <summary>
+/// Reads phyphox CSV exports: quoted headers such as "Time (s)", "Acceleration x (m/s^2)" (gravity included),
+/// "Linear Acceleration x (m/s^2)" (without gravity), "Gyroscope x (rad/s)"; separator ',', ';' or tab, decimal
+/// commas with ';' or tab, NaN padding. phyphox reports the accelerometer as the force per mass the phone feels
+/// (+1 g up at rest) and linear acceleration as the real acceleration; both are turned into the program's convention.
+/// </summary>
+internal static partial class PhyphoxCsv
+{
+    public const double StandardGravity = 9.80665;
+
+    [GeneratedRegex(@"^(?<name>.+?)\s+(?<axis>[xyzXYZ])\s*\((?<unit>[^)]*)\)$")]
+    private static partial Regex AxisColumn();
+
+    /// <summary>Whether a header line looks like a phyphox export.</summary>
+    public static bool Matches(string header) => header.Contains("Time (s)", StringComparison.Ordinal);
+
+    private sealed class Group(SensorKind kind, double scale, int timeColumn, SensorStream stream)
+    {
+        public readonly SensorKind Kind = kind;
+        public readonly double Scale = scale;
+        public readonly int TimeColumn = timeColumn;
+        public readonly SensorStream Stream = stream;
+        public readonly int[] Axes = [-1, -1, -1];
+    }
+
+    public static List<SensorStream> Read(string file, string[] lines)
+    {
+        int headerLine = FirstNonEmpty(lines);
+        if (headerLine < 0) throw new RecordingFormatException(file, 1, "the file is empty.");
+        string header = lines[headerLine];
+        char separator = RecordingText.DetectSeparator(header);
+        bool decimalComma = separator != ',';
+        List<string> names = RecordingText.Split(header, separator);
+        var groups = new Dictionary<string, Group>(StringComparer.Ordinal);
+        int time = -1;
+        for (int c = 0; c < names.Count; c++)
+        {
+            string n = names[c];
+            if (n == "Time (s)")
+            {
+                time = c;
+                continue;
+            }
+            Match m = AxisColumn().Match(n);
+            if (!m.Success) continue;
+            string name = m.Groups["name"].Value;
+            if (!TryKind(name, m.Groups["unit"].Value, out SensorKind kind, out double scale)) continue;
+            if (time < 0) throw new RecordingFormatException(file, headerLine + 1, $"the column \"{n}\" comes before any \"Time (s)\" column.");
+            string key = name + "@" + time;
+            if (!groups.TryGetValue(key, out Group? g))
+            {
+                g = new Group(kind, scale, time, new SensorStream(kind, file));
+                groups[key] = g;
+            }
+            g.Axes[char.ToLowerInvariant(m.Groups["axis"].Value[0]) - 'x'] = c;
+        }
+        if (time < 0) throw new RecordingFormatException(file, headerLine + 1, "the header has no \"Time (s)\" column.");
+        var usable = new List<Group>();
+        foreach (Group g in groups.Values)
+            if (g.Axes[0] >= 0 && g.Axes[1] >= 0 && g.Axes[2] >= 0) usable.Add(g);
+        if (usable.Count == 0)
+            throw new RecordingFormatException(file, headerLine + 1, "no accelerometer, linear acceleration or gyroscope columns (\"Acceleration x (m/s^2)\" …) were found.");
+
+        for (int li = headerLine + 1; li < lines.Length; li++)
+        {
+            string line = lines[li];
+            if (line.Trim().Length == 0) continue;
+            List<string> fields = RecordingText.Split(line, separator);
+            if (fields.Count > names.Count)
+                throw new RecordingFormatException(file, li + 1, $"the row has {fields.Count} fields but the header has {names.Count}.");
+            foreach (Group g in usable)
+            {
+                double t = Number(file, li, fields, g.TimeColumn, names, decimalComma);
+                double x = Number(file, li, fields, g.Axes[0], names, decimalComma);
+                double y = Number(file, li, fields, g.Axes[1], names, decimalComma);
+                double z = Number(file, li, fields, g.Axes[2], names, decimalComma);
+                if (double.IsNaN(t) || double.IsNaN(x) || double.IsNaN(y) || double.IsNaN(z)) continue;
+                SensorStream s = g.Stream;
+                if (s.Count > 0 && t < s.Times[^1])
+                    throw new RecordingFormatException(file, li + 1, $"the time {t} s comes before the previous row's {s.Times[^1]} s.");
+                s.Times.Add(t);
+                s.Vectors.Add(new Vec3((float)(x * g.Scale), (float)(y * g.Scale), (float)(z * g.Scale)));
+            }
+        }
+        var result = new List<SensorStream>();
+        foreach (Group g in usable)
+            if (g.Stream.Count > 0) result.Add(g.Stream);
+        if (result.Count == 0) throw new RecordingFormatException(file, 0, "the file holds a header but no samples.");
+        return result;
+    }
+
+    private static bool TryKind(string name, string unit, out SensorKind kind, out double scale)
+    {
+        double accelScale = unit switch
+        {
+            "m/s^2" or "m/s²" or "m/s2" => 1.0 / StandardGravity,
+            "g" => 1.0,
+            _ => double.NaN,
+        };
+        switch (name)
+        {
+            case "Acceleration":
+                kind = SensorKind.Acceleration;
+                scale = -accelScale; // felt force per mass (up at rest) to a reading that shows gravity at rest
+                return !double.IsNaN(scale);
+            case "Linear Acceleration":
+                kind = SensorKind.UserAcceleration;
+                scale = accelScale;
+                return !double.IsNaN(scale);
+            case "Gyroscope":
+                kind = SensorKind.Gyroscope;
+                scale = unit switch { "rad/s" => 1.0, "deg/s" or "°/s" => Math.PI / 180.0, _ => double.NaN };
+                return !double.IsNaN(scale);
+            default:
+                kind = default;
+                scale = 0;
+                return false;
+        }
+    }
+
+    private static double Number(string file, int lineIndex, List<string> fields, int column, List<string> names, bool decimalComma)
+    {
+        if (column >= fields.Count) return double.NaN;
+        string f = fields[column];
+        if (!RecordingText.TryNumber(f, decimalComma, out double v))
+            throw new RecordingFormatException(file, lineIndex + 1, $"the column \"{names[column]}\" holds '{f}', which is not a number.");
+        if (double.IsInfinity(v))
+            throw new RecordingFormatException(file, lineIndex + 1, $"the column \"{names[column]}\" holds an infinite value.");
+        return v;
+    }
+
+    private static int FirstNonEmpty(string[] lines)
+    {
+        for (int i = 0; i < lines.Length; i++)
+            if (lines[i].Trim().Length > 0) return i;
+        return -1;
+    }
+}

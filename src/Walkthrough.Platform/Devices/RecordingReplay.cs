@@ -1,0 +1,337 @@
+using System.IO.Compression;
+using Walkthrough.Platform.Logging;
+using Walkthrough.Platform.Mathematics;
+
+namespace Walkthrough.Platform.Devices;
+
+/// <summary>
+/// Replays a motion recording made with a phone sensor-logging app, by time stamp, interpolated to each frame's
+/// time (time 0 is the first sample; after the last sample the last reading stays unless <see cref="Loop"/>).
+/// Formats, detected from each file's header:
+/// <list type="bullet">
+/// <item>phyphox CSV ("Time (s)", "Acceleration x (m/s^2)", "Linear Acceleration x (m/s^2)", "Gyroscope x (rad/s)"),
+/// one file, or a folder or ZIP of them;</item>
+/// <item>Sensor Logger CSV (Accelerometer.csv, Gravity.csv, TotalAcceleration.csv, Gyroscope.csv, Orientation.csv,
+/// metadata.csv for the platform), a folder or ZIP, or one of its files;</item>
+/// <item>the walking test recordings (one line of ';'-separated samples at 100 Hz in g, "combined" x,y,z or
+/// "separated" ux,uy,uz|gx,gy,gz).</item>
+/// </list>
+/// Everything is mapped onto the program's convention (<see cref="MotionReading"/>). Where a recording has
+/// gravity included and no gravity of its own, gravity is estimated with a low-pass filter; without an orientation
+/// the attitude is integrated from the gyroscope, or else follows from gravity (tilt only, heading 0).
+/// </summary>
+public sealed class RecordingReplay : IMotionSource
+{
+    /// <summary>Time constant of the low-pass filter that estimates gravity, seconds.</summary>
+    public const double GravityTimeConstant = 0.8;
+
+    private readonly double[] times;
+    private readonly Quat[] attitudes;
+    private readonly Vec3[] gravity;
+    private readonly Vec3[] user;
+    private readonly Vec3[] acceleration;
+    private int cursor;
+
+    private RecordingReplay(string name, string format, double[] times, Quat[] attitudes, Vec3[] gravity, Vec3[] user, Vec3[] acceleration, List<string> notes)
+    {
+        Name = name;
+        Format = format;
+        this.times = times;
+        this.attitudes = attitudes;
+        this.gravity = gravity;
+        this.user = user;
+        this.acceleration = acceleration;
+        Notes = notes;
+    }
+
+    /// <summary>The file or folder the recording came from.</summary>
+    public string Name { get; }
+
+    /// <summary>The detected format, e.g. "phyphox", "Sensor Logger (Android)", "walking recording (separated)".</summary>
+    public string Format { get; }
+
+    /// <summary>Things the reader assumed (missing gravity, unknown platform), one line each.</summary>
+    public IReadOnlyList<string> Notes { get; }
+
+    /// <summary>Replayed as a device with a gyroscope (attitude, gravity and user acceleration); a setting.</summary>
+    public bool HasGyroscope { get; set; } = true;
+
+    /// <summary>Whether the replay starts again after its last sample.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>Seconds from the first to the last sample.</summary>
+    public double Duration => times[^1];
+
+    /// <summary>Number of samples.</summary>
+    public int SampleCount => times.Length;
+
+    /// <summary>The time stamp of a sample, seconds since the first.</summary>
+    public double SampleTime(int index) => times[index];
+
+    /// <summary>The reading of a sample as recorded (no interpolation).</summary>
+    public MotionReading Sample(int index) => new(attitudes[index], gravity[index], user[index], acceleration[index]);
+
+    public bool TryRead(double time, out MotionReading reading)
+    {
+        double t = time;
+        if (Loop && Duration > 0) t %= Duration;
+        if (!(t >= 0)) t = 0;
+        if (cursor >= times.Length || times[cursor] > t) cursor = 0;
+        while (cursor + 1 < times.Length && times[cursor + 1] <= t) cursor++;
+        int i = cursor;
+        if (i + 1 >= times.Length || t <= times[i])
+        {
+            reading = Sample(i);
+            return true;
+        }
+        float k = (float)((t - times[i]) / (times[i + 1] - times[i]));
+        reading = new MotionReading(
+            Rotation.Nlerp(attitudes[i], attitudes[i + 1], k),
+            Vec3.Lerp(gravity[i], gravity[i + 1], k),
+            Vec3.Lerp(user[i], user[i + 1], k),
+            Vec3.Lerp(acceleration[i], acceleration[i + 1], k));
+        return true;
+    }
+
+    public override string ToString() => $"recording '{Path.GetFileName(Name.TrimEnd('/', '\\'))}' ({Format})";
+
+    /// <summary>Opens a recording file, folder or ZIP; throws <see cref="RecordingFormatException"/> naming file and line when it cannot be read.</summary>
+    public static RecordingReplay Open(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var entries = new List<(string Label, string Text)>();
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                foreach (string f in Directory.GetFiles(path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                    if (IsCandidate(f)) entries.Add((f, File.ReadAllText(f)));
+            }
+            else if (File.Exists(path) && path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
+            {
+                using ZipArchive zip = ZipFile.OpenRead(path);
+                foreach (ZipArchiveEntry e in zip.Entries.OrderBy(e => e.FullName, StringComparer.Ordinal))
+                {
+                    if (!IsCandidate(e.FullName)) continue;
+                    using var reader = new StreamReader(e.Open());
+                    entries.Add((path + "/" + e.FullName, reader.ReadToEnd()));
+                }
+            }
+            else if (File.Exists(path))
+            {
+                entries.Add((path, File.ReadAllText(path)));
+                string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                string meta = dir == null ? "" : Path.Combine(dir, "metadata.csv");
+                if (SensorLoggerCsv.KindOf(path) != null && File.Exists(meta)) entries.Add((meta, File.ReadAllText(meta)));
+            }
+            else
+            {
+                throw new RecordingFormatException(path, 0, "there is no such file or folder.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new RecordingFormatException(path, 0, $"cannot be read ({e.Message}).");
+        }
+        return FromEntries(path, entries, single: !Directory.Exists(path) && !path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>Opens a recording, or logs one line naming what is wrong and returns false.</summary>
+    public static bool TryOpen(string path, Log log, out RecordingReplay? replay)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            replay = Open(path);
+            foreach (string note in replay.Notes) log.Info($"Motion recording {replay}: {note}");
+            return true;
+        }
+        catch (RecordingFormatException e)
+        {
+            log.Error($"The motion recording was not loaded: {e.Message} The motion sensors keep their current source.");
+            replay = null;
+            return false;
+        }
+    }
+
+    /// <summary>Reads a recording from one file's text; <paramref name="fileName"/> names it in errors and, for Sensor Logger, tells the sensor.</summary>
+    public static RecordingReplay FromText(string fileName, string text)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        ArgumentNullException.ThrowIfNull(text);
+        return FromEntries(fileName, [(fileName, text)], single: true);
+    }
+
+    private static bool IsCandidate(string name)
+    {
+        string n = name.Replace('\\', '/');
+        if (n.Contains("/meta/", StringComparison.Ordinal) || n.StartsWith("meta/", StringComparison.Ordinal)) return false;
+        return n.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) || n.EndsWith(".txt", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static RecordingReplay FromEntries(string name, List<(string Label, string Text)> entries, bool single)
+    {
+        var notes = new List<string>();
+        var streams = new List<SensorStream>();
+        var formats = new SortedSet<string>(StringComparer.Ordinal);
+        bool iosSigns = false, haveMetadata = false;
+        foreach ((string label, string text) in entries)
+        {
+            if (Path.GetFileName(label).Equals("metadata.csv", StringComparison.OrdinalIgnoreCase))
+            {
+                haveMetadata = true;
+                iosSigns = SensorLoggerCsv.IsUnstandardisedIos(RecordingText.Lines(text));
+            }
+        }
+        foreach ((string label, string text) in entries)
+        {
+            if (Path.GetFileName(label).Equals("metadata.csv", StringComparison.OrdinalIgnoreCase)) continue;
+            string[] lines = RecordingText.Lines(text);
+            string first = "";
+            foreach (string l in lines)
+                if (l.Trim().Length > 0) { first = l; break; }
+            if (PhyphoxCsv.Matches(first))
+            {
+                streams.AddRange(PhyphoxCsv.Read(label, lines));
+                formats.Add("phyphox");
+            }
+            else if (SensorLoggerCsv.Matches(first))
+            {
+                SensorKind? kind = SensorLoggerCsv.KindOf(label);
+                if (kind == null)
+                {
+                    if (single) throw new RecordingFormatException(label, 1, "a Sensor Logger file, but its name does not say which sensor (Accelerometer.csv, Gravity.csv, TotalAcceleration.csv, Gyroscope.csv or Orientation.csv).");
+                    continue;
+                }
+                streams.Add(SensorLoggerCsv.Read(label, kind.Value, lines, iosSigns));
+                formats.Add(iosSigns ? "Sensor Logger (iOS)" : "Sensor Logger (Android)");
+            }
+            else if (WalkingRecording.Matches(first))
+            {
+                streams.AddRange(WalkingRecording.Read(label, lines, out bool separated));
+                formats.Add(separated ? "walking recording (separated)" : "walking recording (combined)");
+            }
+            else if (single)
+            {
+                string shown = first.Length > 80 ? first[..80] + "…" : first;
+                throw new RecordingFormatException(label, 1, $"unknown recording format: the header '{shown}' is neither a phyphox export (\"Time (s)\", …), a Sensor Logger export (time,seconds_elapsed,…) nor a walking recording (x,y,z;…).");
+            }
+        }
+        if (streams.Count == 0)
+            throw new RecordingFormatException(name, 0, "no phyphox, Sensor Logger or walking recording was found.");
+        if (formats.Any(f => f.StartsWith("Sensor Logger", StringComparison.Ordinal)) && !haveMetadata)
+            notes.Add("no metadata.csv; the signs are read as Android reports them.");
+        return Build(name, string.Join(" + ", formats), streams, notes);
+    }
+
+    private static SensorStream? Pick(List<SensorStream> streams, SensorKind kind)
+    {
+        SensorStream? best = null;
+        foreach (SensorStream s in streams)
+            if (s.Kind == kind && (best == null || s.Count > best.Count)) best = s;
+        return best;
+    }
+
+    private static RecordingReplay Build(string name, string format, List<SensorStream> streams, List<string> notes)
+    {
+        SensorStream? acc = Pick(streams, SensorKind.Acceleration);
+        SensorStream? lin = Pick(streams, SensorKind.UserAcceleration);
+        SensorStream? grav = Pick(streams, SensorKind.Gravity);
+        SensorStream? gyro = Pick(streams, SensorKind.Gyroscope);
+        SensorStream? orient = Pick(streams, SensorKind.Orientation);
+        SensorStream primary = acc ?? lin ?? grav ?? orient ?? gyro!;
+        if (acc == null && lin == null && grav == null)
+            throw new RecordingFormatException(primary.File, 0, "the recording holds no acceleration (with or without gravity) and no gravity.");
+
+        double t0 = double.PositiveInfinity;
+        foreach (SensorStream s in streams)
+            if (s.Count > 0) t0 = Math.Min(t0, s.Times[0]);
+        int n = primary.Count;
+        var times = new double[n];
+        var g = new Vec3[n];
+        var u = new Vec3[n];
+        var a = new Vec3[n];
+        var q = new Quat[n];
+        int ca = 0, cl = 0, cg = 0, co = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = primary.Times[i];
+            times[i] = t - t0;
+            Vec3? accI = acc?.VectorAt(t, ref ca);
+            Vec3? linI = lin?.VectorAt(t, ref cl);
+            Vec3? gravI = grav?.VectorAt(t, ref cg);
+            if (gravI == null && accI != null && linI != null) gravI = accI.Value + linI.Value;
+            if (gravI != null) g[i] = gravI.Value;
+            if (linI != null) u[i] = linI.Value;
+            if (accI != null) a[i] = accI.Value;
+            if (orient != null) q[i] = orient.RotationAt(t, ref co);
+        }
+        if (grav == null && !(acc != null && lin != null))
+        {
+            if (acc != null)
+            {
+                LowPassGravity(times, a, g);
+                notes.Add($"no gravity recorded; estimated from the accelerometer with a low-pass filter ({GravityTimeConstant} s).");
+            }
+            else if (orient != null)
+            {
+                for (int i = 0; i < n; i++) g[i] = DeviceAttitude.GravityFor(q[i]);
+                notes.Add("no gravity recorded; taken from the orientation.");
+            }
+            else
+            {
+                Array.Fill(g, new Vec3(0f, -1f, 0f));
+                notes.Add("no gravity recorded and none can be estimated; an upright phone is assumed.");
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (lin == null) u[i] = acc != null ? g[i] - a[i] : Vec3.Zero;
+            if (acc == null) a[i] = g[i] - u[i];
+        }
+        if (orient == null)
+        {
+            if (gyro != null) IntegrateGyroscope(times, t0, gyro, g, q);
+            else
+            {
+                for (int i = 0; i < n; i++) q[i] = DeviceAttitude.FromGravity(g[i]);
+                notes.Add("no orientation or gyroscope recorded; the attitude follows gravity (tilt only, heading 0).");
+            }
+        }
+        return new RecordingReplay(name, format, times, q, g, u, a, notes);
+    }
+
+    /// <summary>First-order low-pass of the accelerometer, started at the mean of its first half second.</summary>
+    private static void LowPassGravity(double[] times, Vec3[] reading, Vec3[] gravity)
+    {
+        Vec3 start = Vec3.Zero;
+        int m = 0;
+        for (; m < reading.Length && times[m] <= 0.5; m++) start += reading[m];
+        Vec3 state = m > 0 ? start / m : reading[0];
+        for (int i = 0; i < reading.Length; i++)
+        {
+            double dt = i == 0 ? 0 : times[i] - times[i - 1];
+            float alpha = (float)(dt / (GravityTimeConstant + dt));
+            state += (reading[i] - state) * alpha;
+            gravity[i] = state;
+        }
+    }
+
+    /// <summary>Integrates body turn rates from the attitude that explains the first gravity sample.</summary>
+    private static void IntegrateGyroscope(double[] times, double t0, SensorStream gyro, Vec3[] gravity, Quat[] attitude)
+    {
+        Quat q = DeviceAttitude.FromGravity(gravity[0]);
+        int c = 0;
+        for (int i = 0; i < times.Length; i++)
+        {
+            if (i > 0)
+            {
+                double dt = times[i] - times[i - 1];
+                Vec3 w = gyro.VectorAt(times[i - 1] + t0, ref c);
+                float angle = w.Length() * (float)dt;
+                if (angle > 1e-9f) q = Rotation.Normalized(q * Quat.CreateFromAxisAngle(Vec3.Normalize(w), angle));
+            }
+            attitude[i] = q;
+        }
+    }
+}

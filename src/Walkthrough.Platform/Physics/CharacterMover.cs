@@ -1,0 +1,398 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Walkthrough.Platform.Physics;
+
+/// <summary>
+/// An upright capsule that moves its object with collide-and-slide on sweep casts: it slides along walls, climbs
+/// steps up to <see cref="StepOffset"/>, treats surfaces steeper than <see cref="SlopeLimit"/> as walls, never
+/// passes through thin walls however fast it moves, and falls off edges under <see cref="SimpleMove"/>. It is also
+/// a solid collider for ray casts and bodies (rays that start inside it do not hit it). It collides with every
+/// non-trigger collider except those on its own object and its descendants.
+/// </summary>
+public sealed class CharacterMover : Collider
+{
+    private const int MaxSlides = 4;
+
+    // Overlaps deeper than this (metres) are refined by EPA rather than trusted to MPR.
+    private const float EpaThreshold = 0.05f;
+    private float radius = 0.4f;
+    private float height = 1.8f;
+    private Vec3 center = new(0f, 0.9f, 0f);
+    private float skinWidth = 0.02f;
+    private Vec3 fallVelocity;
+
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private CapsuleShape? queryShape;
+    private float r;
+    private float half;
+    private Vec3 offset;
+    private Vec3 sweepOrigin;
+    private Vec3 sweepDirection;
+    private JVector overlapNormal;
+
+    public CharacterMover()
+    {
+        sweepPre = Blocks;
+        sweepPost = AcceptSweep;
+        rayPre = Blocks;
+    }
+
+    /// <summary>Capsule radius in metres.</summary>
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; SizeChanged(); }
+    }
+
+    /// <summary>Capsule height in metres, caps included.</summary>
+    public float Height
+    {
+        get => height;
+        set { height = value; SizeChanged(); }
+    }
+
+    /// <summary>Capsule centre relative to the object's origin (not turned with the object), metres.</summary>
+    public Vec3 Center
+    {
+        get => center;
+        set { center = value; SizeChanged(); }
+    }
+
+    /// <summary>Gap in metres the capsule keeps to what it touches; also the distance within which ground counts as touched.</summary>
+    public float SkinWidth
+    {
+        get => skinWidth;
+        set => skinWidth = value;
+    }
+
+    /// <summary>Highest step in metres the mover climbs by walking.</summary>
+    public float StepOffset { get; set; } = 0.3f;
+
+    /// <summary>Steepest walkable slope in degrees; steeper surfaces are walls and are not ground.</summary>
+    public float SlopeLimit { get; set; } = 45f;
+
+    /// <summary>Whether the last move ended touching walkable ground below.</summary>
+    public bool IsGrounded { get; private set; }
+
+    /// <summary>Displacement of the last move divided by its time step, m/s.</summary>
+    public Vec3 Velocity { get; private set; }
+
+    internal override bool CanBeSimulated => false;
+
+    internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
+    {
+        Geometry();
+        shapes.Add(ShapeOffset.At(new CapsuleShape(r, 2f * half), offset));
+        return true;
+    }
+
+    /// <summary>
+    /// Moves by <paramref name="displacement"/> metres with collide-and-slide; applies no gravity. A NaN or infinite
+    /// displacement is refused with one log line and nothing moves.
+    /// </summary>
+    public void Move(Vec3 displacement)
+    {
+        if (!JitterMath.IsFinite(displacement))
+        {
+            Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a move that is not finite (NaN or infinite) was refused; the mover stays where it is.");
+            return;
+        }
+        if (Body == null)
+        {
+            Log.WarningOnce($"CharacterMover on '{SceneObject.Path}' is switched off or inactive; Move does nothing.");
+            return;
+        }
+        PhysicsWorld world = Runtime.Physics;
+        world.SyncIfStale();
+        Geometry();
+        Vec3 start = Transform.Position;
+        Vec3 c = start + offset;
+        Depenetrate(ref c);
+
+        float cosLimit = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * (MathF.PI / 180f));
+        var horizontal = new Vec3(displacement.X, 0f, displacement.Z);
+        bool walking = horizontal.LengthSquared() > 1e-12f;
+        Vec3 from = c;
+        bool grounded;
+        if (!Pass(ref c, horizontal, displacement.Y, walking ? MathF.Max(0f, StepOffset) : 0f, cosLimit, out grounded))
+        {
+            // The step-up ended on something higher than the step offset: walk at the original height instead.
+            c = from;
+            Pass(ref c, horizontal, displacement.Y, 0f, cosLimit, out grounded);
+        }
+
+        Vec3 end = c - offset;
+        Transform.Position = end;
+        JBody? body = Body;
+        if (body != null)
+        {
+            body.Position = end.ToJ();
+            SyncedVersion = Transform.Version;
+        }
+        float dt = Time.DeltaTime;
+        Velocity = dt > 0f ? (end - start) / dt : Vec3.Zero;
+        IsGrounded = grounded;
+    }
+
+    /// <summary>
+    /// Moves at <paramref name="velocity"/> m/s over the ground for one time step (<see cref="Time.DeltaTime"/>):
+    /// the vertical part is dropped and the mover's own fall speed, grown by gravity while it is not grounded,
+    /// is added. Returns whether it ended grounded. A NaN or infinite velocity is refused with one log line.
+    /// </summary>
+    public bool SimpleMove(Vec3 velocity)
+    {
+        if (!JitterMath.IsFinite(velocity))
+        {
+            Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a simple-move velocity that is not finite (NaN or infinite) was refused; the mover stays where it is.");
+            return IsGrounded;
+        }
+        float dt = Time.DeltaTime;
+        if (IsGrounded) fallVelocity = Vec3.Zero;
+        fallVelocity += Runtime.Physics.Gravity * dt;
+        var step = new Vec3(velocity.X, 0f, velocity.Z) + fallVelocity;
+        Move(step * dt);
+        if (IsGrounded) fallVelocity = Vec3.Zero;
+        return IsGrounded;
+    }
+
+    /// <summary>
+    /// One up–side–down pass from capsule centre <paramref name="c"/>: rise by the step offset and any upward part of
+    /// the move, collide-and-slide sideways, then come down by the step and any downward part, landing on walkable
+    /// ground. Returns false when a step-up landed on a ledge higher than <paramref name="stepOffset"/>.
+    /// </summary>
+    private bool Pass(ref Vec3 c, Vec3 horizontal, float dy, float stepOffset, float cosLimit, out bool grounded)
+    {
+        float skin = Skin;
+        float bottom = c.Y - half - r;
+        float climb = stepOffset > 0f ? stepOffset + 2f * skin : 0f;
+        float up = climb + MathF.Max(0f, dy);
+        float rose = 0f;
+        if (up > 0f)
+        {
+            rose = Sweep(c, Vec3.UnitY, up + skin, out float hitUp, out _, out _) ? MathF.Max(0f, hitUp - skin) : up;
+            rose = MathF.Min(rose, up);
+            c.Y += rose;
+        }
+        float stepped = MathF.Min(rose, climb);
+
+        if (horizontal.LengthSquared() > 1e-12f) Slide(ref c, horizontal, cosLimit, flattenAll: false);
+
+        float down = stepped + MathF.Max(0f, -dy);
+        grounded = false;
+        Vec3 remaining = -Vec3.UnitY * down;
+        for (int i = 0; i < MaxSlides; i++)
+        {
+            float dist = remaining.Length();
+            Vec3 dir = dist > 1e-6f ? remaining / dist : -Vec3.UnitY;
+            if (!Sweep(c, dir, dist + 2f * skin, out float hitDist, out Vec3 normal, out Vec3 contact))
+            {
+                c += remaining;
+                break;
+            }
+            float travel = Math.Clamp(hitDist - skin, 0f, dist);
+            c += dir * travel;
+            if (normal.Y >= cosLimit || (normal.Y > 0f && IsWalkableEdge(contact, c, cosLimit)))
+            {
+                if (stepped > 0f && contact.Y - bottom > stepOffset + 2f * skin) return false;
+                grounded = dy <= 0f;
+                break;
+            }
+            Vec3 left = dir * (dist - travel);
+            remaining = left - normal * Vec3.Dot(left, normal);
+            if (remaining.LengthSquared() < 1e-10f) break;
+        }
+        return true;
+    }
+
+    /// <summary>Pushes the mover out of colliders that moved into it (a swinging door); called after each physics step.</summary>
+    internal void ResolveOverlaps()
+    {
+        if (Body == null) return;
+        Geometry();
+        Vec3 start = Transform.Position;
+        Vec3 c = start + offset;
+        if (!Depenetrate(ref c)) return;
+        Vec3 end = c - offset;
+        Transform.Position = end;
+        Body.Position = end.ToJ();
+        SyncedVersion = Transform.Version;
+    }
+
+    private float Skin => MathF.Max(0.001f, float.IsFinite(skinWidth) ? skinWidth : 0.02f);
+
+    /// <summary>Radius, half cylinder length and centre offset for the current scale.</summary>
+    private void Geometry()
+    {
+        Vec3 s = JitterMath.Abs(Transform.LossyScale);
+        r = Positive(radius * MathF.Max(s.X, s.Z), "radius", 0.01f);
+        float h = height * s.Y;
+        half = float.IsFinite(h) ? MathF.Max(0f, h * 0.5f - r) : 0f;
+        offset = center * Transform.LossyScale;
+        if (queryShape == null || queryShape.Radius != r || queryShape.Length != 2f * half) queryShape = new CapsuleShape(r, 2f * half);
+    }
+
+    /// <summary>Collide-and-slide of the capsule centre along a horizontal move.</summary>
+    private void Slide(ref Vec3 c, Vec3 move, float cosLimit, bool flattenAll)
+    {
+        float skin = Skin;
+        Vec3 remaining = move;
+        Vec3 firstNormal = Vec3.Zero;
+        for (int i = 0; i < MaxSlides && remaining.LengthSquared() > 1e-12f; i++)
+        {
+            float dist = remaining.Length();
+            Vec3 dir = remaining / dist;
+            if (!Sweep(c, dir, dist + skin, out float hitDist, out Vec3 normal, out Vec3 contact))
+            {
+                c += remaining;
+                return;
+            }
+            float travel = Math.Clamp(hitDist - skin, 0f, dist);
+            c += dir * travel;
+            Vec3 left = dir * (dist - travel);
+            // Only a walkable plane is slid up; an edge (its contact normal differs from the surface beyond it)
+            // is a wall here, and is climbed by the step offset or not at all.
+            bool slope = normal.Y >= cosLimit && SurfaceBeyond(contact, c, out Vec3 beyond) && Vec3.Dot(beyond, normal) > 0.98f;
+            if (flattenAll || !slope)
+            {
+                normal.Y = 0f;
+                float n = normal.Length();
+                if (n < 1e-5f) return;
+                normal /= n;
+            }
+            remaining = left - normal * MathF.Min(0f, Vec3.Dot(left, normal));
+            if (i > 0 && Vec3.Dot(remaining, firstNormal) < 0f)
+            {
+                // In a corner between two walls: slide along their crease, or stop.
+                Vec3 crease = Vec3.Cross(firstNormal, normal);
+                float cl = crease.Length();
+                if (cl < 1e-5f) return;
+                crease /= cl;
+                remaining = crease * Vec3.Dot(remaining, crease);
+            }
+            firstNormal = normal;
+        }
+    }
+
+    /// <summary>
+    /// Sweeps the capsule from centre <paramref name="c"/>; gives the hit distance, the surface normal (pointing out of
+    /// what was hit) and the contact point on it.
+    /// </summary>
+    private bool Sweep(Vec3 c, Vec3 direction, float distance, out float hitDistance, out Vec3 surfaceNormal, out Vec3 contact)
+    {
+        sweepOrigin = c;
+        sweepDirection = direction;
+        overlapNormal = JVector.Zero;
+        JVector pos = c.ToJ();
+        JVector dir = direction.ToJ();
+        JQuaternion q = JQuaternion.Identity;
+        bool hit = Runtime.Physics.Jitter.DynamicTree.SweepCastCapsule(r, half, in q, in pos, in dir, distance, sweepPre, sweepPost,
+            out _, out _, out JVector pointB, out JVector normal, out float lambda);
+        if (!hit)
+        {
+            hitDistance = distance;
+            surfaceNormal = Vec3.Zero;
+            contact = Vec3.Zero;
+            return false;
+        }
+        if (PhysicsWorld.IsZero(normal)) normal = overlapNormal;
+        Vec3 n = -normal.ToVec3();
+        float len = n.Length();
+        surfaceNormal = len > 1e-6f ? n / len : -direction;
+        hitDistance = lambda;
+        contact = pointB.ToVec3();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a contact of the capsule's round bottom with an edge stands on walkable ground: the surface just
+    /// beyond the contact, seen from above, is flat enough (a step's top edge is; a steep slope is not).
+    /// </summary>
+    private bool IsWalkableEdge(Vec3 contact, Vec3 c, float cosLimit) => SurfaceBeyond(contact, c, out Vec3 n) && n.Y >= cosLimit;
+
+    /// <summary>The normal of the surface just beyond a contact on the capsule's round bottom, probed by a short ray from above.</summary>
+    private bool SurfaceBeyond(Vec3 contact, Vec3 c, out Vec3 surfaceNormal)
+    {
+        surfaceNormal = Vec3.Zero;
+        if (contact.Y > c.Y - half) return false;
+        var outward = new Vec3(contact.X - c.X, 0f, contact.Z - c.Z);
+        float length = outward.Length();
+        if (length < 1e-5f) return false;
+        Vec3 from = contact + outward / length * 0.01f + Vec3.UnitY * 0.05f;
+        JVector o = from.ToJ();
+        JVector down = new(0f, -1f, 0f);
+        if (!Runtime.Physics.Jitter.DynamicTree.RayCast(o, down, 0.1f, rayPre, null, out _, out JVector normal, out _)) return false;
+        surfaceNormal = normal.ToVec3();
+        return true;
+    }
+
+    /// <summary>Whether a collider blocks this mover.</summary>
+    private bool Blocks(IDynamicTreeProxy proxy)
+    {
+        Collider? c = PhysicsWorld.ColliderOf(proxy);
+        if (c == null || c == this || c.IsTrigger || !c.Enabled || !c.SceneObject.ActiveInHierarchy) return false;
+        return !c.Transform.IsChildOf(Transform);
+    }
+
+    /// <summary>A sweep that starts overlapping blocks only a move deeper into the obstacle.</summary>
+    private bool AcceptSweep(DynamicTree.SweepCastResult result)
+    {
+        if (!PhysicsWorld.IsZero(result.Normal))
+        {
+            // A surface the move runs along (its normal square to the move) does not stop it.
+            return Vec3.Dot(result.Normal.ToVec3(), sweepDirection) > 0.02f * result.Normal.Length();
+        }
+        if (result.Entity == null || !Overlap(result.Entity, sweepOrigin, out JVector n, out _)) return false;
+        if (Vec3.Dot(n.ToVec3(), sweepDirection) <= 1e-3f) return false;
+        overlapNormal = n;
+        return true;
+    }
+
+    /// <summary>Penetration of the capsule at centre <paramref name="c"/> into a proxy; the normal points from the capsule into it.</summary>
+    private bool Overlap(IDynamicTreeProxy proxy, Vec3 c, out JVector normal, out float penetration)
+    {
+        normal = JVector.Zero;
+        penetration = 0f;
+        if (proxy is not RigidBodyShape shape || shape.RigidBody is not JBody body || queryShape == null) return false;
+        JQuaternion q = JQuaternion.Identity;
+        JQuaternion bq = body.Orientation;
+        JVector pos = c.ToJ();
+        JVector bp = body.Position;
+        return NarrowPhase.MprEpa(queryShape, shape, in q, in bq, in pos, in bp, out _, out _, out normal, out penetration, EpaThreshold)
+            && penetration > 0f;
+    }
+
+    /// <summary>Pushes the capsule centre out of every blocking collider it overlaps; returns whether it moved.</summary>
+    private bool Depenetrate(ref Vec3 c)
+    {
+        PhysicsWorld world = Runtime.Physics;
+        List<IDynamicTreeProxy> found = world.OverlapScratch;
+        float skin = Skin;
+        bool moved = false;
+        for (int iteration = 0; iteration < MaxSlides; iteration++)
+        {
+            var extent = new Vec3(r + skin, half + r + skin, r + skin);
+            var box = new JBoundingBox((c - extent).ToJ(), (c + extent).ToJ());
+            found.Clear();
+            world.Jitter.DynamicTree.Query(found, in box);
+            bool pushed = false;
+            for (int i = 0; i < found.Count; i++)
+            {
+                if (!Blocks(found[i]) || !Overlap(found[i], c, out JVector n, out float depth) || depth < 1e-4f) continue;
+                Vec3 nn = n.ToVec3();
+                float len = nn.Length();
+                if (len < 1e-6f) continue;
+                c -= nn / len * (depth + skin * 0.5f);
+                pushed = true;
+            }
+            found.Clear();
+            if (!pushed) break;
+            moved = true;
+        }
+        return moved;
+    }
+}

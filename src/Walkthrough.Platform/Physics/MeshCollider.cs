@@ -1,0 +1,108 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Walkthrough.Platform.Rendering;
+
+namespace Walkthrough.Platform.Physics;
+
+/// <summary>
+/// A static triangle-mesh collider: given vertices and indices, or, when none are given, the built-in mesh of the
+/// object's <see cref="Renderer"/> (cube, plane, quad, sphere). Triangles face the side that (v1−v0)×(v2−v0)
+/// points to; ray casts hit only that side. A mesh collider never moves with a rigid body's simulation,
+/// but follows its transform like any collider.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Vec3[]? vertices;
+    private int[]? indices;
+
+    /// <summary>Vertices in the object's local frame, metres; null to use the renderer's primitive.</summary>
+    public Vec3[]? Vertices
+    {
+        get => vertices;
+        set { vertices = value; SizeChanged(); }
+    }
+
+    /// <summary>Three indices into <see cref="Vertices"/> per triangle.</summary>
+    public int[]? Indices
+    {
+        get => indices;
+        set { indices = value; SizeChanged(); }
+    }
+
+    /// <summary>Sets the triangles in one go.</summary>
+    public void SetMesh(Vec3[] meshVertices, int[] meshIndices)
+    {
+        ArgumentNullException.ThrowIfNull(meshVertices);
+        ArgumentNullException.ThrowIfNull(meshIndices);
+        vertices = meshVertices;
+        indices = meshIndices;
+        SizeChanged();
+    }
+
+    internal override bool CanBeSimulated => false;
+
+    internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
+    {
+        Vec3[]? v = vertices;
+        int[]? idx = indices;
+        if (v == null)
+        {
+            Renderer? renderer = SceneObject.GetComponent<Renderer>();
+            if (renderer == null || renderer.Model != null || !PrimitiveMeshes.TryGet(renderer.Primitive, out v, out idx))
+            {
+                string what = renderer == null ? "no triangles and no renderer" : renderer.Model != null ? $"no triangles of its own and a model renderer ('{renderer.Model}')" : $"no triangles for the renderer primitive {renderer.Primitive}";
+                Log.Warning($"MeshCollider on '{SceneObject.Path}' has {what}; it is skipped (give it Vertices and Indices, or use a box, sphere or capsule collider).");
+                return false;
+            }
+        }
+        idx ??= Array.Empty<int>();
+        int triangles = idx.Length / 3;
+        bool valid = triangles > 0 && idx.Length % 3 == 0;
+        for (int i = 0; valid && i < idx.Length; i++) valid = idx[i] >= 0 && idx[i] < v.Length;
+        if (!valid)
+        {
+            Log.Warning($"MeshCollider on '{SceneObject.Path}' has no usable triangles ({v.Length} vertices, {idx.Length} indices; indices must come in threes and name existing vertices); it is skipped.");
+            return false;
+        }
+        // Each triangle is grown by a tenth of a millimetre so that rays along a shared edge (the diagonal of a
+        // quad, which passes through its centre) hit one of the two triangles instead of slipping between them.
+        var scaled = new JVector[idx.Length];
+        var soup = new int[idx.Length];
+        for (int t = 0; t < triangles; t++)
+        {
+            Vec3 a = v[idx[3 * t]] * scale, b = v[idx[3 * t + 1]] * scale, c = v[idx[3 * t + 2]] * scale;
+            Vec3 centroid = (a + b + c) / 3f;
+            scaled[3 * t] = Grow(a, centroid).ToJ();
+            scaled[3 * t + 1] = Grow(b, centroid).ToJ();
+            scaled[3 * t + 2] = Grow(c, centroid).ToJ();
+            soup[3 * t] = 3 * t;
+            soup[3 * t + 1] = 3 * t + 1;
+            soup[3 * t + 2] = 3 * t + 2;
+        }
+        TriangleMesh mesh;
+        try
+        {
+            mesh = new TriangleMesh(scaled, soup, true);
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning($"MeshCollider on '{SceneObject.Path}': its triangles were refused ({e.Message}); it is skipped.");
+            return false;
+        }
+        int before = shapes.Count;
+        foreach (TriangleShape t in TriangleShape.CreateAllShapes(mesh)) shapes.Add(t);
+        if (shapes.Count == before)
+        {
+            Log.Warning($"MeshCollider on '{SceneObject.Path}' has only degenerate triangles; it is skipped.");
+            return false;
+        }
+        return true;
+    }
+
+    private static Vec3 Grow(Vec3 corner, Vec3 centroid)
+    {
+        Vec3 away = corner - centroid;
+        float length = away.Length();
+        return length > 1e-6f ? corner + away / length * 1e-4f : corner;
+    }
+}

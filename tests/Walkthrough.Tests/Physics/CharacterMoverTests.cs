@@ -1,0 +1,263 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Physics;
+using static Walkthrough.Tests.Physics.PhysicsScenes;
+
+namespace Walkthrough.Tests.Physics;
+
+public class CharacterMoverTests
+{
+    /// <summary>Simple-moves its mover at a fixed velocity every frame.</summary>
+    private sealed class Walker : Component
+    {
+        public Vec3 Velocity;
+
+        protected internal override void OnFrame() => SceneObject.GetComponent<CharacterMover>()!.SimpleMove(Velocity);
+    }
+
+    /// <summary>Moves its mover by velocity × frame time every frame, with no gravity.</summary>
+    private sealed class Pusher : Component
+    {
+        public Vec3 Velocity;
+
+        protected internal override void OnFrame() => SceneObject.GetComponent<CharacterMover>()!.Move(Velocity * Time.DeltaTime);
+    }
+
+    private static void Settle(Support.TestRuntime t, CharacterMover mover)
+    {
+        for (int i = 0; i < 60; i++)
+        {
+            mover.SimpleMove(Vec3.Zero);
+            t.Run(1);
+        }
+    }
+
+    [Fact]
+    public void SimpleMove_OnFloor_IsGroundedAndStaysOnTop()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, new Vec3(0f, 0.5f, 0f));
+        Settle(t, mover);
+        Assert.True(mover.IsGrounded);
+        Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
+    }
+
+    [Fact]
+    public void SimpleMove_InTheAir_FallsUnderGravityUntilItLands()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, new Vec3(0f, 10f, 0f));
+        Walker walker = mover.SceneObject.AddComponent<Walker>();
+        t.RunFor(1f);
+        Assert.False(mover.IsGrounded);
+        Assert.InRange(10f - mover.Transform.Position.Y, 4.6f, 5.1f);
+        Assert.InRange(mover.Velocity.Y, -10.2f, -9.4f);
+        t.RunFor(2f);
+        Assert.True(mover.IsGrounded);
+        Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
+        Assert.Equal(Vec3.Zero, walker.Velocity);
+    }
+
+    [Fact]
+    public void SimpleMove_DropsTheVerticalPartAndMovesAtTheHorizontalOne()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, Vec3.Zero);
+        Settle(t, mover);
+        mover.SceneObject.AddComponent<Walker>().Velocity = new Vec3(3f, 50f, 0f);
+        t.RunFor(1f);
+        Assert.InRange(mover.Transform.Position.X, 2.9f, 3.1f);
+        Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
+        Assert.Equal(3f, mover.Velocity.X, 2);
+        Assert.True(mover.IsGrounded);
+    }
+
+    [Fact]
+    public void SimpleMove_OverAnEdge_FallsOff()
+    {
+        var (t, scene) = Empty();
+        Box(scene, "Ledge", new Vec3(0f, 4.5f, 0f), new Vec3(2f, 1f, 2f));
+        CharacterMover mover = Player(scene, new Vec3(0f, 5f, 0f));
+        Settle(t, mover);
+        Assert.True(mover.IsGrounded);
+        mover.SceneObject.AddComponent<Walker>().Velocity = new Vec3(3f, 0f, 0f);
+        t.RunFor(1f);
+        Assert.False(mover.IsGrounded);
+        Assert.True(mover.Transform.Position.Y < 4f, mover.Transform.Position.ToString());
+    }
+
+    [Fact]
+    public void Move_DiagonallyIntoAWall_SlidesAlongIt()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        Box(scene, "Wall", new Vec3(0f, 1.5f, 2f), new Vec3(20f, 3f, 0.2f));
+        CharacterMover mover = Player(scene, Vec3.Zero);
+        Settle(t, mover);
+        for (int i = 0; i < 60; i++)
+        {
+            mover.Move(new Vec3(0.05f, -0.01f, 0.05f));
+            t.Run(1);
+        }
+        Vec3 p = mover.Transform.Position;
+        Assert.InRange(p.Z, 1.9f - 0.4f - 0.05f, 1.9f - 0.4f);
+        Assert.InRange(p.X, 2.5f, 3.01f);
+        Assert.InRange(p.Y, 0f, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.3f, true)]
+    [InlineData(0.45f, false)]
+    [InlineData(1f, false)]
+    public void SimpleMove_IntoAStep_ClimbsOnlyUpToTheStepOffset(float stepHeight, bool climbs)
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        Box(scene, "Step", new Vec3(0f, stepHeight / 2f, 3f), new Vec3(4f, stepHeight, 2f));
+        CharacterMover mover = Player(scene, Vec3.Zero);
+        Settle(t, mover);
+        mover.SceneObject.AddComponent<Walker>().Velocity = new Vec3(0f, 0f, 2f);
+        t.RunFor(2f);
+        Vec3 p = mover.Transform.Position;
+        if (climbs)
+        {
+            Assert.InRange(p.Y, stepHeight - 0.01f, stepHeight + 0.05f);
+            Assert.True(p.Z > 2.5f, p.ToString());
+        }
+        else
+        {
+            Assert.InRange(p.Y, 0f, 0.05f);
+            Assert.InRange(p.Z, 1.5f, 1.61f);
+        }
+    }
+
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(60f, false)]
+    public void SimpleMove_OntoARamp_ClimbsOnlyWithinTheSlopeLimit(float slope, bool climbs)
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject ramp = Box(scene, "Ramp", new Vec3(0f, 0f, 4f), new Vec3(4f, 0.2f, 6f));
+        ramp.Transform.EulerAngles = new Vec3(-slope, 0f, 0f);
+        CharacterMover mover = Player(scene, Vec3.Zero);
+        Settle(t, mover);
+        mover.SceneObject.AddComponent<Walker>().Velocity = new Vec3(0f, 0f, 2f);
+        t.RunFor(3f);
+        float y = mover.Transform.Position.Y;
+        if (climbs) Assert.True(y > 0.6f, $"y {y}");
+        else Assert.True(y < 0.35f, $"y {y}");
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(30f)]
+    public void Move_FastAtAThinWall_NeverPassesThrough(float speed)
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        Box(scene, "Thin", new Vec3(0f, 1.5f, 3f), new Vec3(20f, 3f, 0.1f));
+        CharacterMover mover = Player(scene, Vec3.Zero);
+        Settle(t, mover);
+        mover.SceneObject.AddComponent<Pusher>().Velocity = new Vec3(0f, 0f, speed);
+        t.RunFor(2f);
+        Assert.InRange(mover.Transform.Position.Z, 2.95f - 0.4f - 0.05f, 2.95f - 0.4f);
+    }
+
+    [Fact]
+    public void Move_InTheAir_AppliesNoGravity()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, new Vec3(0f, 3f, 0f));
+        mover.SceneObject.AddComponent<Pusher>().Velocity = new Vec3(1f, 0f, 0f);
+        t.RunFor(1f);
+        Assert.Equal(3f, mover.Transform.Position.Y, 4);
+        Assert.InRange(mover.Transform.Position.X, 0.98f, 1.02f);
+        Assert.False(mover.IsGrounded);
+        Assert.Equal(1f, mover.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void Move_Upwards_IsNeverGrounded()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, Vec3.Zero);
+        Settle(t, mover);
+        mover.Move(new Vec3(0f, 0.1f, 0f));
+        Assert.False(mover.IsGrounded);
+        Assert.Equal(0.1f, mover.Transform.Position.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0f, float.PositiveInfinity)]
+    public void MoveAndSimpleMove_NotFinite_RefusedWithOneLogLine(float x, float y)
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, new Vec3(0f, 1f, 0f));
+        for (int i = 0; i < 3; i++)
+        {
+            mover.Move(new Vec3(x, y, 0f));
+            t.Run(1);
+        }
+        mover.SimpleMove(new Vec3(x, y, 0f));
+        Assert.Equal(new Vec3(0f, 1f, 0f), mover.Transform.Position);
+        Assert.Equal(2, t.Log.Lines.Count);
+    }
+
+    [Fact]
+    public void ClosingDoor_PushesTheStandingPlayerAside()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject hinge = scene.CreateObject("hinge");
+        hinge.Transform.Position = new Vec3(-1f, 0f, 0f);
+        SceneObject door = Box(scene, "Door", Vec3.Zero, new Vec3(2f, 2f, 0.1f));
+        door.Transform.SetParent(hinge.Transform, keepWorldPose: false);
+        door.Transform.LocalPosition = new Vec3(1f, 1f, 0f);
+        hinge.Transform.Rotate(0f, -90f, 0f);
+        CharacterMover mover = Player(scene, new Vec3(0.2f, 0f, 0f));
+        Settle(t, mover);
+        Assert.InRange(mover.Transform.Position.Z, -0.01f, 0.01f);
+        for (int i = 0; i < 30; i++)
+        {
+            hinge.Transform.Rotate(0f, 3f, 0f);
+            t.Run(1);
+        }
+        Vec3 p = mover.Transform.Position;
+        Assert.True(MathF.Abs(p.Z) >= 0.4f, p.ToString());
+    }
+
+    [Fact]
+    public void DoorMovedByCode_BlocksTheWalkingPlayer()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject door = Box(scene, "Door", new Vec3(5f, 1f, 3f), new Vec3(2f, 2f, 0.1f));
+        CharacterMover mover = Player(scene, Vec3.Zero);
+        Settle(t, mover);
+        door.Transform.Position = new Vec3(0f, 1f, 3f);
+        mover.SceneObject.AddComponent<Walker>().Velocity = new Vec3(0f, 0f, 3f);
+        t.RunFor(2f);
+        Assert.InRange(mover.Transform.Position.Z, 2.95f - 0.45f, 2.95f - 0.4f);
+    }
+
+    [Fact]
+    public void Mover_IsAColliderForRaysFromOutsideButNotFromInside()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, Vec3.Zero);
+        Settle(t, mover);
+        Assert.True(t.Runtime.Physics.Raycast(new Vec3(0f, 1f, -5f), Vec3.UnitZ, out RaycastHit h));
+        Assert.Same(mover, h.Collider);
+        Assert.True(t.Runtime.Physics.Raycast(new Vec3(0f, 1.6f, 0f), -Vec3.UnitY, out h));
+        Assert.Equal("Floor", h.SceneObject.Name);
+    }
+}

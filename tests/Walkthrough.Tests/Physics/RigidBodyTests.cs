@@ -1,0 +1,169 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Physics;
+using static Walkthrough.Tests.Physics.PhysicsScenes;
+
+namespace Walkthrough.Tests.Physics;
+
+public class RigidBodyTests
+{
+    /// <summary>Sets its rigid body's horizontal velocity every physics step, keeping the vertical one.</summary>
+    private sealed class VelocityDriver : Component
+    {
+        public Vec3 Horizontal;
+
+        protected internal override void OnPhysicsStep()
+        {
+            RigidBody rb = SceneObject.GetComponent<RigidBody>()!;
+            rb.Velocity = new Vec3(Horizontal.X, rb.Velocity.Y, Horizontal.Z);
+        }
+    }
+
+    private static SceneObject Crate(Scene scene, Vec3 position)
+    {
+        SceneObject o = Box(scene, "Crate", position, Vec3.One);
+        o.AddComponent<RigidBody>();
+        return o;
+    }
+
+    [Fact]
+    public void RestingBox_TenSeconds_MovesLessThanOneCentimetre()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject crate = Crate(scene, new Vec3(0f, 0.5f, 0f));
+        t.RunFor(10f);
+        Assert.True(Vec3.Distance(crate.Transform.Position, new Vec3(0f, 0.5f, 0f)) < 0.01f, crate.Transform.Position.ToString());
+    }
+
+    [Fact]
+    public void DroppedBox_FallsAndSettlesOnTheFloor()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject crate = Crate(scene, new Vec3(0f, 3f, 0f));
+        t.RunFor(0.5f);
+        Assert.InRange(crate.Transform.Position.Y, 1.5f, 2.1f);
+        t.RunFor(3f);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void BodyWithoutCollider_FallsOnlyWithGravityAndNotKinematic(bool useGravity, bool kinematic, bool falls)
+    {
+        var (t, scene) = Empty();
+        SceneObject o = scene.CreateObject("Point");
+        o.Transform.Position = new Vec3(0f, 10f, 0f);
+        RigidBody rb = o.AddComponent<RigidBody>();
+        rb.UseGravity = useGravity;
+        rb.IsKinematic = kinematic;
+        t.RunFor(1f);
+        float fallen = 10f - o.Transform.Position.Y;
+        if (falls) Assert.InRange(fallen, 4.3f, 5.2f);
+        else Assert.Equal(0f, fallen, 4);
+    }
+
+    [Fact]
+    public void HorizontalVelocitySetEveryStep_MovesAtItAndStopsAtOnce()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject crate = Crate(scene, new Vec3(0f, 0.5f, 0f));
+        crate.GetComponent<RigidBody>()!.FreezeRotation = true;
+        VelocityDriver driver = crate.AddComponent<VelocityDriver>();
+        t.RunFor(0.5f);
+        driver.Horizontal = new Vec3(2f, 0f, 0f);
+        t.RunFor(1f);
+        float x = crate.Transform.Position.X;
+        Assert.InRange(x, 1.9f, 2.05f);
+        driver.Horizontal = Vec3.Zero;
+        t.Run(2);
+        float stoppedAt = crate.Transform.Position.X;
+        Assert.InRange(stoppedAt - x, 0f, 0.08f);
+        t.RunFor(1f);
+        Assert.Equal(stoppedAt, crate.Transform.Position.X, 3);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void RigidBodyAddedAtRunTime_TakesOverTheObjectsCollider()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject box = Box(scene, "Box", new Vec3(0f, 2f, 0f), Vec3.One);
+        t.RunFor(0.5f);
+        Assert.Equal(2f, box.Transform.Position.Y, 4);
+        box.AddComponent<RigidBody>();
+        t.RunFor(3f);
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+        Assert.True(t.Runtime.Physics.Raycast(new Vec3(0f, 5f, 0f), -Vec3.UnitY, out RaycastHit h));
+        Assert.Same(box, h.SceneObject);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TiltedBoxDroppedOnFloor_TurnsFlatUnlessRotationIsFrozen(bool freeze, bool turns)
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject crate = Crate(scene, new Vec3(0f, 2f, 0f));
+        crate.Transform.EulerAngles = new Vec3(0f, 0f, 30f);
+        crate.GetComponent<RigidBody>()!.FreezeRotation = freeze;
+        t.RunFor(3f);
+        float z = crate.Transform.EulerAngles.Z;
+        float tilt = MathF.Min(MathF.Abs(z % 90f), 90f - MathF.Abs(z % 90f));
+        if (turns) Assert.True(tilt < 3f, $"tilt {tilt}");
+        else Assert.Equal(30f, z, 1);
+    }
+
+    [Fact]
+    public void KinematicBody_MovedByCode_StaysWhereItIsPut()
+    {
+        var (t, scene) = Empty();
+        SceneObject o = Crate(scene, new Vec3(0f, 5f, 0f));
+        o.GetComponent<RigidBody>()!.IsKinematic = true;
+        t.Run(10);
+        o.Transform.Position = new Vec3(1f, 6f, 0f);
+        t.Run(10);
+        Assert.Equal(new Vec3(1f, 6f, 0f), o.Transform.Position);
+    }
+
+    [Fact]
+    public void DynamicBody_PositionSetByCode_IsTeleported()
+    {
+        var (t, scene) = Empty();
+        SceneObject o = scene.CreateObject("Follower");
+        o.AddComponent<RigidBody>().UseGravity = false;
+        t.Run(5);
+        o.Transform.Position = new Vec3(3f, 4f, 5f);
+        t.Run(5);
+        Assert.Equal(new Vec3(3f, 4f, 5f), o.Transform.Position);
+    }
+
+    [Fact]
+    public void Velocity_NaN_RefusedWithOneLogLine()
+    {
+        var (t, scene) = Empty();
+        RigidBody rb = scene.CreateObject("Body").AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.Velocity = new Vec3(1f, 0f, 0f);
+        rb.Velocity = new Vec3(float.NaN, 0f, 0f);
+        rb.Velocity = new Vec3(0f, float.PositiveInfinity, 0f);
+        Assert.Equal(new Vec3(1f, 0f, 0f), rb.Velocity);
+        Assert.Single(t.Log.Lines);
+    }
+
+    [Fact]
+    public void Trigger_DoesNotStopAFallingBody()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        Box(scene, "Zone", new Vec3(0f, 2f, 0f), new Vec3(4f, 1f, 4f)).GetComponent<BoxCollider>()!.IsTrigger = true;
+        SceneObject crate = Crate(scene, new Vec3(0f, 4f, 0f));
+        t.RunFor(3f);
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+    }
+}
