@@ -122,8 +122,8 @@ public sealed class DesktopHost
     /// <summary>Sets the motion source the tracking setting names; false (and a message) when the recording cannot be read.</summary>
     private bool SetUpTracking(Runtime runtime)
     {
-        if (settings.Webcam)
-            runtime.Log.Warning("--webcam: this build has no webcam backend yet; the device camera stays without a feed.");
+        if (settings.Webcam && Devices.WebcamSource.AddPresent(runtime.CameraDevices, runtime.Log) == 0)
+            runtime.Log.Warning("--webcam on: no webcam was found; the simulated phone camera is used instead.");
         switch (settings.Tracking)
         {
             case "phone":
@@ -149,6 +149,9 @@ public sealed class DesktopHost
                 }
                 break;
         }
+        // The phone's own camera sees a room panorama at the simulated heading (after any webcam, so a webcam comes first).
+        if (runtime.MotionSensors.Source is SimulatedPhone phoneSource)
+            runtime.CameraDevices.AddSource(new SimulatedPhoneCamera(phoneSource));
         return true;
     }
 
