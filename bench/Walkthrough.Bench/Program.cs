@@ -13,6 +13,7 @@ public static class Program
         ["scenes"] = SceneBench.AllShippedScenes,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
+        ["locomotion"] = LocomotionBench.Run,
         ["tracking"] = TrackingBench.Run,
     };
 
