@@ -9,6 +9,7 @@ public static class Program
     private static readonly Dictionary<string, Action> benches = new(StringComparer.Ordinal)
     {
         ["core"] = CoreScenes.ThousandObjects,
+        ["renderer"] = RendererBench.FiveHundredObjects,
         ["scenes"] = SceneBench.AllShippedScenes,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
