@@ -12,6 +12,8 @@ public static class Program
         ["scenes"] = SceneBench.AllShippedScenes,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
+        ["locomotion"] = LocomotionBench.Run,
+        ["tracking"] = TrackingBench.Run,
     };
 
     public static int Main(string[] args)
