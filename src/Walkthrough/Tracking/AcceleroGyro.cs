@@ -1,0 +1,189 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Mathematics;
+using Walkthrough.Platform.Physics;
+using Walkthrough.Platform.Ui;
+
+namespace Walkthrough.Tracking;
+
+/// <summary>
+/// View controller for devices without a gyroscope. Each frame the accelerometer's direction of gravity
+/// sets the tracked camera object's pitch and roll (smoothed), optional sideways-tilt turns turn it
+/// about its own up axis, the rig's character mover keeps the rig on the ground, and the camera-image
+/// step turns the rig about its vertical from the displacement between successive camera images.
+/// </summary>
+public sealed partial class AcceleroGyro : Component
+{
+    /// <summary>Open a feed on the device's second camera (the one compared when both are asked for).</summary>
+    public bool facecamera;
+
+    /// <summary>Open a feed on the device's first camera.</summary>
+    public bool backcamera;
+
+    private CameraFeed? webcam;
+    private CameraFeed? frontcam;
+    private CameraFeed? Backcam;
+
+    /// <summary>Turn on sideways tilt, hand-held tuning.</summary>
+    public bool nonecamera;
+
+    /// <summary>Turn on sideways tilt, viewer tuning.</summary>
+    public bool nonecameraVR;
+
+    /// <summary>Show the raw accelerometer reading on <see cref="Texto"/>.</summary>
+    public bool ShowAcceData;
+
+    private Vec3 value;
+
+    /// <summary>Turn amount factor of the viewer-tuned tilt turn (degrees per frame per g, times 0.11).</summary>
+    public float NoCamSpeedFactorVR;
+
+    /// <summary>Tilt threshold of the viewer-tuned turn: a component of a unit vector, 0 to 1.</summary>
+    public float NocamSensivityVR;
+
+    /// <summary>Turn amount factor of the hand-held tilt turn (degrees per frame per g, times 0.02).</summary>
+    public float NoCamSpeedFactor;
+
+    /// <summary>Tilt threshold of the hand-held turn: a component of a unit vector, 0 to 1.</summary>
+    public float NocamSensivity;
+
+    /// <summary>The player rig, turned by the camera images and kept on the ground; it must carry a rigid body.</summary>
+    public SceneObject? ObjectRotation;
+
+    /// <summary>The on-screen text label for the reading.</summary>
+    public TextLabel? Texto;
+
+    private string? datatostring;
+    private float smoothEAZ;
+    private float smoothEAX;
+
+    private int WebcamResolution = 32;
+    private int SensivitySensor = 64;
+    private int CompareRow = 16;
+    private int MultipiqueYaw = 64;
+    private readonly long[,] differ = new long[9, 9];
+    private int greatX;
+    private int greatY;
+    private int[]? previusPixelation;
+    private float flatten;
+
+    private int previousWidth;
+    private int previousHeight;
+    private int[]? spareGray;
+    private CharacterMover? mover;
+    private readonly char[] readingText = new char[160];
+
+    protected override void OnStart()
+    {
+        if (SceneObject.GetComponent<Camera>() == null)
+            Log.WarningOnce($"AcceleroGyro on '{SceneObject.Path}': the object has no Camera; it is turned all the same, but it shows nothing.");
+
+        RigidBody? body = null;
+        if (ObjectRotation == null || ObjectRotation.IsDestroyed)
+            TrackingWarnings.NotSet(this, nameof(ObjectRotation), "no rig is kept on the ground or turned by camera images");
+        else if ((body = ObjectRotation.GetComponent<RigidBody>()) == null)
+            TrackingWarnings.Lacks(this, nameof(ObjectRotation), ObjectRotation, "RigidBody", "its kinematic and gravity flags are left as they are");
+        if (body != null)
+        {
+            body.IsKinematic = false;
+            body.UseGravity = false;
+        }
+
+        MultipiqueYaw = 64;
+        WebcamResolution = 32;
+        SensivitySensor = 64;
+
+        if (ObjectRotation != null && !ObjectRotation.IsDestroyed)
+        {
+            ObjectRotation.Transform.Position = Transform.Position;
+            mover = ObjectRotation.AddComponent<CharacterMover>();
+        }
+
+        OpenFeeds();
+    }
+
+    protected override void OnFrame()
+    {
+        Vec3 a = Runtime.MotionSensors.Acceleration;
+        if (!float.IsFinite(a.X + a.Y + a.Z))
+        {
+            Log.WarningOnce($"AcceleroGyro on '{SceneObject.Path}': the accelerometer reported a value that is not a number; pitch and roll keep their values until it reports a real one.");
+        }
+        else
+        {
+            TrackTilt(a);
+        }
+        DetectYaw();
+    }
+
+    /// <summary>Steps 1 to 10 of the frame: reading display, sideways-tilt turns, pitch and roll, ground contact.</summary>
+    private void TrackTilt(Vec3 a)
+    {
+        float tilt = Rotation.Normalize(a).X;
+
+        if (ShowAcceData)
+        {
+            ShowAcceData = TextLabel.Exists(Texto);
+            if (ShowAcceData) ShowReading(a);
+            else Log.WarningOnce($"AcceleroGyro on '{SceneObject.Path}': ShowAcceData is set but Texto is not a label; the reading is not shown.");
+        }
+
+        float c = tilt;
+        if (nonecameraVR)
+        {
+            if (tilt >= NocamSensivityVR)
+            {
+                Transform.Rotate(0f, a.X * NoCamSpeedFactorVR * 0.11f, 0f, Space.Self);
+                c = NocamSensivityVR;
+            }
+            else if (tilt <= -NocamSensivityVR)
+            {
+                Transform.Rotate(0f, a.X * NoCamSpeedFactorVR * 0.11f, 0f, Space.Self);
+                c = -NocamSensivityVR;
+            }
+        }
+
+        if (nonecamera && (c >= NocamSensivity || c <= -NocamSensivity))
+            Transform.Rotate(0f, a.X * NoCamSpeedFactor * 0.02f, 0f, Space.Self);
+
+        value = Rotation.Normalize(a * Time.FrameTime);
+        float keptY = Transform.LocalEulerAngles.Y;
+        float roll = value.X * -89.9f;
+        float pitch = value.Z * -89.9f;
+        Smooth(ref smoothEAZ, 10f, ref roll);
+        Smooth(ref smoothEAX, 15f, ref pitch);
+
+        if (mover != null && !mover.IsDestroyed) mover.SimpleMove(Vec3.Zero);
+
+        Transform.LocalEulerAngles = new Vec3(pitch, keptY, roll);
+    }
+
+    /// <summary>Shows the reading as "(x, y, z)" with one decimal each; a new text is made only when the shown text changes.</summary>
+    private void ShowReading(Vec3 a)
+    {
+        Span<char> text = readingText;
+        int n = 0;
+        text[n++] = '(';
+        n += Format(a.X, text[n..]);
+        text[n++] = ','; text[n++] = ' ';
+        n += Format(a.Y, text[n..]);
+        text[n++] = ','; text[n++] = ' ';
+        n += Format(a.Z, text[n..]);
+        text[n++] = ')';
+        ReadOnlySpan<char> shown = text[..n];
+        if (datatostring == null || !shown.SequenceEqual(datatostring)) datatostring = new string(shown);
+        Texto!.Text = datatostring;
+    }
+
+    private static int Format(float v, Span<char> into)
+    {
+        // The buffer holds three of the longest "F1" texts of a float (about 48 characters each).
+        if (!v.TryFormat(into, out int written, "F1", System.Globalization.CultureInfo.InvariantCulture)) return 0;
+        return written;
+    }
+
+    /// <summary>One row of the debug overlay: a label, then a slider from minimum to maximus that shows and edits valuee. Nothing calls it.</summary>
+    private void itSlip(float minimum, float maximus, ref float valuee, string descending) =>
+        valuee = Runtime.Ui.SliderRow(descending, minimum, maximus, valuee);
+}

@@ -1,0 +1,73 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
+
+namespace Walkthrough.Tracking;
+
+/// <summary>
+/// Tracking-mode selector for scenes with a corrected camera: at scene start it switches on gyroscope
+/// tracking when the device reports a gyroscope (deactivating the corrected camera and switching on the
+/// tracked camera's own camera), or accelerometer-and-camera tracking otherwise or when forced.
+/// </summary>
+public sealed class IfGyroPresent : Component
+{
+    /// <summary>The tracked camera object, carrying a camera, AcceleroGyro, GyroRotation and MoveCamera.</summary>
+    public SceneObject? acceGyroOff;
+
+    /// <summary>The corrected camera's object, deactivated in gyroscope mode.</summary>
+    public SceneObject? correctedcam;
+
+    /// <summary>When set, nothing is selected at scene start.</summary>
+    public bool editorcondition;
+
+    /// <summary>When set, accelerometer mode is chosen even on a device that reports a gyroscope.</summary>
+    public bool ForceAccelerometer;
+
+    protected override void OnStart()
+    {
+        if (!editorcondition) andro();
+    }
+
+    /// <summary>Chooses between gyroscope mode and accelerometer mode.</summary>
+    public void andro()
+    {
+        if (Runtime.MotionSensors.GyroscopePresent && !ForceAccelerometer)
+        {
+            Log.Info(TrackingSelection.GyroscopeMessage);
+            if (correctedcam != null) correctedcam.SetActive(false);
+            else TrackingWarnings.NotSet(this, nameof(correctedcam), "no corrected camera is deactivated");
+            TrackingSelection.Switch<Camera>(this, acceGyroOff, true);
+            Runtime.MotionSensors.GyroscopeEnabled = true;
+            TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, false);
+            TrackingSelection.Switch<GyroRotation>(this, acceGyroOff, true);
+            TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, false);
+        }
+        else
+        {
+            Log.Info(TrackingSelection.AccelerometerMessage);
+            TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, true);
+            TrackingSelection.Switch<GyroRotation>(this, acceGyroOff, false);
+            TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, false);
+        }
+    }
+
+    /// <summary>Selects the mouse camera; only when <see cref="editorcondition"/> is set.</summary>
+    public void editor()
+    {
+        if (!editorcondition) return;
+        Log.Info(TrackingSelection.MouseMessage);
+        TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, false);
+        TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, true);
+        TrackingSelection.Switch<GyroRotation>(this, acceGyroOff, false);
+    }
+
+    /// <summary>The same as the start step: selects unless <see cref="editorcondition"/> is set.</summary>
+    public void checksII()
+    {
+        if (!editorcondition) andro();
+    }
+
+    /// <summary>Does nothing.</summary>
+    public void checks()
+    {
+    }
+}

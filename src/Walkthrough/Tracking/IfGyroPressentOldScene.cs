@@ -1,0 +1,62 @@
+using Walkthrough.Platform;
+
+namespace Walkthrough.Tracking;
+
+/// <summary>
+/// Tracking-mode selector for scenes without a corrected camera: like <see cref="IfGyroPresent"/>, but it
+/// touches neither cameras nor the gyroscope tracker, which keeps the state it was authored with.
+/// </summary>
+public sealed class IfGyroPressentOldScene : Component
+{
+    /// <summary>The tracked camera object, carrying AcceleroGyro, GyroRotation and MoveCamera.</summary>
+    public SceneObject? acceGyroOff;
+
+    /// <summary>When set, accelerometer mode is chosen even on a device that reports a gyroscope.</summary>
+    public bool ForceAccelerometer;
+
+    /// <summary>When set, nothing is selected at scene start.</summary>
+    public bool editorcondition;
+
+    protected override void OnStart()
+    {
+        if (!editorcondition) andro();
+    }
+
+    /// <summary>Chooses between gyroscope mode and accelerometer mode.</summary>
+    public void andro()
+    {
+        if (Runtime.MotionSensors.GyroscopePresent && !ForceAccelerometer)
+        {
+            Log.Info(TrackingSelection.GyroscopeMessage);
+            Runtime.MotionSensors.GyroscopeEnabled = true;
+            TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, false);
+            TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, false);
+        }
+        else
+        {
+            Log.Info(TrackingSelection.AccelerometerMessage);
+            TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, true);
+            TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, false);
+        }
+    }
+
+    /// <summary>Selects the mouse camera; only when <see cref="editorcondition"/> is set.</summary>
+    public void editor()
+    {
+        if (!editorcondition) return;
+        Log.Info(TrackingSelection.MouseMessage);
+        TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, false);
+        TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, true);
+    }
+
+    /// <summary>The same as the start step: selects unless <see cref="editorcondition"/> is set.</summary>
+    public void checksII()
+    {
+        if (!editorcondition) andro();
+    }
+
+    /// <summary>Does nothing.</summary>
+    public void checks()
+    {
+    }
+}

@@ -1,0 +1,80 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Mathematics;
+using Walkthrough.Platform.Physics;
+using Walkthrough.Tests.Support;
+
+namespace Walkthrough.Tests.Tracking;
+
+public class BetterRotationTests
+{
+    private const string Scene = """
+        { "objects": [
+          { "name": "Tracked" },
+          { "name": "Corrected", "components": [ { "type": "BetterRotation", "CameraToCorrect": "Tracked", "CorrectedCamera": "Corrected",
+              "EnabledGravity": true } ] } ] }
+        """;
+
+    /// <summary>Equal rotations up to float rounding (a tenth of a degree apart is far from equal here).</summary>
+    private static bool Same(Quat a, Quat b)
+    {
+        if (Quat.Dot(a, b) < 0f) b = Quat.Negate(b);
+        Quat d = a - b;
+        return MathF.Max(MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)), MathF.Max(MathF.Abs(d.Z), MathF.Abs(d.W))) < 2e-5f;
+    }
+
+    private static Vec3 Axis(char axis) => axis switch { 'x' => Vec3.UnitX, 'y' => Vec3.UnitY, _ => Vec3.UnitZ };
+
+    [Theory]
+    //         axis  degrees/frame  frame time  last frame whose rotation reached the corrected camera
+    [InlineData('y', 0.1f,          1f / 60f,   1)]  // below 0.15 against the frame before: only the first sample (against 0) copies
+    [InlineData('y', 0.2f,          1f / 60f,   59)] // every second frame is a sampling moment, and each copies
+    [InlineData('z', 0.1f,          1f / 60f,   1)]
+    [InlineData('z', 0.2f,          1f / 60f,   59)]
+    [InlineData('x', 0.4f,          1f / 60f,   1)]  // x has three times the threshold: 0.45
+    [InlineData('x', 0.5f,          1f / 60f,   59)]
+    [InlineData('y', 0.1f,          1f / 30f,   60)] // every frame samples against the first reference (0, 0, 0)
+    [InlineData('y', 0.1f,          0.02f,      60)]
+    public void Frame_TrackedCameraTurnsSteadily_RotationCopiedOnlyPastTheDeadBandAtSamplingMoments(char axis, float perFrame, float frameTime, int lastCopied)
+    {
+        var t = TestRuntime.WithScene(Scene);
+        Transform tracked = t.Scene.Find("Tracked")!.Transform;
+        Transform corrected = t.Scene.Find("Corrected")!.Transform;
+        var rotations = new Quat[61];
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            rotations[frame] = Rotation.Euler(Axis(axis) * (10f + frame * perFrame));
+            tracked.Rotation = rotations[frame];
+            tracked.Position = new Vec3(frame, 1.5f, -frame);
+            t.Run(1, frameTime);
+            Assert.Equal(tracked.Position, corrected.Position);
+        }
+        Assert.True(Same(rotations[lastCopied], corrected.Rotation), $"corrected is {corrected.EulerAngles}, frame {lastCopied} was {rotations[lastCopied]}");
+    }
+
+    [Theory]
+    //         heading of frames 1, 2, 3        expected corrected heading
+    [InlineData(359.85f, 359.95f, 0.05f,     0.05f)]   // through 0/360: seen as a change of nearly 360 degrees
+    [InlineData(359.85f, 359.95f, 359.99f,   359.85f)] // 0.04: inside the dead band
+    public void Frame_HeadingPassesThroughZero_IsCopied(float first, float second, float third, float expected)
+    {
+        var t = TestRuntime.WithScene(Scene);
+        Transform tracked = t.Scene.Find("Tracked")!.Transform;
+        Transform corrected = t.Scene.Find("Corrected")!.Transform;
+        foreach (float heading in new[] { first, second, third })
+        {
+            tracked.EulerAngles = new Vec3(0f, heading, 0f);
+            t.Run(1);
+        }
+        Assert.True(Same(Rotation.Euler(0f, expected, 0f), corrected.Rotation), $"corrected is {corrected.EulerAngles}");
+    }
+
+    [Fact]
+    public void Start_AddsARigidBodyWithTheAuthoredFlags()
+    {
+        var t = TestRuntime.WithScene(Scene);
+        t.Run(1);
+        RigidBody body = t.Scene.Find("Corrected")!.GetComponent<RigidBody>()!;
+        Assert.True(body.UseGravity);
+        Assert.False(body.IsKinematic);
+    }
+}
