@@ -14,6 +14,7 @@ public static class Program
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
         ["locomotion"] = LocomotionBench.Run,
+        ["world"] = WorldScenes.Rooms,
         ["tracking"] = TrackingBench.Run,
         ["physics-raycast"] = PhysicsBench.Raycast,
         ["physics-move"] = PhysicsBench.Move,
