@@ -9,10 +9,12 @@ public static class Program
     private static readonly Dictionary<string, Action> benches = new(StringComparer.Ordinal)
     {
         ["core"] = CoreScenes.ThousandObjects,
+        ["renderer"] = RendererBench.FiveHundredObjects,
         ["scenes"] = SceneBench.AllShippedScenes,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
         ["locomotion"] = LocomotionBench.Run,
+        ["world"] = WorldScenes.Rooms,
         ["tracking"] = TrackingBench.Run,
         ["physics-raycast"] = PhysicsBench.Raycast,
         ["physics-move"] = PhysicsBench.Move,

@@ -8,7 +8,7 @@ namespace Walkthrough.World;
 /// <summary>
 /// A door or window that swings about a vertical hinge line between its closed and open rotation,
 /// one swing per activation, slowing down as it nears the end. It does nothing by itself each frame:
-/// door detection starts a swing with <see cref="Move"/>. A <see cref="TypeOfHinge.Centered"/>
+/// <see cref="Detection"/> starts a swing with <see cref="Move"/>. A <see cref="TypeOfHinge.Centered"/>
 /// door builds a pivot object "hinge" at one edge of the panel at start and swings that.
 /// </summary>
 public sealed class Door : Component
