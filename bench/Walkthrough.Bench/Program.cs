@@ -12,6 +12,7 @@ public static class Program
         ["scenes"] = SceneBench.AllShippedScenes,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
+        ["locomotion"] = LocomotionBench.Run,
         ["world"] = WorldScenes.Rooms,
         ["tracking"] = TrackingBench.Run,
     };

@@ -12,6 +12,7 @@ public sealed class CameraFeed
     private readonly Runtime runtime;
     private Rgba32[] pixels = Array.Empty<Rgba32>();
     private bool failed;
+    private bool reportedBadImage;
 
     internal CameraFeed(Runtime runtime, string deviceName, ICameraStream? stream, int requestedWidth, int requestedHeight, Scene scene)
     {
@@ -104,7 +105,8 @@ public sealed class CameraFeed
         if (!stream!.TryTakeFrame(runtime.Time.Now, ref pixels, out int w, out int h)) return;
         if (w <= 0 || h <= 0 || (long)w * h > pixels.Length)
         {
-            runtime.Log.WarningOnce($"Camera '{DeviceName}' delivered an image of {w} × {h} pixels that does not fit its data; such images are dropped.");
+            if (!reportedBadImage) runtime.Log.Warning($"Camera '{DeviceName}' delivered an image of {w} × {h} pixels that does not fit its data; such images are dropped.");
+            reportedBadImage = true;
             return;
         }
         Width = w;

@@ -6,7 +6,8 @@ namespace Walkthrough.Platform.Devices;
 
 /// <summary>
 /// Replays a motion recording made with a phone sensor-logging app, by time stamp, interpolated to each frame's
-/// time (time 0 is the first sample; after the last sample the last reading stays unless <see cref="Loop"/>).
+/// time (time 0 is the first sample). After the last sample it has no new readings, so the motion sensors keep the
+/// last one, unless <see cref="Loop"/> starts it again.
 /// Formats, detected from each file's header:
 /// <list type="bullet">
 /// <item>phyphox CSV ("Time (s)", "Acceleration x (m/s^2)", "Linear Acceleration x (m/s^2)", "Gyroscope x (rad/s)"),
@@ -76,6 +77,12 @@ public sealed class RecordingReplay : IMotionSource
         double t = time;
         if (Loop && Duration > 0) t %= Duration;
         if (!(t >= 0)) t = 0;
+        if (t > Duration)
+        {
+            // Past the end: no new reading; the last one is what the phone last reported.
+            reading = Sample(times.Length - 1);
+            return false;
+        }
         if (cursor >= times.Length || times[cursor] > t) cursor = 0;
         while (cursor + 1 < times.Length && times[cursor + 1] <= t) cursor++;
         int i = cursor;

@@ -60,7 +60,8 @@ public sealed class RecordingReplayTests : IDisposable
         RecordingReplay r = RecordingReplay.Open(path);
         Assert.Equal(2, r.SampleCount);
         Near(new Vec3(0f, 0.25f, 0f), Read(r, 0.25).UserAcceleration);
-        Near(new Vec3(0f, 0.5f, 0f), Read(r, 5.0).UserAcceleration); // after the end the last reading stays
+        Assert.False(r.TryRead(5.0, out MotionReading after)); // past the end: no new reading, the last one is given
+        Near(new Vec3(0f, 0.5f, 0f), after.UserAcceleration);
     }
 
     [Fact]
@@ -83,6 +84,25 @@ public sealed class RecordingReplayTests : IDisposable
         Near(new Vec3(0f, -1f, 0f), m.Gravity);
         Near(new Vec3(0f, 0.5f, 0f), m.UserAcceleration);
         Assert.Equal(0.5f, Vec3.Dot(m.UserAcceleration, -m.Gravity), 3);
+    }
+
+    [Fact]
+    public void Phyphox_GyroscopeWithoutOrientation_AttitudeIntegratedFromRates()
+    {
+        // Upright phone turning to the right about its own long axis (device y) at 90°/s for one second.
+        var acc = new System.Text.StringBuilder("\"Time (s)\",\"Acceleration x (m/s^2)\",\"Acceleration y (m/s^2)\",\"Acceleration z (m/s^2)\"\n");
+        var gyro = new System.Text.StringBuilder("\"Time (s)\",\"Gyroscope x (rad/s)\",\"Gyroscope y (rad/s)\",\"Gyroscope z (rad/s)\"\n");
+        for (int i = 0; i <= 100; i++)
+        {
+            acc.Append(System.FormattableString.Invariant($"{i * 0.01:F2},0,9.80665,0\n"));
+            gyro.Append(System.FormattableString.Invariant($"{i * 0.01:F2},0,{-Math.PI / 2},0\n"));
+        }
+        Write("turn/Accelerometer.csv", acc.ToString());
+        Write("turn/Gyroscope.csv", gyro.ToString());
+        RecordingReplay r = RecordingReplay.Open(Path.Combine(dir, "turn"));
+        Quat start = Read(r, 0).Attitude, end = Read(r, 1.0).Attitude;
+        Near(new Vec3(0f, 1f, 0f), Vec3.Transform(new Vec3(0f, 0f, -1f), start)); // the back looks north
+        Near(new Vec3(1f, 0f, 0f), Vec3.Transform(new Vec3(0f, 0f, -1f), end), 2e-2f); // and a second later east
     }
 
     [Theory]
@@ -215,11 +235,21 @@ public sealed class RecordingReplayTests : IDisposable
     }
 
     [Fact]
+    public void MotionSensors_ReplayEnded_LastReadingStays()
+    {
+        var t = new TestRuntime();
+        t.Runtime.MotionSensors.Source = RecordingReplay.FromText("walk.txt", "0,0,0|0,-1,0;0,-0.2,0|0,-1,0;0,-0.4,0|0,-1,0;");
+        t.Runtime.MotionSensors.GyroscopeEnabled = true;
+        t.Run(10, 0.01f);
+        Near(new Vec3(0f, 0.4f, 0f), t.Runtime.MotionSensors.UserAcceleration);
+    }
+
+    [Fact]
     public void Loop_PastTheEnd_StartsAgain()
     {
         RecordingReplay r = RecordingReplay.FromText("walk.txt", "0,0,0|0,-1,0;0,-0.2,0|0,-1,0;0,-0.4,0|0,-1,0;");
         Assert.Equal(0.02, r.Duration, 9);
-        Near(new Vec3(0f, 0.4f, 0f), Read(r, 1.0).UserAcceleration);
+        Assert.False(r.TryRead(1.0, out _));
         r.Loop = true;
         Near(new Vec3(0f, 0.1f, 0f), Read(r, 0.045).UserAcceleration);
     }

@@ -18,11 +18,3 @@ public class RecordingHandler : Component, IPointerEnterHandler, IPointerExitHan
 
     public void OnPointerClick(PointerEventData eventData) => Events.Add("click:" + SceneObject.Name);
 }
-
-/// <summary>Takes only pointer-down.</summary>
-public sealed class DownOnlyHandler : Component, IPointerDownHandler
-{
-    public List<string> Events { get; set; } = new();
-
-    public void OnPointerDown(PointerEventData eventData) => Events.Add("down:" + SceneObject.Name);
-}

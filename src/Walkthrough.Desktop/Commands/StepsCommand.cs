@@ -1,0 +1,234 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.IO.Compression;
+using Walkthrough.Locomotion;
+using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Logging;
+
+namespace Walkthrough.Desktop.Commands;
+
+/// <summary>
+/// <c>steps RECORDING [--fps N] [--plot FILE.png]</c>: replays a motion recording through a real step
+/// detector in a headless runtime and prints the steps found, their times and the cadence, ending with
+/// <c>steps: N</c>. With a plot file it draws the upward acceleration, the filtered samples, the
+/// threshold and the steps over time into a PNG.
+/// </summary>
+public static class StepsCommand
+{
+    /// <summary>Runs the command; returns the process exit code (0 done, 1 the recording or plot failed, 2 bad arguments).</summary>
+    public static int Run(string recording, int fps, string? plot, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(recording);
+        ArgumentNullException.ThrowIfNull(output);
+        if (fps < 1 || fps > 10000)
+        {
+            output.WriteLine($"steps: --fps must be a whole number from 1 to 10000, not {fps}; nothing was replayed.");
+            return 2;
+        }
+        if (!File.Exists(recording) && !Directory.Exists(recording))
+        {
+            output.WriteLine($"steps: there is no recording at '{recording}'; nothing was replayed.");
+            return 1;
+        }
+
+        RecordingReplay source;
+        try
+        {
+            source = RecordingReplay.Open(recording);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        {
+            output.WriteLine($"steps: the recording '{recording}' could not be read ({e.Message}); nothing was replayed.");
+            return 1;
+        }
+
+        var log = new MemoryLogSink();
+        StepReplay replay = StepReplay.Run(source, fps, source.Duration, log);
+
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Format(inv, "recording: {0} ({1}, {2:0.00} s replayed at {3} frames per second)", Path.GetFileName(recording), source.Format, replay.Duration, fps));
+        foreach (string note in source.Notes) output.WriteLine("note: " + note);
+        foreach (string line in log.Lines) output.WriteLine(line);
+        for (int i = 0; i < replay.StepTimes.Count; i++)
+            output.WriteLine(string.Format(inv, "step {0}: {1:0.000} s", i + 1, replay.StepTimes[i]));
+        if (replay.StepTimes.Count >= 2)
+            output.WriteLine(string.Format(inv, "cadence: {0:0.00} steps per second (mean interval {1:0.000} s)", replay.Cadence, 1.0 / replay.Cadence));
+        else
+            output.WriteLine("cadence: - (fewer than two steps)");
+
+        if (plot != null)
+        {
+            try
+            {
+                StepPlot.Write(replay, plot);
+                output.WriteLine($"plot: {plot} (grid: 1 s across, 0.5 g up; grey upward acceleration, blue filtered samples, orange threshold, red steps)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                output.WriteLine($"steps: the plot could not be written to '{plot}' ({e.Message}); the steps above are complete.");
+                output.WriteLine($"steps: {replay.StepTimes.Count}");
+                return 1;
+            }
+        }
+        output.WriteLine($"steps: {replay.StepTimes.Count}");
+        return 0;
+    }
+
+    /// <summary>Draws a replay into an RGBA image and writes it as a PNG.</summary>
+    private static class StepPlot
+    {
+        private const int Height = 480;
+        private const int Margin = 20;
+        private const float PixelsPerSecond = 100f;
+        private const float GMin = -2f;
+        private const float GMax = 2f;
+
+        private static readonly uint Background = Rgb(255, 255, 255);
+        private static readonly uint Grid = Rgb(230, 230, 230);
+        private static readonly uint Axis = Rgb(150, 150, 150);
+        private static readonly uint RawColor = Rgb(170, 170, 170);
+        private static readonly uint FilteredColor = Rgb(30, 90, 220);
+        private static readonly uint ThresholdColor = Rgb(245, 140, 20);
+        private static readonly uint StepColor = Rgb(220, 30, 30);
+
+        public static void Write(StepReplay replay, string path)
+        {
+            int width = Math.Clamp((int)(replay.Duration * PixelsPerSecond) + 2 * Margin, 200, 20000);
+            var image = new Canvas(width, Height);
+            image.Fill(Background);
+            for (int s = 0; s <= (int)replay.Duration; s++) image.Line(X(s), Y(GMax), X(s), Y(GMin), Grid);
+            for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f) image.Line(X(0), Y(g), X(replay.Duration), Y(g), Grid);
+            image.Line(X(0), Y(0f), X(replay.Duration), Y(0f), Axis);
+            foreach (double t in replay.StepTimes) image.Line(X(t), Y(GMax), X(t), Y(GMin), StepColor);
+            Polyline(image, replay.FrameTimes, replay.RawSamples, RawColor);
+            Polyline(image, replay.FrameTimes, replay.Thresholds, ThresholdColor);
+            Polyline(image, replay.FilteredTimes, replay.FilteredSamples, FilteredColor);
+            for (int i = 0; i < replay.FilteredTimes.Count; i++)
+                image.Dot(X(replay.FilteredTimes[i]), Y(replay.FilteredSamples[i]), FilteredColor);
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, image.EncodePng());
+        }
+
+        private static void Polyline(Canvas image, List<double> times, List<float> values, uint color)
+        {
+            for (int i = 1; i < times.Count; i++)
+                image.Line(X(times[i - 1]), Y(values[i - 1]), X(times[i]), Y(values[i]), color);
+        }
+
+        private static int X(double seconds) => Margin + (int)Math.Round(seconds * PixelsPerSecond);
+
+        private static int Y(float g)
+        {
+            if (float.IsNaN(g)) g = 0f;
+            float k = (Math.Clamp(g, GMin, GMax) - GMin) / (GMax - GMin);
+            return Margin + (int)MathF.Round((1f - k) * (Height - 2 * Margin));
+        }
+
+        private static uint Rgb(byte r, byte g, byte b) => (uint)(r << 24 | g << 16 | b << 8 | 0xFF);
+    }
+
+    /// <summary>An RGBA pixel buffer with line drawing and a minimal PNG encoder (8-bit RGBA, no filtering).</summary>
+    private sealed class Canvas
+    {
+        private static readonly uint[] crcTable = MakeCrcTable();
+        private readonly int width;
+        private readonly int height;
+        private readonly uint[] pixels;
+
+        public Canvas(int width, int height)
+        {
+            this.width = width;
+            this.height = height;
+            pixels = new uint[width * height];
+        }
+
+        public void Fill(uint color) => Array.Fill(pixels, color);
+
+        public void Dot(int x, int y, uint color)
+        {
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++) Set(x + dx, y + dy, color);
+        }
+
+        /// <summary>Bresenham's line from (x0, y0) to (x1, y1), both ends included.</summary>
+        public void Line(int x0, int y0, int x1, int y1, uint color)
+        {
+            int dx = Math.Abs(x1 - x0), sx = x0 < x1 ? 1 : -1;
+            int dy = -Math.Abs(y1 - y0), sy = y0 < y1 ? 1 : -1;
+            int err = dx + dy;
+            while (true)
+            {
+                Set(x0, y0, color);
+                if (x0 == x1 && y0 == y1) break;
+                int e2 = 2 * err;
+                if (e2 >= dy) { err += dy; x0 += sx; }
+                if (e2 <= dx) { err += dx; y0 += sy; }
+            }
+        }
+
+        private void Set(int x, int y, uint color)
+        {
+            if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = color;
+        }
+
+        public byte[] EncodePng()
+        {
+            var raw = new byte[height * (1 + 4 * width)];
+            int o = 0;
+            for (int y = 0; y < height; y++)
+            {
+                raw[o++] = 0; // filter: none
+                for (int x = 0; x < width; x++, o += 4) BinaryPrimitives.WriteUInt32BigEndian(raw.AsSpan(o), pixels[y * width + x]);
+            }
+            using var png = new MemoryStream();
+            png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+            var header = new byte[13];
+            BinaryPrimitives.WriteInt32BigEndian(header, width);
+            BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+            header[8] = 8;  // bit depth
+            header[9] = 6;  // colour type: RGBA
+            Chunk(png, "IHDR", header);
+            using (var packed = new MemoryStream())
+            {
+                using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
+                Chunk(png, "IDAT", packed.ToArray());
+            }
+            Chunk(png, "IEND", []);
+            return png.ToArray();
+        }
+
+        private static void Chunk(Stream s, string type, byte[] data)
+        {
+            Span<byte> b4 = stackalloc byte[4];
+            BinaryPrimitives.WriteInt32BigEndian(b4, data.Length);
+            s.Write(b4);
+            byte[] typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
+            s.Write(typeBytes);
+            s.Write(data);
+            uint crc = 0xFFFFFFFFu;
+            crc = Crc(crc, typeBytes);
+            crc = Crc(crc, data) ^ 0xFFFFFFFFu;
+            BinaryPrimitives.WriteUInt32BigEndian(b4, crc);
+            s.Write(b4);
+        }
+
+        private static uint Crc(uint crc, byte[] data)
+        {
+            foreach (byte b in data) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            return crc;
+        }
+
+        private static uint[] MakeCrcTable()
+        {
+            var table = new uint[256];
+            for (uint n = 0; n < 256; n++)
+            {
+                uint c = n;
+                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+                table[n] = c;
+            }
+            return table;
+        }
+    }
+}

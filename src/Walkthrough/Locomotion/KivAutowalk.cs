@@ -1,0 +1,31 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Physics;
+
+namespace Walkthrough.Locomotion;
+
+/// <summary>Each press of the selection button switches walking along the view on or off.</summary>
+public sealed class KivAutowalk : KivWalker
+{
+    /// <summary>Walking speed along the camera forward, m/s.</summary>
+    public float speed = 3f;
+
+    private bool moveForward;
+    private CharacterMover? myCC;
+    private SceneObject? vrCamera;
+
+    /// <summary>Whether walking is switched on.</summary>
+    public bool IsWalking => moveForward;
+
+    protected override void OnStart()
+    {
+        myCC = FindMover();
+        vrCamera = FindCamera();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetButtonDown("Fire1")) moveForward = !moveForward;
+        if (!moveForward || !Ready(myCC, vrCamera)) return;
+        myCC!.SimpleMove(vrCamera!.Transform.Forward * speed);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Buffers.Binary;
+using System.Text.RegularExpressions;
+using Walkthrough.Desktop.Commands;
+
+namespace Walkthrough.Tests.Locomotion;
+
+public class StepsCommandTests
+{
+    /// <summary>The shared walking recordings (../shared/data/walking beside the repository, or above it).</summary>
+    private static string WalkingData()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "shared", "data", "walking");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new InvalidOperationException("The walking recordings (shared/data/walking) were not found above " + AppContext.BaseDirectory);
+    }
+
+    private static (int code, string[] lines) Run(string recording, int fps = 60, string? plot = null)
+    {
+        var output = new StringWriter();
+        int code = StepsCommand.Run(recording, fps, plot, output);
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    private static int Found(string[] lines)
+    {
+        Match m = Regex.Match(lines[^1], @"^steps: (\d+)$");
+        Assert.True(m.Success, "last line: " + lines[^1]);
+        return int.Parse(m.Groups[1].Value);
+    }
+
+    public static TheoryData<string> WalkingFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (string f in Directory.GetFiles(WalkingData(), "*.txt").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileName(f);
+            if (name.Contains("_walk", StringComparison.Ordinal) || name.Contains("_Walk2", StringComparison.Ordinal)) data.Add(name);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WalkingFiles))]
+    public void Run_WalkingRecording_FindsTheTrueStepsWithinTolerance(string file)
+    {
+        int truth = int.Parse(Regex.Match(file, @"-(\d+)\.txt$").Groups[1].Value);
+        var (code, lines) = Run(Path.Combine(WalkingData(), file));
+        Assert.Equal(0, code);
+        int found = Found(lines);
+        // Measured at 60 frames per second: the two 100-step layouts give 100 and 101; the 10-step walks give 9 to 11
+        // (female) and 11 to 16 (male). The short recordings begin and end with the phone being handled, and the male
+        // walks show a heel bounce more than 0.2 s after some strides, both of which the rule takes as steps; so
+        // they may count up to 7 too many, the long walk at most 3 off either way.
+        if (truth >= 100) Assert.InRange(found, truth - 3, truth + 3);
+        else Assert.InRange(found, truth - 2, truth + 7);
+    }
+
+    [Fact]
+    public void Run_Recording_PrintsStepTimesAndCadence()
+    {
+        var (code, lines) = Run(Path.Combine(WalkingData(), "female-168.0-70.0_Walk2Combined-100-100.txt"));
+        Assert.Equal(0, code);
+        int found = Found(lines);
+        string[] steps = Array.FindAll(lines, l => l.StartsWith("step ", StringComparison.Ordinal));
+        Assert.Equal(found, steps.Length);
+        Assert.Matches(@"^step 1: \d+\.\d{3} s$", steps[0]);
+        Match cadence = Regex.Match(Array.Find(lines, l => l.StartsWith("cadence:", StringComparison.Ordinal))!, @"^cadence: (\d+\.\d\d) steps per second");
+        Assert.True(cadence.Success);
+        Assert.InRange(double.Parse(cadence.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1.5, 2.5);
+    }
+
+    [Fact]
+    public void Run_WithPlot_WritesAPng()
+    {
+        string plot = Path.Combine(Path.GetTempPath(), $"steps-plot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, lines) = Run(Path.Combine(WalkingData(), "female-167-70_walk1-100-10.txt"), plot: plot);
+            Assert.Equal(0, code);
+            Assert.Contains(lines, l => l.StartsWith("plot: ", StringComparison.Ordinal));
+            byte[] png = File.ReadAllBytes(plot);
+            Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
+            Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));
+            Assert.True(BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)) > 500); // about 100 pixels per second of recording
+            Assert.Equal(480, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        }
+        finally
+        {
+            File.Delete(plot);
+        }
+    }
+
+    [Fact]
+    public void Run_MissingRecording_ExplainsAndFails()
+    {
+        var (code, lines) = Run(Path.Combine(Path.GetTempPath(), "no-such-recording.txt"));
+        Assert.Equal(1, code);
+        Assert.Single(lines);
+        Assert.Contains("no recording at", lines[0]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void Run_BadFrameRate_ExplainsAndFails(int fps)
+    {
+        var (code, lines) = Run("whatever.txt", fps);
+        Assert.Equal(2, code);
+        Assert.Contains("--fps", lines[0]);
+    }
+
+    [Fact]
+    public void Run_UnreadableRecording_ExplainsAndFails()
+    {
+        string bad = Path.Combine(Path.GetTempPath(), $"steps-bad-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(bad, "this is not a motion recording\n");
+        try
+        {
+            var (code, lines) = Run(bad);
+            Assert.Equal(1, code);
+            Assert.Contains("could not be read", lines[^1]);
+        }
+        finally
+        {
+            File.Delete(bad);
+        }
+    }
+}
