@@ -1,3 +1,4 @@
+using System.Numerics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Logging;
@@ -58,11 +59,9 @@ public class RoomsSceneTests
         player.Transform.Position = new Vec3(x, 0.05f, 1f);
         t.Run(2);
 
-        for (int i = 0; i < 80; i++)
-        {
-            mover.Move(new Vec3(0f, 0f, 0.05f));
-            t.Run(1);
-        }
+        t.Input.Hold(KeyCode.W); // the walker moves the character mover along the view
+        t.Run(90);
+        t.Input.Release(KeyCode.W);
         Assert.InRange(player.Transform.Position.Z, 2.5f, 3.7f);
         Assert.True(detection.InReach);
         Assert.True(detection.TextActive);
@@ -73,12 +72,38 @@ public class RoomsSceneTests
         for (int i = 0; i < 600 && AnyDoorSwinging(t); i++) t.Run(1);
         t.Run(2);
 
-        for (int i = 0; i < 80; i++)
+        t.Input.Hold(KeyCode.W);
+        t.Run(90);
+        Assert.True(mover.IsGrounded);
+        Assert.True(player.Transform.Position.Z > 5.5f, $"the player stopped at z = {player.Transform.Position.Z}");
+    }
+
+    [Fact]
+    public void Look_DraggingTheMouse_TurnsTheHeadAndTheWalkFollowsIt()
+    {
+        TestRuntime t = Rooms();
+        SceneObject player = t.Scene.FindWithTag("Player")!;
+        Transform head = t.Scene.FindWithTag("MainCamera")!.Transform;
+
+        t.Input.Hold(KeyCode.Mouse0);
+        for (int i = 0; i < 30; i++)
         {
-            mover.Move(new Vec3(0f, 0f, 0.05f));
+            t.Input.MoveMouse(10f, 0f);
             t.Run(1);
         }
-        Assert.True(player.Transform.Position.Z > 5.5f, $"the player stopped at z = {player.Transform.Position.Z}");
+        t.Input.Release(KeyCode.Mouse0);
+        float yaw = head.EulerAngles.Y;
+        Assert.InRange(yaw, 20f, 160f);
+
+        Vec3 before = player.Transform.Position;
+        t.Input.Hold(KeyCode.W);
+        t.Run(20);
+        Vec3 moved = player.Transform.Position - before;
+        Vec3 forward = head.Forward;
+        var step = new Vector2(moved.X, moved.Z);
+        var view = Vector2.Normalize(new Vector2(forward.X, forward.Z));
+        Assert.True(step.Length() > 0.5f, $"moved only {moved}");
+        Assert.True(Vector2.Dot(Vector2.Normalize(step), view) > 0.95f, $"moved {moved} while looking along {forward}");
     }
 
     private static bool AnyDoorSwinging(TestRuntime t)
