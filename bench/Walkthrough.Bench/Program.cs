@@ -9,12 +9,17 @@ public static class Program
     private static readonly Dictionary<string, Action> benches = new(StringComparer.Ordinal)
     {
         ["core"] = CoreScenes.ThousandObjects,
+        ["renderer"] = RendererBench.FiveHundredObjects,
         ["scenes"] = SceneBench.AllShippedScenes,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
         ["locomotion"] = LocomotionBench.Run,
         ["world"] = WorldScenes.Rooms,
         ["tracking"] = TrackingBench.Run,
+        ["physics-raycast"] = PhysicsBench.Raycast,
+        ["physics-move"] = PhysicsBench.Move,
+        ["navigation-path"] = PhysicsBench.Path,
+        ["physics-room"] = PhysicsBench.Frames,
     };
 
     public static int Main(string[] args)

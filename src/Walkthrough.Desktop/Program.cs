@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Walkthrough.Desktop.Commands;
 using Walkthrough.Desktop.Hosting;
 
 namespace Walkthrough.Desktop;
@@ -12,23 +13,23 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var commandLine = new HostCommandLine();
-        int exitCode = 0;
         commandLine.Root.SetAction(result =>
         {
             HostSettings? settings = HostCommandLine.ReadSettingsFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), out string? fileProblem);
             if (settings == null)
             {
                 error.WriteLine($"Bad settings file: {fileProblem}");
-                return exitCode = HostCommandLine.BadValue;
+                return HostCommandLine.BadValue;
             }
             commandLine.Apply(result, settings);
             if (settings.Problem() is { } problem)
             {
                 error.WriteLine($"Bad value: {problem}. See --help.");
-                return exitCode = HostCommandLine.BadValue;
+                return HostCommandLine.BadValue;
             }
-            return exitCode = new DesktopHost(settings, error).Run();
+            return new DesktopHost(settings, error).Run();
         });
+        commandLine.Root.Add(StepsSubcommand(output));
         ParseResult parsed = commandLine.Root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -38,5 +39,16 @@ public static class Program
         }
         var invocation = new InvocationConfiguration { Output = output, Error = error };
         return parsed.Invoke(invocation);
+    }
+
+    /// <summary><c>steps RECORDING [--fps N] [--plot FILE.png]</c>: the step detector over a recording, without a window.</summary>
+    private static Command StepsSubcommand(TextWriter output)
+    {
+        var recording = new Argument<string>("recording") { Description = "A phone motion recording (phyphox or Sensor Logger export, or a walking recording)" };
+        var fps = new Option<int>("--fps") { Description = "Frames per second of the replay (default 60)", DefaultValueFactory = _ => 60, HelpName = "N" };
+        var plot = new Option<string?>("--plot") { Description = "Write a PNG plot of the signal and the steps found", HelpName = "FILE.png" };
+        var steps = new Command("steps", "Replay a recording through the step detector and print the steps it finds") { recording, fps, plot };
+        steps.SetAction(result => StepsCommand.Run(result.GetValue(recording)!, result.GetValue(fps), result.GetValue(plot), output));
+        return steps;
     }
 }

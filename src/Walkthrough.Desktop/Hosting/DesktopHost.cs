@@ -47,11 +47,6 @@ public sealed class DesktopHost
                 return HostCommandLine.BadValue;
             }
         }
-        if (settings.Tracking == "replay" && !File.Exists(settings.Replay) && !Directory.Exists(settings.Replay))
-        {
-            error.WriteLine($"The recording '{settings.Replay}' does not exist.");
-            return HostCommandLine.BadValue;
-        }
 
         string? scenes = AssetStore.Locate("scenes");
         var scripted = new ScriptedInput();
@@ -74,7 +69,7 @@ public sealed class DesktopHost
         }
 
         SetUpDisplay(runtime);
-        SetUpTracking(runtime);
+        if (!SetUpTracking(runtime)) return HostCommandLine.BadValue;
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
@@ -124,10 +119,11 @@ public sealed class DesktopHost
         if (device != DisplayService.None) runtime.Display.StereoEnabled = true;
     }
 
-    private void SetUpTracking(Runtime runtime)
+    /// <summary>Sets the motion source the tracking setting names; false (and a message) when the recording cannot be read.</summary>
+    private bool SetUpTracking(Runtime runtime)
     {
-        if (settings.Webcam)
-            runtime.Log.Warning("--webcam: this build has no webcam backend yet; the device camera stays without a feed.");
+        if (settings.Webcam && Devices.WebcamSource.AddPresent(runtime.CameraDevices, runtime.Log) == 0)
+            runtime.Log.Warning("--webcam on: no webcam was found; the simulated phone camera is used instead.");
         switch (settings.Tracking)
         {
             case "phone":
@@ -138,9 +134,25 @@ public sealed class DesktopHost
                 runtime.MotionSensors.Source = simulated;
                 break;
             case "replay":
-                runtime.Log.Warning($"--replay '{settings.Replay}': recordings cannot be replayed by this build yet; the phone stays still.");
+                try
+                {
+                    RecordingReplay replay = RecordingReplay.Open(settings.Replay!);
+                    replay.HasGyroscope = settings.Gyroscope;
+                    runtime.MotionSensors.Source = replay;
+                    runtime.Log.Info($"Replaying '{replay.Name}' ({replay.Format}).");
+                    foreach (string note in replay.Notes) runtime.Log.Info("Replay: " + note);
+                }
+                catch (RecordingFormatException e)
+                {
+                    error.WriteLine($"The recording cannot be replayed: {e.Message}");
+                    return false;
+                }
                 break;
         }
+        // The phone's own camera sees a room panorama at the simulated heading (after any webcam, so a webcam comes first).
+        if (runtime.MotionSensors.Source is SimulatedPhone phoneSource)
+            runtime.CameraDevices.AddSource(new SimulatedPhoneCamera(phoneSource));
+        return true;
     }
 
     private string TrackingLabel() => settings.Tracking switch

@@ -13,7 +13,7 @@ public sealed class HostCommandLine
     /// <summary>Exit code for a bad command-line or settings value.</summary>
     public const int BadValue = 2;
 
-    private readonly Argument<string?> scene = new("scene") { Description = "Scene to start in (a name from scenes/; default from appsettings.json, \"demo\")", Arity = ArgumentArity.ZeroOrOne };
+    private readonly Argument<string?> scene = new("scene") { Description = "Scene to start in (a name from scenes/; default from appsettings.json, \"start\")", Arity = ArgumentArity.ZeroOrOne };
     private readonly Option<string?> display = new("--display") { Description = "Display: cardboard (stereo with lens distortion), split (side by side) or plain" };
     private readonly Option<string?> tracking = new("--tracking") { Description = "Tracking source: mouse, phone (simulated phone) or replay (needs --replay)" };
     private readonly Option<string?> replay = new("--replay") { Description = "Replay a phone sensor recording (phyphox or Sensor Logger export); implies --tracking replay", HelpName = "FILE" };

@@ -13,7 +13,7 @@ public sealed class HostSettings
     public static readonly string[] TrackingModes = { "mouse", "phone", "replay" };
 
     /// <summary>The catalogue name of the scene to start in.</summary>
-    public string Scene { get; set; } = "demo";
+    public string Scene { get; set; } = "start";
 
     /// <summary>"plain", "split" or "cardboard".</summary>
     public string Display { get; set; } = "plain";

@@ -3,7 +3,9 @@ using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
+using Walkthrough.Platform.Ui;
 
 namespace Walkthrough.Desktop.Hosting;
 
@@ -24,6 +26,11 @@ public sealed class HostWindow : IDisposable
     private readonly PlotOverlay plot = new();
     private readonly ViewDecorations decorations;
     private readonly SliderRowsOverlay sliderRows;
+    private readonly AdOverlay ad;
+    private bool quitAsked;
+    private readonly List<Walkthrough.Platform.Pointer.BaseInputModule> modules = new();
+    private System.Numerics.Vector2 pressedAt;
+    private float dragDistance;
     private string? pendingScreenshot;
     private int screenshotNumber;
 
@@ -45,11 +52,14 @@ public sealed class HostWindow : IDisposable
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
         decorations = new ViewDecorations(new UiOverlay(runtime));
         sliderRows = new SliderRowsOverlay(runtime);
+        ad = new AdOverlay(runtime);
+        // Escape closes an interstitial first; only then does it quit (handled in HandleKeys).
+        Raylib.SetExitKey(KeyboardKey.Null);
         UpdateScreen();
     }
 
     /// <summary>Whether the user asked to close the window.</summary>
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool CloseRequested => quitAsked || Raylib.WindowShouldClose();
 
     /// <summary>Real seconds the last frame took.</summary>
     public float RealFrameTime => Raylib.GetFrameTime();
@@ -94,6 +104,14 @@ public sealed class HostWindow : IDisposable
     /// <summary>The window's own keys, read from this frame's input snapshot.</summary>
     public void HandleKeys(InputService input)
     {
+        if (ad.Showing)
+        {
+            if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space) || input.GetMouseButtonDown(0))
+                runtime.Ads.CloseInterstitial();
+            return;
+        }
+        if (input.GetKeyDown(KeyCode.Escape)) quitAsked = true;
+        HandleClick(input);
         if (input.GetKeyDown(KeyCode.F1)) help.Visible = !help.Visible;
         if (input.GetKeyDown(KeyCode.F2)) plot.Visible = !plot.Visible;
         if (input.GetKeyDown(KeyCode.F3)) presenter.ShowDebugLines = !presenter.ShowDebugLines;
@@ -103,6 +121,68 @@ public sealed class HostWindow : IDisposable
             screenshotNumber++;
             RequestScreenshot(Path.GetFullPath($"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png"));
         }
+    }
+
+    /// <summary>A left click that did not drag (a drag looks around) clicks the screen button under the mouse, in the eye image it falls on, or else the world button on the object under it.</summary>
+    private void HandleClick(InputService input)
+    {
+        if (input.GetMouseButtonDown(0))
+        {
+            // Where the button went down: capturing the cursor for looking moves it to the window's centre.
+            pressedAt = input.MousePosition;
+            dragDistance = 0f;
+        }
+        if (input.GetMouseButton(0)) dragDistance += input.MouseDelta.Length();
+        if (!input.GetMouseButtonUp(0) || dragDistance > 6f || sliderRows.Dragging) return;
+        System.Numerics.Vector2 mouse = pressedAt;
+        bool stereo = Device.Length > 0 && presenter.EyeWidth > 0;
+        StereoTargetEye eye = StereoTargetEye.None;
+        if (stereo)
+        {
+            eye = mouse.X < presenter.EyeWidth ? StereoTargetEye.Left : StereoTargetEye.Right;
+            mouse.X %= presenter.EyeWidth;
+        }
+        runtime.Display.GetViewPixelSize(out int viewW, out int viewH);
+        var viewport = new System.Numerics.Vector2(mouse.X / viewW, mouse.Y / viewH);
+        bool gaze = GazeModuleActive();
+        Button? under = FrontScreenButton(viewport);
+        if (under != null)
+        {
+            // The gaze pointer already clicked the button at the view's centre when the button went down.
+            if (!(gaze && ReferenceEquals(under, FrontScreenButton(new System.Numerics.Vector2(0.5f, 0.5f))))) runtime.Ui.ClickScreenPoint(viewport);
+            return;
+        }
+        // Not a screen button: a world button on the object under the mouse.
+        Camera? camera = runtime.Display.MainCamera;
+        if (camera == null) return;
+        Walkthrough.Platform.Ray ray = stereo ? camera.EyePointToRay(mouse, eye) : camera.ScreenPointToRay(mouse);
+        if (!runtime.Physics.Raycast(ray, out Walkthrough.Platform.Physics.RaycastHit hit, camera.FarClip)) return;
+        if (gaze && runtime.Physics.Raycast(camera.ViewportPointToRay(new Vec3(0.5f, 0.5f, 0f)), out Walkthrough.Platform.Physics.RaycastHit centre, camera.FarClip)
+            && ReferenceEquals(centre.SceneObject, hit.SceneObject)) return;
+        runtime.Ui.ClickObject(hit.SceneObject);
+    }
+
+    /// <summary>The front-most (last switched on) interactable screen button at a viewport point, or null.</summary>
+    private Button? FrontScreenButton(System.Numerics.Vector2 viewport)
+    {
+        IReadOnlyList<Button> buttons = runtime.Ui.Buttons;
+        for (int i = buttons.Count - 1; i >= 0; i--)
+        {
+            Button b = buttons[i];
+            if (b.ScreenSpace && b.Interactable && b.IsActiveAndEnabled && b.Contains(viewport)) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Whether an event system with an input module runs in the scene (the gaze pointer then clicks on Fire1 itself).</summary>
+    private bool GazeModuleActive()
+    {
+        modules.Clear();
+        runtime.Scene.FindComponents(modules);
+        bool any = false;
+        for (int i = 0; i < modules.Count && !any; i++) any = modules[i].IsActiveAndEnabled;
+        modules.Clear();
+        return any;
     }
 
     /// <summary>Draws one frame; called from the runtime's drawing step.</summary>
@@ -120,6 +200,7 @@ public sealed class HostWindow : IDisposable
         plot.Draw(w, h);
         logOverlay.Draw(w, h);
         help.Draw(w, h);
+        ad.Draw(w, h);
         if (pendingScreenshot != null)
         {
             WriteScreenshot(pendingScreenshot);
@@ -157,6 +238,7 @@ public sealed class HostWindow : IDisposable
 
     public void Dispose()
     {
+        ad.Dispose();
         presenter.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();

@@ -25,9 +25,9 @@ public sealed class HelpOverlay
             $"   hold {walkKey.ToUpperInvariant()}: walk in place",
             $"   {gyroKey.ToUpperInvariant()}: phone has / has no gyroscope",
             "F1: this help     F2: live plot of the upward acceleration",
-            "F3: debug lines and rays     `: log overlay",
+            "F3: debug lines and rays     backquote (`): log overlay",
             "F12: screenshot (PNG in the working folder)",
-            "Esc or window close: quit",
+            "Esc: close an advert, else quit (closing the window quits too)",
             "Display modes: --display plain | split | cardboard (see --help)",
         };
         lines = Array.ConvertAll(text, t => new NativeText(t));

@@ -8,7 +8,7 @@ namespace Walkthrough.Desktop.Overlays;
 
 /// <summary>
 /// Draws the runtime's UI into a view: screen labels and screen buttons at their viewport places
-/// (scaled with the view's height, 720 pixels being 1:1), and world labels and world buttons at
+/// (scaled with the view, 720 pixels high being 1:1), and world labels and world buttons at
 /// their objects, facing the viewer and sized by distance. Text is re-encoded only when it changes.
 /// </summary>
 public sealed class UiOverlay
@@ -22,7 +22,8 @@ public sealed class UiOverlay
     /// <summary>Draws every label and button of this frame into a view of width × height pixels seen through <paramref name="camera"/> (GL).</summary>
     public void Draw(in Camera3D camera, int width, int height)
     {
-        float scale = height / 720f;
+        // 720 pixels high is 1:1; a narrow view (one eye) shrinks text so a line still fits across it.
+        float scale = MathF.Min(height / 720f, width / 960f);
         IReadOnlyList<Button> buttons = runtime.Ui.Buttons;
         for (int i = 0; i < buttons.Count; i++)
         {

@@ -103,6 +103,11 @@ public sealed class LitShader : IDisposable
     private readonly int textureModeLoc, textureScaleLoc, unlitLoc, objectScaleLoc;
     private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, viewPositionLoc;
     private readonly int fogModeLoc, fogColorLoc, fogDensityLoc, fogStartLoc, fogEndLoc;
+    private TextureMode lastMode;
+    private float lastTextureScale;
+    private bool lastUnlit;
+    private Vector3 lastObjectScale;
+    private bool objectValuesSent;
 
     /// <summary>Compiles the shader; needs an open window.</summary>
     public unsafe LitShader()
@@ -149,12 +154,30 @@ public sealed class LitShader : IDisposable
     public void SetViewPosition(Vector3 glPosition) => Raylib.SetShaderValue(Shader, viewPositionLoc, glPosition, ShaderUniformDataType.Vec3);
 
     /// <summary>Sets the per-object surface values.</summary>
+    /// <remarks>Values equal to the previous object's are not sent again.</remarks>
     public void SetObject(TextureMode mode, float textureScale, bool unlit, Vector3 objectScale)
     {
-        Raylib.SetShaderValue(Shader, textureModeLoc, (int)mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, textureScaleLoc, textureScale, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, objectScaleLoc, objectScale, ShaderUniformDataType.Vec3);
+        if (mode != lastMode || !objectValuesSent)
+        {
+            Raylib.SetShaderValue(Shader, textureModeLoc, (int)mode, ShaderUniformDataType.Int);
+            lastMode = mode;
+        }
+        if (textureScale != lastTextureScale || !objectValuesSent)
+        {
+            Raylib.SetShaderValue(Shader, textureScaleLoc, textureScale, ShaderUniformDataType.Float);
+            lastTextureScale = textureScale;
+        }
+        if (unlit != lastUnlit || !objectValuesSent)
+        {
+            Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
+            lastUnlit = unlit;
+        }
+        if (mode == TextureMode.PerMetre && (objectScale != lastObjectScale || !objectValuesSent))
+        {
+            Raylib.SetShaderValue(Shader, objectScaleLoc, objectScale, ShaderUniformDataType.Vec3);
+            lastObjectScale = objectScale;
+        }
+        objectValuesSent = true;
     }
 
     private static Vector3 Rgb(Walkthrough.Platform.Mathematics.Color c) => new(c.R, c.G, c.B);

@@ -40,24 +40,28 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void BeginFrame()
     {
         Scene scene = runtime.Scene;
-        renderers.Clear();
-        blended.Clear();
-        scene.FindComponents(renderers);
-        for (int i = renderers.Count - 1; i >= 0; i--)
-        {
-            Renderer r = renderers[i];
-            if (!r.Enabled)
-            {
-                renderers.RemoveAt(i);
-                continue;
-            }
-            if (r.Color.A < 0.999f)
-            {
-                blended.Add(r);
-                renderers.RemoveAt(i);
-            }
-        }
+        CollectDrawn(scene, renderers, blended);
         shader.SetScene(scene.Settings);
+    }
+
+    /// <summary>
+    /// Fills the lists with the renderers to draw this frame: enabled ones on active objects, opaque ones in scene
+    /// order and see-through ones (alpha below 1) apart, to be drawn after them. The lists are cleared first.
+    /// </summary>
+    public static void CollectDrawn(Scene scene, List<Renderer> opaque, List<Renderer> seeThrough)
+    {
+        opaque.Clear();
+        seeThrough.Clear();
+        scene.FindComponents(opaque);
+        int kept = 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            Renderer r = opaque[i];
+            if (!r.Enabled || r.IsDestroyed) continue;
+            if (r.Color.A < 0.999f) seeThrough.Add(r);
+            else opaque[kept++] = r;
+        }
+        opaque.RemoveRange(kept, opaque.Count - kept);
     }
 
     /// <summary>Draws the world seen from a GL eye position (for fog); call between BeginMode3D and EndMode3D.</summary>
@@ -66,7 +70,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetViewPosition(glEyePosition);
         int drawn = 0;
         for (int i = 0; i < renderers.Count; i++) drawn += Draw(renderers[i]) ? 1 : 0;
-        for (int i = blended.Count - 1; i >= 0; i--) drawn += Draw(blended[i]) ? 1 : 0;
+        for (int i = 0; i < blended.Count; i++) drawn += Draw(blended[i]) ? 1 : 0;
         DrawnCount = drawn;
     }
 

@@ -1,11 +1,132 @@
 namespace Walkthrough.Platform.Navigation;
 
-/// <summary>Walkable surfaces, paths and line tests of one runtime.</summary>
+/// <summary>
+/// Walkable surfaces, paths and line tests of one runtime. The surfaces are those baked by the scene's enabled
+/// <see cref="NavMeshSurface"/> components; there is one area (bit 0 of an area mask). Queries allocate nothing.
+/// </summary>
 public sealed class NavigationService
 {
+    /// <summary>An area mask with every area.</summary>
+    public const int AllAreas = -1;
+
+    /// <summary>How far a path's start may lie from the surface and still be put on it, metres.</summary>
+    public const float StartSnapDistance = 1f;
+
+    /// <summary>How far a path's target may lie from the surface and still be put on it, metres.</summary>
+    public const float TargetSnapDistance = 2f;
+
     private readonly Runtime runtime;
+    private readonly List<NavGrid> grids = new();
 
     internal NavigationService(Runtime runtime) => this.runtime = runtime;
 
-    internal void OnSceneLoaded(Scene scene) => _ = (runtime, scene);
+    /// <summary>Whether any walkable surface is baked.</summary>
+    public bool HasSurface => grids.Count > 0;
+
+    internal void OnSceneLoaded(Scene scene)
+    {
+        _ = scene;
+        grids.Clear();
+    }
+
+    internal void Add(NavGrid grid)
+    {
+        if (!grids.Contains(grid)) grids.Add(grid);
+    }
+
+    internal void Remove(NavGrid grid) => grids.Remove(grid);
+
+    /// <summary>
+    /// Traces the straight line over the surface from <paramref name="source"/> towards <paramref name="target"/>
+    /// (horizontally; the line follows the surface's height). Returns true when the line stops before the target
+    /// (an obstacle, a drop, a step too high, the surface's edge); hit.Position is where it stopped. A source off
+    /// the surface (farther than StartSnapDistance) stops at once. False when the target is reached; hit.Position is then the target on the surface.
+    /// </summary>
+    public bool Raycast(Vec3 source, Vec3 target, out NavMeshHit hit, int areaMask = AllAreas)
+    {
+        hit = default;
+        if (!Finite(source) || !Finite(target))
+        {
+            runtime.Log.WarningOnce("A navigation line test was given a NaN or infinite point; it was refused.");
+            return false;
+        }
+        int cell = -1;
+        NavGrid? grid = (areaMask & 1) != 0 ? GridAt(source, StartSnapDistance, out cell) : null;
+        if (grid == null || cell < 0)
+        {
+            if (grids.Count == 0) runtime.Log.WarningOnce("A navigation line test was asked for, but no walkable surface is baked (add a NavMeshSurface); the line stops at its start.");
+            hit = new NavMeshHit(source, Vec3.Zero, 0f, true);
+            return true;
+        }
+        Vec3 start = grid.ClosestPointIn(cell, source);
+        bool cut = grid.Line(start, cell, target, out Vec3 stop, out Vec3 edge, out int endCell);
+        Vec3 n = cut ? edge : grid.NormalOf(endCell);
+        hit = new NavMeshHit(stop, n, Horizontal(stop - start), cut);
+        return cut;
+    }
+
+    /// <summary>Plans a path and fills <paramref name="corners"/> (cleared first) with its corners; see the other overload.</summary>
+    public bool CalculatePath(Vec3 from, Vec3 to, List<Vec3> corners) => CalculatePath(from, to, corners, out _);
+
+    /// <summary>
+    /// Plans the shortest path over the surface from <paramref name="from"/> to <paramref name="to"/> and fills
+    /// <paramref name="corners"/> (cleared first) with its smoothed corners, start and end included. Returns false
+    /// (status invalid) when there is no surface or the start is not on it; an unreachable target gives a partial
+    /// path to the closest reachable point.
+    /// </summary>
+    public bool CalculatePath(Vec3 from, Vec3 to, List<Vec3> corners, out NavMeshPathStatus status, int areaMask = AllAreas)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        corners.Clear();
+        status = NavMeshPathStatus.PathInvalid;
+        if (!Finite(from) || !Finite(to))
+        {
+            runtime.Log.WarningOnce("A navigation path was asked for with a NaN or infinite point; it was refused.");
+            return false;
+        }
+        if ((areaMask & 1) == 0) return false;
+        NavGrid? grid = GridAt(from, StartSnapDistance, out int start);
+        if (grid == null) return false;
+        int goal = grid.Nearest(to, TargetSnapDistance);
+        status = grid.FindPath(from, start, to, goal, corners);
+        return true;
+    }
+
+    /// <summary>The point of the surface nearest to <paramref name="position"/> within <paramref name="maxDistance"/> metres.</summary>
+    public bool SamplePosition(Vec3 position, out NavMeshHit hit, float maxDistance, int areaMask = AllAreas)
+    {
+        hit = default;
+        if (!Finite(position) || !(maxDistance >= 0f) || (areaMask & 1) == 0) return false;
+        NavGrid? grid = GridAt(position, maxDistance, out int cell);
+        if (grid == null) return false;
+        Vec3 p = grid.ClosestPointIn(cell, position);
+        hit = new NavMeshHit(p, grid.NormalOf(cell), Vec3.Distance(p, position), true);
+        return true;
+    }
+
+    /// <summary>The surface with a walkable cell nearest to p (within the distance; 0 means the cell under p).</summary>
+    private NavGrid? GridAt(Vec3 p, float maxDistance, out int cell)
+    {
+        cell = -1;
+        NavGrid? best = null;
+        float bestD = float.PositiveInfinity;
+        for (int i = 0; i < grids.Count; i++)
+        {
+            NavGrid g = grids[i];
+            int c = g.Nearest(p, maxDistance);
+            if (c < 0) continue;
+            float d = Vec3.DistanceSquared(g.ClosestPointIn(c, p), p);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = g;
+                cell = c;
+            }
+        }
+        return best;
+    }
+
+    private static float Horizontal(Vec3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
+    private static bool Finite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

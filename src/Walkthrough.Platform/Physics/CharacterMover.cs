@@ -23,6 +23,8 @@ public sealed class CharacterMover : Collider
     private Vec3 center = new(0f, 0.9f, 0f);
     private float skinWidth = 0.02f;
     private Vec3 fallVelocity;
+    private bool warnedNotFinite;
+    private bool warnedOff;
 
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
@@ -99,12 +101,14 @@ public sealed class CharacterMover : Collider
     {
         if (!JitterMath.IsFinite(displacement))
         {
-            Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a move that is not finite (NaN or infinite) was refused; the mover stays where it is.");
+            if (!warnedNotFinite) Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a move that is not finite (NaN or infinite) was refused; the mover stays where it is.");
+            warnedNotFinite = true;
             return;
         }
         if (Body == null)
         {
-            Log.WarningOnce($"CharacterMover on '{SceneObject.Path}' is switched off or inactive; Move does nothing.");
+            if (!warnedOff) Log.WarningOnce($"CharacterMover on '{SceneObject.Path}' is switched off or inactive; Move does nothing.");
+            warnedOff = true;
             return;
         }
         PhysicsWorld world = Runtime.Physics;
@@ -148,7 +152,8 @@ public sealed class CharacterMover : Collider
     {
         if (!JitterMath.IsFinite(velocity))
         {
-            Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a simple-move velocity that is not finite (NaN or infinite) was refused; the mover stays where it is.");
+            if (!warnedNotFinite) Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a simple-move velocity that is not finite (NaN or infinite) was refused; the mover stays where it is.");
+            warnedNotFinite = true;
             return IsGrounded;
         }
         float dt = Time.DeltaTime;
@@ -180,7 +185,7 @@ public sealed class CharacterMover : Collider
         }
         float stepped = MathF.Min(rose, climb);
 
-        if (horizontal.LengthSquared() > 1e-12f) Slide(ref c, horizontal, cosLimit, flattenAll: false);
+        if (horizontal.LengthSquared() > 1e-12f) Slide(ref c, horizontal, cosLimit);
 
         float down = stepped + MathF.Max(0f, -dy);
         grounded = false;
@@ -237,7 +242,7 @@ public sealed class CharacterMover : Collider
     }
 
     /// <summary>Collide-and-slide of the capsule centre along a horizontal move.</summary>
-    private void Slide(ref Vec3 c, Vec3 move, float cosLimit, bool flattenAll)
+    private void Slide(ref Vec3 c, Vec3 move, float cosLimit)
     {
         float skin = Skin;
         Vec3 remaining = move;
@@ -257,7 +262,7 @@ public sealed class CharacterMover : Collider
             // Only a walkable plane is slid up; an edge (its contact normal differs from the surface beyond it)
             // is a wall here, and is climbed by the step offset or not at all.
             bool slope = normal.Y >= cosLimit && SurfaceBeyond(contact, c, out Vec3 beyond) && Vec3.Dot(beyond, normal) > 0.98f;
-            if (flattenAll || !slope)
+            if (!slope)
             {
                 normal.Y = 0f;
                 float n = normal.Length();

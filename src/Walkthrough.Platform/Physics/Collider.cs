@@ -12,6 +12,7 @@ namespace Walkthrough.Platform.Physics;
 public abstract class Collider : Component
 {
     private bool isTrigger;
+    private bool warnedSize;
 
     /// <summary>A trigger is hit by queries only when <see cref="PhysicsWorld.QueriesHitTriggers"/> is set, and never blocks anything.</summary>
     public bool IsTrigger
@@ -58,7 +59,8 @@ public abstract class Collider : Component
     internal float Positive(float value, string what, float fallback)
     {
         if (value > 0f && float.IsFinite(value)) return value;
-        Log.WarningOnce($"{GetType().Name} on '{SceneObject.Path}': {what} {value} is not a positive number; {fallback} is used instead.");
+        if (!warnedSize) Log.WarningOnce($"{GetType().Name} on '{SceneObject.Path}': {what} {value} is not a positive number; {fallback} is used instead.");
+        warnedSize = true;
         return fallback;
     }
 }

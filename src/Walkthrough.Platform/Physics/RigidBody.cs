@@ -18,6 +18,7 @@ public sealed class RigidBody : Component
     private float mass = 1f;
     private Vec3 kinematicVelocity;
     private JBody? ownBody;
+    private bool warnedVelocity;
 
     /// <summary>Linear velocity in m/s. A NaN or infinite value is refused with one log line.</summary>
     public Vec3 Velocity
@@ -32,7 +33,8 @@ public sealed class RigidBody : Component
         {
             if (!JitterMath.IsFinite(value))
             {
-                Log.WarningOnce($"RigidBody on '{SceneObject.Path}': a velocity that is not finite (NaN or infinite) was refused; the velocity is left unchanged.");
+                if (!warnedVelocity) Log.WarningOnce($"RigidBody on '{SceneObject.Path}': a velocity that is not finite (NaN or infinite) was refused; the velocity is left unchanged.");
+                warnedVelocity = true;
                 return;
             }
             kinematicVelocity = value;

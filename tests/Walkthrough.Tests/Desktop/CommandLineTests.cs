@@ -80,4 +80,15 @@ public sealed class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains(":2:", error);
     }
+
+    [Fact]
+    public void Run_Steps_RoutesToTheStepCommand()
+    {
+        (int code, string output, string error) = Run("steps", Walkthrough.Tests.Devices.TestData.Path("male-180-78_walk1-100-10.txt"), "--fps", "60");
+        Assert.True(code == 0, output + error);
+        Assert.Contains("steps: ", output);
+    }
+
+    [Fact]
+    public void Run_StepsWithoutRecording_ExitsWithCode2() => Assert.Equal(2, Run("steps").Code);
 }

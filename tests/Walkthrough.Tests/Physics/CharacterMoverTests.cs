@@ -208,7 +208,7 @@ public class CharacterMoverTests
         }
         mover.SimpleMove(new Vec3(x, y, 0f));
         Assert.Equal(new Vec3(0f, 1f, 0f), mover.Transform.Position);
-        Assert.Equal(2, t.Log.Lines.Count);
+        Assert.Single(t.Log.Lines);
     }
 
     [Fact]
@@ -259,5 +259,19 @@ public class CharacterMoverTests
         Assert.Same(mover, h.Collider);
         Assert.True(t.Runtime.Physics.Raycast(new Vec3(0f, 1.6f, 0f), -Vec3.UnitY, out h));
         Assert.Equal("Floor", h.SceneObject.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RayFromTheMoversFeetDownwards_HitsOnlyWhatIsBelow(bool floorBelow)
+    {
+        var (t, scene) = Empty();
+        if (floorBelow) Box(scene, "Floor", new Vec3(0f, -1f, 0f), new Vec3(10f, 1f, 10f));
+        CharacterMover mover = Player(scene, new Vec3(0.3f, 0f, 0.2f));
+        t.Run(1);
+        bool hit = t.Runtime.Physics.Raycast(mover.Transform.Position, -Vec3.UnitY, out RaycastHit h, 0.95f);
+        Assert.Equal(floorBelow, hit);
+        if (floorBelow) Assert.Equal(0.5f, h.Distance, 3);
     }
 }

@@ -231,4 +231,33 @@ public class RaycastTests
         Assert.False(t.Runtime.Physics.Raycast(new Vec3(0f, 0f, -5f), Vec3.UnitZ, out _));
         Assert.Contains(t.Log.Lines, l => l.Contains("MeshCollider on 'Empty'") && l.Contains("skipped"));
     }
+
+    [Theory]
+    [InlineData("box", 0f, 4.5f)]
+    [InlineData("box", 45f, 5f - 0.70710678f)]
+    [InlineData("sphere", 0f, 4.5f)]
+    [InlineData("capsule", 0f, 4.5f)]
+    [InlineData("offsetBox", 0f, 3.5f)]
+    [InlineData("offsetSphere", 180f, 3.5f)]
+    public void Raycast_EachColliderKind_HitsAtItsSurface(string kind, float yaw, float distance)
+    {
+        var (t, scene) = Empty();
+        SceneObject o = scene.CreateObject("Target");
+        o.Transform.Position = new Vec3(0f, 0f, 5f);
+        o.Transform.EulerAngles = new Vec3(0f, yaw, 0f);
+        switch (kind)
+        {
+            case "box": o.AddComponent<BoxCollider>(); break;
+            case "sphere": o.AddComponent<SphereCollider>(); break;
+            case "capsule": o.AddComponent<CapsuleCollider>(); break;
+            case "offsetBox": o.AddComponent<BoxCollider>().Center = new Vec3(0f, 0f, -1f); break;
+            case "offsetSphere": o.AddComponent<SphereCollider>().Center = new Vec3(0f, 0f, 1f); break;
+        }
+        Assert.True(t.Runtime.Physics.Raycast(Vec3.Zero, Vec3.UnitZ, out RaycastHit h));
+        Assert.Equal(distance, h.Distance, 3);
+        Assert.True(h.Normal.Z < -0.7f, h.Normal.ToString());
+        var all = new List<RaycastHit>();
+        Assert.Equal(1, t.Runtime.Physics.RaycastAll(Vec3.Zero, Vec3.UnitZ, all, 100f, -1));
+        Assert.Equal(distance, all[0].Distance, 3);
+    }
 }

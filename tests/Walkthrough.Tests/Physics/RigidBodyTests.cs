@@ -166,4 +166,140 @@ public class RigidBodyTests
         t.RunFor(3f);
         Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
     }
+
+    [Fact]
+    public void RigWithBodyColliderChildAndMover_DoesNotPushItself()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject rig = scene.CreateObject("Rig");
+        rig.Transform.Position = new Vec3(0f, 0.02f, 0f);
+        CapsuleCollider capsule = rig.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vec3(0f, 1f, 0f);
+        RigidBody rb = rig.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.FreezeRotation = true;
+        SceneObject head = scene.CreateObject("Head", rig.Transform);
+        head.Transform.LocalPosition = new Vec3(0f, 1.6f, 0f);
+        head.AddComponent<SphereCollider>().Radius = 0.2f;
+        CharacterMover mover = rig.AddComponent<CharacterMover>();
+        t.RunFor(1f);
+        Assert.True(Vec3.Distance(rig.Transform.Position, new Vec3(0f, 0.02f, 0f)) < 0.01f, rig.Transform.Position.ToString());
+        for (int i = 0; i < 60; i++)
+        {
+            mover.SimpleMove(new Vec3(1f, 0f, 0f));
+            t.Run(1);
+        }
+        Assert.InRange(rig.Transform.Position.X, 0.95f, 1.05f);
+        Assert.InRange(rig.Transform.Position.Y, 0f, 0.05f);
+        Assert.Equal(0f, rig.Transform.Position.Z, 2);
+    }
+
+    [Theory]
+    [InlineData(5f, 5f, 0)]
+    [InlineData(0f, 1f, 1)]
+    [InlineData(-2f, 1f, 1)]
+    [InlineData(float.NaN, 1f, 1)]
+    public void Mass_PositiveIsTakenOthersRefusedWithOneLogLine(float mass, float expected, int lines)
+    {
+        var (t, scene) = Empty();
+        RigidBody rb = Box(scene, "Crate", Vec3.Zero, Vec3.One).AddComponent<RigidBody>();
+        rb.Mass = mass;
+        rb.Mass = mass;
+        Assert.Equal(expected, rb.Mass);
+        Assert.Equal(expected, rb.Body!.Mass, 3);
+        Assert.Equal(lines, t.Log.Lines.Count);
+    }
+
+    [Fact]
+    public void Simulation_SameSceneTwice_GivesTheSamePoses()
+    {
+        Vec3[] Run()
+        {
+            var (t, scene) = Empty();
+            Floor(scene);
+            var crates = new List<SceneObject>();
+            for (int i = 0; i < 6; i++)
+            {
+                SceneObject c = Crate(scene, new Vec3(i * 0.3f, 1f + i * 1.1f, i * 0.2f));
+                c.Transform.EulerAngles = new Vec3(i * 7f, i * 11f, i * 13f);
+                crates.Add(c);
+            }
+            t.RunFor(3f);
+            return crates.Select(c => c.Transform.Position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    /// <summary>Turns its object to a new yaw every physics step and drives it forward, like a walk-in-place rig.</summary>
+    private sealed class TurningDriver : Component
+    {
+        public float Speed;
+        private float yaw;
+
+        protected internal override void OnPhysicsStep()
+        {
+            yaw += 1f;
+            Vec3 e = Transform.EulerAngles;
+            Transform.EulerAngles = new Vec3(e.X, yaw, e.Z);
+            RigidBody rb = SceneObject.GetComponent<RigidBody>()!;
+            Vec3 v = Transform.Forward * Speed;
+            rb.Velocity = new Vec3(v.X, rb.Velocity.Y, v.Z);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void CapsuleRigTurnedByCodeEveryStep_StaysOnTheFloor(float speed)
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject rig = scene.CreateObject("Rig");
+        rig.Transform.Position = new Vec3(0f, 0.5f, 0f);
+        CapsuleCollider capsule = rig.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vec3(0f, 0.5f, 0f);
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        RigidBody rb = rig.AddComponent<RigidBody>();
+        rb.FreezeRotation = true;
+        rb.Mass = 70f;
+        rig.AddComponent<TurningDriver>().Speed = speed;
+        t.RunFor(2f);
+        float y = rig.Transform.Position.Y;
+        Assert.InRange(y, 0.38f, 0.42f);
+        t.RunFor(8f);
+        Assert.InRange(rig.Transform.Position.Y, y - 0.01f, y + 0.01f);
+        Assert.InRange(rig.Transform.EulerAngles.X, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void ClosingDoor_PushesARigidBodyPlayerAside()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject hinge = scene.CreateObject("hinge");
+        hinge.Transform.Position = new Vec3(-1f, 0f, 0f);
+        SceneObject door = Box(scene, "Door", Vec3.Zero, new Vec3(2f, 2f, 0.1f));
+        door.Transform.SetParent(hinge.Transform, keepWorldPose: false);
+        door.Transform.LocalPosition = new Vec3(1f, 1f, 0f);
+        hinge.Transform.Rotate(0f, -90f, 0f);
+        SceneObject rig = scene.CreateObject("Rig");
+        rig.Transform.Position = new Vec3(0.2f, 0f, 0f);
+        CapsuleCollider capsule = rig.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vec3(0f, 0.9f, 0f);
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        rig.AddComponent<RigidBody>().FreezeRotation = true;
+        t.RunFor(1f);
+        for (int i = 0; i < 30; i++)
+        {
+            hinge.Transform.Rotate(0f, 3f, 0f);
+            t.Run(1);
+        }
+        t.RunFor(0.5f);
+        Vec3 p = rig.Transform.Position;
+        Assert.True(MathF.Abs(p.Z) >= 0.35f, p.ToString());
+        Assert.InRange(p.Y, -0.05f, 0.05f);
+    }
 }

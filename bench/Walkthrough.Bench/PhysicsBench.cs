@@ -1,0 +1,135 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Navigation;
+using Walkthrough.Platform.Physics;
+
+namespace Walkthrough.Bench;
+
+/// <summary>Ray casts, mover moves and path queries in a room-sized scene of about 500 colliders on a 40 × 40 m floor.</summary>
+public static class PhysicsBench
+{
+    /// <summary>Builds the room: a floor, four outer walls, ten inner walls and a jittered grid of 484 crates; baked and stepped once.</summary>
+    private static (Runtime Runtime, CharacterMover Mover) Room()
+    {
+        var runtime = new Runtime();
+        Scene scene = runtime.NewScene("bench-physics");
+        var random = new Random(7);
+        Box(scene, "Floor", new Vec3(0f, -0.5f, 0f), new Vec3(40f, 1f, 40f)).AddComponent<NavMeshSurface>();
+        Box(scene, "WallN", new Vec3(0f, 1.5f, 20f), new Vec3(40f, 3f, 0.2f));
+        Box(scene, "WallS", new Vec3(0f, 1.5f, -20f), new Vec3(40f, 3f, 0.2f));
+        Box(scene, "WallE", new Vec3(20f, 1.5f, 0f), new Vec3(0.2f, 3f, 40f));
+        Box(scene, "WallW", new Vec3(-20f, 1.5f, 0f), new Vec3(0.2f, 3f, 40f));
+        for (int i = 0; i < 10; i++)
+            Box(scene, "Inner" + i, new Vec3(-15f + i * 3.4f, 1.5f, i % 2 == 0 ? 8f : -8f), new Vec3(0.2f, 3f, 6f));
+        for (int iz = 0; iz < 22; iz++)
+        {
+            for (int ix = 0; ix < 22; ix++)
+            {
+                float size = 0.4f + (float)random.NextDouble() * 0.4f;
+                var p = new Vec3(-18.9f + ix * 1.8f + (float)random.NextDouble() * 0.2f, size / 2f, -18.9f + iz * 1.8f + (float)random.NextDouble() * 0.2f);
+                Box(scene, $"Crate{ix}_{iz}", p, new Vec3(size, size, size));
+            }
+        }
+        SceneObject player = scene.CreateObject("Player");
+        player.Transform.Position = new Vec3(0.9f, 0f, 0.9f);
+        CharacterMover mover = player.AddComponent<CharacterMover>();
+        runtime.Step(1f / 60f);
+        return (runtime, mover);
+    }
+
+    /// <summary>
+    /// Runs the operation for half a second first, so that the JIT's optimising tier has replaced the first,
+    /// unoptimised code before anything is measured (the common warm-up is only a few milliseconds of calls).
+    /// </summary>
+    private static void Measure(string name, Action operation, int count = 20000)
+    {
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 2;
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until) operation();
+        FrameBench.Measure(name, operation, count, warmup: 100);
+    }
+
+    private static SceneObject Box(Scene scene, string name, Vec3 position, Vec3 size)
+    {
+        SceneObject o = scene.CreateObject(name);
+        o.Transform.Position = position;
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
+    }
+
+    /// <summary>One ray cast of at most 100 m per call, from eye height in a turning direction.</summary>
+    public static void Raycast()
+    {
+        var (runtime, _) = Room();
+        PhysicsWorld physics = runtime.Physics;
+        Console.WriteLine($"physics colliders: {physics.ColliderCount}");
+        var directions = new Vec3[64];
+        for (int i = 0; i < directions.Length; i++)
+        {
+            float a = i * (MathF.PI * 2f / directions.Length);
+            directions[i] = Vec3.Normalize(new Vec3(MathF.Sin(a), -0.15f, MathF.Cos(a)));
+        }
+        int n = 0;
+        var origin = new Vec3(0.9f, 1.6f, 0.9f);
+        Measure("physics-raycast", () => physics.Raycast(origin, directions[n++ & 63], out _, 100f));
+    }
+
+    /// <summary>One character-mover Move per call: a walking step with a little gravity, turning in a circle among the crates.</summary>
+    public static void Move()
+    {
+        var (_, mover) = Room();
+        int n = 0;
+        Measure("physics-move", () =>
+        {
+            float a = (n++ % 240) * (MathF.PI * 2f / 240f);
+            mover.Move(new Vec3(MathF.Sin(a) * 0.05f, -0.003f, MathF.Cos(a) * 0.05f));
+        });
+    }
+
+    /// <summary>One path query per call between cycling pairs of points across the floor.</summary>
+    public static void Path()
+    {
+        var (runtime, _) = Room();
+        NavigationService navigation = runtime.Navigation;
+        NavMeshSurface surface = runtime.Scene.Find("Floor")!.GetComponent<NavMeshSurface>()!;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        surface.Bake();
+        Console.WriteLine($"navigation-bake: {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms for {surface.WalkableCellCount} walkable cells");
+        var pairs = new (Vec3 From, Vec3 To)[16];
+        var random = new Random(11);
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            pairs[i] = (new Vec3(-18f + (float)random.NextDouble() * 36f, 0f, -18f + (float)random.NextDouble() * 36f),
+                        new Vec3(-18f + (float)random.NextDouble() * 36f, 0f, -18f + (float)random.NextDouble() * 36f));
+        }
+        var corners = new List<Vec3>(64);
+        int n = 0;
+        int complete = 0;
+        foreach (var (from, to) in pairs)
+            if (navigation.CalculatePath(from, to, corners, out NavMeshPathStatus s) && s == NavMeshPathStatus.PathComplete) complete++;
+        Console.WriteLine($"navigation complete paths: {complete} of {pairs.Length}");
+        Measure("navigation-path", () =>
+        {
+            var (from, to) = pairs[n++ & 15];
+            navigation.CalculatePath(from, to, corners);
+        }, count: 4000);
+    }
+
+    /// <summary>Frames of the room with the mover simple-moving every frame and physics stepping.</summary>
+    public static void Frames()
+    {
+        var (runtime, mover) = Room();
+        mover.SceneObject.AddComponent<CircleWalker>();
+        FrameBench.Run("physics-room-frame", runtime);
+    }
+
+    private sealed class CircleWalker : Component
+    {
+        private float angle;
+
+        protected internal override void OnFrame()
+        {
+            angle += Time.FrameTime;
+            SceneObject.GetComponent<CharacterMover>()!.SimpleMove(new Vec3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * 2f);
+        }
+    }
+}
+

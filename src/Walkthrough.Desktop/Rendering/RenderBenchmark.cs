@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Walkthrough.Desktop.Hosting;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Rendering;
+
+namespace Walkthrough.Desktop.Rendering;
+
+/// <summary>
+/// Frame time of the scene renderer on a scene of many primitives against a bare Raylib loop that
+/// draws the same meshes with the same shader and precomputed matrices, in one window, in
+/// alternating rounds. Needs a display (run under xvfb-run on a server).
+/// </summary>
+public static class RenderBenchmark
+{
+    /// <summary>Median frame times in microseconds of the renderer and of the bare loop.</summary>
+    public readonly record struct Result(int Objects, int Width, int Height, double RendererMedian, double BareMedian, double RendererAllocatedPerFrame)
+    {
+        public double Ratio => RendererMedian / BareMedian;
+    }
+
+    /// <summary>Runs <paramref name="rounds"/> rounds of <paramref name="framesPerRound"/> frames of each loop in a window of width × height pixels.</summary>
+    public static unsafe Result Run(int objects = 500, int width = 1280, int height = 720, int rounds = 6, int framesPerRound = 150)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "renderer benchmark");
+        try
+        {
+            var runtime = new Runtime();
+            Scene scene = runtime.NewScene("bench");
+            SceneObject cam = scene.CreateObject("Camera");
+            cam.Tag = DisplayService.MainCameraTag;
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vec3(0f, 6f, -14f);
+            cam.Transform.Rotation = Walkthrough.Platform.Mathematics.Rotation.Euler(20f, 0f, 0f);
+            PrimitiveType[] kinds = { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule, PrimitiveType.Cube };
+            string?[] textures = { null, "checker", null, "noise", "tiles" };
+            var random = new Random(7);
+            for (int i = 0; i < objects; i++)
+            {
+                SceneObject o = Primitives.Create(scene, kinds[i % kinds.Length], "Object" + i);
+                o.Transform.Position = new Vec3((i % 25 - 12) * 1.2f, (float)random.NextDouble() * 2f, (i / 25) * 1.2f);
+                o.Transform.Rotation = Walkthrough.Platform.Mathematics.Rotation.Euler(0f, random.Next(360), 0f);
+                o.Transform.LocalScale = new Vec3(0.6f, 0.6f + (float)random.NextDouble(), 0.6f);
+                Renderer r = o.GetComponent<Renderer>()!;
+                r.Color = new Walkthrough.Platform.Mathematics.Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
+                r.Texture = textures[i % textures.Length];
+            }
+            runtime.Step(1f / 60f);
+
+            using var renderer = new SceneRenderer(runtime);
+            using var presenter = new StereoPresenter(renderer, new ViewerSettings());
+            Camera camera = runtime.Display.MainCamera!;
+            var view = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+            var background = new Raylib_cs.Color(140, 180, 220, 255);
+
+            // The bare loop: the same meshes, shader and colours, matrices computed once.
+            var meshes = new MeshLibrary();
+            var shader = new LitShader();
+            shader.SetScene(scene.Settings);
+            Material material = Raylib.LoadMaterialDefault();
+            material.Shader = shader.Shader;
+            var bareMeshes = new Mesh[objects];
+            var bareMatrices = new Matrix4x4[objects];
+            var bareColors = new Raylib_cs.Color[objects];
+            var bareTextures = new Texture2D[objects];
+            var bareModes = new LitShader.TextureMode[objects];
+            var bareScales = new Vector3[objects];
+            var textureCache = new TextureCache(runtime);
+            var renderers = new List<Renderer>();
+            scene.FindComponents(renderers);
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                meshes.TryGet(renderers[i].Primitive, out bareMeshes[i]);
+                bareMatrices[i] = WorldToGl.Model(renderers[i].Transform.LocalToWorld);
+                bareColors[i] = Colors.ToRaylib(renderers[i].Color);
+                bareScales[i] = renderers[i].Transform.LossyScale;
+                if (renderers[i].Texture is string name && textureCache.TryGet(name, renderers[i], out bareTextures[i], out _))
+                    bareModes[i] = LitShader.TextureMode.PerMetre;
+            }
+            Camera3D glCamera = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
+
+            var sceneSamples = new List<double>(rounds * framesPerRound);
+            var bareSamples = new List<double>(rounds * framesPerRound);
+            long allocated = 0;
+            for (int round = 0; round < rounds + 1; round++)
+            {
+                bool measured = round > 0;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int f = 0; f < framesPerRound; f++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    Raylib.BeginDrawing();
+                    renderer.BeginFrame();
+                    presenter.Present("", view, 0f, background, null);
+                    Raylib.EndDrawing();
+                    if (measured) sceneSamples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                }
+                if (measured) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                for (int f = 0; f < framesPerRound; f++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(background);
+                    Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
+                    Raylib.BeginMode3D(glCamera);
+                    shader.SetViewPosition(glCamera.Position);
+                    for (int i = 0; i < renderers.Count; i++)
+                    {
+                        shader.SetObject(bareModes[i], 1f, false, bareScales[i]);
+                        material.Maps[(int)MaterialMapIndex.Albedo].Texture = bareTextures[i];
+                        material.Maps[(int)MaterialMapIndex.Albedo].Color = bareColors[i];
+                        Raylib.DrawMesh(bareMeshes[i], material, bareMatrices[i]);
+                    }
+                    Raylib.EndMode3D();
+                    Raylib.EndDrawing();
+                    if (measured) bareSamples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                }
+            }
+            textureCache.Dispose();
+            meshes.Dispose();
+            shader.Dispose();
+            return new Result(objects, width, height, Median(sceneSamples), Median(bareSamples), (double)allocated / (rounds * framesPerRound));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static double Median(List<double> samples)
+    {
+        samples.Sort();
+        return samples[samples.Count / 2];
+    }
+}

@@ -1,0 +1,185 @@
+using Walkthrough.Platform.Mathematics;
+
+namespace Walkthrough.Platform.Navigation;
+
+/// <summary>
+/// Walks its object over the baked surface to a destination in its frame steps: speeds up by
+/// <see cref="Acceleration"/> to <see cref="Speed"/>, brakes so that it stops at the destination (less
+/// <see cref="StoppingDistance"/>), turns towards where it walks at <see cref="AngularSpeed"/>, and keeps its
+/// object's feet on the surface. A new destination given while it walks replaces the path at once.
+/// </summary>
+public sealed class NavMeshAgent : Component
+{
+    private const float ArrivalTolerance = 1e-3f;
+    private readonly List<Vec3> corners = new();
+    private int nextCorner;
+    private float currentSpeed;
+    private bool warnedNotFinite;
+    private bool warnedNoPath;
+
+    /// <summary>Top speed, m/s.</summary>
+    public float Speed { get; set; } = 3.5f;
+
+    /// <summary>Speeding up (and the braking law), m/s².</summary>
+    public float Acceleration { get; set; } = 8f;
+
+    /// <summary>Turning speed about the vertical, degrees per second.</summary>
+    public float AngularSpeed { get; set; } = 120f;
+
+    /// <summary>The agent stops when the destination is this near, metres.</summary>
+    public float StoppingDistance { get; set; }
+
+    /// <summary>Whether it slows down so as to stop at the destination (otherwise it stops at full speed).</summary>
+    public bool AutoBraking { get; set; } = true;
+
+    /// <summary>Whether the agent turns its object towards where it walks.</summary>
+    public bool UpdateRotation { get; set; } = true;
+
+    /// <summary>Height of the object's origin above the surface, metres.</summary>
+    public float BaseOffset { get; set; }
+
+    /// <summary>While set the agent keeps its path but does not move.</summary>
+    public bool IsStopped { get; set; }
+
+    /// <summary>The destination on the surface of the current (or last) path.</summary>
+    public Vec3 Destination { get; private set; }
+
+    /// <summary>Whether the agent has a path it has not finished.</summary>
+    public bool HasPath { get; private set; }
+
+    /// <summary>Whether the last path reaches its destination.</summary>
+    public NavMeshPathStatus PathStatus { get; private set; } = NavMeshPathStatus.PathInvalid;
+
+    /// <summary>Distance left along the path, metres (0 without a path).</summary>
+    public float RemainingDistance { get; private set; }
+
+    /// <summary>Velocity of the last frame's walk, m/s.</summary>
+    public Vec3 Velocity { get; private set; }
+
+    /// <summary>The corners of the current path (start and end included). The list is reused; do not keep it.</summary>
+    public IReadOnlyList<Vec3> PathCorners => corners;
+
+    /// <summary>
+    /// Plans a path from where the object is to <paramref name="target"/> and starts walking it (a partial path when
+    /// the target cannot be reached). Returns false, keeping the old path, when no path can be planned.
+    /// </summary>
+    public bool SetDestination(Vec3 target)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
+        {
+            if (!warnedNotFinite) Log.WarningOnce($"NavMeshAgent on '{SceneObject.Path}': a destination that is not finite (NaN or infinite) was refused; the agent keeps its path.");
+            warnedNotFinite = true;
+            return false;
+        }
+        Vec3 feet = Transform.Position - new Vec3(0f, BaseOffset, 0f);
+        if (!Runtime.Navigation.CalculatePath(feet, target, corners, out NavMeshPathStatus status))
+        {
+            if (!warnedNoPath) Log.WarningOnce(Runtime.Navigation.HasSurface
+                ? $"NavMeshAgent on '{SceneObject.Path}' is not on a walkable surface; it cannot walk to {target} and stays where it is."
+                : $"NavMeshAgent on '{SceneObject.Path}': no walkable surface is baked (add a NavMeshSurface); the agent stays where it is.");
+            warnedNoPath = true;
+            HasPath = false;
+            RemainingDistance = 0f;
+            PathStatus = NavMeshPathStatus.PathInvalid;
+            return false;
+        }
+        PathStatus = status;
+        Destination = corners[^1];
+        nextCorner = 1;
+        HasPath = corners.Count > 1;
+        RemainingDistance = Remaining(feet);
+        return true;
+    }
+
+    /// <summary>Drops the current path; the agent stops.</summary>
+    public void ResetPath()
+    {
+        corners.Clear();
+        HasPath = false;
+        RemainingDistance = 0f;
+        currentSpeed = 0f;
+        Velocity = Vec3.Zero;
+    }
+
+    protected internal override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        if (!HasPath || IsStopped || dt <= 0f)
+        {
+            Velocity = Vec3.Zero;
+            return;
+        }
+        Vec3 before = Transform.Position;
+        Vec3 feet = before - new Vec3(0f, BaseOffset, 0f);
+        float remaining = Remaining(feet);
+        float stop = MathF.Max(StoppingDistance, 0f);
+        if (remaining <= MathF.Max(stop, ArrivalTolerance))
+        {
+            Arrive(remaining);
+            return;
+        }
+
+        float target = MathF.Max(0f, Speed);
+        if (AutoBraking) target = MathF.Min(target, MathF.Sqrt(2f * MathF.Max(Acceleration, 1e-3f) * (remaining - stop)));
+        currentSpeed = currentSpeed > target ? target : MathF.Min(target, currentSpeed + MathF.Max(0f, Acceleration) * dt);
+        float step = MathF.Min(currentSpeed * dt, remaining - stop);
+
+        Vec3 p = feet;
+        Vec3 heading = Vec3.Zero;
+        while (step > 0f && nextCorner < corners.Count)
+        {
+            Vec3 to = corners[nextCorner] - p;
+            float d = to.Length();
+            if (d <= step)
+            {
+                p = corners[nextCorner];
+                step -= d;
+                nextCorner++;
+                if (d > 1e-6f) heading = to;
+                continue;
+            }
+            p += to / d * step;
+            heading = to;
+            step = 0f;
+        }
+        Transform.Position = p + new Vec3(0f, BaseOffset, 0f);
+        if (UpdateRotation) TurnTowards(heading, dt);
+        Velocity = (Transform.Position - before) / dt;
+        RemainingDistance = Remaining(p);
+        if (RemainingDistance <= MathF.Max(stop, ArrivalTolerance)) Arrive(RemainingDistance);
+    }
+
+    private void Arrive(float remaining)
+    {
+        HasPath = false;
+        RemainingDistance = remaining;
+        currentSpeed = 0f;
+        Velocity = Vec3.Zero;
+    }
+
+    private void TurnTowards(Vec3 heading, float dt)
+    {
+        var flat = new Vec3(heading.X, 0f, heading.Z);
+        if (flat.LengthSquared() < 1e-10f) return;
+        float yaw = MathF.Atan2(flat.X, flat.Z) * (180f / MathF.PI);
+        Vec3 e = Transform.EulerAngles;
+        float delta = Rotation.Wrap360(yaw - e.Y + 180f) - 180f;
+        float maxTurn = MathF.Max(0f, AngularSpeed) * dt;
+        delta = Math.Clamp(delta, -maxTurn, maxTurn);
+        Transform.EulerAngles = new Vec3(e.X, e.Y + delta, e.Z);
+    }
+
+    /// <summary>Path length left from <paramref name="p"/> through the corners not yet passed.</summary>
+    private float Remaining(Vec3 p)
+    {
+        if (corners.Count == 0) return 0f;
+        float total = 0f;
+        Vec3 at = p;
+        for (int i = Math.Min(nextCorner, corners.Count - 1); i < corners.Count; i++)
+        {
+            total += Vec3.Distance(at, corners[i]);
+            at = corners[i];
+        }
+        return total;
+    }
+}

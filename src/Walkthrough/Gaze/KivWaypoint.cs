@@ -1,0 +1,211 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Animation;
+using Walkthrough.Platform.Mathematics;
+using Walkthrough.Platform.Physics;
+using Walkthrough.Platform.Pointer;
+using Walkthrough.Platform.Tweening;
+
+namespace Walkthrough.Gaze;
+
+/// <summary>
+/// A place the user moves to by gaze. Resting the gaze on it for <see cref="gazeTimer"/> seconds
+/// (each "Fire1" press takes 2 s off) selects it: the marker hides, the player rig glides here and,
+/// 1 s after the selection, every object tagged "Waypoint" is hidden and the connected waypoints are
+/// shown. Gets its pointer events through an event-trigger table on its own object.
+/// </summary>
+/// <remarks>
+/// Expected on the waypoint's object: the tag "Waypoint", a collider the gaze ray hits, a first child
+/// holding the marker's visual, optionally an animation controller with the flag "PointerEnter".
+/// Each frame the links to the connected waypoints are submitted to the debug-line overlay in green
+/// (lasting that frame), as a guide for whoever builds the scene; they are never part of the view.
+/// </remarks>
+public sealed class KivWaypoint : Component, IDwellProgress
+{
+    private const string PlayerTag = "Player";
+    private const string WaypointTag = "Waypoint";
+    private const string PointerEnterFlag = "PointerEnter";
+    private const float PressShortcut = 2.0f;
+    private const float WaypointEnableDelay = 1.0f;
+
+    /// <summary>Dwell time in seconds: how long the gaze must rest on the waypoint to select it.</summary>
+    public float gazeTimer = 2.0f;
+
+    /// <summary>Speed of the player's glide to this waypoint, in m/s.</summary>
+    public float playerSpeed = 3.0f;
+
+    /// <summary>Added to the waypoint's world position to give the player's destination, in metres.</summary>
+    public Vec3 playerOffset = new(0f, 1f, 0f);
+
+    /// <summary>Kept for scene files; hidden from authoring and never read at run time.</summary>
+    [System.ComponentModel.Browsable(false)]
+    public string? waypointPrefix;
+
+    /// <summary>Name prefix offered to the scene author for new waypoints; never read at run time.</summary>
+    public string newWaypointPrefix = "Waypoint";
+
+    /// <summary>The waypoints shown once this one has been selected.</summary>
+    public List<KivWaypointData> connectedWaypoints = new();
+
+    private AnimationController? myAnim;
+    private bool hasAnimation;
+    private float timer;
+    private bool pointerEnter;
+    private SceneObject? player;
+    private EventTrigger? myTrigger;
+
+    private List<SceneObject>? taggedScratch;
+
+    /// <summary>Remaining dwell time in seconds (below 0 after presses; back to <see cref="gazeTimer"/> when the gaze leaves).</summary>
+    public float RemainingDwell => timer;
+
+    /// <summary>True while the gaze pointer rests on the waypoint.</summary>
+    public bool IsGazed => pointerEnter;
+
+    /// <summary>Share of the dwell done, 0 when not gazed, rising to 1 at selection.</summary>
+    public float DwellFraction
+    {
+        get
+        {
+            if (!pointerEnter) return 0f;
+            if (!(gazeTimer > 0f)) return 1f;
+            return Math.Clamp(1f - timer / gazeTimer, 0f, 1f);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        timer = gazeTimer;
+
+        player = Scene.FindWithTag(PlayerTag);
+        if (player == null) Log.Error("Please assign Tag 'Player' to the Main VR Player gameobject.");
+
+        myAnim = SceneObject.GetComponent<AnimationController>() ?? SceneObject.GetComponentInChildren<AnimationController>(false);
+        hasAnimation = myAnim != null;
+
+        myTrigger = SceneObject.GetComponent<EventTrigger>();
+        if (myTrigger != null) return;
+
+        myTrigger = SceneObject.AddComponent<EventTrigger>();
+        myTrigger.Add(PointerEventKind.Enter, OnPointerEnterEvent);
+        myTrigger.Add(PointerEventKind.Exit, OnPointerExitEvent);
+        myTrigger.Add(PointerEventKind.Click, OnPointerClickEvent);
+        myTrigger.Add(PointerEventKind.Up, OnPointerUpEvent);
+        myTrigger.Add(PointerEventKind.Down, OnPointerDownEvent);
+    }
+
+    protected override void OnFrame()
+    {
+        DrawGuideLines();
+
+        if (!pointerEnter) return;
+        if (hasAnimation) myAnim!.SetBool(PointerEnterFlag, true);
+
+        timer -= Time.FrameTime;
+        if (timer < 0f)
+        {
+            pointerEnter = false;
+            timer = gazeTimer;
+            if (player == null)
+            {
+                Log.WarningOnce($"Waypoint '{SceneObject.Path}' was selected, but no object tagged 'Player' was found at start; the selection does nothing.");
+                return;
+            }
+            DisableVisuals();
+            MovePlayerTo(Transform.Position, playerSpeed);
+        }
+    }
+
+    /// <summary>Glides the player rig to <paramref name="coords"/> + <see cref="playerOffset"/> at <paramref name="speed"/> m/s and starts the reveal step, 1 s from now.</summary>
+    public void MovePlayerTo(Vec3 coords, float speed)
+    {
+        if (player == null || player.IsDestroyed)
+        {
+            Log.WarningOnce($"Waypoint '{SceneObject.Path}': there is no player rig (no object tagged 'Player' at start), so nothing moves.");
+            return;
+        }
+        float d = Vec3.Distance(player.Transform.Position, coords);
+        float time;
+        if (speed > 0f)
+        {
+            time = d / speed;
+        }
+        else
+        {
+            Log.WarningOnce($"Waypoint '{SceneObject.Path}': playerSpeed is {speed}, it must be above 0; the player is placed at the waypoint at once.");
+            time = 0f;
+        }
+        Runtime.Tweens.MoveTo(player, Tween.Hash("position", coords + playerOffset, "time", time, "easetype", "linear"));
+        StartSequence(EnableConnectedWaypoints(WaypointEnableDelay));
+    }
+
+    /// <summary>The reveal step, not yet started: after <paramref name="waypointEnableDelay"/> seconds it hides every "Waypoint" object, shows the connected ones, then restores and hides this one.</summary>
+    public IEnumerator<Wait> EnableConnectedWaypoints(float waypointEnableDelay)
+    {
+        yield return Wait.Seconds(waypointEnableDelay);
+
+        taggedScratch ??= new List<SceneObject>();
+        taggedScratch.Clear();
+        Scene.FindAllWithTag(WaypointTag, taggedScratch);
+        for (int i = 0; i < taggedScratch.Count; i++) taggedScratch[i].SetActive(false);
+        taggedScratch.Clear();
+
+        for (int i = 0; i < connectedWaypoints.Count; i++)
+        {
+            SceneObject? target = connectedWaypoints[i]?.sceneObject;
+            if (target != null && !target.IsDestroyed) target.SetActive(true);
+        }
+
+        EnableVisuals();
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Marks the gaze as resting on the waypoint; the dwell countdown runs from the next frame.</summary>
+    public void PointerEnter() => pointerEnter = true;
+
+    /// <summary>Marks the gaze as gone: the countdown starts over and the "PointerEnter" flag drops.</summary>
+    public void PointerExit()
+    {
+        pointerEnter = false;
+        if (hasAnimation && myAnim!.IsActiveAndEnabled) myAnim.SetBool(PointerEnterFlag, false);
+        timer = gazeTimer;
+    }
+
+    /// <summary>Event-table operation for enter: the gaze rests on the waypoint.</summary>
+    public void OnPointerEnterEvent(PointerEventData data) => pointerEnter = true;
+
+    /// <summary>Event-table operation for exit: calls <see cref="PointerExit"/>.</summary>
+    public void OnPointerExitEvent(PointerEventData data) => PointerExit();
+
+    /// <summary>Event-table operation for click: does nothing.</summary>
+    public void OnPointerClickEvent(PointerEventData data) { }
+
+    /// <summary>Event-table operation for up: does nothing.</summary>
+    public void OnPointerUpEvent(PointerEventData data) { }
+
+    /// <summary>Event-table operation for down: takes 2 s off the remaining dwell.</summary>
+    public void OnPointerDownEvent(PointerEventData data) => timer -= PressShortcut;
+
+    private void EnableVisuals()
+    {
+        Collider? collider = SceneObject.GetComponent<Collider>();
+        if (collider != null) collider.Enabled = true;
+        if (Transform.ChildCount > 0) Transform.GetChild(0).SceneObject.SetActive(true);
+    }
+
+    private void DisableVisuals()
+    {
+        Collider? collider = SceneObject.GetComponent<Collider>();
+        if (collider != null) collider.Enabled = false;
+        if (Transform.ChildCount > 0) Transform.GetChild(0).SceneObject.SetActive(false);
+    }
+
+    private void DrawGuideLines()
+    {
+        Vec3 from = Transform.Position;
+        for (int i = 0; i < connectedWaypoints.Count; i++)
+        {
+            SceneObject? target = connectedWaypoints[i]?.sceneObject;
+            if (target != null && !target.IsDestroyed) Log.DrawLine(from, target.Transform.Position, Color.Green);
+        }
+    }
+}

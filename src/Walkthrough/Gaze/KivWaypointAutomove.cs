@@ -1,0 +1,67 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Tweening;
+
+namespace Walkthrough.Gaze;
+
+/// <summary>
+/// Guided tour: moves its own object from waypoint to waypoint of <see cref="waypoints"/> for ever,
+/// at <see cref="rate"/> m/s, stopping at each waypoint's position plus its player offset. After entry
+/// n − 2 the route starts over at entry 0, so the last entry of a route of two or more is never visited.
+/// </summary>
+public sealed class KivWaypointAutomove : Component
+{
+    private const string CompletionOperation = nameof(MoveToWaypoint);
+
+    /// <summary>The route; every entry carries a <see cref="KivWaypoint"/>.</summary>
+    public List<SceneObject?> waypoints = new();
+
+    /// <summary>Speed of the tour, in whole m/s.</summary>
+    public int rate = 5;
+
+    /// <summary>Index in <see cref="waypoints"/> of the next destination.</summary>
+    public int currentWaypoint = 0;
+
+    protected override void OnStart() => MoveToWaypoint();
+
+    // Started at start and called again by the tweening service, by name, at the end of every move.
+    private void MoveToWaypoint()
+    {
+        if (waypoints.Count == 0)
+        {
+            Log.WarningOnce($"Guided tour '{SceneObject.Path}' has no waypoints; it stays where it is.");
+            return;
+        }
+        if (rate <= 0)
+        {
+            Log.WarningOnce($"Guided tour '{SceneObject.Path}': rate is {rate}, it must be above 0; the tour does not move.");
+            return;
+        }
+        if (currentWaypoint < 0 || currentWaypoint >= waypoints.Count)
+        {
+            Log.WarningOnce($"Guided tour '{SceneObject.Path}': currentWaypoint {currentWaypoint} is outside its {waypoints.Count} waypoints; the tour starts at entry 0.");
+            currentWaypoint = 0;
+        }
+
+        SceneObject? target = waypoints[currentWaypoint];
+        if (target == null || target.IsDestroyed)
+        {
+            Log.WarningOnce($"Guided tour '{SceneObject.Path}': entry {currentWaypoint} of its waypoints is empty; the tour stops here.");
+            return;
+        }
+        Vec3 offset = Vec3.Zero;
+        KivWaypoint? waypoint = target.GetComponent<KivWaypoint>();
+        if (waypoint != null) offset = waypoint.playerOffset;
+        else Log.WarningOnce($"Guided tour '{SceneObject.Path}': '{target.Path}' carries no KivWaypoint; the tour stops at its origin, without an offset.");
+
+        Vec3 targetPosition = target.Transform.Position;
+        float d = Vec3.Distance(Transform.Position, targetPosition);
+        Runtime.Tweens.MoveTo(SceneObject, Tween.Hash(
+            "position", targetPosition + offset,
+            "time", d / rate,
+            "easetype", "linear",
+            "oncomplete", CompletionOperation));
+
+        currentWaypoint++;
+        if (currentWaypoint > waypoints.Count - 2) currentWaypoint = 0;
+    }
+}
