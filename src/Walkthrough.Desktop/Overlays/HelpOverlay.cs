@@ -10,15 +10,20 @@ public sealed class HelpOverlay
 
     /// <param name="walkKey">Key name held to walk in place with the simulated phone.</param>
     /// <param name="gyroKey">Key name that toggles the simulated phone's gyroscope.</param>
-    public HelpOverlay(string walkKey, string gyroKey)
-    {
-        string[] text =
+    public HelpOverlay(string walkKey, string gyroKey) =>
+        lines = Array.ConvertAll(Lines(walkKey, gyroKey), t => new NativeText(t));
+
+    /// <summary>The help's lines, with the configured walk-in-place and gyroscope keys filled in.</summary>
+    public static string[] Lines(string walkKey, string gyroKey) =>
+        new[]
         {
             "Hold the left mouse button and drag: look around (the cursor is captured meanwhile)",
             "Arrow keys: move the camera rig; mouse wheel: move it up and forward",
             "W A S D / left stick: walk (where the scene lets you)",
             "Left mouse, left Ctrl, gamepad A: Fire1 (select, click buttons)",
             "Space, gamepad Y: Jump",
+            "E: open or close the door you aim at (rooms)",
+            "1 to 6: choose the walking rig; up arrow: one step (walking)",
             "Gaze: hold the ring on a target until it fills to select it",
             "Simulated phone (--tracking phone):",
             "   hold right mouse button and drag: turn and tilt the phone",
@@ -30,8 +35,6 @@ public sealed class HelpOverlay
             "Esc: close an advert, else quit (closing the window quits too)",
             "Display modes: --display plain | split | cardboard (see --help)",
         };
-        lines = Array.ConvertAll(text, t => new NativeText(t));
-    }
 
     public bool Visible { get; set; }
 
