@@ -20,6 +20,7 @@ public static class Program
         ["physics-move"] = PhysicsBench.Move,
         ["navigation-path"] = PhysicsBench.Path,
         ["physics-room"] = PhysicsBench.Frames,
+        ["log"] = LogBench.Line,
     };
 
     public static int Main(string[] args)

@@ -1,0 +1,22 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Logging;
+
+namespace Walkthrough.Bench;
+
+/// <summary>One information line written to a log with the two sinks the desktop host attaches (console and overlay).</summary>
+public static class LogBench
+{
+    private sealed class NullSink : ILogSink
+    {
+        public void Write(LogLevel level, string text) { }
+    }
+
+    public static void Line()
+    {
+        var runtime = new Runtime();
+        runtime.Log.AddSink(new NullSink());
+        runtime.Log.AddSink(new NullSink());
+        Log log = runtime.Log;
+        FrameBench.Measure("log-line-two-sinks", () => log.Info("time : 12.5"));
+    }
+}
