@@ -20,18 +20,22 @@ public sealed class Scene
         Name = name;
     }
 
+    /// <summary>The runtime this scene belongs to.</summary>
     public Runtime Runtime { get; }
 
     /// <summary>The scene's name in the catalogue ("" for a scene made in code).</summary>
     public string Name { get; }
 
+    /// <summary>Fog, lighting, background and physics settings of the scene.</summary>
     public Scenes.SceneSettings Settings { get; internal set; } = new();
 
+    /// <summary>The objects without a parent, in creation order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
     /// <summary>Every component of the scene in creation order, destroyed ones included until the end of the frame.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The scene file's templates, by name.</summary>
     public IReadOnlyDictionary<string, Template> Templates => templates;
 
     /// <summary>False once the runtime has moved to another scene.</summary>
