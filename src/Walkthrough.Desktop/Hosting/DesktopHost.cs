@@ -1,3 +1,4 @@
+using Walkthrough.Platform.Ads;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
@@ -69,6 +70,7 @@ public sealed class DesktopHost
         }
 
         SetUpDisplay(runtime);
+        SetUpServices(runtime);
         if (!SetUpTracking(runtime)) return HostCommandLine.BadValue;
 
         HostWindow? window = null;
@@ -117,6 +119,13 @@ public sealed class DesktopHost
         string device = settings.Display == "plain" ? DisplayService.None : settings.Display;
         runtime.Display.LoadDevice(device);
         if (device != DisplayService.None) runtime.Display.StereoEnabled = true;
+    }
+
+    private void SetUpServices(Runtime runtime)
+    {
+        runtime.Web.CheckAddress = settings.CheckAddress;
+        runtime.Web.TimeoutSeconds = settings.WebTimeoutSeconds;
+        if (runtime.Ads.Provider is LocalAdProvider local) local.LoadDelaySeconds = settings.AdLoadDelaySeconds;
     }
 
     /// <summary>Sets the motion source the tracking setting names; false (and a message) when the recording cannot be read.</summary>
@@ -185,8 +194,8 @@ public sealed class DesktopHost
     {
         InputService input = runtime.Input;
         window.HandleKeys(input);
-        if (settings.Tracking == "mouse" && settings.InputScript == null)
-            window.CaptureCursor(input.GetMouseButton(0) && !window.DraggingSlider);
+        if (settings.InputScript == null)
+            window.CaptureCursor((input.GetMouseButton(0) || input.GetMouseButton(1)) && !window.DraggingSlider);
 
         DisplayService display = runtime.Display;
         window.Device = display.StereoEnabled ? display.LoadedDeviceName : DisplayService.None;

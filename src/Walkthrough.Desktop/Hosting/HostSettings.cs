@@ -18,8 +18,8 @@ public sealed class HostSettings
     /// <summary>"plain", "split" or "cardboard".</summary>
     public string Display { get; set; } = "plain";
 
-    /// <summary>"mouse" (look with the mouse), "phone" (the simulated phone) or "replay" (a recording).</summary>
-    public string Tracking { get; set; } = "mouse";
+    /// <summary>"phone" (the simulated phone, the default: scenes that track the head get sensors), "mouse" (no phone sensors; only the mouse camera turns the view) or "replay" (a recording).</summary>
+    public string Tracking { get; set; } = "phone";
 
     /// <summary>The recording replayed when tracking is "replay" (a phone sensor-logging export).</summary>
     public string? Replay { get; set; }
@@ -69,6 +69,15 @@ public sealed class HostSettings
 
     public ViewerSettings Viewer { get; set; } = new();
 
+    /// <summary>The address the connectivity check asks for.</summary>
+    public string CheckAddress { get; set; } = "https://www.example.com/";
+
+    /// <summary>Seconds a web request may take before it fails.</summary>
+    public float WebTimeoutSeconds { get; set; } = 10f;
+
+    /// <summary>Seconds the local advert provider takes to load an interstitial.</summary>
+    public float AdLoadDelaySeconds { get; set; } = 0.5f;
+
     /// <summary>A message naming the first bad value, or null when every value is usable.</summary>
     public string? Problem()
     {
@@ -83,6 +92,10 @@ public sealed class HostSettings
         if (!Walkthrough.Platform.Input.KeyNames.TryParse(WalkInPlaceKey, out _)) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
         if (!Walkthrough.Platform.Input.KeyNames.TryParse(GyroscopeToggleKey, out _)) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";
         if (!(StepsPerSecond > 0f && StepsPerSecond < 10f)) return "StepsPerSecond must be between 0 and 10";
+        if (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps))
+            return $"CheckAddress '{CheckAddress}' is not an http or https address";
+        if (!(WebTimeoutSeconds > 0f && WebTimeoutSeconds <= 300f)) return "WebTimeoutSeconds must be above 0 and at most 300";
+        if (!(AdLoadDelaySeconds >= 0f && AdLoadDelaySeconds <= 60f)) return "AdLoadDelaySeconds must be between 0 and 60";
         return Viewer.Problem();
     }
 }
