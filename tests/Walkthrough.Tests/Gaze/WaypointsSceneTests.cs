@@ -4,6 +4,7 @@ using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Tests.Support;
+using Walkthrough.Tracking;
 
 namespace Walkthrough.Tests.Gaze;
 
@@ -20,6 +21,10 @@ public class WaypointsSceneTests
         t.Runtime.Display.StereoEnabled = device.Length > 0;
         Assert.True(t.Runtime.LoadSceneNow("waypoints"), string.Join("\n", t.Log.Lines));
         t.Run(2, Frame);
+        // The tests aim the head themselves; the view controller chosen at start would turn it back.
+        SceneObject head = t.Scene.Find("Player/Head")!;
+        head.GetComponent<GyroRotation>()!.Enabled = false;
+        head.GetComponent<AcceleroGyro>()!.Enabled = false;
         return t;
     }
 
