@@ -11,6 +11,7 @@ public static class Program
         ["core"] = CoreScenes.ThousandObjects,
         ["renderer"] = RendererBench.FiveHundredObjects,
         ["scenes"] = SceneBench.AllShippedScenes,
+        ["gaze"] = GazeScenes.Waypoints,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
         ["locomotion"] = LocomotionBench.Run,

@@ -20,14 +20,15 @@ public sealed class HelpOverlay
             "Left mouse, left Ctrl, gamepad A: Fire1 (select, click buttons)",
             "Space, gamepad Y: Jump",
             "Gaze: hold the ring on a target until it fills to select it",
-            "Simulated phone (--tracking phone):",
-            "   hold right mouse button and drag: turn and tilt the phone",
+            "Simulated phone (the default; --tracking mouse turns it off):",
+            "   hold the right mouse button and drag: turn and tilt the phone (the head follows)",
             $"   hold {walkKey.ToUpperInvariant()}: walk in place",
             $"   {gyroKey.ToUpperInvariant()}: phone has / has no gyroscope",
             "F1: this help     F2: live plot of the upward acceleration",
             "F3: debug lines and rays     backquote (`): log overlay",
             "F12: screenshot (PNG in the working folder)",
             "Esc: close an advert, else quit (closing the window quits too)",
+            "E: open or close a door you aim at; up arrow: one step by hand",
             "Display modes: --display plain | split | cardboard (see --help)",
         };
         lines = Array.ConvertAll(text, t => new NativeText(t));
