@@ -22,6 +22,7 @@ public static class Program
         ["navigation-path"] = PhysicsBench.Path,
         ["physics-room"] = PhysicsBench.Frames,
         ["log"] = LogBench.Line,
+        ["bad-input"] = BadInputBench.Run,
     };
 
     public static int Main(string[] args)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Walkthrough.Platform.Mathematics;
 
 namespace Walkthrough.Platform;
 

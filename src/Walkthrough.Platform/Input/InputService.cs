@@ -10,6 +10,7 @@ namespace Walkthrough.Platform.Input;
 public sealed class InputService
 {
     private readonly Log log;
+    private readonly HashSet<(string Kind, string Name)> reportedUnknown = new();
     private InputState current = new();
     private InputState previous = new();
 
@@ -152,13 +153,15 @@ public sealed class InputService
     private bool TryKey(string name, out KeyCode key)
     {
         if (KeyNames.TryParse(name, out key)) return true;
-        log.WarningOnce($"Input: there is no key named '{name}'; it reads as never pressed.");
+        // Components ask by name every frame; the warning's text is built only the first time.
+        if (reportedUnknown.Add(("key", name))) log.WarningOnce($"Input: there is no key named '{name}'; it reads as never pressed.");
         return false;
     }
 
     private bool Unknown(string kind, string name)
     {
-        log.WarningOnce($"Input: there is no {kind} named '{name}' in the input map; it reads as {(kind == "axis" ? "0" : "never pressed")}.");
+        if (reportedUnknown.Add((kind, name)))
+            log.WarningOnce($"Input: there is no {kind} named '{name}' in the input map; it reads as {(kind == "axis" ? "0" : "never pressed")}.");
         return false;
     }
 
