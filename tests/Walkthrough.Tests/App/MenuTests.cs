@@ -48,4 +48,18 @@ public class MenuTests
         Assert.True(t.Runtime.Display.StereoEnabled);
         Assert.Equal("cardboard", t.Runtime.Display.LoadedDeviceName);
     }
+
+    [Fact]
+    public void AfterSwitchingToStereo_TheGazePointerSitsAtTheCentreOfOneEyeImage()
+    {
+        TestRuntime t = Menu();
+        var module = t.Scene.Find("EventSystem")!.GetComponent<Walkthrough.Gaze.KivSimpleGazeInputModule>()!;
+        Assert.Equal(new System.Numerics.Vector2(640, 360), module.CenterOfScreen);
+        t.Runtime.Display.EyeTextureWidth = 640;
+        t.Runtime.Display.EyeTextureHeight = 720;
+        t.Scene.Find("Split")!.GetComponent<Button>()!.Click();
+        t.Run(3);
+        Assert.True(t.Runtime.Display.StereoEnabled);
+        Assert.Equal(new System.Numerics.Vector2(320, 360), module.CenterOfScreen);
+    }
 }
