@@ -1,9 +1,10 @@
+using Walkthrough.Desktop.Overlays;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Bench;
 
-/// <summary>One information line written to a log with the two sinks the desktop host attaches (console and overlay).</summary>
+/// <summary>One information line written to a log with two sinks, and to the window's log overlay.</summary>
 public static class LogBench
 {
     private sealed class NullSink : ILogSink
@@ -18,5 +19,9 @@ public static class LogBench
         runtime.Log.AddSink(new NullSink());
         Log log = runtime.Log;
         FrameBench.Measure("log-line-two-sinks", () => log.Info("time : 12.5"));
+
+        // The window's log overlay keeps the latest lines for drawing.
+        var overlay = new LogOverlay();
+        FrameBench.Measure("log-line-overlay", () => overlay.Write(LogLevel.Information, "time : 12.5"));
     }
 }
