@@ -27,6 +27,10 @@ public static class GazeScenes
         var runtime = new Runtime(WalkthroughComponents.Register(new RuntimeOptions { Scenes = SceneCatalog.FromDirectory(scenes), AssetsDirectory = AssetStore.Locate("assets") }));
         if (!runtime.LoadSceneNow("waypoints")) throw new InvalidOperationException("the waypoints scene did not load");
         head = runtime.Scene.Find("Player/Head") ?? throw new InvalidOperationException("the waypoints scene has no Player/Head");
+        // The bench aims the head itself; the view controllers (and the gyroscope's per-frame log line) stay out of the measurement.
+        runtime.Step(1f / 60f);
+        head.GetComponent<Walkthrough.Tracking.GyroRotation>()!.Enabled = false;
+        head.GetComponent<Walkthrough.Tracking.AcceleroGyro>()!.Enabled = false;
         head.Transform.LocalRotation = Rotation.Euler(30f, 0f, 0f);
         return runtime;
     }

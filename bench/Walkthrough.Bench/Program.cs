@@ -11,6 +11,7 @@ public static class Program
         ["core"] = CoreScenes.ThousandObjects,
         ["renderer"] = RendererBench.FiveHundredObjects,
         ["scenes"] = SceneBench.AllShippedScenes,
+        ["gaze"] = GazeScenes.Waypoints,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
         ["locomotion"] = LocomotionBench.Run,
@@ -20,6 +21,8 @@ public static class Program
         ["physics-move"] = PhysicsBench.Move,
         ["navigation-path"] = PhysicsBench.Path,
         ["physics-room"] = PhysicsBench.Frames,
+        ["log"] = LogBench.Line,
+        ["bad-input"] = BadInputBench.Run,
     };
 
     public static int Main(string[] args)

@@ -3,6 +3,7 @@ namespace Walkthrough.Platform;
 /// <summary>Files under the program's assets/ folder, looked up by relative name; a name never reaches outside that folder.</summary>
 public sealed class AssetStore
 {
+    /// <summary>A store over the folder <paramref name="root"/> (made absolute), or over nothing when it is null.</summary>
     public AssetStore(string? root) => Root = root == null ? null : Path.GetFullPath(root);
 
     /// <summary>The assets folder, or null when the program has none.</summary>

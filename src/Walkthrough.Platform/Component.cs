@@ -26,11 +26,17 @@ public abstract class Component
     /// <summary>The scene object that carries this component.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 
+    /// <summary>The transform of the object that carries this component.</summary>
     public Transform Transform => SceneObject.Transform;
+    /// <summary>The scene of the object that carries this component.</summary>
     public Scene Scene => SceneObject.Scene;
+    /// <summary>The runtime running this component.</summary>
     public Runtime Runtime => SceneObject.Scene.Runtime;
+    /// <summary>The runtime's game time.</summary>
     public Time Time => Runtime.Time;
+    /// <summary>The runtime's input, as snapshotted for this frame.</summary>
     public InputService Input => Runtime.Input;
+    /// <summary>The runtime's debug log.</summary>
     public Log Log => Runtime.Log;
 
     internal bool Loaded { get; set; }

@@ -9,11 +9,15 @@ public readonly record struct LayerMask(int Value)
     /// <summary>Every layer but the ignore-ray-cast layer (−5).</summary>
     public static readonly LayerMask Default = new(~(1 << IgnoreRaycastLayer));
 
+    /// <summary>Every layer.</summary>
     public static readonly LayerMask Everything = new(-1);
+    /// <summary>No layer.</summary>
     public static readonly LayerMask Nothing = new(0);
 
+    /// <summary>Whether the mask holds <paramref name="layer"/>; false for a layer outside 0 to 31.</summary>
     public bool Contains(int layer) => layer is >= 0 and < 32 && (Value & (1 << layer)) != 0;
 
+    /// <summary>The mask of exactly the given layers (each 0 to 31).</summary>
     public static LayerMask FromLayers(params int[] layers)
     {
         int v = 0;
@@ -21,6 +25,8 @@ public readonly record struct LayerMask(int Value)
         return new LayerMask(v);
     }
 
+    /// <summary>The mask's bits.</summary>
     public static implicit operator int(LayerMask m) => m.Value;
+    /// <summary>The mask of these bits.</summary>
     public static implicit operator LayerMask(int v) => new(v);
 }

@@ -34,6 +34,7 @@ public sealed class Runtime
     private string? pendingScene;
     private long sequenceTick;
 
+    /// <summary>Creates a runtime with its services and an empty scene; <paramref name="options"/> chooses backends, sinks, scenes and assets.</summary>
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -58,22 +59,39 @@ public sealed class Runtime
         Scene = new Scene(this, "");
     }
 
+    /// <summary>Game time, frame time and the physics step of this runtime.</summary>
     public Time Time { get; }
+    /// <summary>The debug log every component and service writes to.</summary>
     public Log Log { get; }
+    /// <summary>Keys, named buttons and axes, mouse and gamepad, as snapshotted for this frame.</summary>
     public InputService Input { get; }
+    /// <summary>Colliders, rigid bodies, character movers and ray casts of the running scene.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>Walkable surfaces baked from the scene and paths over them.</summary>
     public NavigationService Navigation { get; }
+    /// <summary>Gyroscope, attitude, gravity and acceleration readings, as snapshotted for this frame.</summary>
     public MotionSensors MotionSensors { get; }
+    /// <summary>The camera devices and the feeds opened on them.</summary>
     public CameraDevices CameraDevices { get; }
+    /// <summary>Cameras, the stereo device and eye and screen sizes.</summary>
     public DisplayService Display { get; }
+    /// <summary>The screen size in pixels and its sleep timeout.</summary>
     public ScreenService Screen { get; }
+    /// <summary>Sound players and the audio backend.</summary>
     public AudioService Audio { get; }
+    /// <summary>Web requests, awaitable in a sequence.</summary>
     public WebService Web { get; }
+    /// <summary>Interstitial adverts: initialising, loading and showing.</summary>
     public AdsService Ads { get; }
+    /// <summary>Timed moves of objects with a named completion operation.</summary>
     public TweenService Tweens { get; }
+    /// <summary>Text labels, buttons and overlay rows.</summary>
     public UiService Ui { get; }
+    /// <summary>The shipped scenes, by name; the only way a scene name reaches a file.</summary>
     public SceneCatalog Catalog { get; }
+    /// <summary>Asset files, resolved by name under the assets folder only.</summary>
     public AssetStore Assets { get; }
+    /// <summary>The component types a scene file may name.</summary>
     public ComponentRegistry ComponentTypes { get; }
 
     /// <summary>The scene now running.</summary>

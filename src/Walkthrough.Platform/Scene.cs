@@ -20,18 +20,22 @@ public sealed class Scene
         Name = name;
     }
 
+    /// <summary>The runtime this scene belongs to.</summary>
     public Runtime Runtime { get; }
 
     /// <summary>The scene's name in the catalogue ("" for a scene made in code).</summary>
     public string Name { get; }
 
+    /// <summary>Fog, lighting, background and physics settings of the scene.</summary>
     public Scenes.SceneSettings Settings { get; internal set; } = new();
 
+    /// <summary>The objects without a parent, in creation order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
     /// <summary>Every component of the scene in creation order, destroyed ones included until the end of the frame.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The scene file's templates, by name.</summary>
     public IReadOnlyDictionary<string, Template> Templates => templates;
 
     /// <summary>False once the runtime has moved to another scene.</summary>
@@ -251,14 +255,18 @@ public sealed class Scene
 
     private void DisableSubtree(SceneObject o)
     {
-        foreach (Component c in o.Components)
+        // By index, because a disable hook may add or remove components of its own object. Components it adds
+        // are reached at the end; when it removes one before this place, the walk starts again (each component
+        // gets its disable hook once all the same).
+        IReadOnlyList<Component> cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
         {
+            Component c = cs[i];
             c.StopAllSequences();
-            if (c.EnabledDelivered)
-            {
-                c.EnabledDelivered = false;
-                Runtime.Call(c, Hook.Disabled);
-            }
+            if (!c.EnabledDelivered) continue;
+            c.EnabledDelivered = false;
+            Runtime.Call(c, Hook.Disabled);
+            if (i >= cs.Count || cs[i] != c) i = -1;
         }
         for (int i = 0; i < o.Transform.ChildCount; i++) DisableSubtree(o.Transform.GetChild(i).SceneObject);
     }
@@ -267,8 +275,12 @@ public sealed class Scene
     {
         for (int i = 0; i < o.Transform.ChildCount; i++) DestroySubtree(o.Transform.GetChild(i).SceneObject);
         o.MarkDestroyed();
-        foreach (Component c in o.Components)
+        // By index: a destroy hook may remove a later component of this object (one before this place is destroyed
+        // already and stays), and none can be added to an object marked destroyed.
+        IReadOnlyList<Component> cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
         {
+            Component c = cs[i];
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
             destroyedSinceCompact = true;

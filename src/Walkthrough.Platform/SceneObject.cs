@@ -22,10 +22,14 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
+    /// <summary>The scene this object belongs to.</summary>
     public Scene Scene { get; }
+    /// <summary>The runtime running this object's scene.</summary>
     public Runtime Runtime => Scene.Runtime;
+    /// <summary>Position, rotation, scale and parent of this object.</summary>
     public Transform Transform { get; }
 
+    /// <summary>The object's name; not null.</summary>
     public string Name
     {
         get => name;
@@ -42,15 +46,19 @@ public sealed class SceneObject
         set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
     }
 
+    /// <summary>The object's own active flag, whatever its parents' are.</summary>
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active itself and every parent active.</summary>
     public bool ActiveInHierarchy { get; private set; } = true;
 
+    /// <summary>True once the object has been destroyed.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>The components on this object, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The parent object, or null for a root object.</summary>
     public SceneObject? Parent => Transform.Parent?.SceneObject;
 
     /// <summary>Names from the root down, joined by '/'.</summary>

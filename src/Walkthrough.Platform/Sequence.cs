@@ -16,6 +16,7 @@ public sealed class Sequence
         this.steps = steps;
     }
 
+    /// <summary>The component that started the sequence; it ends with its owner's object.</summary>
     public Component Owner { get; }
 
     /// <summary>True until the sequence has ended for any reason.</summary>

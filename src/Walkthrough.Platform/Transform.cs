@@ -1,5 +1,4 @@
 using System.Numerics;
-using Walkthrough.Platform.Mathematics;
 
 namespace Walkthrough.Platform;
 
@@ -28,9 +27,13 @@ public sealed class Transform
     /// <summary>Grows every time the world pose of this transform changes; followers compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The parent transform, or null at the top of the hierarchy.</summary>
     public Transform? Parent => parent;
+    /// <summary>How many direct children this transform has.</summary>
     public int ChildCount => children.Count;
+    /// <summary>The direct child at <paramref name="index"/>, in the order the children were added.</summary>
     public Transform GetChild(int index) => children[index];
+    /// <summary>The direct children, in the order they were added.</summary>
     public IReadOnlyList<Transform> Children => children;
 
     /// <summary>The top of this transform's parent chain.</summary>
@@ -44,18 +47,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Position relative to the parent, metres in the parent's frame.</summary>
     public Vec3 LocalPosition
     {
         get => localPosition;
         set { localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent; a value set is normalised.</summary>
     public Quat LocalRotation
     {
         get => localRotation;
         set { localRotation = Mathematics.Rotation.Normalized(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vec3 LocalScale
     {
         get => localScale;
@@ -105,13 +111,17 @@ public sealed class Transform
         get { Refresh(); return worldScale; }
     }
 
+    /// <summary>The matrix from this object's local frame to the world.</summary>
     public Matrix4x4 LocalToWorld
     {
         get { Refresh(); return localToWorld; }
     }
 
+    /// <summary>The object's local +z axis in the world (unit length).</summary>
     public Vec3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    /// <summary>The object's local +x axis in the world (unit length).</summary>
     public Vec3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The object's local +y axis in the world (unit length).</summary>
     public Vec3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>Sets world position and rotation in one go.</summary>
@@ -139,16 +149,20 @@ public sealed class Transform
         Position += displacement;
     }
 
+    /// <summary>A point in this object's local frame, in the world (position, rotation and scale applied).</summary>
     public Vec3 TransformPoint(Vec3 local) => Vector3.Transform(local, LocalToWorld);
 
+    /// <summary>A direction in this object's local frame, turned into the world (scale not applied).</summary>
     public Vec3 TransformDirection(Vec3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>A world point in this object's local frame.</summary>
     public Vec3 InverseTransformPoint(Vec3 world)
     {
         Matrix4x4.Invert(LocalToWorld, out Matrix4x4 inv);
         return Vector3.Transform(world, inv);
     }
 
+    /// <summary>A world direction turned into this object's local frame (scale not applied).</summary>
     public Vec3 InverseTransformDirection(Vec3 world) => Vector3.Transform(world, Quat.Conjugate(Rotation));
 
     /// <summary>The direct child with this name, or null.</summary>

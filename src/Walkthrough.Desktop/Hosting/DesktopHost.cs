@@ -25,6 +25,7 @@ public sealed class DesktopHost
     private readonly TextWriter error;
     private readonly List<IDwellProgress> dwellers = new();
     private PhoneControls? phone;
+    private string? warnedNoCamera;
 
     public DesktopHost(HostSettings settings, TextWriter error)
     {
@@ -203,8 +204,12 @@ public sealed class DesktopHost
         Camera? camera = display.MainCamera;
         if (camera != null)
             window.View = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
-        else
+        else if (!string.Equals(runtime.Scene.Name, warnedNoCamera, StringComparison.Ordinal))
+        {
+            // Reported once per scene name; the text is not built again in each later frame without a camera.
+            warnedNoCamera = runtime.Scene.Name;
             runtime.Log.WarningOnce($"Scene '{runtime.Scene.Name}' has no enabled camera on an active object; the view stays where it was.");
+        }
 
         window.Decorations.DwellFraction = DwellFraction(runtime);
         MotionReading reading = runtime.MotionSensors.Reading;

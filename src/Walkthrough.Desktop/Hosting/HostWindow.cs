@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
@@ -16,7 +15,6 @@ namespace Walkthrough.Desktop.Hosting;
 /// </summary>
 public sealed class HostWindow : IDisposable
 {
-    private readonly HostSettings settings;
     private readonly Runtime runtime;
     private readonly SceneRenderer renderer;
     private readonly StereoPresenter presenter;
@@ -36,7 +34,6 @@ public sealed class HostWindow : IDisposable
 
     public HostWindow(HostSettings settings, Runtime runtime, LogOverlay logOverlay)
     {
-        this.settings = settings;
         this.runtime = runtime;
         this.logOverlay = logOverlay;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -25,14 +25,15 @@ public sealed class HelpOverlay
             "E: open or close the door you aim at (rooms)",
             "1 to 6: choose the walking rig; up arrow: one step (walking)",
             "Gaze: hold the ring on a target until it fills to select it",
-            "Simulated phone (--tracking phone):",
-            "   hold right mouse button and drag: turn and tilt the phone",
+            "Simulated phone (the default; --tracking mouse turns it off):",
+            "   hold the right mouse button and drag: turn and tilt the phone (the head follows)",
             $"   hold {walkKey.ToUpperInvariant()}: walk in place",
             $"   {gyroKey.ToUpperInvariant()}: phone has / has no gyroscope",
             "F1: this help     F2: live plot of the upward acceleration",
             "F3: debug lines and rays     backquote (`): log overlay",
             "F12: screenshot (PNG in the working folder)",
             "Esc: close an advert, else quit (closing the window quits too)",
+            "E: open or close a door you aim at; up arrow: one step by hand",
             "Display modes: --display plain | split | cardboard (see --help)",
         };
 

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Unicode;
 using Raylib_cs;
 
 namespace Walkthrough.Desktop.Overlays;
@@ -26,21 +27,16 @@ public sealed unsafe class NativeText
         return this;
     }
 
-    /// <summary>Appends text (cut off when the buffer is full).</summary>
-    public NativeText Append(string text)
+    /// <summary>Appends text as UTF-8; when the buffer is full it is cut after the last whole character that fits.</summary>
+    public NativeText Append(string text) => Append(text.AsSpan());
+
+    /// <summary>Appends text as UTF-8; when the buffer is full it is cut after the last whole character that fits.</summary>
+    public NativeText Append(ReadOnlySpan<char> text)
     {
         int room = bytes.Length - 1 - length;
         if (room <= 0) return this;
-        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
-        if (max <= room) length += Encoding.UTF8.GetBytes(text, bytes.AsSpan(length));
-        else
-        {
-            foreach (char ch in text)
-            {
-                if (length >= bytes.Length - 1) break;
-                bytes[length++] = ch < 128 ? (byte)ch : (byte)'?';
-            }
-        }
+        Utf8.FromUtf16(text, bytes.AsSpan(length, room), out _, out int written);
+        length += written;
         bytes[length] = 0;
         return this;
     }
@@ -59,6 +55,9 @@ public sealed unsafe class NativeText
         bytes[length] = 0;
         return this;
     }
+
+    /// <summary>The text held.</summary>
+    public override string ToString() => Encoding.UTF8.GetString(bytes, 0, length);
 
     /// <summary>Draws the text with the default font at a pixel position.</summary>
     public void Draw(int x, int y, int size, Raylib_cs.Color color)

@@ -1,5 +1,3 @@
-using Walkthrough.Platform.Logging;
-
 namespace Walkthrough.Platform.Devices;
 
 /// <summary>

@@ -18,7 +18,9 @@ public sealed class Panorama
         this.pixels = pixels;
     }
 
+    /// <summary>Columns, pixels; they span 360° of heading.</summary>
     public int Width { get; }
+    /// <summary>Rows, pixels; they span 180° from straight up to straight down.</summary>
     public int Height { get; }
 
     /// <summary>The colour seen along a world direction (need not be unit length).</summary>

@@ -72,6 +72,7 @@ public sealed class RecordingReplay : IMotionSource
     /// <summary>The reading of a sample as recorded (no interpolation).</summary>
     public MotionReading Sample(int index) => new(attitudes[index], gravity[index], user[index], acceleration[index]);
 
+    /// <summary>The recording at <paramref name="time"/> seconds, between samples interpolated; false past the end unless looping.</summary>
     public bool TryRead(double time, out MotionReading reading)
     {
         double t = time;

@@ -14,6 +14,7 @@ public sealed class ScriptedCamera : ICameraSource
     /// <summary>A scripted device with this name.</summary>
     public ScriptedCamera(string name) => Name = name;
 
+    /// <summary>The device name streams are opened by.</summary>
     public string Name { get; }
 
     /// <summary>When set, streams fail to start with this reason.</summary>
@@ -41,6 +42,7 @@ public sealed class ScriptedCamera : ICameraSource
         Deliver(imageWidth, imageHeight, p);
     }
 
+    /// <summary>A stream of the delivered images; the requested size is recorded in <see cref="Requests"/> and otherwise ignored.</summary>
     public ICameraStream Open(int requestedWidth, int requestedHeight)
     {
         Requests.Add((requestedWidth, requestedHeight));

@@ -21,6 +21,7 @@ public sealed class ScriptedMotion : IMotionSource
     /// <summary>How many times the sensors have read this source.</summary>
     public int ReadCount { get; private set; }
 
+    /// <summary>The scripted values as they are set now; always true.</summary>
     public bool TryRead(double time, out MotionReading reading)
     {
         ReadCount++;

@@ -39,6 +39,7 @@ public sealed class SimulatedPhone : IMotionSource
     /// <summary>This phone's attitude now.</summary>
     public Quat Attitude => DeviceAttitude.FromView(Pitch, Heading, Roll);
 
+    /// <summary>The phone's attitude, gravity and walking motion at <paramref name="time"/> seconds; always true.</summary>
     public bool TryRead(double time, out MotionReading reading)
     {
         Quat attitude = Attitude;

@@ -23,6 +23,7 @@ public sealed class SimulatedPhoneCamera : ICameraSource
         Front = front;
     }
 
+    /// <summary>The device name streams are opened by.</summary>
     public string Name { get; }
 
     /// <summary>Whether this is the front (user-facing, mirrored) camera.</summary>
@@ -37,6 +38,7 @@ public sealed class SimulatedPhoneCamera : ICameraSource
     /// <summary>The panorama the camera sees.</summary>
     public Panorama Panorama => panorama ??= Panorama.CreateRoom();
 
+    /// <summary>A stream of images of the requested size in pixels, as the phone now looks.</summary>
     public ICameraStream Open(int requestedWidth, int requestedHeight) => new Stream(this, requestedWidth, requestedHeight);
 
     private sealed class Stream : ICameraStream

@@ -25,12 +25,14 @@ public sealed class InputMap
         return m;
     }
 
+    /// <summary>Adds keys to the named button, creating it if needed.</summary>
     public void AddButton(string name, params KeyCode[] keys)
     {
         if (!buttons.TryGetValue(name, out List<KeyCode>? list)) buttons[name] = list = new List<KeyCode>();
         list.AddRange(keys);
     }
 
+    /// <summary>Adds a binding to the named axis, creating it if needed.</summary>
     public void AddAxis(string name, AxisBinding binding)
     {
         if (!axes.TryGetValue(name, out List<AxisBinding>? list)) axes[name] = list = new List<AxisBinding>();
@@ -40,6 +42,7 @@ public sealed class InputMap
     /// <summary>Replaces every binding of an axis with the given ones.</summary>
     public void SetAxis(string name, params AxisBinding[] bindings) => axes[name] = new List<AxisBinding>(bindings);
 
+    /// <summary>The keys of the named button; false (and no keys) for an unknown name.</summary>
     public bool TryGetButton(string name, out IReadOnlyList<KeyCode> keys)
     {
         bool ok = buttons.TryGetValue(name, out List<KeyCode>? list);
@@ -47,6 +50,7 @@ public sealed class InputMap
         return ok;
     }
 
+    /// <summary>The bindings of the named axis; false (and no bindings) for an unknown name.</summary>
     public bool TryGetAxis(string name, out IReadOnlyList<AxisBinding> bindings)
     {
         bool ok = axes.TryGetValue(name, out List<AxisBinding>? list);
@@ -54,6 +58,8 @@ public sealed class InputMap
         return ok;
     }
 
+    /// <summary>The names of every button.</summary>
     public IEnumerable<string> ButtonNames => buttons.Keys;
+    /// <summary>The names of every axis.</summary>
     public IEnumerable<string> AxisNames => axes.Keys;
 }

@@ -10,6 +10,7 @@ namespace Walkthrough.Platform.Input;
 public sealed class InputService
 {
     private readonly Log log;
+    private readonly HashSet<(string Kind, string Name)> reportedUnknown = new();
     private InputState current = new();
     private InputState previous = new();
 
@@ -22,6 +23,7 @@ public sealed class InputService
     /// <summary>Where the snapshots come from.</summary>
     public IInputSource Source { get; set; }
 
+    /// <summary>The named buttons and axes read by the name-taking methods.</summary>
     public InputMap Map { get; set; } = InputMap.CreateDefault();
 
     /// <summary>This frame's snapshot. Do not keep it: it is reused.</summary>
@@ -33,28 +35,38 @@ public sealed class InputService
         Source.Poll(current);
     }
 
+    /// <summary>Whether the key is held in this frame's snapshot.</summary>
     public bool GetKey(KeyCode key) => Index(key, out int i) && current.Keys[i];
 
+    /// <summary>Whether the key went down between the previous frame and this one.</summary>
     public bool GetKeyDown(KeyCode key) => Index(key, out int i) && current.Keys[i] && !previous.Keys[i];
 
+    /// <summary>Whether the key was let go between the previous frame and this one.</summary>
     public bool GetKeyUp(KeyCode key) => Index(key, out int i) && !current.Keys[i] && previous.Keys[i];
 
     /// <summary>Whether the named key ("e", "space", "up") is held; an unknown name is logged once and reads false.</summary>
     public bool GetKey(string name) => TryKey(name, out KeyCode k) && GetKey(k);
 
+    /// <summary>Whether the named key went down in this frame; an unknown name is logged once and reads false.</summary>
     public bool GetKeyDown(string name) => TryKey(name, out KeyCode k) && GetKeyDown(k);
 
+    /// <summary>Whether the named key was let go in this frame; an unknown name is logged once and reads false.</summary>
     public bool GetKeyUp(string name) => TryKey(name, out KeyCode k) && GetKeyUp(k);
 
     /// <summary>Mouse button 0 (primary), 1 (secondary) or 2 (middle) held.</summary>
     public bool GetMouseButton(int button) => button is >= 0 and <= 2 && GetKey(KeyCode.Mouse0 + button);
 
+    /// <summary>Whether mouse button 0, 1 or 2 went down in this frame.</summary>
     public bool GetMouseButtonDown(int button) => button is >= 0 and <= 2 && GetKeyDown(KeyCode.Mouse0 + button);
 
+    /// <summary>Whether mouse button 0, 1 or 2 was let go in this frame.</summary>
     public bool GetMouseButtonUp(int button) => button is >= 0 and <= 2 && GetKeyUp(KeyCode.Mouse0 + button);
 
+    /// <summary>Mouse position in screen pixels, origin top left, y down.</summary>
     public Vector2 MousePosition => current.MousePosition;
+    /// <summary>Mouse movement since the previous frame in pixels, y down.</summary>
     public Vector2 MouseDelta => current.MouseDelta;
+    /// <summary>Wheel movement since the previous frame, notches (positive away from the user).</summary>
     public float MouseWheel => current.MouseWheel;
 
     /// <summary>Whether any key of the named button is held.</summary>
@@ -141,13 +153,15 @@ public sealed class InputService
     private bool TryKey(string name, out KeyCode key)
     {
         if (KeyNames.TryParse(name, out key)) return true;
-        log.WarningOnce($"Input: there is no key named '{name}'; it reads as never pressed.");
+        // Components ask by name every frame; the warning's text is built only the first time.
+        if (reportedUnknown.Add(("key", name))) log.WarningOnce($"Input: there is no key named '{name}'; it reads as never pressed.");
         return false;
     }
 
     private bool Unknown(string kind, string name)
     {
-        log.WarningOnce($"Input: there is no {kind} named '{name}' in the input map; it reads as {(kind == "axis" ? "0" : "never pressed")}.");
+        if (reportedUnknown.Add((kind, name)))
+            log.WarningOnce($"Input: there is no {kind} named '{name}' in the input map; it reads as {(kind == "axis" ? "0" : "never pressed")}.");
         return false;
     }
 

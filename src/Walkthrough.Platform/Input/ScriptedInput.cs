@@ -15,10 +15,13 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 pendingDelta;
     private float pendingWheel;
 
+    /// <summary>Whether the scripted gamepad counts as connected.</summary>
     public bool GamepadConnected { get; set; }
 
+    /// <summary>Holds the key from the next snapshot on, until it is released.</summary>
     public void Hold(KeyCode key) => held[(int)key] = true;
 
+    /// <summary>Lets go of the key from the next snapshot on.</summary>
     public void Release(KeyCode key) => held[(int)key] = false;
 
     /// <summary>The key is down in the next frame and up again in the frame after.</summary>
@@ -28,20 +31,26 @@ public sealed class ScriptedInput : IInputSource
         tapped.Add(key);
     }
 
+    /// <summary>Lets go of every key, taps included.</summary>
     public void ReleaseAll()
     {
         Array.Clear(held);
         tapped.Clear();
     }
 
+    /// <summary>Moves the mouse by pixels (y down); the movement is delivered with the next snapshot.</summary>
     public void MoveMouse(float dx, float dy) => pendingDelta += new Vector2(dx, dy);
 
+    /// <summary>Puts the mouse at a screen position in pixels, origin top left.</summary>
     public void SetMousePosition(float x, float y) => position = new Vector2(x, y);
 
+    /// <summary>Turns the wheel by notches (positive away from the user), delivered with the next snapshot.</summary>
     public void Scroll(float notches) => pendingWheel += notches;
 
+    /// <summary>Sets gamepad axis <paramref name="axis"/> (see <see cref="InputState.GamepadAxes"/>), clamped to [-1, 1].</summary>
     public void SetGamepadAxis(int axis, float value) => axes[axis] = Math.Clamp(value, -1f, 1f);
 
+    /// <summary>Copies the scripted devices into <paramref name="state"/> and ends this snapshot's taps and deltas.</summary>
     public void Poll(InputState state)
     {
         Array.Copy(held, state.Keys, held.Length);

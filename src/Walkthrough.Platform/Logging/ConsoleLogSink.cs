@@ -6,6 +6,7 @@ public sealed class ConsoleLogSink : ILogSink
     private readonly bool colours;
     private readonly object gate = new();
 
+    /// <summary>A console sink; colours are used when asked, or by default on a terminal without NO_COLOR set.</summary>
     public ConsoleLogSink(bool? useColours = null)
     {
         colours = useColours ?? (!Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null);
@@ -14,6 +15,7 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>Lowest level written; lines below it are dropped.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>Writes the line with a level prefix, unless it is below <see cref="MinimumLevel"/>.</summary>
     public void Write(LogLevel level, string text)
     {
         if (level < MinimumLevel) return;

@@ -8,7 +8,8 @@ namespace Walkthrough.Platform.Logging;
 /// </summary>
 public sealed class Log
 {
-    private readonly List<ILogSink> sinks = new();
+    // Replaced, never changed in place, so a write can deliver to the array it read without copying it.
+    private ILogSink[] sinks = [];
     private readonly HashSet<string> onceKeys = new(StringComparer.Ordinal);
     private readonly List<DebugLine> debugLines = new();
     private readonly object gate = new();
@@ -16,26 +17,39 @@ public sealed class Log
 
     internal Log(Time time) => this.time = time;
 
+    /// <summary>Adds a sink; it receives every line written from now on.</summary>
     public void AddSink(ILogSink sink)
     {
-        lock (gate) sinks.Add(sink);
+        lock (gate) sinks = [.. sinks, sink];
     }
 
+    /// <summary>Removes a sink (its first occurrence); a sink that was not added is ignored.</summary>
     public void RemoveSink(ILogSink sink)
     {
-        lock (gate) sinks.Remove(sink);
+        lock (gate)
+        {
+            int i = Array.IndexOf(sinks, sink);
+            if (i < 0) return;
+            var rest = new ILogSink[sinks.Length - 1];
+            Array.Copy(sinks, 0, rest, 0, i);
+            Array.Copy(sinks, i + 1, rest, i, rest.Length - i);
+            sinks = rest;
+        }
     }
 
+    /// <summary>Writes an information line.</summary>
     public void Info(string text) => Write(LogLevel.Information, text);
 
+    /// <summary>Writes a warning line.</summary>
     public void Warning(string text) => Write(LogLevel.Warning, text);
 
+    /// <summary>Writes an error line.</summary>
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Delivers a line of the level to every sink, on the calling thread.</summary>
     public void Write(LogLevel level, string text)
     {
-        ILogSink[] targets;
-        lock (gate) targets = sinks.ToArray();
+        ILogSink[] targets = Volatile.Read(ref sinks);
         foreach (ILogSink s in targets) s.Write(level, text);
     }
 

@@ -9,6 +9,7 @@ public sealed class MemoryLogSink : ILogSink
     /// <summary>Most lines kept; older ones are dropped first. 0 keeps all.</summary>
     public int Capacity { get; init; }
 
+    /// <summary>Keeps the line, dropping the oldest beyond <see cref="Capacity"/>.</summary>
     public void Write(LogLevel level, string text)
     {
         lock (gate)
@@ -30,16 +31,19 @@ public sealed class MemoryLogSink : ILogSink
         get { lock (gate) return entries.Select(e => e.Text).ToArray(); }
     }
 
+    /// <summary>How many kept lines are exactly <paramref name="text"/>.</summary>
     public int Count(string text)
     {
         lock (gate) return entries.Count(e => e.Text == text);
     }
 
+    /// <summary>Whether any kept line contains <paramref name="fragment"/>.</summary>
     public bool Contains(string fragment)
     {
         lock (gate) return entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal));
     }
 
+    /// <summary>Drops every kept line.</summary>
     public void Clear()
     {
         lock (gate) entries.Clear();

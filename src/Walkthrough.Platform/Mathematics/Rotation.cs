@@ -16,7 +16,9 @@ public static class Rotation
     /// <summary>Dot product above which two rotations count as equal.</summary>
     public const float EqualityDot = 0.999999f;
 
+    /// <summary>Multiply degrees by this to get radians.</summary>
     public const float DegToRad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this to get degrees.</summary>
     public const float RadToDeg = 180f / MathF.PI;
 
     /// <summary>The rotation from Euler angles in degrees: about z, then x, then y, world axes.</summary>

@@ -12,6 +12,9 @@ internal sealed partial class NavGrid
 {
     private const int MaxCells = 1 << 21;
     private const int MaxSurfacesPerColumn = 8;
+
+    /// <summary>How far past its cell's edges the free-space test of a cell reaches, metres (well above float error at a few km).</summary>
+    private const float FootprintMargin = 2e-3f;
     private static readonly int[] dx = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] dz = [0, 0, 1, -1, 1, -1, 1, -1];
 
@@ -224,14 +227,17 @@ internal sealed partial class NavGrid
     /// <summary>
     /// Finds each column's highest walkable top whose cell has free space above it: a box of the cell's footprint from
     /// a step (or the slope's rise across the cell) above the top up to the agent's height must meet no solid, and
-    /// neither may a short ray up from the top at the cell's centre (nothing lower lies on it).
+    /// neither may a short ray up from the top at the cell's centre (nothing lower lies on it). The box is the
+    /// footprint grown by <see cref="FootprintMargin"/>, so an obstacle counts in every cell it touches: a wall face
+    /// lying on the line between two cells blocks both rather than neither (a mesh wall is only its faces, and a box
+    /// shrunk into the cell would slip between them).
     /// </summary>
     private void Fill(PhysicsWorld physics, float top, float bottom)
     {
         float cosLimit = MathF.Cos(Math.Clamp(Owner.MaxSlope, 0f, 89f) * (MathF.PI / 180f));
         float clearance = MathF.Max(0.05f, Owner.AgentHeight);
         float lift = MathF.Min(clearance * 0.5f, MathF.Max(stepHeight, Cell * 0.5f * slopeTan) + 0.02f);
-        var half = new Vec3(Cell * 0.5f - 1e-3f, (clearance - lift) * 0.5f, Cell * 0.5f - 1e-3f);
+        var half = new Vec3(Cell * 0.5f + FootprintMargin, (clearance - lift) * 0.5f, Cell * 0.5f + FootprintMargin);
         var box = new Jitter2.Collision.Shapes.BoxShape(2f * half.X, 2f * half.Y, 2f * half.Z);
         int mask = Owner.LayerMask;
         for (int i = 0; i < walkable.Length; i++)

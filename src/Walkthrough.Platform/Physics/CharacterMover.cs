@@ -37,6 +37,7 @@ public sealed class CharacterMover : Collider
     private Vec3 sweepDirection;
     private JVector overlapNormal;
 
+    /// <summary>A mover of the default capsule (radius 0.4 m, height 1.8 m, centre 0.9 m up).</summary>
     public CharacterMover()
     {
         sweepPre = Blocks;

@@ -24,7 +24,6 @@ public sealed class PhysicsWorld
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
-    private readonly HitByDistance hitOrder = new();
     private int queryMask;
     private bool queryTriggers;
     private bool queryStaticOnly;
@@ -288,7 +287,7 @@ public sealed class PhysicsWorld
             else if (lambda < results[existing].Distance) results[existing] = h;
         }
         candidates.Clear();
-        results.Sort(hitOrder);
+        SortByDistance(results);
         return results.Count;
     }
 
@@ -524,8 +523,19 @@ public sealed class PhysicsWorld
         }
     }
 
-    private sealed class HitByDistance : IComparer<RaycastHit>
+    /// <summary>Nearest first, equal distances in the order found. An insertion sort: hit lists are short, and List.Sort with a comparer makes a delegate per call.</summary>
+    private static void SortByDistance(List<RaycastHit> hits)
     {
-        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
+        for (int i = 1; i < hits.Count; i++)
+        {
+            RaycastHit h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && hits[j].Distance > h.Distance)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = h;
+        }
     }
 }

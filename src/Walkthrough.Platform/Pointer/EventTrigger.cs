@@ -19,14 +19,19 @@ public sealed class EventTrigger : Component, IPointerEnterHandler, IPointerExit
         Triggers.Add(entry);
     }
 
+    /// <summary>Runs the callbacks of the Enter entries.</summary>
     public void OnPointerEnter(PointerEventData eventData) => Run(PointerEventKind.Enter, eventData);
 
+    /// <summary>Runs the callbacks of the Exit entries.</summary>
     public void OnPointerExit(PointerEventData eventData) => Run(PointerEventKind.Exit, eventData);
 
+    /// <summary>Runs the callbacks of the Down entries.</summary>
     public void OnPointerDown(PointerEventData eventData) => Run(PointerEventKind.Down, eventData);
 
+    /// <summary>Runs the callbacks of the Up entries.</summary>
     public void OnPointerUp(PointerEventData eventData) => Run(PointerEventKind.Up, eventData);
 
+    /// <summary>Runs the callbacks of the Click entries.</summary>
     public void OnPointerClick(PointerEventData eventData) => Run(PointerEventKind.Click, eventData);
 
     private void Run(PointerEventKind kind, PointerEventData data)

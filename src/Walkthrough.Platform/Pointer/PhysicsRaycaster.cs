@@ -44,6 +44,7 @@ public sealed class PhysicsRaycaster : BaseRaycaster
         return distance > 0f;
     }
 
+    /// <summary>Adds the physics hits along the camera's ray through the pointer, within the clip range and <see cref="EventMask"/>.</summary>
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
         if (!TryGetRay(eventData.Position, out Ray ray, out float distance)) return;

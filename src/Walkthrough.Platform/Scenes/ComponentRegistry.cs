@@ -25,7 +25,9 @@ public sealed class ComponentRegistry
         }
     }
 
+    /// <summary>The component type of this class name; false for an unknown name.</summary>
     public bool TryGet(string name, out Type type) => byName.TryGetValue(name, out type!);
 
+    /// <summary>Every registered class name, in ordinal order.</summary>
     public IEnumerable<string> Names => byName.Keys.Order(StringComparer.Ordinal);
 }

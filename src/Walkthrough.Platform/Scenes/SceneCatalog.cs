@@ -18,14 +18,18 @@ public sealed class SceneCatalog
         return c;
     }
 
+    /// <summary>Adds a scene, replacing one of the same name.</summary>
     public void Add(SceneSource source) => sources[source.Name] = source;
 
     /// <summary>Adds a scene given as JSON text (tests, tools).</summary>
     public void AddText(string name, string json) => Add(SceneSource.FromText(name, json));
 
+    /// <summary>The scene of this name; false for an unknown (or null) name.</summary>
     public bool TryGet(string name, out SceneSource source) => sources.TryGetValue(name ?? "", out source!);
 
+    /// <summary>Whether a scene of this name is catalogued.</summary>
     public bool Contains(string name) => sources.ContainsKey(name ?? "");
 
+    /// <summary>Every scene name, in ordinal order.</summary>
     public IEnumerable<string> Names => sources.Keys.Order(StringComparer.Ordinal);
 }

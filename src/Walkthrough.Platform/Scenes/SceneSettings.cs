@@ -5,12 +5,16 @@ namespace Walkthrough.Platform.Scenes;
 /// <summary>Scene-wide settings from the scene file: fog, lighting, background and physics.</summary>
 public sealed class SceneSettings
 {
+    /// <summary>The scene's fog.</summary>
     public FogSettings Fog { get; set; } = new();
+    /// <summary>Light that reaches every surface from every side.</summary>
     public Color AmbientColor { get; set; } = new(0.35f, 0.35f, 0.4f);
 
     /// <summary>Direction the sun light travels (world, need not be unit length).</summary>
     public Vec3 LightDirection { get; set; } = new(-0.35f, -1f, 0.45f);
+    /// <summary>Colour of the sun light.</summary>
     public Color LightColor { get; set; } = new(1f, 0.96f, 0.9f);
+    /// <summary>Colour behind everything drawn.</summary>
     public Color BackgroundColor { get; set; } = new(0.55f, 0.68f, 0.85f);
 
     /// <summary>Gravity in m/s².</summary>
@@ -25,6 +29,7 @@ public sealed class SceneSettings
     /// <summary>Names of layers 0 to 31 (empty where unnamed).</summary>
     public string[] LayerNames { get; } = DefaultLayerNames();
 
+    /// <summary>A fresh array of the 32 layer names every scene starts with.</summary>
     public static string[] DefaultLayerNames()
     {
         var names = new string[32];

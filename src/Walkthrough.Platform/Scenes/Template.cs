@@ -11,6 +11,7 @@ public sealed class Template
         this.build = build;
     }
 
+    /// <summary>The template's name in the scene file.</summary>
     public string Name { get; }
 
     /// <summary>Makes a new copy in the scene (the scene runs its hooks).</summary>

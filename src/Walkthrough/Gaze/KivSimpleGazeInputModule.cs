@@ -11,6 +11,10 @@ namespace Walkthrough.Gaze;
 /// and when "Fire1" goes down over an object that takes clicks it raises down, up and click on it,
 /// all in that frame. It keeps no time of its own; dwell selection is left to the targets.
 /// </summary>
+/// <remarks>
+/// In stereo the point is in eye-image pixels; the scene's <see cref="PhysicsRaycaster"/> then casts
+/// through the left eye, so the hit is what lies at the centre of the left eye's image.
+/// </remarks>
 public sealed class KivSimpleGazeInputModule : BaseInputModule
 {
     /// <summary>Copy of this frame's hit under the gaze pointer (empty when nothing is hit); for other components to read.</summary>

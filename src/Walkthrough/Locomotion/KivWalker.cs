@@ -1,5 +1,4 @@
 using Walkthrough.Platform;
-using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Locomotion;

@@ -38,7 +38,7 @@ public sealed class GyroRotation : Component
     protected override void OnFrame()
     {
         t -= Time.FrameTime;
-        Log.Info("time : " + t.ToString(CultureInfo.InvariantCulture));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"time : {t}"));
         if (!(t > 0f))
         {
             t = TimeCorrection;

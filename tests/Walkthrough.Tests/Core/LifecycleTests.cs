@@ -99,6 +99,47 @@ public class LifecycleTests
         Assert.Empty(j);
     }
 
+    /// <summary>Changes its own object's components from its disable or destroy hook.</summary>
+    private sealed class Rearranger : Component
+    {
+        public bool AddOnDisabled;
+        public Component? RemoveOnDestroyed;
+
+        protected internal override void OnDisabled()
+        {
+            if (AddOnDisabled) SceneObject.AddComponent<Probe>();
+        }
+
+        protected internal override void OnDestroyed()
+        {
+            if (RemoveOnDestroyed != null) SceneObject.RemoveComponent(RemoveOnDestroyed);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void Destroy_HookChangesItsObjectsComponents_EveryComponentStillDestroyed(bool add, bool remove, bool bySceneChange)
+    {
+        var t = new TestRuntime();
+        t.Runtime.Catalog.AddText("next", """{ "objects": [] }""");
+        SceneObject o = t.Runtime.NewScene("s").CreateObject("A");
+        Rearranger r = o.AddComponent<Rearranger>();
+        Probe sibling = o.AddComponent<Probe>();
+        r.AddOnDisabled = add;
+        if (remove) r.RemoveOnDestroyed = sibling;
+        t.Run(1);
+        var before = new List<Component>(o.Components);
+        if (bySceneChange) Assert.True(t.Runtime.LoadSceneNow("next"));
+        else o.Destroy();
+        Assert.True(o.IsDestroyed);
+        Assert.All(before, c => Assert.True(c.IsDestroyed));
+        Assert.All(o.Components, c => Assert.True(c.IsDestroyed));
+        t.Run(1);
+    }
+
     [Fact]
     public void SceneChange_HappensAtEndOfFrame_OldDestroyed_NewLoadedStartsNextFrame()
     {

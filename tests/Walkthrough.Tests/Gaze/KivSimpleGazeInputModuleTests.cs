@@ -143,19 +143,32 @@ public class KivSimpleGazeInputModuleTests
         Assert.Equal(new System.Numerics.Vector2(x, y), Module(t).CenterOfScreen);
     }
 
-    [Fact]
-    public void Process_StereoOn_RayThroughEyeCameraStillFindsObjectInTheMiddleOfTheView()
+    // A pole 2 cm thin straight ahead of the left eye (half the 64 mm eye separation to the left of the head).
+    private const string LeftEyePoleScene = """
+        { "objects": [
+            { "name": "Head", "tag": "MainCamera", "components": [ { "type": "Camera" }, { "type": "PhysicsRaycaster" } ] },
+            { "name": "EventSystem", "components": [ { "type": "EventSystem" }, { "type": "KivSimpleGazeInputModule" } ] },
+            { "name": "Pole", "position": [-0.032, 0, 5], "components": [ { "type": "BoxCollider", "Size": [0.02, 3, 0.02] }, { "type": "PointerJournal" } ] }
+        ] }
+        """;
+
+    [Theory]
+    // display device → whether the pointer is over the pole in front of the left eye
+    [InlineData("", false)]
+    [InlineData("split", true)]
+    [InlineData("cardboard", true)]
+    public void Process_Stereo_RayGoesThroughTheEyeWhoseImageCentreIsThePoint(string device, bool overPole)
     {
         var t = new TestRuntime();
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;
-        t.Runtime.Display.LoadDevice("cardboard");
-        t.Runtime.Display.StereoEnabled = true;
-        t.Runtime.Catalog.AddText("s", PointerScene);
+        t.Runtime.Display.Viewer = t.Runtime.Display.Viewer with { EyeSeparation = 0.064f };
+        t.Runtime.Display.LoadDevice(device);
+        t.Runtime.Display.StereoEnabled = device.Length > 0;
+        t.Runtime.Catalog.AddText("s", LeftEyePoleScene);
         Assert.True(t.Runtime.LoadSceneNow("s"));
-        Look(t, Clickable);
         t.Run(2);
 
-        Assert.Equal("Clickable", Module(t).CurrentRaycast.SceneObject?.Name);
+        Assert.Equal(overPole ? "Pole" : null, Module(t).CurrentRaycast.SceneObject?.Name);
     }
 }

@@ -1,7 +1,5 @@
 using Walkthrough.Locomotion;
-using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Physics;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Locomotion;

@@ -1,4 +1,3 @@
-using Walkthrough.Locomotion;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Audio;
 using Walkthrough.Platform.Input;

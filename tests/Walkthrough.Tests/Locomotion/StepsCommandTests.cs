@@ -6,7 +6,10 @@ namespace Walkthrough.Tests.Locomotion;
 
 public class StepsCommandTests
 {
-    /// <summary>The shared walking recordings (../shared/data/walking beside the repository, or above it).</summary>
+    /// <summary>
+    /// The walking recordings: the full set in shared/data/walking beside (or above) the repository when it is
+    /// there, else the walks kept with the tests in tests/Walkthrough.Tests/Devices/Data.
+    /// </summary>
     private static string WalkingData()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
@@ -14,7 +17,7 @@ public class StepsCommandTests
             string candidate = Path.Combine(d.FullName, "shared", "data", "walking");
             if (Directory.Exists(candidate)) return candidate;
         }
-        throw new InvalidOperationException("The walking recordings (shared/data/walking) were not found above " + AppContext.BaseDirectory);
+        return Path.GetDirectoryName(Devices.TestData.Path("README.md"))!;
     }
 
     private static (int code, string[] lines) Run(string recording, int fps = 60, string? plot = null)

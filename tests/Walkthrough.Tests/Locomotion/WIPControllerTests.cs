@@ -120,7 +120,7 @@ public class WIPControllerTests
     [Fact]
     public void Jump_SpaceHeld_JumpsWithHalfSecondCooldown()
     {
-        var (t, wip) = Start(Scene(FloatingBody));
+        var (t, _) = Start(Scene(FloatingBody));
         SceneObject rig = t.Scene.Find("Rig")!;
         RigidBody body = rig.GetComponent<RigidBody>()!;
         t.Run(2, 0.02f);
@@ -141,7 +141,7 @@ public class WIPControllerTests
     [Fact]
     public void Jump_UpwardAccelerationAboveThreshold_Jumps()
     {
-        var (t, wip) = Start(Scene(FloatingBody));
+        var (t, _) = Start(Scene(FloatingBody));
         t.Run(2, 0.02f);
         var motion = (ScriptedMotion)t.Runtime.MotionSensors.Source;
         motion.UserAcceleration = new Vec3(0f, 0.9f, 0f);
@@ -199,7 +199,7 @@ public class WIPControllerTests
     [Fact]
     public void RotateTowardsGazeOff_WalksAlongOwnForward()
     {
-        var (t, wip) = Start(Scene(FloatingBody, """, "rotateTowardsGaze": false, "dampingValue": 1""", headYaw: 90f));
+        var (t, _) = Start(Scene(FloatingBody, """, "rotateTowardsGaze": false, "dampingValue": 1""", headYaw: 90f));
         t.Run(2, 0.02f);
         Step(t, 0.02f);
         t.Run(5, 0.02f);

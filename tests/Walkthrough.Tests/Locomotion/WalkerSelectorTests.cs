@@ -1,4 +1,3 @@
-using Walkthrough.Locomotion;
 using Walkthrough.Platform.Input;
 using Walkthrough.Tests.Support;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Walkthrough.Platform;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Tests.Support;

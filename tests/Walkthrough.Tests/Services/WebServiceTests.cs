@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Web;
 using Walkthrough.Tests.Support;
 using WebRequest = Walkthrough.Platform.Web.WebRequest;
 

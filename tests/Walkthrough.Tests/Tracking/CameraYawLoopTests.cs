@@ -1,4 +1,3 @@
-using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Mathematics;
 using Walkthrough.Tests.Support;
