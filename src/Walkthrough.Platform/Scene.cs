@@ -268,12 +268,16 @@ public sealed class Scene
             Runtime.Call(c, Hook.Disabled);
             if (i >= cs.Count || cs[i] != c) i = -1;
         }
-        for (int i = 0; i < o.Transform.ChildCount; i++) DisableSubtree(o.Transform.GetChild(i).SceneObject);
+        // Over a copy: a hook may destroy a sibling, which would shift the ones after it.
+        if (o.Transform.ChildCount == 0) return;
+        foreach (Transform child in o.Transform.Children.ToArray())
+            if (!child.SceneObject.IsDestroyed) DisableSubtree(child.SceneObject);
     }
 
     private void DestroySubtree(SceneObject o)
     {
-        for (int i = 0; i < o.Transform.ChildCount; i++) DestroySubtree(o.Transform.GetChild(i).SceneObject);
+        if (o.Transform.ChildCount > 0)
+            foreach (Transform child in o.Transform.Children.ToArray()) DestroySubtree(child.SceneObject);
         o.MarkDestroyed();
         // By index: a destroy hook may remove a later component of this object (one before this place is destroyed
         // already and stays), and none can be added to an object marked destroyed.

@@ -183,4 +183,21 @@ public class LifecycleTests
         Assert.Contains("LifecycleTests", line); // the stack is printed
         Assert.Equal(4, t.Runtime.SuppressedExceptionCount);
     }
+
+    private sealed class DestroysSibling : Component
+    {
+        public SceneObject? Sibling;
+        protected internal override void OnDisabled() => Sibling?.Destroy();
+    }
+
+    [Fact]
+    public void Destroy_HookThatDestroysAnEarlierSibling_LaterSiblingsStillGetBothHooks()
+    {
+        var (t, j) = Start("""{ "objects": [ { "name": "P", "children": [ { "name": "A", "components": [ { "type": "Probe" } ] }, { "name": "B", "components": [ { "type": "Probe" } ] }, { "name": "C", "components": [ { "type": "Probe" } ] } ] } ] }""");
+        t.Run(1, 0.005f);
+        t.Scene.Find("P/B")!.AddComponent<DestroysSibling>().Sibling = t.Scene.Find("P/A");
+        j.Clear();
+        t.Scene.Find("P")!.Destroy();
+        Assert.Equal(new[] { "A.Disabled", "B.Disabled", "A.Destroyed", "C.Disabled", "B.Destroyed", "C.Destroyed" }, j);
+    }
 }
