@@ -58,7 +58,9 @@ public sealed class UiOverlay
             if (l.ScreenSpace)
             {
                 int fs = Math.Max(8, (int)(l.FontSize * scale));
-                text.Draw((int)(l.ScreenPosition.X * width), (int)(l.ScreenPosition.Y * height), fs, color);
+                int x = (int)(l.ScreenPosition.X * width);
+                if (l.Centered) x -= text.Measure(fs) / 2;
+                text.Draw(x, (int)(l.ScreenPosition.Y * height), fs, color);
             }
             else if (Project(camera, l.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
             {

@@ -26,6 +26,9 @@ public sealed class TextLabel : Component
     /// <summary>Top-left corner of a screen label in viewport units: (0, 0) is the top-left of the view, (1, 1) the bottom-right.</summary>
     public Vector2 ScreenPosition { get; set; } = new(0.02f, 0.02f);
 
+    /// <summary>True: <see cref="ScreenPosition"/> is the middle of the top of the line, so the text stays centred on any view (one eye's image included).</summary>
+    public bool Centered { get; set; }
+
     /// <summary>Text height: pixels on a 720-pixel-high view for a screen label (scaled with the view); hundredths of a metre for a world label.</summary>
     public float FontSize { get; set; } = 24f;
 
