@@ -64,7 +64,9 @@ public sealed class PhysicsWorld
         stepCount++;
         SyncTransforms();
         world.Gravity = Gravity.ToJ();
-        world.Step(dt, multiThread: false);
+        // Without a simulated body nothing moves by itself: colliders and movers are placed above, so the library's
+        // step (about 20 us of fixed cost even for an empty world) is skipped.
+        if (bodies.Count > 0) world.Step(dt, multiThread: false);
         CopyBack();
         for (int i = 0; i < movers.Count; i++) movers[i].ResolveOverlaps();
         syncedFrame = runtime.Time.FrameCount;
