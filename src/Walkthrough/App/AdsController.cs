@@ -51,7 +51,8 @@ public sealed class AdsController : Component
     {
         if (Ready == null || Ready.IsDestroyed)
         {
-            Log.WarningOnce($"AdsController on '{SceneObject.Path}': the field 'Ready' names no object, so the ready indicator is not shown.");
+            if (Log.FirstTime(this, nameof(Ready)))
+                Log.WarningOnce($"AdsController on '{SceneObject.Path}': the field 'Ready' names no object, so the ready indicator is not shown.");
             return;
         }
         bool ready = IsInterstisialsAdReady;
