@@ -169,8 +169,7 @@ public sealed class Runtime
         Time.PhysicsStepTime = next.Settings.PhysicsStepTime;
         Time.PhysicsAccumulator = 0;
         Physics.OnSceneLoaded(next);
-        Navigation.OnSceneLoaded(next);
-        Display.OnSceneLoaded(next);
+        Navigation.OnSceneLoaded();
         next.AwakenAll();
         SceneLoaded?.Invoke(next);
     }

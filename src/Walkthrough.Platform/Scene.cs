@@ -193,12 +193,8 @@ public sealed class Scene
     internal void RefreshActiveState(SceneObject o)
     {
         bool now = o.ComputeActiveInHierarchy();
-        if (now == o.ActiveInHierarchy)
-        {
-            // Children may still differ when they were moved under a new parent.
-            for (int i = 0; i < o.Transform.ChildCount; i++) RefreshActiveState(o.Transform.GetChild(i).SceneObject);
-            return;
-        }
+        // Unchanged here means unchanged below: a child's state follows only from its own flag and this one.
+        if (now == o.ActiveInHierarchy) return;
         o.SetActiveInHierarchy(now);
         if (!IsBuilding)
         {

@@ -170,5 +170,4 @@ public sealed class DisplayService
     }
 
     /// <summary>The display device and stereo switch are global: nothing here changes with the scene.</summary>
-    internal void OnSceneLoaded(Scene scene) => _ = scene;
 }

@@ -55,12 +55,4 @@ public static class KeyNames
 
     /// <summary>The key with this name; false for an unknown name.</summary>
     public static bool TryParse(string name, out KeyCode key) => byName.TryGetValue(name.Trim(), out key);
-
-    /// <summary>The canonical name of a key ("up", "e", "left ctrl").</summary>
-    public static string NameOf(KeyCode key)
-    {
-        foreach (KeyValuePair<string, KeyCode> kv in byName)
-            if (kv.Value == key && kv.Key != "enter") return kv.Key;
-        return key.ToString().ToLowerInvariant();
-    }
 }

@@ -23,11 +23,7 @@ public sealed class NavigationService
     /// <summary>Whether any walkable surface is baked.</summary>
     public bool HasSurface => grids.Count > 0;
 
-    internal void OnSceneLoaded(Scene scene)
-    {
-        _ = scene;
-        grids.Clear();
-    }
+    internal void OnSceneLoaded() => grids.Clear();
 
     internal void Add(NavGrid grid)
     {

@@ -87,7 +87,7 @@ public static class SceneLoader
                     foreach (JsonElement o in objects.EnumerateArray()) BuildObject(ctx, o, $"$.objects[{i++}]", null);
                 }
             }
-            ResolveFixups(ctx, null, asWarnings: false);
+            ResolveFixups(ctx, null);
             scene.EndBuild();
             if (problems.Count > 0) throw new SceneLoadException(problems);
             return scene;
@@ -148,7 +148,7 @@ public static class SceneLoader
                 var copyProblems = new List<string>();
                 var c = new Context(runtime, file, target, copyProblems, owner.Templates);
                 SceneObject copy = BuildObject(c, def, path, null)!;
-                ResolveFixups(c, copy, asWarnings: true);
+                ResolveFixups(c, copy);
                 foreach (string p in copyProblems) runtime.Log.Warning(p);
                 return copy;
             }));
@@ -161,7 +161,7 @@ public static class SceneLoader
         {
             var c = new Context(ctx.Runtime, ctx.File, scratch, ctx.Problems, ctx.Scene.Templates) { DeferSceneReferences = ctx };
             SceneObject? copy = BuildObject(c, def, path, null);
-            if (copy != null) ResolveFixups(c, copy, asWarnings: false);
+            if (copy != null) ResolveFixups(c, copy);
         }
     }
 
@@ -534,7 +534,7 @@ public static class SceneLoader
         return false;
     }
 
-    private static void ResolveFixups(Context ctx, SceneObject? templateRoot, bool asWarnings)
+    private static void ResolveFixups(Context ctx, SceneObject? templateRoot)
     {
         foreach (Fixup f in ctx.Fixups)
         {
@@ -570,7 +570,6 @@ public static class SceneLoader
             f.Set(value);
         }
         ctx.Fixups.Clear();
-        _ = asWarnings;
     }
 
     /// <summary>How many objects the path names (searched from the template copy first when it starts with its name), and the first of them.</summary>
