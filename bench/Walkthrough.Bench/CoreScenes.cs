@@ -7,14 +7,14 @@ public static class CoreScenes
 {
     private sealed class Spinner : Component
     {
-        protected internal override void OnFrame() => Transform.Rotate(0f, 30f * Time.FrameTime, 0f);
+        protected override void OnFrame() => Transform.Rotate(0f, 30f * Time.FrameTime, 0f);
     }
 
     private sealed class Counter : Component
     {
         private int frames;
-        protected internal override void OnFrame() => frames++;
-        protected internal override void OnPhysicsStep() => frames--;
+        protected override void OnFrame() => frames++;
+        protected override void OnPhysicsStep() => frames--;
     }
 
     /// <summary>1,000 objects with two trivial components each; then the same with one of them turning its object every frame.</summary>

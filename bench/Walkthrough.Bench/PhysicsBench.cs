@@ -125,7 +125,7 @@ public static class PhysicsBench
     {
         private float angle;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             angle += Time.FrameTime;
             SceneObject.GetComponent<CharacterMover>()!.SimpleMove(new Vec3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * 2f);

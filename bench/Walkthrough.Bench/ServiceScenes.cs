@@ -16,7 +16,7 @@ public static class ServiceScenes
         private Dictionary<string, object> back = null!;
         private bool outward;
 
-        protected internal override void OnStart()
+        protected override void OnStart()
         {
             Vec3 p = Transform.Position;
             there = Tween.Hash("position", p + new Vec3(0f, 0f, 5f), "time", 1.5f, "easetype", "linear", "oncomplete", "Turn");
@@ -38,9 +38,9 @@ public static class ServiceScenes
         private int frame;
         private float gain = 0.5f;
 
-        protected internal override void OnStart() => player = SceneObject.GetComponent<SoundPlayer>()!;
+        protected override void OnStart() => player = SceneObject.GetComponent<SoundPlayer>()!;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (++frame % 20 == 0) player.Play();
             gain = Runtime.Ui.SliderRow("gain", 0f, 1f, gain);

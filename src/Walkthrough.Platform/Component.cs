@@ -61,13 +61,41 @@ public abstract class Component
     /// <summary>Enabled and on an active object.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
-    protected internal virtual void OnLoad() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
+    /// <summary>Runs once, the first time the object is active; paired with <see cref="OnDestroyed"/>, which is guaranteed to run if this did.</summary>
+    protected virtual void OnLoad() { }
+
+    /// <summary>Runs after <see cref="OnLoad"/> and whenever the component becomes active and enabled again; always followed by <see cref="OnDisabled"/> before the next <see cref="OnEnabled"/> or destruction.</summary>
+    protected virtual void OnEnabled() { }
+
+    /// <summary>Runs once, before the component's first physics or frame step, the first time it is active and enabled.</summary>
+    protected virtual void OnStart() { }
+
+    /// <summary>Runs once per fixed physics step while the component is enabled and its object active, after <see cref="OnStart"/>.</summary>
+    protected virtual void OnPhysicsStep() { }
+
+    /// <summary>Runs once per frame while the component is enabled and its object active, after <see cref="OnStart"/>.</summary>
+    protected virtual void OnFrame() { }
+
+    /// <summary>Runs when the component stops being active and enabled; guaranteed once for every <see cref="OnEnabled"/> that ran, destruction included.</summary>
+    protected virtual void OnDisabled() { }
+
+    /// <summary>Runs once when the component or its object is destroyed, only if <see cref="OnLoad"/> ran; the last hook a component gets.</summary>
+    protected virtual void OnDestroyed() { }
+
+    /// <summary>The runtime's one entry point into the hooks.</summary>
+    internal void Invoke(Hook hook)
+    {
+        switch (hook)
+        {
+            case Hook.Load: OnLoad(); break;
+            case Hook.Enabled: OnEnabled(); break;
+            case Hook.Start: OnStart(); break;
+            case Hook.PhysicsStep: OnPhysicsStep(); break;
+            case Hook.Frame: OnFrame(); break;
+            case Hook.Disabled: OnDisabled(); break;
+            case Hook.Destroyed: OnDestroyed(); break;
+        }
+    }
 
     /// <summary>Starts a timed sequence owned by this component; its first step runs now.</summary>
     public Sequence StartSequence(IEnumerator<Wait> steps)

@@ -281,16 +281,7 @@ public sealed class Runtime
     {
         try
         {
-            switch (hook)
-            {
-                case Hook.Load: c.OnLoad(); break;
-                case Hook.Enabled: c.OnEnabled(); break;
-                case Hook.Start: c.OnStart(); break;
-                case Hook.PhysicsStep: c.OnPhysicsStep(); break;
-                case Hook.Frame: c.OnFrame(); break;
-                case Hook.Disabled: c.OnDisabled(); break;
-                case Hook.Destroyed: c.OnDestroyed(); break;
-            }
+            c.Invoke(hook);
         }
         catch (Exception e)
         {

@@ -49,7 +49,7 @@ public sealed class AnimationController : Component
     /// <summary>Share (0 to 1) to which the reaction at this index is now shown.</summary>
     public float GetWeight(int reaction) => reaction >= 0 && reaction < weights.Length ? weights[reaction] : 0f;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         int n = Reactions.Count;
         reactionParameter = new int[n];
@@ -73,7 +73,7 @@ public sealed class AnimationController : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float dt = Time.FrameTime;
         float scaleFactor = 1f;
@@ -134,7 +134,7 @@ public sealed class AnimationController : Component
         }
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (KeepStateOnDisable || weights.Length == 0) return;
         resetOnEnable = true;
@@ -148,7 +148,7 @@ public sealed class AnimationController : Component
         appliedBob = Vec3.Zero;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (!resetOnEnable) return;
         resetOnEnable = false;

@@ -64,19 +64,19 @@ public sealed class SoundPlayer : Component
         if (voice >= 0 && voiceBackend == Runtime.Audio.Backend) voiceBackend.Stop(voice);
     }
 
-    protected internal override void OnLoad()
+    protected override void OnLoad()
     {
         if (Clip == null && !string.IsNullOrEmpty(ClipAsset)) Clip = Runtime.Audio.LoadClip(ClipAsset);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (PlayOnStart) Play();
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 
-    protected internal override void OnDestroyed() => ReleaseVoice();
+    protected override void OnDestroyed() => ReleaseVoice();
 
     private void ReleaseVoice()
     {

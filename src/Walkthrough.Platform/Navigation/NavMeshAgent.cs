@@ -101,7 +101,7 @@ public sealed class NavMeshAgent : Component
         Velocity = Vec3.Zero;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
         if (!HasPath || IsStopped || dt <= 0f)

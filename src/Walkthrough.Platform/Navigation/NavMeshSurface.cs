@@ -37,14 +37,14 @@ public sealed class NavMeshSurface : Component
 
     internal NavGrid? Grid { get; private set; }
 
-    protected internal override void OnStart() => Bake();
+    protected override void OnStart() => Bake();
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (Grid != null) Runtime.Navigation.Add(Grid);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (Grid != null) Runtime.Navigation.Remove(Grid);
     }

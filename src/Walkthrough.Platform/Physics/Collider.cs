@@ -51,9 +51,9 @@ public abstract class Collider : Component
     /// <summary>Marks the shapes for a rebuild after a size change.</summary>
     protected void SizeChanged() => ShapeDirty = true;
 
-    protected internal override void OnEnabled() => Runtime.Physics.Register(this);
+    protected override void OnEnabled() => Runtime.Physics.Register(this);
 
-    protected internal override void OnDisabled() => Runtime.Physics.Unregister(this);
+    protected override void OnDisabled() => Runtime.Physics.Unregister(this);
 
     /// <summary>A size that must be positive; a bad one is logged and replaced.</summary>
     internal float Positive(float value, string what, float fallback)

@@ -91,9 +91,9 @@ public sealed class RigidBody : Component
 
     internal int WorldIndex { get; set; } = -1;
 
-    protected internal override void OnEnabled() => Runtime.Physics.Register(this);
+    protected override void OnEnabled() => Runtime.Physics.Register(this);
 
-    protected internal override void OnDisabled() => Runtime.Physics.Unregister(this);
+    protected override void OnDisabled() => Runtime.Physics.Unregister(this);
 
     /// <summary>Chooses the body to simulate again (after a collider came or went) and applies the settings to it.</summary>
     internal void Rebind(PhysicsWorld world)

@@ -20,7 +20,7 @@ public sealed class EventSystem : Component
         }
     }
 
-    protected internal override void OnFrame() => CurrentInputModule?.Process();
+    protected override void OnFrame() => CurrentInputModule?.Process();
 
     /// <summary>
     /// Clears <paramref name="results"/> and fills it with the hits of every active, enabled ray caster at the

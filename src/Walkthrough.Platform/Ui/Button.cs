@@ -99,7 +99,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
     /// <summary>The gaze pointer left the button.</summary>
     public void OnPointerExit(PointerEventData eventData) => IsHovered = false;
 
-    protected internal override void OnLoad() => CheckBinding();
+    protected override void OnLoad() => CheckBinding();
 
     /// <summary>Resolves the binding and reports a broken one, once per button: when its scene loads (also while it is inactive) or when it is first loaded.</summary>
     internal void CheckBinding()
@@ -110,9 +110,9 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
             Log.Warning($"Button '{SceneObject.Path}': {problem}; the button does nothing when clicked.");
     }
 
-    protected internal override void OnEnabled() => Runtime.Ui.Register(this);
+    protected override void OnEnabled() => Runtime.Ui.Register(this);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         IsHovered = false;
         Runtime.Ui.Unregister(this);

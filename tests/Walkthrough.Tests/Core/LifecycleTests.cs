@@ -105,12 +105,12 @@ public class LifecycleTests
         public bool AddOnDisabled;
         public Component? RemoveOnDestroyed;
 
-        protected internal override void OnDisabled()
+        protected override void OnDisabled()
         {
             if (AddOnDisabled) SceneObject.AddComponent<Probe>();
         }
 
-        protected internal override void OnDestroyed()
+        protected override void OnDestroyed()
         {
             if (RemoveOnDestroyed != null) SceneObject.RemoveComponent(RemoveOnDestroyed);
         }
@@ -187,7 +187,7 @@ public class LifecycleTests
     private sealed class DestroysSibling : Component
     {
         public SceneObject? Sibling;
-        protected internal override void OnDisabled() => Sibling?.Destroy();
+        protected override void OnDisabled() => Sibling?.Destroy();
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class CharacterMoverTests
     {
         public Vec3 Velocity;
 
-        protected internal override void OnFrame() => SceneObject.GetComponent<CharacterMover>()!.SimpleMove(Velocity);
+        protected override void OnFrame() => SceneObject.GetComponent<CharacterMover>()!.SimpleMove(Velocity);
     }
 
     /// <summary>Moves its mover by velocity × frame time every frame, with no gravity.</summary>
@@ -19,7 +19,7 @@ public class CharacterMoverTests
     {
         public Vec3 Velocity;
 
-        protected internal override void OnFrame() => SceneObject.GetComponent<CharacterMover>()!.Move(Velocity * Time.DeltaTime);
+        protected override void OnFrame() => SceneObject.GetComponent<CharacterMover>()!.Move(Velocity * Time.DeltaTime);
     }
 
     private static void Settle(Support.TestRuntime t, CharacterMover mover)

@@ -11,7 +11,7 @@ public class RigidBodyTests
     {
         public Vec3 Horizontal;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             RigidBody rb = SceneObject.GetComponent<RigidBody>()!;
             rb.Velocity = new Vec3(Horizontal.X, rb.Velocity.Y, Horizontal.Z);
@@ -237,7 +237,7 @@ public class RigidBodyTests
         public float Speed;
         private float yaw;
 
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             yaw += 1f;
             Vec3 e = Transform.EulerAngles;

@@ -22,28 +22,28 @@ public sealed class Probe : Component
 
     private void Note(string hook) => J.Add($"{(Label.Length > 0 ? Label : SceneObject.Name)}.{hook}");
 
-    protected internal override void OnLoad() => Note("Load");
-    protected internal override void OnEnabled() => Note("Enabled");
+    protected override void OnLoad() => Note("Load");
+    protected override void OnEnabled() => Note("Enabled");
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         Note("Start");
         OnStartAction?.Invoke(this);
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         PhysicsSteps++;
         Note("Physics");
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         Frames++;
         Note("Frame");
         OnFrameAction?.Invoke(this);
     }
 
-    protected internal override void OnDisabled() => Note("Disabled");
-    protected internal override void OnDestroyed() => Note("Destroyed");
+    protected override void OnDisabled() => Note("Disabled");
+    protected override void OnDestroyed() => Note("Destroyed");
 }
