@@ -65,23 +65,15 @@ public sealed class DistortionShader : IDisposable
         fixed (byte* p = utf8) return Raylib.LoadShaderFromMemory(null, (sbyte*)p);
     }
 
-    /// <summary>Sets the uniforms for one eye (0 left, 1 right) of a half-screen of <paramref name="aspect"/> (width / height).</summary>
-    public void SetEye(ViewerSettings profile, int eye, float aspect)
+    /// <summary>Sets the uniforms for one eye's half of the screen, from its lens map.</summary>
+    public void SetEye(ViewerSettings profile, in LensMap lens)
     {
         float[] k = profile.DistortionCoefficients;
         float[] c = profile.ChromaticAberration;
-        // The lens centre in the half's texture coordinates: the lenses sit InterLensDistance apart about the screen's middle.
-        float inner = profile.InterLensDistance / profile.ScreenWidth;
-        float lensX = eye == 0 ? 1f - inner : inner;
-        var lensCenter = new Vector2(lensX, 0.5f);
+        float aspect = (float)lens.EyeWidth / lens.EyeHeight;
+        var lensCenter = new Vector2(lens.LensCentreU, 0.5f);
         var scaleIn = new Vector2(2f, 2f / aspect);
-        // Lens units reach 1 at the half's edges about its middle; the far edge from the lens is slightly beyond.
-        float shift = (lensX - 0.5f) * 2f;
-        float radius = MathF.Max(MathF.Abs(-1f - shift), MathF.Abs(1f - shift));
-        float r2 = radius * radius;
-        float fit = k[0] + k[1] * r2 + k[2] * r2 * r2 + k[3] * r2 * r2 * r2;
-        if (!(fit > 1e-3f)) fit = 1f;
-        var scaleOut = new Vector2(0.5f / fit, 0.5f * aspect / fit);
+        var scaleOut = new Vector2(0.5f / lens.Fit, 0.5f * aspect / lens.Fit);
         Raylib.SetShaderValue(Shader, lensCenterLoc, lensCenter, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, scaleInLoc, scaleIn, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, scaleOutLoc, scaleOut, ShaderUniformDataType.Vec2);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Desktop.Overlays;
 
 namespace Walkthrough.Desktop.Rendering;
 
@@ -44,7 +45,7 @@ public sealed class StereoPresenter : IDisposable
             EyeHeight = h;
             Raylib.ClearBackground(background);
             Camera3D cam = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
-            DrawView(cam, view, overlay, w, h);
+            DrawView(cam, view, overlay, w, h, TextSafeArea.For(device, 0, w, h, profile));
             return;
         }
         int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
@@ -58,7 +59,7 @@ public sealed class StereoPresenter : IDisposable
             Camera3D cam = WorldToGl.Camera(position, view.Rotation, fov);
             Raylib.BeginTextureMode(eye == 0 ? leftEye : rightEye);
             Raylib.ClearBackground(background);
-            DrawView(cam, view, overlay, eyeW, eyeH);
+            DrawView(cam, view, overlay, eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
             Raylib.EndTextureMode();
         }
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -69,7 +70,7 @@ public sealed class StereoPresenter : IDisposable
             if (lens)
             {
                 Raylib.BeginShaderMode(distortion.Shader);
-                distortion.SetEye(profile, eye, (float)eyeW / eyeH);
+                distortion.SetEye(profile, new LensMap(profile, eye, eyeW, eyeH));
             }
             Raylib.DrawTexturePro((eye == 0 ? leftEye : rightEye).Texture, source, new Rectangle(eye * eyeW, 0, eyeW, eyeH), Vector2.Zero, 0f, Raylib_cs.Color.White);
             if (lens) Raylib.EndShaderMode();
@@ -77,14 +78,14 @@ public sealed class StereoPresenter : IDisposable
         if (lens) Raylib.DrawLine(eyeW, 0, eyeW, eyeH, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
-    private void DrawView(in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height)
+    private void DrawView(in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height, in TextSafeArea text)
     {
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         Raylib.BeginMode3D(cam);
         renderer.DrawWorld(cam.Position);
         if (ShowDebugLines) renderer.DrawDebugLines();
         Raylib.EndMode3D();
-        overlay?.DrawInView(cam, width, height);
+        overlay?.DrawInView(cam, width, height, text);
     }
 
     private void EnsureEyes(int w, int h)
