@@ -101,6 +101,7 @@ public sealed class RecordingReplay : IMotionSource
         return true;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"recording '{Path.GetFileName(Name.TrimEnd('/', '\\'))}' ({Format})";
 
     /// <summary>Opens a recording file, folder or ZIP; throws <see cref="RecordingFormatException"/> naming file and line when it cannot be read.</summary>

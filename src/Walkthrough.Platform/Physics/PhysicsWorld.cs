@@ -14,7 +14,7 @@ namespace Walkthrough.Platform.Physics;
 /// colliders up to date once per frame and per physics step. Nothing here allocates per step or per query.
 /// This file holds the world and its stepping; <c>PhysicsWorld.Queries.cs</c> the ray casts and overlap tests.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Runtime runtime;
     private readonly World world;
@@ -73,6 +73,9 @@ public sealed partial class PhysicsWorld
         syncedFrame = runtime.Time.FrameCount;
         syncedStep = stepCount;
     }
+
+    /// <summary>Frees the library world and the memory it holds outside the managed heap; the runtime does this when it is disposed.</summary>
+    public void Dispose() => world.Dispose();
 
     /// <summary>Called when the runtime switches to a new scene, after the old one was destroyed.</summary>
     internal void OnSceneLoaded(Scene scene)
