@@ -156,6 +156,57 @@ public class DoorTests
         Assert.Equal(Rotation.Yaw(0f), door.InitialRot);
     }
 
+    /// <summary>Runs one swing to its end and returns the yaw it turned the moving object through, signed (positive to the right).</summary>
+    private static float SwingTurn(TestRuntime t, Door door, Transform moving)
+    {
+        float turned = 0f;
+        float last = Rotation.ToEuler(moving.Rotation).Y;
+        Sequence s = door.StartSequence(door.Move());
+        for (int frames = 0; ; frames++)
+        {
+            float now = Rotation.ToEuler(moving.Rotation).Y;
+            turned += Rotation.Wrap360(now - last + 180f) - 180f;
+            last = now;
+            if (!s.IsRunning) return turned;
+            Assert.True(frames < 2000, "the swing never ended");
+            t.Run(1);
+        }
+    }
+
+    [Theory]
+    // Doors opening through more than half a turn must still go the authored way and close again.
+    [InlineData(90f, TypeOfHinge.Centered, SideOfRotation.Left)]
+    [InlineData(180f, TypeOfHinge.Centered, SideOfRotation.Left)]
+    [InlineData(200f, TypeOfHinge.Centered, SideOfRotation.Left)]
+    [InlineData(270f, TypeOfHinge.Centered, SideOfRotation.Left)]
+    [InlineData(90f, TypeOfHinge.Centered, SideOfRotation.Right)]
+    [InlineData(180f, TypeOfHinge.Centered, SideOfRotation.Right)]
+    [InlineData(200f, TypeOfHinge.Centered, SideOfRotation.Right)]
+    [InlineData(270f, TypeOfHinge.Centered, SideOfRotation.Right)]
+    [InlineData(90f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Left)]
+    [InlineData(180f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Left)]
+    [InlineData(200f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Left)]
+    [InlineData(270f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Left)]
+    [InlineData(90f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Right)]
+    [InlineData(180f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Right)]
+    [InlineData(200f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Right)]
+    [InlineData(270f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Right)]
+    public void Move_AnyRotationAngle_OpensTheAuthoredWayAndClosesAgain(float rotationAngle, TypeOfHinge hingeType, SideOfRotation side)
+    {
+        var (t, door) = StartedDoor(d => { d.RotationAngle = rotationAngle; d.HingeType = hingeType; d.RotationSide = side; }, heading: 10f);
+        Transform moving = hingeType == TypeOfHinge.Centered ? door.hinge!.Transform : door.Transform;
+        Quat closed = moving.Rotation;
+        float sign = side == SideOfRotation.Left ? -1f : 1f;
+
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.Equal(sign * rotationAngle, SwingTurn(t, door, moving), 0.2f);
+            Assert.Equal(-sign * rotationAngle, SwingTurn(t, door, moving), 0.2f);
+            AssertRotation(closed, moving.Rotation);
+            Assert.False(door.RotationPending);
+        }
+    }
+
     [Fact]
     public void Move_RotationAngleZero_TogglesAndCountsInItsFirstStep()
     {
