@@ -121,6 +121,7 @@ public sealed class Door : Component
     /// <summary>
     /// A new swing bound to this door, not yet run. Start it as a timed sequence; its first step runs
     /// at once, later steps at the end of each frame, until the door is within 0.01° of its target.
+    /// <see cref="RotationPending"/> is set while it moves and cleared however it ends.
     /// </summary>
     public IEnumerator<Wait> Move()
     {
@@ -166,22 +167,31 @@ public sealed class Door : Component
         if (Rotation.Approximately(moving.Rotation, candidate)) State = State == 0 ? 1 : 0;
         Quat target = State != 0 ? closed : open;
 
-        while (true)
+        try
         {
-            Quat current = moving.Rotation;
-            if (MathF.Abs(Rotation.Angle(target, current)) > DoneAngle)
+            while (true)
             {
-                RotationPending = true;
-                moving.Rotation = Rotation.Nlerp(current, target, Time.FrameTime * Speed);
-                yield return Wait.EndOfFrame;
+                Quat current = moving.Rotation;
+                if (MathF.Abs(Rotation.Angle(target, current)) > DoneAngle)
+                {
+                    RotationPending = true;
+                    moving.Rotation = Rotation.Nlerp(current, target, Time.FrameTime * Speed);
+                    yield return Wait.EndOfFrame;
+                }
+                else
+                {
+                    RotationPending = false;
+                    if (TimesMoveable != 0) TimesRotated++;
+                    else TimesRotated = 0;
+                    yield break;
+                }
             }
-            else
-            {
-                RotationPending = false;
-                if (TimesMoveable != 0) TimesRotated++;
-                else TimesRotated = 0;
-                yield break;
-            }
+        }
+        finally
+        {
+            // However the swing ends (its owner deactivated, destroyed or stopped, the scene left), the door
+            // stays where the last step left it and is free for the next swing.
+            RotationPending = false;
         }
     }
 }
