@@ -86,7 +86,6 @@ public sealed class Door : Component
         float c = MathF.Cos(theta * Pi / 180f);
         float s = MathF.Sin(theta * Pi / 180f);
         Vec3 p = Transform.Position;
-        Vec3 localEuler = Transform.LocalEulerAngles;
         Vec3 scale = Transform.LocalScale;
         float hx = scale.X * 0.5f;
         float hz = scale.Z * 0.5f;
@@ -107,7 +106,9 @@ public sealed class Door : Component
 
         hinge.Transform.Position = h;
         Transform.SetParent(hinge.Transform, keepWorldPose: true);
-        hinge.Transform.LocalEulerAngles = new Vec3(localEuler.X, -InitialAngle, localEuler.Z);
+        // The pivot turns about the vertical only: the door, its child, already carries its authored tilt, and a
+        // tilt given to the pivot as well would tilt it twice until the first swing took the pivot's tilt away.
+        hinge.Transform.LocalEulerAngles = new Vec3(0f, -InitialAngle, 0f);
 
         if (VisualizeHinge)
         {

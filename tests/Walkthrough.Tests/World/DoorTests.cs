@@ -69,6 +69,30 @@ public class DoorTests
         Assert.Null(t.Scene.Find("Cube"));
     }
 
+    [Theory]
+    // tilt about x, about z, initial angle
+    [InlineData(10f, 0f, 0f)]
+    [InlineData(0f, 8f, 0f)]
+    [InlineData(10f, 5f, 30f)]
+    public void Start_TiltedCenteredDoor_KeepsItsAuthoredTiltThroughEverySwing(float tiltX, float tiltZ, float initialAngle)
+    {
+        var t = new TestRuntime();
+        SceneObject panel = t.Scene.CreateObject("Panel");
+        panel.Transform.Position = new Vec3(1f, 1f, 2f);
+        panel.Transform.EulerAngles = new Vec3(tiltX, 20f, tiltZ);
+        panel.Transform.LocalScale = new Vec3(1f, 2f, 0.1f);
+        Quat authored = panel.Transform.Rotation;
+        Door door = panel.AddComponent<Door>();
+        door.InitialAngle = initialAngle;
+        t.Run(1);
+
+        AssertRotation(Rotation.Yaw(-initialAngle) * authored, panel.Transform.Rotation);
+        Swing(t, door);
+        AssertRotation(Rotation.Yaw(-initialAngle - 90f) * authored, panel.Transform.Rotation);
+        Swing(t, door);
+        AssertRotation(Rotation.Yaw(-initialAngle) * authored, panel.Transform.Rotation);
+    }
+
     [Fact]
     public void Start_VisualizeHinge_YellowQuarterCubeAtPivotNotAttached()
     {
