@@ -22,6 +22,9 @@ public sealed class StepReplay
     /// <summary>Seconds of the source that were replayed.</summary>
     public double Duration { get; private set; }
 
+    /// <summary>Whether the replay stopped at <see cref="MaxDuration"/> while the source still had readings.</summary>
+    public bool StoppedAtLimit { get; private set; }
+
     /// <summary>Game time of each frame, seconds.</summary>
     public List<double> FrameTimes { get; } = new();
 
@@ -65,7 +68,12 @@ public sealed class StepReplay
         for (long frame = 1; ; frame++)
         {
             double t = (double)frame / framesPerSecond;
-            if (t > end + 1e-9 || !source.TryRead(t, out _)) break;
+            if (t > end + 1e-9)
+            {
+                replay.StoppedAtLimit = end == MaxDuration && source.TryRead(t, out _);
+                break;
+            }
+            if (!source.TryRead(t, out _)) break;
             runtime.Step(frameTime);
             replay.FrameTimes.Add(runtime.Time.Now);
             replay.RawSamples.Add(detector.RawSample);
