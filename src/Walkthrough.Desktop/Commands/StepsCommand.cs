@@ -55,7 +55,7 @@ public static class StepsCommand
         StepReplay replay = StepReplay.Run(source, fps, source.Duration, log);
 
         var inv = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Format(inv, "recording: {0} ({1}, {2:0.00} s replayed at {3} frames per second)", Path.GetFileName(recording), source.Format, replay.Duration, fps));
+        output.WriteLine(string.Format(inv, "recording: {0} ({1}, {2:0.00} s replayed at {3} frames per second; the step detector samples {4} times per second)", Path.GetFileName(recording), source.Format, replay.Duration, fps, replay.SamplesPerSecond));
         foreach (string note in source.Notes) output.WriteLine("note: " + note);
         foreach (string line in log.Lines) output.WriteLine(line);
         if (replay.StoppedAtLimit)
@@ -111,8 +111,8 @@ public static class StepsCommand
             for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f) image.Line(X(0), Y(g), X(replay.Duration), Y(g), Grid);
             image.Line(X(0), Y(0f), X(replay.Duration), Y(0f), Axis);
             foreach (double t in replay.StepTimes) image.Line(X(t), Y(GMax), X(t), Y(GMin), StepColor);
-            Polyline(image, replay.FrameTimes, replay.RawSamples, RawColor);
-            Polyline(image, replay.FrameTimes, replay.Thresholds, ThresholdColor);
+            Polyline(image, replay.SampleTimes, replay.RawSamples, RawColor);
+            Polyline(image, replay.SampleTimes, replay.Thresholds, ThresholdColor);
             Polyline(image, replay.FilteredTimes, replay.FilteredSamples, FilteredColor);
             for (int i = 0; i < replay.FilteredTimes.Count; i++)
                 image.Dot(X(replay.FilteredTimes[i]), Y(replay.FilteredSamples[i]), FilteredColor);

@@ -37,6 +37,11 @@ public sealed class DesktopHost
     /// <summary>Runs the program; returns the exit code (0 fine, 1 failed, 2 bad value).</summary>
     public int Run()
     {
+        if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            error.WriteLine(noDisplay);
+            return HostCommandLine.RunFailed;
+        }
         InputScript? script = null;
         if (settings.InputScript != null)
         {
@@ -106,7 +111,7 @@ public sealed class DesktopHost
             catch (InvalidOperationException e)
             {
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
-                return 1;
+                return HostCommandLine.RunFailed;
             }
             window.TrackingLabel = TrackingLabel();
             HostWindow w = window;
@@ -121,9 +126,9 @@ public sealed class DesktopHost
 
         try
         {
-            if (!runtime.LoadSceneNow(settings.Scene)) return 1;
+            if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
             RunLoop(runtime, window, script, scripted);
-            if (settings.Dump != null && !WriteDump(runtime)) return 1;
+            if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
             return 0;
         }
         finally

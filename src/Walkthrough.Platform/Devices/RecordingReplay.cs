@@ -95,7 +95,7 @@ public sealed class RecordingReplay : IMotionSource
         }
         float k = (float)((t - times[i]) / (times[i + 1] - times[i]));
         reading = new MotionReading(
-            Rotation.Nlerp(attitudes[i], attitudes[i + 1], k),
+            Rotation.NlerpShortWay(attitudes[i], attitudes[i + 1], k),
             Vec3.Lerp(gravity[i], gravity[i + 1], k),
             Vec3.Lerp(user[i], user[i + 1], k),
             Vec3.Lerp(acceleration[i], acceleration[i + 1], k));

@@ -6,8 +6,9 @@ namespace Walkthrough.Locomotion;
 
 /// <summary>
 /// Runs a real <see cref="StepDetector"/> over a motion source in a headless runtime at a fixed frame
-/// rate and keeps what it saw: every frame's raw sample and threshold, every filtered sample, and the
-/// times of the detected steps. For tuning walking in place on recordings (the <c>steps</c> command).
+/// rate and keeps what it saw: every sample's raw value and threshold, every filtered sample, and the
+/// times of the detected steps, all on the source's clock. The frame loop is the program's own, so the
+/// frame rate acts as it does in a scene. For tuning walking in place on recordings (the <c>steps</c> command).
 /// </summary>
 public sealed class StepReplay
 {
@@ -25,13 +26,16 @@ public sealed class StepReplay
     /// <summary>Whether the replay stopped at <see cref="MaxDuration"/> while the source still had readings.</summary>
     public bool StoppedAtLimit { get; private set; }
 
-    /// <summary>Game time of each frame, seconds.</summary>
-    public List<double> FrameTimes { get; } = new();
+    /// <summary>The detector's sampling rate, samples per second (independent of the frame rate).</summary>
+    public int SamplesPerSecond => StepDetector.SamplesPerSecond;
 
-    /// <summary>Each frame's raw sample (upward user acceleration), g.</summary>
+    /// <summary>Time of each sample, seconds.</summary>
+    public List<double> SampleTimes { get; } = new();
+
+    /// <summary>Each sample's raw value (upward user acceleration), g.</summary>
     public List<float> RawSamples { get; } = new();
 
-    /// <summary>Each frame's threshold after that frame, g.</summary>
+    /// <summary>The threshold after each sample, g.</summary>
     public List<float> Thresholds { get; } = new();
 
     /// <summary>Times of the filtered samples, seconds.</summary>
@@ -61,10 +65,20 @@ public sealed class StepReplay
         runtime.MotionSensors.Source = source;
 
         var replay = new StepReplay(framesPerSecond);
-        StepDetector.AddStepAction(runtime, () => replay.StepTimes.Add(runtime.Time.Now));
+        long filtered = 0;
+        detector.SampleTaken += d =>
+        {
+            replay.SampleTimes.Add(d.SampleTime);
+            replay.RawSamples.Add(d.RawSample);
+            replay.Thresholds.Add(d.DynamicThreshold);
+            if (d.FilteredSampleCount == filtered) return;
+            filtered = d.FilteredSampleCount;
+            replay.FilteredTimes.Add(d.SampleTime);
+            replay.FilteredSamples.Add(d.FilteredSample);
+        };
+        StepDetector.AddStepAction(runtime, () => replay.StepTimes.Add(detector.SampleTime));
         float frameTime = 1f / framesPerSecond;
         double end = Math.Min(duration ?? MaxDuration, MaxDuration);
-        long filtered = 0;
         for (long frame = 1; ; frame++)
         {
             double t = (double)frame / framesPerSecond;
@@ -75,16 +89,7 @@ public sealed class StepReplay
             }
             if (!source.TryRead(t, out _)) break;
             runtime.Step(frameTime);
-            replay.FrameTimes.Add(runtime.Time.Now);
-            replay.RawSamples.Add(detector.RawSample);
-            replay.Thresholds.Add(detector.DynamicThreshold);
-            if (detector.FilteredSampleCount != filtered)
-            {
-                filtered = detector.FilteredSampleCount;
-                replay.FilteredTimes.Add(runtime.Time.Now);
-                replay.FilteredSamples.Add(detector.FilteredSample);
-            }
-            replay.Duration = runtime.Time.Now;
+            replay.Duration = runtime.MotionSensors.SensorTime;
         }
         return replay;
     }
