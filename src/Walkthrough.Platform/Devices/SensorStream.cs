@@ -17,6 +17,12 @@ internal sealed class SensorStream
 
     public int Count => Times.Count;
 
+    /// <summary>Rows skipped because a value was not finite or beyond <see cref="RecordingReplay.MaxMagnitude"/>.</summary>
+    public int Dropped { get; set; }
+
+    /// <summary>Whether a value read from a file is one a sensor can report: finite and within <see cref="RecordingReplay.MaxMagnitude"/>.</summary>
+    public static bool Plausible(double value) => Math.Abs(value) <= RecordingReplay.MaxMagnitude;
+
     /// <summary>The vector at time t, interpolated linearly and held at the ends.</summary>
     public Vec3 VectorAt(double t, ref int cursor)
     {

@@ -23,6 +23,9 @@ public sealed class StepReplay
     /// <summary>Seconds of the source that were replayed.</summary>
     public double Duration { get; private set; }
 
+    /// <summary>Whether the replay stopped at <see cref="MaxDuration"/> while the source still had readings.</summary>
+    public bool StoppedAtLimit { get; private set; }
+
     /// <summary>The detector's sampling rate, samples per second (independent of the frame rate).</summary>
     public int SamplesPerSecond => StepDetector.SamplesPerSecond;
 
@@ -79,7 +82,12 @@ public sealed class StepReplay
         for (long frame = 1; ; frame++)
         {
             double t = (double)frame / framesPerSecond;
-            if (t > end + 1e-9 || !source.TryRead(t, out _)) break;
+            if (t > end + 1e-9)
+            {
+                replay.StoppedAtLimit = end == MaxDuration && source.TryRead(t, out _);
+                break;
+            }
+            if (!source.TryRead(t, out _)) break;
             runtime.Step(frameTime);
             replay.Duration = runtime.MotionSensors.SensorTime;
         }
