@@ -123,10 +123,18 @@ public sealed class Runtime
         else shared[typeof(T)] = value;
     }
 
-    /// <summary>Asks for the scene of this catalogue name; it replaces the current scene at the end of the frame.</summary>
+    /// <summary>
+    /// Asks for the scene of this catalogue name; it replaces the current scene at the end of the frame. Of several
+    /// requests in one frame the last one with a known name stands; an unknown name is logged and dropped at once.
+    /// </summary>
     public void LoadScene(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (!Catalog.Contains(name))
+        {
+            ReportUnknownScene(name);
+            return;
+        }
         pendingScene = name;
     }
 
@@ -138,7 +146,7 @@ public sealed class Runtime
     {
         if (!Catalog.TryGet(name, out SceneSource? source))
         {
-            Log.Error($"There is no scene named '{name}' among the shipped scenes ({string.Join(", ", Catalog.Names)}); staying in scene '{Scene.Name}'.");
+            ReportUnknownScene(name);
             return false;
         }
         Scene next;
@@ -161,6 +169,14 @@ public sealed class Runtime
         var next = new Scene(this, name);
         SwitchTo(next);
         return next;
+    }
+
+    private void ReportUnknownScene(string name)
+    {
+        string instead = pendingScene != null
+            ? $"the request is dropped; scene '{pendingScene}', asked for earlier in this frame, still loads"
+            : $"staying in scene '{Scene.Name}'";
+        Log.Error($"There is no scene named '{name}' among the shipped scenes ({string.Join(", ", Catalog.Names)}); {instead}.");
     }
 
     private void SwitchTo(Scene next)

@@ -24,6 +24,15 @@ public sealed class HostSettings
     /// <summary>The recording replayed when tracking is "replay" (a phone sensor-logging export).</summary>
     public string? Replay { get; set; }
 
+    /// <summary>The most a recording file (or one archive entry, expanded) may hold, megabytes; a larger one is refused.</summary>
+    public int RecordingMaxMegabytes { get; set; } = (int)(Walkthrough.Platform.Devices.RecordingReplay.DefaultMaxBytes / (1024 * 1024));
+
+    /// <summary>The folder of the scene files; null for the scenes/ folder beside the program.</summary>
+    public string? ScenesFolder { get; set; }
+
+    /// <summary>The assets folder; null for the assets/ folder beside the program.</summary>
+    public string? AssetsFolder { get; set; }
+
     /// <summary>Whether the webcam is used as the device camera.</summary>
     public bool Webcam { get; set; }
 
@@ -95,6 +104,7 @@ public sealed class HostSettings
         if (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps))
             return $"CheckAddress '{CheckAddress}' is not an http or https address";
         if (!(WebTimeoutSeconds > 0f && WebTimeoutSeconds <= 300f)) return "WebTimeoutSeconds must be above 0 and at most 300";
+        if (RecordingMaxMegabytes is < 1 or > 65536) return $"RecordingMaxMegabytes must be from 1 to 65536 (got {RecordingMaxMegabytes})";
         if (!(AdLoadDelaySeconds >= 0f && AdLoadDelaySeconds <= 60f)) return "AdLoadDelaySeconds must be between 0 and 60";
         return Viewer.Problem();
     }

@@ -1,6 +1,7 @@
 using Walkthrough.Platform;
 using Walkthrough.Platform.Animation;
 using Walkthrough.Platform.Mathematics;
+using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Platform.Tweening;
@@ -115,7 +116,17 @@ public sealed class KivWaypoint : Component, IDwellProgress
         }
     }
 
-    /// <summary>Glides the player rig to <paramref name="coords"/> + <see cref="playerOffset"/> at <paramref name="speed"/> m/s and starts the reveal step, 1 s from now.</summary>
+    /// <summary>
+    /// A hidden waypoint gets no exit event, so it forgets the gaze here: without this, a waypoint hidden by a
+    /// reveal while the gaze rests on it would keep its half-run countdown and select itself when shown again.
+    /// </summary>
+    protected override void OnDisabled()
+    {
+        pointerEnter = false;
+        timer = gazeTimer;
+    }
+
+    /// <summary>Glides the player rig to <paramref name="coords"/> + <see cref="playerOffset"/> at <paramref name="speed"/> m/s (ending any walk of its navigation agent) and starts the reveal step, 1 s from now.</summary>
     public void MovePlayerTo(Vec3 coords, float speed)
     {
         if (player == null || player.IsDestroyed)
@@ -134,6 +145,8 @@ public sealed class KivWaypoint : Component, IDwellProgress
             Log.WarningOnce($"Waypoint '{SceneObject.Path}': playerSpeed is {speed}, it must be above 0; the player is placed at the waypoint at once.");
             time = 0f;
         }
+        // The glide takes the player over: a walk to a floor spot still under way would resume once it ends.
+        player.GetComponent<NavMeshAgent>()?.ResetPath();
         Runtime.Tweens.MoveTo(player, Tween.Hash("position", coords + playerOffset, "time", time, "easetype", "linear"));
         StartSequence(EnableConnectedWaypoints(WaypointEnableDelay));
     }
