@@ -4,6 +4,7 @@ using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Logging;
+using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Scenes;
@@ -44,6 +45,7 @@ public sealed class Runtime : IDisposable
         Input = new InputService(Log, options.Input);
         Catalog = options.Scenes ?? new SceneCatalog();
         Assets = new AssetStore(options.AssetsDirectory);
+        Models = new ModelStore(Assets, Log);
         ComponentTypes = new ComponentRegistry(options.ComponentAssemblies);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationService(this);
@@ -94,6 +96,8 @@ public sealed class Runtime : IDisposable
     public SceneCatalog Catalog { get; }
     /// <summary>Asset files, resolved by name under the assets folder only.</summary>
     public AssetStore Assets { get; }
+    /// <summary>Model files (glTF, OBJ) by asset name, read and checked once; shared by the renderer and the physics.</summary>
+    public ModelStore Models { get; }
     /// <summary>The component types a scene file may name.</summary>
     public ComponentRegistry ComponentTypes { get; }
 
