@@ -12,7 +12,8 @@ namespace Walkthrough.Platform.Physics;
 /// by code follow their transforms, the world steps, simulated bodies are copied back into their transforms, and
 /// character movers are pushed out of colliders that moved into them. Queries (ray casts, mover sweeps) bring moved
 /// colliders up to date once per frame and per physics step. Nothing here allocates per step or per query.
-/// This file holds the world and its stepping; <c>PhysicsWorld.Queries.cs</c> the ray casts and overlap tests.
+/// This file holds the world and its stepping; <c>PhysicsWorld.Queries.cs</c> the ray casts and overlap tests;
+/// <c>PhysicsWorld.FallLimit.cs</c> the rule that returns bodies that fell out of the world.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -70,6 +71,7 @@ public sealed partial class PhysicsWorld
         if (bodies.Count > 0) world.Step(dt, multiThread: false);
         CopyBack();
         for (int i = 0; i < movers.Count; i++) movers[i].ResolveOverlaps();
+        ReturnFallenBodies();
         syncedFrame = runtime.Time.FrameCount;
         syncedStep = stepCount;
     }
@@ -79,6 +81,9 @@ public sealed partial class PhysicsWorld
     {
         Gravity = scene.Settings.Gravity;
         QueriesHitTriggers = scene.Settings.QueriesHitTriggers;
+        ReturnFallen = scene.Settings.ReturnFallen;
+        FallMargin = scene.Settings.FallMargin;
+        lowestFloorStale = true;
         syncedFrame = -1;
     }
 
@@ -158,7 +163,12 @@ public sealed partial class PhysicsWorld
         c.SyncedVersion = t.Version;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
-        if (c is CharacterMover m) movers.Add(m);
+        lowestFloorStale = true;
+        if (c is CharacterMover m)
+        {
+            m.Start.TakeOnce(t);
+            movers.Add(m);
+        }
         RigidBody? rb = c.SceneObject.GetComponent<RigidBody>();
         if (rb != null && rb.Body != null && c.CanBeSimulated && rb.Carrier == null) rb.Rebind(this);
     }
@@ -176,6 +186,7 @@ public sealed partial class PhysicsWorld
         moved.WorldIndex = c.WorldIndex;
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
+        lowestFloorStale = true;
         if (c is CharacterMover m) movers.Remove(m);
         world.Remove(body);
         c.Body = null;
@@ -190,6 +201,7 @@ public sealed partial class PhysicsWorld
     {
         if (rb.WorldIndex >= 0) return;
         rb.WorldIndex = bodies.Count;
+        rb.Start.TakeOnce(rb.Transform);
         bodies.Add(rb);
         rb.Rebind(this);
     }
