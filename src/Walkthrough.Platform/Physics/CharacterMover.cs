@@ -88,7 +88,7 @@ public sealed class CharacterMover : Collider
     internal override bool CanBeSimulated => false;
 
     /// <summary>Where the mover first entered the world; it is returned there when it falls out of the world.</summary>
-    internal StartPose Start;
+    internal StartPose startPose;
 
     /// <summary>Puts the mover at a pose, standing still (its fall speed cleared).</summary>
     internal void ReturnTo(Vec3 position, Quat rotation)

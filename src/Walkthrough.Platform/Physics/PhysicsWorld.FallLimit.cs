@@ -39,15 +39,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < movers.Count; i++)
         {
             CharacterMover m = movers[i];
-            if (OutOfWorld(m.Transform, m.Start)) m.ReturnTo(m.Start.Position, m.Start.Rotation);
+            if (OutOfWorld(m.Transform, m.startPose)) m.ReturnTo(m.startPose.Position, m.startPose.Rotation);
         }
         for (int i = 0; i < bodies.Count; i++)
         {
             RigidBody rb = bodies[i];
             JBody? body = rb.Body;
-            if (body == null || body.MotionType != MotionType.Dynamic || !OutOfWorld(rb.Transform, rb.Start)) continue;
-            rb.Transform.Position = rb.Start.Position;
-            rb.Transform.Rotation = rb.Start.Rotation;
+            if (body == null || body.MotionType != MotionType.Dynamic || !OutOfWorld(rb.Transform, rb.startPose)) continue;
+            rb.Transform.Position = rb.startPose.Position;
+            rb.Transform.Rotation = rb.startPose.Rotation;
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
         }
