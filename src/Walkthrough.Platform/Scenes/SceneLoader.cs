@@ -17,6 +17,11 @@ namespace Walkthrough.Platform.Scenes;
 /// "scale", "components": [ { "type": "ClassName", "enabled": bool, field: value… } ], "children": [ object… ] }</c>.
 /// A reference field names an object by its path ("Player/Head"); a field of a component type
 /// gets that component of the named object; a template field names an entry of "templates".
+/// An object with <c>"template": "Chair"</c> is built as a copy of that template, renamed, with its own
+/// position, rotation, scale, tag, layer and active flag where given, and its own components and children
+/// added; paths inside the template that start with the template's name refer to the copy.
+/// <c>"templatesFrom": ["house"]</c> adds the templates sections of those shipped scenes (not what they
+/// take from others) to this file's.
 /// </remarks>
 public static class SceneLoader
 {
@@ -24,12 +29,12 @@ public static class SceneLoader
 
     private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
     {
-        "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "description",
+        "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "description",
     };
 
     private static readonly HashSet<string> fileKeys = new(StringComparer.Ordinal)
     {
-        "name", "description", "settings", "layers", "objects", "templates",
+        "name", "description", "settings", "layers", "templatesFrom", "objects", "templates",
     };
 
     /// <summary>Loads the scene; throws <see cref="SceneLoadException"/> listing every problem.</summary>
@@ -77,6 +82,7 @@ public static class SceneLoader
                 if (settings.ValueKind == JsonValueKind.Object) FillMembers(ctx, scene.Settings, settings, "$.settings");
                 else ctx.Problem("$.settings", "expected an object");
             }
+            if (root.TryGetProperty("templatesFrom", out JsonElement from)) ReadTemplatesFrom(ctx, from);
             if (root.TryGetProperty("templates", out JsonElement templates)) ReadTemplates(ctx, templates);
             if (root.TryGetProperty("objects", out JsonElement objects))
             {
@@ -116,6 +122,41 @@ public static class SceneLoader
         }
     }
 
+    private static void ReadTemplatesFrom(Context ctx, JsonElement from)
+    {
+        if (from.ValueKind != JsonValueKind.Array)
+        {
+            ctx.Problem("$.templatesFrom", "expected an array of scene names, such as [\"house\"]");
+            return;
+        }
+        int i = 0;
+        foreach (JsonElement n in from.EnumerateArray())
+        {
+            string path = $"$.templatesFrom[{i++}]";
+            // Only catalogued names are looked up: a name never becomes a file path.
+            if (n.ValueKind != JsonValueKind.String || !ctx.Runtime.Catalog.TryGet(n.GetString()!, out SceneSource? source))
+            {
+                ctx.Problem(path, $"{Show(n)} is not a shipped scene");
+                continue;
+            }
+            try
+            {
+                using JsonDocument other = JsonDocument.Parse(source.ReadText(), jsonOptions);
+                if (other.RootElement.ValueKind == JsonValueKind.Object && other.RootElement.TryGetProperty("templates", out JsonElement templates))
+                {
+                    Context theirs = ctx.For(source.FileName);
+                    ReadTemplates(theirs, templates);
+                    ctx.Fixups.AddRange(theirs.Fixups);
+                }
+                else ctx.Problem(path, $"scene '{source.Name}' has no templates section");
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                ctx.Problem(path, $"the templates of scene '{source.Name}' cannot be read: {FirstSentence(e.Message)}");
+            }
+        }
+    }
+
     private static void ReadTemplates(Context ctx, JsonElement templates)
     {
         if (templates.ValueKind != JsonValueKind.Array)
@@ -143,10 +184,12 @@ public static class SceneLoader
             string file = ctx.File;
             Runtime runtime = ctx.Runtime;
             Scene owner = ctx.Scene;
+            TemplateBook book = ctx.Book;
+            book.Definitions[name] = (def, path, file);
             ctx.Scene.AddTemplate(new Template(name, target =>
             {
                 var copyProblems = new List<string>();
-                var c = new Context(runtime, file, target, copyProblems, owner.Templates);
+                var c = new Context(runtime, file, target, copyProblems, owner.Templates, book);
                 SceneObject copy = BuildObject(c, def, path, null)!;
                 ResolveFixups(c, copy);
                 foreach (string p in copyProblems) runtime.Log.Warning(p);
@@ -159,7 +202,7 @@ public static class SceneLoader
         scratch.BeginBuild();
         foreach ((string _, JsonElement def, string path) in defs)
         {
-            var c = new Context(ctx.Runtime, ctx.File, scratch, ctx.Problems, ctx.Scene.Templates) { DeferSceneReferences = ctx };
+            var c = new Context(ctx.Runtime, ctx.File, scratch, ctx.Problems, ctx.Scene.Templates, ctx.Book) { DeferSceneReferences = ctx };
             SceneObject? copy = BuildObject(c, def, path, null);
             if (copy != null) ResolveFixups(c, copy);
         }
@@ -179,8 +222,18 @@ public static class SceneLoader
         }
         string name = nameElement.GetString()!;
         if (name.Contains('/')) ctx.Problem(path + ".name", $"'{name}': object names cannot contain '/'");
-        SceneObject obj = ctx.Scene.CreateObject(name);
-        if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
+        SceneObject? obj;
+        if (e.TryGetProperty("template", out JsonElement template))
+        {
+            obj = BuildFromTemplate(ctx, template, path + ".template", parent);
+            if (obj == null) return null;
+            obj.Name = name;
+        }
+        else
+        {
+            obj = ctx.Scene.CreateObject(name);
+            if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
+        }
 
         foreach (JsonProperty p in e.EnumerateObject())
             if (!objectKeys.Contains(p.Name) && !p.Name.StartsWith('_'))
@@ -224,6 +277,41 @@ public static class SceneLoader
             else ctx.Problem(path + ".active", "expected true or false");
         }
         return obj;
+    }
+
+    /// <summary>A copy of the named template under <paramref name="parent"/>, still carrying the template's name; null (and a problem) when it cannot be made.</summary>
+    private static SceneObject? BuildFromTemplate(Context ctx, JsonElement template, string path, Transform? parent)
+    {
+        if (template.ValueKind != JsonValueKind.String)
+        {
+            Expected(ctx, path, "the name of a template", template);
+            return null;
+        }
+        string name = template.GetString()!;
+        if (!ctx.Book.Definitions.TryGetValue(name, out (JsonElement Def, string Path, string File) entry))
+        {
+            ctx.Problem(path, $"there is no template named '{name}'");
+            return null;
+        }
+        if (!ctx.Book.Expanding.Add(name))
+        {
+            ctx.Problem(path, $"template '{name}' is used inside itself");
+            return null;
+        }
+        var inner = new Context(ctx.Runtime, entry.File, ctx.Scene, ctx.Problems, ctx.Templates, ctx.Book);
+        SceneObject? copy = BuildObject(inner, entry.Def, entry.Path, parent);
+        ctx.Book.Expanding.Remove(name);
+        if (copy == null) return null;
+        // Paths that start with the template's name refer to this copy; the others are the scene's, resolved with it.
+        for (int i = inner.Fixups.Count - 1; i >= 0; i--)
+        {
+            Fixup f = inner.Fixups[i];
+            if (f.Target == name || f.Target.StartsWith(name + "/", StringComparison.Ordinal)) continue;
+            ctx.Fixups.Add(f);
+            inner.Fixups.RemoveAt(i);
+        }
+        ResolveFixups(inner, copy);
+        return copy;
     }
 
     private static void BuildComponent(Context ctx, SceneObject obj, JsonElement e, string path)
@@ -600,16 +688,27 @@ public static class SceneLoader
 
     private sealed record Fixup(string JsonPath, string Target, Type Type, Action<object?> Set);
 
+    /// <summary>Template definitions by name (with their JSON path and file), and the ones being copied right now.</summary>
+    private sealed class TemplateBook
+    {
+        public Dictionary<string, (JsonElement Def, string Path, string File)> Definitions { get; } = new(StringComparer.Ordinal);
+        public HashSet<string> Expanding { get; } = new(StringComparer.Ordinal);
+    }
+
     private sealed class Context
     {
-        public Context(Runtime runtime, string file, Scene scene, List<string> problems, IReadOnlyDictionary<string, Template>? templates = null)
+        public Context(Runtime runtime, string file, Scene scene, List<string> problems, IReadOnlyDictionary<string, Template>? templates = null, TemplateBook? book = null)
         {
             Runtime = runtime;
             File = file;
             Scene = scene;
             Problems = problems;
             Templates = templates ?? scene.Templates;
+            Book = book ?? new TemplateBook();
         }
+
+        /// <summary>The same load, with problems named after another file (templates taken from another scene).</summary>
+        public Context For(string file) => new(Runtime, file, Scene, Problems, Templates, Book);
 
         public Runtime Runtime { get; }
         public string File { get; }
@@ -617,6 +716,9 @@ public static class SceneLoader
         public List<string> Problems { get; }
         public IReadOnlyDictionary<string, Template> Templates { get; }
         public List<Fixup> Fixups { get; } = new();
+
+        /// <summary>The template definitions of this load, for objects built from a template.</summary>
+        public TemplateBook Book { get; }
 
         /// <summary>While checking a template: where references to scene objects go to be checked with the scene.</summary>
         public Context? DeferSceneReferences { get; init; }
