@@ -4,6 +4,7 @@ using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Logging;
+using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Scenes;
@@ -26,7 +27,7 @@ namespace Walkthrough.Platform;
 /// </list>
 /// Everything runs on the thread that calls <see cref="Step"/>.
 /// </summary>
-public sealed class Runtime
+public sealed class Runtime : IDisposable
 {
     private readonly List<Sequence> sequences = new();
     private readonly Dictionary<Type, object> shared = new();
@@ -44,6 +45,7 @@ public sealed class Runtime
         Input = new InputService(Log, options.Input);
         Catalog = options.Scenes ?? new SceneCatalog();
         Assets = new AssetStore(options.AssetsDirectory);
+        Models = new ModelStore(Assets, Log);
         ComponentTypes = new ComponentRegistry(options.ComponentAssemblies);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationService(this);
@@ -58,6 +60,9 @@ public sealed class Runtime
         Ui = new UiService(this);
         Scene = new Scene(this, "");
     }
+
+    /// <summary>Frees what the services hold outside the managed heap (the physics library's world); the runtime is not stepped afterwards.</summary>
+    public void Dispose() => Physics.Dispose();
 
     /// <summary>Game time, frame time and the physics step of this runtime.</summary>
     public Time Time { get; }
@@ -91,6 +96,8 @@ public sealed class Runtime
     public SceneCatalog Catalog { get; }
     /// <summary>Asset files, resolved by name under the assets folder only.</summary>
     public AssetStore Assets { get; }
+    /// <summary>Model files (glTF, OBJ) by asset name, read and checked once; shared by the renderer and the physics.</summary>
+    public ModelStore Models { get; }
     /// <summary>The component types a scene file may name.</summary>
     public ComponentRegistry ComponentTypes { get; }
 
@@ -119,10 +126,18 @@ public sealed class Runtime
         else shared[typeof(T)] = value;
     }
 
-    /// <summary>Asks for the scene of this catalogue name; it replaces the current scene at the end of the frame.</summary>
+    /// <summary>
+    /// Asks for the scene of this catalogue name; it replaces the current scene at the end of the frame. Of several
+    /// requests in one frame the last one with a known name stands; an unknown name is logged and dropped at once.
+    /// </summary>
     public void LoadScene(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (!Catalog.Contains(name))
+        {
+            ReportUnknownScene(name);
+            return;
+        }
         pendingScene = name;
     }
 
@@ -134,7 +149,7 @@ public sealed class Runtime
     {
         if (!Catalog.TryGet(name, out SceneSource? source))
         {
-            Log.Error($"There is no scene named '{name}' among the shipped scenes ({string.Join(", ", Catalog.Names)}); staying in scene '{Scene.Name}'.");
+            ReportUnknownScene(name);
             return false;
         }
         Scene next;
@@ -157,6 +172,14 @@ public sealed class Runtime
         var next = new Scene(this, name);
         SwitchTo(next);
         return next;
+    }
+
+    private void ReportUnknownScene(string name)
+    {
+        string instead = pendingScene != null
+            ? $"the request is dropped; scene '{pendingScene}', asked for earlier in this frame, still loads"
+            : $"staying in scene '{Scene.Name}'";
+        Log.Error($"There is no scene named '{name}' among the shipped scenes ({string.Join(", ", Catalog.Names)}); {instead}.");
     }
 
     private void SwitchTo(Scene next)

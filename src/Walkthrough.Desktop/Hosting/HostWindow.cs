@@ -3,6 +3,7 @@ using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Ui;
 
@@ -208,23 +209,25 @@ public sealed class HostWindow : IDisposable
 
     private void WriteScreenshot(string path)
     {
-        try
-        {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            runtime.Log.Error($"Screenshot: the folder of '{path}' cannot be made ({e.Message}); no screenshot written.");
-            return;
-        }
         // 2D drawing is batched until EndDrawing; flush it so the overlays are in the picture.
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (ok) runtime.Log.Info($"Screenshot written to {path}");
-        else runtime.Log.Error($"Screenshot: '{path}' could not be written; no screenshot saved.");
+        try
+        {
+            OutputFile.Write(path, (string temporary) =>
+            {
+                if (!Raylib.ExportImage(image, temporary)) throw new IOException("the image library could not write it");
+            });
+            runtime.Log.Info($"Screenshot written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Error($"Screenshot: '{path}' could not be written ({e.Message}); no screenshot saved.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private void UpdateScreen()
