@@ -10,11 +10,11 @@ namespace Walkthrough.Platform.Physics;
 /// <summary>
 /// The physics world of one runtime, on a single-threaded Jitter2 world. Each fixed step: colliders and bodies moved
 /// by code follow their transforms, the world steps, simulated bodies are copied back into their transforms, and
-/// character movers are pushed out of colliders that moved into them. Queries (ray casts, mover sweeps) bring moved
-/// colliders up to date once per frame and per physics step. Nothing here allocates per step or per query.
+/// character movers are pushed out of colliders that moved into them. Queries (ray casts, mover sweeps) first bring
+/// colliders moved since they were last placed up to date. Nothing here allocates per step or per query.
 /// This file holds the world and its stepping; <c>PhysicsWorld.Queries.cs</c> the ray casts and overlap tests.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Runtime runtime;
     private readonly World world;
@@ -28,8 +28,6 @@ public sealed partial class PhysicsWorld
     // The library's ray cast takes its filter as a cached delegate without state: this is the query it filters by,
     // set right before each such call.
     private ColliderQuery libraryQuery;
-    private long syncedFrame = -1;
-    private long syncedStep = -1;
     private long stepCount;
 
     internal PhysicsWorld(Runtime runtime)
@@ -70,31 +68,27 @@ public sealed partial class PhysicsWorld
         if (bodies.Count > 0) world.Step(dt, multiThread: false);
         CopyBack();
         for (int i = 0; i < movers.Count; i++) movers[i].ResolveOverlaps();
-        syncedFrame = runtime.Time.FrameCount;
-        syncedStep = stepCount;
     }
+
+    /// <summary>Frees the library world and the memory it holds outside the managed heap; the runtime does this when it is disposed.</summary>
+    public void Dispose() => world.Dispose();
 
     /// <summary>Called when the runtime switches to a new scene, after the old one was destroyed.</summary>
     internal void OnSceneLoaded(Scene scene)
     {
         Gravity = scene.Settings.Gravity;
         QueriesHitTriggers = scene.Settings.QueriesHitTriggers;
-        syncedFrame = -1;
     }
 
     internal static Collider? ColliderOf(IDynamicTreeProxy? proxy) => (proxy as RigidBodyShape)?.RigidBody?.Tag as Collider;
 
     internal static bool IsZero(in JVector v) => v.X * v.X + v.Y * v.Y + v.Z * v.Z < 1e-12f;
 
-    /// <summary>Brings moved colliders up to date unless that already happened in this frame and physics step.</summary>
-    internal void SyncIfStale()
-    {
-        long frame = runtime.Time.FrameCount;
-        if (frame == syncedFrame && stepCount == syncedStep && frame != 0) return;
-        SyncTransforms();
-        syncedFrame = frame;
-        syncedStep = stepCount;
-    }
+    /// <summary>
+    /// Brings colliders and bodies moved by code since they were last placed up to date; every query calls it first,
+    /// so a query sees each collider where it is now, also one moved earlier in the same frame after a physics step.
+    /// </summary>
+    internal void SyncIfStale() => SyncTransforms();
 
     /// <summary>Puts every body whose transform was moved by code (or whose size changed) at its transform.</summary>
     private void SyncTransforms()
