@@ -14,6 +14,7 @@ public static partial class Figures
     public readonly record struct Figure(double Value, string Unit);
 
     private static readonly Dictionary<string, Figure> all = new(StringComparer.Ordinal);
+    private static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
 
     /// <summary>Where figures go: the console as it was when the program started, whatever a benchmark does to the console afterwards.</summary>
     public static TextWriter Output { get; } = Console.Out;
@@ -46,7 +47,7 @@ public static partial class Figures
     public static void WriteJson(string path)
     {
         var ordered = new SortedDictionary<string, Figure>(all, StringComparer.Ordinal);
-        string text = JsonSerializer.Serialize(ordered, new JsonSerializerOptions { WriteIndented = true });
+        string text = JsonSerializer.Serialize(ordered, indented);
         string temp = path + ".tmp";
         File.WriteAllText(temp, text);
         File.Move(temp, path, overwrite: true);
