@@ -7,6 +7,9 @@ namespace Walkthrough.Desktop;
 /// <summary>The program's entry: reads appsettings.json, lets the command line override it, and runs the host.</summary>
 public static class Program
 {
+    /// <summary>The settings file beside the program.</summary>
+    public static string SettingsPath => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs the program with these arguments; returns the exit code (2 for a bad value).</summary>
@@ -15,7 +18,7 @@ public static class Program
         var commandLine = new HostCommandLine();
         commandLine.Root.SetAction(result =>
         {
-            HostSettings? settings = HostCommandLine.ReadSettingsFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), out string? fileProblem);
+            HostSettings? settings = HostCommandLine.ReadSettingsFile(SettingsPath, out string? fileProblem);
             if (settings == null)
             {
                 error.WriteLine($"Bad settings file: {fileProblem}");
@@ -48,7 +51,17 @@ public static class Program
         var fps = new Option<int>("--fps") { Description = "Frames per second of the replay (default 60)", DefaultValueFactory = _ => 60, HelpName = "N" };
         var plot = new Option<string?>("--plot") { Description = "Write a PNG plot of the signal and the steps found", HelpName = "FILE.png" };
         var steps = new Command("steps", "Replay a recording through the step detector and print the steps it finds") { recording, fps, plot };
-        steps.SetAction(result => StepsCommand.Run(result.GetValue(recording)!, result.GetValue(fps), result.GetValue(plot), output));
+        steps.SetAction(result =>
+        {
+            HostSettings? settings = HostCommandLine.ReadSettingsFile(SettingsPath, out string? fileProblem);
+            string? problem = settings == null ? fileProblem : settings.Problem();
+            if (settings == null || problem != null)
+            {
+                output.WriteLine($"steps: bad settings file: {problem}; nothing was replayed.");
+                return HostCommandLine.BadValue;
+            }
+            return StepsCommand.Run(result.GetValue(recording)!, result.GetValue(fps), result.GetValue(plot), output, settings.RecordingMaxMegabytes * 1024L * 1024L);
+        });
         return steps;
     }
 }

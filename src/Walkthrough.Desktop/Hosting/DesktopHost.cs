@@ -1,11 +1,12 @@
-using Walkthrough.Platform.Ads;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Ads;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Pointer;
@@ -37,6 +38,11 @@ public sealed class DesktopHost
     /// <summary>Runs the program; returns the exit code (0 fine, 1 failed, 2 bad value).</summary>
     public int Run()
     {
+        if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            error.WriteLine(noDisplay);
+            return HostCommandLine.RunFailed;
+        }
         InputScript? script = null;
         if (settings.InputScript != null)
         {
@@ -51,19 +57,39 @@ public sealed class DesktopHost
             }
         }
 
-        string? scenes = AssetStore.Locate("scenes");
+        string? scenes = AssetStore.Locate("scenes", settings.ScenesFolder);
+        string? assets = AssetStore.Locate("assets", settings.AssetsFolder);
+        if (!string.IsNullOrWhiteSpace(settings.ScenesFolder) && scenes == null)
+        {
+            error.WriteLine($"The scenes folder '{settings.ScenesFolder}' (setting ScenesFolder) does not exist.");
+            return HostCommandLine.BadValue;
+        }
+        if (!string.IsNullOrWhiteSpace(settings.AssetsFolder) && assets == null)
+        {
+            error.WriteLine($"The assets folder '{settings.AssetsFolder}' (setting AssetsFolder) does not exist.");
+            return HostCommandLine.BadValue;
+        }
+        string?[] inputs = [scenes, assets, settings.Replay, settings.InputScript, Program.SettingsPath];
+        foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump) })
+        {
+            if (path != null && OutputFile.Conflict(path, inputs) is { } conflict)
+            {
+                error.WriteLine($"Bad value: {option}: {conflict}; nothing was run.");
+                return HostCommandLine.BadValue;
+            }
+        }
         var scripted = new ScriptedInput();
         bool windowInput = !settings.Headless && script == null;
         var logOverlay = new LogOverlay();
         var options = WalkthroughComponents.Register(new RuntimeOptions
         {
             Scenes = scenes == null ? new SceneCatalog() : SceneCatalog.FromDirectory(scenes),
-            AssetsDirectory = AssetStore.Locate("assets"),
+            AssetsDirectory = assets,
             Input = windowInput ? new RaylibInput() : scripted,
         });
         options.LogSinks.Add(new ConsoleLogSink());
         options.LogSinks.Add(logOverlay);
-        var runtime = new Runtime(options);
+        using var runtime = new Runtime(options);
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
@@ -86,7 +112,7 @@ public sealed class DesktopHost
             catch (InvalidOperationException e)
             {
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
-                return 1;
+                return HostCommandLine.RunFailed;
             }
             window.SimulatedPhone = runtime.MotionSensors.Source is SimulatedPhone;
             HostWindow w = window;
@@ -101,9 +127,9 @@ public sealed class DesktopHost
 
         try
         {
-            if (!runtime.LoadSceneNow(settings.Scene)) return 1;
+            if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
             RunLoop(runtime, window, script, scripted);
-            if (settings.Dump != null && !WriteDump(runtime)) return 1;
+            if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
             return 0;
         }
         finally
@@ -121,7 +147,14 @@ public sealed class DesktopHost
         string device = settings.Display == "plain" ? DisplayService.None : settings.Display;
         runtime.Display.LoadDevice(device);
         if (device != DisplayService.None) runtime.Display.StereoEnabled = true;
+        runtime.Display.Lenses = Lenses(runtime.Display, settings.Viewer);
     }
+
+    /// <summary>The viewer's lenses as the distortion shader draws them, for finding what a click in the viewer mode falls on.</summary>
+    public static LensMapping Lenses(DisplayService display, ViewerSettings viewer) =>
+        (StereoTargetEye eye, System.Numerics.Vector2 screenPoint, out System.Numerics.Vector2 imagePoint) =>
+            LensWarp.For(viewer, eye == StereoTargetEye.Right ? 1 : 0, (float)display.EyeTextureWidth / display.EyeTextureHeight)
+                .TryImagePoint(screenPoint, out imagePoint);
 
     private void SetUpServices(Runtime runtime)
     {
@@ -139,15 +172,13 @@ public sealed class DesktopHost
         {
             case "phone":
                 var simulated = new SimulatedPhone { HasGyroscope = settings.Gyroscope, StepsPerSecond = settings.StepsPerSecond };
-                KeyNames.TryParse(settings.WalkInPlaceKey, out KeyCode walk);
-                KeyNames.TryParse(settings.GyroscopeToggleKey, out KeyCode gyro);
-                phone = new PhoneControls(simulated, runtime.Log, walk, gyro, settings.PhoneDragSensitivity);
+                phone = new PhoneControls(simulated, runtime.Log, settings.WalkInPlaceKeyCode, settings.GyroscopeToggleKeyCode, settings.PhoneDragSensitivity);
                 runtime.MotionSensors.Source = simulated;
                 break;
             case "replay":
                 try
                 {
-                    RecordingReplay replay = RecordingReplay.Open(settings.Replay!);
+                    RecordingReplay replay = RecordingReplay.Open(settings.Replay!, settings.RecordingMaxMegabytes * 1024L * 1024L);
                     replay.HasGyroscope = settings.Gyroscope;
                     runtime.MotionSensors.Source = replay;
                     runtime.Log.Info($"Replaying '{replay.Name}' ({replay.Format}).");
@@ -242,10 +273,7 @@ public sealed class DesktopHost
     {
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(settings.Dump!));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using FileStream f = File.Create(settings.Dump!);
-            SceneDump.Write(runtime.Scene, f);
+            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, f));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -13,6 +13,9 @@ public sealed class HostCommandLine
     /// <summary>Exit code for a bad command-line or settings value.</summary>
     public const int BadValue = 2;
 
+    /// <summary>Exit code for a failure while running (no display, a scene that does not load, a file that cannot be written).</summary>
+    public const int RunFailed = 1;
+
     private readonly Argument<string?> scene = new("scene") { Description = "Scene to start in (a name from scenes/; default from appsettings.json, \"start\")", Arity = ArgumentArity.ZeroOrOne };
     private readonly Option<string?> display = new("--display") { Description = "Display: cardboard (stereo with lens distortion), split (side by side) or plain" };
     private readonly Option<string?> tracking = new("--tracking") { Description = "Tracking source: mouse, phone (simulated phone) or replay (needs --replay)" };

@@ -20,9 +20,9 @@ public sealed class SceneStatus
 
     /// <summary>
     /// The tracking in force: what turns the main camera's object ("gyroscope", "accelerometer and camera",
-    /// "corrected camera", "mouse camera"), with the motion source for the sensor modes.
+    /// "corrected camera", "mouse camera"), with the motion source for the sensor modes: <paramref name="source"/>
+    /// as the user chose it ("simulated phone", "replay", or "no phone").
     /// </summary>
-    /// <param name="source">The motion source as the user chose it ("simulated phone", "replay", or "no phone").</param>
     public string Tracking(Runtime runtime, string source)
     {
         Camera? camera = runtime.Display.MainCamera;

@@ -62,12 +62,12 @@ public sealed class HelpOverlay
             l.Add("Arrow keys: move; mouse wheel: move up and forward");
         }
         if (c.KeyWalking) l.Add("W A S D or the left stick: walk");
-        if (c.GazeSelection) l.Add("Left mouse button, left Ctrl or gamepad A: select what the ring is on");
-        if (c.Buttons) l.Add("Click a panel or button: select it");
+        if (c.GazeSelection) l.Add("Left Ctrl or gamepad A: select what the ring is on");
+        if (c.Buttons) l.Add("Left click: select the panel or button under the mouse");
         if (c.Dwell) l.Add("Rest the ring on a marker until it fills: go there");
         if (c.DoorKey.Length > 0) l.Add($"Hold {c.DoorKey} while aiming at a door: open or close it");
         if (c.Walkers > 1) l.Add($"1 to {c.Walkers}: choose the walker");
-        if (c.ToggleWalking) l.Add("Left mouse button, left Ctrl or gamepad A: start or stop walking (auto-walk, auto-fly, advanced walk)");
+        if (c.ToggleWalking) l.Add("Left Ctrl or gamepad A: start or stop walking (auto-walk, auto-fly, advanced walk)");
         if (c.StepKey.Length > 0) l.Add($"{c.StepKey}: one step by hand");
         if (c.SensorTracking && simulatedPhone)
         {
@@ -78,7 +78,7 @@ public sealed class HelpOverlay
         l.Add("F2: live plot of the upward acceleration");
         l.Add("F3: debug lines and rays; backquote (`): log");
         l.Add("F12: screenshot (PNG in the working folder)");
-        l.Add("Esc: close an advert, else quit (closing the window quits too)");
+        l.Add("Esc or gamepad back: back to the menu; in the menu or start scene, quit (an advert closes first)");
         return l.ToArray();
     }
 

@@ -30,9 +30,8 @@ public sealed class Hud
     /// <summary>
     /// Takes this frame's real frame time (seconds) and what the line names; texts are rebuilt only when they change.
     /// A passing line (<paramref name="passing"/>) hides <see cref="PassingSeconds"/> after its last change unless
-    /// <paramref name="hold"/> keeps it.
+    /// <paramref name="hold"/> keeps it. <paramref name="walkerName"/> is "" in a scene that offers no choice of walker.
     /// </summary>
-    /// <param name="walkerName">The walker chosen, or "" in a scene that offers no choice.</param>
     public void Update(float frameTime, string trackingName, string walkerName, string displayName, bool passing, bool hold)
     {
         bool finite = float.IsFinite(frameTime) && frameTime > 0f;

@@ -1,4 +1,3 @@
-using Walkthrough.Gaze;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Input;

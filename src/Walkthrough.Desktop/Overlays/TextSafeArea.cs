@@ -58,9 +58,8 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
     /// The area of one view: the whole view less a margin for the plain view and each half of the split view; in
     /// the viewer mode ("cardboard") the largest rectangle of the eye image, a little wider than tall, that the
     /// lens shows inside its circle, with text enlarged by what the lens squeezes a line's height at that rectangle's corners.
+    /// <paramref name="device"/> is "", "split" or "cardboard"; <paramref name="eye"/> 0 left (or the plain view), 1 right.
     /// </summary>
-    /// <param name="device">"", "split" or "cardboard".</param>
-    /// <param name="eye">0 left (or the plain view), 1 right.</param>
     public static TextSafeArea For(string device, int eye, int viewWidth, int viewHeight, ViewerSettings viewer)
     {
         int w = Math.Max(1, viewWidth), h = Math.Max(1, viewHeight);

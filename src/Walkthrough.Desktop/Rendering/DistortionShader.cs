@@ -65,19 +65,15 @@ public sealed class DistortionShader : IDisposable
         fixed (byte* p = utf8) return Raylib.LoadShaderFromMemory(null, (sbyte*)p);
     }
 
-    /// <summary>Sets the uniforms for one eye's half of the screen, from its lens map.</summary>
-    public void SetEye(ViewerSettings profile, in LensMap lens)
+    /// <summary>Sets the uniforms for one eye (0 left, 1 right) of a half-screen of <paramref name="aspect"/> (width / height).</summary>
+    public void SetEye(ViewerSettings profile, int eye, float aspect)
     {
-        float[] k = profile.DistortionCoefficients;
+        LensWarp warp = LensWarp.For(profile, eye, aspect);
         float[] c = profile.ChromaticAberration;
-        float aspect = (float)lens.EyeWidth / lens.EyeHeight;
-        var lensCenter = new Vector2(lens.LensCentreU, 0.5f);
-        var scaleIn = new Vector2(2f, 2f / aspect);
-        var scaleOut = new Vector2(0.5f / lens.Fit, 0.5f * aspect / lens.Fit);
-        Raylib.SetShaderValue(Shader, lensCenterLoc, lensCenter, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, scaleInLoc, scaleIn, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, scaleOutLoc, scaleOut, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, warpLoc, new Vector4(k[0], k[1], k[2], k[3]), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, lensCenterLoc, warp.LensCenter, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, scaleInLoc, warp.ScaleIn, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, scaleOutLoc, warp.ScaleOut, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, warpLoc, warp.Coefficients, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, chromaLoc, new Vector4(c[0], c[1], c[2], c[3]), ShaderUniformDataType.Vec4);
     }
 

@@ -4,11 +4,11 @@ using Walkthrough.Desktop.Hosting;
 namespace Walkthrough.Desktop.Rendering;
 
 /// <summary>
-/// Where the lens pre-distortion of one eye puts things: a screen point at distance s (pixels)
-/// from the lens centre shows the eye image's point at distance s·f(s²/P²)/fit from the image's
-/// centre, f being the viewer's radial polynomial, P half the eye width and fit the value that makes
-/// the image reach the half's far edge. The distortion shader draws with these values; text layout
-/// uses them to keep text where the lens shows it and to size it for what the user sees.
+/// The lens pre-distortion of one eye (<see cref="LensWarp"/>) in pixels, both ways: a screen point at
+/// distance s from the lens centre shows the eye image's point at distance s·f(s²/P²)/fit from the
+/// image's centre, f being the viewer's radial polynomial, P half the eye width and fit the value that
+/// makes the image reach the half's far edge. Text layout uses it to keep text where the lens shows it
+/// and to size it for what the user sees.
 /// </summary>
 public readonly struct LensMap
 {
@@ -17,17 +17,13 @@ public readonly struct LensMap
     /// <summary>The map for eye 0 (left) or 1 (right) of an eye image of the given size in pixels.</summary>
     public LensMap(ViewerSettings profile, int eye, int eyeWidth, int eyeHeight)
     {
-        float[] k = profile.DistortionCoefficients;
-        (k0, k1, k2, k3) = (k[0], k[1], k[2], k[3]);
         EyeWidth = Math.Max(1, eyeWidth);
         EyeHeight = Math.Max(1, eyeHeight);
-        // The lenses sit InterLensDistance apart about the screen's middle.
-        float inner = profile.InterLensDistance / profile.ScreenWidth;
-        LensCentreU = eye == 0 ? 1f - inner : inner;
-        float shift = (LensCentreU - 0.5f) * 2f;
-        float radius = MathF.Max(MathF.Abs(-1f - shift), MathF.Abs(1f - shift));
-        float fit = Radial(radius * radius);
-        Fit = fit > 1e-3f ? fit : 1f;
+        LensWarp warp = LensWarp.For(profile, eye, (float)EyeWidth / EyeHeight);
+        (k0, k1, k2, k3) = (warp.Coefficients.X, warp.Coefficients.Y, warp.Coefficients.Z, warp.Coefficients.W);
+        LensCentreU = warp.LensCenter.X;
+        // The warp scales bent lens units by 0.5 / fit across.
+        Fit = 0.5f / warp.ScaleOut.X;
     }
 
     /// <summary>Width of the eye image and of its half of the screen, pixels.</summary>

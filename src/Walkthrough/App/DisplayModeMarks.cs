@@ -12,21 +12,21 @@ namespace Walkthrough.App;
 public sealed class DisplayModeMarks : Component
 {
     [Tooltip("The button that chooses the viewer with lenses.")]
-    public SceneObject? cardboard;
+    public SceneObject? Cardboard;
 
     [Tooltip("The button that chooses the split screen.")]
-    public SceneObject? split;
+    public SceneObject? Split;
 
     [Tooltip("The button that chooses the plain view.")]
-    public SceneObject? plain;
+    public SceneObject? Plain;
 
     protected override void OnFrame()
     {
         DisplayService display = Runtime.Display;
         string mode = display.StereoEnabled ? display.LoadedDeviceName : DisplayService.None;
-        Mark(cardboard, mode == DisplayService.Cardboard);
-        Mark(split, mode == DisplayService.Split);
-        Mark(plain, mode == DisplayService.None);
+        Mark(Cardboard, mode == DisplayService.Cardboard);
+        Mark(Split, mode == DisplayService.Split);
+        Mark(Plain, mode == DisplayService.None);
     }
 
     private static void Mark(SceneObject? o, bool on)

@@ -12,33 +12,33 @@ namespace Walkthrough.Tracking;
 public sealed class TrackingHint : Component
 {
     [Tooltip("The object whose tracking components are switched (the head).")]
-    public SceneObject? tracked;
+    public SceneObject? Tracked;
 
     [Tooltip("The object with the label that shows the hint.")]
-    public SceneObject? label;
+    public SceneObject? Label;
 
     [Tooltip("Shown while the gyroscope turns the view.")]
-    public string gyroscopeText = "";
+    public string GyroscopeText = "";
 
     [Tooltip("Shown while the accelerometer and the phone camera turn the view.")]
-    public string accelerometerText = "";
+    public string AccelerometerText = "";
 
     [Tooltip("Shown while the mouse camera turns the view.")]
-    public string mouseText = "";
+    public string MouseText = "";
 
     private string? shown;
 
     protected override void OnFrame()
     {
-        if (tracked == null || tracked.IsDestroyed || label == null || label.IsDestroyed) return;
-        string text = IsOn<GyroRotation>() ? gyroscopeText
-            : IsOn<AcceleroGyro>() ? accelerometerText
-            : IsOn<TrackMouseMovement>() || IsOn<EditorMouseLook>() || IsOn<MoveCamera>() ? mouseText
+        if (Tracked == null || Tracked.IsDestroyed || Label == null || Label.IsDestroyed) return;
+        string text = IsOn<GyroRotation>() ? GyroscopeText
+            : IsOn<AcceleroGyro>() ? AccelerometerText
+            : IsOn<TrackMouseMovement>() || IsOn<EditorMouseLook>() || IsOn<MoveCamera>() ? MouseText
             : "";
         if (ReferenceEquals(text, shown)) return;
         shown = text;
-        if (label.GetComponent<TextLabel>() is TextLabel l) l.Text = text;
+        if (Label.GetComponent<TextLabel>() is TextLabel l) l.Text = text;
     }
 
-    private bool IsOn<T>() where T : Component => tracked!.GetComponent<T>() is { Enabled: true };
+    private bool IsOn<T>() where T : Component => Tracked!.GetComponent<T>() is { Enabled: true };
 }

@@ -21,7 +21,8 @@ public sealed class HelpOverlayTests
     [InlineData("walking", "G: give the phone a gyroscope or take it away")]
     [InlineData("walking", "Up arrow: one step by hand")]
     [InlineData("waypoints", "Rest the ring on a marker until it fills: go there")]
-    [InlineData("menu", "Left mouse button, left Ctrl or gamepad A: select what the ring is on")]
+    [InlineData("menu", "Left Ctrl or gamepad A: select what the ring is on")]
+    [InlineData("menu", "Left click: select the panel or button under the mouse")]
     [InlineData("demo", "Hold the left mouse button and drag: look around")]
     public void Lines_ShippedScene_NameTheControlsItHas(string scene, string expected)
     {

@@ -27,8 +27,8 @@ public sealed class LegibilityWindowTests
         return n;
     }
 
-    private static readonly (int, int, int) StatusGreen = (180, 255, 180);
-    private static readonly (int, int, int) MarkYellow = (255, 210, 60);
+    private static readonly (int, int, int) statusGreen = (180, 255, 180);
+    private static readonly (int, int, int) markYellow = (255, 210, 60);
 
     [WindowTheory]
     [InlineData("split")]
@@ -37,10 +37,10 @@ public sealed class LegibilityWindowTests
     {
         (byte[] px, int w, int h) = Shot("menu", display);
         int half = w / 2;
-        Assert.True(Count(px, w, 0, 0, half, h, StatusGreen) > 150, "no status line in the left eye");
-        Assert.True(Count(px, w, half, 0, w, h, StatusGreen) > 150, "no status line in the right eye");
-        Assert.True(Count(px, w, 0, 0, half, h, MarkYellow) > 60, "the display mode in force is not marked in the left eye");
-        Assert.True(Count(px, w, half, 0, w, h, MarkYellow) > 60, "the display mode in force is not marked in the right eye");
+        Assert.True(Count(px, w, 0, 0, half, h, statusGreen) > 150, "no status line in the left eye");
+        Assert.True(Count(px, w, half, 0, w, h, statusGreen) > 150, "no status line in the right eye");
+        Assert.True(Count(px, w, 0, 0, half, h, markYellow) > 60, "the display mode in force is not marked in the left eye");
+        Assert.True(Count(px, w, half, 0, w, h, markYellow) > 60, "the display mode in force is not marked in the right eye");
     }
 
     [WindowFact]
@@ -80,7 +80,7 @@ public sealed class LegibilityWindowTests
         // The rows the status line's letters reach ("tracking" has an ascender and a descender).
         int first = -1, last = -1;
         for (int y = 0; y < 60; y++)
-            if (Count(px, w, 0, y, w, y + 1, StatusGreen) > 0)
+            if (Count(px, w, 0, y, w, y + 1, statusGreen) > 0)
             {
                 if (first < 0) first = y;
                 last = y;

@@ -14,13 +14,26 @@ public static class WindowRun
     /// <summary>Runs the program with the arguments; returns its exit code and everything it printed.</summary>
     public static (int ExitCode, string Output) Run(params string[] args)
     {
-        var start = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(NoDisplayReason))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Walkthrough.Desktop.dll") }) start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(NoDisplayReason));
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
+        return Finish(start, args);
+    }
+
+    /// <summary>Runs the program with no display named in its environment (no virtual display either).</summary>
+    public static (int ExitCode, string Output) RunWithoutDisplay(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet");
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        return Finish(start, args);
+    }
+
+    private static (int ExitCode, string Output) Finish(ProcessStartInfo start, string[] args)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.WorkingDirectory = AppContext.BaseDirectory;
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Walkthrough.Desktop.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
