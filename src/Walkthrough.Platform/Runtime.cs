@@ -27,7 +27,7 @@ namespace Walkthrough.Platform;
 /// </list>
 /// Everything runs on the thread that calls <see cref="Step"/>.
 /// </summary>
-public sealed class Runtime
+public sealed class Runtime : IDisposable
 {
     private readonly List<Sequence> sequences = new();
     private readonly Dictionary<Type, object> shared = new();
@@ -60,6 +60,9 @@ public sealed class Runtime
         Ui = new UiService(this);
         Scene = new Scene(this, "");
     }
+
+    /// <summary>Frees what the services hold outside the managed heap (the physics library's world); the runtime is not stepped afterwards.</summary>
+    public void Dispose() => Physics.Dispose();
 
     /// <summary>Game time, frame time and the physics step of this runtime.</summary>
     public Time Time { get; }

@@ -98,7 +98,7 @@ internal static class GltfModelReader
         {
             var root = new ModelNode(Path.GetFileNameWithoutExtension(file), Matrix4x4.Identity);
             IEnumerable<GltfNode> top = gltf.DefaultScene?.VisualChildren
-                ?? gltf.LogicalScenes.FirstOrDefault()?.VisualChildren
+                ?? (gltf.LogicalScenes.Count > 0 ? gltf.LogicalScenes[0].VisualChildren : null)
                 ?? gltf.LogicalNodes.Where(n => n.VisualParent == null);
             var pending = new Stack<(GltfNode Source, ModelNode Parent)>();
             foreach (GltfNode n in top.Reverse()) pending.Push((n, root));
