@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using Walkthrough.Platform.Ads;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
+using Walkthrough.Desktop.Power;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
@@ -102,6 +104,7 @@ public sealed class DesktopHost
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
+        KeepAwake? keepAwake = null;
         if (!settings.Headless)
         {
             try
@@ -118,6 +121,7 @@ public sealed class DesktopHost
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
             if (audio != null) runtime.Audio.Backend = audio;
+            keepAwake = new KeepAwake(DisplaySleepBlockers.ForThisDesktop(Environment.GetEnvironmentVariable), runtime.Log);
         }
         else if (settings.Screenshot != null)
         {
@@ -127,12 +131,13 @@ public sealed class DesktopHost
         try
         {
             if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
-            RunLoop(runtime, window, script, scripted);
+            RunLoop(runtime, window, keepAwake, script, scripted);
             if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
             return 0;
         }
         finally
         {
+            keepAwake?.Dispose();
             audio?.Dispose();
             window?.Dispose();
         }
@@ -198,8 +203,9 @@ public sealed class DesktopHost
         _ => "mouse",
     };
 
-    private void RunLoop(Runtime runtime, HostWindow? window, InputScript? script, ScriptedInput scripted)
+    private void RunLoop(Runtime runtime, HostWindow? window, KeepAwake? keepAwake, InputScript? script, ScriptedInput scripted)
     {
+        long started = Stopwatch.GetTimestamp();
         bool fixedTime = settings.Frames != null || settings.Headless || window == null;
         int frame = 0;
         while (true)
@@ -210,6 +216,7 @@ public sealed class DesktopHost
             script?.Apply(runtime.Time.Now + dt, scripted, phone);
             if (window != null && last && settings.Screenshot != null) window.RequestScreenshot(Path.GetFullPath(settings.Screenshot));
             runtime.Step(dt);
+            keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);
             phone?.Update(runtime.Input);
             frame++;
             if (last) break;
