@@ -236,7 +236,7 @@ public sealed class DesktopHost
         window.EyeSeparation = display.Viewer.EyeSeparation;
         Camera? camera = display.MainCamera;
         if (camera != null)
-            window.View = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+            window.View = ViewPose.Of(camera);
         else if (!string.Equals(runtime.Scene.Name, warnedNoCamera, StringComparison.Ordinal))
         {
             // Reported once per scene name; the text is not built again in each later frame without a camera.
