@@ -4,6 +4,7 @@ using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Logging;
+using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Scenes;
@@ -26,7 +27,7 @@ namespace Walkthrough.Platform;
 /// </list>
 /// Everything runs on the thread that calls <see cref="Step"/>.
 /// </summary>
-public sealed class Runtime
+public sealed class Runtime : IDisposable
 {
     private readonly List<Sequence> sequences = new();
     private readonly Dictionary<Type, object> shared = new();
@@ -44,6 +45,7 @@ public sealed class Runtime
         Input = new InputService(Log, options.Input);
         Catalog = options.Scenes ?? new SceneCatalog();
         Assets = new AssetStore(options.AssetsDirectory);
+        Models = new ModelStore(Assets, Log);
         ComponentTypes = new ComponentRegistry(options.ComponentAssemblies);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationService(this);
@@ -58,6 +60,9 @@ public sealed class Runtime
         Ui = new UiService(this);
         Scene = new Scene(this, "");
     }
+
+    /// <summary>Frees what the services hold outside the managed heap (the physics library's world); the runtime is not stepped afterwards.</summary>
+    public void Dispose() => Physics.Dispose();
 
     /// <summary>Game time, frame time and the physics step of this runtime.</summary>
     public Time Time { get; }
@@ -91,6 +96,8 @@ public sealed class Runtime
     public SceneCatalog Catalog { get; }
     /// <summary>Asset files, resolved by name under the assets folder only.</summary>
     public AssetStore Assets { get; }
+    /// <summary>Model files (glTF, OBJ) by asset name, read and checked once; shared by the renderer and the physics.</summary>
+    public ModelStore Models { get; }
     /// <summary>The component types a scene file may name.</summary>
     public ComponentRegistry ComponentTypes { get; }
 

@@ -163,5 +163,6 @@ public sealed class SceneObject
 
     internal void RemoveComponentEntry(Component c) => components.Remove(c);
 
+    /// <inheritdoc/>
     public override string ToString() => Path;
 }

@@ -94,28 +94,28 @@ public static class StepsCommand
         private const float GMin = -2f;
         private const float GMax = 2f;
 
-        private static readonly uint Background = Rgb(255, 255, 255);
-        private static readonly uint Grid = Rgb(230, 230, 230);
-        private static readonly uint Axis = Rgb(150, 150, 150);
-        private static readonly uint RawColor = Rgb(170, 170, 170);
-        private static readonly uint FilteredColor = Rgb(30, 90, 220);
-        private static readonly uint ThresholdColor = Rgb(245, 140, 20);
-        private static readonly uint StepColor = Rgb(220, 30, 30);
+        private static readonly uint background = Rgb(255, 255, 255);
+        private static readonly uint grid = Rgb(230, 230, 230);
+        private static readonly uint axis = Rgb(150, 150, 150);
+        private static readonly uint rawColor = Rgb(170, 170, 170);
+        private static readonly uint filteredColor = Rgb(30, 90, 220);
+        private static readonly uint thresholdColor = Rgb(245, 140, 20);
+        private static readonly uint stepColor = Rgb(220, 30, 30);
 
         public static void Write(StepReplay replay, string path)
         {
             int width = Math.Clamp((int)(replay.Duration * PixelsPerSecond) + 2 * Margin, 200, 20000);
             var image = new Canvas(width, Height);
-            image.Fill(Background);
-            for (int s = 0; s <= (int)replay.Duration; s++) image.Line(X(s), Y(GMax), X(s), Y(GMin), Grid);
-            for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f) image.Line(X(0), Y(g), X(replay.Duration), Y(g), Grid);
-            image.Line(X(0), Y(0f), X(replay.Duration), Y(0f), Axis);
-            foreach (double t in replay.StepTimes) image.Line(X(t), Y(GMax), X(t), Y(GMin), StepColor);
-            Polyline(image, replay.SampleTimes, replay.RawSamples, RawColor);
-            Polyline(image, replay.SampleTimes, replay.Thresholds, ThresholdColor);
-            Polyline(image, replay.FilteredTimes, replay.FilteredSamples, FilteredColor);
+            image.Fill(background);
+            for (int s = 0; s <= (int)replay.Duration; s++) image.Line(X(s), Y(GMax), X(s), Y(GMin), grid);
+            for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f) image.Line(X(0), Y(g), X(replay.Duration), Y(g), grid);
+            image.Line(X(0), Y(0f), X(replay.Duration), Y(0f), axis);
+            foreach (double t in replay.StepTimes) image.Line(X(t), Y(GMax), X(t), Y(GMin), stepColor);
+            Polyline(image, replay.SampleTimes, replay.RawSamples, rawColor);
+            Polyline(image, replay.SampleTimes, replay.Thresholds, thresholdColor);
+            Polyline(image, replay.FilteredTimes, replay.FilteredSamples, filteredColor);
             for (int i = 0; i < replay.FilteredTimes.Count; i++)
-                image.Dot(X(replay.FilteredTimes[i]), Y(replay.FilteredSamples[i]), FilteredColor);
+                image.Dot(X(replay.FilteredTimes[i]), Y(replay.FilteredSamples[i]), filteredColor);
             byte[] png = image.EncodePng();
             OutputFile.Write(path, (Stream file) => file.Write(png));
         }

@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using Walkthrough.Platform.Ads;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Power;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Ads;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Files;
@@ -90,7 +90,7 @@ public sealed class DesktopHost
         });
         options.LogSinks.Add(new ConsoleLogSink());
         options.LogSinks.Add(logOverlay);
-        var runtime = new Runtime(options);
+        using var runtime = new Runtime(options);
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
@@ -169,9 +169,7 @@ public sealed class DesktopHost
         {
             case "phone":
                 var simulated = new SimulatedPhone { HasGyroscope = settings.Gyroscope, StepsPerSecond = settings.StepsPerSecond };
-                KeyNames.TryParse(settings.WalkInPlaceKey, out KeyCode walk);
-                KeyNames.TryParse(settings.GyroscopeToggleKey, out KeyCode gyro);
-                phone = new PhoneControls(simulated, runtime.Log, walk, gyro, settings.PhoneDragSensitivity);
+                phone = new PhoneControls(simulated, runtime.Log, settings.WalkInPlaceKeyCode, settings.GyroscopeToggleKeyCode, settings.PhoneDragSensitivity);
                 runtime.MotionSensors.Source = simulated;
                 break;
             case "replay":

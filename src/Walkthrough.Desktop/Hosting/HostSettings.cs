@@ -1,3 +1,5 @@
+using Walkthrough.Platform.Input;
+
 namespace Walkthrough.Desktop.Hosting;
 
 /// <summary>
@@ -73,6 +75,12 @@ public sealed class HostSettings
     /// <summary>Toggles whether the simulated phone has a gyroscope.</summary>
     public string GyroscopeToggleKey { get; set; } = "g";
 
+    /// <summary>The key <see cref="WalkInPlaceKey"/> names, or <see cref="KeyCode.None"/> when it names none.</summary>
+    public KeyCode WalkInPlaceKeyCode => KeyOrNone(WalkInPlaceKey);
+
+    /// <summary>The key <see cref="GyroscopeToggleKey"/> names, or <see cref="KeyCode.None"/> when it names none.</summary>
+    public KeyCode GyroscopeToggleKeyCode => KeyOrNone(GyroscopeToggleKey);
+
     /// <summary>Steps per second while walking in place with the simulated phone.</summary>
     public float StepsPerSecond { get; set; } = 1.8f;
 
@@ -98,8 +106,8 @@ public sealed class HostSettings
         if (Frames is < 1) return $"--frames must be at least 1 (got {Frames})";
         if (!(FrameTime > 0f && FrameTime <= 1f)) return $"--frame-time must be above 0 and at most 1 second (got {FrameTime})";
         if (!(PhoneDragSensitivity > 0f && PhoneDragSensitivity < 10f)) return "PhoneDragSensitivity must be between 0 and 10 degrees per pixel";
-        if (!Walkthrough.Platform.Input.KeyNames.TryParse(WalkInPlaceKey, out _)) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
-        if (!Walkthrough.Platform.Input.KeyNames.TryParse(GyroscopeToggleKey, out _)) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";
+        if (WalkInPlaceKeyCode == KeyCode.None) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
+        if (GyroscopeToggleKeyCode == KeyCode.None) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";
         if (!(StepsPerSecond > 0f && StepsPerSecond < 10f)) return "StepsPerSecond must be between 0 and 10";
         if (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps))
             return $"CheckAddress '{CheckAddress}' is not an http or https address";
@@ -108,4 +116,6 @@ public sealed class HostSettings
         if (!(AdLoadDelaySeconds >= 0f && AdLoadDelaySeconds <= 60f)) return "AdLoadDelaySeconds must be between 0 and 60";
         return Viewer.Problem();
     }
+
+    private static KeyCode KeyOrNone(string name) => KeyNames.TryParse(name, out KeyCode key) ? key : KeyCode.None;
 }

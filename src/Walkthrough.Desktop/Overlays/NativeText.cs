@@ -10,7 +10,7 @@ namespace Walkthrough.Desktop.Overlays;
 /// </summary>
 public sealed unsafe class NativeText
 {
-    private byte[] bytes;
+    private readonly byte[] bytes;
     private int length;
 
     public NativeText(int capacity = 256) => bytes = new byte[capacity];

@@ -43,7 +43,7 @@ public sealed class MacDisplaySleepAssertion : IDisplaySleepBlocker
     {
         if (!holding) return;
         holding = false;
-        IOPMAssertionRelease(assertion);
+        _ = IOPMAssertionRelease(assertion);
     }
 
     /// <inheritdoc />

@@ -18,7 +18,7 @@ public sealed class WindowsExecutionState : IDisplaySleepBlocker
     public void Refresh() { }
 
     /// <inheritdoc />
-    public void End() => SetThreadExecutionState(EsContinuous);
+    public void End() => _ = SetThreadExecutionState(EsContinuous);
 
     /// <inheritdoc />
     public void Dispose() { }

@@ -42,8 +42,8 @@ public sealed class X11ScreenSaverReset : IDisplaySleepBlocker
     public void Refresh()
     {
         if (display == IntPtr.Zero) return;
-        XResetScreenSaver(display);
-        XFlush(display);
+        _ = XResetScreenSaver(display);
+        _ = XFlush(display);
     }
 
     /// <inheritdoc />
@@ -53,7 +53,7 @@ public sealed class X11ScreenSaverReset : IDisplaySleepBlocker
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = IntPtr.Zero;
     }
 

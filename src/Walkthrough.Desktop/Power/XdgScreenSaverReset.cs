@@ -10,7 +10,7 @@ namespace Walkthrough.Desktop.Power;
 /// </summary>
 public sealed class XdgScreenSaverReset : IDisplaySleepBlocker
 {
-    private static readonly string[] Folders = ["/usr/bin", "/usr/local/bin", "/run/current-system/sw/bin"];
+    private static readonly string[] folders = ["/usr/bin", "/usr/local/bin", "/run/current-system/sw/bin"];
     private readonly string program;
     private bool failed;
 
@@ -19,7 +19,7 @@ public sealed class XdgScreenSaverReset : IDisplaySleepBlocker
     /// <summary>The reset through the installed xdg-screensaver; null when it is not installed in a system folder.</summary>
     public static XdgScreenSaverReset? TryFind()
     {
-        foreach (string folder in Folders)
+        foreach (string folder in folders)
         {
             string candidate = Path.Combine(folder, "xdg-screensaver");
             if (File.Exists(candidate)) return new XdgScreenSaverReset(candidate);

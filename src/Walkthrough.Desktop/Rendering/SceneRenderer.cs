@@ -21,7 +21,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Renderer> renderers = new();
     private readonly List<Renderer> blended = new();
     private Material material;
-    private uint defaultTextureId;
+    private readonly uint defaultTextureId;
 
     public SceneRenderer(Runtime runtime)
     {

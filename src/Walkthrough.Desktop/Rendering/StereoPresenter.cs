@@ -35,7 +35,11 @@ public sealed class StereoPresenter : IDisposable
     public bool ShowDebugLines { get; set; }
 
     /// <summary>Draws the frame's views to the screen; call between BeginDrawing and EndDrawing.</summary>
+    /// <param name="device">The display device: "", "split" or "cardboard".</param>
+    /// <param name="view">The head pose the views are drawn from.</param>
     /// <param name="eyeSeparation">Distance between the eye cameras, metres.</param>
+    /// <param name="background">The colour behind the scene.</param>
+    /// <param name="overlay">Drawn over each view, or null.</param>
     public void Present(string device, in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();

@@ -64,18 +64,22 @@ public sealed class SoundPlayer : Component
         if (voice >= 0 && voiceBackend == Runtime.Audio.Backend) voiceBackend.Stop(voice);
     }
 
+    /// <inheritdoc/>
     protected override void OnLoad()
     {
         if (Clip == null && !string.IsNullOrEmpty(ClipAsset)) Clip = Runtime.Audio.LoadClip(ClipAsset);
     }
 
+    /// <inheritdoc/>
     protected override void OnStart()
     {
         if (PlayOnStart) Play();
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => Stop();
 
+    /// <inheritdoc/>
     protected override void OnDestroyed() => ReleaseVoice();
 
     private void ReleaseVoice()

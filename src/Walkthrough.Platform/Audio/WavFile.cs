@@ -106,8 +106,8 @@ public static class WavFile
     /// <summary>Encodes interleaved float samples (clipped to [-1, 1]) as a 16-bit PCM WAV file.</summary>
     public static byte[] Write16(ReadOnlySpan<float> samples, int sampleRate, int channels)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         int dataBytes = samples.Length * 2;
         var file = new byte[44 + dataBytes];
         Span<byte> f = file;

@@ -114,5 +114,6 @@ public sealed class CameraFeed
         DidUpdateThisFrame = true;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"camera feed '{DeviceName}' {Width}×{Height}";
 }

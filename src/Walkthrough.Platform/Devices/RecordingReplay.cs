@@ -102,6 +102,7 @@ public sealed class RecordingReplay : IMotionSource
         return true;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"recording '{Path.GetFileName(Name.TrimEnd('/', '\\'))}' ({Format})";
 
     /// <summary>Default for the most bytes one recording file (or one archive entry, expanded) may hold: 512 MB.</summary>

@@ -168,6 +168,4 @@ public sealed class DisplayService
         }
         return null;
     }
-
-    /// <summary>The display device and stereo switch are global: nothing here changes with the scene.</summary>
 }

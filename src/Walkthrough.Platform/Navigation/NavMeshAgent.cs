@@ -101,6 +101,7 @@ public sealed class NavMeshAgent : Component
         Velocity = Vec3.Zero;
     }
 
+    /// <inheritdoc/>
     protected override void OnFrame()
     {
         float dt = Time.DeltaTime;

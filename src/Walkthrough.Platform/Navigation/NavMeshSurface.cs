@@ -37,13 +37,16 @@ public sealed class NavMeshSurface : Component
 
     internal NavGrid? Grid { get; private set; }
 
+    /// <inheritdoc/>
     protected override void OnStart() => Bake();
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         if (Grid != null) Runtime.Navigation.Add(Grid);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         if (Grid != null) Runtime.Navigation.Remove(Grid);

@@ -51,8 +51,10 @@ public abstract class Collider : Component
     /// <summary>Marks the shapes for a rebuild after a size change.</summary>
     protected void SizeChanged() => ShapeDirty = true;
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => Runtime.Physics.Register(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => Runtime.Physics.Unregister(this);
 
     /// <summary>A size that must be positive; a bad one is logged and replaced.</summary>

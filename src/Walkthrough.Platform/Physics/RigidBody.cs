@@ -91,8 +91,13 @@ public sealed class RigidBody : Component
 
     internal int WorldIndex { get; set; } = -1;
 
+    /// <summary>Where the body first entered the world; it is returned there when it falls out of the world.</summary>
+    internal StartPose startPose;
+
+    /// <inheritdoc/>
     protected override void OnEnabled() => Runtime.Physics.Register(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => Runtime.Physics.Unregister(this);
 
     /// <summary>Chooses the body to simulate again (after a collider came or went) and applies the settings to it.</summary>

@@ -20,6 +20,7 @@ public sealed class EventSystem : Component
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnFrame() => CurrentInputModule?.Process();
 
     /// <summary>

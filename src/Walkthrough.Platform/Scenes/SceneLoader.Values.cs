@@ -74,7 +74,8 @@ public static partial class SceneLoader
         }
         else if (t == typeof(float) || t == typeof(double))
         {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) {
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d))
+            {
                 if (t == typeof(float)) set((float)d);
                 else set(d);
             }

@@ -99,6 +99,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
     /// <summary>The gaze pointer left the button.</summary>
     public void OnPointerExit(PointerEventData eventData) => IsHovered = false;
 
+    /// <inheritdoc/>
     protected override void OnLoad() => CheckBinding();
 
     /// <summary>Resolves the binding and reports a broken one, once per button: when its scene loads (also while it is inactive) or when it is first loaded.</summary>
@@ -110,8 +111,10 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
             Log.Warning($"Button '{SceneObject.Path}': {problem}; the button does nothing when clicked.");
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => Runtime.Ui.Register(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         IsHovered = false;

@@ -20,6 +20,7 @@ public sealed class CheckInternet : Component
 
     protected override void OnStart() => StartSequence(checkInternetConnection(ignoreResult));
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The connectivity sequence, not yet started: it reports true (online) or false to <paramref name="action"/>.</summary>
     public IEnumerator<Wait> checkInternetConnection(Action<bool> action)
     {
@@ -39,6 +40,7 @@ public sealed class CheckInternet : Component
             action(true);
         }
     }
+#pragma warning restore IDE1006
 
     private void Show(SceneObject? indicator, string field)
     {

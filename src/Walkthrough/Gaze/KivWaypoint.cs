@@ -28,6 +28,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
     private const float PressShortcut = 2.0f;
     private const float WaypointEnableDelay = 1.0f;
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Dwell time in seconds: how long the gaze must rest on the waypoint to select it.</summary>
     public float gazeTimer = 2.0f;
 
@@ -46,6 +47,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
 
     /// <summary>The waypoints shown once this one has been selected.</summary>
     public List<KivWaypointData> connectedWaypoints = new();
+#pragma warning restore IDE1006
 
     private AnimationController? myAnim;
     private bool hasAnimation;

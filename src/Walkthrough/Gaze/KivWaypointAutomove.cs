@@ -12,6 +12,7 @@ public sealed class KivWaypointAutomove : Component
 {
     private const string CompletionOperation = nameof(MoveToWaypoint);
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The route; every entry carries a <see cref="KivWaypoint"/>.</summary>
     public List<SceneObject?> waypoints = new();
 
@@ -19,7 +20,8 @@ public sealed class KivWaypointAutomove : Component
     public int rate = 5;
 
     /// <summary>Index in <see cref="waypoints"/> of the next destination.</summary>
-    public int currentWaypoint = 0;
+    public int currentWaypoint;
+#pragma warning restore IDE1006
 
     protected override void OnStart() => MoveToWaypoint();
 

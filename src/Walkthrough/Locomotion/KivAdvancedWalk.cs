@@ -7,8 +7,11 @@ namespace Walkthrough.Locomotion;
 /// Walks like <see cref="KivAutowalk"/> (horizontal part of the view direction) and jumps while the
 /// user looks up within [<see cref="jumpMinToggleAngle"/>, <see cref="jumpMaxToggleAngle"/>]; keeps its own vertical speed.
 /// </summary>
+#pragma warning disable CA1708 // allowedToMove and AllowedToMove are both names this component publishes
 public sealed class KivAdvancedWalk : KivWalker
+#pragma warning restore CA1708
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Walking speed along the camera forward (horizontal part), m/s.</summary>
     public float speed = 3f;
 
@@ -26,6 +29,7 @@ public sealed class KivAdvancedWalk : KivWalker
 
     /// <summary>Highest pitch value of the jump range, degrees (330: looking up 30°).</summary>
     public float jumpMaxToggleAngle = 330f;
+#pragma warning restore IDE1006
 
     private float vSpeed;
     private bool moveForward;

@@ -6,8 +6,10 @@ namespace Walkthrough.Locomotion;
 /// <summary>Each press of the selection button switches flying along the view (up and down included, no gravity) on or off.</summary>
 public sealed class KivAutofly : KivWalker
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Flying speed along the camera forward, m/s.</summary>
     public float speed = 10f;
+#pragma warning restore IDE1006
 
     private bool moveForward;
     private CharacterMover? myCC;

@@ -6,8 +6,10 @@ namespace Walkthrough.Locomotion;
 /// <summary>Each press of the selection button switches walking along the view on or off.</summary>
 public sealed class KivAutowalk : KivWalker
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Walking speed along the camera forward, m/s.</summary>
     public float speed = 3f;
+#pragma warning restore IDE1006
 
     private bool moveForward;
     private CharacterMover? myCC;

@@ -8,8 +8,10 @@ public sealed class KivBluetoothController : KivWalker
 {
     private SceneObject? vrCamera;
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Speed at full deflection of a gamepad axis, m/s.</summary>
     public float speed = 3f;
+#pragma warning restore IDE1006
 
     private CharacterMover? myCC;
 

@@ -6,11 +6,13 @@ namespace Walkthrough.Locomotion;
 /// <summary>Walks the player along the view while the user looks down by at least <see cref="toggleAngle"/> (and less than straight down).</summary>
 public sealed class KivLookWalk : KivWalker
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Smallest downward pitch at which the player walks, degrees.</summary>
     public float toggleAngle = 30f;
 
     /// <summary>Walking speed along the camera forward, m/s.</summary>
     public float speed = 3f;
+#pragma warning restore IDE1006
 
     private bool moveForward;
     private SceneObject? vrCamera;

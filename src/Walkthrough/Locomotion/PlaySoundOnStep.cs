@@ -6,8 +6,10 @@ namespace Walkthrough.Locomotion;
 /// <summary>Plays <see cref="sound"/> from the start at every step of the shared step detector; a new step cuts the previous playback.</summary>
 public sealed class PlaySoundOnStep : Component
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The sound played at each step.</summary>
     public SoundPlayer? sound;
+#pragma warning restore IDE1006
 
     private StepHandler? stepHandler;
     private bool warnedNoSound;

@@ -18,6 +18,7 @@ namespace Walkthrough.Locomotion;
 /// </summary>
 public sealed class StepDetector : Component
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Shortest time between two detected steps, in seconds.</summary>
     public const float stepIntervalMin = 0.2f;
 
@@ -35,6 +36,7 @@ public sealed class StepDetector : Component
 
     [Tooltip("This is essentially a sensitivity setting.  Lower values is MORE sensitive, higher values is LESS sensitive.  .35 is the recommended setting")]
     public float stepMinThreshold = 0.35f;
+#pragma warning restore IDE1006
 
     [Tooltip("In the editor, hitting this key on your keyboard will simulate a step and fire the OnStepDetected registered functions.  Use this to test your game in the editor with the WIP controllers")]
     public int SimulateStepsWithKey = 273;
@@ -85,6 +87,7 @@ public sealed class StepDetector : Component
     /// <summary>Seconds since the last detected step (10 at the start).</summary>
     public float TimeSinceLastDetectedStep => timeSinceLastDetectedStep;
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The program's shared step detector, or null when none was loaded or it has been destroyed.</summary>
     public static StepDetector? instance(Runtime runtime)
     {
@@ -92,6 +95,7 @@ public sealed class StepDetector : Component
         StepDetector? d = runtime.GetShared<StepDetector>();
         return d == null || d.IsDestroyed ? null : d;
     }
+#pragma warning restore IDE1006
 
     /// <summary>Registers <paramref name="h"/> with the shared detector's step event; does nothing when there is none.</summary>
     public static void AddStepAction(Runtime runtime, StepHandler h)

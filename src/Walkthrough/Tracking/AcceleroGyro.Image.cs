@@ -270,8 +270,10 @@ public sealed partial class AcceleroGyro
         return sum;
     }
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The absolute difference of two gray values.</summary>
     private static int absd(int a, int b) => a > b ? a - b : b - a;
+#pragma warning restore IDE1006
 
     /// <summary>Exponential smoothing over this frame's time: state moves toward value by frame time × spd; both end as the new state.</summary>
     private void Smooth(ref float state, float spd, ref float value) => Smooth(ref state, spd, ref value, Time.FrameTime);
@@ -285,6 +287,7 @@ public sealed partial class AcceleroGyro
         value = state;
     }
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>One character picturing a score, from "." (501 or more) to "O" (32 or less). Nothing calls it but diagnostics.</summary>
     internal static string itDoed(long val) => val switch
     {
@@ -295,4 +298,5 @@ public sealed partial class AcceleroGyro
         >= 33 => "o",
         _ => "O",
     };
+#pragma warning restore IDE1006
 }

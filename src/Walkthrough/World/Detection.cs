@@ -23,7 +23,9 @@ public sealed class Detection : Component
     /// <summary>Every layer but the ignore-ray-cast layer (bit 2).</summary>
     private const int RayLayerMask = -5;
 
+#pragma warning disable IDE1006 // the names this component publishes
     private static readonly Vec3 ViewCentre = new(0.5f, 0.5f, 0f);
+#pragma warning restore IDE1006
 
     /// <summary>Metres; length of the detection ray.</summary>
     [Header("General Settings")]

@@ -64,12 +64,14 @@ public sealed class Door : Component
     /// <summary>True while a swing is moving the door; callers start no swing while it is set.</summary>
     public bool RotationPending;
 
+#pragma warning disable IDE1006 // the names this component publishes
     internal int TimesRotated;
     internal Quat InitialRot;
     internal Quat FinalRot;
     internal int State;
     internal SceneObject? hinge;
     internal Quat RotationOffset;
+#pragma warning restore IDE1006
 
     private bool warnedNoHinge;
 

@@ -1,5 +1,4 @@
 using Walkthrough.Desktop.Power;
-using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Logging;
 using Walkthrough.Tests.Support;
 

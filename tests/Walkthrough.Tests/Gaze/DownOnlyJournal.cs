@@ -8,7 +8,7 @@ public sealed class DownOnlyJournal : Component, IPointerEnterHandler, IPointerE
 {
     private void Note(string kind) => Runtime.GetShared<List<string>>()?.Add($"{SceneObject.Name}.{kind}");
 
-    public void OnPointerEnter(PointerEventData data) => Note("Enter");
-    public void OnPointerExit(PointerEventData data) => Note("Exit");
-    public void OnPointerDown(PointerEventData data) => Note("Down");
+    public void OnPointerEnter(PointerEventData eventData) => Note("Enter");
+    public void OnPointerExit(PointerEventData eventData) => Note("Exit");
+    public void OnPointerDown(PointerEventData eventData) => Note("Down");
 }

@@ -1,5 +1,4 @@
 using Walkthrough.Gaze;
-using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Mathematics;
 using Walkthrough.Tests.Support;

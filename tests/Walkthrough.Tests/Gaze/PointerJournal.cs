@@ -8,9 +8,9 @@ public sealed class PointerJournal : Component, IPointerEnterHandler, IPointerEx
 {
     private void Note(string kind) => Runtime.GetShared<List<string>>()?.Add($"{SceneObject.Name}.{kind}");
 
-    public void OnPointerEnter(PointerEventData data) => Note("Enter");
-    public void OnPointerExit(PointerEventData data) => Note("Exit");
-    public void OnPointerDown(PointerEventData data) => Note("Down");
-    public void OnPointerUp(PointerEventData data) => Note("Up");
-    public void OnPointerClick(PointerEventData data) => Note("Click");
+    public void OnPointerEnter(PointerEventData eventData) => Note("Enter");
+    public void OnPointerExit(PointerEventData eventData) => Note("Exit");
+    public void OnPointerDown(PointerEventData eventData) => Note("Down");
+    public void OnPointerUp(PointerEventData eventData) => Note("Up");
+    public void OnPointerClick(PointerEventData eventData) => Note("Click");
 }

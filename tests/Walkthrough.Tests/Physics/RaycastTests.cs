@@ -47,10 +47,10 @@ public class RaycastTests
     {
         var (t, scene) = Empty();
         Box(scene, "Target", new Vec3(0f, 0f, 5f), Vec3.One);
-        Assert.Equal(expected, t.Runtime.Physics.Raycast(Vec3.Zero, Vector3Forward, out _, maxDistance));
+        Assert.Equal(expected, t.Runtime.Physics.Raycast(Vec3.Zero, vector3Forward, out _, maxDistance));
     }
 
-    private static readonly Vec3 Vector3Forward = Vec3.UnitZ;
+    private static readonly Vec3 vector3Forward = Vec3.UnitZ;
 
     [Fact]
     public void Raycast_InactiveObjectAndSwitchedOffCollider_AreNeverHit()

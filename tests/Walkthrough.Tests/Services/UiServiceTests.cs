@@ -19,7 +19,9 @@ public sealed class UiServiceTests
 
         public void Say(string text) => Said = text;
 
+#pragma warning disable IDE0051 // called by name
         private void Hidden() => Counted += 10;
+#pragma warning restore IDE0051
 
         public IEnumerator<Wait> Blink()
         {

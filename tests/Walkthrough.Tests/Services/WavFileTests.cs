@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using Walkthrough.Platform.Audio;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Audio;
 using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Tests.Services;
