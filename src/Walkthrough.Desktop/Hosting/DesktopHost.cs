@@ -151,7 +151,14 @@ public sealed class DesktopHost
         string device = settings.Display == "plain" ? DisplayService.None : settings.Display;
         runtime.Display.LoadDevice(device);
         if (device != DisplayService.None) runtime.Display.StereoEnabled = true;
+        runtime.Display.Lenses = Lenses(runtime.Display, settings.Viewer);
     }
+
+    /// <summary>The viewer's lenses as the distortion shader draws them, for finding what a click in the viewer mode falls on.</summary>
+    public static LensMapping Lenses(DisplayService display, ViewerSettings viewer) =>
+        (StereoTargetEye eye, System.Numerics.Vector2 screenPoint, out System.Numerics.Vector2 imagePoint) =>
+            LensWarp.For(viewer, eye == StereoTargetEye.Right ? 1 : 0, (float)display.EyeTextureWidth / display.EyeTextureHeight)
+                .TryImagePoint(screenPoint, out imagePoint);
 
     private void SetUpServices(Runtime runtime)
     {
