@@ -35,4 +35,36 @@ public static class WorldToGl
             Projection = Raylib_cs.CameraProjection.Perspective,
         };
     }
+
+    /// <summary>
+    /// The GL perspective projection (Raylib layout, depth −1 to 1) for a vertical field of view in degrees, an aspect
+    /// (width over height) and the clip planes: what Raylib's 3D mode builds, but with the given aspect instead of the
+    /// render target's.
+    /// </summary>
+    public static Matrix4x4 Projection(float verticalFovDegrees, float aspect, float near, float far)
+    {
+        float yScale = 1f / MathF.Tan(verticalFovDegrees * 0.5f * MathF.PI / 180f);
+        return new Matrix4x4(
+            yScale / aspect, 0f, 0f, 0f,
+            0f, yScale, 0f, 0f,
+            0f, 0f, -(far + near) / (far - near), -2f * far * near / (far - near),
+            0f, 0f, -1f, 0f);
+    }
+
+    /// <summary>
+    /// Where a GL point lands in a view of <paramref name="width"/> × <paramref name="height"/> pixels (origin top left)
+    /// seen through <paramref name="camera"/> with <paramref name="aspect"/>; the point must lie in front of the camera.
+    /// </summary>
+    public static Vector2 ViewPixel(in Raylib_cs.Camera3D camera, float aspect, Vector3 glPoint, int width, int height)
+    {
+        Vector3 forward = Vector3.Normalize(camera.Target - camera.Position);
+        Vector3 right = Vector3.Normalize(Vector3.Cross(forward, camera.Up));
+        Vector3 up = Vector3.Cross(right, forward);
+        Vector3 d = glPoint - camera.Position;
+        float depth = Vector3.Dot(d, forward);
+        float tanHalf = MathF.Tan(camera.FovY * 0.5f * MathF.PI / 180f);
+        float x = Vector3.Dot(d, right) / (depth * tanHalf * aspect);
+        float y = Vector3.Dot(d, up) / (depth * tanHalf);
+        return new Vector2((x + 1f) * 0.5f * width, (1f - y) * 0.5f * height);
+    }
 }
