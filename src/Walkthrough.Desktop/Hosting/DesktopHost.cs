@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
+using Walkthrough.Desktop.Power;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
@@ -101,6 +103,7 @@ public sealed class DesktopHost
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
+        KeepAwake? keepAwake = null;
         if (!settings.Headless)
         {
             try
@@ -117,6 +120,7 @@ public sealed class DesktopHost
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
             if (audio != null) runtime.Audio.Backend = audio;
+            keepAwake = new KeepAwake(DisplaySleepBlockers.ForThisDesktop(Environment.GetEnvironmentVariable), runtime.Log);
         }
         else if (settings.Screenshot != null)
         {
@@ -126,12 +130,13 @@ public sealed class DesktopHost
         try
         {
             if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
-            RunLoop(runtime, window, script, scripted);
+            RunLoop(runtime, window, keepAwake, script, scripted);
             if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
             return 0;
         }
         finally
         {
+            keepAwake?.Dispose();
             audio?.Dispose();
             window?.Dispose();
         }
@@ -202,8 +207,9 @@ public sealed class DesktopHost
         _ => "mouse",
     };
 
-    private void RunLoop(Runtime runtime, HostWindow? window, InputScript? script, ScriptedInput scripted)
+    private void RunLoop(Runtime runtime, HostWindow? window, KeepAwake? keepAwake, InputScript? script, ScriptedInput scripted)
     {
+        long started = Stopwatch.GetTimestamp();
         bool fixedTime = settings.Frames != null || settings.Headless || window == null;
         int frame = 0;
         while (true)
@@ -214,6 +220,7 @@ public sealed class DesktopHost
             script?.Apply(runtime.Time.Now + dt, scripted, phone);
             if (window != null && last && settings.Screenshot != null) window.RequestScreenshot(Path.GetFullPath(settings.Screenshot));
             runtime.Step(dt);
+            keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);
             phone?.Update(runtime.Input);
             frame++;
             if (last) break;
@@ -233,7 +240,7 @@ public sealed class DesktopHost
         window.EyeSeparation = display.Viewer.EyeSeparation;
         Camera? camera = display.MainCamera;
         if (camera != null)
-            window.View = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+            window.View = ViewPose.Of(camera);
         else
         {
             // Reported once per scene name.
