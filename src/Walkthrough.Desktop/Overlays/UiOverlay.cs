@@ -22,8 +22,8 @@ public sealed class UiOverlay
 
     public UiOverlay(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Draws every label and button of this frame into a view of width × height pixels seen through <paramref name="camera"/> (GL), screen text inside <paramref name="area"/>.</summary>
-    public void Draw(in Camera3D camera, int width, int height, in TextSafeArea area)
+    /// <summary>Draws every label and button of this frame into a view of width × height pixels seen through <paramref name="camera"/> (GL) projected with <paramref name="aspect"/>, screen text inside <paramref name="area"/>.</summary>
+    public void Draw(in Camera3D camera, float aspect, int width, int height, in TextSafeArea area)
     {
         IReadOnlyList<Button> buttons = runtime.Ui.Buttons;
         for (int i = 0; i < buttons.Count; i++)
@@ -45,7 +45,7 @@ public sealed class UiOverlay
                 if (b.Marked) DrawMark(rect, fs);
                 label.Draw((int)(centre.X - label.Measure(fs) * 0.5f), (int)(centre.Y - fs * 0.5f), fs, Colors.ToRaylib(b.TextColor));
             }
-            else if (Project(camera, b.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
+            else if (Project(camera, aspect, b.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
             {
                 int fs = WorldFont(b.FontSize, pixelsPerMetre, area, at);
                 int tw = label.Measure(fs);
@@ -86,7 +86,7 @@ public sealed class UiOverlay
                     lines.Draw(at.X, MathF.Max(area.Y, y), step, color);
                 }
             }
-            else if (Project(camera, l.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
+            else if (Project(camera, aspect, l.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
             {
                 int fs = WorldFont(l.FontSize, pixelsPerMetre, area, at);
                 text.Draw((int)(at.X - text.Measure(fs) * 0.5f), (int)(at.Y - fs * 0.5f), fs, color);
@@ -117,7 +117,7 @@ public sealed class UiOverlay
     }
 
     /// <summary>Where a world point lands in the view and how many pixels one metre spans there; false when it is behind the eye.</summary>
-    private static bool Project(in Camera3D camera, Vec3 world, int width, int height, out Vector2 at, out float pixelsPerMetre)
+    private static bool Project(in Camera3D camera, float aspect, Vec3 world, int width, int height, out Vector2 at, out float pixelsPerMetre)
     {
         Vector3 p = WorldToGl.Point(world);
         Vector3 forward = Vector3.Normalize(camera.Target - camera.Position);
@@ -125,7 +125,7 @@ public sealed class UiOverlay
         at = default;
         pixelsPerMetre = 0f;
         if (depth < 0.05f) return false;
-        at = Raylib.GetWorldToScreenEx(p, camera, width, height);
+        at = WorldToGl.ViewPixel(camera, aspect, p, width, height);
         pixelsPerMetre = height / (2f * MathF.Tan(camera.FovY * 0.5f * MathF.PI / 180f) * depth);
         return true;
     }

@@ -43,11 +43,11 @@ public sealed class ViewDecorations : IViewOverlay
     /// <summary>Progress of the dwell on the object under the pointer, 0 to 1; 0 when none runs.</summary>
     public float DwellFraction { get; set; }
 
-    public void DrawInView(in Camera3D camera, int width, int height, in TextSafeArea text)
+    public void DrawInView(in Camera3D camera, float aspect, int width, int height, in TextSafeArea text)
     {
         // The status line first: the scene's screen text goes below it.
         float below = Hud.Layout(text);
-        ui.Draw(camera, width, height, text.Below(below));
+        ui.Draw(camera, aspect, width, height, text.Below(below));
         if (ShowReticle) DrawReticle(width, height);
         Hud.Draw(text);
         Plot.Draw(text, below);
