@@ -119,16 +119,17 @@ public sealed class DesktopHost
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
             if (audio != null) runtime.Audio.Backend = audio;
         }
-        else if (settings.Screenshot != null)
-        {
-            runtime.Log.Warning($"--screenshot needs a window; none is written in a headless run ('{settings.Screenshot}').");
-        }
 
         try
         {
             if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
             RunLoop(runtime, window, script, scripted);
             if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
+            if (window?.ScreenshotProblem is { } screenshotProblem)
+            {
+                error.WriteLine($"The screenshot was not written: {screenshotProblem}");
+                return HostCommandLine.RunFailed;
+            }
             return 0;
         }
         finally
