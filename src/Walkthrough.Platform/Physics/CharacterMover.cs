@@ -87,6 +87,18 @@ public sealed class CharacterMover : Collider
 
     internal override bool CanBeSimulated => false;
 
+    /// <summary>Where the mover first entered the world; it is returned there when it falls out of the world.</summary>
+    internal StartPose startPose;
+
+    /// <summary>Puts the mover at a pose, standing still (its fall speed cleared).</summary>
+    internal void ReturnTo(Vec3 position, Quat rotation)
+    {
+        fallVelocity = Vec3.Zero;
+        Velocity = Vec3.Zero;
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+    }
+
     internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
     {
         Geometry();

@@ -91,6 +91,9 @@ public sealed class RigidBody : Component
 
     internal int WorldIndex { get; set; } = -1;
 
+    /// <summary>Where the body first entered the world; it is returned there when it falls out of the world.</summary>
+    internal StartPose startPose;
+
     /// <inheritdoc/>
     protected override void OnEnabled() => Runtime.Physics.Register(this);
 
