@@ -28,7 +28,6 @@ public sealed class DesktopHost
     private readonly TextWriter error;
     private readonly List<IDwellProgress> dwellers = new();
     private PhoneControls? phone;
-    private string? warnedNoCamera;
 
     public DesktopHost(HostSettings settings, TextWriter error)
     {
@@ -242,11 +241,10 @@ public sealed class DesktopHost
         Camera? camera = display.MainCamera;
         if (camera != null)
             window.View = ViewPose.Of(camera);
-        else if (!string.Equals(runtime.Scene.Name, warnedNoCamera, StringComparison.Ordinal))
+        else
         {
-            // Reported once per scene name; the text is not built again in each later frame without a camera.
-            warnedNoCamera = runtime.Scene.Name;
-            runtime.Log.WarningOnce($"Scene '{runtime.Scene.Name}' has no enabled camera on an active object; the view stays where it was.");
+            // Reported once per scene name.
+            runtime.Log.WarningOnce(runtime.Scene.Name, static name => $"Scene '{name}' has no enabled camera on an active object; the view stays where it was.");
         }
 
         window.Decorations.DwellFraction = DwellFraction(runtime);

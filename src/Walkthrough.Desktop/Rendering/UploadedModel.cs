@@ -11,6 +11,7 @@ public sealed class UploadedModel
     /// <summary>One mesh of the model at one node.</summary>
     /// <param name="Meshes">The GPU meshes (several when the mesh has more than 65,535 vertices).</param>
     /// <param name="Placement">Node to model frame (System.Numerics layout, world handedness).</param>
+    /// <param name="Material">The material the mesh is drawn with.</param>
     /// <param name="Texture">The material's texture, or a texture of id 0 for none.</param>
     public readonly record struct Part(Mesh[] Meshes, Matrix4x4 Placement, ModelMaterial Material, Texture2D Texture);
 
