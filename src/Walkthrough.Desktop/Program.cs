@@ -62,7 +62,7 @@ public static class Program
         var recording = new Argument<string>("recording") { Description = "A phone motion recording (phyphox or Sensor Logger export, or a walking recording)" };
         recording.Validators.Add(result =>
         {
-            if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value)) result.AddError("steps: the recording's file name is empty");
+            if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value)) result.AddError("steps: the recording's path is empty");
         });
         Option<int?> fps = HostCommandLine.WholeNumber("--fps", "Frames per second of the replay (default 60)", "N");
         Option<string?> plot = HostCommandLine.PathOption("--plot", "Write a PNG plot of the signal and the steps found", "FILE.png");

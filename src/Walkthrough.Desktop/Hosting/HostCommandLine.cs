@@ -47,6 +47,9 @@ public sealed class HostCommandLine
     private readonly Option<float?> frameTime = Number("--frame-time", "Seconds per frame for --frames and --headless (default 1/60)", "SECONDS");
     private readonly Option<string?> inputScript = PathOption("--input-script", "Timed keys, buttons, mouse moves and simulated-phone poses to play");
     private readonly Option<string?> screenshot = PathOption("--screenshot", "Write a PNG of the last frame (a window is needed)");
+    private readonly Option<string?> scenesFolder = PathOption("--scenes-folder", "Read the scenes from this folder instead of scenes/ beside the program", "DIR");
+    private readonly Option<string?> assetsFolder = PathOption("--assets-folder", "Read textures, models and sounds from this folder instead of assets/ beside the program", "DIR");
+    private readonly Option<string?> batching = Switch("--batching", "Merge objects that never move into one mesh per material and area (on/off; on by default)");
     private readonly Option<string?> dump = PathOption("--dump", "Write the scene's name and every object's path, active flag and world pose as JSON at the end");
 
     public HostCommandLine()
@@ -56,7 +59,7 @@ public sealed class HostCommandLine
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
             scene, display, tracking, replay, webcam, gyroscope, width, height, fullscreen, vsync,
-            headless, frames, frameTime, inputScript, screenshot, dump,
+            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching,
         };
     }
 
@@ -119,15 +122,18 @@ public sealed class HostCommandLine
         if (result.GetValue(inputScript) is { } i) settings.InputScript = i;
         if (result.GetValue(screenshot) is { } sc) settings.Screenshot = sc;
         if (result.GetValue(dump) is { } du) settings.Dump = du;
+        if (result.GetValue(scenesFolder) is { } sf) settings.ScenesFolder = sf;
+        if (result.GetValue(assetsFolder) is { } af) settings.AssetsFolder = af;
+        if (OnOff(result.GetValue(batching)) is bool baOn) settings.StaticBatching = baOn;
     }
 
-    /// <summary>An option naming a file; an empty name is a usage error.</summary>
+    /// <summary>An option naming a file or folder; an empty path is a usage error.</summary>
     public static Option<string?> PathOption(string name, string description, string helpName = "FILE")
     {
         var option = new Option<string?>(name) { Description = description, HelpName = helpName };
         option.Validators.Add(result =>
         {
-            if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value)) result.AddError($"{name}: the file name is empty");
+            if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value)) result.AddError($"{name}: the path is empty");
         });
         return option;
     }

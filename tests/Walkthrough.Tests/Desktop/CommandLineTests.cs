@@ -63,12 +63,14 @@ public sealed class CommandLineTests
     [InlineData("--screenshot")]
     [InlineData("--input-script")]
     [InlineData("--replay")]
-    public void Run_EmptyFileName_IsAUsageError(string option)
+    [InlineData("--scenes-folder")]
+    [InlineData("--assets-folder")]
+    public void Run_EmptyPath_IsAUsageError(string option)
     {
         (int code, _, string error) = Run("menu", "--headless", "--frames", "1", option, "");
 
         Assert.Equal(2, code);
-        Assert.Contains($"{option}: the file name is empty", error);
+        Assert.Contains($"{option}: the path is empty", error);
     }
 
     [Theory]
@@ -132,7 +134,7 @@ public sealed class CommandLineTests
     {
         (int code, string output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump" })
+        foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump", "--scenes-folder", "--assets-folder", "--batching" })
             Assert.Contains(option, output);
     }
 
