@@ -17,10 +17,11 @@ namespace Walkthrough.Platform;
 /// <summary>
 /// One running program: its scene, its services and its frame loop. Each call of <see cref="Step"/> is one frame:
 /// <list type="number">
-/// <item>input and devices take their snapshot;</item>
+/// <item>input and devices take their snapshot (an advert on screen takes the input: <see cref="AdsService"/>);</item>
 /// <item>start steps of components that became active and enabled;</item>
 /// <item>fixed physics steps for the accumulated game time (each: every OnPhysicsStep, then the physics world);</item>
-/// <item>frame steps of every enabled component on an active object, then tweens and audio;</item>
+/// <item>the mouse's click, if one ended in this frame (<see cref="UiService"/>); frame steps of every enabled
+/// component on an active object, then tweens and audio;</item>
 /// <item>sequences waiting for seconds, a frame or an operation resume; the frame is drawn
 /// (<see cref="Drawing"/>); sequences waiting for the end of the frame resume;</item>
 /// <item>a scene change asked for during the frame happens.</item>
@@ -216,6 +217,7 @@ public sealed class Runtime : IDisposable
 
         // 1. Snapshots.
         Input.BeginFrame();
+        Ads.BeginFrame(Input);
         MotionSensors.BeginFrame();
         CameraDevices.BeginFrame();
 
@@ -235,7 +237,8 @@ public sealed class Runtime : IDisposable
         if (Time.PhysicsAccumulator >= step) Time.PhysicsAccumulator %= step;
         Time.PhysicsStepsThisFrame = steps;
 
-        // 4. Frame steps.
+        // 4. The mouse's click, then frame steps.
+        Ui.ProcessMouse();
         List<Component> list = scene.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {

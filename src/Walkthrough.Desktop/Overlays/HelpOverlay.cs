@@ -20,7 +20,7 @@ public sealed class HelpOverlay
             "Hold the left mouse button and drag: look around (the cursor is captured meanwhile)",
             "Arrow keys: move the camera rig; mouse wheel: move it up and forward",
             "W A S D / left stick: walk (where the scene lets you)",
-            "Left mouse, left Ctrl, gamepad A: Fire1 (select, click buttons)",
+            "Left click: the panel or button under the mouse; left Ctrl, gamepad A: Fire1 (what the reticle is on)",
             "Space, gamepad Y: Jump",
             "E: open or close the door you aim at (rooms)",
             "1 to 6: choose the walking rig; up arrow: one step (walking)",
@@ -32,7 +32,7 @@ public sealed class HelpOverlay
             "F1: this help     F2: live plot of the upward acceleration",
             "F3: debug lines and rays     backquote (`): log overlay",
             "F12: screenshot (PNG in the working folder)",
-            "Esc: close an advert, else quit (closing the window quits too)",
+            "Esc, gamepad back: back to the menu; in the menu or start scene, quit (an advert closes first)",
             "E: open or close a door you aim at; up arrow: one step by hand",
             "Display modes: --display plain | split | cardboard (see --help)",
         };

@@ -19,8 +19,8 @@ public sealed class UiOverlay
 
     public UiOverlay(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Draws every label and button of this frame into a view of width × height pixels seen through <paramref name="camera"/> (GL).</summary>
-    public void Draw(in Camera3D camera, int width, int height)
+    /// <summary>Draws every label and button of this frame into a view of width × height pixels seen through <paramref name="camera"/> (GL) projected with <paramref name="aspect"/>.</summary>
+    public void Draw(in Camera3D camera, float aspect, int width, int height)
     {
         // 720 pixels high is 1:1; a narrow view (one eye) shrinks text so a line still fits across it.
         float scale = MathF.Min(height / 720f, width / 960f);
@@ -40,7 +40,7 @@ public sealed class UiOverlay
                 int fs = Math.Max(8, (int)(b.FontSize * scale));
                 label.Draw((int)(centre.X - label.Measure(fs) * 0.5f), (int)(centre.Y - fs * 0.5f), fs, Colors.ToRaylib(b.TextColor));
             }
-            else if (Project(camera, b.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
+            else if (Project(camera, aspect, b.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
             {
                 int fs = Math.Max(6, (int)(b.FontSize / 100f * pixelsPerMetre));
                 int tw = label.Measure(fs);
@@ -62,7 +62,7 @@ public sealed class UiOverlay
                 if (l.Centered) x -= text.Measure(fs) / 2;
                 text.Draw(x, (int)(l.ScreenPosition.Y * height), fs, color);
             }
-            else if (Project(camera, l.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
+            else if (Project(camera, aspect, l.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
             {
                 int fs = Math.Max(6, (int)(l.FontSize / 100f * pixelsPerMetre));
                 text.Draw((int)(at.X - text.Measure(fs) * 0.5f), (int)(at.Y - fs * 0.5f), fs, color);
@@ -72,7 +72,7 @@ public sealed class UiOverlay
     }
 
     /// <summary>Where a world point lands in the view and how many pixels one metre spans there; false when it is behind the eye.</summary>
-    private static bool Project(in Camera3D camera, Vec3 world, int width, int height, out Vector2 at, out float pixelsPerMetre)
+    private static bool Project(in Camera3D camera, float aspect, Vec3 world, int width, int height, out Vector2 at, out float pixelsPerMetre)
     {
         Vector3 p = WorldToGl.Point(world);
         Vector3 forward = Vector3.Normalize(camera.Target - camera.Position);
@@ -80,7 +80,7 @@ public sealed class UiOverlay
         at = default;
         pixelsPerMetre = 0f;
         if (depth < 0.05f) return false;
-        at = Raylib.GetWorldToScreenEx(p, camera, width, height);
+        at = WorldToGl.ViewPixel(camera, aspect, p, width, height);
         pixelsPerMetre = height / (2f * MathF.Tan(camera.FovY * 0.5f * MathF.PI / 180f) * depth);
         return true;
     }

@@ -20,9 +20,9 @@ public sealed class ViewDecorations : IViewOverlay
     /// <summary>Whether the pointer is over something that reacts to gaze (the reticle grows).</summary>
     public bool OverTarget { get; set; }
 
-    public void DrawInView(in Camera3D camera, int width, int height)
+    public void DrawInView(in Camera3D camera, float aspect, int width, int height)
     {
-        ui.Draw(camera, width, height);
+        ui.Draw(camera, aspect, width, height);
         if (!ShowReticle) return;
         var centre = new Vector2(width * 0.5f, height * 0.5f);
         float scale = height / 720f;

@@ -8,6 +8,7 @@ namespace Walkthrough.Desktop.Rendering;
 /// Puts the world on the screen in one of the display devices: "" (one plain view), "split" (one
 /// image per eye side by side) or "cardboard" (one image per eye, pre-distorted for a phone
 /// viewer's lenses). Eye images are render textures of half the window each, remade on resize.
+/// Each view (each eye in stereo) is projected with the view's aspect, the camera's.
 /// </summary>
 public sealed class StereoPresenter : IDisposable
 {
@@ -81,14 +82,18 @@ public sealed class StereoPresenter : IDisposable
         if (lens) Raylib.DrawLine(eyeW, 0, eyeW, eyeH, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
+    /// <summary>Draws the world into the current target of width × height pixels, projected with the view's aspect.</summary>
     private void DrawView(in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height)
     {
+        float aspect = view.AspectFor(width, height);
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         Raylib.BeginMode3D(cam);
+        // The 3D mode projects with the target's own aspect; the camera's may differ (a camera given an aspect of its own).
+        Rlgl.SetMatrixProjection(WorldToGl.Projection(cam.FovY, aspect, view.NearClip, view.FarClip));
         renderer.DrawWorld(cam.Position);
         if (ShowDebugLines) renderer.DrawDebugLines();
         Raylib.EndMode3D();
-        overlay?.DrawInView(cam, width, height);
+        overlay?.DrawInView(cam, aspect, width, height);
     }
 
     private void EnsureEyes(int w, int h)
