@@ -64,7 +64,8 @@ public sealed class Scene
         int depth = (Runtime.Calling?.SceneObject?.CopyDepth ?? 0) + 1;
         if (depth > Runtime.SceneLimits.MaxCopyDepth)
         {
-            Runtime.Log.Once(Logging.LogLevel.Error, $"Template '{template.Name}' in scene '{Name}' is copied by its own copies more than {Runtime.SceneLimits.MaxCopyDepth} deep; the chain is cut there (an empty, inactive '{template.Name}' stands in for the next copy).");
+            Runtime.Log.Once(Logging.LogLevel.Error, template, (Scene: Name, Limit: Runtime.SceneLimits.MaxCopyDepth), static (t, at) =>
+                $"Template '{t.Name}' in scene '{at.Scene}' is copied by its own copies more than {at.Limit} deep; the chain is cut there (an empty, inactive '{t.Name}' stands in for the next copy).");
             SceneObject standIn = CreateObject(template.Name, parent);
             standIn.SetActive(false);
             return standIn;
