@@ -228,8 +228,8 @@ public sealed class Runtime : IDisposable
         if (Time.PhysicsAccumulator >= step) Time.PhysicsAccumulator %= step;
         Time.PhysicsStepsThisFrame = steps;
 
-        // 4. Frame steps.
-        List<Component> list = scene.ComponentList;
+        // 4. Frame steps (of the components that have one).
+        List<Component> list = scene.FrameComponents;
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
@@ -272,7 +272,7 @@ public sealed class Runtime : IDisposable
         Time.InPhysicsStep = true;
         try
         {
-            List<Component> list = scene.ComponentList;
+            List<Component> list = scene.PhysicsComponents;
             for (int i = 0; i < list.Count; i++)
             {
                 Component c = list[i];
