@@ -17,10 +17,11 @@ namespace Walkthrough.Platform;
 /// <summary>
 /// One running program: its scene, its services and its frame loop. Each call of <see cref="Step"/> is one frame:
 /// <list type="number">
-/// <item>input and devices take their snapshot;</item>
+/// <item>input and devices take their snapshot (an advert on screen takes the input: <see cref="AdsService"/>);</item>
 /// <item>start steps of components that became active and enabled;</item>
 /// <item>fixed physics steps for the accumulated game time (each: every OnPhysicsStep, then the physics world);</item>
-/// <item>frame steps of every enabled component on an active object, then tweens and audio;</item>
+/// <item>the mouse's click, if one ended in this frame (<see cref="UiService"/>); frame steps of every enabled
+/// component on an active object, then tweens and audio;</item>
 /// <item>sequences waiting for seconds, a frame or an operation resume; the frame is drawn
 /// (<see cref="Drawing"/>); sequences waiting for the end of the frame resume;</item>
 /// <item>a scene change asked for during the frame happens.</item>
@@ -45,6 +46,7 @@ public sealed class Runtime : IDisposable
         Input = new InputService(Log, options.Input);
         Catalog = options.Scenes ?? new SceneCatalog();
         Assets = new AssetStore(options.AssetsDirectory);
+        SceneLimits = options.SceneLimits;
         Models = new ModelStore(Assets, Log);
         ComponentTypes = new ComponentRegistry(options.ComponentAssemblies);
         Physics = new PhysicsWorld(this);
@@ -96,6 +98,12 @@ public sealed class Runtime : IDisposable
     public SceneCatalog Catalog { get; }
     /// <summary>Asset files, resolved by name under the assets folder only.</summary>
     public AssetStore Assets { get; }
+
+    /// <summary>The bounds scenes must keep to.</summary>
+    public SceneLimits SceneLimits { get; }
+
+    /// <summary>The component whose hook is running now, or null between hooks.</summary>
+    internal Component? Calling { get; private set; }
     /// <summary>Model files (glTF, OBJ) by asset name, read and checked once; shared by the renderer and the physics.</summary>
     public ModelStore Models { get; }
     /// <summary>The component types a scene file may name.</summary>
@@ -209,6 +217,7 @@ public sealed class Runtime : IDisposable
 
         // 1. Snapshots.
         Input.BeginFrame();
+        Ads.BeginFrame(Input);
         MotionSensors.BeginFrame();
         CameraDevices.BeginFrame();
 
@@ -228,7 +237,8 @@ public sealed class Runtime : IDisposable
         if (Time.PhysicsAccumulator >= step) Time.PhysicsAccumulator %= step;
         Time.PhysicsStepsThisFrame = steps;
 
-        // 4. Frame steps (of the components that have one).
+        // 4. The mouse's click, then frame steps (of the components that have one).
+        Ui.ProcessMouse();
         List<Component> list = scene.FrameComponents;
         for (int i = 0; i < list.Count; i++)
         {
@@ -302,6 +312,8 @@ public sealed class Runtime : IDisposable
 
     internal void Call(Component c, Hook hook)
     {
+        Component? outer = Calling;
+        Calling = c;
         try
         {
             c.Invoke(hook);
@@ -309,6 +321,10 @@ public sealed class Runtime : IDisposable
         catch (Exception e)
         {
             ReportException(c, "On" + hook, e);
+        }
+        finally
+        {
+            Calling = outer;
         }
     }
 

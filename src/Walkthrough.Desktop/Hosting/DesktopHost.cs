@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
+using Walkthrough.Desktop.Power;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
@@ -25,8 +27,8 @@ public sealed class DesktopHost
     private readonly HostSettings settings;
     private readonly TextWriter error;
     private readonly List<IDwellProgress> dwellers = new();
+    private readonly SceneStatus status = new();
     private PhoneControls? phone;
-    private string? warnedNoCamera;
 
     public DesktopHost(HostSettings settings, TextWriter error)
     {
@@ -102,6 +104,7 @@ public sealed class DesktopHost
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
+        KeepAwake? keepAwake = null;
         if (!settings.Headless)
         {
             try
@@ -113,11 +116,12 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return HostCommandLine.RunFailed;
             }
-            window.TrackingLabel = TrackingLabel();
+            window.SimulatedPhone = runtime.MotionSensors.Source is SimulatedPhone;
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
             if (audio != null) runtime.Audio.Backend = audio;
+            keepAwake = new KeepAwake(DisplaySleepBlockers.ForThisDesktop(Environment.GetEnvironmentVariable), runtime.Log);
         }
         else if (settings.Screenshot != null)
         {
@@ -127,12 +131,13 @@ public sealed class DesktopHost
         try
         {
             if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
-            RunLoop(runtime, window, script, scripted);
+            RunLoop(runtime, window, keepAwake, script, scripted);
             if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
             return 0;
         }
         finally
         {
+            keepAwake?.Dispose();
             audio?.Dispose();
             window?.Dispose();
         }
@@ -146,7 +151,14 @@ public sealed class DesktopHost
         string device = settings.Display == "plain" ? DisplayService.None : settings.Display;
         runtime.Display.LoadDevice(device);
         if (device != DisplayService.None) runtime.Display.StereoEnabled = true;
+        runtime.Display.Lenses = Lenses(runtime.Display, settings.Viewer);
     }
+
+    /// <summary>The viewer's lenses as the distortion shader draws them, for finding what a click in the viewer mode falls on.</summary>
+    public static LensMapping Lenses(DisplayService display, ViewerSettings viewer) =>
+        (StereoTargetEye eye, System.Numerics.Vector2 screenPoint, out System.Numerics.Vector2 imagePoint) =>
+            LensWarp.For(viewer, eye == StereoTargetEye.Right ? 1 : 0, (float)display.EyeTextureWidth / display.EyeTextureHeight)
+                .TryImagePoint(screenPoint, out imagePoint);
 
     private void SetUpServices(Runtime runtime)
     {
@@ -189,15 +201,17 @@ public sealed class DesktopHost
         return true;
     }
 
-    private string TrackingLabel() => settings.Tracking switch
+    /// <summary>The motion source as the status line names it.</summary>
+    private string SourceLabel() => settings.Tracking switch
     {
         "phone" => "simulated phone",
         "replay" => "replay",
-        _ => "mouse",
+        _ => "no phone",
     };
 
-    private void RunLoop(Runtime runtime, HostWindow? window, InputScript? script, ScriptedInput scripted)
+    private void RunLoop(Runtime runtime, HostWindow? window, KeepAwake? keepAwake, InputScript? script, ScriptedInput scripted)
     {
+        long started = Stopwatch.GetTimestamp();
         bool fixedTime = settings.Frames != null || settings.Headless || window == null;
         int frame = 0;
         while (true)
@@ -208,6 +222,7 @@ public sealed class DesktopHost
             script?.Apply(runtime.Time.Now + dt, scripted, phone);
             if (window != null && last && settings.Screenshot != null) window.RequestScreenshot(Path.GetFullPath(settings.Screenshot));
             runtime.Step(dt);
+            keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);
             phone?.Update(runtime.Input);
             frame++;
             if (last) break;
@@ -227,15 +242,17 @@ public sealed class DesktopHost
         window.EyeSeparation = display.Viewer.EyeSeparation;
         Camera? camera = display.MainCamera;
         if (camera != null)
-            window.View = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
-        else if (!string.Equals(runtime.Scene.Name, warnedNoCamera, StringComparison.Ordinal))
+            window.View = ViewPose.Of(camera);
+        else
         {
-            // Reported once per scene name; the text is not built again in each later frame without a camera.
-            warnedNoCamera = runtime.Scene.Name;
-            runtime.Log.WarningOnce($"Scene '{runtime.Scene.Name}' has no enabled camera on an active object; the view stays where it was.");
+            // Reported once per scene name.
+            runtime.Log.WarningOnce(runtime.Scene.Name, static name => $"Scene '{name}' has no enabled camera on an active object; the view stays where it was.");
         }
 
         window.Decorations.DwellFraction = DwellFraction(runtime);
+        window.Decorations.ShowReticle = status.GazePointer(runtime.Scene);
+        window.TrackingLabel = status.Tracking(runtime, SourceLabel());
+        window.WalkerLabel = status.Walker(runtime.Scene);
         MotionReading reading = runtime.MotionSensors.Reading;
         window.Plot.Push(System.Numerics.Vector3.Dot(reading.UserAcceleration, -reading.Gravity));
         window.Draw();

@@ -31,6 +31,9 @@ public sealed class HostCommandLine
     private readonly Option<float?> frameTime = new("--frame-time") { Description = "Seconds per frame for --frames and --headless (default 1/60)", HelpName = "SECONDS" };
     private readonly Option<string?> inputScript = new("--input-script") { Description = "Timed keys, buttons, mouse moves and simulated-phone poses to play", HelpName = "FILE" };
     private readonly Option<string?> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame", HelpName = "FILE" };
+    private readonly Option<string?> scenesFolder = new("--scenes-folder") { Description = "Read the scenes from this folder instead of scenes/ beside the program", HelpName = "DIR" };
+    private readonly Option<string?> assetsFolder = new("--assets-folder") { Description = "Read textures, models and sounds from this folder instead of assets/ beside the program", HelpName = "DIR" };
+    private readonly Option<string?> batching = Switch("--batching", "Merge objects that never move into one mesh per material and area (on/off; on by default)");
     private readonly Option<string?> dump = new("--dump") { Description = "Write the scene's name and every object's path, active flag and world pose as JSON at the end", HelpName = "FILE" };
 
     public HostCommandLine()
@@ -40,7 +43,7 @@ public sealed class HostCommandLine
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
             scene, display, tracking, replay, webcam, gyroscope, width, height, fullscreen, vsync,
-            headless, frames, frameTime, inputScript, screenshot, dump,
+            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching,
         };
     }
 
@@ -95,6 +98,9 @@ public sealed class HostCommandLine
         if (result.GetValue(inputScript) is { } i) settings.InputScript = i;
         if (result.GetValue(screenshot) is { } sc) settings.Screenshot = sc;
         if (result.GetValue(dump) is { } du) settings.Dump = du;
+        if (result.GetValue(scenesFolder) is { } sf) settings.ScenesFolder = sf;
+        if (result.GetValue(assetsFolder) is { } af) settings.AssetsFolder = af;
+        if (OnOff(result.GetValue(batching)) is bool baOn) settings.StaticBatching = baOn;
     }
 
     /// <summary>An on/off option taking one value: on or off (true/false, yes/no and 1/0 are accepted too).</summary>

@@ -35,6 +35,9 @@ public sealed class HostSettings
     /// <summary>The assets folder; null for the assets/ folder beside the program.</summary>
     public string? AssetsFolder { get; set; }
 
+    /// <summary>Whether objects that never move are merged into one mesh per material and area (fewer draw calls).</summary>
+    public bool StaticBatching { get; set; } = true;
+
     /// <summary>Whether the webcam is used as the device camera.</summary>
     public bool Webcam { get; set; }
 

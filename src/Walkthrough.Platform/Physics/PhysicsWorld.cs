@@ -12,7 +12,8 @@ namespace Walkthrough.Platform.Physics;
 /// by code follow their transforms, the world steps, simulated bodies are copied back into their transforms, and
 /// character movers are pushed out of colliders that moved into them. Queries (ray casts, mover sweeps) first bring
 /// colliders moved since they were last placed up to date. Nothing here allocates per step or per query.
-/// This file holds the world and its stepping; <c>PhysicsWorld.Queries.cs</c> the ray casts and overlap tests.
+/// This file holds the world and its stepping; <c>PhysicsWorld.Queries.cs</c> the ray casts and overlap tests;
+/// <c>PhysicsWorld.FallLimit.cs</c> the rule that returns bodies that fell out of the world.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -76,6 +77,7 @@ public sealed partial class PhysicsWorld : IDisposable
         placedSinceStep = false;
         CopyBack();
         for (int i = 0; i < movers.Count; i++) movers[i].ResolveOverlaps();
+        ReturnFallenBodies();
     }
 
     /// <summary>Frees the library world and the memory it holds outside the managed heap; the runtime does this when it is disposed.</summary>
@@ -86,6 +88,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Gravity = scene.Settings.Gravity;
         QueriesHitTriggers = scene.Settings.QueriesHitTriggers;
+        ReturnFallen = scene.Settings.ReturnFallen;
+        FallMargin = scene.Settings.FallMargin;
+        lowestFloorStale = true;
     }
 
     internal static Collider? ColliderOf(IDynamicTreeProxy? proxy) => (proxy as RigidBodyShape)?.RigidBody?.Tag as Collider;
@@ -245,7 +250,12 @@ public sealed partial class PhysicsWorld : IDisposable
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
         Track(t);
-        if (c is CharacterMover m) movers.Add(m);
+        lowestFloorStale = true;
+        if (c is CharacterMover m)
+        {
+            m.startPose.TakeOnce(t);
+            movers.Add(m);
+        }
         RigidBody? rb = c.SceneObject.GetComponent<RigidBody>();
         if (rb != null && rb.Body != null && c.CanBeSimulated && rb.Carrier == null) rb.Rebind(this);
     }
@@ -264,6 +274,7 @@ public sealed partial class PhysicsWorld : IDisposable
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
         Untrack(c.Transform);
+        lowestFloorStale = true;
         if (c is CharacterMover m) movers.Remove(m);
         world.Remove(body);
         c.Body = null;
@@ -278,6 +289,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.WorldIndex >= 0) return;
         rb.WorldIndex = bodies.Count;
+        rb.startPose.TakeOnce(rb.Transform);
         bodies.Add(rb);
         Track(rb.Transform);
         rb.Rebind(this);

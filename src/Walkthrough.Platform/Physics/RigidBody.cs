@@ -18,7 +18,6 @@ public sealed class RigidBody : Component
     private float mass = 1f;
     private Vec3 kinematicVelocity;
     private JBody? ownBody;
-    private bool warnedVelocity;
 
     /// <summary>Linear velocity in m/s. A NaN or infinite value is refused with one log line.</summary>
     public Vec3 Velocity
@@ -33,8 +32,7 @@ public sealed class RigidBody : Component
         {
             if (!JitterMath.IsFinite(value))
             {
-                if (!warnedVelocity) Log.WarningOnce($"RigidBody on '{SceneObject.Path}': a velocity that is not finite (NaN or infinite) was refused; the velocity is left unchanged.");
-                warnedVelocity = true;
+                Log.WarningOnce(this, static b => $"RigidBody on '{b.SceneObject.Path}': a velocity that is not finite (NaN or infinite) was refused; the velocity is left unchanged.");
                 return;
             }
             kinematicVelocity = value;
@@ -83,7 +81,7 @@ public sealed class RigidBody : Component
         {
             if (!(value > 0f) || !float.IsFinite(value))
             {
-                Log.WarningOnce($"RigidBody on '{SceneObject.Path}': a mass of {value} is not a positive number; the mass stays {mass}.");
+                Log.WarningOnce(this, value, static (b, v) => $"RigidBody on '{b.SceneObject.Path}': a mass of {v} is not a positive number; the mass stays {b.mass}.");
                 return;
             }
             mass = value;
@@ -101,6 +99,9 @@ public sealed class RigidBody : Component
     internal int SyncedVersion { get; set; }
 
     internal int WorldIndex { get; set; } = -1;
+
+    /// <summary>Where the body first entered the world; it is returned there when it falls out of the world.</summary>
+    internal StartPose startPose;
 
     /// <inheritdoc/>
     protected override void OnEnabled() => Runtime.Physics.Register(this);

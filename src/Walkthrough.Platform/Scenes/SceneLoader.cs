@@ -14,7 +14,12 @@ namespace Walkthrough.Platform.Scenes;
 /// "scale", "components": [ { "type": "ClassName", "enabled": bool, field: value… } ], "children": [ object… ] }</c>.
 /// A reference field names an object by its path ("Player/Head"); a field of a component type
 /// gets that component of the named object; a template field names an entry of "templates".
-/// This file reads the file and builds its objects; <c>SceneLoader.Values.cs</c> turns JSON values into field values,
+/// An object with <c>"template": "Chair"</c> is built as a copy of that template, renamed, with its own
+/// position, rotation, scale, tag, layer and active flag where given, and its own components and children
+/// added; paths inside the template that start with the template's name refer to the copy.
+/// <c>"templatesFrom": ["house"]</c> adds the templates sections of those shipped scenes (not what they
+/// take from others) to this file's.
+/// This file reads the file and builds its objects; <c>SceneLoader.Templates.cs</c> builds objects from templates; <c>SceneLoader.Values.cs</c> turns JSON values into field values,
 /// <c>SceneLoader.References.cs</c> resolves the fields that name other objects.
 /// </remarks>
 public static partial class SceneLoader
@@ -23,12 +28,12 @@ public static partial class SceneLoader
 
     private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
     {
-        "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "description",
+        "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "description",
     };
 
     private static readonly HashSet<string> fileKeys = new(StringComparer.Ordinal)
     {
-        "name", "description", "settings", "layers", "objects", "templates",
+        "name", "description", "settings", "layers", "templatesFrom", "objects", "templates",
     };
 
     /// <summary>Loads the scene; throws <see cref="SceneLoadException"/> listing every problem.</summary>
@@ -39,6 +44,10 @@ public static partial class SceneLoader
         try
         {
             text = source.ReadText();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new SceneLoadException(new[] { $"{source.FileName}: {e.Message}; the file must be UTF-8 text" });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -66,6 +75,9 @@ public static partial class SceneLoader
                 ctx.Problem("$", "a scene file must hold one JSON object");
                 throw new SceneLoadException(problems);
             }
+            // Repeated keys and numbers no float can hold are refused before anything is built from them.
+            CheckTree(ctx, root, "$");
+            if (problems.Count > 0) throw new SceneLoadException(problems);
             foreach (JsonProperty p in root.EnumerateObject())
                 if (!fileKeys.Contains(p.Name) && !p.Name.StartsWith('_'))
                     ctx.Problem("$." + p.Name, $"unknown key '{p.Name}' (a scene file has {string.Join(", ", fileKeys)})");
@@ -76,6 +88,7 @@ public static partial class SceneLoader
                 if (settings.ValueKind == JsonValueKind.Object) FillMembers(ctx, scene.Settings, settings, "$.settings");
                 else ctx.Problem("$.settings", "expected an object");
             }
+            if (root.TryGetProperty("templatesFrom", out JsonElement from)) ReadTemplatesFrom(ctx, from);
             if (root.TryGetProperty("templates", out JsonElement templates)) ReadTemplates(ctx, templates);
             if (root.TryGetProperty("objects", out JsonElement objects))
             {
@@ -90,6 +103,31 @@ public static partial class SceneLoader
             scene.EndBuild();
             if (problems.Count > 0) throw new SceneLoadException(problems);
             return scene;
+        }
+    }
+
+    /// <summary>Every object of the tree has each key once, and every number fits a float.</summary>
+    private static void CheckTree(Context ctx, JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    string at = $"{path}.{p.Name}";
+                    if (!seen.Add(p.Name)) ctx.Problem(at, $"the key '{p.Name}' appears more than once in this object");
+                    CheckTree(ctx, p.Value, at);
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (JsonElement item in e.EnumerateArray()) CheckTree(ctx, item, $"{path}[{i++}]");
+                break;
+            case JsonValueKind.Number:
+                if (!e.TryGetDouble(out double d) || !float.IsFinite((float)d))
+                    ctx.Problem(path, $"{Show(e)} is beyond the range of numbers a scene holds (about ±3.4e38)");
+                break;
         }
     }
 
@@ -142,10 +180,12 @@ public static partial class SceneLoader
             string file = ctx.File;
             Runtime runtime = ctx.Runtime;
             Scene owner = ctx.Scene;
+            TemplateBook book = ctx.Book;
+            book.Definitions[name] = (def, path, file);
             ctx.Scene.AddTemplate(new Template(name, target =>
             {
                 var copyProblems = new List<string>();
-                var c = new Context(runtime, file, target, copyProblems, owner.Templates);
+                var c = new Context(runtime, file, target, copyProblems, owner.Templates, book);
                 SceneObject copy = BuildObject(c, def, path, null)!;
                 ResolveFixups(c, copy);
                 foreach (string p in copyProblems) runtime.Log.Warning(p);
@@ -158,7 +198,7 @@ public static partial class SceneLoader
         scratch.BeginBuild();
         foreach ((string _, JsonElement def, string path) in defs)
         {
-            var c = new Context(ctx.Runtime, ctx.File, scratch, ctx.Problems, ctx.Scene.Templates) { DeferSceneReferences = ctx };
+            var c = new Context(ctx.Runtime, ctx.File, scratch, ctx.Problems, ctx.Scene.Templates, ctx.Book) { DeferSceneReferences = ctx };
             SceneObject? copy = BuildObject(c, def, path, null);
             if (copy != null) ResolveFixups(c, copy);
         }
@@ -178,8 +218,18 @@ public static partial class SceneLoader
         }
         string name = nameElement.GetString()!;
         if (name.Contains('/')) ctx.Problem(path + ".name", $"'{name}': object names cannot contain '/'");
-        SceneObject obj = ctx.Scene.CreateObject(name);
-        if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
+        SceneObject? obj;
+        if (e.TryGetProperty("template", out JsonElement template))
+        {
+            obj = BuildFromTemplate(ctx, template, path + ".template", parent);
+            if (obj == null) return null;
+            obj.Name = name;
+        }
+        else
+        {
+            obj = ctx.Scene.CreateObject(name);
+            if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
+        }
 
         foreach (JsonProperty p in e.EnumerateObject())
             if (!objectKeys.Contains(p.Name) && !p.Name.StartsWith('_'))
@@ -197,7 +247,8 @@ public static partial class SceneLoader
         }
         if (e.TryGetProperty("position", out JsonElement pos) && TryVec3(pos, out Vec3 p3, ctx, path + ".position")) obj.Transform.LocalPosition = p3;
         if (e.TryGetProperty("rotation", out JsonElement rot) && TryVec3(rot, out Vec3 r3, ctx, path + ".rotation")) obj.Transform.LocalRotation = Rotation.Euler(r3);
-        if (e.TryGetProperty("scale", out JsonElement scale) && TryVec3(scale, out Vec3 s3, ctx, path + ".scale")) obj.Transform.LocalScale = s3;
+        if (e.TryGetProperty("scale", out JsonElement scale) && TryVec3(scale, out Vec3 s3, ctx, path + ".scale") && ScaleWithinLimits(ctx, s3, path + ".scale"))
+            obj.Transform.LocalScale = s3;
 
         if (e.TryGetProperty("components", out JsonElement comps))
         {
@@ -254,14 +305,18 @@ public static partial class SceneLoader
 
     private sealed class Context
     {
-        public Context(Runtime runtime, string file, Scene scene, List<string> problems, IReadOnlyDictionary<string, Template>? templates = null)
+        public Context(Runtime runtime, string file, Scene scene, List<string> problems, IReadOnlyDictionary<string, Template>? templates = null, TemplateBook? book = null)
         {
             Runtime = runtime;
             File = file;
             Scene = scene;
             Problems = problems;
             Templates = templates ?? scene.Templates;
+            Book = book ?? new TemplateBook();
         }
+
+        /// <summary>The same load, with problems named after another file (templates taken from another scene).</summary>
+        public Context For(string file) => new(Runtime, file, Scene, Problems, Templates, Book);
 
         public Runtime Runtime { get; }
         public string File { get; }
@@ -269,6 +324,9 @@ public static partial class SceneLoader
         public List<string> Problems { get; }
         public IReadOnlyDictionary<string, Template> Templates { get; }
         public List<Fixup> Fixups { get; } = new();
+
+        /// <summary>The template definitions of this load, for objects built from a template.</summary>
+        public TemplateBook Book { get; }
 
         /// <summary>While checking a template: where references to scene objects go to be checked with the scene.</summary>
         public Context? DeferSceneReferences { get; init; }

@@ -10,7 +10,6 @@ namespace Walkthrough.Locomotion;
 /// </summary>
 public abstract class KivWalker : Component
 {
-    private bool warnedMissing;
 
     /// <summary>Looks up the character mover on this object.</summary>
     protected CharacterMover? FindMover() => SceneObject.GetComponent<CharacterMover>();
@@ -24,13 +23,9 @@ public abstract class KivWalker : Component
         bool moverOk = mover != null && !mover.IsDestroyed;
         bool cameraOk = camera != null && !camera.IsDestroyed;
         if (moverOk && cameraOk) return true;
-        if (!warnedMissing)
-        {
-            warnedMissing = true;
-            string what = !moverOk && !cameraOk ? "no CharacterMover on its object and no main camera"
-                : !moverOk ? "no CharacterMover on its object" : "no main camera";
-            Log.Warning($"{GetType().Name} on '{SceneObject.Path}': {what}; it does not move the player.");
-        }
+        string what = !moverOk && !cameraOk ? "no CharacterMover on its object and no main camera"
+            : !moverOk ? "no CharacterMover on its object" : "no main camera";
+        Log.WarningOnce(this, what, static (w, missing) => $"{w.GetType().Name} on '{w.SceneObject.Path}': {missing}; it does not move the player.");
         return false;
     }
 }

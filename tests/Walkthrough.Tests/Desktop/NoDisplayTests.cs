@@ -1,4 +1,5 @@
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Desktop;
 

@@ -54,7 +54,7 @@ public class KivWalkableSurfaceTests
 
     private static void Press(TestRuntime t)
     {
-        t.Input.Tap(KeyCode.Mouse0);
+        t.Input.Tap(KeyCode.LeftControl);
         t.Run(1, Frame);
     }
 

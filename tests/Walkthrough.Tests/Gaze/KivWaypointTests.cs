@@ -68,7 +68,7 @@ public class KivWaypointTests
 
     private static void Press(TestRuntime t)
     {
-        t.Input.Tap(KeyCode.Mouse0);
+        t.Input.Tap(KeyCode.LeftControl);
         t.Run(2, Frame);
     }
 

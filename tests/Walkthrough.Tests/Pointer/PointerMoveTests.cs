@@ -106,10 +106,10 @@ public sealed class PointerMoveTests
         // B has no handler of its own now: the press on C goes to C itself; on B it climbs to A.
         rig.Objects["B"].GetComponent<RecordingHandler>()!.Enabled = false;
         rig.Frame("B");
-        rig.T.Input.Tap(KeyCode.Mouse0);
+        rig.T.Input.Tap(KeyCode.LeftControl);
         Assert.Equal("down:A up:A click:A", rig.Frame("B"));
         rig.Frame("B");
-        rig.T.Input.Tap(KeyCode.Mouse0);
+        rig.T.Input.Tap(KeyCode.LeftControl);
         Assert.Equal("enter:C down:C up:C click:C", rig.Frame("C"));
     }
 
@@ -118,7 +118,7 @@ public sealed class PointerMoveTests
     {
         var rig = new Rig();
         rig.Frame("D");
-        rig.T.Input.Hold(KeyCode.Mouse0);
+        rig.T.Input.Hold(KeyCode.LeftControl);
         Assert.Equal("down:D up:D click:D", rig.Frame("D"));
         Assert.Equal("", rig.Frame("D"));
     }
@@ -135,7 +135,7 @@ public sealed class PointerMoveTests
         system.AddComponent<EventSystem>();
         system.AddComponent<TestPointerModule>();
         s.CreateObject("Camera").AddComponent<ScriptedRaycaster>().Hits.Add((target, 1f));
-        t.Input.Tap(KeyCode.Mouse0);
+        t.Input.Tap(KeyCode.LeftControl);
         t.Run(1);
         Assert.Empty(events);
     }

@@ -216,7 +216,7 @@ public sealed class UiServiceTests
         system.RaycastAll(pointer, hits);
 
         Assert.Equal(expected, hits.Count == 1 && hits[0].SceneObject == t.Scene.Find("Overlay"));
-        Assert.Equal(expected, t.Runtime.Ui.ClickScreenPixel(new Vector2(x, y)));
+        Assert.Equal(expected, t.Runtime.Ui.ClickAtPixel(new Vector2(x, y)));
     }
 
     [Theory]

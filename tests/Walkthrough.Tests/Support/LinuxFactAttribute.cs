@@ -1,4 +1,4 @@
-namespace Walkthrough.Tests.Desktop;
+namespace Walkthrough.Tests.Support;
 
 /// <summary>A test of behaviour that exists on Linux only (the display named in the environment): skipped elsewhere, with the reason.</summary>
 public sealed class LinuxFactAttribute : FactAttribute

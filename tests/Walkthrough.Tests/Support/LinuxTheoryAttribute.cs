@@ -1,4 +1,4 @@
-namespace Walkthrough.Tests.Desktop;
+namespace Walkthrough.Tests.Support;
 
 /// <summary>A table of Linux-only cases (the display named in the environment): skipped elsewhere, with the reason.</summary>
 public sealed class LinuxTheoryAttribute : TheoryAttribute
