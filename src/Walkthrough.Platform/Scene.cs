@@ -53,15 +53,29 @@ public sealed class Scene
         return obj;
     }
 
-    /// <summary>Copies a template into the scene; the copy's load hooks run at once.</summary>
+    /// <summary>
+    /// Copies a template into the scene; the copy's load hooks run at once. A copy asked for by a hook of an object
+    /// that is itself at the end of <see cref="SceneLimits.MaxCopyDepth"/> copies (a template that copies itself) is
+    /// not made: an empty, inactive object of the template's name stands in, with one error line.
+    /// </summary>
     public SceneObject Instantiate(Template template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
+        int depth = (Runtime.Calling?.SceneObject?.CopyDepth ?? 0) + 1;
+        if (depth > Runtime.SceneLimits.MaxCopyDepth)
+        {
+            Runtime.Log.Once(Logging.LogLevel.Error, template, (Scene: Name, Limit: Runtime.SceneLimits.MaxCopyDepth), static (t, at) =>
+                $"Template '{t.Name}' in scene '{at.Scene}' is copied by its own copies more than {at.Limit} deep; the chain is cut there (an empty, inactive '{t.Name}' stands in for the next copy).");
+            SceneObject standIn = CreateObject(template.Name, parent);
+            standIn.SetActive(false);
+            return standIn;
+        }
         SceneObject copy;
         BeginBuild();
         try
         {
             copy = template.Build(this);
+            MarkCopyDepth(copy, depth);
             if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: true);
         }
         finally
@@ -70,6 +84,12 @@ public sealed class Scene
         }
         Awaken(copy);
         return copy;
+    }
+
+    private static void MarkCopyDepth(SceneObject o, int depth)
+    {
+        o.CopyDepth = depth;
+        for (int i = 0; i < o.Transform.ChildCount; i++) MarkCopyDepth(o.Transform.GetChild(i).SceneObject, depth);
     }
 
     /// <summary>The object at a path of names from the root ("Player/Head"), active or not; null if none.</summary>

@@ -27,6 +27,7 @@ public sealed class DesktopHost
     private readonly HostSettings settings;
     private readonly TextWriter error;
     private readonly List<IDwellProgress> dwellers = new();
+    private readonly SceneStatus status = new();
     private PhoneControls? phone;
 
     public DesktopHost(HostSettings settings, TextWriter error)
@@ -115,7 +116,7 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return HostCommandLine.RunFailed;
             }
-            window.TrackingLabel = TrackingLabel();
+            window.SimulatedPhone = runtime.MotionSensors.Source is SimulatedPhone;
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
@@ -200,11 +201,12 @@ public sealed class DesktopHost
         return true;
     }
 
-    private string TrackingLabel() => settings.Tracking switch
+    /// <summary>The motion source as the status line names it.</summary>
+    private string SourceLabel() => settings.Tracking switch
     {
         "phone" => "simulated phone",
         "replay" => "replay",
-        _ => "mouse",
+        _ => "no phone",
     };
 
     private void RunLoop(Runtime runtime, HostWindow? window, KeepAwake? keepAwake, InputScript? script, ScriptedInput scripted)
@@ -248,6 +250,9 @@ public sealed class DesktopHost
         }
 
         window.Decorations.DwellFraction = DwellFraction(runtime);
+        window.Decorations.ShowReticle = status.GazePointer(runtime.Scene);
+        window.TrackingLabel = status.Tracking(runtime, SourceLabel());
+        window.WalkerLabel = status.Walker(runtime.Scene);
         MotionReading reading = runtime.MotionSensors.Reading;
         window.Plot.Push(System.Numerics.Vector3.Dot(reading.UserAcceleration, -reading.Gravity));
         window.Draw();
