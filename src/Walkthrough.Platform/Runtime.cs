@@ -237,9 +237,9 @@ public sealed class Runtime : IDisposable
         if (Time.PhysicsAccumulator >= step) Time.PhysicsAccumulator %= step;
         Time.PhysicsStepsThisFrame = steps;
 
-        // 4. The mouse's click, then frame steps.
+        // 4. The mouse's click, then frame steps (of the components that have one).
         Ui.ProcessMouse();
-        List<Component> list = scene.ComponentList;
+        List<Component> list = scene.FrameComponents;
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
@@ -282,7 +282,7 @@ public sealed class Runtime : IDisposable
         Time.InPhysicsStep = true;
         try
         {
-            List<Component> list = scene.ComponentList;
+            List<Component> list = scene.PhysicsComponents;
             for (int i = 0; i < list.Count; i++)
             {
                 Component c = list[i];

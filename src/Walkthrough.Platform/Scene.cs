@@ -10,6 +10,8 @@ public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> components = new();
+    private readonly List<Component> frameComponents = new();
+    private readonly List<Component> physicsComponents = new();
     private readonly List<Component> pendingStart = new();
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private int building;
@@ -41,7 +43,11 @@ public sealed class Scene
     /// <summary>False once the runtime has moved to another scene.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
-    internal List<Component> ComponentList => components;
+    /// <summary>The components with a frame or start step, in creation order: the ones the frame loop visits.</summary>
+    internal List<Component> FrameComponents => frameComponents;
+
+    /// <summary>The components with a physics step, in creation order.</summary>
+    internal List<Component> PhysicsComponents => physicsComponents;
     internal List<Component> PendingStart => pendingStart;
 
     /// <summary>Creates an object at the world origin (or under <paramref name="parent"/>, at its origin).</summary>
@@ -173,6 +179,9 @@ public sealed class Scene
     internal void RegisterComponent(Component c)
     {
         components.Add(c);
+        HookOverrides hooks = HookOverrides.Of(c.GetType());
+        if (hooks.InFrameList) frameComponents.Add(c);
+        if (hooks.PhysicsStep) physicsComponents.Add(c);
         pendingStart.Add(c);
         if (!IsBuilding && c.SceneObject.ActiveInHierarchy) Awaken(c);
     }
@@ -322,6 +331,8 @@ public sealed class Scene
         if (destroyedSinceCompact)
         {
             components.RemoveAll(static c => c.IsDestroyed);
+            frameComponents.RemoveAll(static c => c.IsDestroyed);
+            physicsComponents.RemoveAll(static c => c.IsDestroyed);
             destroyedSinceCompact = false;
         }
         if (pendingStart.Count > 0) pendingStart.RemoveAll(static c => c.IsDestroyed || c.Started);
