@@ -123,16 +123,17 @@ public sealed class DesktopHost
             if (audio != null) runtime.Audio.Backend = audio;
             keepAwake = new KeepAwake(DisplaySleepBlockers.ForThisDesktop(Environment.GetEnvironmentVariable), runtime.Log);
         }
-        else if (settings.Screenshot != null)
-        {
-            runtime.Log.Warning($"--screenshot needs a window; none is written in a headless run ('{settings.Screenshot}').");
-        }
 
         try
         {
             if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
             RunLoop(runtime, window, keepAwake, script, scripted);
             if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
+            if (window?.ScreenshotProblem is { } screenshotProblem)
+            {
+                error.WriteLine($"The screenshot was not written: {screenshotProblem}");
+                return HostCommandLine.RunFailed;
+            }
             return 0;
         }
         finally

@@ -99,6 +99,9 @@ public sealed class HostWindow : IDisposable
         CursorCaptured = capture;
     }
 
+    /// <summary>Why the last screenshot asked for could not be written, or null when it was (or none was asked for).</summary>
+    public string? ScreenshotProblem { get; private set; }
+
     /// <summary>Asks for a screenshot of the next drawn frame at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
@@ -178,10 +181,12 @@ public sealed class HostWindow : IDisposable
                 if (!Raylib.ExportImage(image, temporary)) throw new IOException("the image library could not write it");
             });
             runtime.Log.Info($"Screenshot written to {path}");
+            ScreenshotProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            runtime.Log.Error($"Screenshot: '{path}' could not be written ({e.Message}); no screenshot saved.");
+            ScreenshotProblem = $"'{path}' could not be written ({e.Message})";
+            runtime.Log.Error($"Screenshot: {ScreenshotProblem}; no screenshot saved.");
         }
         finally
         {
