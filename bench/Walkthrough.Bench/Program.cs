@@ -20,6 +20,8 @@ public static class Program
         ["physics-raycast"] = PhysicsBench.Raycast,
         ["physics-move"] = PhysicsBench.Move,
         ["navigation-path"] = PhysicsBench.Path,
+        ["navigation-4x"] = PhysicsBench.Path4,
+        ["navigation-16x"] = PhysicsBench.Path16,
         ["physics-room"] = PhysicsBench.Frames,
         ["log"] = LogBench.Line,
         ["bad-input"] = BadInputBench.Run,

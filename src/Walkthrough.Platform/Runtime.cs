@@ -171,6 +171,7 @@ public sealed class Runtime
         Physics.OnSceneLoaded(next);
         Navigation.OnSceneLoaded();
         next.AwakenAll();
+        Navigation.BakeWaiting();
         SceneLoaded?.Invoke(next);
     }
 
