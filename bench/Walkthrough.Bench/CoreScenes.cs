@@ -12,9 +12,9 @@ public static class CoreScenes
 
     private sealed class Counter : Component
     {
-        private int frames;
-        protected override void OnFrame() => frames++;
-        protected override void OnPhysicsStep() => frames--;
+        public int Frames { get; private set; }
+        protected override void OnFrame() => Frames++;
+        protected override void OnPhysicsStep() => Frames--;
     }
 
     /// <summary>1,000 objects with two trivial components each; then the same with one of them turning its object every frame.</summary>

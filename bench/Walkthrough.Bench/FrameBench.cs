@@ -12,17 +12,46 @@ public static class FrameBench
         // Warm up for a second as well, so the JIT's optimised tier is in place before measuring.
         long warmStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < warmup || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0; i++) runtime.Step(frameTime);
+        Measure(name, runtime, frames, frameTime);
+    }
+
+    /// <summary>
+    /// Warms the code up on throwaway runtimes from <paramref name="create"/> (a new one every
+    /// <paramref name="framesPerRuntime"/> frames, so a scene that changes after a while is warmed as itself),
+    /// then measures a fresh runtime after <paramref name="warmup"/> frames: its game time stays within
+    /// (warmup + frames) × frameTime.
+    /// </summary>
+    public static void Run(string name, Func<Runtime> create, int frames = 1000, int warmup = 60, int framesPerRuntime = 600, float frameTime = 1f / 60f)
+    {
+        long warmStart = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0)
+        {
+            Runtime throwaway = create();
+            for (int i = 0; i < framesPerRuntime; i++) throwaway.Step(frameTime);
+        }
+        Runtime runtime = create();
+        for (int i = 0; i < warmup; i++) runtime.Step(frameTime);
+        Measure(name, runtime, frames, frameTime);
+    }
+
+    private static void Measure(string name, Runtime runtime, int frames, float frameTime)
+    {
         var samples = new double[frames];
+        int collections = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             runtime.Step(frameTime);
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            samples[i] = Microseconds(Stopwatch.GetTimestamp() - t0);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Report(name, samples, (double)bytes / frames, "frame");
+        Figures.Report(name, samples, (double)bytes / frames, "frame");
+        Figures.Print(name + " collections", GC.CollectionCount(0) - collections, "gen0", "F0");
     }
+
+    /// <summary>Microseconds of a Stopwatch timestamp difference, not rounded to whole ticks.</summary>
+    public static double Microseconds(long timestampTicks) => timestampTicks * 1e6 / Stopwatch.Frequency;
 
     /// <summary>Measures one operation <paramref name="count"/> times after a warm-up and prints median, p99 and bytes per call.</summary>
     public static void Measure(string name, Action operation, int count = 20000, int warmup = 2000)
@@ -35,19 +64,11 @@ public static class FrameBench
         {
             long t0 = Stopwatch.GetTimestamp();
             operation();
-            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            samples[i] = Microseconds(Stopwatch.GetTimestamp() - t0);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Report(name, samples, (double)bytes / count, "call");
+        Figures.Report(name, samples, (double)bytes / count, "call");
     }
 
-    private static void Report(string name, double[] samples, double bytesPer, string unit)
-    {
-        Array.Sort(samples);
-        double median = samples[samples.Length / 2];
-        double p99 = samples[Math.Min(samples.Length - 1, (int)(samples.Length * 0.99))];
-        Console.WriteLine($"{name} median: {median:F2} us");
-        Console.WriteLine($"{name} p99: {p99:F2} us");
-        Console.WriteLine($"{name} allocated: {bytesPer:F1} bytes/{unit}");
-    }
+
 }

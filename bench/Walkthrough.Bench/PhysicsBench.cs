@@ -74,7 +74,7 @@ public static class PhysicsBench
     {
         var (runtime, _) = Room();
         PhysicsWorld physics = runtime.Physics;
-        Console.WriteLine($"physics colliders: {physics.ColliderCount}");
+        Figures.Note($"physics colliders: {physics.ColliderCount}");
         var directions = new Vec3[64];
         for (int i = 0; i < directions.Length; i++)
         {
@@ -121,12 +121,13 @@ public static class PhysicsBench
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             surface.Bake();
-            best = Math.Min(best, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            best = Math.Min(best, FrameBench.Microseconds(System.Diagnostics.Stopwatch.GetTimestamp() - t0) / 1000);
         }
-        Console.WriteLine($"{name}-bake: {best:F1} ms for {surface.WalkableCellCount} walkable cells");
-        const int Pairs = 64;
+        Figures.Print(name + "-bake", best, "ms", "F1");
+        Figures.Note($"{name}-bake cells: {surface.WalkableCellCount} walkable, {surface.RegionCount} rectangles");
+        const int pairCount = 64;
         float reach = 20f * tiles - 2f;
-        var pairs = new (Vec3 From, Vec3 To)[Pairs];
+        var pairs = new (Vec3 From, Vec3 To)[pairCount];
         var random = new Random(11);
         for (int i = 0; i < pairs.Length; i++)
         {
@@ -143,13 +144,126 @@ public static class PhysicsBench
             if (s == NavMeshPathStatus.PathComplete) complete++;
             for (int i = 1; i < corners.Count; i++) length += Vec3.Distance(corners[i - 1], corners[i]);
         }
-        Console.WriteLine($"{name} complete paths: {complete} of {pairs.Length}");
-        Console.WriteLine($"{name}-path total length: {length:F1} m");
+        Figures.Note($"{name} complete paths: {complete} of {pairs.Length}");
+        Figures.Print(name + "-path total length", length, "m", "F1");
         Measure(name + "-path", () =>
         {
-            var (from, to) = pairs[n++ % Pairs];
+            var (from, to) = pairs[n++ % pairCount];
             navigation.CalculatePath(from, to, corners);
         }, count: tiles == 1 ? 4000 : 1000);
+    }
+
+    /// <summary>
+    /// The first query of a frame pays for bringing moved colliders up to date, which repeated queries in one
+    /// frame never show. Among 5,000 colliders, timed inside a frame step: one ray cast per frame, one ray cast
+    /// after a collider was moved in that frame, and one character move per frame; then repeated ray casts.
+    /// </summary>
+    public static void FirstOfFrame()
+    {
+        Timed("physics-5000-first-ray", o => o.AddComponent<RayEveryFrame>());
+        Timed("physics-5000-first-ray-after-move", o =>
+        {
+            o.AddComponent<CrateShaker>();
+            o.AddComponent<RayEveryFrame>();
+        });
+        Timed("physics-5000-first-move", o =>
+        {
+            o.Transform.Position = new Vec3(0.9f, 0f, 0.9f);
+            o.AddComponent<CharacterMover>();
+            o.AddComponent<MoveEveryFrame>();
+        });
+        PhysicsWorld physics = Crates(5000, _ => { }).Physics;
+        int n = 0;
+        Measure("physics-5000-raycast", () => physics.Raycast(new Vec3(0.5f, 1.6f, 0.5f), Direction(n++), out _, 100f));
+    }
+
+    private const int TimedFrames = 3000;
+
+    // Times of the probe's one query in each measured frame, microseconds.
+    private static readonly double[] queryTimes = new double[TimedFrames];
+    private static int queryCount = -1;
+
+    private static void Timed(string name, Action<SceneObject> probe)
+    {
+        Runtime runtime = Crates(5000, probe);
+        queryCount = -1;
+        long warm = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (FrameBench.Microseconds(System.Diagnostics.Stopwatch.GetTimestamp() - warm) < 1e6) runtime.Step(1f / 60f);
+        queryCount = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < TimedFrames; i++) runtime.Step(1f / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        queryCount = -1;
+        Figures.Report(name, queryTimes, (double)bytes / TimedFrames, "frame");
+    }
+
+    private static void Record(long t0)
+    {
+        double us = FrameBench.Microseconds(System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+        if (queryCount >= 0 && queryCount < TimedFrames) queryTimes[queryCount++] = us;
+    }
+
+    private static Vec3 Direction(int n)
+    {
+        float a = (n & 63) * (MathF.PI * 2f / 64);
+        return Vec3.Normalize(new Vec3(MathF.Sin(a), -0.15f, MathF.Cos(a)));
+    }
+
+    /// <summary>A 100 × 100 m floor with <paramref name="count"/> colliders in all (crates on a grid), and one probe object set up by <paramref name="probe"/>.</summary>
+    private static Runtime Crates(int count, Action<SceneObject> probe)
+    {
+        var runtime = new Runtime();
+        Scene scene = runtime.NewScene("bench-crates");
+        var random = new Random(5);
+        Box(scene, "Floor", new Vec3(0f, -0.5f, 0f), new Vec3(100f, 1f, 100f));
+        int side = (int)MathF.Ceiling(MathF.Sqrt(count));
+        for (int i = 0; i < count - 1; i++)
+        {
+            float size = 0.3f + (float)random.NextDouble() * 0.3f;
+            var p = new Vec3(-49f + (i % side) * (98f / side), size / 2f, -49f + (i / side) * (98f / side));
+            Box(scene, "Crate" + i, p, new Vec3(size, size, size));
+        }
+        probe(scene.CreateObject("Probe"));
+        runtime.Step(1f / 60f);
+        return runtime;
+    }
+
+    private sealed class RayEveryFrame : Component
+    {
+        private int n;
+
+        protected override void OnFrame()
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Runtime.Physics.Raycast(new Vec3(0.5f, 1.6f, 0.5f), Direction(n++), out _, 100f);
+            Record(t0);
+        }
+    }
+
+    private sealed class CrateShaker : Component
+    {
+        private SceneObject? crate;
+        private int n;
+
+        protected override void OnFrame()
+        {
+            crate ??= Scene.Find("Crate2000");
+            crate!.Transform.Position += new Vec3((n++ & 1) == 0 ? 0.01f : -0.01f, 0f, 0f);
+        }
+    }
+
+    private sealed class MoveEveryFrame : Component
+    {
+        private int n;
+
+        protected override void OnFrame()
+        {
+            float a = (n++ % 240) * (MathF.PI * 2f / 240f);
+            CharacterMover mover = SceneObject.GetComponent<CharacterMover>()!;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            mover.Move(new Vec3(MathF.Sin(a) * 0.05f, -0.003f, MathF.Cos(a) * 0.05f));
+            Record(t0);
+        }
     }
 
     /// <summary>Frames of the room with the mover simple-moving every frame and physics stepping.</summary>

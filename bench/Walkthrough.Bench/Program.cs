@@ -1,16 +1,24 @@
+using System.Diagnostics;
+
 namespace Walkthrough.Bench;
 
 /// <summary>
 /// Benchmarks, each printing "name: value unit" lines. Run all with
-/// <c>dotnet run -c Release --project bench/Walkthrough.Bench</c>, or name some: <c>-- core</c>.
+/// <c>dotnet run -c Release --project bench/Walkthrough.Bench</c>, or name some: <c>-- core</c>. Each group runs
+/// in a process of its own, so no group is measured with code another group left unoptimised or warm.
+/// <c>--json FILE</c> writes every figure; <c>--compare A.json B.json</c> prints each figure of two runs and
+/// their ratio.
 /// </summary>
 public static class Program
 {
+    private const string ChildFlag = "--group";
+
     private static readonly Dictionary<string, Action> benches = new(StringComparer.Ordinal)
     {
         ["core"] = CoreScenes.ThousandObjects,
         ["renderer"] = RendererBench.FiveHundredObjects,
         ["scenes"] = SceneBench.AllShippedScenes,
+        ["scenes-scaled"] = SceneBench.ScaledScenes,
         ["gaze"] = GazeScenes.Waypoints,
         ["services"] = ServiceScenes.Services,
         ["devices"] = DeviceScenes.Devices,
@@ -19,6 +27,7 @@ public static class Program
         ["tracking"] = TrackingBench.Run,
         ["physics-raycast"] = PhysicsBench.Raycast,
         ["physics-move"] = PhysicsBench.Move,
+        ["physics-first-of-frame"] = PhysicsBench.FirstOfFrame,
         ["navigation-path"] = PhysicsBench.Path,
         ["navigation-4x"] = PhysicsBench.Path4,
         ["navigation-16x"] = PhysicsBench.Path16,
@@ -29,16 +38,59 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        IEnumerable<string> chosen = args.Length == 0 ? benches.Keys : args;
-        foreach (string name in chosen)
+        if (args.Length == 3 && args[0] == "--compare") return Figures.Compare(args[1], args[2], Console.Out);
+        if (args.Length == 2 && args[0] == ChildFlag) return RunHere(args[1]);
+
+        string? json = null;
+        var chosen = new List<string>();
+        for (int i = 0; i < args.Length; i++)
         {
-            if (!benches.TryGetValue(name, out Action? run))
+            if (args[i] == "--json" && i + 1 < args.Length) json = args[++i];
+            else if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
-                Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
+                Console.Error.WriteLine($"unknown option '{args[i]}'; use: [GROUP ...] [--json FILE] | --compare A.json B.json");
                 return 2;
             }
-            run();
+            else chosen.Add(args[i]);
         }
+        if (chosen.Count == 0) chosen.AddRange(benches.Keys);
+        foreach (string name in chosen)
+        {
+            if (benches.ContainsKey(name)) continue;
+            Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
+            return 2;
+        }
+
+        int failed = 0;
+        foreach (string name in chosen) failed += RunInChild(name) == 0 ? 0 : 1;
+        if (json != null) Figures.WriteJson(json);
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static int RunHere(string name)
+    {
+        if (!benches.TryGetValue(name, out Action? run)) return 2;
+        run();
         return 0;
+    }
+
+    /// <summary>Runs one group in a new process of this program, echoing and keeping its figures.</summary>
+    private static int RunInChild(string name)
+    {
+        string self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started as "dotnet Walkthrough.Bench.dll": the child needs the assembly named again.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        start.ArgumentList.Add(ChildFlag);
+        start.ArgumentList.Add(name);
+        using Process child = Process.Start(start) ?? throw new InvalidOperationException("the benchmark process could not be started");
+        while (child.StandardOutput.ReadLine() is string line)
+        {
+            Console.WriteLine(line);
+            Figures.Take(line);
+        }
+        child.WaitForExit();
+        if (child.ExitCode != 0) Console.Error.WriteLine($"{name}: the benchmark process ended with exit code {child.ExitCode}");
+        return child.ExitCode;
     }
 }

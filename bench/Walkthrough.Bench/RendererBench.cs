@@ -9,7 +9,7 @@ public static class RendererBench
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Console.WriteLine("renderer: skipped (no display; run under xvfb-run -a)");
+            Figures.Note("renderer: skipped (no display; run under xvfb-run -a)");
             return;
         }
         // Full size (pixel-bound on a software renderer) and a small window, where the per-object cost shows.
@@ -17,10 +17,10 @@ public static class RendererBench
         {
             RenderBenchmark.Result r = RenderBenchmark.Run(500, w, h);
             string name = $"renderer-{r.Objects}-objects-{w}x{h}";
-            Console.WriteLine($"{name} median: {r.RendererMedian:F1} us");
-            Console.WriteLine($"bare-raylib-{r.Objects}-objects-{w}x{h} median: {r.BareMedian:F1} us");
-            Console.WriteLine($"{name} ratio: {r.Ratio:F3}");
-            Console.WriteLine($"{name} allocated: {r.RendererAllocatedPerFrame:F1} bytes/frame");
+            Figures.Note($"{name} median: {r.RendererMedian:F1} us");
+            Figures.Note($"bare-raylib-{r.Objects}-objects-{w}x{h} median: {r.BareMedian:F1} us");
+            Figures.Note($"{name} ratio: {r.Ratio:F3}");
+            Figures.Note($"{name} allocated: {r.RendererAllocatedPerFrame:F1} bytes/frame");
         }
     }
 }

@@ -9,29 +9,59 @@ public sealed class AssetStore
     /// <summary>The assets folder, or null when the program has none.</summary>
     public string? Root { get; }
 
-    /// <summary>The full path of an existing asset file; false for a missing file or a name that leaves the folder.</summary>
+    /// <summary>The full path of an existing asset file; false for a missing file or a name that is not a usable asset name. Never throws.</summary>
     public bool TryResolve(string name, out string fullPath)
     {
         fullPath = "";
-        if (Root == null || string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name)) return false;
-        string candidate = Path.GetFullPath(Path.Combine(Root, name));
-        string rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        if (!candidate.StartsWith(rootWithSep, StringComparison.Ordinal) || !File.Exists(candidate)) return false;
-        fullPath = candidate;
-        return true;
+        if (Root == null || NameProblem(name) != null) return false;
+        try
+        {
+            string candidate = Path.GetFullPath(Path.Combine(Root, name));
+            if (!Inside(candidate) || !File.Exists(candidate)) return false;
+            fullPath = candidate;
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
-    /// <summary>Finds the assets folder next to the program or in a parent folder of it (a source checkout).</summary>
-    public static string? Locate(string folderName = "assets") => Locate(AppContext.BaseDirectory, folderName);
-
-    /// <summary>Finds a folder of this name in <paramref name="start"/> or one of its parents.</summary>
-    public static string? Locate(string start, string folderName)
+    /// <summary>
+    /// Why <paramref name="name"/> cannot name an asset, or null when it can: it is empty, holds a NUL or another
+    /// control character, is rooted, or leaves the assets folder (".."). Checked without touching the disk.
+    /// </summary>
+    public static string? NameProblem(string? name)
     {
-        for (DirectoryInfo? d = new(start); d != null; d = d.Parent)
+        if (string.IsNullOrWhiteSpace(name)) return "the asset name is empty";
+        foreach (char c in name)
+            if (char.IsControl(c)) return $"the asset name holds the control character U+{(int)c:X4}";
+        if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\')) return $"the asset name '{name}' is an absolute path; asset names are relative to the assets folder";
+        int depth = 0;
+        foreach (string part in name.Split('/', '\\'))
         {
-            string p = Path.Combine(d.FullName, folderName);
-            if (Directory.Exists(p)) return p;
+            if (part == "..") depth--;
+            else if (part.Length > 0 && part != ".") depth++;
+            if (depth < 0) return $"the asset name '{name}' leaves the assets folder";
         }
-        return null;
+        return depth == 0 ? $"the asset name '{name}' names no file" : null;
+    }
+
+    private bool Inside(string candidate)
+    {
+        string rootWithSep = Root!.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        return candidate.StartsWith(rootWithSep, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The folder <paramref name="explicitFolder"/> when one is given, else the folder of this name beside the
+    /// program; null when that folder does not exist. Parent folders are never searched, so a file planted above
+    /// the program cannot stand in for its own.
+    /// </summary>
+    public static string? Locate(string folderName, string? explicitFolder = null)
+    {
+        ArgumentNullException.ThrowIfNull(folderName);
+        string folder = string.IsNullOrWhiteSpace(explicitFolder) ? Path.Combine(AppContext.BaseDirectory, folderName) : Path.GetFullPath(explicitFolder);
+        return Directory.Exists(folder) ? folder : null;
     }
 }

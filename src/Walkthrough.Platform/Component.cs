@@ -127,5 +127,6 @@ public abstract class Component
 
     internal void ForgetSequence(Sequence sequence) => sequences?.Remove(sequence);
 
+    /// <inheritdoc/>
     public override string ToString() => SceneObject == null ? GetType().Name : $"{GetType().Name} on '{SceneObject.Path}'";
 }

@@ -4,6 +4,7 @@ using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Logging;
+using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Scenes;
@@ -16,17 +17,18 @@ namespace Walkthrough.Platform;
 /// <summary>
 /// One running program: its scene, its services and its frame loop. Each call of <see cref="Step"/> is one frame:
 /// <list type="number">
-/// <item>input and devices take their snapshot;</item>
+/// <item>input and devices take their snapshot (an advert on screen takes the input: <see cref="AdsService"/>);</item>
 /// <item>start steps of components that became active and enabled;</item>
 /// <item>fixed physics steps for the accumulated game time (each: every OnPhysicsStep, then the physics world);</item>
-/// <item>frame steps of every enabled component on an active object, then tweens and audio;</item>
+/// <item>the mouse's click, if one ended in this frame (<see cref="UiService"/>); frame steps of every enabled
+/// component on an active object, then tweens and audio;</item>
 /// <item>sequences waiting for seconds, a frame or an operation resume; the frame is drawn
 /// (<see cref="Drawing"/>); sequences waiting for the end of the frame resume;</item>
 /// <item>a scene change asked for during the frame happens.</item>
 /// </list>
 /// Everything runs on the thread that calls <see cref="Step"/>.
 /// </summary>
-public sealed class Runtime
+public sealed class Runtime : IDisposable
 {
     private readonly List<Sequence> sequences = new();
     private readonly Dictionary<Type, object> shared = new();
@@ -44,6 +46,8 @@ public sealed class Runtime
         Input = new InputService(Log, options.Input);
         Catalog = options.Scenes ?? new SceneCatalog();
         Assets = new AssetStore(options.AssetsDirectory);
+        SceneLimits = options.SceneLimits;
+        Models = new ModelStore(Assets, Log);
         ComponentTypes = new ComponentRegistry(options.ComponentAssemblies);
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationService(this);
@@ -58,6 +62,9 @@ public sealed class Runtime
         Ui = new UiService(this);
         Scene = new Scene(this, "");
     }
+
+    /// <summary>Frees what the services hold outside the managed heap (the physics library's world); the runtime is not stepped afterwards.</summary>
+    public void Dispose() => Physics.Dispose();
 
     /// <summary>Game time, frame time and the physics step of this runtime.</summary>
     public Time Time { get; }
@@ -91,6 +98,14 @@ public sealed class Runtime
     public SceneCatalog Catalog { get; }
     /// <summary>Asset files, resolved by name under the assets folder only.</summary>
     public AssetStore Assets { get; }
+
+    /// <summary>The bounds scenes must keep to.</summary>
+    public SceneLimits SceneLimits { get; }
+
+    /// <summary>The component whose hook is running now, or null between hooks.</summary>
+    internal Component? Calling { get; private set; }
+    /// <summary>Model files (glTF, OBJ) by asset name, read and checked once; shared by the renderer and the physics.</summary>
+    public ModelStore Models { get; }
     /// <summary>The component types a scene file may name.</summary>
     public ComponentRegistry ComponentTypes { get; }
 
@@ -119,10 +134,18 @@ public sealed class Runtime
         else shared[typeof(T)] = value;
     }
 
-    /// <summary>Asks for the scene of this catalogue name; it replaces the current scene at the end of the frame.</summary>
+    /// <summary>
+    /// Asks for the scene of this catalogue name; it replaces the current scene at the end of the frame. Of several
+    /// requests in one frame the last one with a known name stands; an unknown name is logged and dropped at once.
+    /// </summary>
     public void LoadScene(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (!Catalog.Contains(name))
+        {
+            ReportUnknownScene(name);
+            return;
+        }
         pendingScene = name;
     }
 
@@ -134,7 +157,7 @@ public sealed class Runtime
     {
         if (!Catalog.TryGet(name, out SceneSource? source))
         {
-            Log.Error($"There is no scene named '{name}' among the shipped scenes ({string.Join(", ", Catalog.Names)}); staying in scene '{Scene.Name}'.");
+            ReportUnknownScene(name);
             return false;
         }
         Scene next;
@@ -157,6 +180,14 @@ public sealed class Runtime
         var next = new Scene(this, name);
         SwitchTo(next);
         return next;
+    }
+
+    private void ReportUnknownScene(string name)
+    {
+        string instead = pendingScene != null
+            ? $"the request is dropped; scene '{pendingScene}', asked for earlier in this frame, still loads"
+            : $"staying in scene '{Scene.Name}'";
+        Log.Error($"There is no scene named '{name}' among the shipped scenes ({string.Join(", ", Catalog.Names)}); {instead}.");
     }
 
     private void SwitchTo(Scene next)
@@ -187,6 +218,7 @@ public sealed class Runtime
 
         // 1. Snapshots.
         Input.BeginFrame();
+        Ads.BeginFrame(Input);
         MotionSensors.BeginFrame();
         CameraDevices.BeginFrame();
 
@@ -206,8 +238,9 @@ public sealed class Runtime
         if (Time.PhysicsAccumulator >= step) Time.PhysicsAccumulator %= step;
         Time.PhysicsStepsThisFrame = steps;
 
-        // 4. Frame steps.
-        List<Component> list = scene.ComponentList;
+        // 4. The mouse's click, then frame steps (of the components that have one).
+        Ui.ProcessMouse();
+        List<Component> list = scene.FrameComponents;
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
@@ -250,7 +283,7 @@ public sealed class Runtime
         Time.InPhysicsStep = true;
         try
         {
-            List<Component> list = scene.ComponentList;
+            List<Component> list = scene.PhysicsComponents;
             for (int i = 0; i < list.Count; i++)
             {
                 Component c = list[i];
@@ -280,6 +313,8 @@ public sealed class Runtime
 
     internal void Call(Component c, Hook hook)
     {
+        Component? outer = Calling;
+        Calling = c;
         try
         {
             c.Invoke(hook);
@@ -287,6 +322,10 @@ public sealed class Runtime
         catch (Exception e)
         {
             ReportException(c, "On" + hook, e);
+        }
+        finally
+        {
+            Calling = outer;
         }
     }
 

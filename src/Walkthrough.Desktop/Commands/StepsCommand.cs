@@ -3,6 +3,7 @@ using System.Globalization;
 using System.IO.Compression;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Desktop.Commands;
@@ -15,14 +16,22 @@ namespace Walkthrough.Desktop.Commands;
 /// </summary>
 public static class StepsCommand
 {
-    /// <summary>Runs the command; returns the process exit code (0 done, 1 the recording or plot failed, 2 bad arguments).</summary>
-    public static int Run(string recording, int fps, string? plot, TextWriter output)
+    /// <summary>
+    /// Runs the command; returns the process exit code (0 done, 1 the recording or plot failed, 2 bad arguments).
+    /// A recording file (or archive entry) larger than <paramref name="maxRecordingBytes"/> is refused.
+    /// </summary>
+    public static int Run(string recording, int fps, string? plot, TextWriter output, long maxRecordingBytes = RecordingReplay.DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(recording);
         ArgumentNullException.ThrowIfNull(output);
         if (fps < 1 || fps > 10000)
         {
             output.WriteLine($"steps: --fps must be a whole number from 1 to 10000, not {fps}; nothing was replayed.");
+            return 2;
+        }
+        if (plot != null && OutputFile.Conflict(plot, [recording]) is { } conflict)
+        {
+            output.WriteLine($"steps: the plot cannot be written: {conflict}; nothing was replayed.");
             return 2;
         }
         if (!File.Exists(recording) && !Directory.Exists(recording))
@@ -34,7 +43,7 @@ public static class StepsCommand
         RecordingReplay source;
         try
         {
-            source = RecordingReplay.Open(recording);
+            source = RecordingReplay.Open(recording, maxRecordingBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
@@ -46,9 +55,11 @@ public static class StepsCommand
         StepReplay replay = StepReplay.Run(source, fps, source.Duration, log);
 
         var inv = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Format(inv, "recording: {0} ({1}, {2:0.00} s replayed at {3} frames per second)", Path.GetFileName(recording), source.Format, replay.Duration, fps));
+        output.WriteLine(string.Format(inv, "recording: {0} ({1}, {2:0.00} s replayed at {3} frames per second; the step detector samples {4} times per second)", Path.GetFileName(recording), source.Format, replay.Duration, fps, replay.SamplesPerSecond));
         foreach (string note in source.Notes) output.WriteLine("note: " + note);
         foreach (string line in log.Lines) output.WriteLine(line);
+        if (replay.StoppedAtLimit)
+            output.WriteLine(string.Format(inv, "stopped early: only the first {0:0} s of the recording's {1:0.00} s were replayed (the longest replay); the steps below are for that part.", StepReplay.MaxDuration, source.Duration));
         for (int i = 0; i < replay.StepTimes.Count; i++)
             output.WriteLine(string.Format(inv, "step {0}: {1:0.000} s", i + 1, replay.StepTimes[i]));
         if (replay.StepTimes.Count >= 2)
@@ -83,31 +94,30 @@ public static class StepsCommand
         private const float GMin = -2f;
         private const float GMax = 2f;
 
-        private static readonly uint Background = Rgb(255, 255, 255);
-        private static readonly uint Grid = Rgb(230, 230, 230);
-        private static readonly uint Axis = Rgb(150, 150, 150);
-        private static readonly uint RawColor = Rgb(170, 170, 170);
-        private static readonly uint FilteredColor = Rgb(30, 90, 220);
-        private static readonly uint ThresholdColor = Rgb(245, 140, 20);
-        private static readonly uint StepColor = Rgb(220, 30, 30);
+        private static readonly uint background = Rgb(255, 255, 255);
+        private static readonly uint grid = Rgb(230, 230, 230);
+        private static readonly uint axis = Rgb(150, 150, 150);
+        private static readonly uint rawColor = Rgb(170, 170, 170);
+        private static readonly uint filteredColor = Rgb(30, 90, 220);
+        private static readonly uint thresholdColor = Rgb(245, 140, 20);
+        private static readonly uint stepColor = Rgb(220, 30, 30);
 
         public static void Write(StepReplay replay, string path)
         {
             int width = Math.Clamp((int)(replay.Duration * PixelsPerSecond) + 2 * Margin, 200, 20000);
             var image = new Canvas(width, Height);
-            image.Fill(Background);
-            for (int s = 0; s <= (int)replay.Duration; s++) image.Line(X(s), Y(GMax), X(s), Y(GMin), Grid);
-            for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f) image.Line(X(0), Y(g), X(replay.Duration), Y(g), Grid);
-            image.Line(X(0), Y(0f), X(replay.Duration), Y(0f), Axis);
-            foreach (double t in replay.StepTimes) image.Line(X(t), Y(GMax), X(t), Y(GMin), StepColor);
-            Polyline(image, replay.FrameTimes, replay.RawSamples, RawColor);
-            Polyline(image, replay.FrameTimes, replay.Thresholds, ThresholdColor);
-            Polyline(image, replay.FilteredTimes, replay.FilteredSamples, FilteredColor);
+            image.Fill(background);
+            for (int s = 0; s <= (int)replay.Duration; s++) image.Line(X(s), Y(GMax), X(s), Y(GMin), grid);
+            for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f) image.Line(X(0), Y(g), X(replay.Duration), Y(g), grid);
+            image.Line(X(0), Y(0f), X(replay.Duration), Y(0f), axis);
+            foreach (double t in replay.StepTimes) image.Line(X(t), Y(GMax), X(t), Y(GMin), stepColor);
+            Polyline(image, replay.SampleTimes, replay.RawSamples, rawColor);
+            Polyline(image, replay.SampleTimes, replay.Thresholds, thresholdColor);
+            Polyline(image, replay.FilteredTimes, replay.FilteredSamples, filteredColor);
             for (int i = 0; i < replay.FilteredTimes.Count; i++)
-                image.Dot(X(replay.FilteredTimes[i]), Y(replay.FilteredSamples[i]), FilteredColor);
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(path, image.EncodePng());
+                image.Dot(X(replay.FilteredTimes[i]), Y(replay.FilteredSamples[i]), filteredColor);
+            byte[] png = image.EncodePng();
+            OutputFile.Write(path, (Stream file) => file.Write(png));
         }
 
         private static void Polyline(Canvas image, List<double> times, List<float> values, uint color)

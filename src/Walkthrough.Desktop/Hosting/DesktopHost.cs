@@ -1,11 +1,14 @@
-using Walkthrough.Platform.Ads;
+using System.Diagnostics;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
+using Walkthrough.Desktop.Power;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Ads;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Pointer;
@@ -24,8 +27,8 @@ public sealed class DesktopHost
     private readonly HostSettings settings;
     private readonly TextWriter error;
     private readonly List<IDwellProgress> dwellers = new();
+    private readonly SceneStatus status = new();
     private PhoneControls? phone;
-    private string? warnedNoCamera;
 
     public DesktopHost(HostSettings settings, TextWriter error)
     {
@@ -36,6 +39,11 @@ public sealed class DesktopHost
     /// <summary>Runs the program; returns the exit code (0 fine, 1 failed, 2 bad value).</summary>
     public int Run()
     {
+        if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            error.WriteLine(noDisplay);
+            return HostCommandLine.RunFailed;
+        }
         InputScript? script = null;
         if (settings.InputScript != null)
         {
@@ -50,19 +58,39 @@ public sealed class DesktopHost
             }
         }
 
-        string? scenes = AssetStore.Locate("scenes");
+        string? scenes = AssetStore.Locate("scenes", settings.ScenesFolder);
+        string? assets = AssetStore.Locate("assets", settings.AssetsFolder);
+        if (!string.IsNullOrWhiteSpace(settings.ScenesFolder) && scenes == null)
+        {
+            error.WriteLine($"The scenes folder '{settings.ScenesFolder}' (setting ScenesFolder) does not exist.");
+            return HostCommandLine.BadValue;
+        }
+        if (!string.IsNullOrWhiteSpace(settings.AssetsFolder) && assets == null)
+        {
+            error.WriteLine($"The assets folder '{settings.AssetsFolder}' (setting AssetsFolder) does not exist.");
+            return HostCommandLine.BadValue;
+        }
+        string?[] inputs = [scenes, assets, settings.Replay, settings.InputScript, Program.SettingsPath];
+        foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump) })
+        {
+            if (path != null && OutputFile.Conflict(path, inputs) is { } conflict)
+            {
+                error.WriteLine($"Bad value: {option}: {conflict}; nothing was run.");
+                return HostCommandLine.BadValue;
+            }
+        }
         var scripted = new ScriptedInput();
         bool windowInput = !settings.Headless && script == null;
         var logOverlay = new LogOverlay();
         var options = WalkthroughComponents.Register(new RuntimeOptions
         {
             Scenes = scenes == null ? new SceneCatalog() : SceneCatalog.FromDirectory(scenes),
-            AssetsDirectory = AssetStore.Locate("assets"),
+            AssetsDirectory = assets,
             Input = windowInput ? new RaylibInput() : scripted,
         });
         options.LogSinks.Add(new ConsoleLogSink());
         options.LogSinks.Add(logOverlay);
-        var runtime = new Runtime(options);
+        using var runtime = new Runtime(options);
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
@@ -76,6 +104,7 @@ public sealed class DesktopHost
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
+        KeepAwake? keepAwake = null;
         if (!settings.Headless)
         {
             try
@@ -85,28 +114,31 @@ public sealed class DesktopHost
             catch (InvalidOperationException e)
             {
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
-                return 1;
+                return HostCommandLine.RunFailed;
             }
-            window.TrackingLabel = TrackingLabel();
+            window.SimulatedPhone = runtime.MotionSensors.Source is SimulatedPhone;
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
             if (audio != null) runtime.Audio.Backend = audio;
-        }
-        else if (settings.Screenshot != null)
-        {
-            runtime.Log.Warning($"--screenshot needs a window; none is written in a headless run ('{settings.Screenshot}').");
+            keepAwake = new KeepAwake(DisplaySleepBlockers.ForThisDesktop(Environment.GetEnvironmentVariable), runtime.Log);
         }
 
         try
         {
-            if (!runtime.LoadSceneNow(settings.Scene)) return 1;
-            RunLoop(runtime, window, script, scripted);
-            if (settings.Dump != null && !WriteDump(runtime)) return 1;
+            if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
+            RunLoop(runtime, window, keepAwake, script, scripted);
+            if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
+            if (window?.ScreenshotProblem is { } screenshotProblem)
+            {
+                error.WriteLine($"The screenshot was not written: {screenshotProblem}");
+                return HostCommandLine.RunFailed;
+            }
             return 0;
         }
         finally
         {
+            keepAwake?.Dispose();
             audio?.Dispose();
             window?.Dispose();
         }
@@ -120,7 +152,14 @@ public sealed class DesktopHost
         string device = settings.Display == "plain" ? DisplayService.None : settings.Display;
         runtime.Display.LoadDevice(device);
         if (device != DisplayService.None) runtime.Display.StereoEnabled = true;
+        runtime.Display.Lenses = Lenses(runtime.Display, settings.Viewer);
     }
+
+    /// <summary>The viewer's lenses as the distortion shader draws them, for finding what a click in the viewer mode falls on.</summary>
+    public static LensMapping Lenses(DisplayService display, ViewerSettings viewer) =>
+        (StereoTargetEye eye, System.Numerics.Vector2 screenPoint, out System.Numerics.Vector2 imagePoint) =>
+            LensWarp.For(viewer, eye == StereoTargetEye.Right ? 1 : 0, (float)display.EyeTextureWidth / display.EyeTextureHeight)
+                .TryImagePoint(screenPoint, out imagePoint);
 
     private void SetUpServices(Runtime runtime)
     {
@@ -138,15 +177,13 @@ public sealed class DesktopHost
         {
             case "phone":
                 var simulated = new SimulatedPhone { HasGyroscope = settings.Gyroscope, StepsPerSecond = settings.StepsPerSecond };
-                KeyNames.TryParse(settings.WalkInPlaceKey, out KeyCode walk);
-                KeyNames.TryParse(settings.GyroscopeToggleKey, out KeyCode gyro);
-                phone = new PhoneControls(simulated, runtime.Log, walk, gyro, settings.PhoneDragSensitivity);
+                phone = new PhoneControls(simulated, runtime.Log, settings.WalkInPlaceKeyCode, settings.GyroscopeToggleKeyCode, settings.PhoneDragSensitivity);
                 runtime.MotionSensors.Source = simulated;
                 break;
             case "replay":
                 try
                 {
-                    RecordingReplay replay = RecordingReplay.Open(settings.Replay!);
+                    RecordingReplay replay = RecordingReplay.Open(settings.Replay!, settings.RecordingMaxMegabytes * 1024L * 1024L);
                     replay.HasGyroscope = settings.Gyroscope;
                     runtime.MotionSensors.Source = replay;
                     runtime.Log.Info($"Replaying '{replay.Name}' ({replay.Format}).");
@@ -165,15 +202,17 @@ public sealed class DesktopHost
         return true;
     }
 
-    private string TrackingLabel() => settings.Tracking switch
+    /// <summary>The motion source as the status line names it.</summary>
+    private string SourceLabel() => settings.Tracking switch
     {
         "phone" => "simulated phone",
         "replay" => "replay",
-        _ => "mouse",
+        _ => "no phone",
     };
 
-    private void RunLoop(Runtime runtime, HostWindow? window, InputScript? script, ScriptedInput scripted)
+    private void RunLoop(Runtime runtime, HostWindow? window, KeepAwake? keepAwake, InputScript? script, ScriptedInput scripted)
     {
+        long started = Stopwatch.GetTimestamp();
         bool fixedTime = settings.Frames != null || settings.Headless || window == null;
         int frame = 0;
         while (true)
@@ -184,6 +223,7 @@ public sealed class DesktopHost
             script?.Apply(runtime.Time.Now + dt, scripted, phone);
             if (window != null && last && settings.Screenshot != null) window.RequestScreenshot(Path.GetFullPath(settings.Screenshot));
             runtime.Step(dt);
+            keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);
             phone?.Update(runtime.Input);
             frame++;
             if (last) break;
@@ -203,15 +243,17 @@ public sealed class DesktopHost
         window.EyeSeparation = display.Viewer.EyeSeparation;
         Camera? camera = display.MainCamera;
         if (camera != null)
-            window.View = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
-        else if (!string.Equals(runtime.Scene.Name, warnedNoCamera, StringComparison.Ordinal))
+            window.View = ViewPose.Of(camera);
+        else
         {
-            // Reported once per scene name; the text is not built again in each later frame without a camera.
-            warnedNoCamera = runtime.Scene.Name;
-            runtime.Log.WarningOnce($"Scene '{runtime.Scene.Name}' has no enabled camera on an active object; the view stays where it was.");
+            // Reported once per scene name.
+            runtime.Log.WarningOnce(runtime.Scene.Name, static name => $"Scene '{name}' has no enabled camera on an active object; the view stays where it was.");
         }
 
         window.Decorations.DwellFraction = DwellFraction(runtime);
+        window.Decorations.ShowReticle = status.GazePointer(runtime.Scene);
+        window.TrackingLabel = status.Tracking(runtime, SourceLabel());
+        window.WalkerLabel = status.Walker(runtime.Scene);
         MotionReading reading = runtime.MotionSensors.Reading;
         window.Plot.Push(System.Numerics.Vector3.Dot(reading.UserAcceleration, -reading.Gravity));
         window.Draw();
@@ -237,10 +279,7 @@ public sealed class DesktopHost
     {
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(settings.Dump!));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using FileStream f = File.Create(settings.Dump!);
-            SceneDump.Write(runtime.Scene, f);
+            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, f));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

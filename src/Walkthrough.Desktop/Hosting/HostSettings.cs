@@ -1,3 +1,5 @@
+using Walkthrough.Platform.Input;
+
 namespace Walkthrough.Desktop.Hosting;
 
 /// <summary>
@@ -23,6 +25,18 @@ public sealed class HostSettings
 
     /// <summary>The recording replayed when tracking is "replay" (a phone sensor-logging export).</summary>
     public string? Replay { get; set; }
+
+    /// <summary>The most a recording file (or one archive entry, expanded) may hold, megabytes; a larger one is refused.</summary>
+    public int RecordingMaxMegabytes { get; set; } = (int)(Walkthrough.Platform.Devices.RecordingReplay.DefaultMaxBytes / (1024 * 1024));
+
+    /// <summary>The folder of the scene files; null for the scenes/ folder beside the program.</summary>
+    public string? ScenesFolder { get; set; }
+
+    /// <summary>The assets folder; null for the assets/ folder beside the program.</summary>
+    public string? AssetsFolder { get; set; }
+
+    /// <summary>Whether objects that never move are merged into one mesh per material and area (fewer draw calls).</summary>
+    public bool StaticBatching { get; set; } = true;
 
     /// <summary>Whether the webcam is used as the device camera.</summary>
     public bool Webcam { get; set; }
@@ -64,6 +78,12 @@ public sealed class HostSettings
     /// <summary>Toggles whether the simulated phone has a gyroscope.</summary>
     public string GyroscopeToggleKey { get; set; } = "g";
 
+    /// <summary>The key <see cref="WalkInPlaceKey"/> names, or <see cref="KeyCode.None"/> when it names none.</summary>
+    public KeyCode WalkInPlaceKeyCode => KeyOrNone(WalkInPlaceKey);
+
+    /// <summary>The key <see cref="GyroscopeToggleKey"/> names, or <see cref="KeyCode.None"/> when it names none.</summary>
+    public KeyCode GyroscopeToggleKeyCode => KeyOrNone(GyroscopeToggleKey);
+
     /// <summary>Steps per second while walking in place with the simulated phone.</summary>
     public float StepsPerSecond { get; set; } = 1.8f;
 
@@ -87,15 +107,19 @@ public sealed class HostSettings
         if (Tracking == "replay" && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
         if (Width is < 160 or > 16384 || Height is < 120 or > 16384) return $"window size {Width}x{Height} is outside 160x120 .. 16384x16384";
         if (Frames is < 1) return $"--frames must be at least 1 (got {Frames})";
+        if (Headless && Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         if (!(FrameTime > 0f && FrameTime <= 1f)) return $"--frame-time must be above 0 and at most 1 second (got {FrameTime})";
         if (!(PhoneDragSensitivity > 0f && PhoneDragSensitivity < 10f)) return "PhoneDragSensitivity must be between 0 and 10 degrees per pixel";
-        if (!Walkthrough.Platform.Input.KeyNames.TryParse(WalkInPlaceKey, out _)) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
-        if (!Walkthrough.Platform.Input.KeyNames.TryParse(GyroscopeToggleKey, out _)) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";
+        if (WalkInPlaceKeyCode == KeyCode.None) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
+        if (GyroscopeToggleKeyCode == KeyCode.None) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";
         if (!(StepsPerSecond > 0f && StepsPerSecond < 10f)) return "StepsPerSecond must be between 0 and 10";
         if (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps))
             return $"CheckAddress '{CheckAddress}' is not an http or https address";
         if (!(WebTimeoutSeconds > 0f && WebTimeoutSeconds <= 300f)) return "WebTimeoutSeconds must be above 0 and at most 300";
+        if (RecordingMaxMegabytes is < 1 or > 65536) return $"RecordingMaxMegabytes must be from 1 to 65536 (got {RecordingMaxMegabytes})";
         if (!(AdLoadDelaySeconds >= 0f && AdLoadDelaySeconds <= 60f)) return "AdLoadDelaySeconds must be between 0 and 60";
         return Viewer.Problem();
     }
+
+    private static KeyCode KeyOrNone(string name) => KeyNames.TryParse(name, out KeyCode key) ? key : KeyCode.None;
 }

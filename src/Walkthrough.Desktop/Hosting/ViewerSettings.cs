@@ -31,6 +31,11 @@ public sealed class ViewerSettings
     /// <summary>Chromatic aberration: red scaled by c0 + c1 r², blue by c2 + c3 r² relative to green.</summary>
     public float[] ChromaticAberration { get; set; } = { 0.996f, -0.004f, 1.014f, 0f };
 
+    /// <summary>Largest magnitude a distortion or aberration coefficient may have; beyond it the view is no longer a picture.</summary>
+    public const float MaxCoefficient = 100f;
+
+    private static bool Sane(float coefficient) => float.IsFinite(coefficient) && Math.Abs(coefficient) <= MaxCoefficient;
+
     /// <summary>The display model's profile of these settings (eye separation, lens separation, distortion).</summary>
     public Walkthrough.Platform.Display.ViewerProfile ToProfile() => new()
     {
@@ -45,11 +50,11 @@ public sealed class ViewerSettings
         if (!(ScreenWidth > 0.01f && ScreenWidth < 1f)) return "Viewer.ScreenWidth must be between 0.01 and 1 metre";
         if (!(ScreenHeight > 0.01f && ScreenHeight < 1f)) return "Viewer.ScreenHeight must be between 0.01 and 1 metre";
         if (!(InterLensDistance > 0f && InterLensDistance < ScreenWidth)) return "Viewer.InterLensDistance must be positive and smaller than the screen width";
-        if (!(EyeToScreenDistance > 0f)) return "Viewer.EyeToScreenDistance must be positive";
+        if (!(EyeToScreenDistance > 0f && EyeToScreenDistance < 1f)) return "Viewer.EyeToScreenDistance must be between 0 and 1 metre";
         if (!(EyeSeparation >= 0f && EyeSeparation < 1f)) return "Viewer.EyeSeparation must be between 0 and 1 metre";
         if (!(FieldOfView > 10f && FieldOfView < 170f)) return "Viewer.FieldOfView must be between 10 and 170 degrees";
-        if (DistortionCoefficients is not { Length: 4 } || Array.Exists(DistortionCoefficients, float.IsNaN)) return "Viewer.DistortionCoefficients must be 4 numbers";
-        if (ChromaticAberration is not { Length: 4 } || Array.Exists(ChromaticAberration, float.IsNaN)) return "Viewer.ChromaticAberration must be 4 numbers";
+        if (DistortionCoefficients is not { Length: 4 } || !Array.TrueForAll(DistortionCoefficients, Sane)) return $"Viewer.DistortionCoefficients must be 4 finite numbers between -{MaxCoefficient} and {MaxCoefficient}";
+        if (ChromaticAberration is not { Length: 4 } || !Array.TrueForAll(ChromaticAberration, Sane)) return $"Viewer.ChromaticAberration must be 4 finite numbers between -{MaxCoefficient} and {MaxCoefficient}";
         return null;
     }
 }

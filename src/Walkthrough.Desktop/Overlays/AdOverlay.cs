@@ -17,9 +17,6 @@ public sealed class AdOverlay : IDisposable
 
     public AdOverlay(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Whether an interstitial covers the window now.</summary>
-    public bool Showing => runtime.Ads.Showing != null;
-
     public void Draw(int width, int height)
     {
         AdCard? showing = runtime.Ads.Showing;

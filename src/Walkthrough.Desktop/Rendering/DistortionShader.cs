@@ -68,24 +68,12 @@ public sealed class DistortionShader : IDisposable
     /// <summary>Sets the uniforms for one eye (0 left, 1 right) of a half-screen of <paramref name="aspect"/> (width / height).</summary>
     public void SetEye(ViewerSettings profile, int eye, float aspect)
     {
-        float[] k = profile.DistortionCoefficients;
+        LensWarp warp = LensWarp.For(profile, eye, aspect);
         float[] c = profile.ChromaticAberration;
-        // The lens centre in the half's texture coordinates: the lenses sit InterLensDistance apart about the screen's middle.
-        float inner = profile.InterLensDistance / profile.ScreenWidth;
-        float lensX = eye == 0 ? 1f - inner : inner;
-        var lensCenter = new Vector2(lensX, 0.5f);
-        var scaleIn = new Vector2(2f, 2f / aspect);
-        // Lens units reach 1 at the half's edges about its middle; the far edge from the lens is slightly beyond.
-        float shift = (lensX - 0.5f) * 2f;
-        float radius = MathF.Max(MathF.Abs(-1f - shift), MathF.Abs(1f - shift));
-        float r2 = radius * radius;
-        float fit = k[0] + k[1] * r2 + k[2] * r2 * r2 + k[3] * r2 * r2 * r2;
-        if (!(fit > 1e-3f)) fit = 1f;
-        var scaleOut = new Vector2(0.5f / fit, 0.5f * aspect / fit);
-        Raylib.SetShaderValue(Shader, lensCenterLoc, lensCenter, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, scaleInLoc, scaleIn, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, scaleOutLoc, scaleOut, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, warpLoc, new Vector4(k[0], k[1], k[2], k[3]), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, lensCenterLoc, warp.LensCenter, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, scaleInLoc, warp.ScaleIn, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, scaleOutLoc, warp.ScaleOut, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, warpLoc, warp.Coefficients, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, chromaLoc, new Vector4(c[0], c[1], c[2], c[3]), ShaderUniformDataType.Vec4);
     }
 

@@ -53,7 +53,7 @@ public static class RenderBenchmark
             using var renderer = new SceneRenderer(runtime);
             using var presenter = new StereoPresenter(renderer, new ViewerSettings());
             Camera camera = runtime.Display.MainCamera!;
-            var view = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+            var view = ViewPose.Of(camera);
             var background = new Raylib_cs.Color(140, 180, 220, 255);
 
             // The bare loop: the same meshes, shader and colours, matrices computed once.

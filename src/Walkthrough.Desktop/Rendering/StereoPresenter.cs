@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Desktop.Overlays;
 
 namespace Walkthrough.Desktop.Rendering;
 
@@ -8,6 +9,7 @@ namespace Walkthrough.Desktop.Rendering;
 /// Puts the world on the screen in one of the display devices: "" (one plain view), "split" (one
 /// image per eye side by side) or "cardboard" (one image per eye, pre-distorted for a phone
 /// viewer's lenses). Eye images are render textures of half the window each, remade on resize.
+/// Each view (each eye in stereo) is projected with the view's aspect, the camera's.
 /// </summary>
 public sealed class StereoPresenter : IDisposable
 {
@@ -34,7 +36,11 @@ public sealed class StereoPresenter : IDisposable
     public bool ShowDebugLines { get; set; }
 
     /// <summary>Draws the frame's views to the screen; call between BeginDrawing and EndDrawing.</summary>
+    /// <param name="device">The display device: "", "split" or "cardboard".</param>
+    /// <param name="view">The head pose the views are drawn from.</param>
     /// <param name="eyeSeparation">Distance between the eye cameras, metres.</param>
+    /// <param name="background">The colour behind the scene.</param>
+    /// <param name="overlay">Drawn over each view, or null.</param>
     public void Present(string device, in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -44,7 +50,7 @@ public sealed class StereoPresenter : IDisposable
             EyeHeight = h;
             Raylib.ClearBackground(background);
             Camera3D cam = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
-            DrawView(cam, view, overlay, w, h);
+            DrawView(cam, view, overlay, w, h, TextSafeArea.For(device, 0, w, h, profile));
             return;
         }
         int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
@@ -58,7 +64,7 @@ public sealed class StereoPresenter : IDisposable
             Camera3D cam = WorldToGl.Camera(position, view.Rotation, fov);
             Raylib.BeginTextureMode(eye == 0 ? leftEye : rightEye);
             Raylib.ClearBackground(background);
-            DrawView(cam, view, overlay, eyeW, eyeH);
+            DrawView(cam, view, overlay, eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
             Raylib.EndTextureMode();
         }
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -77,14 +83,18 @@ public sealed class StereoPresenter : IDisposable
         if (lens) Raylib.DrawLine(eyeW, 0, eyeW, eyeH, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
-    private void DrawView(in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height)
+    /// <summary>Draws the world into the current target of width × height pixels, projected with the view's aspect; overlay text goes inside <paramref name="text"/>.</summary>
+    private void DrawView(in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height, in TextSafeArea text)
     {
+        float aspect = view.AspectFor(width, height);
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         Raylib.BeginMode3D(cam);
+        // The 3D mode projects with the target's own aspect; the camera's may differ (a camera given an aspect of its own).
+        Rlgl.SetMatrixProjection(WorldToGl.Projection(cam.FovY, aspect, view.NearClip, view.FarClip));
         renderer.DrawWorld(cam.Position);
         if (ShowDebugLines) renderer.DrawDebugLines();
         Raylib.EndMode3D();
-        overlay?.DrawInView(cam, width, height);
+        overlay?.DrawInView(cam, aspect, width, height, text);
     }
 
     private void EnsureEyes(int w, int h)

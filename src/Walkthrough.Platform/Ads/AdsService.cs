@@ -54,6 +54,13 @@ public sealed class AdsService
     /// <summary>Host: the user closed the interstitial on screen.</summary>
     public void CloseInterstitial() => (provider as LocalAdProvider)?.Close();
 
+    /// <summary>
+    /// At the start of each frame, after the input snapshot: an interstitial on screen has the frame's input (the
+    /// input is withheld from the scene and the host's keys), and the click or key that closes it does nothing else.
+    /// </summary>
+    internal void BeginFrame(Input.InputService input) =>
+        input.Withheld = provider is LocalAdProvider local && local.TakeInput(input);
+
     private void Attach(IAdProvider p)
     {
         p.InterstitialLoaded += OnLoaded;

@@ -8,8 +8,9 @@ namespace Walkthrough.Platform.Ads;
 /// Interstitials from files under assets/ads/: images (.png, .jpg) and text cards (.json with "title", "text",
 /// "background", "foreground"). Loading takes <see cref="LoadDelaySeconds"/> and raises its event on a worker thread;
 /// showing puts the card in <see cref="Showing"/>, which the host draws full-screen over the view, and raises the
-/// opened event on a worker thread. The user closes it with a click or Esc, Enter or Space (read each frame), or
-/// the host calls <see cref="Close"/>. No account, key or network is involved.
+/// opened event on a worker thread. While it shows it has the input: a click or Esc, Enter or Space closes it and
+/// does nothing else (see <see cref="AdsService"/>), or the host calls <see cref="Close"/>. No account, key or
+/// network is involved.
 /// </summary>
 public sealed class LocalAdProvider : IAdProvider
 {
@@ -23,12 +24,8 @@ public sealed class LocalAdProvider : IAdProvider
     private int next;
     private bool initialized;
 
-    /// <summary>A provider reading cards from the runtime's assets; it closes its overlay on the user's click or key each frame.</summary>
-    public LocalAdProvider(Runtime runtime)
-    {
-        this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
-        runtime.Drawing += CloseOnUserInput;
-    }
+    /// <summary>A provider reading cards from the runtime's assets.</summary>
+    public LocalAdProvider(Runtime runtime) => this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
 
     /// <summary>Seconds a load takes before its event (a setting).</summary>
     public float LoadDelaySeconds { get; set; } = 0.5f;
@@ -126,12 +123,16 @@ public sealed class LocalAdProvider : IAdProvider
     /// <summary>Closes the interstitial on screen, if any.</summary>
     public void Close() => showing = null;
 
-    private void CloseOnUserInput()
+    /// <summary>
+    /// At the start of a frame: whether a card covers the view and so takes this frame's input. A click or Esc,
+    /// Enter or Space that went down in this frame closes it.
+    /// </summary>
+    internal bool TakeInput(InputService input)
     {
-        if (showing == null) return;
-        InputService input = runtime.Input;
-        if (input.GetMouseButtonDown(0) || input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space))
+        if (showing == null) return false;
+        if (input.GetWindowKeyDown(KeyCode.Mouse0) || input.GetWindowKeyDown(KeyCode.Escape) || input.GetWindowKeyDown(KeyCode.Return) || input.GetWindowKeyDown(KeyCode.Space))
             Close();
+        return true;
     }
 
     private bool TryReadCard(string name, string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AdCard? card)

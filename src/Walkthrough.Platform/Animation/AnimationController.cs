@@ -49,6 +49,7 @@ public sealed class AnimationController : Component
     /// <summary>Share (0 to 1) to which the reaction at this index is now shown.</summary>
     public float GetWeight(int reaction) => reaction >= 0 && reaction < weights.Length ? weights[reaction] : 0f;
 
+    /// <inheritdoc/>
     protected override void OnStart()
     {
         int n = Reactions.Count;
@@ -73,6 +74,7 @@ public sealed class AnimationController : Component
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnFrame()
     {
         float dt = Time.FrameTime;
@@ -134,6 +136,7 @@ public sealed class AnimationController : Component
         }
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         if (KeepStateOnDisable || weights.Length == 0) return;
@@ -148,6 +151,7 @@ public sealed class AnimationController : Component
         appliedBob = Vec3.Zero;
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         if (!resetOnEnable) return;

@@ -50,6 +50,7 @@ public sealed class AudioService
             return Silent(asset, $"there is no generated sound named '{asset["generated:".Length..]}' (there is: footstep)");
         if (!runtime.Assets.TryResolve(asset, out string path))
             return Silent(asset, "there is no such file under assets/");
+        if (!Files.FileKind.IsRegularFile(path)) return Silent(asset, "it is not a regular file");
         byte[] data;
         try
         {
@@ -62,7 +63,8 @@ public sealed class AudioService
         string extension = Path.GetExtension(path).ToLowerInvariant();
         if (extension == ".wav")
         {
-            if (!WavFile.TryRead(data, out float[] samples, out int rate, out int channels, out string error)) return Silent(asset, error);
+            if (!WavFile.TryRead(data, out float[] samples, out int rate, out int channels, out int silenced, out string error)) return Silent(asset, error);
+            if (silenced > 0) runtime.Log.Warning($"Sound '{asset}': {silenced} samples are not finite numbers; they are played as silence.");
             return new AudioClip(asset, samples, rate, channels, path);
         }
         if (extension == ".ogg")

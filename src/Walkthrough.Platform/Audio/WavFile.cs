@@ -6,9 +6,17 @@ namespace Walkthrough.Platform.Audio;
 public static class WavFile
 {
     /// <summary>Decodes a WAV file's bytes. On failure returns false with a reason in <paramref name="error"/>.</summary>
-    public static bool TryRead(ReadOnlySpan<byte> data, out float[] samples, out int sampleRate, out int channels, out string error)
+    public static bool TryRead(ReadOnlySpan<byte> data, out float[] samples, out int sampleRate, out int channels, out string error) =>
+        TryRead(data, out samples, out sampleRate, out channels, out _, out error);
+
+    /// <summary>
+    /// Decodes a WAV file's bytes; samples that are not finite numbers (float files) are silenced and counted in
+    /// <paramref name="silenced"/>. Every malformed file gives false with a reason in <paramref name="error"/>; it never throws.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> data, out float[] samples, out int sampleRate, out int channels, out int silenced, out string error)
     {
         samples = Array.Empty<float>();
+        silenced = 0;
         sampleRate = 0;
         channels = 0;
         if (data.Length < 12 || !data[..4].SequenceEqual("RIFF"u8) || !data.Slice(8, 4).SequenceEqual("WAVE"u8))
@@ -18,13 +26,14 @@ public static class WavFile
         }
         int format = 0, bits = 0;
         bool haveFormat = false;
-        int pos = 12;
+        // Chunk sizes come from the file: positions are long so a size near 4 GB cannot wrap them around.
+        long pos = 12;
         while (pos + 8 <= data.Length)
         {
-            ReadOnlySpan<byte> id = data.Slice(pos, 4);
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos + 4, 4));
-            int body = pos + 8;
-            int available = (int)Math.Min(size, (uint)(data.Length - body));
+            ReadOnlySpan<byte> id = data.Slice((int)pos, 4);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice((int)pos + 4, 4));
+            int body = (int)pos + 8;
+            int available = (int)Math.Min(size, (long)(data.Length - body));
             if (id.SequenceEqual("fmt "u8))
             {
                 if (available < 16)
@@ -46,17 +55,18 @@ public static class WavFile
                     error = "its data comes before its format chunk";
                     return false;
                 }
-                return Decode(data.Slice(body, available), format, bits, channels, sampleRate, out samples, out error);
+                return Decode(data.Slice(body, available), format, bits, channels, sampleRate, out samples, out silenced, out error);
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            pos = body + (long)size + (size & 1);
         }
         error = haveFormat ? "it has no data chunk" : "it has no format chunk";
         return false;
     }
 
-    private static bool Decode(ReadOnlySpan<byte> pcm, int format, int bits, int channels, int sampleRate, out float[] samples, out string error)
+    private static bool Decode(ReadOnlySpan<byte> pcm, int format, int bits, int channels, int sampleRate, out float[] samples, out int silenced, out string error)
     {
         samples = Array.Empty<float>();
+        silenced = 0;
         if (channels is < 1 or > 8 || sampleRate is < 1000 or > 384000)
         {
             error = $"{channels} channels at {sampleRate} Hz is not a playable format";
@@ -71,6 +81,11 @@ public static class WavFile
         }
         int bytes = bits / 8;
         int count = pcm.Length / bytes / channels * channels;
+        if (count == 0)
+        {
+            error = "its data chunk holds no samples";
+            return false;
+        }
         var result = new float[count];
         for (int i = 0; i < count; i++)
         {
@@ -82,6 +97,11 @@ public static class WavFile
                 24 => ((s[0] | (s[1] << 8) | (s[2] << 16)) << 8 >> 8) / 8388608f,
                 _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
             };
+            if (!float.IsFinite(result[i]))
+            {
+                result[i] = 0f;
+                silenced++;
+            }
         }
         samples = result;
         error = "";
@@ -91,8 +111,8 @@ public static class WavFile
     /// <summary>Encodes interleaved float samples (clipped to [-1, 1]) as a 16-bit PCM WAV file.</summary>
     public static byte[] Write16(ReadOnlySpan<float> samples, int sampleRate, int channels)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         int dataBytes = samples.Length * 2;
         var file = new byte[44 + dataBytes];
         Span<byte> f = file;

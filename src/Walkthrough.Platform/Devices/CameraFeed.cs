@@ -59,7 +59,7 @@ public sealed class CameraFeed
         if (IsPlaying) return;
         if (stream == null)
         {
-            runtime.Log.WarningOnce($"There is no camera device named '{DeviceName}'; its feed stays empty.");
+            runtime.Log.WarningOnce(DeviceName, static name => $"There is no camera device named '{name}'; its feed stays empty.");
             return;
         }
         if (failed) return;
@@ -114,5 +114,6 @@ public sealed class CameraFeed
         DidUpdateThisFrame = true;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"camera feed '{DeviceName}' {Width}×{Height}";
 }

@@ -2,16 +2,37 @@ namespace Walkthrough.Platform.Devices;
 
 /// <summary>
 /// The device's motion sensors as the runtime sees them in this frame (conventions on <see cref="MotionReading"/>).
-/// At the start of every frame the source is read once at the seconds passed since it was set. A reading with a
-/// NaN or infinite value is dropped (one log line per source) and the last good reading stays.
+/// At the start of every frame the source is read at the seconds passed since it was set (its clock, the sensor
+/// time); when a frame is longer than one sampling interval (<see cref="SamplesPerSecond"/>), the source is also
+/// read at each grid point of that rate that passed since the previous reading, so a slow frame loop still sees the
+/// motion between its frames. Every good reading goes into a short timestamped history (<see cref="SampleAt"/>)
+/// that covers the longest frame the frame loop allows. A reading with a NaN or infinite value is dropped (one log
+/// line per source) and the last good reading stays.
 /// Attitude, gravity and user acceleration come from the gyroscope: they read identity and zero unless the device
 /// has one and it is switched on. The accelerometer reading is always there.
 /// </summary>
 public sealed class MotionSensors
 {
+    /// <summary>Rate of the sampling grid, readings per second of sensor time.</summary>
+    public const int SamplesPerSecond = 60;
+
+    /// <summary>Seconds between two grid points: the 60 Hz frame time as the frame loop adds it, so grid and frames stay aligned at 60 fps.</summary>
+    public static readonly double SampleInterval = 1f / SamplesPerSecond;
+
+    /// <summary>Two times closer than this, in seconds, are the same instant (frame times add up with rounding).</summary>
+    public const double SameInstant = 1e-6;
+
+    // One frame of at most MaxFrameTime (1/3 s by default) adds about 21 readings; the history keeps three such frames.
+    private const int HistoryCapacity = 64;
+
     private readonly Runtime runtime;
+    private readonly double[] historyTimes = new double[HistoryCapacity];
+    private readonly MotionReading[] historyReadings = new MotionReading[HistoryCapacity];
+    private int historyNewest = -1;
+    private int historyCount;
     private IMotionSource source;
     private double sourceStart;
+    private double lastReadTime;
     private bool badReadingReported;
     private MotionReading last;
 
@@ -32,8 +53,23 @@ public sealed class MotionSensors
             source = value;
             sourceStart = runtime.Time.Now;
             badReadingReported = false;
+            lastReadTime = 0;
+            SensorTime = 0;
+            PreviousSensorTime = 0;
+            historyCount = 0;
+            historyNewest = -1;
+            SourceVersion++;
         }
     }
+
+    /// <summary>Counts the sources given so far; a change means the sensor clock and history started again.</summary>
+    public int SourceVersion { get; private set; }
+
+    /// <summary>Seconds on the source's clock (since it was set) of this frame's reading.</summary>
+    public double SensorTime { get; private set; }
+
+    /// <summary>Seconds on the source's clock of the previous frame's reading (0 in the first frame after the source was set).</summary>
+    public double PreviousSensorTime { get; private set; }
 
     /// <summary>Whether the device reports a gyroscope.</summary>
     public bool GyroscopePresent => source.HasGyroscope;
@@ -61,18 +97,75 @@ public sealed class MotionSensors
     /// <summary>This frame's full reading as the source gave it, whatever the switches say.</summary>
     public MotionReading Reading => last;
 
-    /// <summary>Takes this frame's reading from the source.</summary>
+    /// <summary>
+    /// The reading at <paramref name="sensorTime"/> seconds on the source's clock, as the properties above would read it
+    /// (identity attitude and zero gravity and user acceleration without a running gyroscope): the history's reading
+    /// at that instant, a linear blend of the two around it, or the oldest or newest one outside what it holds.
+    /// The same as this frame's reading when the history is empty.
+    /// </summary>
+    public MotionReading SampleAt(double sensorTime)
+    {
+        MotionReading r = historyCount == 0 ? last : HistoryAt(sensorTime);
+        return GyroReadable ? r : new MotionReading(Quat.Identity, Vec3.Zero, Vec3.Zero, r.Acceleration);
+    }
+
+    /// <summary>Takes this frame's readings from the source: the grid points since the previous reading, then the frame's own.</summary>
     internal void BeginFrame()
     {
         double t = runtime.Time.Now - sourceStart;
+        PreviousSensorTime = SensorTime;
+        SensorTime = t;
+        long k = (long)Math.Floor((lastReadTime + SameInstant) / SampleInterval) + 1;
+        long lastGrid = (long)Math.Floor((t - SameInstant) / SampleInterval);
+        if (lastGrid * SampleInterval >= t - SameInstant) lastGrid--;
+        // A frame longer than the history covers keeps its latest grid points only.
+        k = Math.Max(k, lastGrid - (HistoryCapacity / 2) + 1);
+        for (; k <= lastGrid; k++) Read(k * SampleInterval);
+        Read(t);
+    }
+
+    private void Read(double t)
+    {
+        lastReadTime = t;
         if (!source.TryRead(t, out MotionReading r)) return;
         if (r.IsFinite)
         {
             last = r;
+            historyNewest = (historyNewest + 1) % HistoryCapacity;
+            historyTimes[historyNewest] = t;
+            historyReadings[historyNewest] = r;
+            if (historyCount < HistoryCapacity) historyCount++;
             return;
         }
         if (badReadingReported) return;
         badReadingReported = true;
         runtime.Log.Warning($"The motion source {source} gave a reading that is not a number at {t:F3} s; such readings are dropped and the last good one stays.");
     }
+
+    private MotionReading HistoryAt(double t)
+    {
+        int newer = historyNewest;
+        if (t >= historyTimes[newer] - SameInstant) return historyReadings[newer];
+        for (int n = 1; n < historyCount; n++)
+        {
+            int older = (historyNewest - n + HistoryCapacity) % HistoryCapacity;
+            double olderTime = historyTimes[older];
+            if (t <= olderTime + SameInstant)
+            {
+                if (t >= olderTime - SameInstant) return historyReadings[older];
+                newer = older;
+                continue;
+            }
+            double span = historyTimes[newer] - olderTime;
+            float w = span > 0 ? (float)((t - olderTime) / span) : 1f;
+            return Blend(historyReadings[older], historyReadings[newer], w);
+        }
+        return historyReadings[newer];
+    }
+
+    private static MotionReading Blend(in MotionReading a, in MotionReading b, float w) => new(
+        Quat.Slerp(a.Attitude, b.Attitude, w),
+        Vec3.Lerp(a.Gravity, b.Gravity, w),
+        Vec3.Lerp(a.UserAcceleration, b.UserAcceleration, w),
+        Vec3.Lerp(a.Acceleration, b.Acceleration, w));
 }

@@ -27,11 +27,10 @@ internal static partial class PhyphoxCsv
         public readonly int[] Axes = [-1, -1, -1];
     }
 
-    public static List<SensorStream> Read(string file, string[] lines)
+    public static List<SensorStream> Read(string file, RecordingLines lines)
     {
-        int headerLine = FirstNonEmpty(lines);
-        if (headerLine < 0) throw new RecordingFormatException(file, 1, "the file is empty.");
-        string header = lines[headerLine];
+        if (!lines.TryReadNonEmptyLine(out string header)) throw new RecordingFormatException(file, 1, "the file is empty.");
+        int headerLine = lines.Line - 1;
         char separator = RecordingText.DetectSeparator(header);
         bool decimalComma = separator != ',';
         List<string> names = RecordingText.Split(header, separator);
@@ -65,9 +64,9 @@ internal static partial class PhyphoxCsv
         if (usable.Count == 0)
             throw new RecordingFormatException(file, headerLine + 1, "no accelerometer, linear acceleration or gyroscope columns (\"Acceleration x (m/s^2)\" …) were found.");
 
-        for (int li = headerLine + 1; li < lines.Length; li++)
+        while (lines.TryReadLine(out string line))
         {
-            string line = lines[li];
+            int li = lines.Line - 1;
             if (line.Trim().Length == 0) continue;
             List<string> fields = RecordingText.Split(line, separator);
             if (fields.Count > names.Count)
@@ -80,6 +79,11 @@ internal static partial class PhyphoxCsv
                 double z = Number(file, li, fields, g.Axes[2], names, decimalComma);
                 if (double.IsNaN(t) || double.IsNaN(x) || double.IsNaN(y) || double.IsNaN(z)) continue;
                 SensorStream s = g.Stream;
+                if (!SensorStream.Plausible(x) || !SensorStream.Plausible(y) || !SensorStream.Plausible(z) || !double.IsFinite(t))
+                {
+                    s.Dropped++;
+                    continue;
+                }
                 if (s.Count > 0 && t < s.Times[^1])
                     throw new RecordingFormatException(file, li + 1, $"the time {t} s comes before the previous row's {s.Times[^1]} s.");
                 s.Times.Add(t);
@@ -128,15 +132,6 @@ internal static partial class PhyphoxCsv
         string f = fields[column];
         if (!RecordingText.TryNumber(f, decimalComma, out double v))
             throw new RecordingFormatException(file, lineIndex + 1, $"the column \"{names[column]}\" holds '{f}', which is not a number.");
-        if (double.IsInfinity(v))
-            throw new RecordingFormatException(file, lineIndex + 1, $"the column \"{names[column]}\" holds an infinite value.");
         return v;
-    }
-
-    private static int FirstNonEmpty(string[] lines)
-    {
-        for (int i = 0; i < lines.Length; i++)
-            if (lines[i].Trim().Length > 0) return i;
-        return -1;
     }
 }

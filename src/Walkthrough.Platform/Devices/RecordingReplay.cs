@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Mathematics;
 
@@ -94,54 +95,81 @@ public sealed class RecordingReplay : IMotionSource
         }
         float k = (float)((t - times[i]) / (times[i + 1] - times[i]));
         reading = new MotionReading(
-            Rotation.Nlerp(attitudes[i], attitudes[i + 1], k),
+            Rotation.NlerpShortWay(attitudes[i], attitudes[i + 1], k),
             Vec3.Lerp(gravity[i], gravity[i + 1], k),
             Vec3.Lerp(user[i], user[i + 1], k),
             Vec3.Lerp(acceleration[i], acceleration[i + 1], k));
         return true;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"recording '{Path.GetFileName(Name.TrimEnd('/', '\\'))}' ({Format})";
 
-    /// <summary>Opens a recording file, folder or ZIP; throws <see cref="RecordingFormatException"/> naming file and line when it cannot be read.</summary>
-    public static RecordingReplay Open(string path)
+    /// <summary>Default for the most bytes one recording file (or one archive entry, expanded) may hold: 512 MB.</summary>
+    public const long DefaultMaxBytes = 512L * 1024 * 1024;
+
+    /// <summary>Values read beyond this magnitude (in the file's units) are dropped like missing ones.</summary>
+    public const double MaxMagnitude = 1e6;
+
+    private readonly record struct Entry(string Label, Func<Stream> Open);
+
+    /// <summary>
+    /// Opens a recording file, folder or ZIP, reading it row by row; throws <see cref="RecordingFormatException"/>
+    /// naming file and line when it cannot be read. Only regular files are read (no devices or FIFOs), and none
+    /// (nor any archive entry, expanded) may hold more than <paramref name="maxBytes"/> bytes.
+    /// </summary>
+    public static RecordingReplay Open(string path, long maxBytes = DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var entries = new List<(string Label, string Text)>();
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         try
         {
             if (Directory.Exists(path))
             {
+                var entries = new List<Entry>();
                 foreach (string f in Directory.GetFiles(path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                    if (IsCandidate(f)) entries.Add((f, File.ReadAllText(f)));
+                    if (IsCandidate(f)) entries.Add(FileEntry(f, maxBytes));
+                return FromEntries(path, entries, single: false);
             }
-            else if (File.Exists(path) && path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
+            if (!File.Exists(path)) throw new RecordingFormatException(path, 0, "there is no such file or folder.");
+            if (path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase))
             {
+                RequireRegular(path);
                 using ZipArchive zip = ZipFile.OpenRead(path);
+                var entries = new List<Entry>();
                 foreach (ZipArchiveEntry e in zip.Entries.OrderBy(e => e.FullName, StringComparer.Ordinal))
                 {
                     if (!IsCandidate(e.FullName)) continue;
-                    using var reader = new StreamReader(e.Open());
-                    entries.Add((path + "/" + e.FullName, reader.ReadToEnd()));
+                    string label = path + "/" + e.FullName;
+                    if (e.Length > maxBytes) throw LimitedReadStream.TooLarge(label, maxBytes);
+                    entries.Add(new Entry(label, () => new LimitedReadStream(e.Open(), maxBytes, label)));
                 }
+                return FromEntries(path, entries, single: false);
             }
-            else if (File.Exists(path))
-            {
-                entries.Add((path, File.ReadAllText(path)));
-                string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                string meta = dir == null ? "" : Path.Combine(dir, "metadata.csv");
-                if (SensorLoggerCsv.KindOf(path) != null && File.Exists(meta)) entries.Add((meta, File.ReadAllText(meta)));
-            }
-            else
-            {
-                throw new RecordingFormatException(path, 0, "there is no such file or folder.");
-            }
+            var files = new List<Entry> { FileEntry(path, maxBytes) };
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            string meta = dir == null ? "" : Path.Combine(dir, "metadata.csv");
+            if (SensorLoggerCsv.KindOf(path) != null && File.Exists(meta)) files.Add(FileEntry(meta, maxBytes));
+            return FromEntries(path, files, single: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new RecordingFormatException(path, 0, $"cannot be read ({e.Message}).");
         }
-        return FromEntries(path, entries, single: !Directory.Exists(path) && !path.EndsWith(".zip", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>A regular file of at most <paramref name="maxBytes"/> bytes, read when the entry is opened; anything else is refused now.</summary>
+    private static Entry FileEntry(string file, long maxBytes)
+    {
+        RequireRegular(file);
+        if (new FileInfo(file).Length > maxBytes) throw LimitedReadStream.TooLarge(file, maxBytes);
+        return new Entry(file, () => new LimitedReadStream(File.OpenRead(file), maxBytes, file));
+    }
+
+    private static void RequireRegular(string file)
+    {
+        if (FileKind.NotRegularReason(file) is { } reason)
+            throw new RecordingFormatException(file, 0, $"{reason}; only recording files, folders of them and ZIP archives are read.");
     }
 
     /// <summary>Opens a recording, or logs one line naming what is wrong and returns false.</summary>
@@ -167,7 +195,8 @@ public sealed class RecordingReplay : IMotionSource
     {
         ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(text);
-        return FromEntries(fileName, [(fileName, text)], single: true);
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        return FromEntries(fileName, [new Entry(fileName, () => new MemoryStream(bytes, writable: false))], single: true);
     }
 
     private static bool IsCandidate(string name)
@@ -177,27 +206,28 @@ public sealed class RecordingReplay : IMotionSource
         return n.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) || n.EndsWith(".txt", StringComparison.OrdinalIgnoreCase);
     }
 
-    private static RecordingReplay FromEntries(string name, List<(string Label, string Text)> entries, bool single)
+    private static bool IsMetadata(string label) => Path.GetFileName(label).Equals("metadata.csv", StringComparison.OrdinalIgnoreCase);
+
+    private static RecordingReplay FromEntries(string name, List<Entry> entries, bool single)
     {
         var notes = new List<string>();
         var streams = new List<SensorStream>();
         var formats = new SortedSet<string>(StringComparer.Ordinal);
         bool iosSigns = false, haveMetadata = false;
-        foreach ((string label, string text) in entries)
+        foreach (Entry entry in entries)
         {
-            if (Path.GetFileName(label).Equals("metadata.csv", StringComparison.OrdinalIgnoreCase))
-            {
-                haveMetadata = true;
-                iosSigns = SensorLoggerCsv.IsUnstandardisedIos(RecordingText.Lines(text));
-            }
+            if (!IsMetadata(entry.Label)) continue;
+            haveMetadata = true;
+            using var lines = new RecordingLines(entry.Label, entry.Open());
+            iosSigns = SensorLoggerCsv.IsUnstandardisedIos(lines);
         }
-        foreach ((string label, string text) in entries)
+        foreach (Entry entry in entries)
         {
-            if (Path.GetFileName(label).Equals("metadata.csv", StringComparison.OrdinalIgnoreCase)) continue;
-            string[] lines = RecordingText.Lines(text);
-            string first = "";
-            foreach (string l in lines)
-                if (l.Trim().Length > 0) { first = l; break; }
+            if (IsMetadata(entry.Label)) continue;
+            string label = entry.Label;
+            string first;
+            using (var head = new RecordingLines(label, entry.Open())) first = head.FirstLinePrefix(4096);
+            using var lines = new RecordingLines(label, entry.Open());
             if (PhyphoxCsv.Matches(first))
             {
                 streams.AddRange(PhyphoxCsv.Read(label, lines));
@@ -229,6 +259,9 @@ public sealed class RecordingReplay : IMotionSource
             throw new RecordingFormatException(name, 0, "no phyphox, Sensor Logger or walking recording was found.");
         if (formats.Any(f => f.StartsWith("Sensor Logger", StringComparison.Ordinal)) && !haveMetadata)
             notes.Add("no metadata.csv; the signs are read as Android reports them.");
+        foreach (SensorStream s in streams)
+            if (s.Dropped > 0)
+                notes.Add($"{s.Dropped} {s.Kind} rows of {Path.GetFileName(s.File)} held values that are not finite or beyond ±{MaxMagnitude:0e0} and were skipped like missing ones.");
         return Build(name, string.Join(" + ", formats), streams, notes);
     }
 

@@ -5,9 +5,6 @@ namespace Walkthrough.Platform.Devices;
 /// <summary>Splitting and number reading for recorded CSV text.</summary>
 internal static class RecordingText
 {
-    /// <summary>The lines of a text, without line ends.</summary>
-    public static string[] Lines(string text) => text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
-
     /// <summary>The field separator a header uses: tab, then ';', then ','.</summary>
     public static char DetectSeparator(string header)
     {

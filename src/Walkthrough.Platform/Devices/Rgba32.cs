@@ -27,8 +27,10 @@ public readonly struct Rgba32 : IEquatable<Rgba32>
     /// <summary>Whether all four channels are equal.</summary>
     public bool Equals(Rgba32 other) => R == other.R && G == other.G && B == other.B && A == other.A;
 
+    /// <inheritdoc/>
     public override bool Equals(object? obj) => obj is Rgba32 other && Equals(other);
 
+    /// <inheritdoc/>
     public override int GetHashCode() => R | (G << 8) | (B << 16) | (A << 24);
 
     /// <summary>Whether all four channels are equal.</summary>
@@ -37,5 +39,6 @@ public readonly struct Rgba32 : IEquatable<Rgba32>
     /// <summary>Whether any channel differs.</summary>
     public static bool operator !=(Rgba32 a, Rgba32 b) => !a.Equals(b);
 
+    /// <inheritdoc/>
     public override string ToString() => $"({R}, {G}, {B}, {A})";
 }

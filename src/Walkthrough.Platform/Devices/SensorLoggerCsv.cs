@@ -29,11 +29,11 @@ internal static class SensorLoggerCsv
         };
 
     /// <summary>Reads metadata.csv: whether the recording comes from iOS without standardised signs.</summary>
-    public static bool IsUnstandardisedIos(string[] lines)
+    public static bool IsUnstandardisedIos(RecordingLines lines)
     {
-        if (lines.Length < 2) return false;
-        List<string> names = RecordingText.Split(lines[0], ',');
-        List<string> values = RecordingText.Split(lines[1], ',');
+        if (!lines.TryReadLine(out string header) || !lines.TryReadLine(out string first)) return false;
+        List<string> names = RecordingText.Split(header, ',');
+        List<string> values = RecordingText.Split(first, ',');
         bool ios = false, standardised = false;
         for (int i = 0; i < names.Count && i < values.Count; i++)
         {
@@ -45,10 +45,10 @@ internal static class SensorLoggerCsv
         return ios && !standardised;
     }
 
-    public static SensorStream Read(string file, SensorKind kind, string[] lines, bool iosSigns)
+    public static SensorStream Read(string file, SensorKind kind, RecordingLines lines, bool iosSigns)
     {
-        if (lines.Length == 0 || lines[0].Trim().Length == 0) throw new RecordingFormatException(file, 1, "the file is empty.");
-        List<string> names = RecordingText.Split(lines[0], ',');
+        if (!lines.TryReadLine(out string header) || header.Trim().Length == 0) throw new RecordingFormatException(file, 1, "the file is empty.");
+        List<string> names = RecordingText.Split(header, ',');
         int Column(string name)
         {
             for (int i = 0; i < names.Count; i++)
@@ -71,9 +71,9 @@ internal static class SensorLoggerCsv
         };
         var stream = new SensorStream(kind, file);
         Span<double> v = stackalloc double[4];
-        for (int li = 1; li < lines.Length; li++)
+        while (lines.TryReadLine(out string line))
         {
-            string line = lines[li];
+            int li = lines.Line - 1;
             if (line.Trim().Length == 0) continue;
             List<string> f = RecordingText.Split(line, ',');
             if (f.Count != names.Count)
@@ -96,6 +96,13 @@ internal static class SensorLoggerCsv
                 missing |= double.IsNaN(v[k]);
             }
             if (missing) continue;
+            bool plausible = double.IsFinite(t);
+            for (int k = 0; k < cols.Length; k++) plausible &= SensorStream.Plausible(v[k]);
+            if (!plausible)
+            {
+                stream.Dropped++;
+                continue;
+            }
             if (stream.Count > 0 && t < stream.Times[^1])
                 throw new RecordingFormatException(file, li + 1, $"the time {t} s comes before the previous row's {stream.Times[^1]} s.");
             stream.Times.Add(t);
@@ -109,7 +116,7 @@ internal static class SensorLoggerCsv
     private static double Number(string file, int lineIndex, List<string> fields, int column, List<string> names)
     {
         string s = fields[column];
-        if (!RecordingText.TryNumber(s, decimalComma: false, out double v) || double.IsInfinity(v))
+        if (!RecordingText.TryNumber(s, decimalComma: false, out double v))
             throw new RecordingFormatException(file, lineIndex + 1, $"the column \"{names[column]}\" holds '{s}', which is not a number.");
         return v;
     }

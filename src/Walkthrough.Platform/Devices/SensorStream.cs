@@ -17,6 +17,12 @@ internal sealed class SensorStream
 
     public int Count => Times.Count;
 
+    /// <summary>Rows skipped because a value was not finite or beyond <see cref="RecordingReplay.MaxMagnitude"/>.</summary>
+    public int Dropped { get; set; }
+
+    /// <summary>Whether a value read from a file is one a sensor can report: finite and within <see cref="RecordingReplay.MaxMagnitude"/>.</summary>
+    public static bool Plausible(double value) => Math.Abs(value) <= RecordingReplay.MaxMagnitude;
+
     /// <summary>The vector at time t, interpolated linearly and held at the ends.</summary>
     public Vec3 VectorAt(double t, ref int cursor)
     {
@@ -28,7 +34,7 @@ internal sealed class SensorStream
     public Quat RotationAt(double t, ref int cursor)
     {
         int i = Seek(t, ref cursor, out float k);
-        return k <= 0f ? Rotations[i] : Mathematics.Rotation.Nlerp(Rotations[i], Rotations[i + 1], k);
+        return k <= 0f ? Rotations[i] : Mathematics.Rotation.NlerpShortWay(Rotations[i], Rotations[i + 1], k);
     }
 
     private int Seek(double t, ref int cursor, out float k)

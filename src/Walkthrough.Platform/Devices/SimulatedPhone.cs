@@ -56,5 +56,6 @@ public sealed class SimulatedPhone : IMotionSource
         return true;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => "simulated phone";
 }

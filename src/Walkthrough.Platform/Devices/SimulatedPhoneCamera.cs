@@ -102,5 +102,6 @@ public sealed class SimulatedPhoneCamera : ICameraSource
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -25,60 +25,78 @@ internal static class WalkingRecording
         return true;
     }
 
-    /// <summary>Reads the samples; returns the streams and whether the layout is "separated".</summary>
-    public static List<SensorStream> Read(string file, string[] lines, out bool separated)
+    /// <summary>Reads the samples one at a time; returns the streams and whether the layout is "separated".</summary>
+    public static List<SensorStream> Read(string file, RecordingLines lines, out bool separated)
     {
         var reading = new SensorStream(SensorKind.Acceleration, file);
         var user = new SensorStream(SensorKind.UserAcceleration, file);
         var gravity = new SensorStream(SensorKind.Gravity, file);
         bool? layout = null;
-        int n = 0;
-        for (int li = 0; li < lines.Length; li++)
+        int n = 0, line = 0, si = 0;
+        while (lines.TryReadUntil(';', out string text))
         {
-            string[] samples = lines[li].Split(';');
-            for (int si = 0; si < samples.Length; si++)
+            if (lines.Line != line)
             {
-                string sample = samples[si].Trim();
-                if (sample.Length == 0) continue;
-                string[] parts = sample.Split('|');
-                bool sep = parts.Length == 2;
-                if (parts.Length > 2 || (layout.HasValue && layout.Value != sep))
-                    throw new RecordingFormatException(file, li + 1, $"sample {si + 1} ('{Clip(sample)}') does not follow the layout of the first sample.");
-                layout = sep;
-                double t = n++ / SampleRate;
-                if (sep)
+                line = lines.Line;
+                si = 0;
+            }
+            else
+            {
+                si++;
+            }
+            string sample = text.Trim();
+            if (sample.Length == 0) continue;
+            int li = line - 1;
+            string[] parts = sample.Split('|');
+            bool sep = parts.Length == 2;
+            if (parts.Length > 2 || (layout.HasValue && layout.Value != sep))
+                throw new RecordingFormatException(file, li + 1, $"sample {si + 1} ('{Clip(sample)}') does not follow the layout of the first sample.");
+            layout = sep;
+            double t = n++ / SampleRate;
+            if (sep)
+            {
+                if (!TryVector(file, li, si, parts[0], sample, out Vec3 u) | !TryVector(file, li, si, parts[1], sample, out Vec3 g))
                 {
-                    Vec3 u = Vector(file, li, si, parts[0], sample);
-                    Vec3 g = Vector(file, li, si, parts[1], sample);
-                    user.Times.Add(t);
-                    user.Vectors.Add(-u);
-                    gravity.Times.Add(t);
-                    gravity.Vectors.Add(g);
+                    user.Dropped++;
+                    continue;
                 }
-                else
+                user.Times.Add(t);
+                user.Vectors.Add(-u);
+                gravity.Times.Add(t);
+                gravity.Vectors.Add(g);
+            }
+            else
+            {
+                if (!TryVector(file, li, si, parts[0], sample, out Vec3 a))
                 {
-                    reading.Times.Add(t);
-                    reading.Vectors.Add(Vector(file, li, si, parts[0], sample));
+                    reading.Dropped++;
+                    continue;
                 }
+                reading.Times.Add(t);
+                reading.Vectors.Add(a);
             }
         }
         if (layout == null) throw new RecordingFormatException(file, 1, "the file holds no samples.");
         separated = layout.Value;
-        return separated ? [user, gravity] : [reading];
+        List<SensorStream> streams = separated ? [user, gravity] : [reading];
+        if (streams[0].Count == 0) throw new RecordingFormatException(file, 0, "the file holds no usable samples.");
+        return streams;
     }
 
-    private static Vec3 Vector(string file, int lineIndex, int sampleIndex, string text, string sample)
+    /// <summary>Reads x,y,z; false (the sample is dropped) for a value that is not finite or beyond the plausible range.</summary>
+    private static bool TryVector(string file, int lineIndex, int sampleIndex, string text, string sample, out Vec3 vector)
     {
         string[] c = text.Split(',');
         if (c.Length != 3)
             throw new RecordingFormatException(file, lineIndex + 1, $"sample {sampleIndex + 1} ('{Clip(sample)}') has {c.Length} components where 3 (x,y,z) belong.");
-        Span<float> v = stackalloc float[3];
+        Span<double> v = stackalloc double[3];
         for (int i = 0; i < 3; i++)
         {
-            if (!float.TryParse(c[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i]))
+            if (!double.TryParse(c[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]))
                 throw new RecordingFormatException(file, lineIndex + 1, $"sample {sampleIndex + 1} ('{Clip(sample)}') holds '{c[i]}', which is not a number.");
         }
-        return new Vec3(v[0], v[1], v[2]);
+        vector = new Vec3((float)v[0], (float)v[1], (float)v[2]);
+        return SensorStream.Plausible(v[0]) && SensorStream.Plausible(v[1]) && SensorStream.Plausible(v[2]);
     }
 
     private static string Clip(string s) => s.Length <= 60 ? s : s[..60] + "…";

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Walkthrough.Platform.Display;
 
 /// <summary>
@@ -109,6 +111,30 @@ public sealed class DisplayService
         }
     }
 
+    /// <summary>How the host's lenses show each eye image (the viewer mode); null shows each image undistorted in its half.</summary>
+    public LensMapping? Lenses { get; set; }
+
+    /// <summary>
+    /// Where a point of the screen (pixels, top-left origin) falls: in stereo, on the eye whose half of the screen
+    /// holds it and at the point of that eye's image shown there (through the lenses in the viewer mode); in the
+    /// plain view, on the one view at the same point (<paramref name="eye"/> is <see cref="StereoTargetEye.None"/>).
+    /// False when the point shows no view (outside the screen, or outside the lens).
+    /// </summary>
+    public bool ScreenPointToView(Vector2 screen, out StereoTargetEye eye, out Vector2 viewPixels)
+    {
+        eye = StereoTargetEye.None;
+        viewPixels = screen;
+        GetViewPixelSize(out int w, out int h);
+        if (!stereoEnabled) return screen.X >= 0f && screen.X <= w && screen.Y >= 0f && screen.Y <= h;
+        if (!(screen.X >= 0f && screen.X <= 2 * w && screen.Y >= 0f && screen.Y <= h)) return false;
+        eye = screen.X < w ? StereoTargetEye.Left : StereoTargetEye.Right;
+        var half = new Vector2((eye == StereoTargetEye.Left ? screen.X : screen.X - w) / w, screen.Y / h);
+        Vector2 image = half;
+        if (LensDistortion && Lenses != null && !Lenses(eye, half, out image)) return false;
+        viewPixels = new Vector2(image.X * w, image.Y * h);
+        return true;
+    }
+
     /// <summary>Adds every live camera on an active object of the running scene, enabled or not, in scene order (depth first).</summary>
     public void GetAllCameras(List<Camera> results)
     {
@@ -168,6 +194,4 @@ public sealed class DisplayService
         }
         return null;
     }
-
-    /// <summary>The display device and stereo switch are global: nothing here changes with the scene.</summary>
 }

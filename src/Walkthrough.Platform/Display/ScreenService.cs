@@ -12,6 +12,6 @@ public sealed class ScreenService
     /// <summary>Screen height in pixels.</summary>
     public int Height { get; set; } = 720;
 
-    /// <summary>Seconds of inactivity before the screen dims, or <see cref="NeverSleep"/>.</summary>
+    /// <summary>Seconds of inactivity before the screen dims, or <see cref="NeverSleep"/>; the desktop host keeps its display awake while it is never.</summary>
     public int SleepTimeout { get; set; } = 120;
 }

@@ -9,12 +9,18 @@ public sealed class InputMap
     private readonly Dictionary<string, List<KeyCode>> buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<AxisBinding>> axes = new(StringComparer.Ordinal);
 
-    /// <summary>The map every runtime starts with: "Fire1", "Jump", "Horizontal", "Vertical" and the three mouse axes.</summary>
+    /// <summary>
+    /// The map every runtime starts with: "Fire1", "Jump", "Cancel", "Horizontal", "Vertical" and the three mouse
+    /// axes. "Fire1" (the selection button) is left Ctrl and gamepad A, not a mouse button: a mouse click selects
+    /// what lies under the mouse (<see cref="Ui.UiService"/>), so it must not also select what the gaze rests on.
+    /// "Cancel" is Esc and the gamepad's back button.
+    /// </summary>
     public static InputMap CreateDefault()
     {
         var m = new InputMap();
-        m.AddButton("Fire1", KeyCode.Mouse0, KeyCode.LeftControl, KeyCode.JoystickButton0);
+        m.AddButton("Fire1", KeyCode.LeftControl, KeyCode.JoystickButton0);
         m.AddButton("Jump", KeyCode.Space, KeyCode.JoystickButton3);
+        m.AddButton("Cancel", KeyCode.Escape, KeyCode.JoystickButton6);
         m.AddAxis("Horizontal", new AxisBinding(AxisSource.Keys, KeyCode.A, KeyCode.D));
         m.AddAxis("Horizontal", new AxisBinding(AxisSource.GamepadAxis, GamepadAxis: 0, DeadZone: 0.19f));
         m.AddAxis("Vertical", new AxisBinding(AxisSource.Keys, KeyCode.S, KeyCode.W));

@@ -6,13 +6,16 @@ namespace Walkthrough.Platform.Input;
 /// <summary>
 /// Keys, mouse, gamepad, and named buttons and axes from the <see cref="InputMap"/>. One snapshot
 /// per frame: "down" and "up" mean the change happened between the previous frame and this one.
+/// While <see cref="Withheld"/> is set every read answers "nothing held, nothing moved", and a key
+/// held in a withheld frame stays unread (no hold, no release) until it has been let go.
 /// </summary>
 public sealed class InputService
 {
     private readonly Log log;
-    private readonly HashSet<(string Kind, string Name)> reportedUnknown = new();
     private InputState current = new();
     private InputState previous = new();
+    private readonly bool[] swallowed = new bool[InputState.KeyCount];
+    private bool withheld;
 
     internal InputService(Log log, IInputSource? source)
     {
@@ -29,20 +32,41 @@ public sealed class InputService
     /// <summary>This frame's snapshot. Do not keep it: it is reused.</summary>
     public InputState State => current;
 
+    /// <summary>
+    /// True in a frame whose input belongs to something covering the view (a full-screen advert): the reads below
+    /// answer as if nothing were held or moved, so the key or click that closes the advert does nothing else.
+    /// </summary>
+    public bool Withheld
+    {
+        get => withheld;
+        internal set
+        {
+            withheld = value;
+            if (!value) return;
+            for (int i = 0; i < swallowed.Length; i++) swallowed[i] |= current.Keys[i];
+        }
+    }
+
+    /// <summary>Whether the key went down in this frame, read also while the input is withheld: for the host's own window keys (a screenshot).</summary>
+    public bool GetWindowKeyDown(KeyCode key) => Index(key, out int i) && current.Keys[i] && !previous.Keys[i];
+
     internal void BeginFrame()
     {
         (previous, current) = (current, previous);
         Source.Poll(current);
+        // A swallowed key is free again once the frame of its release has passed unread.
+        for (int i = 0; i < swallowed.Length; i++)
+            if (swallowed[i] && !previous.Keys[i]) swallowed[i] = false;
     }
 
     /// <summary>Whether the key is held in this frame's snapshot.</summary>
-    public bool GetKey(KeyCode key) => Index(key, out int i) && current.Keys[i];
+    public bool GetKey(KeyCode key) => Live(key, out int i) && current.Keys[i];
 
     /// <summary>Whether the key went down between the previous frame and this one.</summary>
-    public bool GetKeyDown(KeyCode key) => Index(key, out int i) && current.Keys[i] && !previous.Keys[i];
+    public bool GetKeyDown(KeyCode key) => Live(key, out int i) && current.Keys[i] && !previous.Keys[i];
 
     /// <summary>Whether the key was let go between the previous frame and this one.</summary>
-    public bool GetKeyUp(KeyCode key) => Index(key, out int i) && !current.Keys[i] && previous.Keys[i];
+    public bool GetKeyUp(KeyCode key) => Live(key, out int i) && !current.Keys[i] && previous.Keys[i];
 
     /// <summary>Whether the named key ("e", "space", "up") is held; an unknown name is logged once and reads false.</summary>
     public bool GetKey(string name) => TryKey(name, out KeyCode k) && GetKey(k);
@@ -64,10 +88,10 @@ public sealed class InputService
 
     /// <summary>Mouse position in screen pixels, origin top left, y down.</summary>
     public Vector2 MousePosition => current.MousePosition;
-    /// <summary>Mouse movement since the previous frame in pixels, y down.</summary>
-    public Vector2 MouseDelta => current.MouseDelta;
-    /// <summary>Wheel movement since the previous frame, notches (positive away from the user).</summary>
-    public float MouseWheel => current.MouseWheel;
+    /// <summary>Mouse movement since the previous frame in pixels, y down; zero while withheld.</summary>
+    public Vector2 MouseDelta => Withheld ? Vector2.Zero : current.MouseDelta;
+    /// <summary>Wheel movement since the previous frame, notches (positive away from the user); zero while withheld.</summary>
+    public float MouseWheel => Withheld ? 0f : current.MouseWheel;
 
     /// <summary>Whether any key of the named button is held.</summary>
     public bool GetButton(string name) => AnyKey(name, static (s, k) => s.GetKey(k));
@@ -79,7 +103,7 @@ public sealed class InputService
         bool wasHeld = false, isHeld = false;
         for (int i = 0; i < keys.Count; i++)
         {
-            if (!Index(keys[i], out int k)) continue;
+            if (!Live(keys[i], out int k)) continue;
             wasHeld |= previous.Keys[k];
             isHeld |= current.Keys[k];
         }
@@ -93,7 +117,7 @@ public sealed class InputService
         bool wasHeld = false, isHeld = false;
         for (int i = 0; i < keys.Count; i++)
         {
-            if (!Index(keys[i], out int k)) continue;
+            if (!Live(keys[i], out int k)) continue;
             wasHeld |= previous.Keys[k];
             isHeld |= current.Keys[k];
         }
@@ -108,6 +132,7 @@ public sealed class InputService
             Unknown("axis", name);
             return 0f;
         }
+        if (Withheld) return 0f;
         float best = 0f;
         for (int i = 0; i < bindings.Count; i++)
         {
@@ -154,16 +179,20 @@ public sealed class InputService
     {
         if (KeyNames.TryParse(name, out key)) return true;
         // Components ask by name every frame; the warning's text is built only the first time.
-        if (reportedUnknown.Add(("key", name))) log.WarningOnce($"Input: there is no key named '{name}'; it reads as never pressed.");
+        log.WarningOnce(name, static n => $"Input: there is no key named '{n}'; it reads as never pressed.");
         return false;
     }
 
     private bool Unknown(string kind, string name)
     {
-        if (reportedUnknown.Add((kind, name)))
-            log.WarningOnce($"Input: there is no {kind} named '{name}' in the input map; it reads as {(kind == "axis" ? "0" : "never pressed")}.");
+        // One line per name and kind: the kind picks the call site.
+        if (kind == "axis") log.WarningOnce(name, static n => $"Input: there is no axis named '{n}' in the input map; it reads as 0.");
+        else log.WarningOnce(name, static n => $"Input: there is no button named '{n}' in the input map; it reads as never pressed.");
         return false;
     }
+
+    /// <summary>The key's index when the input is not withheld and the key is not swallowed by a withheld frame.</summary>
+    private bool Live(KeyCode key, out int i) => Index(key, out i) && !withheld && !swallowed[i];
 
     private static bool Index(KeyCode key, out int i)
     {

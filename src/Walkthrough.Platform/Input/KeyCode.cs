@@ -6,6 +6,7 @@ namespace Walkthrough.Platform.Input;
 /// </summary>
 public enum KeyCode
 {
+#pragma warning disable CS1591 // each member is the key or button it names
     None = 0,
     Backspace = 8,
     Tab = 9,
@@ -49,4 +50,5 @@ public enum KeyCode
     JoystickButton5, JoystickButton6, JoystickButton7, JoystickButton8, JoystickButton9,
     JoystickButton10, JoystickButton11, JoystickButton12, JoystickButton13, JoystickButton14,
     JoystickButton15,
+#pragma warning restore CS1591
 }

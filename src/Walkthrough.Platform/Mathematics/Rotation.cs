@@ -89,11 +89,13 @@ public static class Rotation
     /// <summary>Spherical interpolation from a to b; k is clamped to [0, 1].</summary>
     public static Quat Slerp(Quat a, Quat b, float k) => Quat.Slerp(a, b, Math.Clamp(k, 0f, 1f));
 
-    /// <summary>Component-wise blend of a and b (taking the short way) followed by normalisation; k is clamped to [0, 1].</summary>
+    /// <summary>
+    /// Component-wise blend of a and b followed by normalisation; k is clamped to [0, 1]. The blend takes the
+    /// signs of a and b as they are, so it can go the long way round: a door opening past 180° relies on that.
+    /// </summary>
     public static Quat Nlerp(Quat a, Quat b, float k)
     {
         k = Math.Clamp(k, 0f, 1f);
-        if (Quat.Dot(a, b) < 0f) b = Quat.Negate(b);
         var q = new Quat(
             a.X + (b.X - a.X) * k,
             a.Y + (b.Y - a.Y) * k,
@@ -101,6 +103,12 @@ public static class Rotation
             a.W + (b.W - a.W) * k);
         return Normalized(q);
     }
+
+    /// <summary>
+    /// <see cref="Nlerp"/> the short way: b's sign is flipped first when it lies in the other hemisphere from a.
+    /// For blending between samples of one moving attitude, whose quaternions may change sign from one to the next.
+    /// </summary>
+    public static Quat NlerpShortWay(Quat a, Quat b, float k) => Nlerp(a, Quat.Dot(a, b) < 0f ? Quat.Negate(b) : b, k);
 
     /// <summary>Whether two rotations count as equal: dot product above 0.999999.</summary>
     public static bool Approximately(Quat a, Quat b) => Quat.Dot(a, b) > EqualityDot;

@@ -111,9 +111,18 @@ internal sealed partial class NavGrid
             float inset = MathF.Min(PortalInset * Cell, PortalInset * (to[p] - from[p]));
             portals[p] = new Portal
             {
-                A = a[p], B = b[p], OnX = onX[p], Line = line[p], From = from[p], To = to[p],
-                Low = from[p] + inset, High = to[p] - inset,
-                LowA = lowA[p], HighA = highA[p], LowB = lowB[p], HighB = highB[p],
+                A = a[p],
+                B = b[p],
+                OnX = onX[p],
+                Line = line[p],
+                From = from[p],
+                To = to[p],
+                Low = from[p] + inset,
+                High = to[p] - inset,
+                LowA = lowA[p],
+                HighA = highA[p],
+                LowB = lowB[p],
+                HighB = highB[p],
             };
         }
 

@@ -426,13 +426,13 @@ internal sealed class NavHeightfield
         switch (inner)
         {
             case BoxShape box:
-            {
-                JVector h = box.Size * 0.5f;
-                for (int i = 0; i < 8; i++)
-                    shapeVertices.Add(new Vec3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
-                AddBoxFaces(0);
-                break;
-            }
+                {
+                    JVector h = box.Size * 0.5f;
+                    for (int i = 0; i < 8; i++)
+                        shapeVertices.Add(new Vec3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
+                    AddBoxFaces(0);
+                    break;
+                }
             case SphereShape sphere:
                 RoundShape(sphere.Radius, 0f);
                 break;
@@ -488,47 +488,47 @@ internal sealed class NavHeightfield
     /// </summary>
     private void RoundShape(float radius, float halfLength)
     {
-        const int Segments = 12, Rings = 6;
-        float grow = 1f / (MathF.Cos(MathF.PI / Segments) * MathF.Cos(MathF.PI / (2 * Rings)));
+        const int segments = 12, latitudes = 6;
+        float grow = 1f / (MathF.Cos(MathF.PI / segments) * MathF.Cos(MathF.PI / (2 * latitudes)));
         float r = radius * grow;
         shapeVertices.Add(new Vec3(0f, -halfLength - r, 0f));
-        for (int ring = 1; ring < Rings; ring++)
+        for (int ring = 1; ring < latitudes; ring++)
         {
-            float phi = -MathF.PI / 2f + ring * MathF.PI / Rings;
-            float y = MathF.Sin(phi) * r + (2 * ring < Rings ? -halfLength : 2 * ring > Rings ? halfLength : 0f);
+            float phi = -MathF.PI / 2f + ring * MathF.PI / latitudes;
+            float y = MathF.Sin(phi) * r + (2 * ring < latitudes ? -halfLength : 2 * ring > latitudes ? halfLength : 0f);
             float ringRadius = MathF.Cos(phi) * r;
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < segments; s++)
             {
-                float theta = s * (2f * MathF.PI / Segments);
+                float theta = s * (2f * MathF.PI / segments);
                 shapeVertices.Add(new Vec3(MathF.Cos(theta) * ringRadius, y, MathF.Sin(theta) * ringRadius));
             }
-            if (2 * ring == Rings && halfLength > 0f)
+            if (2 * ring == latitudes && halfLength > 0f)
             {
                 // The equator of a capsule is its cylinder: both of its rims.
-                int last = shapeVertices.Count - Segments;
-                for (int s = 0; s < Segments; s++) shapeVertices[last + s] = shapeVertices[last + s] with { Y = -halfLength };
-                for (int s = 0; s < Segments; s++) shapeVertices.Add(shapeVertices[last + s] with { Y = halfLength });
+                int last = shapeVertices.Count - segments;
+                for (int s = 0; s < segments; s++) shapeVertices[last + s] = shapeVertices[last + s] with { Y = -halfLength };
+                for (int s = 0; s < segments; s++) shapeVertices.Add(shapeVertices[last + s] with { Y = halfLength });
             }
         }
         shapeVertices.Add(new Vec3(0f, halfLength + r, 0f));
-        int bottom = 0, top = shapeVertices.Count - 1, rings = (shapeVertices.Count - 2) / Segments;
-        for (int s = 0; s < Segments; s++)
+        int bottom = 0, top = shapeVertices.Count - 1, rings = (shapeVertices.Count - 2) / segments;
+        for (int s = 0; s < segments; s++)
         {
-            int s1 = (s + 1) % Segments;
+            int s1 = (s + 1) % segments;
             shapeTriangles.Add(bottom);
             shapeTriangles.Add(1 + s);
             shapeTriangles.Add(1 + s1);
-            int lastRing = 1 + (rings - 1) * Segments;
+            int lastRing = 1 + (rings - 1) * segments;
             shapeTriangles.Add(top);
             shapeTriangles.Add(lastRing + s1);
             shapeTriangles.Add(lastRing + s);
         }
         for (int ring = 0; ring + 1 < rings; ring++)
         {
-            int a0 = 1 + ring * Segments, b0 = a0 + Segments;
-            for (int s = 0; s < Segments; s++)
+            int a0 = 1 + ring * segments, b0 = a0 + segments;
+            for (int s = 0; s < segments; s++)
             {
-                int s1 = (s + 1) % Segments;
+                int s1 = (s + 1) % segments;
                 shapeTriangles.Add(a0 + s);
                 shapeTriangles.Add(b0 + s);
                 shapeTriangles.Add(b0 + s1);

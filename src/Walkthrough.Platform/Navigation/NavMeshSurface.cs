@@ -49,12 +49,14 @@ public sealed class NavMeshSurface : Component
         if (!Baked) Bake();
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled()
     {
         if (Grid != null) Runtime.Navigation.Add(Grid);
         else if (!Baked) Runtime.Navigation.AwaitBake(this);
     }
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         if (Grid != null) Runtime.Navigation.Remove(Grid);

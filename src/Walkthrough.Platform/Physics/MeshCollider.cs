@@ -1,12 +1,14 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Rendering;
 
 namespace Walkthrough.Platform.Physics;
 
 /// <summary>
-/// A static triangle-mesh collider: given vertices and indices, or, when none are given, the built-in mesh of the
-/// object's <see cref="Renderer"/> (cube, plane, quad, sphere). Triangles face the side that (v1−v0)×(v2−v0)
+/// A static triangle-mesh collider: given vertices and indices, or, when none are given, the triangles of the
+/// object's <see cref="Renderer"/>: its model, read through <see cref="Runtime.Models"/> as the renderer draws it, or
+/// its built-in mesh (cube, plane, quad, sphere). Triangles face the side that (v1−v0)×(v2−v0)
 /// points to; ray casts hit only that side. A mesh collider never moves with a rigid body's simulation,
 /// but follows its transform like any collider.
 /// </summary>
@@ -48,9 +50,16 @@ public sealed class MeshCollider : Collider
         if (v == null)
         {
             Renderer? renderer = SceneObject.GetComponent<Renderer>();
-            if (renderer == null || renderer.Model != null || !PrimitiveMeshes.TryGet(renderer.Primitive, out v, out idx))
+            if (renderer?.Model != null)
             {
-                string what = renderer == null ? "no triangles and no renderer" : renderer.Model != null ? $"no triangles of its own and a model renderer ('{renderer.Model}')" : $"no triangles for the renderer primitive {renderer.Primitive}";
+                // The store has already said why a model cannot be used.
+                Model? model = Runtime.Models.Get(renderer.Model);
+                if (model == null) return false;
+                (v, idx) = model.Triangles();
+            }
+            else if (renderer == null || !PrimitiveMeshes.TryGet(renderer.Primitive, out v, out idx))
+            {
+                string what = renderer == null ? "no triangles and no renderer" : $"no triangles for the renderer primitive {renderer.Primitive}";
                 Log.Warning($"MeshCollider on '{SceneObject.Path}' has {what}; it is skipped (give it Vertices and Indices, or use a box, sphere or capsule collider).");
                 return false;
             }

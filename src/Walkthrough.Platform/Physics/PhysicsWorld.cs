@@ -10,32 +10,34 @@ namespace Walkthrough.Platform.Physics;
 /// <summary>
 /// The physics world of one runtime, on a single-threaded Jitter2 world. Each fixed step: colliders and bodies moved
 /// by code follow their transforms, the world steps, simulated bodies are copied back into their transforms, and
-/// character movers are pushed out of colliders that moved into them. Queries (ray casts, mover sweeps) bring moved
-/// colliders up to date once per frame and per physics step. Nothing here allocates per step or per query.
+/// character movers are pushed out of colliders that moved into them. Queries (ray casts, mover sweeps) first bring
+/// colliders moved since they were last placed up to date. Nothing here allocates per step or per query.
+/// This file holds the world and its stepping; <c>PhysicsWorld.Queries.cs</c> the ray casts and overlap tests;
+/// <c>PhysicsWorld.FallLimit.cs</c> the rule that returns bodies that fell out of the world.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Runtime runtime;
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
     private readonly List<CharacterMover> movers = new();
+    private readonly List<Transform> moved = new();
+    private bool placedSinceStep;
     private readonly List<RigidBodyShape> shapeScratch = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
-    private int queryMask;
-    private bool queryTriggers;
-    private bool queryStaticOnly;
-    private long syncedFrame = -1;
-    private long syncedStep = -1;
+    // The library's ray cast takes its filter as a cached delegate without state: this is the query it filters by,
+    // set right before each such call.
+    private ColliderQuery libraryQuery;
     private long stepCount;
 
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
         world = new World { SubstepCount = 2, BroadPhaseFilter = new TriggerPairFilter() };
-        rayPre = AcceptForRay;
+        rayPre = proxy => libraryQuery.Accepts(proxy);
         rayPost = AcceptRayResult;
     }
 
@@ -64,348 +66,139 @@ public sealed class PhysicsWorld
         stepCount++;
         SyncTransforms();
         world.Gravity = Gravity.ToJ();
-        // Without a simulated body nothing moves by itself: colliders and movers are placed above, so the library's
-        // step (about 20 us of fixed cost even for an empty world) is skipped.
-        if (bodies.Count > 0) world.Step(dt, multiThread: false);
+        // While no body is awake nothing moves by itself: colliders and movers are placed above, so the library's
+        // step (7 to 20 us of fixed cost even when everything rests) is skipped. A body moved by code, given a new
+        // velocity, or hit by an awake one is woken, and the next step runs.
+        if ((placedSinceStep && bodies.Count > 0) || AnyBodyAwake())
+        {
+            world.Step(dt, multiThread: false);
+            LibrarySteps++;
+        }
+        placedSinceStep = false;
         CopyBack();
         for (int i = 0; i < movers.Count; i++) movers[i].ResolveOverlaps();
-        syncedFrame = runtime.Time.FrameCount;
-        syncedStep = stepCount;
+        ReturnFallenBodies();
     }
+
+    /// <summary>Frees the library world and the memory it holds outside the managed heap; the runtime does this when it is disposed.</summary>
+    public void Dispose() => world.Dispose();
 
     /// <summary>Called when the runtime switches to a new scene, after the old one was destroyed.</summary>
     internal void OnSceneLoaded(Scene scene)
     {
         Gravity = scene.Settings.Gravity;
         QueriesHitTriggers = scene.Settings.QueriesHitTriggers;
-        syncedFrame = -1;
+        ReturnFallen = scene.Settings.ReturnFallen;
+        FallMargin = scene.Settings.FallMargin;
+        lowestFloorStale = true;
     }
-
-    /// <summary>
-    /// Casts a ray and gives the nearest hit within <paramref name="maxDistance"/> metres on the layers of
-    /// <paramref name="layerMask"/>. Colliders the ray starts inside are not hit. A zero direction hits nothing;
-    /// a NaN or infinite origin or direction is refused with one log line.
-    /// </summary>
-    public bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
-    {
-        hit = default;
-        if (!PrepareRay(origin, ref direction, maxDistance, layerMask)) return false;
-        if (!NearestHit(origin, direction, maxDistance, out Collider? c, out float distance, out Vec3 normal)) return false;
-        hit = new RaycastHit(c!, origin + direction * distance, normal, distance);
-        return true;
-    }
-
-    /// <summary>
-    /// The nearest accepted hit along a unit-direction ray: walks the library's bounding-volume tree front to back,
-    /// pruning by the nearest hit so far; boxes and spheres are intersected exactly here, other shapes by the library.
-    /// </summary>
-    private bool NearestHit(Vec3 origin, Vec3 direction, float maxDistance, out Collider? collider, out float distance, out Vec3 normal)
-    {
-        collider = null;
-        distance = maxDistance;
-        normal = default;
-        DynamicTree tree = world.DynamicTree;
-        int root = tree.Root;
-        if (root == DynamicTree.NullNode) return false;
-        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
-        var inv = new Vec3(Inverse(direction.X), Inverse(direction.Y), Inverse(direction.Z));
-        JVector jo = origin.ToJ();
-        JVector jd = direction.ToJ();
-        Span<int> stack = stackalloc int[MaxTreeDepth];
-        int sp = 0;
-        stack[sp++] = root;
-        while (sp > 0)
-        {
-            int index = stack[--sp];
-            ref readonly DynamicTree.Node node = ref nodes[index];
-            if (!Slab(in node.ExpandedBox, origin, inv, distance, out _)) continue;
-            if (node.IsLeaf)
-            {
-                IDynamicTreeProxy? proxy = node.Proxy;
-                if (proxy == null || !AcceptForRay(proxy)) continue;
-                var shape = (RigidBodyShape)proxy;
-                if (ExactHit(shape, origin, direction, jo, jd, out float t, out Vec3 n) && t < distance)
-                {
-                    distance = t;
-                    normal = n;
-                    collider = (Collider)shape.RigidBody!.Tag!;
-                }
-                continue;
-            }
-            if (sp + 2 > MaxTreeDepth) return FallbackNearest(jo, jd, maxDistance, out collider, out distance, out normal);
-            bool hitL = Slab(in nodes[node.Left].ExpandedBox, origin, inv, distance, out float tl);
-            bool hitR = Slab(in nodes[node.Right].ExpandedBox, origin, inv, distance, out float tr);
-            if (hitL && hitR)
-            {
-                // The nearer child is searched first, so that its hits prune the farther one.
-                stack[sp++] = tl <= tr ? node.Right : node.Left;
-                stack[sp++] = tl <= tr ? node.Left : node.Right;
-            }
-            else if (hitL) stack[sp++] = node.Left;
-            else if (hitR) stack[sp++] = node.Right;
-        }
-        return collider != null;
-    }
-
-    private const int MaxTreeDepth = 256;
-
-    private static float Inverse(float v) => 1f / (MathF.Abs(v) < 1e-20f ? 1e-20f : v);
-
-    /// <summary>Whether the ray meets a box before <paramref name="max"/>; gives the entry distance (0 inside).</summary>
-    private static bool Slab(in TreeBox box, Vec3 o, Vec3 inv, float max, out float enter)
-    {
-        float tx1 = (box.Min.X - o.X) * inv.X, tx2 = (box.Max.X - o.X) * inv.X;
-        float ty1 = (box.Min.Y - o.Y) * inv.Y, ty2 = (box.Max.Y - o.Y) * inv.Y;
-        float tz1 = (box.Min.Z - o.Z) * inv.Z, tz2 = (box.Max.Z - o.Z) * inv.Z;
-        enter = MathF.Max(MathF.Max(MathF.Min(tx1, tx2), MathF.Min(ty1, ty2)), MathF.Max(MathF.Min(tz1, tz2), 0f));
-        float exit = MathF.Min(MathF.Min(MathF.Max(tx1, tx2), MathF.Max(ty1, ty2)), MathF.Min(MathF.Max(tz1, tz2), max));
-        return enter <= exit;
-    }
-
-    /// <summary>The ray's entry into one shape; a shape the ray starts inside is not hit.</summary>
-    private static bool ExactHit(RigidBodyShape shape, Vec3 origin, Vec3 direction, in JVector jo, in JVector jd, out float t, out Vec3 normal)
-    {
-        JBody body = shape.RigidBody!;
-        RigidBodyShape inner = shape;
-        Vec3 offset = Vec3.Zero;
-        if (shape is TransformedShape ts && ts.OriginalShape is BoxShape or SphereShape && ts.Transformation.Equals(JMatrix.Identity))
-        {
-            inner = ts.OriginalShape;
-            offset = ts.Translation.ToVec3();
-        }
-        if (inner is BoxShape || inner is SphereShape)
-        {
-            Quat q = body.Orientation.ToQuat();
-            Vec3 center = body.Position.ToVec3() + (offset == Vec3.Zero ? offset : Vec3.Transform(offset, q));
-            return inner is BoxShape box
-                ? RayBox(box.Size.ToVec3() * 0.5f, center, q, origin, direction, out t, out normal)
-                : RaySphere(((SphereShape)inner).Radius, center, origin, direction, out t, out normal);
-        }
-        normal = default;
-        if (!shape.RayCast(in jo, in jd, out JVector n, out t) || IsZero(n)) return false;
-        normal = n.ToVec3();
-        // A ray leaving a surface it starts on does not hit it.
-        return Vec3.Dot(normal, direction) < 0f;
-    }
-
-    /// <summary>Entry of a ray into a turned box; a ray that starts inside does not hit it.</summary>
-    private static bool RayBox(Vec3 half, Vec3 center, Quat q, Vec3 origin, Vec3 direction, out float t, out Vec3 normal)
-    {
-        Quat inv = Quat.Conjugate(q);
-        Vec3 o = Vec3.Transform(origin - center, inv);
-        Vec3 d = Vec3.Transform(direction, inv);
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        int axis = -1;
-        float sign = 0f;
-        for (int k = 0; k < 3; k++)
-        {
-            float ok = k == 0 ? o.X : k == 1 ? o.Y : o.Z;
-            float dk = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
-            float hk = k == 0 ? half.X : k == 1 ? half.Y : half.Z;
-            if (MathF.Abs(dk) < 1e-12f)
-            {
-                if (ok < -hk || ok > hk)
-                {
-                    t = 0f;
-                    normal = default;
-                    return false;
-                }
-                continue;
-            }
-            float t1 = (-hk - ok) / dk, t2 = (hk - ok) / dk;
-            float near = MathF.Min(t1, t2);
-            if (near > enter)
-            {
-                enter = near;
-                axis = k;
-                sign = dk > 0f ? -1f : 1f;
-            }
-            exit = MathF.Min(exit, MathF.Max(t1, t2));
-        }
-        t = enter;
-        normal = default;
-        if (axis < 0 || enter > exit || enter < 0f) return false;
-        Vec3 local = axis == 0 ? new Vec3(sign, 0f, 0f) : axis == 1 ? new Vec3(0f, sign, 0f) : new Vec3(0f, 0f, sign);
-        normal = Vec3.Transform(local, q);
-        return true;
-    }
-
-    /// <summary>Entry of a ray into a sphere; a ray that starts inside does not hit it.</summary>
-    private static bool RaySphere(float radius, Vec3 center, Vec3 origin, Vec3 direction, out float t, out Vec3 normal)
-    {
-        Vec3 m = origin - center;
-        float b = Vec3.Dot(m, direction);
-        float c = m.LengthSquared() - radius * radius;
-        t = 0f;
-        normal = default;
-        if (c < 0f || b > 0f) return false;
-        float disc = b * b - c;
-        if (disc < 0f) return false;
-        t = -b - MathF.Sqrt(disc);
-        normal = Vec3.Normalize(origin + direction * t - center);
-        return true;
-    }
-
-    /// <summary>The library's own nearest-hit ray cast, for a tree deeper than the walk's stack.</summary>
-    private bool FallbackNearest(JVector o, JVector d, float maxDistance, out Collider? collider, out float distance, out Vec3 normal)
-    {
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.RayCast(o, d, rayPre, rayPost, out IDynamicTreeProxy? proxy, out JVector n, out distance)
-            : world.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out n, out distance);
-        collider = found ? ColliderOf(proxy) : null;
-        normal = n.ToVec3();
-        return collider != null;
-    }
-
-    /// <summary>Casts a ray (see the other overload); the ray's direction need not be unit length.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
-
-    /// <summary>
-    /// Fills <paramref name="results"/> (cleared first) with every collider the ray meets within <paramref name="maxDistance"/>,
-    /// one hit per collider, nearest first. Returns the count.
-    /// </summary>
-    public int RaycastAll(Vec3 origin, Vec3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        results.Clear();
-        if (!PrepareRay(origin, ref direction, maxDistance, layerMask)) return 0;
-        JVector o = origin.ToJ();
-        JVector d = direction.ToJ();
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, o, d);
-        for (int i = 0; i < candidates.Count; i++)
-        {
-            IDynamicTreeProxy p = candidates[i];
-            if (!AcceptForRay(p) || p is not RigidBodyShape shape) continue;
-            if (!shape.RayCast(in o, in d, out JVector normal, out float lambda)) continue;
-            if (IsZero(normal) || lambda > maxDistance || Vec3.Dot(normal.ToVec3(), direction) >= 0f) continue;
-            Collider c = (Collider)shape.RigidBody.Tag!;
-            int existing = -1;
-            for (int k = 0; k < results.Count; k++)
-                if (results[k].Collider == c) { existing = k; break; }
-            var h = new RaycastHit(c, origin + direction * lambda, normal.ToVec3(), lambda);
-            if (existing < 0) results.Add(h);
-            else if (lambda < results[existing].Distance) results[existing] = h;
-        }
-        candidates.Clear();
-        SortByDistance(results);
-        return results.Count;
-    }
-
-    /// <summary>
-    /// A ray cast for baking walkable surfaces: never hits triggers and, with <paramref name="reportInside"/>, reports a
-    /// collider the ray starts inside as a hit at distance 0. <paramref name="direction"/> must be unit length.
-    /// </summary>
-    internal bool RaycastSolid(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, bool reportInside, out RaycastHit hit)
-    {
-        hit = default;
-        SyncIfStale();
-        queryMask = layerMask;
-        queryTriggers = false;
-        queryStaticOnly = true;
-        JVector o = origin.ToJ();
-        JVector d = direction.ToJ();
-        bool found = world.DynamicTree.RayCast(o, d, maxDistance, rayPre, reportInside ? null : rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
-        queryStaticOnly = false;
-        if (!found || ColliderOf(proxy) is not Collider c) return false;
-        hit = new RaycastHit(c, origin + direction * lambda, normal.ToVec3(), lambda);
-        return true;
-    }
-
-    /// <summary>
-    /// Whether a box (the given shape, unturned, at <paramref name="center"/>) overlaps a solid collider on the mask
-    /// that stays put: triggers, character movers and simulated bodies do not count. For baking walkable surfaces.
-    /// </summary>
-    internal bool OverlapsStaticSolid(BoxShape box, Vec3 center, Vec3 halfExtents, int layerMask)
-    {
-        SyncIfStale();
-        queryMask = layerMask;
-        queryTriggers = false;
-        queryStaticOnly = true;
-        var aabb = new JBoundingBox((center - halfExtents).ToJ(), (center + halfExtents).ToJ());
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, in aabb);
-        JQuaternion identity = JQuaternion.Identity;
-        JVector at = center.ToJ();
-        bool overlaps = false;
-        for (int i = 0; i < candidates.Count && !overlaps; i++)
-        {
-            if (!AcceptForRay(candidates[i]) || candidates[i] is not RigidBodyShape shape || shape.RigidBody is not JBody body) continue;
-            JQuaternion q = body.Orientation;
-            JVector p = body.Position;
-            overlaps = NarrowPhase.Overlap(box, shape, in identity, in q, in at, in p);
-        }
-        candidates.Clear();
-        queryStaticOnly = false;
-        return overlaps;
-    }
-
-    /// <summary>Validates a query ray, normalises its direction and brings moved colliders up to date.</summary>
-    private bool PrepareRay(Vec3 origin, ref Vec3 direction, float maxDistance, int layerMask)
-    {
-        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || float.IsNaN(maxDistance))
-        {
-            runtime.Log.WarningOnce("A physics ray cast was given a NaN or infinite origin, direction or length; it hits nothing.");
-            return false;
-        }
-        float length = direction.Length();
-        if (length <= 1e-5f || !(maxDistance > 0f)) return false;
-        direction /= length;
-        SyncIfStale();
-        queryMask = layerMask;
-        queryTriggers = QueriesHitTriggers;
-        return true;
-    }
-
-    private bool AcceptForRay(IDynamicTreeProxy proxy)
-    {
-        if (ColliderOf(proxy) is not Collider c) return false;
-        SceneObject o = c.SceneObject;
-        if (queryStaticOnly && (c is CharacterMover || (c.Attached != null && !c.Attached.IsKinematic))) return false;
-        return (queryMask & (1 << o.Layer)) != 0 && (queryTriggers || !c.IsTrigger) && o.ActiveInHierarchy && c.Enabled;
-    }
-
-    /// <summary>A ray that starts inside a shape reports a zero normal; such shapes are not hit.</summary>
-    private static bool AcceptRayResult(DynamicTree.RayCastResult result) => !IsZero(result.Normal);
 
     internal static Collider? ColliderOf(IDynamicTreeProxy? proxy) => (proxy as RigidBodyShape)?.RigidBody?.Tag as Collider;
 
     internal static bool IsZero(in JVector v) => v.X * v.X + v.Y * v.Y + v.Z * v.Z < 1e-12f;
 
-    /// <summary>Brings moved colliders up to date unless that already happened in this frame and physics step.</summary>
-    internal void SyncIfStale()
-    {
-        long frame = runtime.Time.FrameCount;
-        if (frame == syncedFrame && stepCount == syncedStep && frame != 0) return;
-        SyncTransforms();
-        syncedFrame = frame;
-        syncedStep = stepCount;
-    }
+    /// <summary>
+    /// Brings colliders and bodies moved by code since they were last placed up to date; every query calls it first,
+    /// so a query sees each collider where it is now, also one moved earlier in the same frame after a physics step.
+    /// </summary>
+    internal void SyncIfStale() => SyncTransforms();
 
-    /// <summary>Puts every body whose transform was moved by code (or whose size changed) at its transform.</summary>
-    private void SyncTransforms()
+    /// <summary>Whether a simulated body is awake (the library puts one that rests for a second to sleep).</summary>
+    private bool AnyBodyAwake()
     {
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            Collider c = colliders[i];
-            Transform t = c.Transform;
-            if (!c.ShapeDirty && t.Version == c.SyncedVersion) continue;
-            JBody body = c.Body!;
-            if (c.ShapeDirty || t.LossyScale != c.BuiltScale) RebuildShapes(c);
-            Place(body, t, c is CharacterMover);
-            c.SyncedVersion = t.Version;
-        }
         for (int i = 0; i < bodies.Count; i++)
         {
-            RigidBody rb = bodies[i];
-            if (rb.Carrier != null || rb.Body == null || rb.Transform.Version == rb.SyncedVersion) continue;
-            Place(rb.Body, rb.Transform, upright: false);
-            rb.SyncedVersion = rb.Transform.Version;
+            JBody? b = bodies[i].Body;
+            if (b != null && b.MotionType != MotionType.Static && b.IsActive) return true;
         }
+        return false;
     }
 
-    private static void Place(JBody body, Transform t, bool upright)
+    /// <summary>How many fixed steps ran the library's world step (the others found every body asleep).</summary>
+    internal long LibrarySteps { get; private set; }
+
+    /// <summary>Runs the library's next step even if every body sleeps: a body was woken (the library wakes it in its next step).</summary>
+    internal void RequestStep() => placedSinceStep = true;
+
+    /// <summary>
+    /// A collider was moved by code (placed here, or a character mover's own move): when it now touches a sleeping
+    /// body, the library's next step runs so that the body is pushed and wakes.
+    /// </summary>
+    internal void NoteMoved(JBody body)
+    {
+        if (!placedSinceStep && TouchesSleepingBody(body)) placedSinceStep = true;
+    }
+
+    private bool TouchesSleepingBody(JBody moved)
+    {
+        const float margin = 0.05f;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            JBody? b = bodies[i].Body;
+            if (b == null || b == moved || b.MotionType == MotionType.Static || b.IsActive) continue;
+            for (int m = 0; m < moved.Shapes.Count; m++)
+            {
+                JBoundingBox a = moved.Shapes[m].WorldBoundingBox;
+                for (int n = 0; n < b.Shapes.Count; n++)
+                {
+                    JBoundingBox c = b.Shapes[n].WorldBoundingBox;
+                    if (a.Min.X - margin <= c.Max.X && c.Min.X - margin <= a.Max.X
+                        && a.Min.Y - margin <= c.Max.Y && c.Min.Y - margin <= a.Max.Y
+                        && a.Min.Z - margin <= c.Max.Z && c.Min.Z - margin <= a.Max.Z) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Queues a watched transform whose world pose changed (once until the next placement).</summary>
+    internal void QueueMoved(Transform t)
+    {
+        if (t.MoveQueued) return;
+        t.MoveQueued = true;
+        moved.Add(t);
+    }
+
+    private void Track(Transform t)
+    {
+        if (t.TrackerCount++ == 0) t.Tracker = this;
+    }
+
+    private static void Untrack(Transform t)
+    {
+        if (--t.TrackerCount == 0) t.Tracker = null;
+    }
+
+    /// <summary>Puts every body whose transform was moved by code (or whose size changed) at its transform: only the queued ones are looked at.</summary>
+    private void SyncTransforms()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            Transform t = moved[i];
+            t.MoveQueued = false;
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                switch (components[j])
+                {
+                    case Collider c when c.Body != null:
+                        if (!c.ShapeDirty && t.Version == c.SyncedVersion) break;
+                        if (c.ShapeDirty || t.LossyScale != c.BuiltScale) RebuildShapes(c);
+                        Place(c.Body!, t, c is CharacterMover);
+                        c.SyncedVersion = t.Version;
+                        break;
+                    case RigidBody rb when rb.Carrier == null && rb.Body != null && t.Version != rb.SyncedVersion:
+                        Place(rb.Body, t, upright: false);
+                        rb.SyncedVersion = t.Version;
+                        break;
+                }
+            }
+        }
+        moved.Clear();
+    }
+
+    /// <summary>Puts a body at its transform; a simulated body wakes, and a collider that now touches a sleeping body has the next step run.</summary>
+    private void Place(JBody body, Transform t, bool upright)
     {
         JVector p = t.Position.ToJ();
         JQuaternion q = upright ? JQuaternion.Identity : t.Rotation.ToJ();
@@ -413,7 +206,18 @@ public sealed class PhysicsWorld
         JQuaternion bq = body.Orientation;
         if (p.X != bp.X || p.Y != bp.Y || p.Z != bp.Z) body.Position = p;
         if (q.X != bq.X || q.Y != bq.Y || q.Z != bq.Z || q.W != bq.W) body.Orientation = q;
-        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+        // Code that sets the pose a body already has (a rig turned to the heading it faces, rounding apart) moves
+        // nothing: such a body may sleep, and the world may rest.
+        float dx = p.X - bp.X, dy = p.Y - bp.Y, dz = p.Z - bp.Z;
+        float dot = MathF.Abs(q.X * bq.X + q.Y * bq.Y + q.Z * bq.Z + q.W * bq.W);
+        if (dx * dx + dy * dy + dz * dz < 1e-10f && dot > 1f - 1e-6f) return;
+        if (body.MotionType == MotionType.Static)
+        {
+            NoteMoved(body);
+            return;
+        }
+        body.SetActivationState(true);
+        placedSinceStep = true;
     }
 
     /// <summary>Copies simulated poses back into transforms.</summary>
@@ -445,7 +249,13 @@ public sealed class PhysicsWorld
         c.SyncedVersion = t.Version;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
-        if (c is CharacterMover m) movers.Add(m);
+        Track(t);
+        lowestFloorStale = true;
+        if (c is CharacterMover m)
+        {
+            m.startPose.TakeOnce(t);
+            movers.Add(m);
+        }
         RigidBody? rb = c.SceneObject.GetComponent<RigidBody>();
         if (rb != null && rb.Body != null && c.CanBeSimulated && rb.Carrier == null) rb.Rebind(this);
     }
@@ -463,6 +273,8 @@ public sealed class PhysicsWorld
         moved.WorldIndex = c.WorldIndex;
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
+        Untrack(c.Transform);
+        lowestFloorStale = true;
         if (c is CharacterMover m) movers.Remove(m);
         world.Remove(body);
         c.Body = null;
@@ -477,7 +289,9 @@ public sealed class PhysicsWorld
     {
         if (rb.WorldIndex >= 0) return;
         rb.WorldIndex = bodies.Count;
+        rb.startPose.TakeOnce(rb.Transform);
         bodies.Add(rb);
+        Track(rb.Transform);
         rb.Rebind(this);
     }
 
@@ -491,6 +305,7 @@ public sealed class PhysicsWorld
         moved.WorldIndex = rb.WorldIndex;
         bodies.RemoveAt(last);
         rb.WorldIndex = -1;
+        Untrack(rb.Transform);
     }
 
     /// <summary>Replaces a collider's shapes with ones built for its current size and scale.</summary>
@@ -522,22 +337,6 @@ public sealed class PhysicsWorld
             if (a == null || b == null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
             return !a.Transform.IsChildOf(b.Transform) && !b.Transform.IsChildOf(a.Transform);
-        }
-    }
-
-    /// <summary>Nearest first, equal distances in the order found. An insertion sort: hit lists are short, and List.Sort with a comparer makes a delegate per call.</summary>
-    private static void SortByDistance(List<RaycastHit> hits)
-    {
-        for (int i = 1; i < hits.Count; i++)
-        {
-            RaycastHit h = hits[i];
-            int j = i - 1;
-            while (j >= 0 && hits[j].Distance > h.Distance)
-            {
-                hits[j + 1] = hits[j];
-                j--;
-            }
-            hits[j + 1] = h;
         }
     }
 }

@@ -12,6 +12,15 @@ public abstract class BaseInputModule : Component
     /// <summary>One frame of pointer work: ray casts, move processing, presses.</summary>
     public abstract void Process();
 
+    /// <summary>
+    /// Called by the event system, just before <see cref="Process"/>, in a frame whose view size in pixels (one eye's
+    /// image in stereo, else the screen) differs from the previous frame's: the window was resized or the display
+    /// mode changed. A pointer fixed to a screen point moves it here.
+    /// </summary>
+    public virtual void OnViewSizeChanged()
+    {
+    }
+
     /// <summary>The first result of the list whose object is set; the empty result when there is none.</summary>
     protected static RaycastResult FindFirstRaycast(List<RaycastResult> candidates)
     {

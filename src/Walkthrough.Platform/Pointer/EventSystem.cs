@@ -3,11 +3,14 @@ namespace Walkthrough.Platform.Pointer;
 /// <summary>
 /// The scene's pointer-event system. Its active input module is the first live, enabled
 /// <see cref="BaseInputModule"/> on its own object; each frame, in its own frame step, it calls that module's
-/// <see cref="BaseInputModule.Process"/> once. It ray-casts for its modules with every active, enabled
+/// <see cref="BaseInputModule.Process"/> once, after telling it of a change of the view's pixel size
+/// (<see cref="BaseInputModule.OnViewSizeChanged"/>). It ray-casts for its modules with every active, enabled
 /// <see cref="BaseRaycaster"/> of the scene.
 /// </summary>
 public sealed class EventSystem : Component
 {
+    private int viewWidth, viewHeight;
+
     /// <summary>The active input module, or null when its object carries none that is enabled.</summary>
     public BaseInputModule? CurrentInputModule
     {
@@ -20,7 +23,23 @@ public sealed class EventSystem : Component
         }
     }
 
-    protected override void OnFrame() => CurrentInputModule?.Process();
+    /// <inheritdoc/>
+    protected override void OnStart() => Runtime.Display.GetViewPixelSize(out viewWidth, out viewHeight);
+
+    /// <inheritdoc/>
+    protected override void OnFrame()
+    {
+        BaseInputModule? module = CurrentInputModule;
+        if (module == null) return;
+        Runtime.Display.GetViewPixelSize(out int width, out int height);
+        if (width != viewWidth || height != viewHeight)
+        {
+            viewWidth = width;
+            viewHeight = height;
+            module.OnViewSizeChanged();
+        }
+        module.Process();
+    }
 
     /// <summary>
     /// Clears <paramref name="results"/> and fills it with the hits of every active, enabled ray caster at the

@@ -30,5 +30,6 @@ public sealed class PointerEventData
     /// <summary>The objects the pointer is over: the entered object and those of its parents that received enter.</summary>
     public List<SceneObject> Hovered { get; } = new();
 
+    /// <inheritdoc/>
     public override string ToString() => $"pointer at {Position} over {PointerEnter?.Path ?? "nothing"}";
 }

@@ -41,5 +41,6 @@ public readonly struct RaycastResult
     /// <summary>Whether the result names a live object and the ray caster that found it.</summary>
     public bool IsValid => SceneObject != null && !SceneObject.IsDestroyed && Module != null;
 
+    /// <inheritdoc/>
     public override string ToString() => SceneObject == null ? "(no hit)" : $"{SceneObject.Path} at {Distance:F3} m";
 }

@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Walkthrough.Platform.Mathematics;
 
@@ -17,19 +14,26 @@ namespace Walkthrough.Platform.Scenes;
 /// "scale", "components": [ { "type": "ClassName", "enabled": bool, field: value… } ], "children": [ object… ] }</c>.
 /// A reference field names an object by its path ("Player/Head"); a field of a component type
 /// gets that component of the named object; a template field names an entry of "templates".
+/// An object with <c>"template": "Chair"</c> is built as a copy of that template, renamed, with its own
+/// position, rotation, scale, tag, layer and active flag where given, and its own components and children
+/// added; paths inside the template that start with the template's name refer to the copy.
+/// <c>"templatesFrom": ["house"]</c> adds the templates sections of those shipped scenes (not what they
+/// take from others) to this file's.
+/// This file reads the file and builds its objects; <c>SceneLoader.Templates.cs</c> builds objects from templates; <c>SceneLoader.Values.cs</c> turns JSON values into field values,
+/// <c>SceneLoader.References.cs</c> resolves the fields that name other objects.
 /// </remarks>
-public static class SceneLoader
+public static partial class SceneLoader
 {
     private static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
     {
-        "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "description",
+        "name", "template", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "description",
     };
 
     private static readonly HashSet<string> fileKeys = new(StringComparer.Ordinal)
     {
-        "name", "description", "settings", "layers", "objects", "templates",
+        "name", "description", "settings", "layers", "templatesFrom", "objects", "templates",
     };
 
     /// <summary>Loads the scene; throws <see cref="SceneLoadException"/> listing every problem.</summary>
@@ -40,6 +44,10 @@ public static class SceneLoader
         try
         {
             text = source.ReadText();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new SceneLoadException(new[] { $"{source.FileName}: {e.Message}; the file must be UTF-8 text" });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -67,6 +75,9 @@ public static class SceneLoader
                 ctx.Problem("$", "a scene file must hold one JSON object");
                 throw new SceneLoadException(problems);
             }
+            // Repeated keys and numbers no float can hold are refused before anything is built from them.
+            CheckTree(ctx, root, "$");
+            if (problems.Count > 0) throw new SceneLoadException(problems);
             foreach (JsonProperty p in root.EnumerateObject())
                 if (!fileKeys.Contains(p.Name) && !p.Name.StartsWith('_'))
                     ctx.Problem("$." + p.Name, $"unknown key '{p.Name}' (a scene file has {string.Join(", ", fileKeys)})");
@@ -77,6 +88,7 @@ public static class SceneLoader
                 if (settings.ValueKind == JsonValueKind.Object) FillMembers(ctx, scene.Settings, settings, "$.settings");
                 else ctx.Problem("$.settings", "expected an object");
             }
+            if (root.TryGetProperty("templatesFrom", out JsonElement from)) ReadTemplatesFrom(ctx, from);
             if (root.TryGetProperty("templates", out JsonElement templates)) ReadTemplates(ctx, templates);
             if (root.TryGetProperty("objects", out JsonElement objects))
             {
@@ -91,6 +103,31 @@ public static class SceneLoader
             scene.EndBuild();
             if (problems.Count > 0) throw new SceneLoadException(problems);
             return scene;
+        }
+    }
+
+    /// <summary>Every object of the tree has each key once, and every number fits a float.</summary>
+    private static void CheckTree(Context ctx, JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    string at = $"{path}.{p.Name}";
+                    if (!seen.Add(p.Name)) ctx.Problem(at, $"the key '{p.Name}' appears more than once in this object");
+                    CheckTree(ctx, p.Value, at);
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (JsonElement item in e.EnumerateArray()) CheckTree(ctx, item, $"{path}[{i++}]");
+                break;
+            case JsonValueKind.Number:
+                if (!e.TryGetDouble(out double d) || !float.IsFinite((float)d))
+                    ctx.Problem(path, $"{Show(e)} is beyond the range of numbers a scene holds (about ±3.4e38)");
+                break;
         }
     }
 
@@ -143,10 +180,12 @@ public static class SceneLoader
             string file = ctx.File;
             Runtime runtime = ctx.Runtime;
             Scene owner = ctx.Scene;
+            TemplateBook book = ctx.Book;
+            book.Definitions[name] = (def, path, file);
             ctx.Scene.AddTemplate(new Template(name, target =>
             {
                 var copyProblems = new List<string>();
-                var c = new Context(runtime, file, target, copyProblems, owner.Templates);
+                var c = new Context(runtime, file, target, copyProblems, owner.Templates, book);
                 SceneObject copy = BuildObject(c, def, path, null)!;
                 ResolveFixups(c, copy);
                 foreach (string p in copyProblems) runtime.Log.Warning(p);
@@ -159,7 +198,7 @@ public static class SceneLoader
         scratch.BeginBuild();
         foreach ((string _, JsonElement def, string path) in defs)
         {
-            var c = new Context(ctx.Runtime, ctx.File, scratch, ctx.Problems, ctx.Scene.Templates) { DeferSceneReferences = ctx };
+            var c = new Context(ctx.Runtime, ctx.File, scratch, ctx.Problems, ctx.Scene.Templates, ctx.Book) { DeferSceneReferences = ctx };
             SceneObject? copy = BuildObject(c, def, path, null);
             if (copy != null) ResolveFixups(c, copy);
         }
@@ -179,8 +218,18 @@ public static class SceneLoader
         }
         string name = nameElement.GetString()!;
         if (name.Contains('/')) ctx.Problem(path + ".name", $"'{name}': object names cannot contain '/'");
-        SceneObject obj = ctx.Scene.CreateObject(name);
-        if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
+        SceneObject? obj;
+        if (e.TryGetProperty("template", out JsonElement template))
+        {
+            obj = BuildFromTemplate(ctx, template, path + ".template", parent);
+            if (obj == null) return null;
+            obj.Name = name;
+        }
+        else
+        {
+            obj = ctx.Scene.CreateObject(name);
+            if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
+        }
 
         foreach (JsonProperty p in e.EnumerateObject())
             if (!objectKeys.Contains(p.Name) && !p.Name.StartsWith('_'))
@@ -198,7 +247,8 @@ public static class SceneLoader
         }
         if (e.TryGetProperty("position", out JsonElement pos) && TryVec3(pos, out Vec3 p3, ctx, path + ".position")) obj.Transform.LocalPosition = p3;
         if (e.TryGetProperty("rotation", out JsonElement rot) && TryVec3(rot, out Vec3 r3, ctx, path + ".rotation")) obj.Transform.LocalRotation = Rotation.Euler(r3);
-        if (e.TryGetProperty("scale", out JsonElement scale) && TryVec3(scale, out Vec3 s3, ctx, path + ".scale")) obj.Transform.LocalScale = s3;
+        if (e.TryGetProperty("scale", out JsonElement scale) && TryVec3(scale, out Vec3 s3, ctx, path + ".scale") && ScaleWithinLimits(ctx, s3, path + ".scale"))
+            obj.Transform.LocalScale = s3;
 
         if (e.TryGetProperty("components", out JsonElement comps))
         {
@@ -253,363 +303,20 @@ public static class SceneLoader
         }
     }
 
-    private static void FillMembers(Context ctx, object target, JsonElement e, string path)
-    {
-        foreach (JsonProperty p in e.EnumerateObject())
-        {
-            if (p.Name.StartsWith('_')) continue;
-            SetMember(ctx, target, target.GetType(), p.Name, p.Value, $"{path}.{p.Name}");
-        }
-    }
-
-    private static void SetMember(Context ctx, object target, Type type, string name, JsonElement value, string path)
-    {
-        MemberInfo? member = FindMember(type, name);
-        if (member == null)
-        {
-            ctx.Problem(path, $"{type.Name} has no field '{name}'");
-            return;
-        }
-        Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        Convert(ctx, memberType, value, path, v =>
-        {
-            try
-            {
-                if (member is FieldInfo fi) fi.SetValue(target, v);
-                else ((PropertyInfo)member).SetValue(target, v);
-            }
-            catch (Exception e) when (e is TargetInvocationException or ArgumentException)
-            {
-                ctx.Problem(path, $"{type.Name} refused the value: {(e.InnerException ?? e).Message}");
-            }
-        });
-    }
-
-    /// <summary>A public instance field or settable property of this name, or null.</summary>
-    public static MemberInfo? FindMember(Type type, string name)
-    {
-        FieldInfo? f = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        if (f != null && !f.IsInitOnly && !f.IsLiteral) return f;
-        PropertyInfo? p = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
-        if (p != null && p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) return p;
-        return null;
-    }
-
-    private static void Convert(Context ctx, Type t, JsonElement v, string path, Action<object?> set)
-    {
-        Type? nullable = Nullable.GetUnderlyingType(t);
-        if (v.ValueKind == JsonValueKind.Null)
-        {
-            if (t.IsValueType && nullable == null) ctx.Problem(path, $"null is not a {Describe(t)}");
-            else set(null);
-            return;
-        }
-        if (nullable != null) t = nullable;
-
-        if (t == typeof(bool))
-        {
-            if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) set(v.GetBoolean());
-            else Expected(ctx, path, "true or false", v);
-        }
-        else if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint))
-        {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && InRange(t, n)) set(System.Convert.ChangeType(n, t, System.Globalization.CultureInfo.InvariantCulture));
-            else Expected(ctx, path, $"a whole number ({t.Name})", v);
-        }
-        else if (t == typeof(float) || t == typeof(double))
-        {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) {
-                if (t == typeof(float)) set((float)d);
-                else set(d);
-            }
-            else Expected(ctx, path, "a number", v);
-        }
-        else if (t == typeof(string))
-        {
-            if (v.ValueKind == JsonValueKind.String) set(v.GetString());
-            else Expected(ctx, path, "a string", v);
-        }
-        else if (t.IsEnum)
-        {
-            if (v.ValueKind == JsonValueKind.String && Enum.GetNames(t).Contains(v.GetString())) set(Enum.Parse(t, v.GetString()!));
-            else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && Enum.IsDefined(t, n)) set(Enum.ToObject(t, n));
-            else ctx.Problem(path, $"{Show(v)} is not a {t.Name} (one of {string.Join(", ", Enum.GetNames(t))})");
-        }
-        else if (t == typeof(Vec3))
-        {
-            if (TryVec3(v, out Vec3 r, ctx, path)) set(r);
-        }
-        else if (t == typeof(Vector2))
-        {
-            if (TryFloats(v, 2, out float[] a)) set(new Vector2(a[0], a[1]));
-            else Expected(ctx, path, "[x, y]", v);
-        }
-        else if (t == typeof(Quat))
-        {
-            if (TryFloats(v, 4, out float[] a)) set(Rotation.Normalized(new Quat(a[0], a[1], a[2], a[3])));
-            else Expected(ctx, path, "[x, y, z, w]", v);
-        }
-        else if (t == typeof(Color))
-        {
-            if (TryColor(v, out Color c)) set(c);
-            else Expected(ctx, path, "a colour: [r, g, b], [r, g, b, a], \"#rrggbb\" or a colour name", v);
-        }
-        else if (t == typeof(LayerMask))
-        {
-            if (TryMask(ctx, v, out int m)) set(new LayerMask(m));
-            else Expected(ctx, path, "a layer mask: a number, a layer name, or an array of layer names", v);
-        }
-        else if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || (t.IsInterface && v.ValueKind == JsonValueKind.String))
-        {
-            if (v.ValueKind != JsonValueKind.String) Expected(ctx, path, "the path of an object, such as \"Player/Head\"", v);
-            else ctx.Fixups.Add(new Fixup(path, v.GetString()!, t, set));
-        }
-        else if (t == typeof(Template))
-        {
-            if (v.ValueKind != JsonValueKind.String) Expected(ctx, path, "the name of a template", v);
-            else if (ctx.Templates.TryGetValue(v.GetString()!, out Template? tpl)) set(tpl);
-            else ctx.Problem(path, $"there is no template named '{v.GetString()}'");
-        }
-        else if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)))
-        {
-            if (v.ValueKind != JsonValueKind.Array)
-            {
-                Expected(ctx, path, "an array", v);
-                return;
-            }
-            Type element = t.IsArray ? t.GetElementType()! : t.GetGenericArguments()[0];
-            int count = v.GetArrayLength();
-            IList list = t.IsArray ? Array.CreateInstance(element, count) : (IList)Activator.CreateInstance(t)!;
-            if (!t.IsArray)
-                for (int i = 0; i < count; i++) list.Add(element.IsValueType ? Activator.CreateInstance(element) : null);
-            int k = 0;
-            foreach (JsonElement item in v.EnumerateArray())
-            {
-                int index = k++;
-                Convert(ctx, element, item, $"{path}[{index}]", x => list[index] = x);
-            }
-            set(list);
-        }
-        else if (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
-        {
-            if (v.ValueKind != JsonValueKind.Object)
-            {
-                Expected(ctx, path, $"an object of {t.Name} fields", v);
-                return;
-            }
-            object record = Activator.CreateInstance(t)!;
-            FillMembers(ctx, record, v, path);
-            set(record);
-        }
-        else
-        {
-            ctx.Problem(path, $"fields of type {t.Name} cannot be set from a scene file");
-        }
-    }
-
-    private static bool InRange(Type t, long n) =>
-        t == typeof(long) || (t == typeof(int) && n is >= int.MinValue and <= int.MaxValue) || (t == typeof(short) && n is >= short.MinValue and <= short.MaxValue)
-        || (t == typeof(byte) && n is >= 0 and <= 255) || (t == typeof(uint) && n is >= 0 and <= uint.MaxValue);
-
-    private static void Expected(Context ctx, string path, string what, JsonElement v) => ctx.Problem(path, $"expected {what}, found {Show(v)}");
-
-    private static string Show(JsonElement v)
-    {
-        string raw = v.GetRawText();
-        return raw.Length > 40 ? raw[..40] + "…" : raw;
-    }
-
-    private static string Describe(Type t) => t == typeof(Vec3) ? "vector" : t.Name;
-
-    private static bool TryVec3(JsonElement v, out Vec3 r, Context ctx, string path)
-    {
-        r = default;
-        if (TryFloats(v, 3, out float[] a))
-        {
-            r = new Vec3(a[0], a[1], a[2]);
-            return true;
-        }
-        if (v.ValueKind == JsonValueKind.Object && TryNumber(v, "x", out float x) && TryNumber(v, "y", out float y) && TryNumber(v, "z", out float z))
-        {
-            r = new Vec3(x, y, z);
-            return true;
-        }
-        Expected(ctx, path, "[x, y, z]", v);
-        return false;
-    }
-
-    private static bool TryNumber(JsonElement o, string key, out float f)
-    {
-        f = 0;
-        if (!o.TryGetProperty(key, out JsonElement e) || e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d)) return false;
-        f = (float)d;
-        return true;
-    }
-
-    private static bool TryFloats(JsonElement v, int count, out float[] values)
-    {
-        values = Array.Empty<float>();
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count) return false;
-        var a = new float[count];
-        int i = 0;
-        foreach (JsonElement e in v.EnumerateArray())
-        {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d)) return false;
-            a[i++] = (float)d;
-        }
-        values = a;
-        return true;
-    }
-
-    private static bool TryColor(JsonElement v, out Color c)
-    {
-        c = default;
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            string s = v.GetString()!;
-            if (Color.TryParseHex(s, out c)) return true;
-            Color? named = s.ToLowerInvariant() switch
-            {
-                "white" => Color.White,
-                "black" => Color.Black,
-                "red" => Color.Red,
-                "green" => Color.Green,
-                "blue" => Color.Blue,
-                "yellow" => Color.Yellow,
-                "gray" or "grey" => Color.Gray,
-                "cyan" => new Color(0f, 1f, 1f),
-                "magenta" => new Color(1f, 0f, 1f),
-                "clear" => Color.Clear,
-                _ => null,
-            };
-            if (named == null) return false;
-            c = named.Value;
-            return true;
-        }
-        if (TryFloats(v, 3, out float[] a3))
-        {
-            c = new Color(a3[0], a3[1], a3[2]);
-            return true;
-        }
-        if (TryFloats(v, 4, out float[] a4))
-        {
-            c = new Color(a4[0], a4[1], a4[2], a4[3]);
-            return true;
-        }
-        return false;
-    }
-
-    private static bool TryLayer(Context ctx, JsonElement v, out int layer)
-    {
-        layer = -1;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n is >= 0 and <= 31) layer = n;
-        else if (v.ValueKind == JsonValueKind.String) layer = ctx.Scene.Settings.NameToLayer(v.GetString()!);
-        return layer >= 0;
-    }
-
-    private static bool TryMask(Context ctx, JsonElement v, out int mask)
-    {
-        mask = 0;
-        if (v.ValueKind == JsonValueKind.Number) return v.TryGetInt32(out mask);
-        if (v.ValueKind == JsonValueKind.String)
-        {
-            string s = v.GetString()!;
-            if (s == "Everything") { mask = -1; return true; }
-            if (s == "Nothing") return true;
-            if (s == "Default") { mask = LayerMask.Default; return true; }
-            int l = ctx.Scene.Settings.NameToLayer(s);
-            if (l < 0) return false;
-            mask = 1 << l;
-            return true;
-        }
-        if (v.ValueKind == JsonValueKind.Array)
-        {
-            foreach (JsonElement e in v.EnumerateArray())
-            {
-                if (!TryLayer(ctx, e, out int l)) return false;
-                mask |= 1 << l;
-            }
-            return true;
-        }
-        return false;
-    }
-
-    private static void ResolveFixups(Context ctx, SceneObject? templateRoot)
-    {
-        foreach (Fixup f in ctx.Fixups)
-        {
-            int matches = FindByPath(ctx.Scene, templateRoot, f.Target, out SceneObject? target);
-            if (matches == 0 && ctx.DeferSceneReferences != null && templateRoot != null && !f.Target.StartsWith(templateRoot.Name + "/", StringComparison.Ordinal) && f.Target != templateRoot.Name)
-            {
-                // A template naming an object of the scene: checked against the scene being loaded.
-                ctx.DeferSceneReferences.Fixups.Add(f with { Set = static _ => { } });
-                continue;
-            }
-            if (matches == 0)
-            {
-                ctx.Problem(f.JsonPath, $"'{f.Target}' names no object");
-                continue;
-            }
-            if (matches > 1)
-            {
-                ctx.Problem(f.JsonPath, $"'{f.Target}' names {matches} objects; give them different names");
-                continue;
-            }
-            object? value;
-            if (f.Type == typeof(SceneObject)) value = target;
-            else if (f.Type == typeof(Transform)) value = target!.Transform;
-            else
-            {
-                value = target!.GetComponent(f.Type);
-                if (value == null)
-                {
-                    ctx.Problem(f.JsonPath, $"'{f.Target}' has no {f.Type.Name}");
-                    continue;
-                }
-            }
-            f.Set(value);
-        }
-        ctx.Fixups.Clear();
-    }
-
-    /// <summary>How many objects the path names (searched from the template copy first when it starts with its name), and the first of them.</summary>
-    private static int FindByPath(Scene scene, SceneObject? templateRoot, string path, out SceneObject? first)
-    {
-        first = null;
-        if (string.IsNullOrEmpty(path)) return 0;
-        string[] parts = path.Split('/');
-        var current = new List<SceneObject>();
-        if (templateRoot != null && parts[0] == templateRoot.Name) current.Add(templateRoot);
-        else
-            foreach (SceneObject r in scene.RootObjects)
-                if (!r.IsDestroyed && r.Name == parts[0]) current.Add(r);
-        for (int i = 1; i < parts.Length && current.Count > 0; i++)
-        {
-            var next = new List<SceneObject>();
-            foreach (SceneObject o in current)
-                for (int c = 0; c < o.Transform.ChildCount; c++)
-                {
-                    SceneObject child = o.Transform.GetChild(c).SceneObject;
-                    if (child.Name == parts[i]) next.Add(child);
-                }
-            current = next;
-        }
-        if (current.Count > 0) first = current[0];
-        return current.Count;
-    }
-
-    private sealed record Fixup(string JsonPath, string Target, Type Type, Action<object?> Set);
-
     private sealed class Context
     {
-        public Context(Runtime runtime, string file, Scene scene, List<string> problems, IReadOnlyDictionary<string, Template>? templates = null)
+        public Context(Runtime runtime, string file, Scene scene, List<string> problems, IReadOnlyDictionary<string, Template>? templates = null, TemplateBook? book = null)
         {
             Runtime = runtime;
             File = file;
             Scene = scene;
             Problems = problems;
             Templates = templates ?? scene.Templates;
+            Book = book ?? new TemplateBook();
         }
+
+        /// <summary>The same load, with problems named after another file (templates taken from another scene).</summary>
+        public Context For(string file) => new(Runtime, file, Scene, Problems, Templates, Book);
 
         public Runtime Runtime { get; }
         public string File { get; }
@@ -617,6 +324,9 @@ public static class SceneLoader
         public List<string> Problems { get; }
         public IReadOnlyDictionary<string, Template> Templates { get; }
         public List<Fixup> Fixups { get; } = new();
+
+        /// <summary>The template definitions of this load, for objects built from a template.</summary>
+        public TemplateBook Book { get; }
 
         /// <summary>While checking a template: where references to scene objects go to be checked with the scene.</summary>
         public Context? DeferSceneReferences { get; init; }

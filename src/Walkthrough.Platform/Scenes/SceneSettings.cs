@@ -23,6 +23,12 @@ public sealed class SceneSettings
     /// <summary>Seconds per physics step.</summary>
     public float PhysicsStepTime { get; set; } = 0.02f;
 
+    /// <summary>Whether character movers and simulated bodies that fall out of the world are returned to where they started.</summary>
+    public bool ReturnFallen { get; set; } = true;
+
+    /// <summary>Metres below the scene's lowest floor a body may fall before it is returned.</summary>
+    public float FallMargin { get; set; } = 10f;
+
     /// <summary>Whether ray casts and other queries hit trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 

@@ -17,5 +17,6 @@ public sealed class Template
     /// <summary>Makes a new copy in the scene (the scene runs its hooks).</summary>
     internal SceneObject Build(Scene scene) => build(scene);
 
+    /// <inheritdoc/>
     public override string ToString() => $"template '{Name}'";
 }

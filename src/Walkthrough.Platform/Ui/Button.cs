@@ -65,6 +65,9 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
     /// <summary>The sequence the last click started, or null.</summary>
     public Sequence? LastSequence { get; private set; }
 
+    /// <summary>Whether the button stands for the choice in force (the display mode in use); the host draws it marked.</summary>
+    public bool Marked { get; set; }
+
     /// <summary>Whether a pointer (the gaze) is over the button now; the host may highlight it.</summary>
     public bool IsHovered { get; private set; }
 
@@ -99,6 +102,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
     /// <summary>The gaze pointer left the button.</summary>
     public void OnPointerExit(PointerEventData eventData) => IsHovered = false;
 
+    /// <inheritdoc/>
     protected override void OnLoad() => CheckBinding();
 
     /// <summary>Resolves the binding and reports a broken one, once per button: when its scene loads (also while it is inactive) or when it is first loaded.</summary>
@@ -110,8 +114,10 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
             Log.Warning($"Button '{SceneObject.Path}': {problem}; the button does nothing when clicked.");
     }
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => Runtime.Ui.Register(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled()
     {
         IsHovered = false;

@@ -38,7 +38,9 @@ public sealed class TextLabel : Component
     /// <summary>Whether a label reference names a label that still exists (set, and neither it nor its object destroyed).</summary>
     public static bool Exists(TextLabel? label) => label != null && !label.IsDestroyed && !label.SceneObject.IsDestroyed;
 
+    /// <inheritdoc/>
     protected override void OnEnabled() => Runtime.Ui.Register(this);
 
+    /// <inheritdoc/>
     protected override void OnDisabled() => Runtime.Ui.Unregister(this);
 }

@@ -1,14 +1,16 @@
 using System.Numerics;
 using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Ui;
 
 /// <summary>
 /// On-screen text, buttons and the immediate-mode overlay of one runtime. Components submit overlay rows during
-/// their frame steps; the host draws this frame's labels, buttons and rows when the frame is drawn, and feeds
-/// mouse clicks and slider drags back through <see cref="ClickScreenPoint"/>, <see cref="ClickObject"/> and
-/// <see cref="SetSliderValue"/>. Main thread only.
+/// their frame steps; the host draws this frame's labels, buttons and rows when the frame is drawn and feeds slider
+/// drags back through <see cref="SetSliderValue"/>. The mouse's clicks come here too, read from the input each
+/// frame before the frame steps: a click selects the button under the mouse (<see cref="ClickAtPixel"/>), and only
+/// that; the gaze pointer's selection button is the gaze pointer's own. Main thread only.
 /// </summary>
 public sealed class UiService
 {
@@ -22,6 +24,12 @@ public sealed class UiService
     private long pendingFrame;
 
     private readonly List<Button> scratchButtons = new();
+
+    /// <summary>Mouse movement, pixels, up to which a press and release still count as a click (more is a drag, which looks around).</summary>
+    private const float ClickSlopPixels = 6f;
+    private bool pressing;
+    private Vector2 pressedAt;
+    private float dragged;
 
     internal UiService(Runtime runtime)
     {
@@ -80,36 +88,67 @@ public sealed class UiService
         pendingFrame = runtime.Time.FrameCount;
     }
 
-    /// <summary>Host's mouse hook for screen buttons: clicks the front-most (last switched on) interactable screen button at the viewport point.</summary>
-    public bool ClickScreenPoint(Vector2 viewportPoint)
+    /// <summary>Clicks the front-most (last switched on) interactable screen button at the viewport point; whether one took the click.</summary>
+    public bool ClickScreenPoint(Vector2 viewportPoint) => FrontScreenButton(viewportPoint) is Button b && b.Click();
+
+    /// <summary>
+    /// The mouse's one click path: a click at a point of the screen (pixels, top-left origin) selects what is under
+    /// it, in whichever eye's image it falls in stereo (through the lenses in the viewer mode): the front-most
+    /// screen button there, else the world button whose collider the main camera's ray through the point (from that
+    /// eye) hits first. A click on anything else, or on nothing, selects nothing. Returns whether a button took it.
+    /// </summary>
+    public bool ClickAtPixel(Vector2 screenPixels)
+    {
+        DisplayService display = runtime.Display;
+        if (!display.ScreenPointToView(screenPixels, out StereoTargetEye eye, out Vector2 view)) return false;
+        display.GetViewPixelSize(out int width, out int height);
+        if (FrontScreenButton(new Vector2(view.X / width, view.Y / height)) is Button screenButton) return screenButton.Click();
+        Camera? camera = display.MainCamera;
+        if (camera == null) return false;
+        Ray ray = eye == StereoTargetEye.None ? camera.ScreenPointToRay(view) : camera.EyePointToRay(view, eye);
+        return runtime.Physics.Raycast(ray, out RaycastHit hit, camera.FarClip) && ClickObject(hit.SceneObject);
+    }
+
+    /// <summary>Host: the mouse press in progress went to the host's own overlay (a slider it drags); its release clicks nothing.</summary>
+    public void CancelMouseClick() => pressing = false;
+
+    /// <summary>
+    /// Once per frame, before the frame steps: a left-button press and release with at most
+    /// <see cref="ClickSlopPixels"/> of movement between them clicks where the button went down (capturing the
+    /// cursor for looking may move it after that). Nothing is pressed while the input is withheld.
+    /// </summary>
+    internal void ProcessMouse()
+    {
+        InputService input = runtime.Input;
+        if (input.Withheld)
+        {
+            pressing = false;
+            return;
+        }
+        if (input.GetMouseButtonDown(0))
+        {
+            pressing = true;
+            pressedAt = input.MousePosition;
+            dragged = 0f;
+        }
+        else if (pressing && input.GetMouseButton(0))
+        {
+            dragged += input.MouseDelta.Length();
+        }
+        if (!input.GetMouseButtonUp(0) || !pressing) return;
+        pressing = false;
+        if (dragged <= ClickSlopPixels) ClickAtPixel(pressedAt);
+    }
+
+    /// <summary>The front-most (last switched on) interactable screen button at a viewport point, or null.</summary>
+    private Button? FrontScreenButton(Vector2 viewportPoint)
     {
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
             Button b = buttons[i];
-            if (b.ScreenSpace && b.Interactable && b.IsActiveAndEnabled && b.Contains(viewportPoint)) return b.Click();
+            if (b.ScreenSpace && b.Interactable && b.IsActiveAndEnabled && b.Contains(viewportPoint)) return b;
         }
-        return false;
-    }
-
-    /// <summary>Host's mouse hook for screen buttons with the mouse position in the view's pixels (top-left origin).</summary>
-    public bool ClickScreenPixel(Vector2 pixels)
-    {
-        runtime.Display.GetViewPixelSize(out int width, out int height);
-        return ClickScreenPoint(new Vector2(pixels.X / width, pixels.Y / height));
-    }
-
-    /// <summary>
-    /// Host's one mouse hook: a click at a point in the view's pixels (top-left origin) goes to the front-most screen
-    /// button there, else to the world button whose collider the main camera's ray through the point hits first.
-    /// Returns whether a button took it.
-    /// </summary>
-    public bool ClickAtPixel(Vector2 pixels)
-    {
-        if (ClickScreenPixel(pixels)) return true;
-        Camera? camera = runtime.Display.MainCamera;
-        if (camera == null) return false;
-        Ray ray = camera.ScreenPointToRay(pixels);
-        return runtime.Physics.Raycast(ray, out RaycastHit hit, camera.FarClip) && ClickObject(hit.SceneObject);
+        return null;
     }
 
     /// <summary>Host's mouse hook for world buttons: clicks the first enabled button on the object under the mouse or up its parent chain.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Web;
 
@@ -20,6 +21,7 @@ public sealed class CheckInternet : Component
 
     protected override void OnStart() => StartSequence(checkInternetConnection(ignoreResult));
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The connectivity sequence, not yet started: it reports true (online) or false to <paramref name="action"/>.</summary>
     public IEnumerator<Wait> checkInternetConnection(Action<bool> action)
     {
@@ -39,12 +41,14 @@ public sealed class CheckInternet : Component
             action(true);
         }
     }
+#pragma warning restore IDE1006
 
-    private void Show(SceneObject? indicator, string field)
+    // The caller's line keeps one warning per indicator field.
+    private void Show(SceneObject? indicator, string field, [CallerLineNumber] int line = 0)
     {
         if (indicator == null || indicator.IsDestroyed)
         {
-            Log.WarningOnce($"CheckInternet on '{SceneObject.Path}': the field '{field}' names no object, so no indicator is shown.");
+            Log.WarningOnce(this, field, static (c, f) => $"CheckInternet on '{c.SceneObject.Path}': the field '{f}' names no object, so no indicator is shown.", line: line);
             return;
         }
         indicator.SetActive(true);

@@ -46,10 +46,16 @@ public sealed class KivSimpleGazeInputModule : BaseInputModule
         HandleSelection();
     }
 
+    /// <summary>The view was resized or its display mode changed: the pointer moves to the new centre.</summary>
+    /// <remarks>The pointer's centre was meant to be computed once, at the start; it would then stay
+    /// at the start-up centre after the window is resized or maximised, where nothing straight ahead
+    /// can be selected.</remarks>
+    public override void OnViewSizeChanged() => SetCenterOfScreen();
+
     /// <summary>
     /// Recomputes the pointer's screen point from the current display: the centre of one eye's image
-    /// in stereo, else the centre of the screen (integer halves). Only the start calls it, so a change
-    /// of display mode later in the same scene keeps the old point.
+    /// in stereo, else the centre of the screen (integer halves). The start calls it, and the event
+    /// system through <see cref="OnViewSizeChanged"/> whenever the view's size changes.
     /// </summary>
     public void SetCenterOfScreen()
     {

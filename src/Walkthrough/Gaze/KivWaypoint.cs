@@ -1,6 +1,7 @@
 using Walkthrough.Platform;
 using Walkthrough.Platform.Animation;
 using Walkthrough.Platform.Mathematics;
+using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Platform.Tweening;
@@ -27,6 +28,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
     private const float PressShortcut = 2.0f;
     private const float WaypointEnableDelay = 1.0f;
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Dwell time in seconds: how long the gaze must rest on the waypoint to select it.</summary>
     public float gazeTimer = 2.0f;
 
@@ -45,6 +47,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
 
     /// <summary>The waypoints shown once this one has been selected.</summary>
     public List<KivWaypointData> connectedWaypoints = new();
+#pragma warning restore IDE1006
 
     private AnimationController? myAnim;
     private bool hasAnimation;
@@ -107,7 +110,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
             timer = gazeTimer;
             if (player == null)
             {
-                Log.WarningOnce($"Waypoint '{SceneObject.Path}' was selected, but no object tagged 'Player' was found at start; the selection does nothing.");
+                Log.WarningOnce(this, static c => $"Waypoint '{c.SceneObject.Path}' was selected, but no object tagged 'Player' was found at start; the selection does nothing.");
                 return;
             }
             DisableVisuals();
@@ -115,12 +118,22 @@ public sealed class KivWaypoint : Component, IDwellProgress
         }
     }
 
-    /// <summary>Glides the player rig to <paramref name="coords"/> + <see cref="playerOffset"/> at <paramref name="speed"/> m/s and starts the reveal step, 1 s from now.</summary>
+    /// <summary>
+    /// A hidden waypoint gets no exit event, so it forgets the gaze here: without this, a waypoint hidden by a
+    /// reveal while the gaze rests on it would keep its half-run countdown and select itself when shown again.
+    /// </summary>
+    protected override void OnDisabled()
+    {
+        pointerEnter = false;
+        timer = gazeTimer;
+    }
+
+    /// <summary>Glides the player rig to <paramref name="coords"/> + <see cref="playerOffset"/> at <paramref name="speed"/> m/s (ending any walk of its navigation agent) and starts the reveal step, 1 s from now.</summary>
     public void MovePlayerTo(Vec3 coords, float speed)
     {
         if (player == null || player.IsDestroyed)
         {
-            Log.WarningOnce($"Waypoint '{SceneObject.Path}': there is no player rig (no object tagged 'Player' at start), so nothing moves.");
+            Log.WarningOnce(this, static c => $"Waypoint '{c.SceneObject.Path}': there is no player rig (no object tagged 'Player' at start), so nothing moves.");
             return;
         }
         float d = Vec3.Distance(player.Transform.Position, coords);
@@ -131,9 +144,11 @@ public sealed class KivWaypoint : Component, IDwellProgress
         }
         else
         {
-            Log.WarningOnce($"Waypoint '{SceneObject.Path}': playerSpeed is {speed}, it must be above 0; the player is placed at the waypoint at once.");
+            Log.WarningOnce(this, speed, static (c, s) => $"Waypoint '{c.SceneObject.Path}': playerSpeed is {s}, it must be above 0; the player is placed at the waypoint at once.");
             time = 0f;
         }
+        // The glide takes the player over: a walk to a floor spot still under way would resume once it ends.
+        player.GetComponent<NavMeshAgent>()?.ResetPath();
         Runtime.Tweens.MoveTo(player, Tween.Hash("position", coords + playerOffset, "time", time, "easetype", "linear"));
         StartSequence(EnableConnectedWaypoints(WaypointEnableDelay));
     }

@@ -5,8 +5,10 @@ namespace Walkthrough.Locomotion;
 /// <summary>Keeps this object at a fixed world-space offset from <see cref="locParent"/>, following its position but never its rotation.</summary>
 public sealed class ChildOnlyPosition : Component
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The object whose position is followed.</summary>
     public SceneObject? locParent;
+#pragma warning restore IDE1006
 
     private Vec3 offset;
 

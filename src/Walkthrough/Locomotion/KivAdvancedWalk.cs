@@ -1,5 +1,4 @@
 using Walkthrough.Platform;
-using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Locomotion;
 
@@ -7,8 +6,11 @@ namespace Walkthrough.Locomotion;
 /// Walks like <see cref="KivAutowalk"/> (horizontal part of the view direction) and jumps while the
 /// user looks up within [<see cref="jumpMinToggleAngle"/>, <see cref="jumpMaxToggleAngle"/>]; keeps its own vertical speed.
 /// </summary>
+#pragma warning disable CA1708 // allowedToMove and AllowedToMove are both names this component publishes
 public sealed class KivAdvancedWalk : KivWalker
+#pragma warning restore CA1708
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Walking speed along the camera forward (horizontal part), m/s.</summary>
     public float speed = 3f;
 
@@ -26,11 +28,9 @@ public sealed class KivAdvancedWalk : KivWalker
 
     /// <summary>Highest pitch value of the jump range, degrees (330: looking up 30°).</summary>
     public float jumpMaxToggleAngle = 330f;
+#pragma warning restore IDE1006
 
     private float vSpeed;
-    private bool moveForward;
-    private CharacterMover? myCC;
-    private SceneObject? vrCamera;
 
     /// <summary>Whether walking is switched on.</summary>
     public bool IsWalking => moveForward;
@@ -45,16 +45,10 @@ public sealed class KivAdvancedWalk : KivWalker
         if (!status) moveForward = false;
     }
 
-    protected override void OnStart()
-    {
-        myCC = FindMover();
-        vrCamera = FindCamera();
-    }
-
     protected override void OnFrame()
     {
         if (Input.GetButtonDown("Fire1") && allowedToMove) moveForward = !moveForward;
-        if (!Ready(myCC, vrCamera)) return;
+        if (!Ready()) return;
         Transform cam = vrCamera!.Transform;
         Vec3 move = Vec3.Zero;
         if (moveForward) move = cam.Forward * speed;

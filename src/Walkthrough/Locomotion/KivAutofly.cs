@@ -1,31 +1,22 @@
 using Walkthrough.Platform;
-using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Locomotion;
 
 /// <summary>Each press of the selection button switches flying along the view (up and down included, no gravity) on or off.</summary>
 public sealed class KivAutofly : KivWalker
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Flying speed along the camera forward, m/s.</summary>
     public float speed = 10f;
-
-    private bool moveForward;
-    private CharacterMover? myCC;
-    private SceneObject? vrCamera;
+#pragma warning restore IDE1006
 
     /// <summary>Whether flying is switched on.</summary>
     public bool IsFlying => moveForward;
 
-    protected override void OnStart()
-    {
-        myCC = FindMover();
-        vrCamera = FindCamera();
-    }
-
     protected override void OnFrame()
     {
         if (Input.GetButtonDown("Fire1")) moveForward = !moveForward;
-        if (!moveForward || !Ready(myCC, vrCamera)) return;
+        if (!moveForward || !Ready()) return;
         myCC!.Move(vrCamera!.Transform.Forward * speed * Time.FrameTime);
     }
 }

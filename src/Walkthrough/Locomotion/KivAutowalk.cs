@@ -1,31 +1,20 @@
-using Walkthrough.Platform;
-using Walkthrough.Platform.Physics;
-
 namespace Walkthrough.Locomotion;
 
 /// <summary>Each press of the selection button switches walking along the view on or off.</summary>
 public sealed class KivAutowalk : KivWalker
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Walking speed along the camera forward, m/s.</summary>
     public float speed = 3f;
-
-    private bool moveForward;
-    private CharacterMover? myCC;
-    private SceneObject? vrCamera;
+#pragma warning restore IDE1006
 
     /// <summary>Whether walking is switched on.</summary>
     public bool IsWalking => moveForward;
 
-    protected override void OnStart()
-    {
-        myCC = FindMover();
-        vrCamera = FindCamera();
-    }
-
     protected override void OnFrame()
     {
         if (Input.GetButtonDown("Fire1")) moveForward = !moveForward;
-        if (!moveForward || !Ready(myCC, vrCamera)) return;
+        if (!moveForward || !Ready()) return;
         myCC!.SimpleMove(vrCamera!.Transform.Forward * speed);
     }
 }

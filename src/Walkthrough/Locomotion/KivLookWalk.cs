@@ -1,33 +1,24 @@
 using Walkthrough.Platform;
-using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Locomotion;
 
 /// <summary>Walks the player along the view while the user looks down by at least <see cref="toggleAngle"/> (and less than straight down).</summary>
 public sealed class KivLookWalk : KivWalker
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Smallest downward pitch at which the player walks, degrees.</summary>
     public float toggleAngle = 30f;
 
     /// <summary>Walking speed along the camera forward, m/s.</summary>
     public float speed = 3f;
-
-    private bool moveForward;
-    private SceneObject? vrCamera;
-    private CharacterMover? myCC;
+#pragma warning restore IDE1006
 
     /// <summary>Whether the player walked in the last frame.</summary>
     public bool IsWalking => moveForward;
 
-    protected override void OnStart()
-    {
-        myCC = FindMover();
-        vrCamera = FindCamera();
-    }
-
     protected override void OnFrame()
     {
-        if (!Ready(myCC, vrCamera)) return;
+        if (!Ready()) return;
         Transform cam = vrCamera!.Transform;
         float pitch = cam.EulerAngles.X;
         if (toggleAngle <= pitch && pitch < 90f)

@@ -6,11 +6,12 @@ namespace Walkthrough.Locomotion;
 /// <summary>Plays <see cref="sound"/> from the start at every step of the shared step detector; a new step cuts the previous playback.</summary>
 public sealed class PlaySoundOnStep : Component
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The sound played at each step.</summary>
     public SoundPlayer? sound;
+#pragma warning restore IDE1006
 
     private StepHandler? stepHandler;
-    private bool warnedNoSound;
 
     protected override void OnStart()
     {
@@ -23,11 +24,7 @@ public sealed class PlaySoundOnStep : Component
     {
         if (sound == null || sound.IsDestroyed)
         {
-            if (!warnedNoSound)
-            {
-                warnedNoSound = true;
-                Log.Warning($"PlaySoundOnStep on '{SceneObject.Path}': no sound is set (or its object is gone); steps play no sound.");
-            }
+            Log.WarningOnce(this, static p => $"PlaySoundOnStep on '{p.SceneObject.Path}': no sound is set (or its object is gone); steps play no sound.");
             return;
         }
         sound.Play();

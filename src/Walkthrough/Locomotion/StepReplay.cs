@@ -6,8 +6,9 @@ namespace Walkthrough.Locomotion;
 
 /// <summary>
 /// Runs a real <see cref="StepDetector"/> over a motion source in a headless runtime at a fixed frame
-/// rate and keeps what it saw: every frame's raw sample and threshold, every filtered sample, and the
-/// times of the detected steps. For tuning walking in place on recordings (the <c>steps</c> command).
+/// rate and keeps what it saw: every sample's raw value and threshold, every filtered sample, and the
+/// times of the detected steps, all on the source's clock. The frame loop is the program's own, so the
+/// frame rate acts as it does in a scene. For tuning walking in place on recordings (the <c>steps</c> command).
 /// </summary>
 public sealed class StepReplay
 {
@@ -22,13 +23,19 @@ public sealed class StepReplay
     /// <summary>Seconds of the source that were replayed.</summary>
     public double Duration { get; private set; }
 
-    /// <summary>Game time of each frame, seconds.</summary>
-    public List<double> FrameTimes { get; } = new();
+    /// <summary>Whether the replay stopped at <see cref="MaxDuration"/> while the source still had readings.</summary>
+    public bool StoppedAtLimit { get; private set; }
 
-    /// <summary>Each frame's raw sample (upward user acceleration), g.</summary>
+    /// <summary>The detector's sampling rate, samples per second (independent of the frame rate).</summary>
+    public int SamplesPerSecond => StepDetector.SamplesPerSecond;
+
+    /// <summary>Time of each sample, seconds.</summary>
+    public List<double> SampleTimes { get; } = new();
+
+    /// <summary>Each sample's raw value (upward user acceleration), g.</summary>
     public List<float> RawSamples { get; } = new();
 
-    /// <summary>Each frame's threshold after that frame, g.</summary>
+    /// <summary>The threshold after each sample, g.</summary>
     public List<float> Thresholds { get; } = new();
 
     /// <summary>Times of the filtered samples, seconds.</summary>
@@ -58,25 +65,31 @@ public sealed class StepReplay
         runtime.MotionSensors.Source = source;
 
         var replay = new StepReplay(framesPerSecond);
-        StepDetector.AddStepAction(runtime, () => replay.StepTimes.Add(runtime.Time.Now));
+        long filtered = 0;
+        detector.SampleTaken += d =>
+        {
+            replay.SampleTimes.Add(d.SampleTime);
+            replay.RawSamples.Add(d.RawSample);
+            replay.Thresholds.Add(d.DynamicThreshold);
+            if (d.FilteredSampleCount == filtered) return;
+            filtered = d.FilteredSampleCount;
+            replay.FilteredTimes.Add(d.SampleTime);
+            replay.FilteredSamples.Add(d.FilteredSample);
+        };
+        StepDetector.AddStepAction(runtime, () => replay.StepTimes.Add(detector.SampleTime));
         float frameTime = 1f / framesPerSecond;
         double end = Math.Min(duration ?? MaxDuration, MaxDuration);
-        long filtered = 0;
         for (long frame = 1; ; frame++)
         {
             double t = (double)frame / framesPerSecond;
-            if (t > end + 1e-9 || !source.TryRead(t, out _)) break;
-            runtime.Step(frameTime);
-            replay.FrameTimes.Add(runtime.Time.Now);
-            replay.RawSamples.Add(detector.RawSample);
-            replay.Thresholds.Add(detector.DynamicThreshold);
-            if (detector.FilteredSampleCount != filtered)
+            if (t > end + 1e-9)
             {
-                filtered = detector.FilteredSampleCount;
-                replay.FilteredTimes.Add(runtime.Time.Now);
-                replay.FilteredSamples.Add(detector.FilteredSample);
+                replay.StoppedAtLimit = end == MaxDuration && source.TryRead(t, out _);
+                break;
             }
-            replay.Duration = runtime.Time.Now;
+            if (!source.TryRead(t, out _)) break;
+            runtime.Step(frameTime);
+            replay.Duration = runtime.MotionSensors.SensorTime;
         }
         return replay;
     }

@@ -17,6 +17,7 @@ namespace Walkthrough.Locomotion;
 /// </summary>
 public sealed class WIPController : Component
 {
+#pragma warning disable IDE1006 // the names this component publishes
     private const float groundRayLength = 0.95f;
     private const float jumpUpwardSpeed = 5f;
 
@@ -49,8 +50,8 @@ public sealed class WIPController : Component
     [Tooltip("If this is enabled, the rotation of this object will be aligned with the forward vector of the forwardTransform object")]
     public bool rotateTowardsGaze = true;
 
-    [Header("Object References")]
     /// <summary>The object that points forward, normally the tracked camera object; only its yaw is used.</summary>
+    [Header("Object References")]
     public Transform? forwardTransform;
 
     [Header("Jump options")]
@@ -80,9 +81,9 @@ public sealed class WIPController : Component
 
     /// <summary>Velocity computed in the last physics step, m/s; the output in Manual mode.</summary>
     public Vec3 velocityVector;
+#pragma warning restore IDE1006
 
     private StepHandler? stepHandler;
-    private bool warnedNoForward;
 
     protected override void OnStart()
     {
@@ -167,11 +168,7 @@ public sealed class WIPController : Component
     {
         if (forwardTransform == null || forwardTransform.SceneObject.IsDestroyed)
         {
-            if (!warnedNoForward)
-            {
-                warnedNoForward = true;
-                Log.Warning($"WIPController on '{SceneObject.Path}': rotateTowardsGaze is on but forwardTransform is not set (or its object is gone); the rig keeps its own heading.");
-            }
+            Log.WarningOnce(this, static w => $"WIPController on '{w.SceneObject.Path}': rotateTowardsGaze is on but forwardTransform is not set (or its object is gone); the rig keeps its own heading.");
             return;
         }
         Vec3 own = Transform.EulerAngles;

@@ -10,8 +10,10 @@ namespace Walkthrough.Locomotion;
 /// </summary>
 public sealed class WalkerSelector : Component
 {
+#pragma warning disable IDE1006 // the names this component publishes
     [Tooltip("The rigs to choose from; key 1 activates the first, key 2 the second, and so on (at most 9).")]
     public List<SceneObject> rigs = new();
+#pragma warning restore IDE1006
 
     protected override void OnFrame()
     {

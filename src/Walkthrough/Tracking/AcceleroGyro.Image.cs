@@ -40,7 +40,7 @@ public sealed partial class AcceleroGyro
             }
             else
             {
-                Log.Once(LogLevel.Information, $"AcceleroGyro on '{SceneObject.Path}': backcamera is set but the device has no camera; the rig is not turned by camera images.");
+                Log.Once(LogLevel.Information, this, static g => $"AcceleroGyro on '{g.SceneObject.Path}': backcamera is set but the device has no camera; the rig is not turned by camera images.");
             }
         }
         if (facecamera)
@@ -53,8 +53,8 @@ public sealed partial class AcceleroGyro
             }
             else
             {
-                Log.Once(LogLevel.Information, $"AcceleroGyro on '{SceneObject.Path}': facecamera is set but the device has no second camera; " +
-                    (webcam == null ? "the rig is not turned by camera images." : "the first camera's images are compared instead."));
+                Log.Once(LogLevel.Information, this, webcam == null, static (g, none) => $"AcceleroGyro on '{g.SceneObject.Path}': facecamera is set but the device has no second camera; " +
+                    (none ? "the rig is not turned by camera images." : "the first camera's images are compared instead."));
             }
         }
     }
@@ -270,8 +270,10 @@ public sealed partial class AcceleroGyro
         return sum;
     }
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The absolute difference of two gray values.</summary>
     private static int absd(int a, int b) => a > b ? a - b : b - a;
+#pragma warning restore IDE1006
 
     /// <summary>Exponential smoothing over this frame's time: state moves toward value by frame time × spd; both end as the new state.</summary>
     private void Smooth(ref float state, float spd, ref float value) => Smooth(ref state, spd, ref value, Time.FrameTime);
@@ -285,6 +287,7 @@ public sealed partial class AcceleroGyro
         value = state;
     }
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>One character picturing a score, from "." (501 or more) to "O" (32 or less). Nothing calls it but diagnostics.</summary>
     internal static string itDoed(long val) => val switch
     {
@@ -295,4 +298,5 @@ public sealed partial class AcceleroGyro
         >= 33 => "o",
         _ => "O",
     };
+#pragma warning restore IDE1006
 }

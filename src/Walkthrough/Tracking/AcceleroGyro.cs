@@ -15,6 +15,7 @@ namespace Walkthrough.Tracking;
 /// </summary>
 public sealed partial class AcceleroGyro : Component
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Open a feed on the device's second camera (the one compared when both are asked for).</summary>
     public bool facecamera;
 
@@ -22,14 +23,17 @@ public sealed partial class AcceleroGyro : Component
     public bool backcamera;
 
     private CameraFeed? webcam;
+#pragma warning disable IDE0052 // named feeds of the component; it keeps them as it defines, nothing reads them
     private CameraFeed? frontcam;
     private CameraFeed? Backcam;
+#pragma warning restore IDE0052
 
     /// <summary>Turn on sideways tilt, hand-held tuning.</summary>
     public bool nonecamera;
 
     /// <summary>Turn on sideways tilt, viewer tuning.</summary>
     public bool nonecameraVR;
+#pragma warning restore IDE1006
 
     /// <summary>Show the raw accelerometer reading on <see cref="Texto"/>.</summary>
     public bool ShowAcceData;
@@ -58,10 +62,12 @@ public sealed partial class AcceleroGyro : Component
     private float smoothEAZ;
     private float smoothEAX;
 
+#pragma warning disable IDE1006 // the names this component publishes
     private int WebcamResolution = 32;
     private int SensivitySensor = 64;
-    private int CompareRow = 16;
+    private readonly int CompareRow = 16;
     private int MultipiqueYaw = 64;
+#pragma warning restore IDE1006
     private readonly long[,] differ = new long[9, 9];
     private int greatX;
     private int greatY;
@@ -77,7 +83,7 @@ public sealed partial class AcceleroGyro : Component
     protected override void OnStart()
     {
         if (SceneObject.GetComponent<Camera>() == null)
-            Log.WarningOnce($"AcceleroGyro on '{SceneObject.Path}': the object has no Camera; it is turned all the same, but it shows nothing.");
+            Log.WarningOnce(this, static c => $"AcceleroGyro on '{c.SceneObject.Path}': the object has no Camera; it is turned all the same, but it shows nothing.");
 
         RigidBody? body = null;
         if (ObjectRotation == null || ObjectRotation.IsDestroyed)
@@ -108,7 +114,7 @@ public sealed partial class AcceleroGyro : Component
         Vec3 a = Runtime.MotionSensors.Acceleration;
         if (!float.IsFinite(a.X + a.Y + a.Z))
         {
-            Log.WarningOnce($"AcceleroGyro on '{SceneObject.Path}': the accelerometer reported a value that is not a number; pitch and roll keep their values until it reports a real one.");
+            Log.WarningOnce(this, static c => $"AcceleroGyro on '{c.SceneObject.Path}': the accelerometer reported a value that is not a number; pitch and roll keep their values until it reports a real one.");
         }
         else
         {
@@ -126,7 +132,7 @@ public sealed partial class AcceleroGyro : Component
         {
             ShowAcceData = TextLabel.Exists(Texto);
             if (ShowAcceData) ShowReading(a);
-            else Log.WarningOnce($"AcceleroGyro on '{SceneObject.Path}': ShowAcceData is set but Texto is not a label; the reading is not shown.");
+            else Log.WarningOnce(this, static c => $"AcceleroGyro on '{c.SceneObject.Path}': ShowAcceData is set but Texto is not a label; the reading is not shown.");
         }
 
         float c = tilt;
@@ -183,7 +189,11 @@ public sealed partial class AcceleroGyro : Component
         return written;
     }
 
+#pragma warning disable IDE1006 // the names this component publishes
+#pragma warning disable IDE0051 // a named operation of the component, kept though nothing calls it
     /// <summary>One row of the debug overlay: a label, then a slider from minimum to maximus that shows and edits valuee. Nothing calls it.</summary>
     private void itSlip(float minimum, float maximus, ref float valuee, string descending) =>
         valuee = Runtime.Ui.SliderRow(descending, minimum, maximus, valuee);
+#pragma warning restore IDE0051
+#pragma warning restore IDE1006
 }

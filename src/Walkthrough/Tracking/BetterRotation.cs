@@ -29,7 +29,9 @@ public sealed class BetterRotation : Component
     private Vec3 corr;
     private Vec3 calc;
     private Vec3 old;
+#pragma warning disable IDE1006 // the names this component publishes
     private float Yvalue;
+#pragma warning restore IDE1006
     private Vec3 realresult;
 
     private RigidBody? body;
@@ -82,12 +84,16 @@ public sealed class BetterRotation : Component
 
     private void Kinek() => body!.IsKinematic = EnabledIsKinematic;
 
+#pragma warning disable IDE1006 // the names this component publishes
     private void position() => CorrectedCamera!.Transform.Position = CameraToCorrect!.Transform.Position;
+#pragma warning restore IDE1006
 
     private void CorrectedMove()
     {
         if (realresult.X > Yvalue || realresult.Y > SensValue || realresult.Z > SensValue) refixt();
     }
 
+#pragma warning disable IDE1006 // the names this component publishes
     private void refixt() => CorrectedCamera!.Transform.Rotation = CameraToCorrect!.Transform.Rotation;
+#pragma warning restore IDE1006
 }

@@ -49,7 +49,7 @@ public sealed class GyroRotation : Component
         Quat a = Runtime.MotionSensors.Attitude;
         if (!float.IsFinite(a.X + a.Y + a.Z + a.W))
         {
-            Log.WarningOnce($"GyroRotation on '{SceneObject.Path}': the gyroscope reported an attitude that is not a number; the view keeps its rotation until it reports a real one.");
+            Log.WarningOnce(this, static c => $"GyroRotation on '{c.SceneObject.Path}': the gyroscope reported an attitude that is not a number; the view keeps its rotation until it reports a real one.");
             return;
         }
         Quat c = ConvertRotation(referanceRotation * a);
@@ -65,8 +65,10 @@ public sealed class GyroRotation : Component
         RecalculateReferenceRotation();
     }
 
+#pragma warning disable IDE0051 // a named operation of the component, kept though nothing calls it
     /// <summary>Stops the rotation updates; the countdown and re-attaching go on. Nothing calls it.</summary>
     private void DetachGyro() => gyroEnabled = false;
+#pragma warning restore IDE0051
 
     private void ResetBaseOrientation()
     {
@@ -110,6 +112,10 @@ public sealed class GyroRotation : Component
     /// <summary>The rotation fix for the screen orientation; always identity.</summary>
     private static Quat GetRotFix() => Quat.Identity;
 
+#pragma warning disable IDE1006 // the names this component publishes
+#pragma warning disable IDE0051 // a named operation of the component, kept though nothing calls it
     /// <summary>Restarts the countdown to the next attaching. Nothing calls it.</summary>
     private void timer() => t = TimeCorrection;
+#pragma warning restore IDE0051
+#pragma warning restore IDE1006
 }

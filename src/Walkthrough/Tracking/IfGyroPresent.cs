@@ -10,6 +10,7 @@ namespace Walkthrough.Tracking;
 /// </summary>
 public sealed class IfGyroPresent : Component
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The tracked camera object, carrying a camera, AcceleroGyro, GyroRotation and MoveCamera.</summary>
     public SceneObject? acceGyroOff;
 
@@ -18,6 +19,7 @@ public sealed class IfGyroPresent : Component
 
     /// <summary>When set, nothing is selected at scene start.</summary>
     public bool editorcondition;
+#pragma warning restore IDE1006
 
     /// <summary>When set, accelerometer mode is chosen even on a device that reports a gyroscope.</summary>
     public bool ForceAccelerometer;
@@ -27,6 +29,7 @@ public sealed class IfGyroPresent : Component
         if (!editorcondition) andro();
     }
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Chooses between gyroscope mode and accelerometer mode.</summary>
     public void andro()
     {
@@ -70,4 +73,5 @@ public sealed class IfGyroPresent : Component
     public void checks()
     {
     }
+#pragma warning restore IDE1006
 }

@@ -8,6 +8,7 @@ namespace Walkthrough.Tracking;
 /// </summary>
 public sealed class IfGyroPressentOldScene : Component
 {
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>The tracked camera object, carrying AcceleroGyro, GyroRotation and MoveCamera.</summary>
     public SceneObject? acceGyroOff;
 
@@ -16,12 +17,14 @@ public sealed class IfGyroPressentOldScene : Component
 
     /// <summary>When set, nothing is selected at scene start.</summary>
     public bool editorcondition;
+#pragma warning restore IDE1006
 
     protected override void OnStart()
     {
         if (!editorcondition) andro();
     }
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Chooses between gyroscope mode and accelerometer mode.</summary>
     public void andro()
     {
@@ -59,4 +62,5 @@ public sealed class IfGyroPressentOldScene : Component
     public void checks()
     {
     }
+#pragma warning restore IDE1006
 }

@@ -12,11 +12,12 @@ public sealed class MoveCamera : Component
     /// <summary>The object that the mouse camera moves and turns.</summary>
     public SceneObject? ObjectToRotate;
 
-    private float speed = 2f;
-    private float zoomSpeed = 2f;
+    private readonly float speed = 2f;
+    private readonly float zoomSpeed = 2f;
     private float rotationY;
     private float rotationX;
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Kept for scene files; nothing reads it (yaw is not limited), degrees.</summary>
     public float minX = -360f;
 
@@ -34,6 +35,7 @@ public sealed class MoveCamera : Component
 
     /// <summary>Degrees per second per unit of the "Mouse Y" axis.</summary>
     public float sensY = 100f;
+#pragma warning restore IDE1006
 
     protected override void OnFrame()
     {

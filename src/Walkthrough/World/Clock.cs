@@ -17,6 +17,7 @@ public sealed class Clock : Component
     /// <summary>Name of the hour hand's pivot, a direct child of the clock.</summary>
     public const string HoursPivotName = "rotation_axis_pointer_hour";
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Hour of day at start, 0 to 23; the clock writes the running hour back here.</summary>
     public int hour;
 
@@ -25,6 +26,7 @@ public sealed class Clock : Component
 
     /// <summary>Clock seconds per second of game time.</summary>
     public float clockSpeed = 1f;
+#pragma warning restore IDE1006
 
     internal int seconds;
     internal float msecs;

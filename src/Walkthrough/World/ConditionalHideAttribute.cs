@@ -14,10 +14,10 @@ public sealed class ConditionalHideAttribute : Attribute
     public string ConditionalSourceField2 = "";
 
     /// <summary>Hide the value entirely (rather than only greying it out) when the condition fails.</summary>
-    public bool HideInInspector = false;
+    public bool HideInInspector;
 
     /// <summary>Invert the condition.</summary>
-    public bool Inverse = false;
+    public bool Inverse;
 
     /// <summary>Depends on one configured value.</summary>
     public ConditionalHideAttribute(string conditionalSourceField)

@@ -11,6 +11,7 @@ public sealed class CubesMoves : Component
     /// <summary>The object that is moved; may be another object than this one.</summary>
     public SceneObject? Objectmoves;
 
+#pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Speed along each enabled axis, metres per second.</summary>
     public float speed;
 
@@ -25,6 +26,7 @@ public sealed class CubesMoves : Component
 
     /// <summary>Move along world +z.</summary>
     public bool toZ;
+#pragma warning restore IDE1006
 
     internal Vec3 startpos;
     internal float startreload;

@@ -23,7 +23,9 @@ public sealed class Detection : Component
     /// <summary>Every layer but the ignore-ray-cast layer (bit 2).</summary>
     private const int RayLayerMask = -5;
 
+#pragma warning disable IDE1006 // the names this component publishes
     private static readonly Vec3 ViewCentre = new(0.5f, 0.5f, 0f);
+#pragma warning restore IDE1006
 
     /// <summary>Metres; length of the detection ray.</summary>
     [Header("General Settings")]
@@ -63,9 +65,6 @@ public sealed class Detection : Component
     /// <summary>The crosshair copy made at start; kept for the life of the scene.</summary>
     public SceneObject? CrosshairPrefabInstance;
 
-    private readonly List<(Door Door, Sequence Swing)> swings = new(2);
-    private SceneObject? reportedDoorless;
-    private bool warnedNoCamera;
 
     /// <summary>Names and tags the object "Player", puts the crosshair into the scene and sets the debug line's opacity.</summary>
     protected override void OnStart()
@@ -94,11 +93,7 @@ public sealed class Detection : Component
         Camera? camera = Runtime.Display.MainCamera;
         if (camera == null)
         {
-            if (!warnedNoCamera)
-            {
-                warnedNoCamera = true;
-                Log.Warning($"Detection on '{SceneObject.Path}': the scene has no main camera; doors cannot be aimed at.");
-            }
+            Log.WarningOnce(this, static d => $"Detection on '{d.SceneObject.Path}': the scene has no main camera; doors cannot be aimed at.");
             LeaveReach();
             return;
         }
@@ -120,7 +115,7 @@ public sealed class Detection : Component
             {
                 Door? door = target.GetComponent<Door>();
                 if (door == null) ReportDoorless(target);
-                else if (!door.RotationPending) StartSwing(door);
+                else if (!door.RotationPending) StartSequence(door.Move());
             }
         }
         else
@@ -129,29 +124,6 @@ public sealed class Detection : Component
         }
 
         Log.DrawLine(ray.Origin, ray.Origin + ray.Direction * Reach, DebugRayColor, 0f);
-    }
-
-    /// <summary>
-    /// Swings this component started end with it when its object is deactivated or destroyed. The
-    /// door stays where the last step left it, and is freed so that a later activation moves it on.
-    /// </summary>
-    protected override void OnDisabled()
-    {
-        for (int i = swings.Count - 1; i >= 0; i--)
-        {
-            (Door door, Sequence swing) = swings[i];
-            if (swing.IsRunning) continue; // only switched off: the swing goes on
-            if (!door.IsDestroyed) door.RotationPending = false;
-            swings.RemoveAt(i);
-        }
-    }
-
-    private void StartSwing(Door door)
-    {
-        for (int i = swings.Count - 1; i >= 0; i--)
-            if (!swings[i].Swing.IsRunning) swings.RemoveAt(i);
-        Sequence swing = StartSequence(door.Move());
-        if (swing.IsRunning) swings.Add((door, swing));
     }
 
     private void LeaveReach()
@@ -165,8 +137,6 @@ public sealed class Detection : Component
 
     private void ReportDoorless(SceneObject target)
     {
-        if (target == reportedDoorless) return;
-        reportedDoorless = target;
-        Log.WarningOnce($"Detection: '{target.Path}' is tagged \"Door\" but carries no Door component; it cannot be opened.");
+        Log.WarningOnce(target, static t => $"Detection: '{t.Path}' is tagged \"Door\" but carries no Door component; it cannot be opened.");
     }
 }

@@ -64,14 +64,15 @@ public sealed class Door : Component
     /// <summary>True while a swing is moving the door; callers start no swing while it is set.</summary>
     public bool RotationPending;
 
+#pragma warning disable IDE1006 // the names this component publishes
     internal int TimesRotated;
     internal Quat InitialRot;
     internal Quat FinalRot;
     internal int State;
     internal SceneObject? hinge;
     internal Quat RotationOffset;
+#pragma warning restore IDE1006
 
-    private bool warnedNoHinge;
 
     /// <summary>Tags the object "Door", records its rotation and, for a centred door, builds the pivot at the hinge edge.</summary>
     protected override void OnStart()
@@ -86,7 +87,6 @@ public sealed class Door : Component
         float c = MathF.Cos(theta * Pi / 180f);
         float s = MathF.Sin(theta * Pi / 180f);
         Vec3 p = Transform.Position;
-        Vec3 localEuler = Transform.LocalEulerAngles;
         Vec3 scale = Transform.LocalScale;
         float hx = scale.X * 0.5f;
         float hz = scale.Z * 0.5f;
@@ -107,7 +107,9 @@ public sealed class Door : Component
 
         hinge.Transform.Position = h;
         Transform.SetParent(hinge.Transform, keepWorldPose: true);
-        hinge.Transform.LocalEulerAngles = new Vec3(localEuler.X, -InitialAngle, localEuler.Z);
+        // The pivot turns about the vertical only: the door, its child, already carries its authored tilt, and a
+        // tilt given to the pivot as well would tilt it twice until the first swing took the pivot's tilt away.
+        hinge.Transform.LocalEulerAngles = new Vec3(0f, -InitialAngle, 0f);
 
         if (VisualizeHinge)
         {
@@ -121,6 +123,7 @@ public sealed class Door : Component
     /// <summary>
     /// A new swing bound to this door, not yet run. Start it as a timed sequence; its first step runs
     /// at once, later steps at the end of each frame, until the door is within 0.01° of its target.
+    /// <see cref="RotationPending"/> is set while it moves and cleared however it ends.
     /// </summary>
     public IEnumerator<Wait> Move()
     {
@@ -144,11 +147,7 @@ public sealed class Door : Component
         {
             if (hinge == null || hinge.IsDestroyed)
             {
-                if (!warnedNoHinge)
-                {
-                    warnedNoHinge = true;
-                    Log.Warning($"Door on '{SceneObject.Path}': it has no pivot object (it has not started, or its pivot was destroyed); it does not swing.");
-                }
+                Log.WarningOnce(this, static d => $"Door on '{d.SceneObject.Path}': it has no pivot object (it has not started, or its pivot was destroyed); it does not swing.");
                 yield break;
             }
             moving = hinge.Transform;
@@ -166,22 +165,31 @@ public sealed class Door : Component
         if (Rotation.Approximately(moving.Rotation, candidate)) State = State == 0 ? 1 : 0;
         Quat target = State != 0 ? closed : open;
 
-        while (true)
+        try
         {
-            Quat current = moving.Rotation;
-            if (MathF.Abs(Rotation.Angle(target, current)) > DoneAngle)
+            while (true)
             {
-                RotationPending = true;
-                moving.Rotation = Rotation.Nlerp(current, target, Time.FrameTime * Speed);
-                yield return Wait.EndOfFrame;
+                Quat current = moving.Rotation;
+                if (MathF.Abs(Rotation.Angle(target, current)) > DoneAngle)
+                {
+                    RotationPending = true;
+                    moving.Rotation = Rotation.Nlerp(current, target, Time.FrameTime * Speed);
+                    yield return Wait.EndOfFrame;
+                }
+                else
+                {
+                    RotationPending = false;
+                    if (TimesMoveable != 0) TimesRotated++;
+                    else TimesRotated = 0;
+                    yield break;
+                }
             }
-            else
-            {
-                RotationPending = false;
-                if (TimesMoveable != 0) TimesRotated++;
-                else TimesRotated = 0;
-                yield break;
-            }
+        }
+        finally
+        {
+            // However the swing ends (its owner deactivated, destroyed or stopped, the scene left), the door
+            // stays where the last step left it and is free for the next swing.
+            RotationPending = false;
         }
     }
 }

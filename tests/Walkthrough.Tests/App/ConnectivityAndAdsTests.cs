@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Walkthrough.App;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
@@ -17,15 +15,6 @@ public class ConnectivityAndAdsTests
             { "name": "Ready", "active": false } ] }
         """;
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     private static void RunUntil(TestRuntime t, Func<bool> done)
     {
         for (int i = 0; i < 600 && !done(); i++)
@@ -41,7 +30,8 @@ public class ConnectivityAndAdsTests
         var catalog = new Platform.Scenes.SceneCatalog();
         catalog.AddText("s", Scene);
         var t = new TestRuntime(catalog);
-        t.Runtime.Web.CheckAddress = $"http://127.0.0.1:{FreePort()}/";
+        using var refusing = new RefusingPort();
+        t.Runtime.Web.CheckAddress = refusing.Url;
         Assert.True(t.Runtime.LoadSceneNow("s"));
         RunUntil(t, () => t.Scene.Find("Offline")!.ActiveSelf);
         t.Run(30);
@@ -54,20 +44,12 @@ public class ConnectivityAndAdsTests
     [Fact]
     public void ReachableAddress_ShowsOnline_AndReportsTrue()
     {
-        int port = FreePort();
-        using var listener = new HttpListener();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        _ = Task.Run(async () =>
-        {
-            HttpListenerContext ctx = await listener.GetContextAsync();
-            ctx.Response.StatusCode = 200;
-            ctx.Response.Close();
-        });
+        // The server keeps its port bound from choosing it to the end of the test.
+        using var server = new LoopbackHttpServer();
         var catalog = new Platform.Scenes.SceneCatalog();
         catalog.AddText("s", Scene);
         var t = new TestRuntime(catalog);
-        t.Runtime.Web.CheckAddress = $"http://127.0.0.1:{port}/";
+        t.Runtime.Web.CheckAddress = server.Url();
         Assert.True(t.Runtime.LoadSceneNow("s"));
         RunUntil(t, () => t.Scene.Find("Online")!.ActiveSelf);
         Assert.True(t.Scene.Find("Online")!.ActiveSelf);
@@ -77,7 +59,8 @@ public class ConnectivityAndAdsTests
         // The sequence reports the result to the callback it was given.
         bool? result = null;
         var check = t.Scene.Find("Check")!.GetComponent<CheckInternet>()!;
-        t.Runtime.Web.CheckAddress = $"http://127.0.0.1:{FreePort()}/";
+        using var refusing = new RefusingPort();
+        t.Runtime.Web.CheckAddress = refusing.Url;
         check.StartSequence(check.checkInternetConnection(ok => result = ok));
         RunUntil(t, () => result != null);
         Assert.False(result);
@@ -103,7 +86,8 @@ public class ConnectivityAndAdsTests
         var t = new TestRuntime(catalog);
         var fake = new FakeAds();
         t.Runtime.Ads.Provider = fake;
-        t.Runtime.Web.CheckAddress = $"http://127.0.0.1:{FreePort()}/";
+        using var refusing = new RefusingPort();
+        t.Runtime.Web.CheckAddress = refusing.Url;
         Assert.True(t.Runtime.LoadSceneNow("s"));
         var ads = t.Scene.Find("Ads")!.GetComponent<AdsController>()!;
         SceneObject ready = t.Scene.Find("Ready")!;

@@ -22,7 +22,6 @@ public class InputTests
     }
 
     [Theory]
-    [InlineData(KeyCode.Mouse0)]
     [InlineData(KeyCode.LeftControl)]
     [InlineData(KeyCode.JoystickButton0)]
     public void Fire1_GoesDownOnAnyOfItsKeys_OncePerPress(KeyCode key)
@@ -31,10 +30,22 @@ public class InputTests
         t.Input.Hold(key);
         t.Run(1);
         Assert.True(t.Runtime.Input.GetButtonDown("Fire1"));
-        t.Input.Hold(KeyCode.Mouse0 == key ? KeyCode.LeftControl : KeyCode.Mouse0); // a second key while the first is held
+        t.Input.Hold(KeyCode.LeftControl == key ? KeyCode.JoystickButton0 : KeyCode.LeftControl); // a second key while the first is held
         t.Run(1);
         Assert.False(t.Runtime.Input.GetButtonDown("Fire1"));
         Assert.True(t.Runtime.Input.GetButton("Fire1"));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Mouse0, "Fire1", false)]
+    [InlineData(KeyCode.Escape, "Cancel", true)]
+    [InlineData(KeyCode.JoystickButton6, "Cancel", true)]
+    public void DefaultMap_MouseIsNotTheSelectionButton_EscAndGamepadBackCancel(KeyCode key, string button, bool expected)
+    {
+        var t = new TestRuntime();
+        t.Input.Tap(key);
+        t.Run(1);
+        Assert.Equal(expected, t.Runtime.Input.GetButtonDown(button));
     }
 
     [Fact]

@@ -170,6 +170,29 @@ public class LifecycleTests
         Assert.Single(t.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error && e.Text.Contains($"'{name}'"));
     }
 
+    [Theory]
+    // requests made in one frame, in order → the scene running after the frame
+    [InlineData("next nowhere", "next")]
+    [InlineData("nowhere next", "next")]
+    [InlineData("next s2", "s2")]
+    [InlineData("next s2 nowhere", "s2")]
+    public void SceneChange_SeveralRequestsInOneFrame_LastKnownNameStands(string requests, string expected)
+    {
+        var (t, _) = Start(TwoObjects);
+        t.Runtime.Catalog.AddText("next", """{ "objects": [ { "name": "N" } ] }""");
+        t.Runtime.Catalog.AddText("s2", """{ "objects": [ { "name": "M" } ] }""");
+        t.Scene.Find("A")!.GetComponent<Probe>()!.OnFrameAction = p =>
+        {
+            foreach (string name in requests.Split(' ')) p.Runtime.LoadScene(name);
+            p.OnFrameAction = null;
+        };
+        t.Run(1);
+
+        Assert.Equal(expected, t.Scene.Name);
+        int unknown = requests.Split(' ').Count(n => n == "nowhere");
+        Assert.Equal(unknown, t.Log.Entries.Count(e => e.Level == Platform.Logging.LogLevel.Error && e.Text.Contains("'nowhere'")));
+    }
+
     [Fact]
     public void ExceptionInHook_IsLoggedOnce_CountedAfter_AndOthersGoOn()
     {

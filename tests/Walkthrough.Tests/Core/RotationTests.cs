@@ -86,6 +86,17 @@ public class RotationTests
     }
 
     [Fact]
+    public void Nlerp_OppositeHemispheres_BlendsComponentWiseTheLongWay()
+    {
+        Quat a = Quat.Identity, b = Rotation.Yaw(-200f);
+        Quat half = Rotation.Nlerp(a, b, 0.5f);
+        // The plain blend of (0, 0, 0, 1) and (0, -0.985, 0, -0.174), normalised: a turn of -100°, not +80°.
+        Near(0f, Rotation.Angle(Rotation.Yaw(-100f), half), 0.1f);
+        Near(0f, Rotation.Angle(Rotation.Yaw(80f), Rotation.NlerpShortWay(a, b, 0.5f)), 0.1f);
+        Assert.True(Quat.Dot(Rotation.Nlerp(a, b, 1f), b) > 0.999999f); // ends on b itself, not on -b
+    }
+
+    [Fact]
     public void Approximately_AndAngle_FollowTheDotRule()
     {
         Assert.True(Rotation.Approximately(Rotation.Yaw(10), Rotation.Yaw(10.1f)));

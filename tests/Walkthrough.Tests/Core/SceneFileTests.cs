@@ -70,6 +70,51 @@ public class SceneFileTests
         Assert.Equal("F/Prompt", b.Path);
     }
 
+    [Fact]
+    public void ObjectFromTemplate_IsARenamedCopyWithItsOwnPoseComponentsAndChildren()
+    {
+        var t = TestRuntime.WithScene("""
+            { "objects": [
+                { "name": "ChairA", "template": "Chair", "position": [1, 0, 2], "rotation": [0, 90, 0],
+                  "components": [ { "type": "Probe" } ], "children": [ { "name": "Cushion" } ] },
+                { "name": "ChairB", "template": "Chair", "tag": "Seat", "active": false },
+                { "name": "F", "components": [ { "type": "Fields", "other": "ChairB/Seat" }, { "type": "Probe" } ] } ],
+              "templates": [
+                { "name": "Chair", "scale": [2, 2, 2], "position": [0, 0.5, 0],
+                  "components": [ { "type": "Fields", "other": "Chair/Seat", "probe": "F" } ],
+                  "children": [ { "name": "Seat", "template": "Plank" } ] },
+                { "name": "Plank", "scale": [1, 0.1, 1], "components": [ { "type": "Probe", "Label": "plank" } ] } ] }
+            """);
+        SceneObject a = t.Scene.Find("ChairA")!, b = t.Scene.Find("ChairB")!;
+        Assert.Null(t.Scene.Find("Chair"));
+        Assert.Equal(new Vec3(1, 0, 2), a.Transform.Position);
+        Assert.Equal(90f, a.Transform.EulerAngles.Y, 3);
+        Assert.Equal(new Vec3(2, 2, 2), a.Transform.LocalScale);
+        Assert.Equal(new Vec3(0, 0.5f, 0), b.Transform.LocalPosition);
+        Assert.Same(a.Transform.Find("Seat")!.SceneObject, a.GetComponent<Fields>()!.other);
+        Assert.Same(b.Transform.Find("Seat")!.SceneObject, b.GetComponent<Fields>()!.other);
+        Assert.Same(t.Scene.Find("F")!.GetComponent<Probe>(), a.GetComponent<Fields>()!.probe);
+        Assert.Equal("plank", t.Scene.Find("ChairA/Seat")!.GetComponent<Probe>()!.Label);
+        Assert.Equal(new Vec3(1, 0.1f, 1), t.Scene.Find("ChairA/Seat")!.Transform.LocalScale);
+        Assert.NotNull(a.GetComponent<Probe>());
+        Assert.NotNull(t.Scene.Find("ChairA/Cushion"));
+        Assert.Null(b.Transform.Find("Cushion"));
+        Assert.Equal(("Seat", false), (b.Tag, b.ActiveSelf));
+        Assert.Same(t.Scene.Find("ChairB/Seat"), t.Scene.Find("F")!.GetComponent<Fields>()!.other);
+    }
+
+    [Fact]
+    public void TemplatesFrom_TakesAnotherShippedScenesTemplates()
+    {
+        var catalog = new SceneCatalog();
+        catalog.AddText("house", """{ "objects": [], "templates": [ { "name": "Bench", "children": [ { "name": "Board" } ] } ] }""");
+        catalog.AddText("garden", """{ "templatesFrom": ["house"], "objects": [ { "name": "Bench1", "template": "Bench", "position": [3, 0, 0] } ] }""");
+        var t = new TestRuntime(catalog);
+        Assert.True(t.Runtime.LoadSceneNow("garden"), string.Join("\n", t.Log.Lines));
+        Assert.NotNull(t.Scene.Find("Bench1/Board"));
+        Assert.Equal("Bench", t.Scene.Templates["Bench"].Name);
+    }
+
     [Theory]
     [InlineData("{ \"objects\": [ { \"name\": \"A\" } ", "test.json: line 1: not valid JSON")]
     [InlineData("[1, 2]", "test.json: $: a scene file must hold one JSON object")]
@@ -89,6 +134,9 @@ public class SceneFileTests
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Fields\", \"prefab\": \"Missing\" } ] } ] }", "test.json: $.objects[0].components[0].prefab: there is no template named 'Missing'")]
     [InlineData("{ \"objects\": [ { \"name\": \"A\", \"components\": [ { \"type\": \"Fields\", \"links\": [ { \"target\": \"Q\" } ] } ] } ] }", "test.json: $.objects[0].components[0].links[0].target: 'Q' names no object")]
     [InlineData("{ \"objects\": [], \"templates\": [ { \"name\": \"T\", \"components\": [ { \"type\": \"Fields\", \"other\": \"Nowhere\" } ] } ] }", "test.json: $.templates[0].components[0].other: 'Nowhere' names no object")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"template\": \"Sofa\" } ] }", "test.json: $.objects[0].template: there is no template named 'Sofa'")]
+    [InlineData("{ \"objects\": [ { \"name\": \"A\", \"template\": \"T\" } ], \"templates\": [ { \"name\": \"T\", \"children\": [ { \"name\": \"C\", \"template\": \"T\" } ] } ] }", "template 'T' is used inside itself")]
+    [InlineData("{ \"templatesFrom\": [\"../secret\"], \"objects\": [] }", "test.json: $.templatesFrom[0]: \"../secret\" is not a shipped scene")]
     public void BrokenFile_IsReportedWithFileAndPath_AndNothingLoads(string json, string expected)
     {
         var catalog = new SceneCatalog();

@@ -146,4 +146,58 @@ public class SequenceTests
         Assert.Contains(t.Log.Lines, l => l.Contains("sequence broke"));
         Assert.False(good.IsRunning);
     }
+
+    private static IEnumerator<Wait> Guarded(List<string> log, Action? inStep = null)
+    {
+        try
+        {
+            log.Add("step");
+            inStep?.Invoke();
+            log.Add("step done");
+            yield return Wait.Seconds(10f);
+            log.Add("resumed");
+        }
+        finally
+        {
+            log.Add("finally");
+        }
+    }
+
+    [Theory]
+    // how the sequence ends before its steps are exhausted
+    [InlineData("stopped")]
+    [InlineData("owner deactivated")]
+    [InlineData("owner destroyed")]
+    [InlineData("scene left")]
+    public void Ending_AnyWay_RunsTheStepsFinallyOnce(string how)
+    {
+        var (t, p) = Setup();
+        var log = new List<string>();
+        Sequence s = p.StartSequence(Guarded(log));
+        t.Run(1);
+        Assert.Equal(new[] { "step", "step done" }, log);
+
+        switch (how)
+        {
+            case "stopped": s.Stop(); break;
+            case "owner deactivated": p.SceneObject.SetActive(false); break;
+            case "owner destroyed": p.SceneObject.Destroy(); break;
+            default: t.Runtime.NewScene("next"); break;
+        }
+        t.Run(2);
+
+        Assert.False(s.IsRunning);
+        Assert.Equal(new[] { "step", "step done", "finally" }, log);
+    }
+
+    [Fact]
+    public void Ending_OwnerDeactivatedInsideAStep_TheStepRunsToItsEndBeforeTheFinally()
+    {
+        var (t, p) = Setup();
+        var log = new List<string>();
+        Sequence s = p.StartSequence(Guarded(log, () => p.SceneObject.SetActive(false)));
+
+        Assert.False(s.IsRunning);
+        Assert.Equal(new[] { "step", "step done", "finally" }, log);
+    }
 }

@@ -38,6 +38,21 @@ public sealed class SettingsTests
         Assert.Contains(path, problem);
     }
 
+    [Theory]
+    [InlineData("DistortionCoefficients", "[1, 1e39, 0, 0]")]
+    [InlineData("DistortionCoefficients", "[1, 0.2, -1e39, 0]")]
+    [InlineData("ChromaticAberration", "[1e39, 0, 1, 0]")]
+    [InlineData("EyeToScreenDistance", "1e39")]
+    [InlineData("FieldOfView", "1e39")]
+    public void Problem_InfiniteViewerValue_IsNamed(string key, string value)
+    {
+        string path = Write($$"""{ "Desktop": { "Viewer": { "{{key}}": {{value}} } } }""");
+        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        Assert.Contains("Viewer." + key, s.Problem());
+    }
+
     [Fact]
     public void Problem_BadViewer_IsNamed()
     {

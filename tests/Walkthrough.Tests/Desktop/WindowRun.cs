@@ -12,15 +12,35 @@ public static class WindowRun
     public static string? XvfbRun { get; } = Find("xvfb-run");
 
     /// <summary>Runs the program with the arguments; returns its exit code and everything it printed.</summary>
-    public static (int ExitCode, string Output) Run(params string[] args)
+    public static (int ExitCode, string Output) Run(params string[] args) => RunIn(AppContext.BaseDirectory, args);
+
+    /// <summary>Runs the program found in <paramref name="programDirectory"/> (a copy with settings of its own) under the virtual display.</summary>
+    public static (int ExitCode, string Output) RunIn(string programDirectory, params string[] args)
     {
-        var start = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(NoDisplayReason))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Walkthrough.Desktop.dll") }) start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(NoDisplayReason));
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
+        return Finish(start, args, programDirectory);
+    }
+
+    /// <summary>Runs the program with no display named in its environment (no virtual display either).</summary>
+    public static (int ExitCode, string Output) RunWithoutDisplay(params string[] args) => RunWithoutDisplay(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the program without a display, with these variables added to its environment.</summary>
+    public static (int ExitCode, string Output) RunWithoutDisplay(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet");
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach ((string name, string value) in environment) start.Environment[name] = value;
+        return Finish(start, args, AppContext.BaseDirectory);
+    }
+
+    private static (int ExitCode, string Output) Finish(ProcessStartInfo start, string[] args, string programDirectory)
+    {
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.WorkingDirectory = programDirectory;
+        start.ArgumentList.Add(Path.Combine(programDirectory, "Walkthrough.Desktop.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();

@@ -5,7 +5,7 @@ namespace Walkthrough.Tests.Devices;
 
 public sealed class CameraDevicesTests
 {
-    private static readonly Rgba32 Red = new(255, 0, 0);
+    private static readonly Rgba32 red = new(255, 0, 0);
 
     [Theory]
     [InlineData(32, 32, 32, 32)]
@@ -16,7 +16,7 @@ public sealed class CameraDevicesTests
         var t = new TestRuntime();
         var cam = new ScriptedCamera("Back");
         t.Runtime.CameraDevices.AddSource(cam);
-        cam.DeliverSolid(deliveredW, deliveredH, Red);
+        cam.DeliverSolid(deliveredW, deliveredH, red);
         CameraFeed feed = t.Runtime.CameraDevices.Open("Back", requestedW, requestedH);
         feed.Start();
         Assert.True(feed.IsPlaying);
@@ -34,7 +34,7 @@ public sealed class CameraDevicesTests
         CameraFeed feed = t.Runtime.CameraDevices.Open("Back", 32, 32);
         feed.Start();
         Assert.Equal((0, 0, 0), (feed.Width, feed.Height, feed.Pixels.Length));
-        cam.DeliverSolid(32, 32, Red);
+        cam.DeliverSolid(32, 32, red);
         t.Run(1);
         Assert.True(feed.DidUpdateThisFrame);
         t.Run(1);
@@ -80,7 +80,7 @@ public sealed class CameraDevicesTests
         var t = new TestRuntime();
         var cam = new ScriptedCamera("Back");
         t.Runtime.CameraDevices.AddSource(cam);
-        cam.DeliverSolid(4, 4, Red);
+        cam.DeliverSolid(4, 4, red);
         t.Runtime.NewScene("first");
         CameraFeed feed = t.Runtime.CameraDevices.Open("Back", 4, 4);
         feed.Start();

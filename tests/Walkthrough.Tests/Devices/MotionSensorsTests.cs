@@ -135,8 +135,57 @@ public sealed class MotionSensorsTests
         t.Run(30);
         var probe = new ClockProbe();
         t.Runtime.MotionSensors.Source = probe;
+        t.Run(2, 1f / 60f);
+        Assert.Equal(new[] { Math.Round(1 / 60.0, 6), Math.Round(2 / 60.0, 6) }, probe.Times);
+    }
+
+    [Fact]
+    public void MotionSensors_FrameLongerThanTheGrid_AlsoReadsEveryGridPointBetweenFrames()
+    {
+        var t = new TestRuntime();
+        t.Run(30);
+        var probe = new ClockProbe();
+        t.Runtime.MotionSensors.Source = probe;
         t.Run(2, 0.25f);
-        Assert.Equal(new[] { 0.25, 0.5 }, probe.Times);
+        // 1/60 s grid points, in order; the ones that meet a frame (0.25 s, 0.5 s) are read once, by the frame.
+        double[] expected = Enumerable.Range(1, 30).Select(k => Math.Round(k * (double)(1f / 60f), 6)).ToArray();
+        Assert.Equal(expected, probe.Times);
+    }
+
+    [Theory]
+    [InlineData(1 / 30.0)]   // slow frames: every grid point is read between them
+    [InlineData(1 / 144.0)]  // fast frames: grid points fall between readings
+    [InlineData(0.1)]
+    public void SampleAt_AnyFrameRate_GivesTheSourceAtThatTime(double frameTime)
+    {
+        var t = new TestRuntime();
+        var ramp = new RampMotion();
+        t.Runtime.MotionSensors.Source = ramp;
+        t.Runtime.MotionSensors.GyroscopeEnabled = true;
+        t.Run(10, (float)frameTime);
+        MotionSensors sensors = t.Runtime.MotionSensors;
+        double now = sensors.SensorTime;
+        // The ramp is linear in time, so the history's blend between readings gives it exactly.
+        foreach (double back in new[] { 0.0, 0.004, 1 / 60.0, 0.021, frameTime })
+        {
+            double at = now - back;
+            Assert.Equal((float)at, sensors.SampleAt(at).UserAcceleration.Y, 4);
+        }
+        Assert.Equal((float)now, sensors.SampleAt(now + 5).UserAcceleration.Y, 4); // past the newest: the newest
+        sensors.GyroscopeEnabled = false;
+        Assert.Equal(Vec3.Zero, sensors.SampleAt(now).UserAcceleration); // gated like the properties
+        Assert.Equal(Vec3.Zero, sensors.SampleAt(now).Gravity);
+    }
+
+    private sealed class RampMotion : IMotionSource
+    {
+        public bool HasGyroscope => true;
+
+        public bool TryRead(double time, out MotionReading reading)
+        {
+            reading = MotionReading.FromParts(Quat.Identity, new Vec3(0f, -1f, 0f), new Vec3(0f, (float)time, 0f));
+            return true;
+        }
     }
 
     private sealed class ClockProbe : IMotionSource

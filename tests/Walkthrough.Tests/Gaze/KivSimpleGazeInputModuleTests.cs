@@ -1,5 +1,4 @@
 using Walkthrough.Gaze;
-using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Mathematics;
 using Walkthrough.Tests.Support;
@@ -39,7 +38,7 @@ public class KivSimpleGazeInputModuleTests
 
     private static void Press(TestRuntime t)
     {
-        t.Input.Tap(KeyCode.Mouse0);
+        t.Input.Tap(KeyCode.LeftControl);
         t.Run(1);
     }
 
@@ -99,9 +98,9 @@ public class KivSimpleGazeInputModuleTests
     {
         var (t, j) = Start(Clickable);
         j.Clear();
-        t.Input.Hold(KeyCode.Mouse0);
+        t.Input.Hold(KeyCode.LeftControl);
         t.Run(10);
-        t.Input.Release(KeyCode.Mouse0);
+        t.Input.Release(KeyCode.LeftControl);
         t.Run(3);
 
         Assert.Equal(new[] { "Clickable.Down", "Clickable.Up", "Clickable.Click" }, j);
@@ -111,11 +110,11 @@ public class KivSimpleGazeInputModuleTests
     public void Process_PressedOverNothingThenTurnedOntoObjectWhileHeld_RaisesNothing()
     {
         var (t, j) = Start(Nothing);
-        t.Input.Hold(KeyCode.Mouse0);
+        t.Input.Hold(KeyCode.LeftControl);
         t.Run(2);
         Look(t, Clickable);
         t.Run(5);
-        t.Input.Release(KeyCode.Mouse0);
+        t.Input.Release(KeyCode.LeftControl);
         t.Run(2);
 
         Assert.Equal(new[] { "Clickable.Enter" }, j);
@@ -141,6 +140,34 @@ public class KivSimpleGazeInputModuleTests
         t.Run(1);
 
         Assert.Equal(new System.Numerics.Vector2(x, y), Module(t).CenterOfScreen);
+    }
+
+    [Theory]
+    // screen W × H after the window changed (the waypoints scene has nothing but its module to follow it)
+    [InlineData(1920, 1080, "", 960f, 540f)]
+    [InlineData(800, 600, "", 400f, 300f)]
+    [InlineData(1920, 1080, "split", 480f, 540f)]
+    public void Process_WindowResizedOrMaximised_PointerMovesToTheNewCentre(int screenW, int screenH, string device, float x, float y)
+    {
+        var t = new TestRuntime();
+        t.Runtime.Web.CheckAddress = "http://127.0.0.1:9/";
+        Assert.True(t.Runtime.LoadSceneNow("waypoints"));
+        t.Run(2);
+        KivSimpleGazeInputModule module = Module(t);
+        Assert.Equal(new System.Numerics.Vector2(640, 360), module.CenterOfScreen);
+
+        t.Runtime.Screen.Width = screenW;
+        t.Runtime.Screen.Height = screenH;
+        t.Runtime.Display.LoadDevice(device);
+        if (device.Length > 0)
+        {
+            t.Runtime.Display.StereoEnabled = true;
+            t.Runtime.Display.EyeTextureWidth = screenW / 2;
+            t.Runtime.Display.EyeTextureHeight = screenH;
+        }
+        t.Run(1);
+
+        Assert.Equal(new System.Numerics.Vector2(x, y), module.CenterOfScreen);
     }
 
     // A pole 2 cm thin straight ahead of the left eye (half the 64 mm eye separation to the left of the head).

@@ -1,4 +1,3 @@
-using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Mathematics;
@@ -11,7 +10,7 @@ namespace Walkthrough.Tests.Gaze;
 public class KivWalkableSurfaceTests
 {
     private const float Frame = 1f / 60f;
-    private static readonly Vec3 Eye = new(0, 1.6f, 0);
+    private static readonly Vec3 eye = new(0, 1.6f, 0);
 
     // A 20 m floor with a low wall (x −2…2, z 3.9…4.1, 0.5 m high); the player stands at the origin and the
     // head, a separate object, 1.6 m above it.
@@ -26,9 +25,9 @@ public class KivWalkableSurfaceTests
         ] }
         """;
 
-    private static readonly Vec3 OpenSpot = new(3, 0, 2);
-    private static readonly Vec3 OtherOpenSpot = new(-3, 0, 2);
-    private static readonly Vec3 BehindWall = new(0, 0, 7);
+    private static readonly Vec3 openSpot = new(3, 0, 2);
+    private static readonly Vec3 otherOpenSpot = new(-3, 0, 2);
+    private static readonly Vec3 behindWall = new(0, 0, 7);
 
     // Behind the head, 150 m away, stands a walkable board that the gaze pointer reaches (it casts up to the far clip plane).
     private const string FarBoard = """
@@ -46,7 +45,7 @@ public class KivWalkableSurfaceTests
 
     private static void LookAt(TestRuntime t, Vec3 target)
     {
-        Vec3 d = target - Eye;
+        Vec3 d = target - eye;
         float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
         float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
         t.Scene.Find("Head")!.Transform.LocalRotation = Rotation.Euler(pitch, yaw, 0);
@@ -55,7 +54,7 @@ public class KivWalkableSurfaceTests
 
     private static void Press(TestRuntime t)
     {
-        t.Input.Tap(KeyCode.Mouse0);
+        t.Input.Tap(KeyCode.LeftControl);
         t.Run(1, Frame);
     }
 
@@ -69,22 +68,22 @@ public class KivWalkableSurfaceTests
     public void Press_OnOpenFloor_AgentGoesToTheHitPoint()
     {
         TestRuntime t = Start();
-        LookAt(t, OpenSpot);
+        LookAt(t, openSpot);
         Press(t);
 
-        AssertOnFloorAt(OpenSpot, Agent(t).Destination);
-        Assert.Contains(t.Runtime.Log.DebugLines, l => l.Color == Color.Green && Vec3.Distance(l.To, OpenSpot) < 0.02f);
+        AssertOnFloorAt(openSpot, Agent(t).Destination);
+        Assert.Contains(t.Runtime.Log.DebugLines, l => l.Color == Color.Green && Vec3.Distance(l.To, openSpot) < 0.02f);
 
         t.RunFor(4f, Frame);
-        AssertOnFloorAt(OpenSpot, t.Scene.Find("Player")!.Transform.Position);
+        AssertOnFloorAt(openSpot, t.Scene.Find("Player")!.Transform.Position);
     }
 
     [Fact]
     public void Press_BehindLowWall_AgentGoesToWhereTheLineOverTheMeshStops()
     {
         TestRuntime t = Start();
-        LookAt(t, BehindWall);
-        Assert.True(t.Runtime.Physics.Raycast(Eye, t.Scene.Find("Head")!.Transform.Forward, out RaycastHit hit, 100f));
+        LookAt(t, behindWall);
+        Assert.True(t.Runtime.Physics.Raycast(eye, t.Scene.Find("Head")!.Transform.Forward, out RaycastHit hit, 100f));
         Assert.True(t.Runtime.Navigation.Raycast(Vec3.Zero, hit.Point, out NavMeshHit stop, NavigationService.AllAreas));
         Assert.True(stop.Position.Z < 3.9f, $"the line should stop before the wall, stopped at {stop.Position}");
 
@@ -121,7 +120,7 @@ public class KivWalkableSurfaceTests
     {
         TestRuntime t = Start();
         Vec3 before = Agent(t).Destination;
-        LookAt(t, OpenSpot);
+        LookAt(t, openSpot);
         t.RunFor(5f, Frame);
 
         Assert.False(Agent(t).HasPath);
@@ -133,15 +132,15 @@ public class KivWalkableSurfaceTests
     public void Press_SecondPressWhileWalking_Retargets()
     {
         TestRuntime t = Start();
-        LookAt(t, OpenSpot);
+        LookAt(t, openSpot);
         Press(t);
         t.RunFor(0.3f, Frame);
-        LookAt(t, OtherOpenSpot);
+        LookAt(t, otherOpenSpot);
         Press(t);
 
-        AssertOnFloorAt(OtherOpenSpot, Agent(t).Destination);
+        AssertOnFloorAt(otherOpenSpot, Agent(t).Destination);
         t.RunFor(6f, Frame);
-        AssertOnFloorAt(OtherOpenSpot, t.Scene.Find("Player")!.Transform.Position);
+        AssertOnFloorAt(otherOpenSpot, t.Scene.Find("Player")!.Transform.Position);
     }
 
     [Fact]
@@ -149,7 +148,7 @@ public class KivWalkableSurfaceTests
     {
         TestRuntime t = TestRuntime.WithScene(NavigationScene.Replace("\"components\": [ { \"type\": \"NavMeshAgent\" } ]", "\"components\": [ ]"));
         t.Run(2, Frame);
-        LookAt(t, OpenSpot);
+        LookAt(t, openSpot);
         Press(t);
         t.RunFor(1f, Frame);
 

@@ -34,7 +34,7 @@ public class KivWaypointTests
         ] }
         """;
 
-    private const float AtA = 0f, AtB = 90f, AtC = 270f, AtNothing = 180f;
+    private const float AtA = 0f, AtB = 90f, AtNothing = 180f;
 
     private static TestRuntime Start(string? aLinks = null, string? inactive = null, float? gazeTimer = null, float? playerSpeed = null, string scene = WaypointScene)
     {
@@ -68,7 +68,7 @@ public class KivWaypointTests
 
     private static void Press(TestRuntime t)
     {
-        t.Input.Tap(KeyCode.Mouse0);
+        t.Input.Tap(KeyCode.LeftControl);
         t.Run(2, Frame);
     }
 

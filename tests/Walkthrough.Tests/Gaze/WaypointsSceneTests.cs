@@ -1,3 +1,4 @@
+using Walkthrough.Gaze;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Logging;
@@ -57,6 +58,66 @@ public class WaypointsSceneTests
         Assert.False(t.Scene.Find("Waypoint East")!.ActiveSelf);
         Assert.False(west.ActiveSelf);
         Assert.DoesNotContain(t.Log.Entries, e => e.Level != LogLevel.Information);
+    }
+
+    /// <summary>Steps frames, aiming the head at <paramref name="target"/> before each, until <paramref name="done"/> holds.</summary>
+    private static void AimUntil(TestRuntime t, Vec3 target, Func<bool> done, float maxSeconds = 6f)
+    {
+        for (int i = 0; i < (int)(maxSeconds / Frame); i++)
+        {
+            if (done()) return;
+            LookAt(t, target);
+            t.Run(1, Frame);
+        }
+        Assert.True(done(), $"not done within {maxSeconds} s");
+    }
+
+    [Fact]
+    public void WaypointsScene_WaypointHiddenWhileGazed_DoesNotSelectItselfWhenShownAgain()
+    {
+        TestRuntime t = Load("");
+        SceneObject player = t.Scene.Find("Player")!;
+        SceneObject west = t.Scene.Find("Waypoint West")!;
+        SceneObject east = t.Scene.Find("Waypoint East")!;
+        SceneObject garden = t.Scene.Find("Waypoint Garden")!;
+        var up = new Vec3(0, 0.6f, 0);
+
+        AimUntil(t, west.Transform.Position + up, () => !t.Scene.Find("Waypoint West/Marker")!.ActiveSelf);
+        // While West's reveal is pending, the gaze comes to rest on East: its countdown starts.
+        AimUntil(t, east.Transform.Position + up, () => east.GetComponent<KivWaypoint>()!.IsGazed, 0.5f);
+        AimUntil(t, east.Transform.Position + up, () => !east.ActiveSelf, 1f); // West's reveal hides East, gaze on it
+        AimUntil(t, garden.Transform.Position + up, () => !t.Runtime.Tweens.IsMoving(player));
+        AimUntil(t, garden.Transform.Position + up, () => !t.Scene.Find("Waypoint Garden/Marker")!.ActiveSelf);
+
+        // Look at the sky: Garden's reveal shows East again, which must not select itself.
+        t.Scene.Find("Player/Head")!.Transform.Rotation = Rotation.Euler(-80f, 0f, 0f);
+        t.RunFor(6f, Frame);
+
+        Assert.True(east.ActiveSelf);
+        Assert.False(east.GetComponent<KivWaypoint>()!.IsGazed);
+        Assert.True(t.Scene.Find("Waypoint East/Marker")!.ActiveSelf);
+        Assert.True(Vec3.Distance(garden.Transform.Position, player.Transform.Position) < 1e-3f, $"player at {player.Transform.Position}");
+    }
+
+    [Fact]
+    public void WaypointsScene_GlideWhileAgentWalks_EndsTheAgentsPath()
+    {
+        TestRuntime t = Load("");
+        SceneObject player = t.Scene.Find("Player")!;
+        SceneObject west = t.Scene.Find("Waypoint West")!;
+        var agent = player.GetComponent<NavMeshAgent>()!;
+        LookAt(t, new Vec3(4, 0, 8));
+        t.Run(2, Frame);
+        t.Input.Tap(KeyCode.LeftControl);
+        t.Run(1, Frame);
+        Assert.True(agent.HasPath);
+
+        AimUntil(t, west.Transform.Position + new Vec3(0, 0.6f, 0), () => !t.Scene.Find("Waypoint West/Marker")!.ActiveSelf);
+        Assert.False(agent.HasPath);
+
+        t.Scene.Find("Player/Head")!.Transform.Rotation = Rotation.Euler(-80f, 0f, 0f);
+        t.RunFor(6f, Frame);
+        Assert.True(Vec3.Distance(west.Transform.Position, player.Transform.Position) < 1e-3f, $"player at {player.Transform.Position}");
     }
 
     [Theory]

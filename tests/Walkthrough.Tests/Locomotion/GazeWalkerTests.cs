@@ -34,7 +34,7 @@ public class GazeWalkerTests
 
     private static void Press(TestRuntime t)
     {
-        t.Input.Tap(KeyCode.Mouse0);
+        t.Input.Tap(KeyCode.LeftControl);
         t.Run(2); // the press, and a frame with the button up again
     }
 
@@ -182,7 +182,7 @@ public class GazeWalkerTests
         var t = TestRuntime.WithScene($$"""
             { "name": "bare", "objects": [ { "name": "Player", "components": [ { "type": "{{walker}}" } ] } ] }
             """);
-        t.Input.Tap(KeyCode.Mouse0);
+        t.Input.Tap(KeyCode.LeftControl);
         t.RunFor(1f);
         Assert.Single(t.Log.Lines, l => l.Contains(walker) && l.Contains("no CharacterMover") && l.Contains("no main camera"));
         Assert.Equal(Vec3.Zero, t.Scene.Find("Player")!.Transform.Position);

@@ -26,8 +26,8 @@ public class StepDetectorTests
             StepDetector.AddStepAction(T.Runtime, () => StepTimes.Add(T.Runtime.Time.Now));
         }
 
-        /// <summary>One frame whose raw upward acceleration is <paramref name="up"/> g.</summary>
-        public void Frame(float up, float frameTime)
+        /// <summary>One frame whose raw upward acceleration is <paramref name="up"/> g; at 1/60 s a frame is one sample.</summary>
+        public void Frame(float up, float frameTime = 1f / 60f)
         {
             Motion.UserAcceleration = new Vec3(0f, up, 0f);
             T.Runtime.Step(frameTime);
@@ -57,10 +57,10 @@ public class StepDetectorTests
     public void StepRule_PartSequence_StepsOnTheThirdSample()
     {
         var rig = new Rig();
-        rig.Frame(0.1f, 0.25f);
-        rig.Frame(0.5f, 0.25f);
+        rig.Frame(0.1f);
+        rig.Frame(0.5f);
         Assert.Empty(rig.StepTimes);
-        rig.Frame(-0.2f, 0.25f);
+        rig.Frame(-0.2f);
         Assert.Single(rig.StepTimes);
         Assert.Equal(0f, rig.Detector.TimeSinceLastDetectedStep);
     }
@@ -69,11 +69,12 @@ public class StepDetectorTests
     public void StepRule_CandidatesEveryTwoFrames_StepsMoreThanMinimumIntervalApart()
     {
         var rig = new Rig();
-        // Candidates every 0.08 s: steps at 0.24 s spacing, and dropped candidates do not reset the timer.
-        for (int i = 0; i < 60; i++) rig.Frame(i % 2 == 0 ? 0.5f : -0.5f, 0.04f);
-        Assert.Equal(10, rig.StepTimes.Count);
+        // Candidates every second sample (1/30 s): the timer passes 0.2 s after 13 samples, so steps come 14 samples
+        // (0.233 s) apart, and the dropped candidates in between do not reset the timer.
+        for (int i = 0; i < 240; i++) rig.Frame(i % 2 == 0 ? 0.5f : -0.5f);
+        Assert.Equal(18, rig.StepTimes.Count);
         for (int i = 1; i < rig.StepTimes.Count; i++)
-            Assert.InRange(rig.StepTimes[i] - rig.StepTimes[i - 1], 0.2 + 1e-6, 0.25);
+            Assert.Equal(14 / 60.0, rig.StepTimes[i] - rig.StepTimes[i - 1], 4);
     }
 
     [Fact]
@@ -93,11 +94,11 @@ public class StepDetectorTests
     public void BlockAverage_DefaultFourSamples_OneFilteredSampleEveryFourFrames()
     {
         var rig = new Rig("""{ "name": "steps", "objects": [ { "name": "Detector", "components": [ { "type": "StepDetector" } ] } ] }""");
-        rig.Frame(-0.2f, 0.1f);
-        rig.Frame(-0.6f, 0.1f);
-        rig.Frame(-0.6f, 0.1f);
+        rig.Frame(-0.2f);
+        rig.Frame(-0.6f);
+        rig.Frame(-0.6f);
         Assert.Equal(0, rig.Detector.FilteredSampleCount);
-        rig.Frame(-0.2f, 0.1f);
+        rig.Frame(-0.2f);
         Assert.Equal(1, rig.Detector.FilteredSampleCount);
         Assert.Equal(-0.4f, rig.Detector.FilteredSample, 5);
         Assert.Single(rig.StepTimes);
@@ -107,9 +108,9 @@ public class StepDetectorTests
     public void FilterCount_BelowOne_TreatedAsOneWithOneWarning()
     {
         var rig = new Rig("""{ "name": "steps", "objects": [ { "name": "Detector", "components": [ { "type": "StepDetector", "filterNumSamplesToAverage": 0 } ] } ] }""");
-        rig.Frame(0f, 0.25f);
-        rig.Frame(-0.5f, 0.25f);
-        rig.Frame(0f, 0.25f);
+        rig.Frame(0f);
+        rig.Frame(-0.5f);
+        rig.Frame(0f);
         Assert.Single(rig.StepTimes);
         Assert.Equal(3, rig.Detector.FilteredSampleCount);
         Assert.Single(rig.T.Log.Lines, l => l.Contains("filterNumSamplesToAverage is 0"));
@@ -120,13 +121,13 @@ public class StepDetectorTests
     {
         var rig = new Rig();
         Assert.Equal(273, rig.Detector.SimulateStepsWithKey);
-        rig.Frame(-0.5f, 0.1f); // a detected step
+        rig.Frame(-0.5f); // a detected step
         Assert.Single(rig.StepTimes);
         rig.T.Input.Tap(KeyCode.UpArrow);
-        rig.Frame(-0.5f, 0.1f);
+        rig.Frame(-0.5f);
         Assert.Equal(2, rig.StepTimes.Count);
-        Assert.Equal(0.1f, rig.Detector.TimeSinceLastDetectedStep, 5);
-        rig.Frame(-0.5f, 0.1f); // key released: no repeat
+        Assert.Equal(1f / 60f, rig.Detector.TimeSinceLastDetectedStep, 5);
+        rig.Frame(-0.5f); // key released: no repeat
         Assert.Equal(2, rig.StepTimes.Count);
         Assert.Equal(1, rig.Detector.DetectedStepCount);
     }
@@ -226,7 +227,7 @@ public class StepDetectorTests
         var t = TestRuntime.WithScene(OneDetector);
         var motion = new ScriptedMotion { Gravity = new Vec3(0f, -1f, 0f), UserAcceleration = new Vec3(0f, -0.5f, 0f) };
         t.Runtime.MotionSensors.Source = motion;
-        t.Run(1, 0.25f);
+        t.Run(1);
         StepDetector d = t.Scene.Find("Detector")!.GetComponent<StepDetector>()!;
         Assert.Equal(1, d.DetectedStepCount);
         Assert.Equal(0f, d.TimeSinceLastDetectedStep);

@@ -1,6 +1,7 @@
 using Walkthrough.Platform;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Rendering;
+using Walkthrough.Tests.Support;
 using static Walkthrough.Tests.Physics.PhysicsScenes;
 
 namespace Walkthrough.Tests.Physics;
@@ -46,10 +47,10 @@ public class RaycastTests
     {
         var (t, scene) = Empty();
         Box(scene, "Target", new Vec3(0f, 0f, 5f), Vec3.One);
-        Assert.Equal(expected, t.Runtime.Physics.Raycast(Vec3.Zero, Vector3Forward, out _, maxDistance));
+        Assert.Equal(expected, t.Runtime.Physics.Raycast(Vec3.Zero, vector3Forward, out _, maxDistance));
     }
 
-    private static readonly Vec3 Vector3Forward = Vec3.UnitZ;
+    private static readonly Vec3 vector3Forward = Vec3.UnitZ;
 
     [Fact]
     public void Raycast_InactiveObjectAndSwitchedOffCollider_AreNeverHit()
@@ -151,6 +152,32 @@ public class RaycastTests
         Assert.False(t.Runtime.Physics.Raycast(Vec3.Zero, Vec3.UnitZ, out _));
         Assert.True(t.Runtime.Physics.Raycast(new Vec3(3f, 0f, 0f), Vec3.UnitZ, out RaycastHit h));
         Assert.Equal(4.5f, h.Distance, 3);
+    }
+
+    [Theory]
+    // frame time (0.02 s runs a physics step in the frame, 0.005 s none), whether a query ran before the move
+    [InlineData(0.02f, false)]
+    [InlineData(0.02f, true)]
+    [InlineData(0.005f, true)]
+    public void Raycast_ColliderMovedEarlierInTheSameFrame_IsSeenWhereItIsNow(float frameTime, bool castBefore)
+    {
+        var (t, scene) = Empty();
+        SceneObject box = Box(scene, "Box", new Vec3(0f, 0f, 5f), Vec3.One);
+        PhysicsWorld physics = t.Runtime.Physics;
+        t.Run(5, frameTime);
+        (bool oldPlace, bool newPlace, int steps) seen = default;
+        scene.CreateObject("Mover").AddComponent<Probe>().OnFrameAction = p =>
+        {
+            if (castBefore) Assert.True(physics.Raycast(Vec3.Zero, Vec3.UnitZ, out _));
+            box.Transform.Position = new Vec3(3f, 0f, 5f);
+            seen = (physics.Raycast(Vec3.Zero, Vec3.UnitZ, out _), physics.Raycast(new Vec3(3f, 0f, 0f), Vec3.UnitZ, out _), t.Runtime.Time.PhysicsStepsThisFrame);
+            p.OnFrameAction = null;
+        };
+        t.Run(2, frameTime);
+
+        Assert.Equal(frameTime >= 0.02f ? 1 : 0, seen.steps);
+        Assert.False(seen.oldPlace);
+        Assert.True(seen.newPlace);
     }
 
     [Fact]
@@ -259,5 +286,17 @@ public class RaycastTests
         var all = new List<RaycastHit>();
         Assert.Equal(1, t.Runtime.Physics.RaycastAll(Vec3.Zero, Vec3.UnitZ, all, 100f, -1));
         Assert.Equal(distance, all[0].Distance, 3);
+    }
+
+    [Fact]
+    public void Raycast_ColliderResizedByCode_IsHitAtItsNewSize()
+    {
+        var (t, scene) = Empty();
+        SceneObject box = Box(scene, "Box", new Vec3(0f, 0f, 5f), new Vec3(1f, 1f, 1f));
+        t.Run(1);
+        Assert.False(t.Runtime.Physics.Raycast(new Vec3(1.5f, 0f, 0f), new Vec3(0f, 0f, 1f), out _, 10f));
+        box.GetComponent<BoxCollider>()!.Size = new Vec3(4f, 1f, 1f);
+        Assert.True(t.Runtime.Physics.Raycast(new Vec3(1.5f, 0f, 0f), new Vec3(0f, 0f, 1f), out RaycastHit hit, 10f));
+        Assert.Equal(4.5f, hit.Distance, 3);
     }
 }

@@ -28,7 +28,7 @@ public sealed class EventTriggerTests
         ScriptedRaycaster caster = s.CreateObject("Camera").AddComponent<ScriptedRaycaster>();
 
         caster.Hits.Add((child, 1f));
-        t.Input.Tap(KeyCode.Mouse0);
+        t.Input.Tap(KeyCode.LeftControl);
         t.Run(1);
         caster.Hits.Clear();
         t.Run(1);

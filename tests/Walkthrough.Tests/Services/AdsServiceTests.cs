@@ -95,6 +95,90 @@ public sealed class AdsServiceTests
         Assert.Null(t.Runtime.Ads.Showing);
     }
 
+    /// <summary>Counts what the scene reads of the keys and buttons that close an advert.</summary>
+    public sealed class InputProbe : Component
+    {
+        public int Seen;
+
+        protected override void OnFrame()
+        {
+            InputService input = Input;
+            if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)
+                || input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || input.GetButtonDown("Cancel") || input.GetButtonDown("Jump"))
+                Seen++;
+        }
+    }
+
+    /// <summary>A button filling the view, with the probe, and its click counter.</summary>
+    private const string ProbeScene = """
+        { "objects": [
+            { "name": "Probe", "components": [ { "type": "InputProbe" }, { "type": "Counter" } ] },
+            { "name": "Eye", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
+            { "name": "Wall", "position": [0, 0, 4], "scale": [40, 40, 1], "components": [ { "type": "BoxCollider" },
+                { "type": "Button", "Target": "Probe", "ComponentType": "Counter", "Operation": "Add" } ] } ] }
+        """;
+
+    /// <summary>An operation for the wall button.</summary>
+    public sealed class Counter : Component
+    {
+        public int Count;
+
+        public void Add() => Count++;
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Mouse0)]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.Space)]
+    public void Showing_KeyOrClickThatClosesIt_DoesNothingElse(KeyCode key)
+    {
+        TestRuntime t = TestRuntime.WithScene(ProbeScene);
+        ((LocalAdProvider)t.Runtime.Ads.Provider).LoadDelaySeconds = 0.01f;
+        t.Runtime.Ads.Initialize();
+        LoadAndWait(t);
+        t.Input.SetMousePosition(640, 360);
+        t.Runtime.Ads.ShowInterstitial();
+        t.Run(2);
+
+        t.Input.Tap(key);
+        t.Run(5);
+
+        Assert.Null(t.Runtime.Ads.Showing);
+        Assert.Equal(0, t.Scene.Find("Probe")!.GetComponent<InputProbe>()!.Seen);
+        Assert.Equal(0, t.Scene.Find("Probe")!.GetComponent<Counter>()!.Count);
+        Assert.False(t.Runtime.Input.Withheld);
+    }
+
+    [Fact]
+    public void Showing_KeysHeldMeanwhile_StayUnreadUntilLetGo()
+    {
+        TestRuntime t = Ready();
+        LoadAndWait(t);
+        t.Runtime.Ads.ShowInterstitial();
+        t.Input.Hold(KeyCode.W);
+        t.Input.Hold(KeyCode.LeftControl);
+        t.Input.MoveMouse(5, 0);
+        t.Run(1);
+        InputService input = t.Runtime.Input;
+        Assert.True(input.Withheld);
+        Assert.False(input.GetKey(KeyCode.W) || input.GetButton("Fire1") || input.GetAxis("Vertical") != 0f || input.MouseDelta != System.Numerics.Vector2.Zero);
+
+        t.Runtime.Ads.CloseInterstitial();
+        t.Run(1);
+        Assert.False(input.Withheld);
+        Assert.False(input.GetKey(KeyCode.W) || input.GetButtonDown("Fire1"));
+        t.Input.Release(KeyCode.W);
+        t.Run(1);
+        Assert.False(input.GetKeyUp(KeyCode.W));
+
+        t.Input.Hold(KeyCode.W);
+        t.Run(1);
+
+        Assert.True(input.GetKeyDown(KeyCode.W));
+        Assert.False(input.GetButton("Fire1"));
+    }
+
     [Fact]
     public void ShowInterstitial_NothingLoaded_LogsAndShowsNothing()
     {

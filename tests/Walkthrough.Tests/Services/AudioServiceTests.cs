@@ -125,6 +125,7 @@ public sealed class AudioServiceTests
     [InlineData("broken.wav", "not a RIFF WAVE file")]
     [InlineData("missing.wav", "no such file")]
     [InlineData("../outside.wav", "no such file")]
+    [InlineData("bro\0ken.wav", "no such file")]
     [InlineData("notes.txt", "not sounds")]
     [InlineData("broken.ogg", "not an Ogg file")]
     [InlineData("generated:rain", "no generated sound")]

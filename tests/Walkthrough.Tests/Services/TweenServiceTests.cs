@@ -13,7 +13,9 @@ public sealed class TweenServiceTests
     {
         public int Completed;
 
+#pragma warning disable IDE0051 // called by name
         private void MoveToWaypoint() => Completed++;
+#pragma warning restore IDE0051
     }
 
     /// <summary>Starts a new zero-time move to where it stands from its own completion, as a one-entry tour does.</summary>

@@ -19,7 +19,9 @@ public sealed class UiServiceTests
 
         public void Say(string text) => Said = text;
 
+#pragma warning disable IDE0051 // called by name
         private void Hidden() => Counted += 10;
+#pragma warning restore IDE0051
 
         public IEnumerator<Wait> Blink()
         {
@@ -214,7 +216,7 @@ public sealed class UiServiceTests
         system.RaycastAll(pointer, hits);
 
         Assert.Equal(expected, hits.Count == 1 && hits[0].SceneObject == t.Scene.Find("Overlay"));
-        Assert.Equal(expected, t.Runtime.Ui.ClickScreenPixel(new Vector2(x, y)));
+        Assert.Equal(expected, t.Runtime.Ui.ClickAtPixel(new Vector2(x, y)));
     }
 
     [Theory]

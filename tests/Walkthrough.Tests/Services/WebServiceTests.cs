@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Walkthrough.Platform;
 using Walkthrough.Tests.Support;
 using WebRequest = Walkthrough.Platform.Web.WebRequest;
@@ -10,24 +7,18 @@ namespace Walkthrough.Tests.Services;
 
 public sealed class WebServiceTests : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly CancellationTokenSource stop = new();
+    // Bound from construction to disposal, so no other test can take the port in between.
+    private readonly LoopbackHttpServer server = new(path => path switch
+    {
+        "/ok" => (200, "hello"),
+        "/slow" => null,
+        _ => (404, ""),
+    });
     private readonly int port;
 
-    public WebServiceTests()
-    {
-        port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
-        _ = Task.Run(ServeAsync);
-    }
+    public WebServiceTests() => port = server.Port;
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Close();
-        stop.Dispose();
-    }
+    public void Dispose() => server.Dispose();
 
     /// <summary>Waits for the answer inside a timed sequence, as the connectivity check does.</summary>
     public sealed class WebProbe : Component
@@ -45,58 +36,6 @@ public sealed class WebServiceTests : IDisposable
             Text = request.Text;
             Finished = true;
         }
-    }
-
-    private async Task ServeAsync()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Answer(context));
-        }
-    }
-
-    private async Task Answer(HttpListenerContext context)
-    {
-        try
-        {
-            switch (context.Request.Url!.AbsolutePath)
-            {
-                case "/ok":
-                    byte[] body = Encoding.UTF8.GetBytes("hello");
-                    context.Response.StatusCode = 200;
-                    await context.Response.OutputStream.WriteAsync(body);
-                    break;
-                case "/slow":
-                    await Task.Delay(Timeout.Infinite, stop.Token);
-                    break;
-                default:
-                    context.Response.StatusCode = 404;
-                    break;
-            }
-            context.Response.Close();
-        }
-        catch (Exception e) when (e is OperationCanceledException or HttpListenerException or ObjectDisposedException)
-        {
-            // The test is over.
-        }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int p = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return p;
     }
 
     private static void StepUntil(TestRuntime t, Func<bool> done)
@@ -140,9 +79,9 @@ public sealed class WebServiceTests : IDisposable
     public void Get_RefusedPort_ErrorSaysRefused()
     {
         var t = new TestRuntime();
-        int closed = FreePort();
+        using var closed = new RefusingPort();
 
-        WebRequest request = t.Runtime.Web.Get($"http://127.0.0.1:{closed}/");
+        WebRequest request = t.Runtime.Web.Get(closed.Url);
         StepUntil(t, () => request.IsDone);
 
         Assert.Equal(0, request.StatusCode);

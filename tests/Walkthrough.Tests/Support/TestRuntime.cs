@@ -8,14 +8,14 @@ namespace Walkthrough.Tests.Support;
 /// <summary>A headless runtime with scripted input, a log that keeps every line, and the shipped scenes and assets.</summary>
 public sealed class TestRuntime
 {
-    public TestRuntime(SceneCatalog? scenes = null)
+    public TestRuntime(SceneCatalog? scenes = null, string? assetsDirectory = null)
     {
         Input = new ScriptedInput();
         Log = new MemoryLogSink();
         var options = WalkthroughComponents.Register(new RuntimeOptions
         {
             Scenes = scenes ?? ShippedScenes(),
-            AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
+            AssetsDirectory = assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"),
             Input = Input,
         });
         options.ComponentAssemblies.Add(typeof(TestRuntime).Assembly);

@@ -28,6 +28,7 @@ public class AcceleroGyroTiltTests
         return (t, phone, t.Scene.Find("Rig/Cam")!.Transform);
     }
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //          reading (g)           settled local Euler x, z
     [InlineData(1f, 0f, 0f,           0f,      270.1f)]
@@ -35,6 +36,7 @@ public class AcceleroGyroTiltTests
     [InlineData(0f, -1f, 0f,          0f,      0f)]
     [InlineData(0f, -0.5f, 0.5f,      296.43f, 0f)]
     [InlineData(0.5f, -0.5f, 0f,      0f,      296.43f)]
+#pragma warning restore IDE0055
     public void Frame_SteadyReading_PitchAndRollSettleLinearInTheUnitReading(float ax, float ay, float az, float pitch, float roll)
     {
         var (t, phone, cam) = Build();
@@ -45,6 +47,7 @@ public class AcceleroGyroTiltTests
         Assert.Equal(roll, e.Z, 1);
     }
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //   VR    hand  reading x, y    sensVR  sens  factorVR factor  turn (degrees in one frame)
     [InlineData(true,  false, 0.5f,  -0.866f, 0f,   0f,   10f,  0f,  0.55f)]   // unset VR threshold: turns by the sign of A.x
@@ -56,6 +59,7 @@ public class AcceleroGyroTiltTests
     [InlineData(false, true,  -0.5f, -0.866f, 0f,   0.4f, 0f,   10f, -0.1f)]
     [InlineData(false, true,  0.3f,  -0.954f, 0f,   0.4f, 0f,   10f, 0f)]
     [InlineData(true,  true,  0.5f,  -0.866f, 0f,   0f,   0f,   0f,  0f)]      // unset speed factors: no turn
+#pragma warning restore IDE0055
     public void Frame_SidewaysTilt_TurnsTheTrackedCameraByTheTuning(bool vr, bool hand, float ax, float ay,
         float sensVR, float sens, float factorVR, float factor, float expectedTurn)
     {

@@ -24,6 +24,7 @@ public class BetterRotationTests
 
     private static Vec3 Axis(char axis) => axis switch { 'x' => Vec3.UnitX, 'y' => Vec3.UnitY, _ => Vec3.UnitZ };
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //         axis  degrees/frame  frame time  last frame whose rotation reached the corrected camera
     [InlineData('y', 0.1f,          1f / 60f,   1)]  // below 0.15 against the frame before: only the first sample (against 0) copies
@@ -34,6 +35,7 @@ public class BetterRotationTests
     [InlineData('x', 0.5f,          1f / 60f,   59)]
     [InlineData('y', 0.1f,          1f / 30f,   60)] // every frame samples against the first reference (0, 0, 0)
     [InlineData('y', 0.1f,          0.02f,      60)]
+#pragma warning restore IDE0055
     public void Frame_TrackedCameraTurnsSteadily_RotationCopiedOnlyPastTheDeadBandAtSamplingMoments(char axis, float perFrame, float frameTime, int lastCopied)
     {
         var t = TestRuntime.WithScene(Scene);
@@ -51,10 +53,12 @@ public class BetterRotationTests
         Assert.True(Same(rotations[lastCopied], corrected.Rotation), $"corrected is {corrected.EulerAngles}, frame {lastCopied} was {rotations[lastCopied]}");
     }
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //         heading of frames 1, 2, 3        expected corrected heading
     [InlineData(359.85f, 359.95f, 0.05f,     0.05f)]   // through 0/360: seen as a change of nearly 360 degrees
     [InlineData(359.85f, 359.95f, 359.99f,   359.85f)] // 0.04: inside the dead band
+#pragma warning restore IDE0055
     public void Frame_HeadingPassesThroughZero_IsCopied(float first, float second, float third, float expected)
     {
         var t = TestRuntime.WithScene(Scene);

@@ -31,12 +31,14 @@ public class GyroRotationTests
 
     private static float AngleBetween(float a, float b) => MathF.Abs(Rotation.Wrap360(a - b + 180f) - 180f);
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //         camera  phone pitch heading roll
     [InlineData(30f,   0f,   0f,     0f)]
     [InlineData(30f,   0f,   120f,   0f)]
     [InlineData(-75f,  20f,  -40f,   0f)]
     [InlineData(200f,  -30f, 75f,    10f)]
+#pragma warning restore IDE0055
     public void Start_DeviceStill_TargetHeadingIsTheCameraHeadingAndPitchFollowsTheDevice(float cameraHeading, float pitch, float heading, float roll)
     {
         var (t, phone, cam) = Build(cameraHeading);
@@ -75,6 +77,7 @@ public class GyroRotationTests
     private static int Reattaches(TestRuntime t) =>
         t.Log.Lines.Count(l => l.StartsWith("time : ", StringComparison.Ordinal) && float.Parse(l["time : ".Length..], CultureInfo.InvariantCulture) <= 0f);
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //          filter  pitch after one frame
     [InlineData(1f,     40f)]
@@ -82,6 +85,7 @@ public class GyroRotationTests
     [InlineData(0.5f,   20f)]
     [InlineData(0f,     0f)]
     [InlineData(-1f,    0f)]
+#pragma warning restore IDE0055
     public void Frame_DeviceTiltsDown_CameraCoversFilterFactorOfTheWayPerFrame(float filterFactor, float expectedPitch)
     {
         var (t, phone, cam) = Build(cameraHeading: 30f, filterFactor);
@@ -93,11 +97,13 @@ public class GyroRotationTests
         Assert.True(AngleBetween(30f, Heading(cam)) < 0.01f);
     }
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //          timeCorrection  heading after the device turned 90 degrees right
     [InlineData(15f,            120f)]
     [InlineData(0f,             30f)]
     [InlineData(-5f,            30f)]
+#pragma warning restore IDE0055
     public void Frame_TimeCorrectionNotAboveZero_ReattachesEveryFrameSoDeviceHeadingNeverShows(float timeCorrection, float expectedHeading)
     {
         var (t, phone, cam) = Build(cameraHeading: 30f, timeCorrection: timeCorrection);

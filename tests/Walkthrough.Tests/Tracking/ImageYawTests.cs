@@ -9,6 +9,7 @@ public class ImageYawTests
 {
     private static int[] Gray(string values) => values.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //          current                     previous                 w  h   dx  dy  score
     [InlineData("10 20 30 40 50 60 70 80", "12 25 30 30 0 100 70 80", 4, 2, 0,  0,  3400)]  // 17 over 4 pixels, divided by 5
@@ -20,6 +21,7 @@ public class ImageYawTests
     [InlineData("10 20 30 40 50 60 70 80", "12 25 30 30 0 100 70 80", 4, 2, 10, 0,  0)]     // no pixel compared
     [InlineData("10 20 30 40 50 60 70 80", "12 25 30 30 0 100 70 80", 4, 2, -9, 0,  0)]
     [InlineData("1 0",                     "0 0",                     2, 1, 0,  0,  333)]   // 1000 / 3, truncated
+#pragma warning restore IDE0055
     public void PixelDifference_HandMadeImages_ScoresAsTheWalkDefines(string current, string previous, int width, int height, int dx, int dy, long expected)
     {
         Assert.Equal(expected, AcceleroGyro.PixelDifferenceWalk(Gray(current), Gray(previous), dx, dy, width, height, 16));
@@ -97,6 +99,7 @@ public class ImageYawTests
         return (t.Scene.Find("Cam")!.GetComponent<AcceleroGyro>()!, t.Scene.Find("Rig")!.Transform);
     }
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //          w    h   image shift  noise  best indices  yaw
     [InlineData(32,  32, 4,           true,  6, 4,         2)]   // 32 / 64 = 0, raised to a step of 2: offsets -8 to 8
@@ -106,6 +109,7 @@ public class ImageYawTests
     [InlineData(640, 64, 20,          true,  6, 4,         2)]   // step 10: offsets -40 to 40
     [InlineData(640, 64, -40,         true,  0, 4,         -4)]
     [InlineData(640, 20, 20,          true,  0, 0,         0)]   // 40 rows up leaves nothing of a 20-row image: score 0, no turn
+#pragma warning restore IDE0055
     public void DetectYaw_ImageMovedSideways_BestDisplacementTurnsTheRig(int width, int height, int shift, bool noise, int greatX, int greatY, int yaw)
     {
         var (gyro, rig) = Detector();

@@ -36,6 +36,7 @@ public class TrackingSelectionTests
 
     private static string Json(bool b) => b ? "true" : "false";
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //          selector                  gyro   force  editor authGyro | accelero gyroRot move   camera corrActive sensorOn line
     [InlineData("IfGyroPresent",          true,  false, false, false,     false,   true,   false, true,  false,     true,    GyroLine)]
@@ -48,6 +49,7 @@ public class TrackingSelectionTests
     [InlineData("IfGyroPressentOldScene", true,  true,  false, true,      true,    true,   false, false, true,      false,   AcceleroLine)]
     [InlineData("IfGyroPressentOldScene", false, false, false, false,     true,    false,  false, false, true,      false,   AcceleroLine)]
     [InlineData("IfGyroPressentOldScene", false, false, true,  false,     false,   false,  true,  false, true,      false,   null)]
+#pragma warning restore IDE0055
     public void Start_DeviceAndFlags_SwitchesExactlyTheExpectedControllers(
         string selector, bool gyroscope, bool force, bool editor, bool gyroRotationAuthored,
         bool accelero, bool gyroRotation, bool move, bool camera, bool correctedActive, bool sensorOn, string? line)
@@ -68,12 +70,14 @@ public class TrackingSelectionTests
         Assert.DoesNotContain(t.Log.Entries, e => e.Level != Platform.Logging.LogLevel.Information);
     }
 
+#pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //          selector                  editor | logged accelero gyroRot move
     [InlineData("IfGyroPresent",          true,    true,  false,   false,  true)]
     [InlineData("IfGyroPresent",          false,   false, true,    false,  false)]
     [InlineData("IfGyroPressentOldScene", true,    true,  false,   true,   true)]
     [InlineData("IfGyroPressentOldScene", false,   false, true,    true,   false)]
+#pragma warning restore IDE0055
     public void Editor_CalledAfterStart_SelectsTheMouseCameraOnlyWithEditorCondition(
         string selector, bool editor, bool logged, bool accelero, bool gyroRotation, bool move)
     {

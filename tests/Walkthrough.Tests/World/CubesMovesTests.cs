@@ -6,13 +6,13 @@ namespace Walkthrough.Tests.World;
 
 public class CubesMovesTests
 {
-    private static readonly Vec3 Start = new(2f, 1f, -3f);
+    private static readonly Vec3 start = new(2f, 1f, -3f);
 
     private static (TestRuntime t, CubesMoves mover, SceneObject cube) Setup(float reload, float speed, bool toX = false, bool toY = false, bool toZ = false)
     {
         var t = new TestRuntime();
         SceneObject cube = t.Scene.CreateObject("Cube");
-        cube.Transform.Position = Start;
+        cube.Transform.Position = start;
         CubesMoves mover = t.Scene.CreateObject("Driver").AddComponent<CubesMoves>();
         mover.Objectmoves = cube;
         (mover.reload, mover.speed, mover.toX, mover.toY, mover.toZ) = (reload, speed, toX, toY, toZ);
@@ -28,15 +28,15 @@ public class CubesMovesTests
         var (t, mover, cube) = Setup(reload: 3f, speed: 1f, toX: true);
 
         t.Run(11, 0.25f);
-        AssertAt(Start + new Vec3(2.75f, 0f, 0f), cube);
+        AssertAt(start + new Vec3(2.75f, 0f, 0f), cube);
         Assert.Equal(0.25f, mover.reload, 4);
 
         t.Run(1, 0.25f);
-        AssertAt(Start, cube);
+        AssertAt(start, cube);
         Assert.Equal(3f, mover.reload);
 
         t.Run(2, 0.25f);
-        AssertAt(Start + new Vec3(0.5f, 0f, 0f), cube);
+        AssertAt(start + new Vec3(0.5f, 0f, 0f), cube);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public class CubesMovesTests
     {
         var (t, _, cube) = Setup(reload: 10f, speed: 2f, toX: true, toY: true, toZ: true);
         t.Run(2, 0.25f);
-        AssertAt(Start + new Vec3(1f, 1f, 1f), cube);
+        AssertAt(start + new Vec3(1f, 1f, 1f), cube);
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public class CubesMovesTests
         for (int i = 0; i < 5; i++)
         {
             t.Run(1);
-            AssertAt(Start, cube);
+            AssertAt(start, cube);
         }
     }
 
@@ -65,13 +65,13 @@ public class CubesMovesTests
     {
         var (t, _, cube) = Setup(reload: 1f, speed: 3f);
         t.Run(1, 0.25f);
-        AssertAt(Start, cube);
+        AssertAt(start, cube);
 
-        cube.Transform.Position = Start + new Vec3(0f, 5f, 0f);
+        cube.Transform.Position = start + new Vec3(0f, 5f, 0f);
         t.Run(2, 0.25f);
-        AssertAt(Start + new Vec3(0f, 5f, 0f), cube);
+        AssertAt(start + new Vec3(0f, 5f, 0f), cube);
         t.Run(1, 0.25f);
-        AssertAt(Start, cube);
+        AssertAt(start, cube);
     }
 
     [Fact]

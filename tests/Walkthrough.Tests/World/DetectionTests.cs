@@ -204,20 +204,34 @@ public class DetectionTests
         Assert.True(rig.Position.Z > 5f, $"the player stopped at z = {rig.Position.Z}");
     }
 
-    [Fact]
-    public void Frame_PlayerDeactivatedMidSwing_DoorStaysAndCanBeMovedOnLater()
+    [Theory]
+    // how the swing's owner lets go of it mid-swing
+    [InlineData("deactivated")]
+    [InlineData("switched off, then deactivated")]
+    [InlineData("swings stopped")]
+    public void Frame_SwingEndsMidWay_DoorStaysAndCanBeMovedOnLater(string how)
     {
         var (t, detection, door) = Setup();
         t.Input.Hold(KeyCode.E);
         t.Run(10);
         t.Input.Release(KeyCode.E);
         Quat stopped = door.hinge!.Transform.Rotation;
+        Assert.True(door.RotationPending);
 
-        detection.SceneObject.SetActive(false);
+        if (how.StartsWith("switched off"))
+        {
+            detection.Enabled = false;
+            t.Run(1); // a switched-off owner keeps its swing going
+            Assert.True(door.RotationPending);
+            stopped = door.hinge.Transform.Rotation;
+        }
+        if (how == "swings stopped") detection.StopAllSequences();
+        else detection.SceneObject.SetActive(false);
         t.Run(5);
         Assert.Equal(stopped, door.hinge.Transform.Rotation);
         Assert.False(door.RotationPending);
 
+        detection.Enabled = true;
         detection.SceneObject.SetActive(true);
         t.Input.Hold(KeyCode.E);
         t.Run(1);
@@ -225,5 +239,24 @@ public class DetectionTests
         while (door.RotationPending) t.Run(1);
         Assert.Equal(0, door.State);
         Assert.True(Rotation.Angle(Rotation.Yaw(-90f), door.hinge.Transform.Rotation) < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frame_SwingOwnerDestroyedOrSceneLeft_DoorIsFree(bool leaveScene)
+    {
+        var (t, detection, door) = Setup();
+        t.Input.Hold(KeyCode.E);
+        t.Run(10);
+        t.Input.Release(KeyCode.E);
+        Assert.True(door.RotationPending);
+
+        if (leaveScene) t.Runtime.NewScene("next");
+        else detection.SceneObject.Destroy();
+        t.Run(2);
+
+        Assert.False(door.RotationPending);
+        Assert.Equal(0, t.Runtime.RunningSequenceCount);
     }
 }

@@ -69,6 +69,30 @@ public class DoorTests
         Assert.Null(t.Scene.Find("Cube"));
     }
 
+    [Theory]
+    // tilt about x, about z, initial angle
+    [InlineData(10f, 0f, 0f)]
+    [InlineData(0f, 8f, 0f)]
+    [InlineData(10f, 5f, 30f)]
+    public void Start_TiltedCenteredDoor_KeepsItsAuthoredTiltThroughEverySwing(float tiltX, float tiltZ, float initialAngle)
+    {
+        var t = new TestRuntime();
+        SceneObject panel = t.Scene.CreateObject("Panel");
+        panel.Transform.Position = new Vec3(1f, 1f, 2f);
+        panel.Transform.EulerAngles = new Vec3(tiltX, 20f, tiltZ);
+        panel.Transform.LocalScale = new Vec3(1f, 2f, 0.1f);
+        Quat authored = panel.Transform.Rotation;
+        Door door = panel.AddComponent<Door>();
+        door.InitialAngle = initialAngle;
+        t.Run(1);
+
+        AssertRotation(Rotation.Yaw(-initialAngle) * authored, panel.Transform.Rotation);
+        Swing(t, door);
+        AssertRotation(Rotation.Yaw(-initialAngle - 90f) * authored, panel.Transform.Rotation);
+        Swing(t, door);
+        AssertRotation(Rotation.Yaw(-initialAngle) * authored, panel.Transform.Rotation);
+    }
+
     [Fact]
     public void Start_VisualizeHinge_YellowQuarterCubeAtPivotNotAttached()
     {
@@ -154,6 +178,57 @@ public class DoorTests
         AssertRotation(Rotation.Yaw(openYaw), door.hinge!.Transform.Rotation);
         Assert.Equal(Rotation.Yaw(openYaw), door.FinalRot);
         Assert.Equal(Rotation.Yaw(0f), door.InitialRot);
+    }
+
+    /// <summary>Runs one swing to its end and returns the yaw it turned the moving object through, signed (positive to the right).</summary>
+    private static float SwingTurn(TestRuntime t, Door door, Transform moving)
+    {
+        float turned = 0f;
+        float last = Rotation.ToEuler(moving.Rotation).Y;
+        Sequence s = door.StartSequence(door.Move());
+        for (int frames = 0; ; frames++)
+        {
+            float now = Rotation.ToEuler(moving.Rotation).Y;
+            turned += Rotation.Wrap360(now - last + 180f) - 180f;
+            last = now;
+            if (!s.IsRunning) return turned;
+            Assert.True(frames < 2000, "the swing never ended");
+            t.Run(1);
+        }
+    }
+
+    [Theory]
+    // Doors opening through more than half a turn must still go the authored way and close again.
+    [InlineData(90f, TypeOfHinge.Centered, SideOfRotation.Left)]
+    [InlineData(180f, TypeOfHinge.Centered, SideOfRotation.Left)]
+    [InlineData(200f, TypeOfHinge.Centered, SideOfRotation.Left)]
+    [InlineData(270f, TypeOfHinge.Centered, SideOfRotation.Left)]
+    [InlineData(90f, TypeOfHinge.Centered, SideOfRotation.Right)]
+    [InlineData(180f, TypeOfHinge.Centered, SideOfRotation.Right)]
+    [InlineData(200f, TypeOfHinge.Centered, SideOfRotation.Right)]
+    [InlineData(270f, TypeOfHinge.Centered, SideOfRotation.Right)]
+    [InlineData(90f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Left)]
+    [InlineData(180f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Left)]
+    [InlineData(200f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Left)]
+    [InlineData(270f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Left)]
+    [InlineData(90f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Right)]
+    [InlineData(180f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Right)]
+    [InlineData(200f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Right)]
+    [InlineData(270f, TypeOfHinge.CorrectlyPositioned, SideOfRotation.Right)]
+    public void Move_AnyRotationAngle_OpensTheAuthoredWayAndClosesAgain(float rotationAngle, TypeOfHinge hingeType, SideOfRotation side)
+    {
+        var (t, door) = StartedDoor(d => { d.RotationAngle = rotationAngle; d.HingeType = hingeType; d.RotationSide = side; }, heading: 10f);
+        Transform moving = hingeType == TypeOfHinge.Centered ? door.hinge!.Transform : door.Transform;
+        Quat closed = moving.Rotation;
+        float sign = side == SideOfRotation.Left ? -1f : 1f;
+
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.Equal(sign * rotationAngle, SwingTurn(t, door, moving), 0.2f);
+            Assert.Equal(-sign * rotationAngle, SwingTurn(t, door, moving), 0.2f);
+            AssertRotation(closed, moving.Rotation);
+            Assert.False(door.RotationPending);
+        }
     }
 
     [Fact]

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Walkthrough.Platform.Models;
+
+/// <summary>
+/// Checks and completes the arrays of one mesh as a reader hands them over: every index names a vertex, every number is
+/// finite and inside the limits; missing or unusable normals are made from the triangles.
+/// </summary>
+internal static class MeshChecks
+{
+    /// <summary>Throws a <see cref="ModelFormatException"/> naming <paramref name="what"/> when the arrays are unusable; fills in normals where needed.</summary>
+    public static void Check(string file, string what, Vec3[] positions, Vec3[] normals, Vector2[] uvs, int[] indices, ModelLimits limits)
+    {
+        if (indices.Length % 3 != 0)
+            throw new ModelFormatException(file, 0, $"{what} has {indices.Length} triangle corners, which is not a multiple of three");
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Vec3 p = positions[i];
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+                throw new ModelFormatException(file, 0, $"{what} has a position that is not a finite number (vertex {i})");
+            if (MathF.Abs(p.X) > limits.MaxCoordinate || MathF.Abs(p.Y) > limits.MaxCoordinate || MathF.Abs(p.Z) > limits.MaxCoordinate)
+                throw new ModelFormatException(file, 0, $"{what} has a position more than {limits.MaxCoordinate:0.#########} m from the origin (vertex {i})");
+        }
+        for (int i = 0; i < uvs.Length; i++)
+            if (!float.IsFinite(uvs[i].X) || !float.IsFinite(uvs[i].Y))
+                throw new ModelFormatException(file, 0, $"{what} has a texture coordinate that is not a finite number (vertex {i})");
+        for (int i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)positions.Length)
+                throw new ModelFormatException(file, 0, $"{what} has a triangle corner naming vertex {indices[i]}, but it has only {positions.Length} vertices");
+        bool needNormals = false;
+        for (int i = 0; i < normals.Length && !needNormals; i++)
+        {
+            Vec3 n = normals[i];
+            needNormals = !float.IsFinite(n.X) || !float.IsFinite(n.Y) || !float.IsFinite(n.Z) || n.LengthSquared() < 1e-12f;
+        }
+        if (needNormals) FillNormals(positions, normals, indices);
+        else
+            for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.Normalize(normals[i]);
+    }
+
+    /// <summary>Sets every normal to the area-weighted mean of the faces around its vertex (up where a vertex has none).</summary>
+    public static void FillNormals(Vec3[] positions, Vec3[] normals, int[] indices)
+    {
+        Array.Clear(normals);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            Vec3 face = Vec3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            normals[a] += face;
+            normals[b] += face;
+            normals[c] += face;
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            float length = normals[i].Length();
+            normals[i] = length > 1e-20f && float.IsFinite(length) ? normals[i] / length : Vec3.UnitY;
+        }
+    }
+
+    /// <summary>Throws when a node's matrix holds a number that is not finite or places it past the limits.</summary>
+    public static void CheckMatrix(string file, string what, in Matrix4x4 m, ModelLimits limits)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                if (!float.IsFinite(m[r, c]))
+                    throw new ModelFormatException(file, 0, $"{what} has a transform with a number that is not finite");
+        Vec3 t = m.Translation;
+        if (MathF.Abs(t.X) > limits.MaxCoordinate || MathF.Abs(t.Y) > limits.MaxCoordinate || MathF.Abs(t.Z) > limits.MaxCoordinate)
+            throw new ModelFormatException(file, 0, $"{what} is placed more than {limits.MaxCoordinate:0.#########} m from the origin");
+    }
+}

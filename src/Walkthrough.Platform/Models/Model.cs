@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Walkthrough.Platform.Models;
+
+/// <summary>
+/// A model read from a file (glTF or OBJ): a node tree with names and transforms, the meshes the nodes draw and their
+/// materials, all in the world's left-handed frame (x right, y up, z forward, metres). Every reader gives this same
+/// shape, so the renderer, the physics and the headless runtime see the same triangles. Read-only once made.
+/// </summary>
+public sealed class Model
+{
+    private (Vec3[] Vertices, int[] Indices)? triangles;
+
+    internal Model(string source, ModelNode root, IReadOnlyList<ModelMesh> meshes, IReadOnlyList<ModelMaterial> materials, IReadOnlyList<string> warnings)
+    {
+        Source = source;
+        Root = root;
+        Meshes = meshes;
+        Materials = materials;
+        Warnings = warnings;
+        root.PlaceSubtree();
+        var placed = new List<ModelMeshPlacement>();
+        Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        foreach (ModelNode n in root.SelfAndDescendants())
+        {
+            foreach (ModelMesh m in n.Meshes)
+            {
+                placed.Add(new ModelMeshPlacement(m, n));
+                foreach (Vec3 p in m.Positions)
+                {
+                    Vec3 q = Vector3.Transform(p, n.ModelMatrix);
+                    min = Vec3.Min(min, q);
+                    max = Vec3.Max(max, q);
+                }
+                TriangleCount += m.TriangleCount;
+            }
+        }
+        Placements = placed;
+        BoundsMin = placed.Count > 0 ? min : Vec3.Zero;
+        BoundsMax = placed.Count > 0 ? max : Vec3.Zero;
+    }
+
+    /// <summary>The file name the model was read from (no folder), for messages.</summary>
+    public string Source { get; }
+
+    /// <summary>The root of the node tree; its frame is the model's frame.</summary>
+    public ModelNode Root { get; }
+
+    /// <summary>Every mesh of the model once, however many nodes draw it.</summary>
+    public IReadOnlyList<ModelMesh> Meshes { get; }
+
+    /// <summary>Every material the meshes use.</summary>
+    public IReadOnlyList<ModelMaterial> Materials { get; }
+
+    /// <summary>Each mesh at each node that draws it, in tree order.</summary>
+    public IReadOnlyList<ModelMeshPlacement> Placements { get; }
+
+    /// <summary>Things in the file that were left out or replaced while reading (an image that is missing, lines or points), one sentence each.</summary>
+    public IReadOnlyList<string> Warnings { get; }
+
+    /// <summary>How many triangles are drawn, counting a mesh once per node that draws it.</summary>
+    public int TriangleCount { get; }
+
+    /// <summary>The smallest corner of the box around every placed vertex, in the model's frame.</summary>
+    public Vec3 BoundsMin { get; }
+
+    /// <summary>The largest corner of the box around every placed vertex, in the model's frame.</summary>
+    public Vec3 BoundsMax { get; }
+
+    /// <summary>
+    /// All placed triangles in the model's frame as one vertex array and three indices per triangle, facing as the
+    /// meshes do. Made once and shared: do not change the arrays.
+    /// </summary>
+    public (Vec3[] Vertices, int[] Indices) Triangles()
+    {
+        if (triangles.HasValue) return triangles.Value;
+        int vertexCount = 0, indexCount = 0;
+        foreach (ModelMeshPlacement p in Placements)
+        {
+            vertexCount += p.Mesh.Positions.Length;
+            indexCount += p.Mesh.Indices.Length;
+        }
+        var vertices = new Vec3[vertexCount];
+        var indices = new int[indexCount];
+        int vb = 0, ib = 0;
+        foreach (ModelMeshPlacement p in Placements)
+        {
+            Matrix4x4 m = p.Node.ModelMatrix;
+            // A placement that mirrors (negative determinant) turns its triangles' facing round; swapping two corners keeps it.
+            bool mirrors = m.GetDeterminant() < 0f;
+            Vec3[] src = p.Mesh.Positions;
+            for (int i = 0; i < src.Length; i++) vertices[vb + i] = Vector3.Transform(src[i], m);
+            int[] idx = p.Mesh.Indices;
+            for (int i = 0; i < idx.Length; i += 3)
+            {
+                indices[ib + i] = vb + idx[i];
+                indices[ib + i + 1] = vb + idx[mirrors ? i + 2 : i + 1];
+                indices[ib + i + 2] = vb + idx[mirrors ? i + 1 : i + 2];
+            }
+            vb += src.Length;
+            ib += idx.Length;
+        }
+        triangles = (vertices, indices);
+        return triangles.Value;
+    }
+}

@@ -1,0 +1,59 @@
+namespace Walkthrough.Platform.Models;
+
+/// <summary>Reads a model file (glTF 2.0 .gltf or .glb, or OBJ with its MTL) into a checked <see cref="Model"/>, without any window.</summary>
+public static class ModelLoader
+{
+    /// <summary>Whether a file name has one of the extensions the loader reads (.gltf, .glb, .obj).</summary>
+    public static bool IsModelFile(string name) => Path.GetExtension(name).ToLowerInvariant() is ".gltf" or ".glb" or ".obj";
+
+    /// <summary>
+    /// Reads and checks the model at <paramref name="path"/>. Throws <see cref="ModelFormatException"/>, naming the file
+    /// and what is wrong, for a missing, unreadable, oversized or malformed file.
+    /// </summary>
+    public static Model Load(string path, ModelLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        limits ??= ModelLimits.Default;
+        string file = Path.GetFileName(path);
+        string extension = Path.GetExtension(path).ToLowerInvariant();
+        if (!IsModelFile(path)) throw new ModelFormatException(file, 0, "is not a glTF (.gltf, .glb) or OBJ (.obj) file");
+        FileInfo info;
+        try
+        {
+            info = new FileInfo(path);
+            if (!info.Exists) throw new ModelFormatException(file, 0, "does not exist");
+            // Pipes and devices report no length, like an empty file; neither can hold a model, and a pipe would block the read.
+            if (info.Length == 0) throw new ModelFormatException(file, 0, "is empty or not a regular file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ModelFormatException(file, 0, $"cannot be opened ({e.Message})", e);
+        }
+        if (info.Length > limits.MaxFileBytes) throw new ModelFormatException(file, 0, $"is {info.Length} bytes, more than the {limits.MaxFileBytes} a model may have");
+        try
+        {
+            return extension == ".obj" ? ObjModelReader.Read(path, limits) : GltfModelReader.Read(path, limits);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ModelFormatException(file, 0, $"cannot be read ({e.Message})", e);
+        }
+    }
+
+    /// <summary>Reads the model at <paramref name="path"/>; false with the message (file and problem) when it cannot be used.</summary>
+    public static bool TryLoad(string path, out Model? model, out string error, ModelLimits? limits = null)
+    {
+        try
+        {
+            model = Load(path, limits);
+            error = "";
+            return true;
+        }
+        catch (ModelFormatException e)
+        {
+            model = null;
+            error = e.Message;
+            return false;
+        }
+    }
+}

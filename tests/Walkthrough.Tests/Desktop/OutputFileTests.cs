@@ -1,0 +1,114 @@
+using Walkthrough.Desktop;
+using Walkthrough.Desktop.Commands;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Files;
+
+namespace Walkthrough.Tests.Desktop;
+
+/// <summary>Outputs never destroy inputs: refused when they name one, written through a temporary file otherwise.</summary>
+public sealed class OutputFileTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "walkthrough-outputs-" + Guid.NewGuid().ToString("N"));
+
+    public OutputFileTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private const string Recording = "\"Time (s)\",\"Acceleration x (m/s^2)\",\"Acceleration y (m/s^2)\",\"Acceleration z (m/s^2)\"\n0,0,0,9.8\n0.5,0,0,9.8\n";
+
+    [Fact]
+    public void Steps_PlotOntoTheRecording_RefusedAndTheRecordingKept()
+    {
+        string walk = Path.Combine(dir, "walk.csv");
+        File.WriteAllText(walk, Recording);
+        var output = new StringWriter();
+        int code = StepsCommand.Run(walk, 60, Path.Combine(dir, ".", "walk.csv"), output);
+        Assert.Equal(2, code);
+        Assert.Contains("is the input", output.ToString());
+        Assert.Equal(Recording, File.ReadAllText(walk));
+    }
+
+    [Fact]
+    public void Steps_PlotIntoTheRecordingFolder_Refused()
+    {
+        string folder = Path.Combine(dir, "session");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Accelerometer.csv"), Recording);
+        var output = new StringWriter();
+        Assert.Equal(2, StepsCommand.Run(folder, 60, Path.Combine(folder, "Accelerometer.csv"), output));
+        Assert.Equal(Recording, File.ReadAllText(Path.Combine(folder, "Accelerometer.csv")));
+    }
+
+    [Fact]
+    public void Run_DumpOntoAShippedScene_RefusedAndTheSceneKept()
+    {
+        string scene = Path.Combine(AppContext.BaseDirectory, "scenes", "demo.json");
+        string before = File.ReadAllText(scene);
+        var error = new StringWriter();
+        int code = Program.Run(["demo", "--headless", "--frames", "1", "--dump", scene], new StringWriter(), error);
+        Assert.Equal(2, code);
+        Assert.Contains("--dump", error.ToString());
+        Assert.Contains("a folder the program reads", error.ToString());
+        Assert.Equal(before, File.ReadAllText(scene));
+    }
+
+    [Fact]
+    public void Run_DumpOntoTheReplayedRecording_Refused()
+    {
+        string walk = Path.Combine(dir, "walk.csv");
+        File.WriteAllText(walk, Recording);
+        var error = new StringWriter();
+        int code = Program.Run(["demo", "--headless", "--frames", "1", "--replay", walk, "--dump", walk], new StringWriter(), error);
+        Assert.Equal(2, code);
+        Assert.Equal(Recording, File.ReadAllText(walk));
+    }
+
+    [Support.UnixFact]
+    public void Conflict_LinkToAnInput_Refused()
+    {
+        string walk = Path.Combine(dir, "walk.csv");
+        File.WriteAllText(walk, Recording);
+        string link = Path.Combine(dir, "plot.png");
+        File.CreateSymbolicLink(link, walk);
+        Assert.NotNull(OutputFile.Conflict(link, [walk]));
+        Assert.Null(OutputFile.Conflict(Path.Combine(dir, "other.png"), [walk]));
+    }
+
+    [Fact]
+    public void Write_FailsHalfWay_OldFileKeptAndNoTemporaryLeft()
+    {
+        string path = Path.Combine(dir, "out.json");
+        File.WriteAllText(path, "old");
+        Assert.Throws<IOException>(() => OutputFile.Write(path, (Stream s) =>
+        {
+            s.Write("half"u8);
+            throw new IOException("disk full");
+        }));
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void Write_Succeeds_ReplacesTheFileAndLeavesNoTemporary()
+    {
+        string path = Path.Combine(dir, "sub", "out.json");
+        OutputFile.Write(path, (Stream s) => s.Write("new"u8));
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(Path.Combine(dir, "sub")));
+    }
+
+    [Fact]
+    public void Locate_FolderOnlyAboveTheProgram_NotFound()
+    {
+        // The source tree's src/ lies above the test program's folder; a folder up there is never taken for the program's own.
+        Assert.Null(AssetStore.Locate("src"));
+        Assert.NotNull(AssetStore.Locate("scenes"));
+    }
+
+    [Fact]
+    public void Locate_ExplicitFolder_TakesItAndNothingElse()
+    {
+        Assert.Equal(Path.GetFullPath(dir), AssetStore.Locate("scenes", dir));
+        Assert.Null(AssetStore.Locate("scenes", Path.Combine(dir, "missing")));
+    }
+}
