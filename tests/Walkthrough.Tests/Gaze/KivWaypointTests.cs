@@ -249,6 +249,28 @@ public class KivWaypointTests
         Assert.True(Obj(t, "B").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GuideLines_OnlyWhileDebugLinesAreShown(bool shown)
+    {
+        TestRuntime t = Start(aLinks: "B C -");
+        t.Runtime.Log.DebugLinesShown = shown;
+        var green = new List<DebugLine>();
+        t.Runtime.Drawing += () => green.AddRange(t.Runtime.Log.DebugLines.Where(l => l.Color == Color.Green)); // as the renderer sees them
+        t.Run(1, Frame);
+
+        if (!shown)
+        {
+            Assert.Empty(green);
+            return;
+        }
+        // A's two set links and B's one, from each waypoint to its connected one.
+        Assert.Equal(3, green.Count);
+        Assert.Contains(green, l => l.From == Obj(t, "A").Transform.Position && l.To == Obj(t, "C").Transform.Position);
+        Assert.Contains(green, l => l.From == Obj(t, "B").Transform.Position && l.To == Obj(t, "A").Transform.Position);
+    }
+
     [Fact]
     public void Start_NoPlayer_ErrorOncePerWaypointAndSelectionDoesNothing()
     {
