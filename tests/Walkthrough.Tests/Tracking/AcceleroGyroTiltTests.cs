@@ -47,6 +47,24 @@ public class AcceleroGyroTiltTests
         Assert.Equal(roll, e.Z, 1);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void Frame_At60FramesPerSecond_RollSmoothsAt10AndPitchAt15PerSecond(int frames)
+    {
+        var (t, phone, cam) = Build();
+        phone.Acceleration = new Vec3(0.6f, 0f, 0.8f);
+        t.Run(frames, 1f / 60f);
+
+        // Targets: −89.9 × the unit reading's x (roll) and z (pitch); each frame keeps 1 − dt × speed of the old value.
+        float roll = -89.9f * 0.6f * (1f - MathF.Pow(1f - 10f / 60f, frames));
+        float pitch = -89.9f * 0.8f * (1f - MathF.Pow(1f - 15f / 60f, frames));
+        Vec3 e = cam.LocalEulerAngles;
+        Assert.Equal(pitch, Rotation.Wrap360(e.X + 180f) - 180f, 0.01f);
+        Assert.Equal(roll, Rotation.Wrap360(e.Z + 180f) - 180f, 0.01f);
+    }
+
 #pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
     //   VR    hand  reading x, y    sensVR  sens  factorVR factor  turn (degrees in one frame)
