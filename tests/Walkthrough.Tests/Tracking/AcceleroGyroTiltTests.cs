@@ -2,6 +2,7 @@ using System.Globalization;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Mathematics;
+using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Ui;
 using Walkthrough.Tests.Support;
 
@@ -45,6 +46,29 @@ public class AcceleroGyroTiltTests
         Vec3 e = cam.LocalEulerAngles;
         Assert.Equal(pitch, e.X, 1);
         Assert.Equal(roll, e.Z, 1);
+    }
+
+    [Fact]
+    public void Start_RigMadeDynamicWithoutGravityAtTheHeadsPositionWithACharacterMover()
+    {
+        var t = TestRuntime.WithScene("""
+            { "objects": [
+              { "name": "Rig", "position": [2, 0, 3], "components": [ { "type": "RigidBody", "IsKinematic": true, "UseGravity": true } ] },
+              { "name": "Head", "position": [-1, 1.6, 4], "components": [ { "type": "Camera" }, { "type": "AcceleroGyro", "ObjectRotation": "Rig" } ] }
+            ] }
+            """);
+        t.Runtime.MotionSensors.Source = new ScriptedMotion { HasGyroscope = false, Acceleration = new Vec3(0f, -1f, 0f) };
+        t.Run(1, 1f / 60f);
+
+        SceneObject rig = t.Scene.Find("Rig")!;
+        RigidBody body = rig.GetComponent<RigidBody>()!;
+        Assert.False(body.IsKinematic);
+        Assert.False(body.UseGravity);
+        Assert.NotNull(rig.GetComponent<CharacterMover>());
+        // At the head's position on frame 1, less one frame of the mover's own fall.
+        Vec3 at = rig.Transform.Position;
+        Assert.Equal((-1f, 4f), (at.X, at.Z));
+        Assert.InRange(at.Y, 1.55f, 1.6f);
     }
 
     [Theory]
