@@ -183,6 +183,23 @@ public class KivWaypointTests
     }
 
     [Fact]
+    public void Glide_LargeOffset_DurationFromTheDistanceToTheWaypointItself()
+    {
+        TestRuntime t = Start();
+        Waypoint(t, "A").playerOffset = new Vec3(0f, 12f, 0f);
+        SceneObject player = Obj(t, "Player");
+        Look(t, AtA);
+        RunUntilSelected(t, "A");
+
+        // 9 m from the player to A's origin: 3 s at 3 m/s, although the destination (12 m higher) is 15 m away.
+        t.RunFor(2.9f, Frame);
+        Assert.True(t.Runtime.Tweens.IsMoving(player));
+        t.RunFor(0.2f, Frame);
+        Assert.False(t.Runtime.Tweens.IsMoving(player));
+        AssertNear(new Vec3(0f, 12f, 5f), player.Transform.Position, 1e-4f);
+    }
+
+    [Fact]
     public void Reveal_OneSecondAfterSelection_ShowsExactlyTheConnectedWaypoints()
     {
         TestRuntime t = Start(aLinks: "B -", inactive: "B");
