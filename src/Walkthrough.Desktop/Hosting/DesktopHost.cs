@@ -27,8 +27,8 @@ public sealed class DesktopHost
     private readonly HostSettings settings;
     private readonly TextWriter error;
     private readonly List<IDwellProgress> dwellers = new();
+    private readonly SceneStatus status = new();
     private PhoneControls? phone;
-    private string? warnedNoCamera;
 
     public DesktopHost(HostSettings settings, TextWriter error)
     {
@@ -116,16 +116,12 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return HostCommandLine.RunFailed;
             }
-            window.TrackingLabel = TrackingLabel();
+            window.SimulatedPhone = runtime.MotionSensors.Source is SimulatedPhone;
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
             if (audio != null) runtime.Audio.Backend = audio;
             keepAwake = new KeepAwake(DisplaySleepBlockers.ForThisDesktop(Environment.GetEnvironmentVariable), runtime.Log);
-        }
-        else if (settings.Screenshot != null)
-        {
-            runtime.Log.Warning($"--screenshot needs a window; none is written in a headless run ('{settings.Screenshot}').");
         }
 
         try
@@ -133,6 +129,11 @@ public sealed class DesktopHost
             if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
             RunLoop(runtime, window, keepAwake, script, scripted);
             if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
+            if (window?.ScreenshotProblem is { } screenshotProblem)
+            {
+                error.WriteLine($"The screenshot was not written: {screenshotProblem}");
+                return HostCommandLine.RunFailed;
+            }
             return 0;
         }
         finally
@@ -201,11 +202,12 @@ public sealed class DesktopHost
         return true;
     }
 
-    private string TrackingLabel() => settings.Tracking switch
+    /// <summary>The motion source as the status line names it.</summary>
+    private string SourceLabel() => settings.Tracking switch
     {
         "phone" => "simulated phone",
         "replay" => "replay",
-        _ => "mouse",
+        _ => "no phone",
     };
 
     private void RunLoop(Runtime runtime, HostWindow? window, KeepAwake? keepAwake, InputScript? script, ScriptedInput scripted)
@@ -242,14 +244,16 @@ public sealed class DesktopHost
         Camera? camera = display.MainCamera;
         if (camera != null)
             window.View = ViewPose.Of(camera);
-        else if (!string.Equals(runtime.Scene.Name, warnedNoCamera, StringComparison.Ordinal))
+        else
         {
-            // Reported once per scene name; the text is not built again in each later frame without a camera.
-            warnedNoCamera = runtime.Scene.Name;
-            runtime.Log.WarningOnce($"Scene '{runtime.Scene.Name}' has no enabled camera on an active object; the view stays where it was.");
+            // Reported once per scene name.
+            runtime.Log.WarningOnce(runtime.Scene.Name, static name => $"Scene '{name}' has no enabled camera on an active object; the view stays where it was.");
         }
 
         window.Decorations.DwellFraction = DwellFraction(runtime);
+        window.Decorations.ShowReticle = status.GazePointer(runtime.Scene);
+        window.TrackingLabel = status.Tracking(runtime, SourceLabel());
+        window.WalkerLabel = status.Walker(runtime.Scene);
         MotionReading reading = runtime.MotionSensors.Reading;
         window.Plot.Push(System.Numerics.Vector3.Dot(reading.UserAcceleration, -reading.Gravity));
         window.Draw();

@@ -17,11 +17,10 @@ public sealed class HostWindow : IDisposable
     private readonly Runtime runtime;
     private readonly SceneRenderer renderer;
     private readonly StereoPresenter presenter;
-    private readonly Hud hud = new();
     private readonly HelpOverlay help;
     private readonly LogOverlay logOverlay;
-    private readonly PlotOverlay plot = new();
     private readonly ViewDecorations decorations;
+    private Scene? helpScene;
     private readonly SliderRowsOverlay sliderRows;
     private readonly AdOverlay ad;
     private const string CancelButton = "Cancel";
@@ -46,7 +45,7 @@ public sealed class HostWindow : IDisposable
         renderer = new SceneRenderer(runtime);
         presenter = new StereoPresenter(renderer, settings.Viewer);
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
-        decorations = new ViewDecorations(new UiOverlay(runtime));
+        decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay);
         sliderRows = new SliderRowsOverlay(runtime);
         ad = new AdOverlay(runtime);
         // Escape is the way back (HandleKeys), not the window library's exit key.
@@ -66,8 +65,14 @@ public sealed class HostWindow : IDisposable
     /// <summary>Distance between the two eye cameras in metres (stereo only).</summary>
     public float EyeSeparation { get; set; } = 0.064f;
 
-    /// <summary>The tracking mode shown in the HUD.</summary>
-    public string TrackingLabel { get; set; } = "mouse";
+    /// <summary>The tracking in force, as the status line names it.</summary>
+    public string TrackingLabel { get; set; } = "mouse camera";
+
+    /// <summary>The walker chosen, as the status line names it; "" in scenes without a choice.</summary>
+    public string WalkerLabel { get; set; } = "";
+
+    /// <summary>Whether the simulated phone is the motion source (the help then lists its controls where the scene uses sensors).</summary>
+    public bool SimulatedPhone { get; set; }
 
     /// <summary>Whether the mouse cursor is captured (hidden and held in the window) while looking with the mouse.</summary>
     public bool CursorCaptured { get; private set; }
@@ -83,7 +88,7 @@ public sealed class HostWindow : IDisposable
 
     /// <summary>Whether the user is dragging an overlay slider (the mouse is taken by it).</summary>
     public bool DraggingSlider => sliderRows.Dragging;
-    public PlotOverlay Plot => plot;
+    public PlotOverlay Plot => decorations.Plot;
 
     /// <summary>Captures or frees the cursor.</summary>
     public void CaptureCursor(bool capture)
@@ -93,6 +98,9 @@ public sealed class HostWindow : IDisposable
         else Raylib.EnableCursor();
         CursorCaptured = capture;
     }
+
+    /// <summary>Why the last screenshot asked for could not be written, or null when it was (or none was asked for).</summary>
+    public string? ScreenshotProblem { get; private set; }
 
     /// <summary>Asks for a screenshot of the next drawn frame at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
@@ -111,8 +119,8 @@ public sealed class HostWindow : IDisposable
         }
         if (input.Withheld) return;
         if (input.GetButtonDown(CancelButton)) Cancel();
-        if (input.GetKeyDown(KeyCode.F1)) help.Visible = !help.Visible;
-        if (input.GetKeyDown(KeyCode.F2)) plot.Visible = !plot.Visible;
+        if (input.GetKeyDown(KeyCode.F1)) help.Advance();
+        if (input.GetKeyDown(KeyCode.F2)) Plot.Visible = !Plot.Visible;
         if (input.GetKeyDown(KeyCode.F3)) runtime.Log.DebugLinesShown = !runtime.Log.DebugLinesShown;
         if (input.GetKeyDown(KeyCode.BackQuote)) logOverlay.Visible = !logOverlay.Visible;
     }
@@ -129,6 +137,13 @@ public sealed class HostWindow : IDisposable
     public void Draw()
     {
         UpdateScreen();
+        if (!ReferenceEquals(helpScene, runtime.Scene))
+        {
+            helpScene = runtime.Scene;
+            help.SetControls(SceneControls.Of(runtime.Scene), SimulatedPhone);
+            decorations.Hud.Renew();
+        }
+        decorations.Hud.Update(RealFrameTime, TrackingLabel, WalkerLabel, DisplayLabel(Device), passing: Device == "cardboard", hold: help.Visible);
         Raylib.BeginDrawing();
         renderer.BeginFrame();
         presenter.Present(Device, View, EyeSeparation, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
@@ -137,10 +152,6 @@ public sealed class HostWindow : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         sliderRows.Draw(h, runtime.Input.MousePosition, runtime.Input.GetMouseButton(0), !CursorCaptured);
         if (sliderRows.Dragging) runtime.Ui.CancelMouseClick();
-        hud.Draw(RealFrameTime, TrackingLabel, Device);
-        plot.Draw(w, h);
-        logOverlay.Draw(w, h);
-        help.Draw(w, h);
         ad.Draw(w, h);
         if (pendingScreenshot != null)
         {
@@ -149,6 +160,14 @@ public sealed class HostWindow : IDisposable
         }
         Raylib.EndDrawing();
     }
+
+    /// <summary>A display device as the status line and the menu name it.</summary>
+    public static string DisplayLabel(string device) => device switch
+    {
+        "cardboard" => "viewer (lenses)",
+        "split" => "split screen",
+        _ => "plain view",
+    };
 
     private void WriteScreenshot(string path)
     {
@@ -162,10 +181,12 @@ public sealed class HostWindow : IDisposable
                 if (!Raylib.ExportImage(image, temporary)) throw new IOException("the image library could not write it");
             });
             runtime.Log.Info($"Screenshot written to {path}");
+            ScreenshotProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            runtime.Log.Error($"Screenshot: '{path}' could not be written ({e.Message}); no screenshot saved.");
+            ScreenshotProblem = $"'{path}' could not be written ({e.Message})";
+            runtime.Log.Error($"Screenshot: {ScreenshotProblem}; no screenshot saved.");
         }
         finally
         {

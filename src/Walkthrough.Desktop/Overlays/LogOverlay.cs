@@ -3,7 +3,11 @@ using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Desktop.Overlays;
 
-/// <summary>The log overlay (`): the latest log lines, markup stripped, coloured by level. Lines may arrive from any thread.</summary>
+/// <summary>
+/// The log overlay (`): the latest log lines, markup stripped, coloured by level, at the bottom of each view's text
+/// area. A line that repeats a recent one (numbers aside) replaces it with a running count instead of taking a
+/// new row. Lines may arrive from any thread.
+/// </summary>
 public sealed class LogOverlay : ILogSink
 {
     private const int Kept = 14;
@@ -11,6 +15,8 @@ public sealed class LogOverlay : ILogSink
 
     // One buffer per kept line, reused: some components write a line every frame.
     private readonly (NativeText Text, LogLevel Level)[] lines = CreateLines();
+    private readonly string?[] sources = new string?[Kept];
+    private readonly RepeatedLines repeats = new();
     private readonly char[] scratch = new char[MaxChars + 3];
     private readonly object gate = new();
     private int count, head;
@@ -23,6 +29,9 @@ public sealed class LogOverlay : ILogSink
         string plain = RichText.Strip(text);
         lock (gate)
         {
+            int repeat = repeats.Take(level, text, out _);
+            int at = repeat > 1 ? RowOf(level, text) : -1;
+            if (at < 0) at = head;
             // The first row, and " ..." when more rows follow; when that is longer than 160 characters, its first 160 and "...".
             ReadOnlySpan<char> row = plain, more = "";
             int nl = row.IndexOf('\n');
@@ -34,11 +43,25 @@ public sealed class LogOverlay : ILogSink
             int length = Put(row, 0, MaxChars);
             length = Put(more, length, MaxChars);
             if (row.Length + more.Length > MaxChars) length = Put("...", length, scratch.Length);
-            lines[head].Text.Clear().Append(scratch.AsSpan(0, length));
-            lines[head].Level = level;
+            lines[at].Text.Clear().Append(scratch.AsSpan(0, length));
+            if (repeat > 1) lines[at].Text.Append("  (x").Append(repeat).Append(")");
+            lines[at].Level = level;
+            sources[at] = text;
+            if (at != head) return;
             head = (head + 1) % Kept;
             if (count < Kept) count++;
         }
+    }
+
+    /// <summary>The kept row holding a line of the same kind, or -1.</summary>
+    private int RowOf(LogLevel level, string text)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int r = (head - 1 - i + Kept) % Kept;
+            if (lines[r].Level == level && sources[r] is string s && RepeatedLines.SameShape(s, text)) return r;
+        }
+        return -1;
     }
 
     /// <summary>Copies as much of <paramref name="part"/> into the scratch row at <paramref name="at"/> as fits below <paramref name="limit"/>; returns the new length.</summary>
@@ -49,33 +72,36 @@ public sealed class LogOverlay : ILogSink
         return at + n;
     }
 
-    /// <summary>The kept lines' buffers, each with room for the longest row at the most UTF-8 bytes per character.</summary>
+    /// <summary>The kept lines' buffers, each with room for the longest row at the most UTF-8 bytes per character and a repeat count.</summary>
     private static (NativeText, LogLevel)[] CreateLines()
     {
         var kept = new (NativeText, LogLevel)[Kept];
-        for (int i = 0; i < Kept; i++) kept[i] = (new NativeText(System.Text.Encoding.UTF8.GetMaxByteCount(MaxChars + 3) + 1), LogLevel.Information);
+        for (int i = 0; i < Kept; i++) kept[i] = (new NativeText(System.Text.Encoding.UTF8.GetMaxByteCount(MaxChars + 3) + 24), LogLevel.Information);
         return kept;
     }
 
-    /// <summary>Draws the kept lines at the bottom of the screen.</summary>
-    public void Draw(int screenWidth, int screenHeight)
+    /// <summary>Draws the kept lines at the bottom of the text area, each cut to its width.</summary>
+    public void Draw(in TextSafeArea area)
     {
         if (!Visible) return;
-        const int size = 16, step = 19;
+        int size = area.FontPixels(TextSafeArea.MinimumFontSize);
+        int step = size + (int)area.Pixels(4f);
+        int pad = (int)area.Pixels(6f);
         lock (gate)
         {
-            int top = screenHeight - 12 - Math.Max(count, 1) * step;
-            Raylib.DrawRectangle(0, top - 8, screenWidth, screenHeight - top + 8, new Raylib_cs.Color(0, 0, 0, 180));
-            for (int i = 0; i < count; i++)
+            int shown = Math.Min(count, Math.Max(1, (int)((area.Height - 2 * pad) / step)));
+            int top = (int)area.Bottom - pad - Math.Max(shown, 1) * step;
+            Raylib.DrawRectangle((int)area.X, top - pad, (int)area.Width, (int)area.Bottom - top + pad, new Raylib_cs.Color(0, 0, 0, 180));
+            for (int i = 0; i < shown; i++)
             {
-                (NativeText text, LogLevel level) = lines[(head - count + i + Kept) % Kept];
+                (NativeText text, LogLevel level) = lines[(head - shown + i + Kept) % Kept];
                 Raylib_cs.Color c = level switch
                 {
                     LogLevel.Error => new Raylib_cs.Color(255, 110, 100, 255),
                     LogLevel.Warning => new Raylib_cs.Color(255, 210, 90, 255),
                     _ => new Raylib_cs.Color(225, 225, 225, 255),
                 };
-                text.Draw(10, top + i * step, size, c);
+                text.DrawFitting((int)area.X + pad, top + i * step, size, c, (int)area.Width - 2 * pad);
             }
         }
     }

@@ -65,6 +65,38 @@ public sealed unsafe class NativeText
         fixed (byte* p = bytes) Raylib.DrawText((sbyte*)p, x, y, size, color);
     }
 
+    /// <summary>Draws as much of the text from its start as fits in <paramref name="maxWidth"/> pixels (whole characters).</summary>
+    public void DrawFitting(int x, int y, int size, Raylib_cs.Color color, int maxWidth)
+    {
+        if (Measure(size) <= maxWidth)
+        {
+            Draw(x, y, size, color);
+            return;
+        }
+        int lo = 0, hi = length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (PrefixWidth(mid, size) <= maxWidth) lo = mid;
+            else hi = mid - 1;
+        }
+        // Back to the start of a character, so the cut never splits one.
+        while (lo > 0 && lo < length && (bytes[lo] & 0xC0) == 0x80) lo--;
+        byte kept = bytes[lo];
+        bytes[lo] = 0;
+        Draw(x, y, size, color);
+        bytes[lo] = kept;
+    }
+
+    private int PrefixWidth(int byteCount, int size)
+    {
+        byte kept = bytes[byteCount];
+        bytes[byteCount] = 0;
+        int w = Measure(size);
+        bytes[byteCount] = kept;
+        return w;
+    }
+
     /// <summary>Width of the text in pixels at a font size.</summary>
     public int Measure(int size)
     {

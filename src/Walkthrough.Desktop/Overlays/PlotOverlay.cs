@@ -24,11 +24,14 @@ public sealed class PlotOverlay
         if (count < Samples) count++;
     }
 
-    public void Draw(int screenWidth, int screenHeight)
+    /// <summary>Draws the plot at the top right of the text area, below <paramref name="top"/> (the status line's bottom).</summary>
+    public void Draw(in TextSafeArea area, float top)
     {
         if (!Visible) return;
-        int w = Math.Min(520, screenWidth - 20), h = 160;
-        int x = screenWidth - w - 10, y = 10;
+        int fs = area.FontPixels(TextSafeArea.MinimumFontSize);
+        int w = (int)Math.Min(area.Pixels(520f), area.Width), h = (int)Math.Min(area.Pixels(170f), area.Bottom - top);
+        int x = (int)(area.Right - w), y = (int)top;
+        int pad = (int)area.Pixels(8f);
         Raylib.DrawRectangle(x, y, w, h, new Raylib_cs.Color(0, 0, 0, 170));
         float mid = y + h * 0.5f;
         Raylib.DrawLine(x, (int)mid, x + w, (int)mid, new Raylib_cs.Color(120, 120, 120, 255));
@@ -38,9 +41,9 @@ public sealed class PlotOverlay
             points[i] = new Vector2(x + (float)i / (Samples - 1) * w, mid - v / Range * (h * 0.5f - 4));
         }
         if (count > 1) Raylib.DrawLineStrip(points, count, new Raylib_cs.Color(255, 200, 60, 255));
-        title.Draw(x + 8, y + 6, 16, Raylib_cs.Color.RayWhite);
+        title.DrawFitting(x + pad, y + pad / 2, fs, Raylib_cs.Color.RayWhite, w - 2 * pad);
         float last = count > 0 ? values[(head - 1 + Samples) % Samples] : 0f;
         value.Clear().Append(last, "+0.00;-0.00").Append(" g");
-        value.Draw(x + w - value.Measure(16) - 8, y + 6, 16, new Raylib_cs.Color(255, 200, 60, 255));
+        value.Draw(x + w - value.Measure(fs) - pad, y + h - fs - pad / 2, fs, new Raylib_cs.Color(255, 200, 60, 255));
     }
 }

@@ -7,23 +7,24 @@ using Walkthrough.Platform.Ui;
 namespace Walkthrough.Desktop.Overlays;
 
 /// <summary>
-/// Draws the runtime's UI into a view: screen labels and screen buttons at their viewport places
-/// (scaled with the view, 720 pixels high being 1:1), and world labels and world buttons at
-/// their objects, facing the viewer and sized by distance. Text is re-encoded only when it changes.
+/// Draws the runtime's UI into a view: screen labels and screen buttons at their places in the view's
+/// text area (its viewport units: (0, 0) its top-left, (1, 1) its bottom-right), sized in nominal pixels
+/// and broken into lines that fit the area; world labels and world buttons at their objects, facing the
+/// viewer and sized by distance, but never smaller than the smallest legible text. Text is re-encoded only
+/// when it changes.
 /// </summary>
 public sealed class UiOverlay
 {
     private readonly Runtime runtime;
     private readonly Dictionary<Component, (string Source, NativeText Native)> texts = new();
+    private readonly Dictionary<Component, WrappedText> wrapped = new();
     private long lastPrune;
 
     public UiOverlay(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Draws every label and button of this frame into a view of width × height pixels seen through <paramref name="camera"/> (GL) projected with <paramref name="aspect"/>.</summary>
-    public void Draw(in Camera3D camera, float aspect, int width, int height)
+    /// <summary>Draws every label and button of this frame into a view of width × height pixels seen through <paramref name="camera"/> (GL) projected with <paramref name="aspect"/>, screen text inside <paramref name="area"/>.</summary>
+    public void Draw(in Camera3D camera, float aspect, int width, int height, in TextSafeArea area)
     {
-        // 720 pixels high is 1:1; a narrow view (one eye) shrinks text so a line still fits across it.
-        float scale = MathF.Min(height / 720f, width / 960f);
         IReadOnlyList<Button> buttons = runtime.Ui.Buttons;
         for (int i = 0; i < buttons.Count; i++)
         {
@@ -33,18 +34,24 @@ public sealed class UiOverlay
             Raylib_cs.Color fill = Colors.ToRaylib(b.Interactable ? b.Color : b.Color with { A = b.Color.A * 0.4f });
             if (b.ScreenSpace)
             {
-                var size = new Vector2(b.ScreenSize.X * width, b.ScreenSize.Y * height);
-                var centre = new Vector2(b.ScreenPosition.X * width, b.ScreenPosition.Y * height);
+                int fs = area.FontPixels(b.FontSize);
+                // At least as large as its caption; kept inside the area.
+                var size = new Vector2(MathF.Max(b.ScreenSize.X * area.Width, label.Measure(fs) + fs), MathF.Max(b.ScreenSize.Y * area.Height, fs * 1.6f));
+                Vector2 centre = area.At(b.ScreenPosition);
+                centre.X = Math.Clamp(centre.X, area.X + size.X * 0.5f, MathF.Max(area.X + size.X * 0.5f, area.Right - size.X * 0.5f));
+                centre.Y = Math.Clamp(centre.Y, area.Y + size.Y * 0.5f, MathF.Max(area.Y + size.Y * 0.5f, area.Bottom - size.Y * 0.5f));
                 var rect = new Rectangle(centre - size * 0.5f, size);
                 Raylib.DrawRectangleRounded(rect, 0.25f, 6, fill);
-                int fs = Math.Max(8, (int)(b.FontSize * scale));
+                if (b.Marked) DrawMark(rect, fs);
                 label.Draw((int)(centre.X - label.Measure(fs) * 0.5f), (int)(centre.Y - fs * 0.5f), fs, Colors.ToRaylib(b.TextColor));
             }
             else if (Project(camera, aspect, b.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
             {
-                int fs = Math.Max(6, (int)(b.FontSize / 100f * pixelsPerMetre));
+                int fs = WorldFont(b.FontSize, pixelsPerMetre, area, at);
                 int tw = label.Measure(fs);
-                Raylib.DrawRectangleRounded(new Rectangle(at.X - tw * 0.5f - fs * 0.4f, at.Y - fs * 0.7f, tw + fs * 0.8f, fs * 1.4f), 0.3f, 6, fill);
+                var box = new Rectangle(at.X - tw * 0.5f - fs * 0.4f, at.Y - fs * 0.7f, tw + fs * 0.8f, fs * 1.4f);
+                Raylib.DrawRectangleRounded(box, 0.3f, 6, fill);
+                if (b.Marked) DrawMark(box, fs);
                 label.Draw((int)(at.X - tw * 0.5f), (int)(at.Y - fs * 0.5f), fs, Colors.ToRaylib(b.TextColor));
             }
         }
@@ -57,18 +64,56 @@ public sealed class UiOverlay
             Raylib_cs.Color color = Colors.ToRaylib(l.Color);
             if (l.ScreenSpace)
             {
-                int fs = Math.Max(8, (int)(l.FontSize * scale));
-                int x = (int)(l.ScreenPosition.X * width);
-                if (l.Centered) x -= text.Measure(fs) / 2;
-                text.Draw(x, (int)(l.ScreenPosition.Y * height), fs, color);
+                int fs = area.FontPixels(l.FontSize);
+                Vector2 at = area.At(l.ScreenPosition);
+                float step = fs * 1.2f;
+                if (l.Centered)
+                {
+                    // Centred lines may use the whole width of the area.
+                    WrappedText lines = Wrapped(l).Set(l.Text, (int)area.Width, fs);
+                    for (int k = 0; k < lines.Lines.Count; k++)
+                    {
+                        NativeText line = lines.Lines[k];
+                        float x = Math.Clamp(at.X - line.Measure(fs) * 0.5f, area.X, area.Right - line.Measure(fs));
+                        line.Draw((int)x, (int)(at.Y + k * step), fs, color);
+                    }
+                }
+                else
+                {
+                    WrappedText lines = Wrapped(l).Set(l.Text, (int)(area.Right - at.X), fs);
+                    // A block that would run past the bottom is lifted to end there.
+                    float y = MathF.Min(at.Y, area.Bottom - lines.Lines.Count * step);
+                    lines.Draw(at.X, MathF.Max(area.Y, y), step, color);
+                }
             }
             else if (Project(camera, aspect, l.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
             {
-                int fs = Math.Max(6, (int)(l.FontSize / 100f * pixelsPerMetre));
+                int fs = WorldFont(l.FontSize, pixelsPerMetre, area, at);
                 text.Draw((int)(at.X - text.Measure(fs) * 0.5f), (int)(at.Y - fs * 0.5f), fs, color);
             }
         }
         Prune();
+    }
+
+    /// <summary>The mark of the choice in force: a bright frame around the caption.</summary>
+    private static void DrawMark(Rectangle box, int fontPixels)
+    {
+        float t = MathF.Max(2f, fontPixels * 0.15f);
+        var frame = new Rectangle(box.X - t * 1.5f, box.Y - t * 1.5f, box.Width + t * 3f, box.Height + t * 3f);
+        Raylib.DrawRectangleRoundedLinesEx(frame, 0.3f, 6, t, MarkColour);
+    }
+
+    /// <summary>Colour of the mark of the choice in force.</summary>
+    public static readonly Raylib_cs.Color MarkColour = new(255, 210, 60, 255);
+
+    /// <summary>A world text's height in view pixels: its size in the world, but not below the smallest legible text where it lands.</summary>
+    private static int WorldFont(float fontSize, float pixelsPerMetre, in TextSafeArea area, Vector2 at) =>
+        (int)MathF.Max(fontSize / 100f * pixelsPerMetre, MathF.Ceiling(TextSafeArea.MinimumFontSize * area.ScaleAt(at)));
+
+    private WrappedText Wrapped(Component owner)
+    {
+        if (!wrapped.TryGetValue(owner, out WrappedText? w)) wrapped[owner] = w = new WrappedText();
+        return w;
     }
 
     /// <summary>Where a world point lands in the view and how many pixels one metre spans there; false when it is behind the eye.</summary>
@@ -107,6 +152,11 @@ public sealed class UiOverlay
         List<Component>? gone = null;
         foreach (Component c in texts.Keys)
             if (c.IsDestroyed) (gone ??= new List<Component>()).Add(c);
-        if (gone != null) foreach (Component c in gone) texts.Remove(c);
+        if (gone != null)
+            foreach (Component c in gone)
+            {
+                texts.Remove(c);
+                wrapped.Remove(c);
+            }
     }
 }

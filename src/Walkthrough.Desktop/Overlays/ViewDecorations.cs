@@ -4,32 +4,64 @@ using Walkthrough.Desktop.Rendering;
 
 namespace Walkthrough.Desktop.Overlays;
 
-/// <summary>What is drawn inside every view: the runtime's labels and buttons, and the gaze reticle at the view's centre, whose ring fills while a dwell runs.</summary>
+/// <summary>
+/// What is drawn inside every view (each eye in stereo): the runtime's labels and buttons, the gaze reticle at the
+/// view's centre, whose ring fills while a dwell runs, and the host's status line, plot, log and help, all inside
+/// the view's text area.
+/// </summary>
 public sealed class ViewDecorations : IViewOverlay
 {
+    /// <summary>Outer radius of the reticle's ring as a share of the view's height (its width is a third of it).</summary>
+    public const float RingRadiusShare = 0.025f;
+
     private readonly UiOverlay ui;
 
-    public ViewDecorations(UiOverlay ui) => this.ui = ui;
+    public ViewDecorations(UiOverlay ui, Hud hud, HelpOverlay help, PlotOverlay plot, LogOverlay log)
+    {
+        this.ui = ui;
+        Hud = hud;
+        Help = help;
+        Plot = plot;
+        Log = log;
+    }
 
-    /// <summary>Whether the reticle is shown.</summary>
+    /// <summary>The status line.</summary>
+    public Hud Hud { get; }
+
+    /// <summary>The help (F1).</summary>
+    public HelpOverlay Help { get; }
+
+    /// <summary>The live plot (F2).</summary>
+    public PlotOverlay Plot { get; }
+
+    /// <summary>The log overlay (`).</summary>
+    public LogOverlay Log { get; }
+
+    /// <summary>Whether the reticle is shown (not when the scene draws a crosshair of its own, or has no gaze pointer).</summary>
     public bool ShowReticle { get; set; } = true;
 
     /// <summary>Progress of the dwell on the object under the pointer, 0 to 1; 0 when none runs.</summary>
     public float DwellFraction { get; set; }
 
-    /// <summary>Whether the pointer is over something that reacts to gaze (the reticle grows).</summary>
-    public bool OverTarget { get; set; }
-
-    public void DrawInView(in Camera3D camera, float aspect, int width, int height)
+    public void DrawInView(in Camera3D camera, float aspect, int width, int height, in TextSafeArea text)
     {
-        ui.Draw(camera, aspect, width, height);
-        if (!ShowReticle) return;
+        // The status line first: the scene's screen text goes below it.
+        float below = Hud.Layout(text);
+        ui.Draw(camera, aspect, width, height, text.Below(below));
+        if (ShowReticle) DrawReticle(width, height);
+        Hud.Draw(text);
+        Plot.Draw(text, below);
+        Log.Draw(text);
+        Help.Draw(text);
+    }
+
+    private void DrawReticle(int width, int height)
+    {
         var centre = new Vector2(width * 0.5f, height * 0.5f);
-        float scale = height / 720f;
-        float inner = (OverTarget ? 9f : 5f) * scale, outer = (OverTarget ? 14f : 8f) * scale;
-        Raylib.DrawRing(centre, inner, outer, 0f, 360f, 36, new Raylib_cs.Color(255, 255, 255, 150));
+        float outer = RingRadiusShare * height, inner = outer * (2f / 3f);
+        Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, new Raylib_cs.Color(255, 255, 255, 140));
         float f = Math.Clamp(DwellFraction, 0f, 1f);
-        if (f > 0f) Raylib.DrawRing(centre, inner - 1f, outer + 2f * scale, -90f, -90f + 360f * f, 36, new Raylib_cs.Color(80, 200, 255, 255));
-        Raylib.DrawCircleV(centre, 1.8f * scale, Raylib_cs.Color.White);
+        if (f > 0f) Raylib.DrawRing(centre, inner, outer, -90f, -90f + 360f * f, 48, new Raylib_cs.Color(80, 200, 255, 255));
+        Raylib.DrawCircleV(centre, Math.Max(1.5f, 0.003f * height), Raylib_cs.Color.White);
     }
 }

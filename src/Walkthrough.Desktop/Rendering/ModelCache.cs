@@ -1,55 +1,119 @@
 using Raylib_cs;
+using StbImageSharp;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Rendering;
+using Walkthrough.Platform.Models;
+using Model = Walkthrough.Platform.Models.Model;
 
 namespace Walkthrough.Desktop.Rendering;
 
-/// <summary>Model files (OBJ, glTF) under assets/ by name, loaded through Raylib once. A name that cannot be loaded is reported once and draws nothing.</summary>
-public sealed class ModelCache : IDisposable
+/// <summary>
+/// The GPU copies of the runtime's models (<see cref="Runtime.Models"/>), made once per model from the checked
+/// arrays: nothing of a model file reaches the window library except those arrays and decoded pixels. Images are
+/// decoded in managed code; one that cannot be decoded draws its material untextured, with one log line.
+/// </summary>
+public sealed unsafe class ModelCache : IDisposable
 {
+    /// <summary>Widest and tallest texture decoded, pixels; larger images draw untextured.</summary>
+    public const int MaxTextureSize = 8192;
+
     private readonly Runtime runtime;
-    private readonly Dictionary<string, Model?> loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<Model, UploadedModel> uploaded = new();
+    private readonly Dictionary<ModelMesh, Mesh[]> meshes = new();
+    private readonly Dictionary<ModelTexture, Texture2D> textures = new();
 
     public ModelCache(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>The model of a name; false (and one log line the first time) when it cannot be had.</summary>
-    public bool TryGet(string name, Renderer owner, out Model model)
+    /// <summary>The GPU copy of a model asset; false when the model cannot be had (the store has logged why).</summary>
+    public bool TryGet(string name, out UploadedModel model)
     {
-        if (!loaded.TryGetValue(name, out Model? m))
+        model = null!;
+        Model? source = runtime.Models.Get(name);
+        if (source == null) return false;
+        if (!uploaded.TryGetValue(source, out UploadedModel? known))
         {
-            m = Load(name, owner);
-            loaded[name] = m;
+            known = Upload(source);
+            uploaded[source] = known;
         }
-        model = m.GetValueOrDefault();
-        return m.HasValue;
+        model = known;
+        return true;
     }
 
-    private Model? Load(string name, Renderer owner)
+    /// <summary>The texture of a model material (decoded and uploaded once); id 0 when there is none or it cannot be decoded.</summary>
+    public Texture2D TextureOf(ModelMaterial material, string modelName)
     {
-        string ext = Path.GetExtension(name).ToLowerInvariant();
-        if (ext is not (".obj" or ".gltf" or ".glb"))
+        ModelTexture? t = material.Texture;
+        if (t == null) return default;
+        if (!textures.TryGetValue(t, out Texture2D texture))
         {
-            runtime.Log.Warning($"Renderer on '{owner.SceneObject.Path}': model '{name}' is not an OBJ or glTF file; nothing is drawn for it.");
-            return null;
+            texture = Decode(t, modelName);
+            textures[t] = texture;
         }
-        if (!runtime.Assets.TryResolve(name, out string path))
+        return texture;
+    }
+
+    private UploadedModel Upload(Model source)
+    {
+        var parts = new UploadedModel.Part[source.Placements.Count];
+        for (int i = 0; i < parts.Length; i++)
         {
-            runtime.Log.Warning($"Renderer on '{owner.SceneObject.Path}': model '{name}' is not a file under assets/; nothing is drawn for it.");
-            return null;
+            ModelMeshPlacement p = source.Placements[i];
+            if (!meshes.TryGetValue(p.Mesh, out Mesh[]? gpu))
+            {
+                var list = new List<Mesh>();
+                GlMeshUpload.Upload(p.Mesh.Positions, p.Mesh.Normals, p.Mesh.Uvs, p.Mesh.Indices, list);
+                gpu = list.ToArray();
+                meshes[p.Mesh] = gpu;
+            }
+            parts[i] = new UploadedModel.Part(gpu, p.Node.ModelMatrix, p.Mesh.Material, TextureOf(p.Mesh.Material, source.Source));
         }
-        Model model = Raylib.LoadModel(path);
-        if (!Raylib.IsModelValid(model) || model.MeshCount == 0)
+        return new UploadedModel(source, parts);
+    }
+
+    private Texture2D Decode(ModelTexture t, string modelName)
+    {
+        byte[] bytes = t.Content.ToArray();
+        ImageResult? pixels = null;
+        string? problem = null;
+        try
         {
-            runtime.Log.Warning($"Renderer on '{owner.SceneObject.Path}': model '{name}' could not be read; nothing is drawn for it.");
-            return null;
+            using (var header = new MemoryStream(bytes, false))
+            {
+                ImageInfo? info = ImageInfo.FromStream(header);
+                if (info == null) problem = "is not an image the program can decode";
+                else if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxTextureSize || info.Value.Height > MaxTextureSize)
+                    problem = $"is {info.Value.Width} × {info.Value.Height} pixels, more than {MaxTextureSize} × {MaxTextureSize}";
+            }
+            if (problem == null) pixels = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        return model;
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or IndexOutOfRangeException or NotSupportedException)
+        {
+            problem = $"cannot be decoded ({e.Message})";
+        }
+        if (pixels == null || problem != null)
+        {
+            runtime.Log.Warning($"Model '{modelName}': image '{t.Name}' {problem ?? "cannot be decoded"}; its material is drawn in its colour only.");
+            return default;
+        }
+        Texture2D texture;
+        fixed (byte* p = pixels.Data)
+        {
+            var image = new Image { Data = p, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
     }
 
     public void Dispose()
     {
-        foreach (Model? m in loaded.Values)
-            if (m.HasValue) Raylib.UnloadModel(m.Value);
-        loaded.Clear();
+        foreach (Mesh[] list in meshes.Values)
+            foreach (Mesh m in list) Raylib.UnloadMesh(m);
+        foreach (Texture2D t in textures.Values)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+        meshes.Clear();
+        textures.Clear();
+        uploaded.Clear();
     }
 }

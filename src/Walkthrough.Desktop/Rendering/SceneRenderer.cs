@@ -20,8 +20,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader shader = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Renderer> blended = new();
+    private const string StandInPattern = "checker";
+    private const int CullFront = 0, CullBack = 1;
     private Material material;
-    private readonly uint defaultTextureId;
 
     public SceneRenderer(Runtime runtime)
     {
@@ -30,7 +31,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         models = new ModelCache(runtime);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
-        defaultTextureId = Rlgl.GetTextureIdDefault();
     }
 
     /// <summary>How many objects the last <see cref="DrawWorld"/> drew.</summary>
@@ -94,18 +94,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tint = Colors.ToRaylib(r.Color);
         if (r.Model != null)
         {
-            if (!models.TryGet(r.Model, r, out Model model)) return false;
-            Matrix4x4 meshLocal = Matrix4x4.Transpose(model.Transform);
-            Matrix4x4 glModel = WorldToGl.Model(meshLocal, world);
-            for (int m = 0; m < model.MeshCount; m++)
+            if (!models.TryGet(r.Model, out UploadedModel model)) return DrawStandIn(r, world, scale, tint);
+            IReadOnlyList<UploadedModel.Part> parts = model.Parts;
+            for (int p = 0; p < parts.Count; p++)
             {
-                Material source = model.Materials[model.MeshMaterial[m]];
-                MaterialMap map = source.Maps[(int)MaterialMapIndex.Albedo];
-                bool textured = map.Texture.Id != 0 && map.Texture.Id != defaultTextureId;
-                material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? map.Texture : default;
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = Multiply(map.Color, tint);
+                UploadedModel.Part part = parts[p];
+                bool textured = part.Texture.Id != 0;
+                material.Maps[(int)MaterialMapIndex.Albedo].Texture = part.Texture;
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = Multiply(Colors.ToRaylib(part.Material.BaseColor), tint);
                 shader.SetObject(textured ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
-                Raylib.DrawMesh(model.Meshes[m], material, glModel);
+                Matrix4x4 placed = part.Placement * world;
+                for (int m = 0; m < part.Meshes.Length; m++) DrawMesh(part.Meshes[m], placed);
             }
             return true;
         }
@@ -117,8 +116,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         shader.SetObject(mode, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
-        Raylib.DrawMesh(mesh, material, WorldToGl.Model(world));
+        DrawMesh(mesh, world);
         return true;
+    }
+
+    /// <summary>A model that cannot be had shows as a checkered box of the object's size, so the gap is visible.</summary>
+    private bool DrawStandIn(Renderer r, in Matrix4x4 world, Vec3 scale, Raylib_cs.Color tint)
+    {
+        if (!meshes.TryGet(PrimitiveType.Cube, out Mesh cube)) return false;
+        bool patterned = textures.TryGet(StandInPattern, r, out Texture2D texture, out _);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = patterned ? texture : default;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
+        shader.SetObject(patterned ? LitShader.TextureMode.PerMetre : LitShader.TextureMode.None, 4f, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
+        DrawMesh(cube, world);
+        return true;
+    }
+
+    /// <summary>Draws a GL-local mesh placed by a world matrix; a mirroring matrix turns the culled side round so its faces still show.</summary>
+    private void DrawMesh(in Mesh mesh, in Matrix4x4 world)
+    {
+        bool mirrors = world.GetDeterminant() < 0f;
+        if (mirrors) Rlgl.SetCullFace(CullFront);
+        Raylib.DrawMesh(mesh, material, WorldToGl.Model(world));
+        if (mirrors) Rlgl.SetCullFace(CullBack);
     }
 
     private static Raylib_cs.Color Multiply(Raylib_cs.Color a, Raylib_cs.Color b) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Desktop.Overlays;
 
 namespace Walkthrough.Desktop.Rendering;
 
@@ -46,7 +47,7 @@ public sealed class StereoPresenter : IDisposable
             EyeHeight = h;
             Raylib.ClearBackground(background);
             Camera3D cam = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
-            DrawView(cam, view, overlay, w, h);
+            DrawView(cam, view, overlay, w, h, TextSafeArea.For(device, 0, w, h, profile));
             return;
         }
         int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
@@ -60,7 +61,7 @@ public sealed class StereoPresenter : IDisposable
             Camera3D cam = WorldToGl.Camera(position, view.Rotation, fov);
             Raylib.BeginTextureMode(eye == 0 ? leftEye : rightEye);
             Raylib.ClearBackground(background);
-            DrawView(cam, view, overlay, eyeW, eyeH);
+            DrawView(cam, view, overlay, eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
             Raylib.EndTextureMode();
         }
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -79,8 +80,8 @@ public sealed class StereoPresenter : IDisposable
         if (lens) Raylib.DrawLine(eyeW, 0, eyeW, eyeH, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
-    /// <summary>Draws the world into the current target of width × height pixels, projected with the view's aspect.</summary>
-    private void DrawView(in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height)
+    /// <summary>Draws the world into the current target of width × height pixels, projected with the view's aspect; overlay text goes inside <paramref name="text"/>.</summary>
+    private void DrawView(in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height, in TextSafeArea text)
     {
         float aspect = view.AspectFor(width, height);
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
@@ -90,7 +91,7 @@ public sealed class StereoPresenter : IDisposable
         renderer.DrawWorld(cam.Position);
         renderer.DrawDebugLines();
         Raylib.EndMode3D();
-        overlay?.DrawInView(cam, aspect, width, height);
+        overlay?.DrawInView(cam, aspect, width, height, text);
     }
 
     private void EnsureEyes(int w, int h)

@@ -6,8 +6,9 @@ namespace Walkthrough.Desktop.Rendering;
 /// The one place where the left-handed world (x right, y up, z forward) meets the right-handed
 /// renderer (OpenGL: x right, y up, z towards the viewer). A world point maps to GL by mirroring z.
 /// A model matrix is conjugated by that mirror (S·M·S): the result keeps its handedness, so
-/// triangle winding is unchanged and back-face culling stays correct; mesh data (built-in meshes
-/// and model files) is taken as GL-local and seen by the world with its z mirrored.
+/// triangle winding is unchanged and back-face culling stays correct. Mesh data on the GPU is GL-local:
+/// the built-in meshes are made so, and model meshes (read in the world's frame) are mirrored into it as they
+/// are uploaded (<see cref="GlMeshUpload"/>).
 /// Matrices come out in Raylib's column-vector layout, ready for DrawMesh.
 /// </summary>
 public static class WorldToGl
@@ -19,9 +20,6 @@ public static class WorldToGl
 
     /// <summary>The GL model matrix (Raylib layout) for an object's local-to-world matrix.</summary>
     public static Matrix4x4 Model(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(mirror * localToWorld * mirror);
-
-    /// <summary>The GL model matrix (Raylib layout) for an object's local-to-world matrix after a mesh-local matrix (GL-local, numerics layout).</summary>
-    public static Matrix4x4 Model(in Matrix4x4 meshLocal, in Matrix4x4 localToWorld) => Matrix4x4.Transpose(meshLocal * mirror * localToWorld * mirror);
 
     /// <summary>A Raylib camera looking from a world pose.</summary>
     public static Raylib_cs.Camera3D Camera(Vec3 position, Quat rotation, float verticalFovDegrees)

@@ -10,12 +10,12 @@ public sealed class SoundPlayer : Component
     private float volume = 1f;
     private IAudioBackend? voiceBackend;
     private int voice = -1;
-    private bool warnedNoClip;
 
     /// <summary>The clip played; loaded from <see cref="ClipAsset"/> at load when not set in code.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>An asset name under assets/ ("audio/footstep.wav") or "generated:footstep"; read at load.</summary>
+    [AssetName]
     public string? ClipAsset { get; set; }
 
     /// <summary>Loudness from 0 to 1; takes effect at once, also while playing.</summary>
@@ -44,8 +44,7 @@ public sealed class SoundPlayer : Component
         if (IsDestroyed) return;
         if (Clip == null)
         {
-            if (!warnedNoClip) Log.Warning($"SoundPlayer on '{SceneObject.Path}' has no clip; nothing is played.");
-            warnedNoClip = true;
+            Log.WarningOnce(this, static p => $"SoundPlayer on '{p.SceneObject.Path}' has no clip; nothing is played.");
             return;
         }
         IAudioBackend backend = Runtime.Audio.Backend;

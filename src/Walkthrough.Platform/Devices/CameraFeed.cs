@@ -59,7 +59,7 @@ public sealed class CameraFeed
         if (IsPlaying) return;
         if (stream == null)
         {
-            runtime.Log.WarningOnce($"There is no camera device named '{DeviceName}'; its feed stays empty.");
+            runtime.Log.WarningOnce(DeviceName, static name => $"There is no camera device named '{name}'; its feed stays empty.");
             return;
         }
         if (failed) return;

@@ -12,7 +12,6 @@ namespace Walkthrough.Platform.Input;
 public sealed class InputService
 {
     private readonly Log log;
-    private readonly HashSet<(string Kind, string Name)> reportedUnknown = new();
     private InputState current = new();
     private InputState previous = new();
     private readonly bool[] swallowed = new bool[InputState.KeyCount];
@@ -180,14 +179,15 @@ public sealed class InputService
     {
         if (KeyNames.TryParse(name, out key)) return true;
         // Components ask by name every frame; the warning's text is built only the first time.
-        if (reportedUnknown.Add(("key", name))) log.WarningOnce($"Input: there is no key named '{name}'; it reads as never pressed.");
+        log.WarningOnce(name, static n => $"Input: there is no key named '{n}'; it reads as never pressed.");
         return false;
     }
 
     private bool Unknown(string kind, string name)
     {
-        if (reportedUnknown.Add((kind, name)))
-            log.WarningOnce($"Input: there is no {kind} named '{name}' in the input map; it reads as {(kind == "axis" ? "0" : "never pressed")}.");
+        // One line per name and kind: the kind picks the call site.
+        if (kind == "axis") log.WarningOnce(name, static n => $"Input: there is no axis named '{n}' in the input map; it reads as 0.");
+        else log.WarningOnce(name, static n => $"Input: there is no button named '{n}' in the input map; it reads as never pressed.");
         return false;
     }
 

@@ -1,10 +1,15 @@
 namespace Walkthrough.Platform.Logging;
 
-/// <summary>Writes lines to standard error (warnings and errors) and standard output; markup becomes colours on a terminal and is stripped otherwise.</summary>
+/// <summary>
+/// Writes lines to standard error (warnings and errors) and standard output; markup becomes colours on a terminal
+/// and is stripped otherwise. A line that repeats one of the last few (numbers aside) is written once, and again
+/// with its running count at the 10th, 100th, 1000th… time, so a line logged every frame does not flood the console.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly bool colours;
     private readonly object gate = new();
+    private readonly RepeatedLines repeats = new();
 
     /// <summary>A console sink; colours are used when asked, or by default on a terminal without NO_COLOR set.</summary>
     public ConsoleLogSink(bool? useColours = null)
@@ -19,12 +24,14 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string text)
     {
         if (level < MinimumLevel) return;
-        string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        string body = colours ? RichText.ToAnsi(text) : RichText.Strip(text);
         lock (gate)
         {
+            int count = repeats.Take(level, text, out _);
+            if (count > 1 && !RepeatedLines.IsMilestone(count)) return;
+            string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
+            string body = colours ? RichText.ToAnsi(text) : RichText.Strip(text);
             TextWriter w = level == LogLevel.Information ? Console.Out : Console.Error;
-            w.WriteLine(prefix + body);
+            w.WriteLine(count > 1 ? $"{prefix}{body} (repeated, {count} times so far)" : prefix + body);
         }
     }
 }

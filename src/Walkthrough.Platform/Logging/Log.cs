@@ -6,12 +6,10 @@ namespace Walkthrough.Platform.Logging;
 /// The debug log of one runtime: information, warning and error lines delivered to every sink,
 /// and debug lines for the developer overlay. Safe to write from any thread.
 /// </summary>
-public sealed class Log
+public sealed partial class Log
 {
     // Replaced, never changed in place, so a write can deliver to the array it read without copying it.
     private ILogSink[] sinks = [];
-    private readonly HashSet<string> onceKeys = new(StringComparer.Ordinal);
-    private readonly HashSet<(object Owner, string Site)> firstTimes = new();
     private readonly List<DebugLine> debugLines = new();
     private readonly object gate = new();
     private readonly Time time;
@@ -52,30 +50,6 @@ public sealed class Log
     {
         ILogSink[] targets = Volatile.Read(ref sinks);
         foreach (ILogSink s in targets) s.Write(level, text);
-    }
-
-    /// <summary>Writes a warning the first time this exact text is given; later calls with it write nothing. Returns whether it wrote.</summary>
-    public bool WarningOnce(string text) => Once(LogLevel.Warning, text);
-
-    /// <summary>
-    /// True the first time it is asked for this owner and site, false ever after. Guard a warning with it when the
-    /// condition repeats every frame: <c>if (Log.FirstTime(this, nameof(field))) Log.Warning($"…")</c> builds the
-    /// text once, where <see cref="WarningOnce"/> would build it on every call to find it was already written.
-    /// </summary>
-    public bool FirstTime(object owner, string site)
-    {
-        lock (gate) return firstTimes.Add((owner, site));
-    }
-
-    /// <summary>Writes a line of the level the first time this exact text is given. Returns whether it wrote.</summary>
-    public bool Once(LogLevel level, string text)
-    {
-        lock (gate)
-        {
-            if (!onceKeys.Add(text)) return false;
-        }
-        Write(level, text);
-        return true;
     }
 
     /// <summary>

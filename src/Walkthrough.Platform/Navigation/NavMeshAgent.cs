@@ -14,8 +14,6 @@ public sealed class NavMeshAgent : Component
     private readonly List<Vec3> corners = new();
     private int nextCorner;
     private float currentSpeed;
-    private bool warnedNotFinite;
-    private bool warnedNoPath;
 
     /// <summary>Top speed, m/s.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -67,17 +65,15 @@ public sealed class NavMeshAgent : Component
     {
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z))
         {
-            if (!warnedNotFinite) Log.WarningOnce($"NavMeshAgent on '{SceneObject.Path}': a destination that is not finite (NaN or infinite) was refused; the agent keeps its path.");
-            warnedNotFinite = true;
+            Log.WarningOnce(this, static a => $"NavMeshAgent on '{a.SceneObject.Path}': a destination that is not finite (NaN or infinite) was refused; the agent keeps its path.");
             return false;
         }
         Vec3 feet = Transform.Position - new Vec3(0f, BaseOffset, 0f);
         if (!Runtime.Navigation.CalculatePath(feet, target, corners, out NavMeshPathStatus status))
         {
-            if (!warnedNoPath) Log.WarningOnce(Runtime.Navigation.HasSurface
-                ? $"NavMeshAgent on '{SceneObject.Path}' is not on a walkable surface; it cannot walk to {target} and stays where it is."
-                : $"NavMeshAgent on '{SceneObject.Path}': no walkable surface is baked (add a NavMeshSurface); the agent stays where it is.");
-            warnedNoPath = true;
+            Log.WarningOnce(this, target, static (a, t) => a.Runtime.Navigation.HasSurface
+                ? $"NavMeshAgent on '{a.SceneObject.Path}' is not on a walkable surface; it cannot walk to {t} and stays where it is."
+                : $"NavMeshAgent on '{a.SceneObject.Path}': no walkable surface is baked (add a NavMeshSurface); the agent stays where it is.");
             HasPath = false;
             RemainingDistance = 0f;
             PathStatus = NavMeshPathStatus.PathInvalid;

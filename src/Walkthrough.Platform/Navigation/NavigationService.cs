@@ -43,14 +43,14 @@ public sealed class NavigationService
         hit = default;
         if (!Finite(source) || !Finite(target))
         {
-            runtime.Log.WarningOnce("A navigation line test was given a NaN or infinite point; it was refused.");
+            runtime.Log.WarningOnce(this, "A navigation line test was given a NaN or infinite point; it was refused.");
             return false;
         }
         int cell = -1;
         NavGrid? grid = (areaMask & 1) != 0 ? GridAt(source, StartSnapDistance, out cell) : null;
         if (grid == null || cell < 0)
         {
-            if (grids.Count == 0) runtime.Log.WarningOnce("A navigation line test was asked for, but no walkable surface is baked (add a NavMeshSurface); the line stops at its start.");
+            if (grids.Count == 0) runtime.Log.WarningOnce(this, "A navigation line test was asked for, but no walkable surface is baked (add a NavMeshSurface); the line stops at its start.");
             hit = new NavMeshHit(source, Vec3.Zero, 0f, true);
             return true;
         }
@@ -77,7 +77,7 @@ public sealed class NavigationService
         status = NavMeshPathStatus.PathInvalid;
         if (!Finite(from) || !Finite(to))
         {
-            runtime.Log.WarningOnce("A navigation path was asked for with a NaN or infinite point; it was refused.");
+            runtime.Log.WarningOnce(this, "A navigation path was asked for with a NaN or infinite point; it was refused.");
             return false;
         }
         if ((areaMask & 1) == 0) return false;

@@ -23,8 +23,6 @@ public sealed class CharacterMover : Collider
     private Vec3 center = new(0f, 0.9f, 0f);
     private float skinWidth = 0.02f;
     private Vec3 fallVelocity;
-    private bool warnedNotFinite;
-    private bool warnedOff;
 
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
@@ -114,14 +112,12 @@ public sealed class CharacterMover : Collider
     {
         if (!JitterMath.IsFinite(displacement))
         {
-            if (!warnedNotFinite) Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a move that is not finite (NaN or infinite) was refused; the mover stays where it is.");
-            warnedNotFinite = true;
+            RefuseNotFinite("a move");
             return;
         }
         if (Body == null)
         {
-            if (!warnedOff) Log.WarningOnce($"CharacterMover on '{SceneObject.Path}' is switched off or inactive; Move does nothing.");
-            warnedOff = true;
+            Log.WarningOnce(this, static m => $"CharacterMover on '{m.SceneObject.Path}' is switched off or inactive; Move does nothing.");
             return;
         }
         PhysicsWorld world = Runtime.Physics;
@@ -150,11 +146,16 @@ public sealed class CharacterMover : Collider
         {
             body.Position = end.ToJ();
             SyncedVersion = Transform.Version;
+            if (end != start) world.NoteMoved(body);
         }
         float dt = Time.DeltaTime;
         Velocity = dt > 0f ? (end - start) / dt : Vec3.Zero;
         IsGrounded = grounded;
     }
+
+    /// <summary>One warning for a refused move or velocity, whichever comes first.</summary>
+    private void RefuseNotFinite(string what) =>
+        Log.WarningOnce(this, what, static (m, w) => $"CharacterMover on '{m.SceneObject.Path}': {w} that is not finite (NaN or infinite) was refused; the mover stays where it is.");
 
     /// <summary>
     /// Moves at <paramref name="velocity"/> m/s over the ground for one time step (<see cref="Time.DeltaTime"/>):
@@ -165,8 +166,7 @@ public sealed class CharacterMover : Collider
     {
         if (!JitterMath.IsFinite(velocity))
         {
-            if (!warnedNotFinite) Log.WarningOnce($"CharacterMover on '{SceneObject.Path}': a simple-move velocity that is not finite (NaN or infinite) was refused; the mover stays where it is.");
-            warnedNotFinite = true;
+            RefuseNotFinite("a simple-move velocity");
             return IsGrounded;
         }
         float dt = Time.DeltaTime;

@@ -12,7 +12,6 @@ namespace Walkthrough.Platform.Physics;
 public abstract class Collider : Component
 {
     private bool isTrigger;
-    private bool warnedSize;
 
     /// <summary>A trigger is hit by queries only when <see cref="PhysicsWorld.QueriesHitTriggers"/> is set, and never blocks anything.</summary>
     public bool IsTrigger
@@ -49,7 +48,11 @@ public abstract class Collider : Component
     internal abstract bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes);
 
     /// <summary>Marks the shapes for a rebuild after a size change.</summary>
-    protected void SizeChanged() => ShapeDirty = true;
+    protected void SizeChanged()
+    {
+        ShapeDirty = true;
+        if (Body != null) Runtime.Physics.QueueMoved(Transform);
+    }
 
     /// <inheritdoc/>
     protected override void OnEnabled() => Runtime.Physics.Register(this);
@@ -61,8 +64,7 @@ public abstract class Collider : Component
     internal float Positive(float value, string what, float fallback)
     {
         if (value > 0f && float.IsFinite(value)) return value;
-        if (!warnedSize) Log.WarningOnce($"{GetType().Name} on '{SceneObject.Path}': {what} {value} is not a positive number; {fallback} is used instead.");
-        warnedSize = true;
+        Log.WarningOnce(this, (what, value, fallback), static (c, a) => $"{c.GetType().Name} on '{c.SceneObject.Path}': {a.what} {a.value} is not a positive number; {a.fallback} is used instead.");
         return fallback;
     }
 }

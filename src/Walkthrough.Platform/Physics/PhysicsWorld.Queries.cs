@@ -269,7 +269,7 @@ public sealed partial class PhysicsWorld
         query = default;
         if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || float.IsNaN(maxDistance))
         {
-            runtime.Log.WarningOnce("A physics ray cast was given a NaN or infinite origin, direction or length; it hits nothing.");
+            runtime.Log.WarningOnce(this, "A physics ray cast was given a NaN or infinite origin, direction or length; it hits nothing.");
             return false;
         }
         float length = direction.Length();

@@ -18,7 +18,6 @@ public sealed class RigidBody : Component
     private float mass = 1f;
     private Vec3 kinematicVelocity;
     private JBody? ownBody;
-    private bool warnedVelocity;
 
     /// <summary>Linear velocity in m/s. A NaN or infinite value is refused with one log line.</summary>
     public Vec3 Velocity
@@ -33,13 +32,23 @@ public sealed class RigidBody : Component
         {
             if (!JitterMath.IsFinite(value))
             {
-                if (!warnedVelocity) Log.WarningOnce($"RigidBody on '{SceneObject.Path}': a velocity that is not finite (NaN or infinite) was refused; the velocity is left unchanged.");
-                warnedVelocity = true;
+                Log.WarningOnce(this, static b => $"RigidBody on '{b.SceneObject.Path}': a velocity that is not finite (NaN or infinite) was refused; the velocity is left unchanged.");
                 return;
             }
             kinematicVelocity = value;
             JBody? b = Body;
-            if (b != null && !isKinematic) b.Velocity = value.ToJ();
+            if (b == null || isKinematic) return;
+            JVector v = value.ToJ();
+            JVector old = b.Velocity;
+            if (v.X == old.X && v.Y == old.Y && v.Z == old.Z) return;
+            // A resting body is asleep and the world may not be stepping: a new velocity wakes it (waking first, as
+            // the library clears the velocity of a body it wakes).
+            if (!b.IsActive && b.MotionType == MotionType.Dynamic)
+            {
+                b.SetActivationState(true);
+                Runtime.Physics.RequestStep();
+            }
+            b.Velocity = v;
         }
     }
 
@@ -72,7 +81,7 @@ public sealed class RigidBody : Component
         {
             if (!(value > 0f) || !float.IsFinite(value))
             {
-                Log.WarningOnce($"RigidBody on '{SceneObject.Path}': a mass of {value} is not a positive number; the mass stays {mass}.");
+                Log.WarningOnce(this, value, static (b, v) => $"RigidBody on '{b.SceneObject.Path}': a mass of {v} is not a positive number; the mass stays {b.mass}.");
                 return;
             }
             mass = value;
@@ -180,5 +189,6 @@ public sealed class RigidBody : Component
             b.SetMassInertia(mass);
         }
         b.SetActivationState(true);
+        Runtime.Physics.RequestStep();
     }
 }

@@ -9,12 +9,14 @@ public sealed class Renderer : Component
     public PrimitiveType Primitive { get; set; } = PrimitiveType.Cube;
 
     /// <summary>A model file under assets/ (OBJ or glTF), or null.</summary>
+    [AssetName]
     public string? Model { get; set; }
 
     /// <summary>Surface colour; multiplies the texture.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>An image under assets/, or a generated pattern: "checker", "grid", "wood", "tiles", "noise"; null for none.</summary>
+    [AssetName]
     public string? Texture { get; set; }
 
     /// <summary>Repeats of the texture per metre of surface.</summary>

@@ -103,7 +103,7 @@ public sealed class TweenService
     private void CheckKey(string key)
     {
         if (key is not (Tween.PositionKey or Tween.TimeKey or Tween.EaseTypeKey or Tween.OnCompleteKey))
-            runtime.Log.WarningOnce($"MoveTo: the property \"{key}\" is not known and is ignored (known: position, time, easetype, oncomplete).");
+            runtime.Log.WarningOnce(key, static k => $"MoveTo: the property \"{k}\" is not known and is ignored (known: position, time, easetype, oncomplete).");
     }
 
     /// <summary>Whether the object has a move running (a move of time 0 counts until the end of its frame's steps).</summary>

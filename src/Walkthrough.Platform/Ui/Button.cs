@@ -65,6 +65,9 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
     /// <summary>The sequence the last click started, or null.</summary>
     public Sequence? LastSequence { get; private set; }
 
+    /// <summary>Whether the button stands for the choice in force (the display mode in use); the host draws it marked.</summary>
+    public bool Marked { get; set; }
+
     /// <summary>Whether a pointer (the gaze) is over the button now; the host may highlight it.</summary>
     public bool IsHovered { get; private set; }
 

@@ -51,8 +51,7 @@ public sealed class AdsController : Component
     {
         if (Ready == null || Ready.IsDestroyed)
         {
-            if (Log.FirstTime(this, nameof(Ready)))
-                Log.WarningOnce($"AdsController on '{SceneObject.Path}': the field 'Ready' names no object, so the ready indicator is not shown.");
+            Log.WarningOnce(this, static a => $"AdsController on '{a.SceneObject.Path}': the field 'Ready' names no object, so the ready indicator is not shown.");
             return;
         }
         bool ready = IsInterstisialsAdReady;

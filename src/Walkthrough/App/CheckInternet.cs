@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Web;
 
@@ -42,11 +43,12 @@ public sealed class CheckInternet : Component
     }
 #pragma warning restore IDE1006
 
-    private void Show(SceneObject? indicator, string field)
+    // The caller's line keeps one warning per indicator field.
+    private void Show(SceneObject? indicator, string field, [CallerLineNumber] int line = 0)
     {
         if (indicator == null || indicator.IsDestroyed)
         {
-            Log.WarningOnce($"CheckInternet on '{SceneObject.Path}': the field '{field}' names no object, so no indicator is shown.");
+            Log.WarningOnce(this, field, static (c, f) => $"CheckInternet on '{c.SceneObject.Path}': the field '{f}' names no object, so no indicator is shown.", line: line);
             return;
         }
         indicator.SetActive(true);

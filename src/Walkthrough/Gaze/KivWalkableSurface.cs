@@ -39,12 +39,12 @@ public sealed class KivWalkableSurface : Component
         player = Scene.FindWithTag(PlayerTag);
         if (player == null)
         {
-            Log.WarningOnce("A walkable surface found no object tagged 'Player'; pressing on walkable surfaces does nothing.");
+            Log.WarningOnce(Runtime, "A walkable surface found no object tagged 'Player'; pressing on walkable surfaces does nothing.");
             return;
         }
         agent = player.GetComponent<NavMeshAgent>();
         if (agent == null)
-            Log.WarningOnce($"The player rig '{player.Path}' has no NavMeshAgent; pressing on walkable surfaces does nothing.");
+            Log.WarningOnce(player, static p => $"The player rig '{p.Path}' has no NavMeshAgent; pressing on walkable surfaces does nothing.");
 
         myTrigger = SceneObject.GetComponent<EventTrigger>();
         if (myTrigger != null) return;
@@ -78,7 +78,7 @@ public sealed class KivWalkableSurface : Component
         Camera? camera = Runtime.Display.MainCamera;
         if (camera == null)
         {
-            Log.WarningOnce("A walkable surface was pressed, but the scene has no main camera to aim from; the player does not move.");
+            Log.WarningOnce(Runtime, "A walkable surface was pressed, but the scene has no main camera to aim from; the player does not move.");
             return;
         }
         Transform view = camera.Transform;

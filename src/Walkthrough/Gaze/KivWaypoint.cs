@@ -111,7 +111,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
             timer = gazeTimer;
             if (player == null)
             {
-                Log.WarningOnce($"Waypoint '{SceneObject.Path}' was selected, but no object tagged 'Player' was found at start; the selection does nothing.");
+                Log.WarningOnce(this, static c => $"Waypoint '{c.SceneObject.Path}' was selected, but no object tagged 'Player' was found at start; the selection does nothing.");
                 return;
             }
             DisableVisuals();
@@ -134,7 +134,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
     {
         if (player == null || player.IsDestroyed)
         {
-            Log.WarningOnce($"Waypoint '{SceneObject.Path}': there is no player rig (no object tagged 'Player' at start), so nothing moves.");
+            Log.WarningOnce(this, static c => $"Waypoint '{c.SceneObject.Path}': there is no player rig (no object tagged 'Player' at start), so nothing moves.");
             return;
         }
         float d = Vec3.Distance(player.Transform.Position, coords);
@@ -145,7 +145,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
         }
         else
         {
-            Log.WarningOnce($"Waypoint '{SceneObject.Path}': playerSpeed is {speed}, it must be above 0; the player is placed at the waypoint at once.");
+            Log.WarningOnce(this, speed, static (c, s) => $"Waypoint '{c.SceneObject.Path}': playerSpeed is {s}, it must be above 0; the player is placed at the waypoint at once.");
             time = 0f;
         }
         // The glide takes the player over: a walk to a floor spot still under way would resume once it ends.

@@ -30,30 +30,30 @@ public sealed class KivWaypointAutomove : Component
     {
         if (waypoints.Count == 0)
         {
-            Log.WarningOnce($"Guided tour '{SceneObject.Path}' has no waypoints; it stays where it is.");
+            Log.WarningOnce(this, static c => $"Guided tour '{c.SceneObject.Path}' has no waypoints; it stays where it is.");
             return;
         }
         if (rate <= 0)
         {
-            Log.WarningOnce($"Guided tour '{SceneObject.Path}': rate is {rate}, it must be above 0; the tour does not move.");
+            Log.WarningOnce(this, static c => $"Guided tour '{c.SceneObject.Path}': rate is {c.rate}, it must be above 0; the tour does not move.");
             return;
         }
         if (currentWaypoint < 0 || currentWaypoint >= waypoints.Count)
         {
-            Log.WarningOnce($"Guided tour '{SceneObject.Path}': currentWaypoint {currentWaypoint} is outside its {waypoints.Count} waypoints; the tour starts at entry 0.");
+            Log.WarningOnce(this, static c => $"Guided tour '{c.SceneObject.Path}': currentWaypoint {c.currentWaypoint} is outside its {c.waypoints.Count} waypoints; the tour starts at entry 0.");
             currentWaypoint = 0;
         }
 
         SceneObject? target = waypoints[currentWaypoint];
         if (target == null || target.IsDestroyed)
         {
-            Log.WarningOnce($"Guided tour '{SceneObject.Path}': entry {currentWaypoint} of its waypoints is empty; the tour stops here.");
+            Log.WarningOnce(this, static c => $"Guided tour '{c.SceneObject.Path}': entry {c.currentWaypoint} of its waypoints is empty; the tour stops here.");
             return;
         }
         Vec3 offset = Vec3.Zero;
         KivWaypoint? waypoint = target.GetComponent<KivWaypoint>();
         if (waypoint != null) offset = waypoint.playerOffset;
-        else Log.WarningOnce($"Guided tour '{SceneObject.Path}': '{target.Path}' carries no KivWaypoint; the tour stops at its origin, without an offset.");
+        else Log.WarningOnce(this, target, static (c, t) => $"Guided tour '{c.SceneObject.Path}': '{t.Path}' carries no KivWaypoint; the tour stops at its origin, without an offset.");
 
         Vec3 targetPosition = target.Transform.Position;
         float d = Vec3.Distance(Transform.Position, targetPosition);

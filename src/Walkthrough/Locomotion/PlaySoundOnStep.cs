@@ -12,7 +12,6 @@ public sealed class PlaySoundOnStep : Component
 #pragma warning restore IDE1006
 
     private StepHandler? stepHandler;
-    private bool warnedNoSound;
 
     protected override void OnStart()
     {
@@ -25,11 +24,7 @@ public sealed class PlaySoundOnStep : Component
     {
         if (sound == null || sound.IsDestroyed)
         {
-            if (!warnedNoSound)
-            {
-                warnedNoSound = true;
-                Log.Warning($"PlaySoundOnStep on '{SceneObject.Path}': no sound is set (or its object is gone); steps play no sound.");
-            }
+            Log.WarningOnce(this, static p => $"PlaySoundOnStep on '{p.SceneObject.Path}': no sound is set (or its object is gone); steps play no sound.");
             return;
         }
         sound.Play();

@@ -52,7 +52,6 @@ public sealed class StepDetector : Component
     private float stepSampleNew;
     private float timeSinceLastDetectedStep = 10f;
 
-    private bool warnedSampleCount;
     private int tickSourceVersion = -1;
     private long nextTick;
     private Vec3 tickGravity;
@@ -175,11 +174,7 @@ public sealed class StepDetector : Component
         int count = filterNumSamplesToAverage;
         if (count < 1)
         {
-            if (!warnedSampleCount)
-            {
-                warnedSampleCount = true;
-                Log.Warning($"StepDetector on '{SceneObject.Path}': filterNumSamplesToAverage is {count}, but at least 1 sample is needed; averaging 1 sample instead.");
-            }
+            Log.WarningOnce(this, count, static (d, n) => $"StepDetector on '{d.SceneObject.Path}': filterNumSamplesToAverage is {n}, but at least 1 sample is needed; averaging 1 sample instead.");
             count = 1;
         }
         filterTotalX += raw;

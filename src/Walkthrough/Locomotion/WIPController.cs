@@ -84,7 +84,6 @@ public sealed class WIPController : Component
 #pragma warning restore IDE1006
 
     private StepHandler? stepHandler;
-    private bool warnedNoForward;
 
     protected override void OnStart()
     {
@@ -169,11 +168,7 @@ public sealed class WIPController : Component
     {
         if (forwardTransform == null || forwardTransform.SceneObject.IsDestroyed)
         {
-            if (!warnedNoForward)
-            {
-                warnedNoForward = true;
-                Log.Warning($"WIPController on '{SceneObject.Path}': rotateTowardsGaze is on but forwardTransform is not set (or its object is gone); the rig keeps its own heading.");
-            }
+            Log.WarningOnce(this, static w => $"WIPController on '{w.SceneObject.Path}': rotateTowardsGaze is on but forwardTransform is not set (or its object is gone); the rig keeps its own heading.");
             return;
         }
         Vec3 own = Transform.EulerAngles;

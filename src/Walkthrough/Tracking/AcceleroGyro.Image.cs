@@ -40,7 +40,7 @@ public sealed partial class AcceleroGyro
             }
             else
             {
-                Log.Once(LogLevel.Information, $"AcceleroGyro on '{SceneObject.Path}': backcamera is set but the device has no camera; the rig is not turned by camera images.");
+                Log.Once(LogLevel.Information, this, static g => $"AcceleroGyro on '{g.SceneObject.Path}': backcamera is set but the device has no camera; the rig is not turned by camera images.");
             }
         }
         if (facecamera)
@@ -53,8 +53,8 @@ public sealed partial class AcceleroGyro
             }
             else
             {
-                Log.Once(LogLevel.Information, $"AcceleroGyro on '{SceneObject.Path}': facecamera is set but the device has no second camera; " +
-                    (webcam == null ? "the rig is not turned by camera images." : "the first camera's images are compared instead."));
+                Log.Once(LogLevel.Information, this, webcam == null, static (g, none) => $"AcceleroGyro on '{g.SceneObject.Path}': facecamera is set but the device has no second camera; " +
+                    (none ? "the rig is not turned by camera images." : "the first camera's images are compared instead."));
             }
         }
     }

@@ -83,7 +83,7 @@ public sealed partial class AcceleroGyro : Component
     protected override void OnStart()
     {
         if (SceneObject.GetComponent<Camera>() == null)
-            Log.WarningOnce($"AcceleroGyro on '{SceneObject.Path}': the object has no Camera; it is turned all the same, but it shows nothing.");
+            Log.WarningOnce(this, static c => $"AcceleroGyro on '{c.SceneObject.Path}': the object has no Camera; it is turned all the same, but it shows nothing.");
 
         RigidBody? body = null;
         if (ObjectRotation == null || ObjectRotation.IsDestroyed)
@@ -114,7 +114,7 @@ public sealed partial class AcceleroGyro : Component
         Vec3 a = Runtime.MotionSensors.Acceleration;
         if (!float.IsFinite(a.X + a.Y + a.Z))
         {
-            Log.WarningOnce($"AcceleroGyro on '{SceneObject.Path}': the accelerometer reported a value that is not a number; pitch and roll keep their values until it reports a real one.");
+            Log.WarningOnce(this, static c => $"AcceleroGyro on '{c.SceneObject.Path}': the accelerometer reported a value that is not a number; pitch and roll keep their values until it reports a real one.");
         }
         else
         {
@@ -132,7 +132,7 @@ public sealed partial class AcceleroGyro : Component
         {
             ShowAcceData = TextLabel.Exists(Texto);
             if (ShowAcceData) ShowReading(a);
-            else Log.WarningOnce($"AcceleroGyro on '{SceneObject.Path}': ShowAcceData is set but Texto is not a label; the reading is not shown.");
+            else Log.WarningOnce(this, static c => $"AcceleroGyro on '{c.SceneObject.Path}': ShowAcceData is set but Texto is not a label; the reading is not shown.");
         }
 
         float c = tilt;

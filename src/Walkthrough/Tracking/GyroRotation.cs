@@ -49,7 +49,7 @@ public sealed class GyroRotation : Component
         Quat a = Runtime.MotionSensors.Attitude;
         if (!float.IsFinite(a.X + a.Y + a.Z + a.W))
         {
-            Log.WarningOnce($"GyroRotation on '{SceneObject.Path}': the gyroscope reported an attitude that is not a number; the view keeps its rotation until it reports a real one.");
+            Log.WarningOnce(this, static c => $"GyroRotation on '{c.SceneObject.Path}': the gyroscope reported an attitude that is not a number; the view keeps its rotation until it reports a real one.");
             return;
         }
         Quat c = ConvertRotation(referanceRotation * a);

@@ -65,8 +65,6 @@ public sealed class Detection : Component
     /// <summary>The crosshair copy made at start; kept for the life of the scene.</summary>
     public SceneObject? CrosshairPrefabInstance;
 
-    private SceneObject? reportedDoorless;
-    private bool warnedNoCamera;
 
     /// <summary>Names and tags the object "Player", puts the crosshair into the scene and sets the debug line's opacity.</summary>
     protected override void OnStart()
@@ -95,11 +93,7 @@ public sealed class Detection : Component
         Camera? camera = Runtime.Display.MainCamera;
         if (camera == null)
         {
-            if (!warnedNoCamera)
-            {
-                warnedNoCamera = true;
-                Log.Warning($"Detection on '{SceneObject.Path}': the scene has no main camera; doors cannot be aimed at.");
-            }
+            Log.WarningOnce(this, static d => $"Detection on '{d.SceneObject.Path}': the scene has no main camera; doors cannot be aimed at.");
             LeaveReach();
             return;
         }
@@ -143,8 +137,6 @@ public sealed class Detection : Component
 
     private void ReportDoorless(SceneObject target)
     {
-        if (target == reportedDoorless) return;
-        reportedDoorless = target;
-        Log.WarningOnce($"Detection: '{target.Path}' is tagged \"Door\" but carries no Door component; it cannot be opened.");
+        Log.WarningOnce(target, static t => $"Detection: '{t.Path}' is tagged \"Door\" but carries no Door component; it cannot be opened.");
     }
 }

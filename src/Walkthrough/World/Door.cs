@@ -73,7 +73,6 @@ public sealed class Door : Component
     internal Quat RotationOffset;
 #pragma warning restore IDE1006
 
-    private bool warnedNoHinge;
 
     /// <summary>Tags the object "Door", records its rotation and, for a centred door, builds the pivot at the hinge edge.</summary>
     protected override void OnStart()
@@ -148,11 +147,7 @@ public sealed class Door : Component
         {
             if (hinge == null || hinge.IsDestroyed)
             {
-                if (!warnedNoHinge)
-                {
-                    warnedNoHinge = true;
-                    Log.Warning($"Door on '{SceneObject.Path}': it has no pivot object (it has not started, or its pivot was destroyed); it does not swing.");
-                }
+                Log.WarningOnce(this, static d => $"Door on '{d.SceneObject.Path}': it has no pivot object (it has not started, or its pivot was destroyed); it does not swing.");
                 yield break;
             }
             moving = hinge.Transform;

@@ -19,7 +19,7 @@ namespace Walkthrough.Tests.App;
 public sealed class MenuClickTests
 {
     /// <summary>The panel straight ahead at the start, where the reticle rests.</summary>
-    private const string ReticlePanel = "Waypoints";
+    private const string ReticlePanel = "House";
 
     /// <summary>The panel the mouse clicks.</summary>
     private const string ClickedPanel = "Rooms";
@@ -32,8 +32,8 @@ public sealed class MenuClickTests
             data.Add(display, "click the panel (left eye)", "rooms");
             if (display != "plain") data.Add(display, "click the panel (right eye)", "rooms");
             data.Add(display, "click the floor", "menu");
-            data.Add(display, "press left Ctrl", "waypoints");
-            data.Add(display, "press gamepad A", "waypoints");
+            data.Add(display, "press left Ctrl", "house");
+            data.Add(display, "press gamepad A", "house");
         }
         return data;
     }

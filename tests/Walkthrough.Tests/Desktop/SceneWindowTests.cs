@@ -6,7 +6,7 @@ namespace Walkthrough.Tests.Desktop;
 public sealed class SceneWindowTests
 {
     [WindowTheory]
-    [InlineData(75, 125)]
+    [InlineData(110, 160)]
     [InlineData(615, 645)]
     public void Start_Plain_TitleAndHintAreCentred(int top, int bottom)
     {

@@ -23,11 +23,15 @@ public static class WindowRun
     }
 
     /// <summary>Runs the program with no display named in its environment (no virtual display either).</summary>
-    public static (int ExitCode, string Output) RunWithoutDisplay(params string[] args)
+    public static (int ExitCode, string Output) RunWithoutDisplay(params string[] args) => RunWithoutDisplay(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the program without a display, with these variables added to its environment.</summary>
+    public static (int ExitCode, string Output) RunWithoutDisplay(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet");
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach ((string name, string value) in environment) start.Environment[name] = value;
         return Finish(start, args, AppContext.BaseDirectory);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
 using Walkthrough.Platform.Models;
+using Walkthrough.Tests.Support;
 using static Walkthrough.Tests.Models.ModelFiles;
 using Model = Walkthrough.Platform.Models.Model;
 
@@ -253,10 +254,9 @@ public class ModelLoaderTests : IDisposable
         Assert.Equal("none.obj: " + problem, e.Message);
     }
 
-    [Fact]
+    [UnixFact]
     public void Load_NamedPipe_IsRefusedWithoutWaitingForAWriter()
     {
-        if (OperatingSystem.IsWindows()) return;
         string path = Path.Combine(files.Folder, "pipe.obj");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
         var e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(path));

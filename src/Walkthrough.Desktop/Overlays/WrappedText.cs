@@ -1,0 +1,49 @@
+using Raylib_cs;
+
+namespace Walkthrough.Desktop.Overlays;
+
+/// <summary>A text broken into lines for a width and font size, broken again only when the text, width or size changes.</summary>
+public sealed class WrappedText
+{
+    private readonly List<NativeText> lines = new();
+    private readonly List<string> scratch = new();
+    private string source = "";
+    private int width = -1, size = -1;
+
+    /// <summary>The lines of the last <see cref="Set"/>.</summary>
+    public IReadOnlyList<NativeText> Lines => lines;
+
+    /// <summary>Width of the widest line, pixels.</summary>
+    public int Widest { get; private set; }
+
+    /// <summary>Breaks <paramref name="text"/> into lines of at most <paramref name="maxWidth"/> pixels at <paramref name="fontSize"/>, unless that is what it holds already.</summary>
+    public WrappedText Set(string text, int maxWidth, int fontSize)
+    {
+        if (ReferenceEquals(text, source) && maxWidth == width && fontSize == size) return this;
+        if (text == source && maxWidth == width && fontSize == size)
+        {
+            source = text;
+            return this;
+        }
+        source = text;
+        width = maxWidth;
+        size = fontSize;
+        scratch.Clear();
+        TextWrap.Wrap(text, maxWidth, s => Raylib.MeasureText(s, fontSize), scratch);
+        lines.Clear();
+        Widest = 0;
+        foreach (string l in scratch)
+        {
+            var native = new NativeText(l);
+            lines.Add(native);
+            Widest = Math.Max(Widest, native.Measure(fontSize));
+        }
+        return this;
+    }
+
+    /// <summary>Draws the lines from a top-left corner, <paramref name="step"/> pixels apart.</summary>
+    public void Draw(float x, float y, float step, Raylib_cs.Color color)
+    {
+        for (int i = 0; i < lines.Count; i++) lines[i].Draw((int)x, (int)(y + i * step), size, color);
+    }
+}

@@ -1,0 +1,37 @@
+using Walkthrough.Authoring;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Ui;
+
+namespace Walkthrough.App;
+
+/// <summary>
+/// Marks the menu button of the display mode in force (lenses, split screen or plain view), so the menu shows
+/// which one is on; follows the display every frame, whichever way the mode was chosen.
+/// </summary>
+public sealed class DisplayModeMarks : Component
+{
+    [Tooltip("The button that chooses the viewer with lenses.")]
+    public SceneObject? Cardboard;
+
+    [Tooltip("The button that chooses the split screen.")]
+    public SceneObject? Split;
+
+    [Tooltip("The button that chooses the plain view.")]
+    public SceneObject? Plain;
+
+    protected override void OnFrame()
+    {
+        DisplayService display = Runtime.Display;
+        string mode = display.StereoEnabled ? display.LoadedDeviceName : DisplayService.None;
+        Mark(Cardboard, mode == DisplayService.Cardboard);
+        Mark(Split, mode == DisplayService.Split);
+        Mark(Plain, mode == DisplayService.None);
+    }
+
+    private static void Mark(SceneObject? o, bool on)
+    {
+        if (o == null || o.IsDestroyed) return;
+        if (o.GetComponent<Button>() is Button b) b.Marked = on;
+    }
+}

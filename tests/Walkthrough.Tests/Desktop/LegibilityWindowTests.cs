@@ -1,0 +1,95 @@
+namespace Walkthrough.Tests.Desktop;
+
+/// <summary>The real program under a virtual display: text stays inside each eye, in both eyes, at a readable size.</summary>
+public sealed class LegibilityWindowTests
+{
+    private static (byte[] Pixels, int Width, int Height) Shot(string scene, string display, int frames = 30)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"walkthrough-legible-{scene}-{display}-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        (int code, string output) = WindowRun.Run(scene, "--display", display, "--frames", frames.ToString(), "--screenshot", shot);
+        Assert.True(code == 0, output);
+        var image = PngReader.Read(shot);
+        File.Delete(shot);
+        return image;
+    }
+
+    /// <summary>How many pixels in the rectangle are within a few levels of the colour.</summary>
+    private static int Count(byte[] rgba, int width, int x0, int y0, int x1, int y1, (int R, int G, int B) colour, int tolerance = 40)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < y1; y++)
+            for (int x = Math.Max(0, x0); x < x1; x++)
+            {
+                int i = (y * width + x) * 4;
+                if (Math.Abs(rgba[i] - colour.R) + Math.Abs(rgba[i + 1] - colour.G) + Math.Abs(rgba[i + 2] - colour.B) <= tolerance) n++;
+            }
+        return n;
+    }
+
+    private static readonly (int, int, int) statusGreen = (180, 255, 180);
+    private static readonly (int, int, int) markYellow = (255, 210, 60);
+
+    [WindowTheory]
+    [InlineData("split")]
+    [InlineData("cardboard")]
+    public void Menu_Stereo_StatusLineAndModeMarkInBothEyes(string display)
+    {
+        (byte[] px, int w, int h) = Shot("menu", display);
+        int half = w / 2;
+        Assert.True(Count(px, w, 0, 0, half, h, statusGreen) > 150, "no status line in the left eye");
+        Assert.True(Count(px, w, half, 0, w, h, statusGreen) > 150, "no status line in the right eye");
+        Assert.True(Count(px, w, 0, 0, half, h, markYellow) > 60, "the display mode in force is not marked in the left eye");
+        Assert.True(Count(px, w, half, 0, w, h, markYellow) > 60, "the display mode in force is not marked in the right eye");
+    }
+
+    [WindowFact]
+    public void Menu_Split_NoCaptionCutAtTheSeam()
+    {
+        (byte[] px, int w, int h) = Shot("menu", "split");
+        int seam = w / 2;
+        // Captions are white; the panels fit each eye, so nothing white lies along the seam.
+        int white = Count(px, w, seam - 8, 0, seam + 8, h, (245, 245, 245), 30);
+        Assert.True(white == 0, $"{white} caption pixels lie along the seam");
+    }
+
+    [WindowFact]
+    public void Menu_Cardboard_StatusLineInsideTheLensCircles()
+    {
+        (byte[] px, int w, int h) = Shot("menu", "cardboard");
+        int eye = w / 2;
+        // Outside a circle of the lens's reach about each eye's lens centre there is no status text.
+        int outside = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int e = x < eye ? 0 : 1;
+                float lensX = e == 0 ? eye * (1f - 0.064f / 0.121f) : eye + eye * (0.064f / 0.121f);
+                float dx = x - lensX, dy = y - h / 2f;
+                if (dx * dx + dy * dy <= 0.47f * 0.47f * w * w) continue;
+                int i = (y * w + x) * 4;
+                if (Math.Abs(px[i] - 180) + Math.Abs(px[i + 1] - 255) + Math.Abs(px[i + 2] - 180) <= 40) outside++;
+            }
+        Assert.True(outside == 0, $"{outside} status-line pixels lie outside the lens circles");
+    }
+
+    [WindowFact]
+    public void Menu_Plain_StatusTextAtLeast18PixelsAndReticleRingLarge()
+    {
+        (byte[] px, int w, int h) = Shot("menu", "plain");
+        // The rows the status line's letters reach ("tracking" has an ascender and a descender).
+        int first = -1, last = -1;
+        for (int y = 0; y < 60; y++)
+            if (Count(px, w, 0, y, w, y + 1, statusGreen) > 0)
+            {
+                if (first < 0) first = y;
+                last = y;
+            }
+        Assert.True(first >= 0, "no status line");
+        Assert.True(last - first + 1 >= 15, $"the status line's letters span {last - first + 1} rows, under a font of 18 px");
+        // The reticle's ring reaches 2.5 % of the height from the centre: a light ring pixel 15 px right of it.
+        int cx = w / 2 + 15, cy = h / 2;
+        int i = (cy * w + cx) * 4;
+        Assert.True(px[i] + px[i + 1] + px[i + 2] > 3 * 110, $"no reticle ring 15 px from the centre (rgb {px[i]},{px[i + 1]},{px[i + 2]})");
+    }
+}

@@ -1,0 +1,82 @@
+using Walkthrough.Platform.Logging;
+using Walkthrough.Tests.Support;
+
+namespace Walkthrough.Tests.Logging;
+
+public sealed class RepeatedLinesTests
+{
+    [Theory]
+    [InlineData("time : 14.983334", "time : 15.000001", true)]
+    [InlineData("time : 14.98", "time : 1", true)]
+    [InlineData("time : 14.98", "tame : 14.98", false)]
+    [InlineData("a 1", "a 1 b", false)]
+    [InlineData("Screenshot written to /tmp/a.png", "Screenshot written to /tmp/b.png", false)]
+    public void SameShape_NumbersAside(string a, string b, bool same)
+    {
+        Assert.Equal(same, RepeatedLines.SameShape(a, b));
+    }
+
+    [Fact]
+    public void Take_EveryFrameLine_CountsUpWhileOtherLinesStayNew()
+    {
+        long now = 0;
+        var repeats = new RepeatedLines(() => now);
+        int last = 0;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            now += 16;
+            last = repeats.Take(LogLevel.Information, $"time : {frame * 0.016f}", out _);
+            if (frame == 50) Assert.Equal(1, repeats.Take(LogLevel.Warning, "Door: no collider", out _));
+        }
+        Assert.Equal(100, last);
+    }
+
+    [Fact]
+    public void Take_SameLineAfterAPause_IsNewAgain()
+    {
+        long now = 0;
+        var repeats = new RepeatedLines(() => now);
+        Assert.Equal(1, repeats.Take(LogLevel.Information, "Screenshot written to shot-1.png", out _));
+        now += 3000;
+        Assert.Equal(1, repeats.Take(LogLevel.Information, "Screenshot written to shot-2.png", out _));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(9, false)]
+    [InlineData(10, true)]
+    [InlineData(11, false)]
+    [InlineData(100, true)]
+    [InlineData(1000, true)]
+    [InlineData(2000, false)]
+    public void IsMilestone_PowersOfTen(int count, bool milestone)
+    {
+        Assert.Equal(milestone, RepeatedLines.IsMilestone(count));
+    }
+
+    [Fact]
+    public void GyroRotation_EveryFrameDebugLine_StaysInTheLogButNotOnTheConsole()
+    {
+        var t = new TestRuntime();
+        t.Runtime.MotionSensors.Source = new Walkthrough.Platform.Devices.SimulatedPhone();
+        Assert.True(t.Runtime.LoadSceneNow("menu"));
+        var console = new StringWriter();
+        TextWriter before = Console.Out;
+        Console.SetOut(console);
+        try
+        {
+            var sink = new ConsoleLogSink(useColours: false);
+            t.Runtime.Log.AddSink(sink);
+            t.Run(120);
+            t.Runtime.Log.RemoveSink(sink);
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+        int logged = t.Log.Lines.Count(l => l.StartsWith("time : ", StringComparison.Ordinal));
+        int printed = console.ToString().Split('\n').Count(l => l.StartsWith("time : ", StringComparison.Ordinal));
+        Assert.True(logged >= 100, $"the debug log has {logged} time lines");
+        Assert.InRange(printed, 1, 3);
+    }
+}
