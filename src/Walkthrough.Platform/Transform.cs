@@ -232,8 +232,6 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    internal void DetachChildrenForDestroy() => children.Clear();
-
     internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
 
     private void MarkDirty()

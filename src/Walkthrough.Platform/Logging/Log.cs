@@ -52,6 +52,16 @@ public sealed partial class Log
         foreach (ILogSink s in targets) s.Write(level, text);
     }
 
+    /// <summary>Writes an information line formatted into the caller's reused buffer (a line written every frame).</summary>
+    public void Info(ReadOnlySpan<char> text) => Write(LogLevel.Information, text);
+
+    /// <summary>Delivers a line held in a reused buffer to every sink; sinks that keep it copy it, the others allocate nothing.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        ILogSink[] targets = Volatile.Read(ref sinks);
+        foreach (ILogSink s in targets) s.Write(level, text);
+    }
+
     /// <summary>The debug lines showing in this frame. The list is reused; do not keep it.</summary>
     public IReadOnlyList<DebugLine> DebugLines => debugLines;
 

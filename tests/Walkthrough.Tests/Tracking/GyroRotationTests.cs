@@ -117,4 +117,22 @@ public class GyroRotationTests
         Assert.Equal(25f, Pitch(cam), 2);
         if (timeCorrection <= 0f) Assert.Equal(91, Reattaches(t));
     }
+
+    [Fact]
+    public void TimeLine_EveryFrame_ReadsAsInterpolatedAndAllocatesNothingForASinkThatTakesSpans()
+    {
+        var (t, _, _) = Build(0f);
+        var console = new Walkthrough.Platform.Logging.ConsoleLogSink(useColours: false) { MinimumLevel = Walkthrough.Platform.Logging.LogLevel.Error };
+        t.Runtime.Log.AddSink(console);
+        t.Run(120);
+        string line = t.Log.Lines[^1];
+        float countdown = float.Parse(line["time : ".Length..], CultureInfo.InvariantCulture);
+        Assert.InRange(countdown, 12.9f, 13.1f);
+        Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"time : {countdown}"), line);
+
+        t.Runtime.Log.RemoveSink(t.Log);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Run(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

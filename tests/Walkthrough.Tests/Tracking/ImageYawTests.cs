@@ -24,7 +24,7 @@ public class ImageYawTests
 #pragma warning restore IDE0055
     public void PixelDifference_HandMadeImages_ScoresAsTheWalkDefines(string current, string previous, int width, int height, int dx, int dy, long expected)
     {
-        Assert.Equal(expected, AcceleroGyro.PixelDifferenceWalk(Gray(current), Gray(previous), dx, dy, width, height, 16));
+        Assert.Equal(expected, PixelDifferenceReference.Walk(Gray(current), Gray(previous), dx, dy, width, height, 16));
         Assert.Equal(expected, AcceleroGyro.PixelDifference(Gray(current), Gray(previous), dx, dy, width, height, 16));
     }
 
@@ -45,7 +45,7 @@ public class ImageYawTests
                 for (int i = -4; i <= 4; i++)
                     for (int j = -4; j <= 4; j++)
                         Assert.Equal(
-                            AcceleroGyro.PixelDifferenceWalk(current, previous, i * step, j * step, width, height, compareRow),
+                            PixelDifferenceReference.Walk(current, previous, i * step, j * step, width, height, compareRow),
                             AcceleroGyro.PixelDifference(current, previous, i * step, j * step, width, height, compareRow));
     }
 
@@ -58,7 +58,7 @@ public class ImageYawTests
             current[1 * 4 + x] = 100; // row 1 is not compared
             current[16 * 4 + x] = 5;
         }
-        Assert.Equal(20L * 1000 / 9, AcceleroGyro.PixelDifferenceWalk(current, new int[80], 0, 0, 4, 20, 16));
+        Assert.Equal(20L * 1000 / 9, PixelDifferenceReference.Walk(current, new int[80], 0, 0, 4, 20, 16));
     }
 
     /// <summary>A deterministic gray texture (values 0 to 255 per channel, all three channels equal).</summary>

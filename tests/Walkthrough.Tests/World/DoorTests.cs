@@ -1,3 +1,4 @@
+using Walkthrough.Authoring;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Rendering;
