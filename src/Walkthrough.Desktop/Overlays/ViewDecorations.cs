@@ -45,9 +45,9 @@ public sealed class ViewDecorations : IViewOverlay
 
     public void DrawInView(in Camera3D camera, float aspect, int width, int height, in TextSafeArea text)
     {
-        // The status line first: the scene's screen text goes below it.
+        // Scene text keeps the whole area, so its (0.5, 0.5) is the view's centre; scenes leave the top rows to the status line.
         float below = Hud.Layout(text);
-        ui.Draw(camera, aspect, width, height, text.Below(below));
+        ui.Draw(camera, aspect, width, height, text);
         if (ShowReticle) DrawReticle(width, height);
         Hud.Draw(text);
         Plot.Draw(text, below);
