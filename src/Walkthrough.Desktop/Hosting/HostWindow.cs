@@ -23,6 +23,7 @@ public sealed class HostWindow : IDisposable
     private Scene? helpScene;
     private readonly SliderRowsOverlay sliderRows;
     private readonly AdOverlay ad;
+    private readonly ViewerSettings viewer;
     private const string CancelButton = "Cancel";
     private const string MenuScene = "menu";
     private const string StartScene = "start";
@@ -44,6 +45,7 @@ public sealed class HostWindow : IDisposable
         Raylib.SetWindowMinSize(320, 240);
         renderer = new SceneRenderer(runtime);
         presenter = new StereoPresenter(renderer, settings.Viewer);
+        viewer = settings.Viewer;
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
         decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay);
         sliderRows = new SliderRowsOverlay(runtime);
@@ -155,7 +157,7 @@ public sealed class HostWindow : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         sliderRows.Draw(h, runtime.Input.MousePosition, runtime.Input.GetMouseButton(0), !CursorCaptured);
         if (sliderRows.Dragging) runtime.Ui.CancelMouseClick();
-        ad.Draw(w, h);
+        ad.Draw(w, h, Device, viewer);
         if (pendingScreenshot != null)
         {
             WriteScreenshot(pendingScreenshot);
