@@ -82,7 +82,8 @@ public class RoomsSceneTests
     }
 
     [Theory]
-    [InlineData("rooms", false)] // its own crosshair, no gaze pointer: the host's ring yields
+    [InlineData("rooms", false)] // its own crosshair, no gaze pointer
+    [InlineData("house", false)] // a gaze pointer, but the scene draws its own crosshair: the host's ring yields
     [InlineData("menu", true)]
     [InlineData("waypoints", true)]
     public void Reticle_ShippedScene_HostRingOnlyWhereAGazePointerRuns(string scene, bool ring)
@@ -90,7 +91,7 @@ public class RoomsSceneTests
         var t = new TestRuntime();
         Assert.True(t.Runtime.LoadSceneNow(scene));
         t.Run(2);
-        Assert.Equal(ring, new Walkthrough.Desktop.Hosting.SceneStatus().GazePointer(t.Scene));
+        Assert.Equal(ring, new Walkthrough.Desktop.Hosting.SceneStatus().HostReticle(t.Scene));
     }
 
     [Theory]
