@@ -44,13 +44,6 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
         return screenScale * lens.VerticalImagePixelsPerScreenPixel(lens.ImageToScreen(viewPoint));
     }
 
-    /// <summary>The part of the area below <paramref name="y"/> (view pixels).</summary>
-    public TextSafeArea Below(float y)
-    {
-        float top = Math.Clamp(y, Y, Bottom);
-        return this with { Y = top, Height = Bottom - top };
-    }
-
     /// <summary>
     /// The area of eye <paramref name="eye"/> in window pixels, for what is drawn over the finished window rather than
     /// into an eye's image (the advert): the whole window or each half less a margin, and in the viewer mode a
