@@ -1,4 +1,5 @@
 using Jitter2.LinearMath;
+using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Navigation;
@@ -58,7 +59,7 @@ internal sealed partial class NavGrid
         heapPos = new int[n];
         priority = new float[n];
         stepHeight = MathF.Max(0f, owner.StepHeight);
-        slopeTan = MathF.Tan(Math.Clamp(owner.MaxSlope, 0f, 89f) * (MathF.PI / 180f));
+        slopeTan = MathF.Tan(Math.Clamp(owner.MaxSlope, 0f, 89f) * Rotation.DegToRad);
         ReachAbove = MathF.Max(0f, owner.AgentHeight) + 0.5f;
         ReachBelow = MathF.Max(0.5f, stepHeight + 0.2f);
     }
@@ -234,7 +235,7 @@ internal sealed partial class NavGrid
     /// </summary>
     private void Fill(PhysicsWorld physics, float top, float bottom)
     {
-        float cosLimit = MathF.Cos(Math.Clamp(Owner.MaxSlope, 0f, 89f) * (MathF.PI / 180f));
+        float cosLimit = MathF.Cos(Math.Clamp(Owner.MaxSlope, 0f, 89f) * Rotation.DegToRad);
         float clearance = MathF.Max(0.05f, Owner.AgentHeight);
         float lift = MathF.Min(clearance * 0.5f, MathF.Max(stepHeight, Cell * 0.5f * slopeTan) + 0.02f);
         var half = new Vec3(Cell * 0.5f + FootprintMargin, (clearance - lift) * 0.5f, Cell * 0.5f + FootprintMargin);
