@@ -202,6 +202,7 @@ public sealed class Runtime : IDisposable
         Physics.OnSceneLoaded(next);
         Navigation.OnSceneLoaded();
         next.AwakenAll();
+        Navigation.BakeWaiting();
         SceneLoaded?.Invoke(next);
     }
 

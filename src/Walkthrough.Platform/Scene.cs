@@ -12,6 +12,7 @@ public sealed class Scene
     private readonly List<Component> components = new();
     private readonly List<Component> frameComponents = new();
     private readonly List<Component> physicsComponents = new();
+    private readonly List<Pointer.BaseRaycaster> raycasters = new();
     private readonly List<Component> pendingStart = new();
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private int building;
@@ -48,6 +49,9 @@ public sealed class Scene
 
     /// <summary>The components with a physics step, in creation order.</summary>
     internal List<Component> PhysicsComponents => physicsComponents;
+
+    /// <summary>The pointer ray casters, in creation order (switched off and inactive ones included).</summary>
+    internal List<Pointer.BaseRaycaster> Raycasters => raycasters;
     internal List<Component> PendingStart => pendingStart;
 
     /// <summary>Creates an object at the world origin (or under <paramref name="parent"/>, at its origin).</summary>
@@ -182,6 +186,7 @@ public sealed class Scene
         HookOverrides hooks = HookOverrides.Of(c.GetType());
         if (hooks.InFrameList) frameComponents.Add(c);
         if (hooks.PhysicsStep) physicsComponents.Add(c);
+        if (c is Pointer.BaseRaycaster r) raycasters.Add(r);
         pendingStart.Add(c);
         if (!IsBuilding && c.SceneObject.ActiveInHierarchy) Awaken(c);
     }
@@ -333,6 +338,7 @@ public sealed class Scene
             components.RemoveAll(static c => c.IsDestroyed);
             frameComponents.RemoveAll(static c => c.IsDestroyed);
             physicsComponents.RemoveAll(static c => c.IsDestroyed);
+            raycasters.RemoveAll(static c => c.IsDestroyed);
             destroyedSinceCompact = false;
         }
         if (pendingStart.Count > 0) pendingStart.RemoveAll(static c => c.IsDestroyed || c.Started);
