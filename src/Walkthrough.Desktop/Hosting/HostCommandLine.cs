@@ -34,7 +34,7 @@ public sealed class HostCommandLine
 
     private readonly Argument<string?> scene = new("scene") { Description = "Scene to start in (a name from scenes/; default from appsettings.json, \"start\")", Arity = ArgumentArity.ZeroOrOne };
     private readonly Option<string?> display = new("--display") { Description = "Display: cardboard (stereo with lens distortion), split (side by side) or plain" };
-    private readonly Option<string?> tracking = new("--tracking") { Description = "Tracking source: mouse, phone (simulated phone) or replay (needs --replay)" };
+    private readonly Option<string?> tracking = new("--tracking") { Description = "Tracking source: mouse, phone (simulated phone) or replay (needs --replay). The simulated phone starts as held in a viewer by someone looking at the horizon (heading, pitch, roll 0); positive heading turns the view right, positive pitch tilts it down, positive roll raises its right side (the head tilts to the left)" };
     private readonly Option<string?> replay = PathOption("--replay", "Replay a phone sensor recording (phyphox or Sensor Logger export); implies --tracking replay");
     private readonly Option<string?> webcam = Switch("--webcam", "Use the webcam as the device camera (on/off)");
     private readonly Option<string?> gyroscope = Switch("--gyroscope", "Whether the simulated phone has a gyroscope (on/off)");
@@ -45,7 +45,7 @@ public sealed class HostCommandLine
     private readonly Option<bool> headless = new("--headless") { Description = "No window: devices simulated or scripted, frames run as fast as they can" };
     private readonly Option<int?> frames = WholeNumber("--frames", "Run N frames at a fixed frame time, then exit", "N");
     private readonly Option<float?> frameTime = Number("--frame-time", "Seconds per frame for --frames and --headless (default 1/60)", "SECONDS");
-    private readonly Option<string?> inputScript = PathOption("--input-script", "Timed keys, buttons, mouse moves and simulated-phone poses to play");
+    private readonly Option<string?> inputScript = PathOption("--input-script", "Timed keys, buttons, mouse moves and simulated-phone poses ('phone HEADING PITCH ROLL', degrees, as for --tracking) to play; the format is in the README");
     private readonly Option<string?> screenshot = PathOption("--screenshot", "Write a PNG of the last frame (a window is needed)");
     private readonly Option<string?> scenesFolder = PathOption("--scenes-folder", "Read the scenes from this folder instead of scenes/ beside the program", "DIR");
     private readonly Option<string?> assetsFolder = PathOption("--assets-folder", "Read textures, models and sounds from this folder instead of assets/ beside the program", "DIR");

@@ -139,6 +139,16 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Run_Help_StatesTheSimulatedPhonesPoseConvention()
+    {
+        (int code, string output, _) = Run("--help");
+        Assert.Equal(0, code);
+        string flat = string.Join(" ", output.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
+        foreach (string words in new[] { "looking at the horizon", "positive heading turns the view right", "positive pitch tilts it down", "positive roll raises its right side" })
+            Assert.Contains(words, flat);
+    }
+
+    [Fact]
     public void Run_HeadlessWithDump_WritesSceneNameAndEveryObjectPose()
     {
         string dump = Path.Combine(Path.GetTempPath(), $"walkthrough-dump-{Environment.ProcessId}.json");
