@@ -33,7 +33,7 @@ public sealed class HostCommandLine
     private readonly Option<string?> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame", HelpName = "FILE" };
     private readonly Option<string?> scenesFolder = new("--scenes-folder") { Description = "Read the scenes from this folder instead of scenes/ beside the program", HelpName = "DIR" };
     private readonly Option<string?> assetsFolder = new("--assets-folder") { Description = "Read textures, models and sounds from this folder instead of assets/ beside the program", HelpName = "DIR" };
-    private readonly Option<string?> batching = Switch("--batching", "Merge objects that never move into one mesh per material and area (on/off; on by default)");
+    private readonly Option<string?> batching = Switch("--batching", "Merge objects that do not move into one mesh per material and area and skip what is out of view (on/off; on by default)");
     private readonly Option<string?> dump = new("--dump") { Description = "Write the scene's name and every object's path, active flag and world pose as JSON at the end", HelpName = "FILE" };
 
     public HostCommandLine()
