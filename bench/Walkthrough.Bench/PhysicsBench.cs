@@ -8,25 +8,39 @@ namespace Walkthrough.Bench;
 public static class PhysicsBench
 {
     /// <summary>Builds the room: a floor, four outer walls, ten inner walls and a jittered grid of 484 crates; baked and stepped once.</summary>
-    private static (Runtime Runtime, CharacterMover Mover) Room()
+    private static (Runtime Runtime, CharacterMover Mover) Room() => Room(1);
+
+    /// <summary>
+    /// The room's floor <paramref name="tiles"/> × <paramref name="tiles"/> times over (40 m per tile a side), each
+    /// tile with the room's inner walls and crates, four outer walls around the whole; baked and stepped once.
+    /// </summary>
+    private static (Runtime Runtime, CharacterMover Mover) Room(int tiles)
     {
         var runtime = new Runtime();
         Scene scene = runtime.NewScene("bench-physics");
         var random = new Random(7);
-        Box(scene, "Floor", new Vec3(0f, -0.5f, 0f), new Vec3(40f, 1f, 40f)).AddComponent<NavMeshSurface>();
-        Box(scene, "WallN", new Vec3(0f, 1.5f, 20f), new Vec3(40f, 3f, 0.2f));
-        Box(scene, "WallS", new Vec3(0f, 1.5f, -20f), new Vec3(40f, 3f, 0.2f));
-        Box(scene, "WallE", new Vec3(20f, 1.5f, 0f), new Vec3(0.2f, 3f, 40f));
-        Box(scene, "WallW", new Vec3(-20f, 1.5f, 0f), new Vec3(0.2f, 3f, 40f));
-        for (int i = 0; i < 10; i++)
-            Box(scene, "Inner" + i, new Vec3(-15f + i * 3.4f, 1.5f, i % 2 == 0 ? 8f : -8f), new Vec3(0.2f, 3f, 6f));
-        for (int iz = 0; iz < 22; iz++)
+        float half = 20f * tiles;
+        Box(scene, "Floor", new Vec3(0f, -0.5f, 0f), new Vec3(2f * half, 1f, 2f * half)).AddComponent<NavMeshSurface>();
+        Box(scene, "WallN", new Vec3(0f, 1.5f, half), new Vec3(2f * half, 3f, 0.2f));
+        Box(scene, "WallS", new Vec3(0f, 1.5f, -half), new Vec3(2f * half, 3f, 0.2f));
+        Box(scene, "WallE", new Vec3(half, 1.5f, 0f), new Vec3(0.2f, 3f, 2f * half));
+        Box(scene, "WallW", new Vec3(-half, 1.5f, 0f), new Vec3(0.2f, 3f, 2f * half));
+        for (int tz = 0; tz < tiles; tz++)
         {
-            for (int ix = 0; ix < 22; ix++)
+            for (int tx = 0; tx < tiles; tx++)
             {
-                float size = 0.4f + (float)random.NextDouble() * 0.4f;
-                var p = new Vec3(-18.9f + ix * 1.8f + (float)random.NextDouble() * 0.2f, size / 2f, -18.9f + iz * 1.8f + (float)random.NextDouble() * 0.2f);
-                Box(scene, $"Crate{ix}_{iz}", p, new Vec3(size, size, size));
+                var at = new Vec3(-half + 20f + tx * 40f, 0f, -half + 20f + tz * 40f);
+                for (int i = 0; i < 10; i++)
+                    Box(scene, $"Inner{tx}_{tz}_{i}", at + new Vec3(-15f + i * 3.4f, 1.5f, i % 2 == 0 ? 8f : -8f), new Vec3(0.2f, 3f, 6f));
+                for (int iz = 0; iz < 22; iz++)
+                {
+                    for (int ix = 0; ix < 22; ix++)
+                    {
+                        float size = 0.4f + (float)random.NextDouble() * 0.4f;
+                        var p = new Vec3(-18.9f + ix * 1.8f + (float)random.NextDouble() * 0.2f, size / 2f, -18.9f + iz * 1.8f + (float)random.NextDouble() * 0.2f);
+                        Box(scene, $"Crate{tx}_{tz}_{ix}_{iz}", at + p, new Vec3(size, size, size));
+                    }
+                }
             }
         }
         SceneObject player = scene.CreateObject("Player");
@@ -85,33 +99,58 @@ public static class PhysicsBench
     }
 
     /// <summary>One path query per call between cycling pairs of points across the floor.</summary>
-    public static void Path()
+    public static void Path() => Path(1, "navigation");
+
+    /// <summary>Paths on four times the floor (80 × 80 m).</summary>
+    public static void Path4() => Path(2, "navigation-4x");
+
+    /// <summary>Paths on sixteen times the floor (160 × 160 m).</summary>
+    public static void Path16() => Path(4, "navigation-16x");
+
+    /// <summary>
+    /// Bakes the room of <paramref name="tiles"/> × <paramref name="tiles"/> floors (the first bake, at the first
+    /// frame, and a second one timed here), then measures path queries between 64 cycling pairs of random points.
+    /// </summary>
+    private static void Path(int tiles, string name)
     {
-        var (runtime, _) = Room();
+        var (runtime, _) = Room(tiles);
         NavigationService navigation = runtime.Navigation;
         NavMeshSurface surface = runtime.Scene.Find("Floor")!.GetComponent<NavMeshSurface>()!;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        surface.Bake();
-        Figures.Print("navigation-bake", FrameBench.Microseconds(System.Diagnostics.Stopwatch.GetTimestamp() - t0) / 1000, "ms", "F1");
-        Figures.Note($"navigation-bake cells: {surface.WalkableCellCount} walkable");
-        var pairs = new (Vec3 From, Vec3 To)[16];
+        double best = double.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            surface.Bake();
+            best = Math.Min(best, FrameBench.Microseconds(System.Diagnostics.Stopwatch.GetTimestamp() - t0) / 1000);
+        }
+        Figures.Print(name + "-bake", best, "ms", "F1");
+        Figures.Note($"{name}-bake cells: {surface.WalkableCellCount} walkable, {surface.RegionCount} rectangles");
+        const int pairCount = 64;
+        float reach = 20f * tiles - 2f;
+        var pairs = new (Vec3 From, Vec3 To)[pairCount];
         var random = new Random(11);
         for (int i = 0; i < pairs.Length; i++)
         {
-            pairs[i] = (new Vec3(-18f + (float)random.NextDouble() * 36f, 0f, -18f + (float)random.NextDouble() * 36f),
-                        new Vec3(-18f + (float)random.NextDouble() * 36f, 0f, -18f + (float)random.NextDouble() * 36f));
+            pairs[i] = (new Vec3(-reach + (float)random.NextDouble() * 2f * reach, 0f, -reach + (float)random.NextDouble() * 2f * reach),
+                        new Vec3(-reach + (float)random.NextDouble() * 2f * reach, 0f, -reach + (float)random.NextDouble() * 2f * reach));
         }
-        var corners = new List<Vec3>(64);
+        var corners = new List<Vec3>(256);
         int n = 0;
         int complete = 0;
+        double length = 0;
         foreach (var (from, to) in pairs)
-            if (navigation.CalculatePath(from, to, corners, out NavMeshPathStatus s) && s == NavMeshPathStatus.PathComplete) complete++;
-        Figures.Note($"navigation complete paths: {complete} of {pairs.Length}");
-        Measure("navigation-path", () =>
         {
-            var (from, to) = pairs[n++ & 15];
+            if (!navigation.CalculatePath(from, to, corners, out NavMeshPathStatus s)) continue;
+            if (s == NavMeshPathStatus.PathComplete) complete++;
+            for (int i = 1; i < corners.Count; i++) length += Vec3.Distance(corners[i - 1], corners[i]);
+        }
+        Figures.Note($"{name} complete paths: {complete} of {pairs.Length}");
+        Figures.Print(name + "-path total length", length, "m", "F1");
+        Measure(name + "-path", () =>
+        {
+            var (from, to) = pairs[n++ % pairCount];
             navigation.CalculatePath(from, to, corners);
-        }, count: 4000);
+        }, count: tiles == 1 ? 4000 : 1000);
     }
 
     /// <summary>

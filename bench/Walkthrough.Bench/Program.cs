@@ -30,9 +30,12 @@ public static class Program
         ["physics-move"] = PhysicsBench.Move,
         ["physics-first-of-frame"] = PhysicsBench.FirstOfFrame,
         ["navigation-path"] = PhysicsBench.Path,
+        ["navigation-4x"] = PhysicsBench.Path4,
+        ["navigation-16x"] = PhysicsBench.Path16,
         ["physics-room"] = PhysicsBench.Frames,
         ["log"] = LogBench.Line,
         ["bad-input"] = BadInputBench.Run,
+        ["gc-soak"] = GcSoak.Run,
     };
 
     public static int Main(string[] args)

@@ -1,5 +1,3 @@
-using Walkthrough.Desktop.Rendering;
-
 namespace Walkthrough.Bench;
 
 /// <summary>The desktop renderer on 500 primitives against a bare Raylib loop drawing the same meshes; needs a display (xvfb-run -a on a server).</summary>

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using Walkthrough.Desktop.Commands;
 using Walkthrough.Desktop.Hosting;
 
@@ -12,7 +13,7 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    /// <summary>Runs the program with these arguments; returns the exit code (2 for a bad value).</summary>
+    /// <summary>Runs the program with these arguments; returns the exit code (0 done, 1 failed while running, 2 bad usage or value).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var commandLine = new HostCommandLine();
@@ -21,7 +22,7 @@ public static class Program
             HostSettings? settings = HostCommandLine.ReadSettingsFile(SettingsPath, out string? fileProblem);
             if (settings == null)
             {
-                error.WriteLine($"Bad settings file: {fileProblem}");
+                error.WriteLine($"Bad settings: {fileProblem}");
                 return HostCommandLine.BadValue;
             }
             commandLine.Apply(result, settings);
@@ -32,24 +33,39 @@ public static class Program
             }
             return new DesktopHost(settings, error).Run();
         });
-        commandLine.Root.Add(StepsSubcommand(output));
+        Command steps = StepsSubcommand(output);
+        commandLine.Root.Add(steps);
+        if (OptionSpelling.UnknownOption(commandLine.Root, args) is { } unknown)
+        {
+            error.WriteLine(unknown);
+            return HostCommandLine.BadValue;
+        }
         ParseResult parsed = commandLine.Root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (System.CommandLine.Parsing.ParseError e in parsed.Errors) error.WriteLine($"Bad value: {e.Message}");
-            error.WriteLine("See --help for every option.");
+            foreach (System.CommandLine.Parsing.ParseError e in parsed.Errors) error.WriteLine($"Bad value: {e.Message.TrimEnd('.')}. See --help.");
             return HostCommandLine.BadValue;
         }
         var invocation = new InvocationConfiguration { Output = output, Error = error };
-        return parsed.Invoke(invocation);
+        if (parsed.Action is not HelpAction) return parsed.Invoke(invocation);
+        // A subcommand's help shows its own arguments, not the main command's scene; the main help ends with the exit codes and settings layers.
+        bool mainHelp = parsed.CommandResult.Command == commandLine.Root;
+        if (!mainHelp) commandLine.HideSceneArgument();
+        int code = parsed.Invoke(invocation);
+        if (mainHelp) output.WriteLine(HostCommandLine.HelpEpilogue);
+        return code;
     }
 
     /// <summary><c>steps RECORDING [--fps N] [--plot FILE.png]</c>: the step detector over a recording, without a window.</summary>
     private static Command StepsSubcommand(TextWriter output)
     {
         var recording = new Argument<string>("recording") { Description = "A phone motion recording (phyphox or Sensor Logger export, or a walking recording)" };
-        var fps = new Option<int>("--fps") { Description = "Frames per second of the replay (default 60)", DefaultValueFactory = _ => 60, HelpName = "N" };
-        var plot = new Option<string?>("--plot") { Description = "Write a PNG plot of the signal and the steps found", HelpName = "FILE.png" };
+        recording.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value)) result.AddError("steps: the recording's path is empty");
+        });
+        Option<int?> fps = HostCommandLine.WholeNumber("--fps", "Frames per second of the replay (default 60)", "N");
+        Option<string?> plot = HostCommandLine.PathOption("--plot", "Write a PNG plot of the signal and the steps found", "FILE.png");
         var steps = new Command("steps", "Replay a recording through the step detector and print the steps it finds") { recording, fps, plot };
         steps.SetAction(result =>
         {
@@ -57,10 +73,10 @@ public static class Program
             string? problem = settings == null ? fileProblem : settings.Problem();
             if (settings == null || problem != null)
             {
-                output.WriteLine($"steps: bad settings file: {problem}; nothing was replayed.");
+                output.WriteLine($"steps: bad settings: {problem}; nothing was replayed.");
                 return HostCommandLine.BadValue;
             }
-            return StepsCommand.Run(result.GetValue(recording)!, result.GetValue(fps), result.GetValue(plot), output, settings.RecordingMaxMegabytes * 1024L * 1024L);
+            return StepsCommand.Run(result.GetValue(recording)!, result.GetValue(fps) ?? 60, result.GetValue(plot), output, settings.RecordingMaxMegabytes * 1024L * 1024L);
         });
         return steps;
     }

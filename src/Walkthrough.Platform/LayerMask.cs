@@ -17,14 +17,6 @@ public readonly record struct LayerMask(int Value)
     /// <summary>Whether the mask holds <paramref name="layer"/>; false for a layer outside 0 to 31.</summary>
     public bool Contains(int layer) => layer is >= 0 and < 32 && (Value & (1 << layer)) != 0;
 
-    /// <summary>The mask of exactly the given layers (each 0 to 31).</summary>
-    public static LayerMask FromLayers(params int[] layers)
-    {
-        int v = 0;
-        foreach (int l in layers) v |= 1 << l;
-        return new LayerMask(v);
-    }
-
     /// <summary>The mask's bits.</summary>
     public static implicit operator int(LayerMask m) => m.Value;
     /// <summary>The mask of these bits.</summary>

@@ -46,6 +46,7 @@ public sealed class Runtime : IDisposable
         Input = new InputService(Log, options.Input);
         Catalog = options.Scenes ?? new SceneCatalog();
         Assets = new AssetStore(options.AssetsDirectory);
+        SceneLimits = options.SceneLimits;
         Models = new ModelStore(Assets, Log);
         ComponentTypes = new ComponentRegistry(options.ComponentAssemblies);
         Physics = new PhysicsWorld(this);
@@ -97,6 +98,12 @@ public sealed class Runtime : IDisposable
     public SceneCatalog Catalog { get; }
     /// <summary>Asset files, resolved by name under the assets folder only.</summary>
     public AssetStore Assets { get; }
+
+    /// <summary>The bounds scenes must keep to.</summary>
+    public SceneLimits SceneLimits { get; }
+
+    /// <summary>The component whose hook is running now, or null between hooks.</summary>
+    internal Component? Calling { get; private set; }
     /// <summary>Model files (glTF, OBJ) by asset name, read and checked once; shared by the renderer and the physics.</summary>
     public ModelStore Models { get; }
     /// <summary>The component types a scene file may name.</summary>
@@ -195,6 +202,7 @@ public sealed class Runtime : IDisposable
         Physics.OnSceneLoaded(next);
         Navigation.OnSceneLoaded();
         next.AwakenAll();
+        Navigation.BakeWaiting();
         SceneLoaded?.Invoke(next);
     }
 
@@ -230,9 +238,9 @@ public sealed class Runtime : IDisposable
         if (Time.PhysicsAccumulator >= step) Time.PhysicsAccumulator %= step;
         Time.PhysicsStepsThisFrame = steps;
 
-        // 4. The mouse's click, then frame steps.
+        // 4. The mouse's click, then frame steps (of the components that have one).
         Ui.ProcessMouse();
-        List<Component> list = scene.ComponentList;
+        List<Component> list = scene.FrameComponents;
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
@@ -275,7 +283,7 @@ public sealed class Runtime : IDisposable
         Time.InPhysicsStep = true;
         try
         {
-            List<Component> list = scene.ComponentList;
+            List<Component> list = scene.PhysicsComponents;
             for (int i = 0; i < list.Count; i++)
             {
                 Component c = list[i];
@@ -305,6 +313,8 @@ public sealed class Runtime : IDisposable
 
     internal void Call(Component c, Hook hook)
     {
+        Component? outer = Calling;
+        Calling = c;
         try
         {
             c.Invoke(hook);
@@ -312,6 +322,10 @@ public sealed class Runtime : IDisposable
         catch (Exception e)
         {
             ReportException(c, "On" + hook, e);
+        }
+        finally
+        {
+            Calling = outer;
         }
     }
 

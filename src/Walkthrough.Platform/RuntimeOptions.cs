@@ -14,6 +14,9 @@ public sealed class RuntimeOptions
     /// <summary>The assets folder; none when null.</summary>
     public string? AssetsDirectory { get; set; }
 
+    /// <summary>The bounds scenes must keep to (numbers in scene files, depth of template copies).</summary>
+    public SceneLimits SceneLimits { get; set; } = new();
+
     /// <summary>Input source; a <see cref="ScriptedInput"/> when null.</summary>
     public IInputSource? Input { get; set; }
 

@@ -10,6 +10,9 @@ public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> components = new();
+    private readonly List<Component> frameComponents = new();
+    private readonly List<Component> physicsComponents = new();
+    private readonly List<Pointer.BaseRaycaster> raycasters = new();
     private readonly List<Component> pendingStart = new();
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private int building;
@@ -41,7 +44,14 @@ public sealed class Scene
     /// <summary>False once the runtime has moved to another scene.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
-    internal List<Component> ComponentList => components;
+    /// <summary>The components with a frame or start step, in creation order: the ones the frame loop visits.</summary>
+    internal List<Component> FrameComponents => frameComponents;
+
+    /// <summary>The components with a physics step, in creation order.</summary>
+    internal List<Component> PhysicsComponents => physicsComponents;
+
+    /// <summary>The pointer ray casters, in creation order (switched off and inactive ones included).</summary>
+    internal List<Pointer.BaseRaycaster> Raycasters => raycasters;
     internal List<Component> PendingStart => pendingStart;
 
     /// <summary>Creates an object at the world origin (or under <paramref name="parent"/>, at its origin).</summary>
@@ -53,15 +63,29 @@ public sealed class Scene
         return obj;
     }
 
-    /// <summary>Copies a template into the scene; the copy's load hooks run at once.</summary>
+    /// <summary>
+    /// Copies a template into the scene; the copy's load hooks run at once. A copy asked for by a hook of an object
+    /// that is itself at the end of <see cref="SceneLimits.MaxCopyDepth"/> copies (a template that copies itself) is
+    /// not made: an empty, inactive object of the template's name stands in, with one error line.
+    /// </summary>
     public SceneObject Instantiate(Template template, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
+        int depth = (Runtime.Calling?.SceneObject?.CopyDepth ?? 0) + 1;
+        if (depth > Runtime.SceneLimits.MaxCopyDepth)
+        {
+            Runtime.Log.Once(Logging.LogLevel.Error, template, (Scene: Name, Limit: Runtime.SceneLimits.MaxCopyDepth), static (t, at) =>
+                $"Template '{t.Name}' in scene '{at.Scene}' is copied by its own copies more than {at.Limit} deep; the chain is cut there (an empty, inactive '{t.Name}' stands in for the next copy).");
+            SceneObject standIn = CreateObject(template.Name, parent);
+            standIn.SetActive(false);
+            return standIn;
+        }
         SceneObject copy;
         BeginBuild();
         try
         {
             copy = template.Build(this);
+            MarkCopyDepth(copy, depth);
             if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: true);
         }
         finally
@@ -70,6 +94,12 @@ public sealed class Scene
         }
         Awaken(copy);
         return copy;
+    }
+
+    private static void MarkCopyDepth(SceneObject o, int depth)
+    {
+        o.CopyDepth = depth;
+        for (int i = 0; i < o.Transform.ChildCount; i++) MarkCopyDepth(o.Transform.GetChild(i).SceneObject, depth);
     }
 
     /// <summary>The object at a path of names from the root ("Player/Head"), active or not; null if none.</summary>
@@ -153,6 +183,10 @@ public sealed class Scene
     internal void RegisterComponent(Component c)
     {
         components.Add(c);
+        HookOverrides hooks = HookOverrides.Of(c.GetType());
+        if (hooks.InFrameList) frameComponents.Add(c);
+        if (hooks.PhysicsStep) physicsComponents.Add(c);
+        if (c is Pointer.BaseRaycaster r) raycasters.Add(r);
         pendingStart.Add(c);
         if (!IsBuilding && c.SceneObject.ActiveInHierarchy) Awaken(c);
     }
@@ -302,6 +336,9 @@ public sealed class Scene
         if (destroyedSinceCompact)
         {
             components.RemoveAll(static c => c.IsDestroyed);
+            frameComponents.RemoveAll(static c => c.IsDestroyed);
+            physicsComponents.RemoveAll(static c => c.IsDestroyed);
+            raycasters.RemoveAll(static c => c.IsDestroyed);
             destroyedSinceCompact = false;
         }
         if (pendingStart.Count > 0) pendingStart.RemoveAll(static c => c.IsDestroyed || c.Started);

@@ -22,6 +22,9 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
+    /// <summary>How many template copies, each made by a hook of the one before, led to this object (0 for objects of the scene file).</summary>
+    internal int CopyDepth { get; set; }
+
     /// <summary>The scene this object belongs to.</summary>
     public Scene Scene { get; }
     /// <summary>The runtime running this object's scene.</summary>

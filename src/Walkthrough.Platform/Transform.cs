@@ -27,6 +27,12 @@ public sealed class Transform
     /// <summary>Grows every time the world pose of this transform changes; followers compare it.</summary>
     public int Version { get; private set; }
 
+    // While the physics world holds a collider or body of this object it watches the transform: a change of the
+    // world pose queues it once for the next query or step, so the world never searches for what moved.
+    internal Physics.PhysicsWorld? Tracker { get; set; }
+    internal int TrackerCount { get; set; }
+    internal bool MoveQueued { get; set; }
+
     /// <summary>The parent transform, or null at the top of the hierarchy.</summary>
     public Transform? Parent => parent;
     /// <summary>How many direct children this transform has.</summary>
@@ -226,14 +232,13 @@ public sealed class Transform
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
-    internal void DetachChildrenForDestroy() => children.Clear();
-
     internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
 
     private void MarkDirty()
     {
         worldDirty = true;
         Version++;
+        Tracker?.QueueMoved(this);
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

@@ -20,10 +20,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private RaylibAudioBackend(Log log) => this.log = log;
 
-    /// <summary>Opens the sound device; null and one log line when there is none (the silent backend stays).</summary>
+    /// <summary>
+    /// Opens the sound device; null and one log line when there is none (the silent backend stays). The sound
+    /// libraries' own messages about the device search stay off the console: that one line says it.
+    /// </summary>
     public static RaylibAudioBackend? TryCreate(Log log)
     {
+        AlsaMessages.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("Audio: no sound device could be opened; sounds play silently.");

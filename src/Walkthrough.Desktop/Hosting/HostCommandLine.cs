@@ -6,35 +6,51 @@ namespace Walkthrough.Desktop.Hosting;
 
 /// <summary>
 /// The program's command line: the options, their help texts, and how a parse result overrides
-/// the settings read from appsettings.json. Exit code 2 means a bad value.
+/// the settings. Settings come in layers, each overriding the one before: the defaults,
+/// appsettings.json beside the program, environment variables named WALKTHROUGH_Desktop__NAME,
+/// and the command line. Exit codes: 0 done, 1 failed while running, 2 bad usage or value.
 /// </summary>
 public sealed class HostCommandLine
 {
-    /// <summary>Exit code for a bad command-line or settings value.</summary>
+    /// <summary>Exit code for bad usage: an unknown option, a bad command-line, environment or settings value.</summary>
     public const int BadValue = 2;
 
     /// <summary>Exit code for a failure while running (no display, a scene that does not load, a file that cannot be written).</summary>
     public const int RunFailed = 1;
 
+    /// <summary>The prefix of the environment variables that override appsettings.json.</summary>
+    public const string EnvironmentPrefix = "WALKTHROUGH_";
+
+    /// <summary>The end of the main help: the exit codes and where settings come from.</summary>
+    public const string HelpEpilogue = """
+        Exit codes:
+          0  done
+          1  failed while running (no display, a scene that does not load, a file that cannot be written)
+          2  bad usage or value (an unknown option, a bad number, a bad setting)
+
+        Settings: appsettings.json beside the program (section "Desktop"), overridden by environment variables
+        WALKTHROUGH_Desktop__NAME (for example WALKTHROUGH_Desktop__Width=1920), overridden by the options above.
+        """;
+
     private readonly Argument<string?> scene = new("scene") { Description = "Scene to start in (a name from scenes/; default from appsettings.json, \"start\")", Arity = ArgumentArity.ZeroOrOne };
     private readonly Option<string?> display = new("--display") { Description = "Display: cardboard (stereo with lens distortion), split (side by side) or plain" };
-    private readonly Option<string?> tracking = new("--tracking") { Description = "Tracking source: mouse, phone (simulated phone) or replay (needs --replay)" };
-    private readonly Option<string?> replay = new("--replay") { Description = "Replay a phone sensor recording (phyphox or Sensor Logger export); implies --tracking replay", HelpName = "FILE" };
+    private readonly Option<string?> tracking = new("--tracking") { Description = "Tracking source: mouse, phone (simulated phone) or replay (needs --replay). The simulated phone starts as held in a viewer by someone looking at the horizon (heading, pitch, roll 0); positive heading turns the view right, positive pitch tilts it down, positive roll raises its right side (the head tilts to the left)" };
+    private readonly Option<string?> replay = PathOption("--replay", "Replay a phone sensor recording (phyphox or Sensor Logger export); implies --tracking replay");
     private readonly Option<string?> webcam = Switch("--webcam", "Use the webcam as the device camera (on/off)");
     private readonly Option<string?> gyroscope = Switch("--gyroscope", "Whether the simulated phone has a gyroscope (on/off)");
-    private readonly Option<int?> width = new("--width") { Description = "Window width in pixels" };
-    private readonly Option<int?> height = new("--height") { Description = "Window height in pixels" };
+    private readonly Option<int?> width = WholeNumber("--width", "Window width in pixels", "PIXELS");
+    private readonly Option<int?> height = WholeNumber("--height", "Window height in pixels", "PIXELS");
     private readonly Option<string?> fullscreen = Switch("--fullscreen", "Start full screen (on/off)");
     private readonly Option<string?> vsync = Switch("--vsync", "Wait for the display's refresh (on/off)");
     private readonly Option<bool> headless = new("--headless") { Description = "No window: devices simulated or scripted, frames run as fast as they can" };
-    private readonly Option<int?> frames = new("--frames") { Description = "Run N frames at a fixed frame time, then exit", HelpName = "N" };
-    private readonly Option<float?> frameTime = new("--frame-time") { Description = "Seconds per frame for --frames and --headless (default 1/60)", HelpName = "SECONDS" };
-    private readonly Option<string?> inputScript = new("--input-script") { Description = "Timed keys, buttons, mouse moves and simulated-phone poses to play", HelpName = "FILE" };
-    private readonly Option<string?> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame", HelpName = "FILE" };
-    private readonly Option<string?> scenesFolder = new("--scenes-folder") { Description = "Read the scenes from this folder instead of scenes/ beside the program", HelpName = "DIR" };
-    private readonly Option<string?> assetsFolder = new("--assets-folder") { Description = "Read textures, models and sounds from this folder instead of assets/ beside the program", HelpName = "DIR" };
+    private readonly Option<int?> frames = WholeNumber("--frames", "Run N frames at a fixed frame time, then exit", "N");
+    private readonly Option<float?> frameTime = Number("--frame-time", "Seconds per frame for --frames and --headless (default 1/60)", "SECONDS");
+    private readonly Option<string?> inputScript = PathOption("--input-script", "Timed keys, buttons, mouse moves and simulated-phone poses ('phone HEADING PITCH ROLL', degrees, as for --tracking) to play; the format is in the README");
+    private readonly Option<string?> screenshot = PathOption("--screenshot", "Write a PNG of the last frame (a window is needed)");
+    private readonly Option<string?> scenesFolder = PathOption("--scenes-folder", "Read the scenes from this folder instead of scenes/ beside the program", "DIR");
+    private readonly Option<string?> assetsFolder = PathOption("--assets-folder", "Read textures, models and sounds from this folder instead of assets/ beside the program", "DIR");
     private readonly Option<string?> batching = Switch("--batching", "Merge objects that do not move into one mesh per material and area and skip what is out of view (on/off; on by default)");
-    private readonly Option<string?> dump = new("--dump") { Description = "Write the scene's name and every object's path, active flag and world pose as JSON at the end", HelpName = "FILE" };
+    private readonly Option<string?> dump = PathOption("--dump", "Write the scene's name and every object's path, active flag and world pose as JSON at the end");
 
     public HostCommandLine()
     {
@@ -50,15 +66,23 @@ public sealed class HostCommandLine
     /// <summary>The root command; add subcommands to it before parsing.</summary>
     public RootCommand Root { get; }
 
-    /// <summary>Reads appsettings.json (if present) into settings; null and a message on a bad file.</summary>
+    /// <summary>Leaves the scene argument out of help (a subcommand's help, where it does not apply).</summary>
+    public void HideSceneArgument() => scene.Hidden = true;
+
+    /// <summary>
+    /// Reads the settings: appsettings.json at <paramref name="path"/> (if present), then the environment variables
+    /// WALKTHROUGH_Desktop__NAME over it. Null and a message on a bad file or variable.
+    /// </summary>
     public static HostSettings? ReadSettingsFile(string path, out string? problem)
     {
         problem = null;
         var settings = new HostSettings();
-        if (!File.Exists(path)) return settings;
         try
         {
-            IConfigurationRoot config = new ConfigurationBuilder().AddJsonFile(path, optional: true, reloadOnChange: false).Build();
+            IConfigurationRoot config = new ConfigurationBuilder()
+                .AddJsonFile(path, optional: true, reloadOnChange: false)
+                .AddEnvironmentVariables(EnvironmentPrefix)
+                .Build();
             // The binder appends to arrays that already hold values; start them empty and keep the defaults where the file has none.
             float[] distortion = settings.Viewer.DistortionCoefficients, chroma = settings.Viewer.ChromaticAberration;
             settings.Viewer.DistortionCoefficients = Array.Empty<float>();
@@ -70,7 +94,7 @@ public sealed class HostCommandLine
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException or IOException)
         {
-            problem = $"{path}: {e.Message}{(e.InnerException != null ? " " + e.InnerException.Message : "")}";
+            problem = $"{path} or a {EnvironmentPrefix}Desktop__ environment variable: {e.Message}{(e.InnerException != null ? " " + e.InnerException.Message : "")}";
             return null;
         }
     }
@@ -103,6 +127,48 @@ public sealed class HostCommandLine
         if (OnOff(result.GetValue(batching)) is bool baOn) settings.StaticBatching = baOn;
     }
 
+    /// <summary>An option naming a file or folder; an empty path is a usage error.</summary>
+    public static Option<string?> PathOption(string name, string description, string helpName = "FILE")
+    {
+        var option = new Option<string?>(name) { Description = description, HelpName = helpName };
+        option.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value)) result.AddError($"{name}: the path is empty");
+        });
+        return option;
+    }
+
+    /// <summary>An option taking a whole number, read the same in every language ("12", not "1,2" or "twelve").</summary>
+    public static Option<int?> WholeNumber(string name, string description, string helpName) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
+            result.AddError($"{name}: '{text}' is not a whole number");
+            return null;
+        },
+    };
+
+    /// <summary>An option taking a number with a decimal point ("0.001"); a decimal comma ("0,001") is refused rather than read as 1.</summary>
+    public static Option<float?> Number(string name, string description, string helpName) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        CustomParser = result =>
+        {
+            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out float value)
+                && float.IsFinite(value)) return value;
+            result.AddError(text.Contains(',', StringComparison.Ordinal)
+                ? $"{name}: '{text}' is not a number (write decimals with a point: '{text.Replace(',', '.')}')"
+                : $"{name}: '{text}' is not a number");
+            return null;
+        },
+    };
+
     /// <summary>An on/off option taking one value: on or off (true/false, yes/no and 1/0 are accepted too).</summary>
     private static Option<string?> Switch(string name, string description)
     {
@@ -110,7 +176,7 @@ public sealed class HostCommandLine
         option.Validators.Add(result =>
         {
             string? text = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
-            if (text != null && OnOff(text) == null) result.AddError($"'{text}' is not on or off (for {name}).");
+            if (text != null && OnOff(text) == null) result.AddError($"{name}: '{text}' is not on or off");
         });
         return option;
     }

@@ -107,6 +107,7 @@ public sealed class HostSettings
         if (Tracking == "replay" && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
         if (Width is < 160 or > 16384 || Height is < 120 or > 16384) return $"window size {Width}x{Height} is outside 160x120 .. 16384x16384";
         if (Frames is < 1) return $"--frames must be at least 1 (got {Frames})";
+        if (Headless && Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
         if (!(FrameTime > 0f && FrameTime <= 1f)) return $"--frame-time must be above 0 and at most 1 second (got {FrameTime})";
         if (!(PhoneDragSensitivity > 0f && PhoneDragSensitivity < 10f)) return "PhoneDragSensitivity must be between 0 and 10 degrees per pixel";
         if (WalkInPlaceKeyCode == KeyCode.None) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";

@@ -99,6 +99,12 @@ public sealed class HostWindow : IDisposable
         CursorCaptured = capture;
     }
 
+    /// <summary>Why the last screenshot asked for could not be written, or null when it was (or none was asked for).</summary>
+    public string? ScreenshotProblem { get; private set; }
+
+    /// <summary>Resizes the window to <paramref name="width"/> x <paramref name="height"/> pixels (as dragging its border does).</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     /// <summary>Asks for a screenshot of the next drawn frame at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
@@ -118,7 +124,7 @@ public sealed class HostWindow : IDisposable
         if (input.GetButtonDown(CancelButton)) Cancel();
         if (input.GetKeyDown(KeyCode.F1)) help.Advance();
         if (input.GetKeyDown(KeyCode.F2)) Plot.Visible = !Plot.Visible;
-        if (input.GetKeyDown(KeyCode.F3)) presenter.ShowDebugLines = !presenter.ShowDebugLines;
+        if (input.GetKeyDown(KeyCode.F3)) runtime.Log.DebugLinesShown = !runtime.Log.DebugLinesShown;
         if (input.GetKeyDown(KeyCode.BackQuote)) logOverlay.Visible = !logOverlay.Visible;
     }
 
@@ -178,10 +184,12 @@ public sealed class HostWindow : IDisposable
                 if (!Raylib.ExportImage(image, temporary)) throw new IOException("the image library could not write it");
             });
             runtime.Log.Info($"Screenshot written to {path}");
+            ScreenshotProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            runtime.Log.Error($"Screenshot: '{path}' could not be written ({e.Message}); no screenshot saved.");
+            ScreenshotProblem = $"'{path}' could not be written ({e.Message})";
+            runtime.Log.Error($"Screenshot: {ScreenshotProblem}; no screenshot saved.");
         }
         finally
         {

@@ -15,7 +15,9 @@ public sealed class LogOverlay : ILogSink
 
     // One buffer per kept line, reused: some components write a line every frame.
     private readonly (NativeText Text, LogLevel Level)[] lines = CreateLines();
-    private readonly string?[] sources = new string?[Kept];
+    // Each kept row's text as logged (markup included), for matching repeats; reused buffers.
+    private readonly char[][] sources = CreateSources();
+    private readonly int[] sourceLengths = new int[Kept];
     private readonly RepeatedLines repeats = new();
     private readonly char[] scratch = new char[MaxChars + 3];
     private readonly object gate = new();
@@ -24,9 +26,12 @@ public sealed class LogOverlay : ILogSink
     public bool Visible { get; set; }
 
     /// <summary>Keeps the line's first row, markup stripped, cut to 160 characters.</summary>
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
+
+    /// <summary>As <see cref="Write(LogLevel, string)"/>; a line without markup costs no allocation.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
-        string plain = RichText.Strip(text);
+        ReadOnlySpan<char> plain = text.Contains('<') ? RichText.Strip(text.ToString()) : text;
         lock (gate)
         {
             int repeat = repeats.Take(level, text, out _);
@@ -46,7 +51,9 @@ public sealed class LogOverlay : ILogSink
             lines[at].Text.Clear().Append(scratch.AsSpan(0, length));
             if (repeat > 1) lines[at].Text.Append("  (x").Append(repeat).Append(")");
             lines[at].Level = level;
-            sources[at] = text;
+            if (sources[at].Length < text.Length) sources[at] = new char[Math.Max(text.Length, 2 * sources[at].Length)];
+            text.CopyTo(sources[at]);
+            sourceLengths[at] = text.Length;
             if (at != head) return;
             head = (head + 1) % Kept;
             if (count < Kept) count++;
@@ -54,14 +61,21 @@ public sealed class LogOverlay : ILogSink
     }
 
     /// <summary>The kept row holding a line of the same kind, or -1.</summary>
-    private int RowOf(LogLevel level, string text)
+    private int RowOf(LogLevel level, ReadOnlySpan<char> text)
     {
         for (int i = 0; i < count; i++)
         {
             int r = (head - 1 - i + Kept) % Kept;
-            if (lines[r].Level == level && sources[r] is string s && RepeatedLines.SameShape(s, text)) return r;
+            if (lines[r].Level == level && RepeatedLines.SameShape(sources[r].AsSpan(0, sourceLengths[r]), text)) return r;
         }
         return -1;
+    }
+
+    private static char[][] CreateSources()
+    {
+        var sources = new char[Kept][];
+        for (int i = 0; i < Kept; i++) sources[i] = new char[64];
+        return sources;
     }
 
     /// <summary>Copies as much of <paramref name="part"/> into the scratch row at <paramref name="at"/> as fits below <paramref name="limit"/>; returns the new length.</summary>

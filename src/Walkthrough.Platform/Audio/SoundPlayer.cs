@@ -15,6 +15,7 @@ public sealed class SoundPlayer : Component
     public AudioClip? Clip { get; set; }
 
     /// <summary>An asset name under assets/ ("audio/footstep.wav") or "generated:footstep"; read at load.</summary>
+    [AssetName]
     public string? ClipAsset { get; set; }
 
     /// <summary>Loudness from 0 to 1; takes effect at once, also while playing.</summary>

@@ -81,6 +81,11 @@ public static class WavFile
         }
         int bytes = bits / 8;
         int count = pcm.Length / bytes / channels * channels;
+        if (count == 0)
+        {
+            error = "its data chunk holds no samples";
+            return false;
+        }
         var result = new float[count];
         for (int i = 0; i < count; i++)
         {

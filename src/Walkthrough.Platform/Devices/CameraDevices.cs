@@ -30,22 +30,6 @@ public sealed class CameraDevices
         devices.Add(new CameraDeviceInfo(source.Name));
     }
 
-    /// <summary>Removes the named device; its playing feeds stop. Returns whether it was listed.</summary>
-    public bool RemoveSource(string name)
-    {
-        int i = IndexOf(name);
-        if (i < 0) return false;
-        sources.RemoveAt(i);
-        devices.RemoveAt(i);
-        for (int k = playing.Count - 1; k >= 0; k--)
-        {
-            if (playing[k].DeviceName != name) continue;
-            playing[k].Stop();
-            playing.RemoveAt(k);
-        }
-        return true;
-    }
-
     /// <summary>
     /// Opens a feed on the named device asking for a size in pixels; it delivers once started. A missing device
     /// gives a feed that never plays (one log line when it is started).

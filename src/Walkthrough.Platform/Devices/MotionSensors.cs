@@ -8,8 +8,12 @@ namespace Walkthrough.Platform.Devices;
 /// motion between its frames. Every good reading goes into a short timestamped history (<see cref="SampleAt"/>)
 /// that covers the longest frame the frame loop allows. A reading with a NaN or infinite value is dropped (one log
 /// line per source) and the last good reading stays.
-/// Attitude, gravity and user acceleration come from the gyroscope: they read identity and zero unless the device
-/// has one and it is switched on. The accelerometer reading is always there.
+/// Attitude, gravity and user acceleration come from the gyroscope while the device has one and it is switched on;
+/// a device with a gyroscope that is switched off reads identity and zero. A device without a gyroscope reads them
+/// from its accelerometer, as phones without one do: gravity is the accelerometer's reading filtered over about a
+/// second (<see cref="GravityTimeConstant"/>), user acceleration what the reading has beyond it, and the attitude the
+/// tilt the reading shows, with no heading. So walking in place is seen, and the view can follow the phone's tilt,
+/// on a phone without a gyroscope. The accelerometer reading is always there.
 /// </summary>
 public sealed class MotionSensors
 {
@@ -35,6 +39,12 @@ public sealed class MotionSensors
     private double lastReadTime;
     private bool badReadingReported;
     private MotionReading last;
+    private Vec3 estimatedGravity;
+    private double estimateTime;
+    private bool haveEstimate;
+
+    /// <summary>Seconds over which a device without a gyroscope averages its accelerometer into gravity (walking steps come and go much faster).</summary>
+    public const double GravityTimeConstant = 1.0;
 
     internal MotionSensors(Runtime runtime)
     {
@@ -58,6 +68,7 @@ public sealed class MotionSensors
             PreviousSensorTime = 0;
             historyCount = 0;
             historyNewest = -1;
+            haveEstimate = false;
             SourceVersion++;
         }
     }
@@ -82,14 +93,14 @@ public sealed class MotionSensors
 
     private bool GyroReadable => GyroscopeEnabled && source.HasGyroscope;
 
-    /// <summary>This frame's attitude (device to reference frame), identity without a running gyroscope.</summary>
-    public Quat Attitude => GyroReadable ? last.Attitude : Quat.Identity;
+    /// <summary>This frame's attitude (device to reference frame); the accelerometer's tilt on a device without a gyroscope; identity while a gyroscope is switched off.</summary>
+    public Quat Attitude => GyroReadable ? last.Attitude : source.HasGyroscope ? Quat.Identity : DeviceAttitude.FromGravity(last.Acceleration);
 
-    /// <summary>This frame's gravity in g, device frame, pointing down; zero without a running gyroscope.</summary>
-    public Vec3 Gravity => GyroReadable ? last.Gravity : Vec3.Zero;
+    /// <summary>This frame's gravity in g, device frame, pointing down; the filtered accelerometer on a device without a gyroscope; zero while a gyroscope is switched off.</summary>
+    public Vec3 Gravity => GyroReadable ? last.Gravity : source.HasGyroscope ? Vec3.Zero : estimatedGravity;
 
-    /// <summary>This frame's user acceleration in g, device frame; zero without a running gyroscope.</summary>
-    public Vec3 UserAcceleration => GyroReadable ? last.UserAcceleration : Vec3.Zero;
+    /// <summary>This frame's user acceleration in g, device frame; what the accelerometer has beyond gravity on a device without a gyroscope; zero while a gyroscope is switched off.</summary>
+    public Vec3 UserAcceleration => GyroReadable ? last.UserAcceleration : source.HasGyroscope ? Vec3.Zero : estimatedGravity - last.Acceleration;
 
     /// <summary>This frame's accelerometer reading in g, device frame, gravity included (reads gravity at rest).</summary>
     public Vec3 Acceleration => last.Acceleration;
@@ -99,14 +110,16 @@ public sealed class MotionSensors
 
     /// <summary>
     /// The reading at <paramref name="sensorTime"/> seconds on the source's clock, as the properties above would read it
-    /// (identity attitude and zero gravity and user acceleration without a running gyroscope): the history's reading
+    /// (from the accelerometer without a gyroscope, identity and zero while one is switched off): the history's reading
     /// at that instant, a linear blend of the two around it, or the oldest or newest one outside what it holds.
     /// The same as this frame's reading when the history is empty.
     /// </summary>
     public MotionReading SampleAt(double sensorTime)
     {
         MotionReading r = historyCount == 0 ? last : HistoryAt(sensorTime);
-        return GyroReadable ? r : new MotionReading(Quat.Identity, Vec3.Zero, Vec3.Zero, r.Acceleration);
+        if (GyroReadable) return r;
+        if (source.HasGyroscope) return new MotionReading(Quat.Identity, Vec3.Zero, Vec3.Zero, r.Acceleration);
+        return new MotionReading(DeviceAttitude.FromGravity(r.Acceleration), estimatedGravity, estimatedGravity - r.Acceleration, r.Acceleration);
     }
 
     /// <summary>Takes this frame's readings from the source: the grid points since the previous reading, then the frame's own.</summary>
@@ -131,6 +144,7 @@ public sealed class MotionSensors
         if (r.IsFinite)
         {
             last = r;
+            EstimateGravity(t, r.Acceleration);
             historyNewest = (historyNewest + 1) % HistoryCapacity;
             historyTimes[historyNewest] = t;
             historyReadings[historyNewest] = r;
@@ -140,6 +154,22 @@ public sealed class MotionSensors
         if (badReadingReported) return;
         badReadingReported = true;
         runtime.Log.Warning($"The motion source {source} gave a reading that is not a number at {t:F3} s; such readings are dropped and the last good one stays.");
+    }
+
+    /// <summary>Follows the accelerometer with a first-order filter of <see cref="GravityTimeConstant"/>; the first reading is taken as it is.</summary>
+    private void EstimateGravity(double t, Vec3 acceleration)
+    {
+        if (!haveEstimate)
+        {
+            estimatedGravity = acceleration;
+            haveEstimate = true;
+        }
+        else
+        {
+            float k = (float)(1.0 - Math.Exp(-Math.Max(0.0, t - estimateTime) / GravityTimeConstant));
+            estimatedGravity += (acceleration - estimatedGravity) * k;
+        }
+        estimateTime = t;
     }
 
     private MotionReading HistoryAt(double t)

@@ -74,9 +74,6 @@ public sealed class Camera : Component
     /// <summary>World to view (left-handed, looking along +z), for row vectors as System.Numerics uses them.</summary>
     public Matrix4x4 ViewMatrix => ViewMatrixFrom(Transform.Position);
 
-    /// <summary>The view matrix of one eye.</summary>
-    public Matrix4x4 EyeViewMatrix(StereoTargetEye eye) => ViewMatrixFrom(EyePosition(eye));
-
     /// <summary>Left-handed perspective projection for this camera's field of view, aspect and clip planes.</summary>
     public Matrix4x4 ProjectionMatrix =>
         Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * Rotation.DegToRad, Aspect, NearClip, FarClip);

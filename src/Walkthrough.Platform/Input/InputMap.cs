@@ -45,9 +45,6 @@ public sealed class InputMap
         list.Add(binding);
     }
 
-    /// <summary>Replaces every binding of an axis with the given ones.</summary>
-    public void SetAxis(string name, params AxisBinding[] bindings) => axes[name] = new List<AxisBinding>(bindings);
-
     /// <summary>The keys of the named button; false (and no keys) for an unknown name.</summary>
     public bool TryGetButton(string name, out IReadOnlyList<KeyCode> keys)
     {

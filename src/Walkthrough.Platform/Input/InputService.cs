@@ -110,20 +110,6 @@ public sealed class InputService
         return isHeld && !wasHeld;
     }
 
-    /// <summary>Whether the named button was let go in this frame.</summary>
-    public bool GetButtonUp(string name)
-    {
-        if (!Map.TryGetButton(name, out IReadOnlyList<KeyCode> keys)) return Unknown("button", name);
-        bool wasHeld = false, isHeld = false;
-        for (int i = 0; i < keys.Count; i++)
-        {
-            if (!Live(keys[i], out int k)) continue;
-            wasHeld |= previous.Keys[k];
-            isHeld |= current.Keys[k];
-        }
-        return wasHeld && !isHeld;
-    }
-
     /// <summary>The value of a named axis this frame: the binding with the largest magnitude.</summary>
     public float GetAxis(string name)
     {

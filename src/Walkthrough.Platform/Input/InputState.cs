@@ -27,15 +27,4 @@ public sealed class InputState
 
     /// <summary>Whether a gamepad is connected.</summary>
     public bool GamepadConnected { get; set; }
-
-    /// <summary>Makes this snapshot a copy of <paramref name="other"/>.</summary>
-    public void CopyFrom(InputState other)
-    {
-        Array.Copy(other.Keys, Keys, KeyCount);
-        Array.Copy(other.GamepadAxes, GamepadAxes, GamepadAxisCount);
-        MousePosition = other.MousePosition;
-        MouseDelta = other.MouseDelta;
-        MouseWheel = other.MouseWheel;
-        GamepadConnected = other.GamepadConnected;
-    }
 }

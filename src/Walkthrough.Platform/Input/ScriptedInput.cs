@@ -31,13 +31,6 @@ public sealed class ScriptedInput : IInputSource
         tapped.Add(key);
     }
 
-    /// <summary>Lets go of every key, taps included.</summary>
-    public void ReleaseAll()
-    {
-        Array.Clear(held);
-        tapped.Clear();
-    }
-
     /// <summary>Moves the mouse by pixels (y down); the movement is delivered with the next snapshot.</summary>
     public void MoveMouse(float dx, float dy) => pendingDelta += new Vector2(dx, dy);
 

@@ -21,7 +21,10 @@ public sealed class ConsoleLogSink : ILogSink
     public LogLevel MinimumLevel { get; set; } = LogLevel.Information;
 
     /// <summary>Writes the line with a level prefix, unless it is below <see cref="MinimumLevel"/>.</summary>
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text.AsSpan());
+
+    /// <summary>As <see cref="Write(LogLevel, string)"/>; a repeat that is not shown costs nothing.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
         if (level < MinimumLevel) return;
         lock (gate)
@@ -29,7 +32,8 @@ public sealed class ConsoleLogSink : ILogSink
             int count = repeats.Take(level, text, out _);
             if (count > 1 && !RepeatedLines.IsMilestone(count)) return;
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            string body = colours ? RichText.ToAnsi(text) : RichText.Strip(text);
+            string line = text.ToString();
+            string body = colours ? RichText.ToAnsi(line) : RichText.Strip(line);
             TextWriter w = level == LogLevel.Information ? Console.Out : Console.Error;
             w.WriteLine(count > 1 ? $"{prefix}{body} (repeated, {count} times so far)" : prefix + body);
         }

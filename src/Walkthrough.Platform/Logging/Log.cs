@@ -52,6 +52,22 @@ public sealed partial class Log
         foreach (ILogSink s in targets) s.Write(level, text);
     }
 
+    /// <summary>Writes an information line formatted into the caller's reused buffer (a line written every frame).</summary>
+    public void Info(ReadOnlySpan<char> text) => Write(LogLevel.Information, text);
+
+    /// <summary>Delivers a line held in a reused buffer to every sink; sinks that keep it copy it, the others allocate nothing.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        ILogSink[] targets = Volatile.Read(ref sinks);
+        foreach (ILogSink s in targets) s.Write(level, text);
+    }
+
+    /// <summary>
+    /// True while the debug lines are shown (the desktop's debug overlay is on). Lines are collected either way; a
+    /// component whose lines cost work to compute every frame computes them only while this is set.
+    /// </summary>
+    public bool DebugLinesShown { get; set; }
+
     /// <summary>The debug lines showing in this frame. The list is reused; do not keep it.</summary>
     public IReadOnlyList<DebugLine> DebugLines => debugLines;
 

@@ -12,7 +12,9 @@ public sealed class RepeatedLines
     private const long RepeatWithinMs = 500;
     private readonly Func<long> clockMs;
     private readonly long[] lastSeen = new long[Remembered];
-    private readonly string[] texts = new string[Remembered];
+    // Each remembered kind's latest text, in a buffer that grows to the longest text seen and is then reused.
+    private readonly char[][] texts = CreateTexts();
+    private readonly int[] lengths = new int[Remembered];
     private readonly LogLevel[] levels = new LogLevel[Remembered];
     private readonly int[] counts = new int[Remembered];
     private int next;
@@ -24,13 +26,13 @@ public sealed class RepeatedLines
     /// Takes a line; returns how many times its kind has now been seen in a row of remembered lines (1 for a new
     /// one) and, in <paramref name="slot"/>, the place (0 to 7) that kind is remembered at.
     /// </summary>
-    public int Take(LogLevel level, string text, out int slot)
+    public int Take(LogLevel level, ReadOnlySpan<char> text, out int slot)
     {
         long now = clockMs();
         for (int i = 0; i < Remembered; i++)
         {
-            if (counts[i] == 0 || levels[i] != level || !SameShape(texts[i], text)) continue;
-            texts[i] = text;
+            if (counts[i] == 0 || levels[i] != level || !SameShape(texts[i].AsSpan(0, lengths[i]), text)) continue;
+            Keep(i, text);
             slot = i;
             bool recent = now - lastSeen[i] <= RepeatWithinMs;
             lastSeen[i] = now;
@@ -38,12 +40,26 @@ public sealed class RepeatedLines
             return counts[i];
         }
         slot = next;
-        texts[next] = text;
+        Keep(next, text);
         levels[next] = level;
         counts[next] = 1;
         lastSeen[next] = now;
         next = (next + 1) % Remembered;
         return 1;
+    }
+
+    private void Keep(int slot, ReadOnlySpan<char> text)
+    {
+        if (texts[slot].Length < text.Length) texts[slot] = new char[Math.Max(text.Length, 2 * texts[slot].Length)];
+        text.CopyTo(texts[slot]);
+        lengths[slot] = text.Length;
+    }
+
+    private static char[][] CreateTexts()
+    {
+        var texts = new char[Remembered][];
+        for (int i = 0; i < Remembered; i++) texts[i] = new char[64];
+        return texts;
     }
 
     /// <summary>Whether a count is one a sink shows again on a console: 10, 100, 1000 and so on.</summary>
@@ -55,7 +71,7 @@ public sealed class RepeatedLines
     }
 
     /// <summary>Whether two texts are equal once every run of digits (with its decimal points) counts as one number.</summary>
-    public static bool SameShape(string a, string b)
+    public static bool SameShape(ReadOnlySpan<char> a, ReadOnlySpan<char> b)
     {
         int i = 0, j = 0;
         while (i < a.Length && j < b.Length)
@@ -75,7 +91,7 @@ public sealed class RepeatedLines
         return i == a.Length && j == b.Length;
     }
 
-    private static int SkipNumber(string s, int i)
+    private static int SkipNumber(ReadOnlySpan<char> s, int i)
     {
         while (i < s.Length && (char.IsAsciiDigit(s[i]) || (s[i] is '.' or ',' && i + 1 < s.Length && char.IsAsciiDigit(s[i + 1])))) i++;
         return i;

@@ -1,19 +1,61 @@
 namespace Walkthrough.Platform.Navigation;
 
+/// <summary>
+/// Line tests over the nodes, and paths: A* over the portals between rectangles (each portal crossed at its point
+/// nearest to where the path reached it), then the funnel over that corridor of portals, which gives the shortest
+/// path through it.
+/// </summary>
 internal sealed partial class NavGrid
 {
-    private const float Diagonal = 1.41421356f;
-    private readonly List<int> pointCells = new();
+    /// <summary>How far in from its ends a portal is crossed: at most a quarter of a cell, or of the portal (so a path never grazes a corner).</summary>
+    private const float PortalInset = 0.25f;
+
+    /// <summary>A line that ends this near a cell edge (on it, give or take rounding) ends before it, metres.</summary>
+    private const float EndTolerance = 1e-4f;
+
+    private SearchNode[] search = [];
+    private HeapEntry[] heap = [];
+    private int heapCount;
+    private int generation;
+
+    private readonly List<int> corridor = new();
+    private readonly List<Vec3> funnelLeft = new();
+    private readonly List<Vec3> funnelRight = new();
+    private readonly List<int> funnelLeftNode = new();
+    private readonly List<int> funnelRightNode = new();
+    private readonly List<int> cornerNodes = new();
+
+    /// <summary>The search's state of one directed portal: reached at (X, Z) at walking cost Cost from the parent node.</summary>
+    private struct SearchNode
+    {
+        public float Cost, X, Z;
+        public int Parent, Seen, Closed, HeapIndex;
+    }
+
+    private struct HeapEntry
+    {
+        public float Priority;
+        public int Node;
+    }
+
+    private void AllocateSearch()
+    {
+        int n = 2 * portalCount + 1;
+        search = new SearchNode[n];
+        heap = new HeapEntry[n];
+    }
 
     /// <summary>
-    /// Walks the straight line over the surface from <paramref name="from"/> (on cell <paramref name="startCell"/>)
-    /// towards <paramref name="to"/>. Returns true when it is cut short by an unwalkable cell, a step too high or the
-    /// grid's edge; <paramref name="stop"/> is where it stopped (or the end point on the surface), with the edge's normal.
+    /// Walks the straight line over the surface from <paramref name="from"/> (on node <paramref name="startCell"/>)
+    /// towards <paramref name="to"/>, from node to linked node. Returns true when it is cut short by a missing link
+    /// (an unwalkable cell, a step too high, the grid's edge); <paramref name="stop"/> is where it stopped (or the end
+    /// point on the surface), with the edge's normal.
     /// </summary>
     public bool Line(Vec3 from, int startCell, Vec3 to, out Vec3 stop, out Vec3 edgeNormal, out int endCell)
     {
         float x0 = from.X, z0 = from.Z, ddx = to.X - x0, ddz = to.Z - z0;
-        int ix = startCell % Width, iz = startCell / Width;
+        int column = nodeColumn[startCell];
+        int ix = column % Width, iz = column / Width;
         int endIx = (int)MathF.Floor((to.X - MinX) / Cell), endIz = (int)MathF.Floor((to.Z - MinZ) / Cell);
         int stepX = ddx > 0f ? 1 : ddx < 0f ? -1 : 0;
         int stepZ = ddz > 0f ? 1 : ddz < 0f ? -1 : 0;
@@ -21,6 +63,8 @@ internal sealed partial class NavGrid
         float tMaxZ = stepZ != 0 ? (MinZ + (iz + (stepZ > 0 ? 1 : 0)) * Cell - z0) / ddz : float.PositiveInfinity;
         float tDeltaX = stepX != 0 ? Cell / MathF.Abs(ddx) : float.PositiveInfinity;
         float tDeltaZ = stepZ != 0 ? Cell / MathF.Abs(ddz) : float.PositiveInfinity;
+        float length = MathF.Sqrt(ddx * ddx + ddz * ddz);
+        float tEnd = length > EndTolerance ? 1f - EndTolerance / length : 0f;
         int current = startCell;
         int guard = Width + Depth + 4;
         while (guard-- > 0)
@@ -28,12 +72,14 @@ internal sealed partial class NavGrid
             if (ix == endIx && iz == endIz) break;
             float t;
             Vec3 n;
+            int k;
             if (tMaxX < tMaxZ)
             {
                 t = tMaxX;
                 ix += stepX;
                 tMaxX += tDeltaX;
                 n = new Vec3(-stepX, 0f, 0f);
+                k = stepX > 0 ? 0 : 1;
             }
             else
             {
@@ -41,10 +87,11 @@ internal sealed partial class NavGrid
                 iz += stepZ;
                 tMaxZ += tDeltaZ;
                 n = new Vec3(0f, 0f, -stepZ);
+                k = stepZ > 0 ? 2 : 3;
             }
-            if (t >= 1f) break;
-            int next = ix >= 0 && iz >= 0 && ix < Width && iz < Depth ? iz * Width + ix : -1;
-            if (next < 0 || !Joined(current, next, Cell))
+            if (t >= tEnd) break;
+            int next = links[current * 8 + k];
+            if (next < 0)
             {
                 float ts = MathF.Max(0f, t - 1e-4f);
                 float sx = x0 + ddx * ts, sz = z0 + ddz * ts;
@@ -62,150 +109,291 @@ internal sealed partial class NavGrid
     }
 
     /// <summary>
-    /// Plans a path from cell <paramref name="start"/> (point <paramref name="from"/>) towards <paramref name="to"/> and
-    /// fills <paramref name="corners"/> with the smoothed corners, the start and the end included. <paramref name="goal"/>
-    /// is the walkable cell nearest the target, or −1 when there is none (the path then ends as close as it gets).
+    /// Plans a path from node <paramref name="start"/> (point <paramref name="from"/>) towards <paramref name="to"/> and
+    /// fills <paramref name="corners"/> with its corners, the start and the end included. <paramref name="goal"/> is the
+    /// walkable node nearest the target, or −1 when there is none; a target the start cannot reach is replaced by the
+    /// nearest point it can reach (the path is then partial).
     /// </summary>
     public NavMeshPathStatus FindPath(Vec3 from, int start, Vec3 to, int goal, List<Vec3> corners)
     {
         corners.Clear();
-        // A target the start cannot reach is replaced at once by the nearest cell it can reach; the search then
-        // never has to exhaust the start's whole group to find that out.
         bool reachable = goal >= 0 && component[goal] == component[start];
         if (!reachable) goal = NearestInComponent(to, component[start]);
-        int last = Search(start, goal, to, out bool reached);
-        reached &= reachable;
-        cellPath.Clear();
-        for (int c = last; c != start; c = parent[c]) cellPath.Add(c);
-        cellPath.Add(start);
-        cellPath.Reverse();
-
-        points.Clear();
-        pointCells.Clear();
-        points.Add(ClosestPointIn(start, from));
-        pointCells.Add(start);
-        for (int k = 1; k < cellPath.Count - 1; k++)
-        {
-            points.Add(CellPoint(cellPath[k]));
-            pointCells.Add(cellPath[k]);
-        }
-        if (cellPath.Count > 1)
-        {
-            points.Add(ClosestPointIn(last, to));
-            pointCells.Add(last);
-        }
-        else if (reached || last == goal)
-        {
-            points.Add(ClosestPointIn(start, to));
-            pointCells.Add(start);
-        }
-
-        corners.Add(points[0]);
-        int i = 0, end = points.Count - 1;
-        while (i < end)
-        {
-            int j = i + 1;
-            while (j < end && !Line(points[i], pointCells[i], points[j + 1], out _, out _, out _)) j++;
-            corners.Add(points[j]);
-            i = j;
-        }
-        return reached ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        if (goal < 0) goal = start;
+        Vec3 begin = ClosestPointIn(start, from);
+        Vec3 end = ClosestPointIn(goal, to);
+        corners.Add(begin);
+        cornerNodes.Clear();
+        cornerNodes.Add(start);
+        if (!Search(rectOf[start], rectOf[goal], begin, end))
+            return NavMeshPathStatus.PathPartial;
+        Funnel(begin, start, end, goal, corners);
+        if (!Taut(corners)) PortalPoints(begin, start, end, goal, corners);
+        return reachable ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
-    /// <summary>A* from start to goal (or, with goal −1, towards the target point); returns the cell reached or the one closest to the target.</summary>
-    private int Search(int start, int goal, Vec3 target, out bool reached)
+    /// <summary>The point of portal p (inset from its ends) nearest to (x, z).</summary>
+    private void Crossing(int p, float x, float z, out float cx, out float cz)
     {
+        ref Portal portal = ref portals[p];
+        if (portal.OnX)
+        {
+            cx = portal.Line;
+            cz = Math.Clamp(z, portal.Low, portal.High);
+        }
+        else
+        {
+            cz = portal.Line;
+            cx = Math.Clamp(x, portal.Low, portal.High);
+        }
+    }
+
+    /// <summary>
+    /// A* from rectangle <paramref name="from"/> to rectangle <paramref name="to"/> over directed portals (node 2p + 0
+    /// crosses portal p from A into B, 2p + 1 from B into A; the last node is the end point), each crossed at its
+    /// point nearest to where the path reached the rectangle before it. Fills the corridor, in order; false when the
+    /// goal cannot be reached.
+    /// </summary>
+    private bool Search(int from, int to, Vec3 begin, Vec3 end)
+    {
+        corridor.Clear();
+        if (from == to) return true;
         if (++generation == int.MaxValue)
         {
-            Array.Clear(seen);
-            Array.Clear(closed);
+            for (int i = 0; i < search.Length; i++) search[i].Seen = search[i].Closed = 0;
             generation = 1;
         }
         int gen = generation;
+        int goalNode = 2 * portalCount;
         heapCount = 0;
-        seen[start] = gen;
-        cost[start] = 0f;
-        parent[start] = start;
-        Push(start, Heuristic(start, target));
-        int best = start;
-        float bestH = float.PositiveInfinity;
+        float ex = end.X, ez = end.Z;
+        for (int k = rectPortalFirst[from]; k < rectPortalFirst[from + 1]; k++)
+        {
+            int p = rectPortals[k];
+            Crossing(p, begin.X, begin.Z, out float cx, out float cz);
+            Relax(2 * p + (portals[p].A == from ? 0 : 1), Distance(begin.X, begin.Z, cx, cz), cx, cz, -1, gen, ex, ez);
+        }
         while (heapCount > 0)
         {
-            int cur = Pop();
-            closed[cur] = gen;
-            if (cur == goal)
+            int node = Pop();
+            ref SearchNode at = ref search[node];
+            at.Closed = gen;
+            if (node == goalNode)
             {
-                reached = true;
-                return cur;
+                for (int d = at.Parent; d >= 0; d = search[d].Parent) corridor.Add(d);
+                corridor.Reverse();
+                return true;
             }
-            float h = Heuristic(cur, target);
-            if (h < bestH)
+            int rect = Entered(node);
+            float x = at.X, z = at.Z, g = at.Cost;
+            if (rect == to)
             {
-                bestH = h;
-                best = cur;
+                Relax(goalNode, g + Distance(x, z, ex, ez), ex, ez, node, gen, ex, ez);
+                continue;
             }
-            int cx = cur % Width, cz = cur / Width;
-            for (int k = 0; k < 8; k++)
+            int skip = node >> 1;
+            for (int k = rectPortalFirst[rect], last = rectPortalFirst[rect + 1]; k < last; k++)
             {
-                int nx = cx + dx[k], nz = cz + dz[k];
-                if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth) continue;
-                int nb = nz * Width + nx;
-                if (closed[nb] == gen) continue;
-                float d = k < 4 ? Cell : Cell * Diagonal;
-                if (!Joined(cur, nb, d)) continue;
-                if (k >= 4 && (!Joined(cur, cz * Width + nx, Cell) || !Joined(cur, nz * Width + cx, Cell))) continue;
-                float dh = height[nb] - height[cur];
-                float ng = cost[cur] + MathF.Sqrt(d * d + dh * dh);
-                if (seen[nb] != gen)
+                int p = rectPortals[k];
+                if (p == skip) continue;
+                int next = 2 * p + (portals[p].A == rect ? 0 : 1);
+                if (search[next].Closed == gen) continue;
+                Crossing(p, x, z, out float cx, out float cz);
+                Relax(next, g + Distance(x, z, cx, cz), cx, cz, node, gen, ex, ez);
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The rectangle that directed portal node d enters.</summary>
+    private int Entered(int d) => (d & 1) == 0 ? portals[d >> 1].B : portals[d >> 1].A;
+
+    private void Relax(int node, float cost, float x, float z, int parent, int gen, float ex, float ez)
+    {
+        ref SearchNode n = ref search[node];
+        bool known = n.Seen == gen;
+        if (known && cost >= n.Cost) return;
+        n.Cost = cost;
+        n.X = x;
+        n.Z = z;
+        n.Parent = parent;
+        float f = cost + Distance(x, z, ex, ez);
+        if (!known)
+        {
+            n.Seen = gen;
+            n.HeapIndex = heapCount;
+            heap[heapCount++] = new HeapEntry { Priority = f, Node = node };
+            Up(heapCount - 1);
+        }
+        else
+        {
+            heap[n.HeapIndex].Priority = f;
+            Up(n.HeapIndex);
+        }
+    }
+
+    private static float Distance(float x0, float z0, float x1, float z1) => MathF.Sqrt((x1 - x0) * (x1 - x0) + (z1 - z0) * (z1 - z0));
+
+    /// <summary>
+    /// Pulls the path taut through the corridor's portals (each as seen walking through it: its left and right end,
+    /// inset) and appends the corners after the start, the end included.
+    /// </summary>
+    private void Funnel(Vec3 begin, int start, Vec3 end, int goal, List<Vec3> corners)
+    {
+        funnelLeft.Clear();
+        funnelRight.Clear();
+        funnelLeftNode.Clear();
+        funnelRightNode.Clear();
+        funnelLeft.Add(begin);
+        funnelRight.Add(begin);
+        funnelLeftNode.Add(start);
+        funnelRightNode.Add(start);
+        foreach (int d in corridor)
+        {
+            ref Portal portal = ref portals[d >> 1];
+            bool intoB = (d & 1) == 0;
+            float lo = portal.Low, hi = portal.High;
+            int nodeLow = intoB ? portal.LowB : portal.LowA, nodeHigh = intoB ? portal.HighB : portal.HighA;
+            float across = portal.Line;
+            Vec3 low = portal.OnX ? new Vec3(across, 0f, lo) : new Vec3(lo, 0f, across);
+            Vec3 high = portal.OnX ? new Vec3(across, 0f, hi) : new Vec3(hi, 0f, across);
+            low.Y = HeightAt(nodeLow, low.X, low.Z);
+            high.Y = HeightAt(nodeHigh, high.X, high.Z);
+            // Walking +x through a portal on an x line, the high (+z) end is on the left; walking +z, the low (−x) end is.
+            bool highIsLeft = portal.OnX == intoB;
+            funnelLeft.Add(highIsLeft ? high : low);
+            funnelRight.Add(highIsLeft ? low : high);
+            funnelLeftNode.Add(highIsLeft ? nodeHigh : nodeLow);
+            funnelRightNode.Add(highIsLeft ? nodeLow : nodeHigh);
+        }
+        funnelLeft.Add(end);
+        funnelRight.Add(end);
+        funnelLeftNode.Add(goal);
+        funnelRightNode.Add(goal);
+
+        int count = funnelLeft.Count;
+        Vec3 apex = begin, left = begin, right = begin;
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int guard = 4 * count + 8;
+        for (int i = 1; i < count && guard-- > 0; i++)
+        {
+            Vec3 l = funnelLeft[i], r = funnelRight[i];
+            if (Cross(apex, right, r) >= 0f)
+            {
+                if (SameSpot(apex, right) || Cross(apex, left, r) < 0f)
                 {
-                    seen[nb] = gen;
-                    cost[nb] = ng;
-                    parent[nb] = cur;
-                    Push(nb, ng + Heuristic(nb, target));
+                    right = r;
+                    rightIndex = i;
                 }
-                else if (ng < cost[nb])
+                else
                 {
-                    cost[nb] = ng;
-                    parent[nb] = cur;
-                    Decrease(nb, ng + Heuristic(nb, target));
+                    AddCorner(corners, left, funnelLeftNode[leftIndex]);
+                    apex = right = left;
+                    apexIndex = rightIndex = leftIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+            if (Cross(apex, left, l) <= 0f)
+            {
+                if (SameSpot(apex, left) || Cross(apex, right, l) > 0f)
+                {
+                    left = l;
+                    leftIndex = i;
+                }
+                else
+                {
+                    AddCorner(corners, right, funnelRightNode[rightIndex]);
+                    apex = left = right;
+                    apexIndex = leftIndex = rightIndex;
+                    i = apexIndex;
+                    continue;
                 }
             }
         }
-        reached = false;
-        return best;
+        AddCorner(corners, end, goal);
     }
 
-    /// <summary>Octile distance in the xz plane from a cell's centre to a point, metres.</summary>
-    private float Heuristic(int cell, Vec3 target)
+    private void AddCorner(List<Vec3> corners, Vec3 p, int node)
     {
-        CellCenter(cell, out float x, out float z);
-        float ax = MathF.Abs(target.X - x), az = MathF.Abs(target.Z - z);
-        return MathF.Max(ax, az) + (Diagonal - 1f) * MathF.Min(ax, az);
+        if (SameSpot(corners[^1], p))
+        {
+            corners[^1] = p;
+            cornerNodes[^1] = node;
+            return;
+        }
+        corners.Add(p);
+        cornerNodes.Add(node);
     }
 
-    private void Push(int node, float f)
+    /// <summary>The turn from a→b to a→c in the xz plane: positive when c lies to the left of a→b.</summary>
+    private static float Cross(Vec3 a, Vec3 b, Vec3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+
+    private static bool SameSpot(Vec3 a, Vec3 b) => MathF.Abs(a.X - b.X) < 1e-5f && MathF.Abs(a.Z - b.Z) < 1e-5f;
+
+    /// <summary>Whether each leg of the path is a straight line over the surface.</summary>
+    private bool Taut(List<Vec3> corners)
     {
-        priority[node] = f;
-        heap[heapCount] = node;
-        heapPos[node] = heapCount;
-        heapCount++;
-        Up(heapCount - 1);
+        for (int i = 0; i + 1 < corners.Count; i++)
+            if (Line(corners[i], cornerNodes[i], corners[i + 1], out _, out _, out _)) return false;
+        return true;
     }
 
-    private void Decrease(int node, float f)
+    /// <summary>
+    /// The fallback when a pulled leg slips off the surface (rounding where a leg runs along a cell line): the points
+    /// where the search crossed each portal, each leg inside one rectangle, pulled taut greedily by line tests.
+    /// </summary>
+    private void PortalPoints(Vec3 begin, int start, Vec3 end, int goal, List<Vec3> corners)
     {
-        priority[node] = f;
-        Up(heapPos[node]);
+        funnelLeft.Clear();
+        funnelLeftNode.Clear();
+        funnelLeft.Add(begin);
+        funnelLeftNode.Add(start);
+        foreach (int d in corridor)
+        {
+            ref Portal portal = ref portals[d >> 1];
+            bool intoB = (d & 1) == 0;
+            float x = search[d].X, z = search[d].Z;
+            int onLine = NodeAlong(intoB ? portal.LowB : portal.LowA, ref portal, intoB, portal.OnX ? z : x);
+            funnelLeft.Add(new Vec3(x, HeightAt(onLine, x, z), z));
+            funnelLeftNode.Add(onLine);
+        }
+        funnelLeft.Add(end);
+        funnelLeftNode.Add(goal);
+        corners.Clear();
+        cornerNodes.Clear();
+        corners.Add(begin);
+        cornerNodes.Add(start);
+        int i = 0, last = funnelLeft.Count - 1;
+        while (i < last)
+        {
+            int j = i + 1;
+            while (j < last && !Line(funnelLeft[i], funnelLeftNode[i], funnelLeft[j + 1], out _, out _, out _)) j++;
+            AddCorner(corners, funnelLeft[j], funnelLeftNode[j]);
+            i = j;
+        }
+    }
+
+    /// <summary>The node on the entered side of portal p at the cell containing coordinate <paramref name="along"/>, walking from an end node.</summary>
+    private int NodeAlong(int endNode, ref Portal portal, bool intoB, float along)
+    {
+        int rect = intoB ? portal.B : portal.A;
+        int column = nodeColumn[endNode];
+        int ix = column % Width, iz = column / Width;
+        if (portal.OnX) iz = Math.Clamp((int)MathF.Floor((along - MinZ) / Cell), rectZ0[rect], rectZ1[rect]);
+        else ix = Math.Clamp((int)MathF.Floor((along - MinX) / Cell), rectX0[rect], rectX1[rect]);
+        int node = NodeOfRect(rect, ix, iz);
+        return node >= 0 ? node : endNode;
     }
 
     private int Pop()
     {
-        int top = heap[0];
+        int top = heap[0].Node;
         heapCount--;
         if (heapCount > 0)
         {
             heap[0] = heap[heapCount];
-            heapPos[heap[0]] = 0;
+            search[heap[0].Node].HeapIndex = 0;
             Down(0);
         }
         return top;
@@ -213,37 +401,34 @@ internal sealed partial class NavGrid
 
     private void Up(int i)
     {
-        int node = heap[i];
-        float f = priority[node];
+        HeapEntry entry = heap[i];
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            int pn = heap[p];
-            if (priority[pn] <= f) break;
-            heap[i] = pn;
-            heapPos[pn] = i;
+            if (heap[p].Priority <= entry.Priority) break;
+            heap[i] = heap[p];
+            search[heap[i].Node].HeapIndex = i;
             i = p;
         }
-        heap[i] = node;
-        heapPos[node] = i;
+        heap[i] = entry;
+        search[entry.Node].HeapIndex = i;
     }
 
     private void Down(int i)
     {
-        int node = heap[i];
-        float f = priority[node];
+        HeapEntry entry = heap[i];
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= heapCount) break;
             int r = l + 1;
-            int c = r < heapCount && priority[heap[r]] < priority[heap[l]] ? r : l;
-            if (priority[heap[c]] >= f) break;
+            int c = r < heapCount && heap[r].Priority < heap[l].Priority ? r : l;
+            if (heap[c].Priority >= entry.Priority) break;
             heap[i] = heap[c];
-            heapPos[heap[i]] = i;
+            search[heap[i].Node].HeapIndex = i;
             i = c;
         }
-        heap[i] = node;
-        heapPos[node] = i;
+        heap[i] = entry;
+        search[entry.Node].HeapIndex = i;
     }
 }

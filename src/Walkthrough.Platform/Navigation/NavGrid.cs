@@ -4,40 +4,38 @@ using Walkthrough.Platform.Physics;
 namespace Walkthrough.Platform.Navigation;
 
 /// <summary>
-/// A baked walkable surface: a grid of square cells over the xz plane, each with the height and normal of its
-/// walkable top (or none). Paths are A* over the 8-neighbourhood followed by string pulling; line tests walk the
-/// cells the segment crosses. Queries reuse scratch arrays and allocate nothing.
+/// A baked walkable surface over the xz plane: a grid of square columns, each holding every walkable level found in
+/// it (a floor under a ceiling, a gallery above a hall, a roof), each level a node with its height, normal and the
+/// free height above it. A node links to at most one node in each of its eight neighbouring columns, the one an
+/// agent steps to (within the step height and slope). Paths search a coarser graph of rectangles of nodes and pull
+/// the path taut through the doorways between them; line tests walk the nodes the segment crosses. Queries reuse
+/// scratch arrays and allocate nothing.
 /// </summary>
 internal sealed partial class NavGrid
 {
     private const int MaxCells = 1 << 21;
-    private const int MaxSurfacesPerColumn = 8;
 
-    /// <summary>How far past its cell's edges the free-space test of a cell reaches, metres (well above float error at a few km).</summary>
+    /// <summary>How far past its cell's edges an obstacle still counts in the cell, metres (well above float error at a few km).</summary>
     private const float FootprintMargin = 2e-3f;
     private static readonly int[] dx = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] dz = [0, 0, 1, -1, 1, -1, 1, -1];
 
+    /// <summary>The direction opposite to each of the eight.</summary>
+    private static readonly int[] opposite = [1, 0, 3, 2, 7, 6, 5, 4];
+
+    private readonly int[] columnFirst;
+    private readonly int[] nodeColumn;
     private readonly float[] height;
     private readonly Vec3[] normal;
+    private readonly float[] ceiling;
     private readonly bool[] walkable;
+    private readonly int[] links;
     private readonly int[] component;
+    private readonly float[] slope;
     private readonly float stepHeight;
-    private readonly float slopeTan;
+    private readonly float maxSlopeTan;
 
-    private readonly float[] cost;
-    private readonly int[] parent;
-    private readonly int[] seen;
-    private readonly int[] closed;
-    private readonly int[] heap;
-    private readonly int[] heapPos;
-    private readonly float[] priority;
-    private readonly List<int> cellPath = new();
-    private readonly List<Vec3> points = new();
-    private int heapCount;
-    private int generation;
-
-    private NavGrid(NavMeshSurface owner, float cell, float minX, float minZ, int width, int depth)
+    private NavGrid(NavMeshSurface owner, float cell, float minX, float minZ, int width, int depth, int[] columnFirst, float[] height, Vec3[] normal, float[] ceiling)
     {
         Owner = owner;
         Cell = cell;
@@ -45,20 +43,26 @@ internal sealed partial class NavGrid
         MinZ = minZ;
         Width = width;
         Depth = depth;
-        int n = width * depth;
-        height = new float[n];
-        normal = new Vec3[n];
+        this.columnFirst = columnFirst;
+        this.height = height;
+        this.normal = normal;
+        this.ceiling = ceiling;
+        int n = height.Length;
+        NodeCount = n;
+        nodeColumn = new int[n];
+        for (int c = 0; c < width * depth; c++)
+            for (int i = columnFirst[c]; i < columnFirst[c + 1]; i++) nodeColumn[i] = c;
         walkable = new bool[n];
+        links = new int[n * 8];
         component = new int[n];
-        cost = new float[n];
-        parent = new int[n];
-        seen = new int[n];
-        closed = new int[n];
-        heap = new int[n];
-        heapPos = new int[n];
-        priority = new float[n];
         stepHeight = MathF.Max(0f, owner.StepHeight);
-        slopeTan = MathF.Tan(Math.Clamp(owner.MaxSlope, 0f, 89f) * (MathF.PI / 180f));
+        maxSlopeTan = MathF.Tan(Math.Clamp(owner.MaxSlope, 0f, 89f) * (MathF.PI / 180f));
+        slope = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float ny = Math.Clamp(normal[i].Y, 1e-3f, 1f);
+            slope[i] = MathF.Min(maxSlopeTan, MathF.Sqrt(MathF.Max(0f, 1f - ny * ny)) / ny);
+        }
         ReachAbove = MathF.Max(0f, owner.AgentHeight) + 0.5f;
         ReachBelow = MathF.Max(0.5f, stepHeight + 0.2f);
     }
@@ -71,19 +75,20 @@ internal sealed partial class NavGrid
     public int Depth { get; }
     public int WalkableCount { get; private set; }
 
-    /// <summary>How far above a cell's top a point may be and still count as on it (an agent's pivot anywhere up its height), metres.</summary>
+    /// <summary>Levels found in all columns, walkable or not after the agent's radius is kept from edges.</summary>
+    public int NodeCount { get; }
+
+    /// <summary>How far above a node's top a point may be and still count as on it (an agent's pivot anywhere up its height), metres.</summary>
     public float ReachAbove { get; }
 
-    /// <summary>How far below a cell's top a point may be and still count as on it, metres.</summary>
+    /// <summary>How far below a node's top a point may be and still count as on it, metres.</summary>
     public float ReachBelow { get; }
 
     private bool WithinReach(float dy) => dy <= ReachAbove && dy >= -ReachBelow;
 
-    public bool IsWalkable(int ix, int iz) => ix >= 0 && iz >= 0 && ix < Width && iz < Depth && walkable[iz * Width + ix];
+    public bool IsWalkable(int node) => walkable[node];
 
-    public bool IsWalkable(int i) => walkable[i];
-
-    /// <summary>Height of the walkable top of cell <paramref name="i"/> at world (x, z), following its slope.</summary>
+    /// <summary>Height of node <paramref name="i"/>'s walkable top at world (x, z), following its slope.</summary>
     public float HeightAt(int i, float x, float z)
     {
         Vec3 n = normal[i];
@@ -93,10 +98,20 @@ internal sealed partial class NavGrid
 
     public Vec3 NormalOf(int i) => normal[i];
 
+    /// <summary>Free height above node i up to the next solid (infinite under open sky), metres.</summary>
+    public float HeadroomOf(int i) => ceiling[i] - height[i];
+
+    /// <summary>The group of nodes that reach each other that node i belongs to (1, 2, …; 0 for unwalkable nodes).</summary>
+    public int ComponentOf(int i) => component[i];
+
+    /// <summary>The neighbour an agent steps to from node i in direction k (0–3 along the axes, 4–7 diagonal), or −1.</summary>
+    public int Link(int i, int k) => links[i * 8 + k];
+
     public void CellCenter(int i, out float x, out float z)
     {
-        x = MinX + (i % Width + 0.5f) * Cell;
-        z = MinZ + (i / Width + 0.5f) * Cell;
+        int c = nodeColumn[i];
+        x = MinX + (c % Width + 0.5f) * Cell;
+        z = MinZ + (c / Width + 0.5f) * Cell;
     }
 
     public Vec3 CellPoint(int i)
@@ -105,26 +120,27 @@ internal sealed partial class NavGrid
         return new Vec3(x, height[i], z);
     }
 
-    /// <summary>The cell under world (x, z), or −1 outside the grid.</summary>
-    public int CellAt(float x, float z)
+    /// <summary>The column under world (x, z), or −1 outside the grid.</summary>
+    private int ColumnAt(float x, float z)
     {
         int ix = (int)MathF.Floor((x - MinX) / Cell);
         int iz = (int)MathF.Floor((z - MinZ) / Cell);
         return ix >= 0 && iz >= 0 && ix < Width && iz < Depth ? iz * Width + ix : -1;
     }
 
-    /// <summary>Whether an agent steps directly from cell a to its neighbour b.</summary>
-    private bool Joined(int a, int b, float distance) =>
-        walkable[b] && MathF.Abs(height[a] - height[b]) <= stepHeight + distance * slopeTan;
-
     /// <summary>
-    /// The walkable cell nearest to <paramref name="p"/> within <paramref name="maxDistance"/> metres horizontally whose
-    /// top lies at most <see cref="ReachAbove"/> below p or <see cref="ReachBelow"/> above it; −1 if none.
+    /// The walkable node nearest to <paramref name="p"/> within <paramref name="maxDistance"/> metres horizontally whose
+    /// top lies at most <see cref="ReachAbove"/> below p or <see cref="ReachBelow"/> above it; −1 if none. Of several
+    /// levels in reach the one nearest in height wins.
     /// </summary>
     public int Nearest(Vec3 p, float maxDistance)
     {
-        int c = CellAt(p.X, p.Z);
-        if (c >= 0 && walkable[c] && WithinReach(p.Y - HeightAt(c, p.X, p.Z))) return c;
+        int at = ColumnAt(p.X, p.Z);
+        if (at >= 0)
+        {
+            int here = NearestInColumn(at, p, out _);
+            if (here >= 0) return here;
+        }
         int cx = (int)MathF.Floor((p.X - MinX) / Cell);
         int cz = (int)MathF.Floor((p.Z - MinZ) / Cell);
         int rings = (int)MathF.Ceiling(maxDistance / Cell);
@@ -139,13 +155,8 @@ internal sealed partial class NavGrid
                 for (int ix = cx - ring; ix <= cx + ring; ix += edgeRow ? 1 : 2 * ring)
                 {
                     if (ix < 0 || ix >= Width) continue;
-                    int i = iz * Width + ix;
-                    if (!walkable[i]) continue;
-                    Vec3 q = ClosestPointIn(i, p);
-                    float dy = q.Y - p.Y;
-                    if (!WithinReach(-dy)) continue;
-                    float d = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) + 0.01f * dy * dy;
-                    if (d < bestD)
+                    int i = NearestInColumn(iz * Width + ix, p, out float d);
+                    if (i >= 0 && d < bestD)
                     {
                         bestD = d;
                         best = i;
@@ -158,10 +169,32 @@ internal sealed partial class NavGrid
         return best;
     }
 
-    /// <summary>The point of cell i's top nearest to p (horizontally clamped into the cell).</summary>
+    /// <summary>The walkable level of a column in reach of p that is nearest in height; <paramref name="score"/> is its weighted squared distance.</summary>
+    private int NearestInColumn(int column, Vec3 p, out float score)
+    {
+        int best = -1;
+        score = float.PositiveInfinity;
+        for (int i = columnFirst[column]; i < columnFirst[column + 1]; i++)
+        {
+            if (!walkable[i]) continue;
+            Vec3 q = ClosestPointIn(i, p);
+            float dy = q.Y - p.Y;
+            if (!WithinReach(-dy)) continue;
+            float d = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z) + 0.01f * dy * dy;
+            if (d < score)
+            {
+                score = d;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The point of node i's top nearest to p (horizontally clamped into its cell).</summary>
     public Vec3 ClosestPointIn(int i, Vec3 p)
     {
-        float x0 = MinX + i % Width * Cell, z0 = MinZ + i / Width * Cell;
+        int c = nodeColumn[i];
+        float x0 = MinX + c % Width * Cell, z0 = MinZ + c / Width * Cell;
         const float slack = 1e-4f;
         float x = p.X < x0 - slack ? x0 : p.X > x0 + Cell + slack ? x0 + Cell : p.X;
         float z = p.Z < z0 - slack ? z0 : p.Z > z0 + Cell + slack ? z0 + Cell : p.Z;
@@ -188,8 +221,8 @@ internal sealed partial class NavGrid
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
-            if (!Walkable(owner, c) || c.Body == null) continue;
-            foreach (var shape in c.Body.Shapes)
+            if (!Obstacle(owner, c) || !WalksOn(owner, c)) continue;
+            foreach (var shape in c.Body!.Shapes)
             {
                 JBoundingBox b = shape.WorldBoundingBox;
                 if (!any) bounds = b;
@@ -211,102 +244,156 @@ internal sealed partial class NavGrid
         }
         int width = Math.Max(1, (int)MathF.Ceiling(sizeX / cell));
         int depth = Math.Max(1, (int)MathF.Ceiling(sizeZ / cell));
-        var grid = new NavGrid(owner, cell, bounds.Min.X, bounds.Min.Z, width, depth);
-        grid.Fill(physics, bounds.Max.Y + 1f, bounds.Min.Y - 0.1f);
+        var field = new NavHeightfield(cell, bounds.Min.X, bounds.Min.Z, width, depth, FootprintMargin, owner.MaxSlope, owner.StepHeight);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            Collider c = colliders[i];
+            if (Obstacle(owner, c)) field.AddBody(c.Body!, WalksOn(owner, c));
+        }
+        NavGrid grid = FromField(owner, field, cell, bounds.Min.X, bounds.Min.Z, width, depth);
         grid.Erode(MathF.Max(0f, owner.AgentRadius));
+        grid.Link();
         grid.LabelComponents();
+        grid.BuildRegions();
         if (grid.WalkableCount == 0)
             log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': no cell is walkable for an agent of radius {owner.AgentRadius} m and height {owner.AgentHeight} m; agents stay where they are.");
         return grid;
     }
 
-    private static bool Walkable(NavMeshSurface owner, Collider c) =>
-        !c.IsTrigger && (owner.LayerMask & (1 << c.SceneObject.Layer)) != 0 && c is not CharacterMover && (c.Attached == null || c.Attached.IsKinematic) &&
-        (owner.CollectObjects == NavMeshCollectObjects.All || c.Transform.IsChildOf(owner.Transform));
+    /// <summary>Whether a collider blocks the surface: solid, on the mask, in the world and staying put.</summary>
+    private static bool Obstacle(NavMeshSurface owner, Collider c) =>
+        !c.IsTrigger && c.Body != null && (owner.LayerMask & (1 << c.SceneObject.Layer)) != 0 && c is not CharacterMover &&
+        (c.Attached == null || c.Attached.IsKinematic) && c.SceneObject.ActiveInHierarchy && c.Enabled;
+
+    private static bool WalksOn(NavMeshSurface owner, Collider c) =>
+        owner.CollectObjects == NavMeshCollectObjects.All || c.Transform.IsChildOf(owner.Transform);
 
     /// <summary>
-    /// Finds each column's highest walkable top whose cell has free space above it: a box of the cell's footprint from
-    /// a step (or the slope's rise across the cell) above the top up to the agent's height must meet no solid, and
-    /// neither may a short ray up from the top at the cell's centre (nothing lower lies on it). The box is the
-    /// footprint grown by <see cref="FootprintMargin"/>, so an obstacle counts in every cell it touches: a wall face
-    /// lying on the line between two cells blocks both rather than neither (a mesh wall is only its faces, and a box
-    /// shrunk into the cell would slip between them).
+    /// One node for every walkable span top with at least the agent's height free above it up to the next span of
+    /// its column, lowest first in each column.
     /// </summary>
-    private void Fill(PhysicsWorld physics, float top, float bottom)
+    private static NavGrid FromField(NavMeshSurface owner, NavHeightfield field, float cell, float minX, float minZ, int width, int depth)
     {
-        float cosLimit = MathF.Cos(Math.Clamp(Owner.MaxSlope, 0f, 89f) * (MathF.PI / 180f));
-        float clearance = MathF.Max(0.05f, Owner.AgentHeight);
-        float lift = MathF.Min(clearance * 0.5f, MathF.Max(stepHeight, Cell * 0.5f * slopeTan) + 0.02f);
-        var half = new Vec3(Cell * 0.5f + FootprintMargin, (clearance - lift) * 0.5f, Cell * 0.5f + FootprintMargin);
-        var box = new Jitter2.Collision.Shapes.BoxShape(2f * half.X, 2f * half.Y, 2f * half.Z);
-        int mask = Owner.LayerMask;
-        for (int i = 0; i < walkable.Length; i++)
+        float clearance = MathF.Max(0.05f, owner.AgentHeight);
+        int columns = width * depth;
+        var first = new int[columns + 1];
+        var heights = new List<float>();
+        var normals = new List<Vec3>();
+        var ceilings = new List<float>();
+        for (int c = 0; c < columns; c++)
         {
-            CellCenter(i, out float x, out float z);
-            var from = new Vec3(x, top, z);
-            for (int k = 0; k < MaxSurfacesPerColumn; k++)
+            first[c] = heights.Count;
+            float x = minX + (c % width + 0.5f) * cell, z = minZ + (c / width + 0.5f) * cell;
+            for (int s = field.First(c); s >= 0; s = field.Next(s))
             {
-                if (!physics.RaycastSolid(from, -Vec3.UnitY, from.Y - bottom, mask, reportInside: false, out RaycastHit hit)) break;
-                Vec3 p = hit.Point;
-                if (hit.Normal.Y >= cosLimit && Walkable(Owner, hit.Collider))
-                {
-                    if (!physics.RaycastSolid(p + Vec3.UnitY * 0.01f, Vec3.UnitY, lift + 0.01f, mask, reportInside: true, out _) &&
-                        !physics.OverlapsStaticSolid(box, new Vec3(x, p.Y + lift + half.Y, z), half, mask))
-                    {
-                        walkable[i] = true;
-                        height[i] = p.Y;
-                        normal[i] = hit.Normal;
-                    }
-                    break;
-                }
-                // Not walkable (too steep, or not one of the surface's colliders): look further down, past it.
-                from = p - Vec3.UnitY * 0.01f;
+                if (!field.TopWalkable(s)) continue;
+                int above = field.Next(s);
+                float roof = above >= 0 ? field.Bottom(above) : float.PositiveInfinity;
+                if (roof - field.Top(s) < clearance) continue;
+                float y = field.TopHeightAt(s, x, z);
+                if (!float.IsFinite(y) || y > field.Top(s) + 1e-3f) y = field.Top(s);
+                heights.Add(y);
+                normals.Add(field.TopNormal(s));
+                ceilings.Add(roof);
             }
         }
+        first[columns] = heights.Count;
+        return new NavGrid(owner, cell, minX, minZ, width, depth, first, heights.ToArray(), normals.ToArray(), ceilings.ToArray());
     }
 
-    /// <summary>Leaves out every cell closer than <paramref name="radius"/> to a cell it could not step to, or to the grid's edge.</summary>
+    /// <summary>
+    /// The level of column (ix, iz) that an agent on node <paramref name="from"/> reaches over
+    /// <paramref name="distance"/> metres, or −1 (also off the grid). A neighbour is stepped to directly within the
+    /// step height plus the rise of the slope of either level over that distance (so a flat floor beside a low wall has
+    /// only the step height). Farther columns (<paramref name="farther"/>) are reached over the steps between, so
+    /// they allow the rise of the steepest walkable slope: a stair counts as the slope it makes.
+    /// </summary>
+    private int LevelNear(int ix, int iz, int from, float distance, bool walkableOnly, bool farther = false)
+    {
+        if (ix < 0 || iz < 0 || ix >= Width || iz >= Depth) return -1;
+        int c = iz * Width + ix;
+        float h = height[from];
+        int best = -1;
+        float bestD = float.PositiveInfinity;
+        for (int i = columnFirst[c]; i < columnFirst[c + 1]; i++)
+        {
+            if (walkableOnly && !walkable[i]) continue;
+            float d = MathF.Abs(height[i] - h);
+            float rise = farther ? maxSlopeTan : MathF.Max(slope[i], slope[from]);
+            if (d <= stepHeight + distance * rise && d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Keeps only the levels with a level to step to in every column closer than <paramref name="radius"/> (so an agent
+    /// of that radius keeps clear of walls, drops and the grid's edge).
+    /// </summary>
     private void Erode(float radius)
     {
         int reach = (int)MathF.Ceiling(radius / Cell + 0.5f);
-        var keep = new bool[walkable.Length];
-        for (int iz = 0; iz < Depth; iz++)
-        {
-            for (int ix = 0; ix < Width; ix++)
-            {
-                int i = iz * Width + ix;
-                if (!walkable[i]) continue;
-                bool ok = true;
-                for (int oz = -reach; ok && oz <= reach; oz++)
-                {
-                    for (int ox = -reach; ok && ox <= reach; ox++)
-                    {
-                        float d = MathF.Sqrt(ox * ox + oz * oz) * Cell;
-                        if (d >= radius + 0.5f * Cell || (ox == 0 && oz == 0)) continue;
-                        int jx = ix + ox, jz = iz + oz;
-                        if (jx < 0 || jz < 0 || jx >= Width || jz >= Depth) { ok = false; break; }
-                        int j = jz * Width + jx;
-                        ok = walkable[j] && MathF.Abs(height[j] - height[i]) <= stepHeight + d * slopeTan;
-                    }
-                }
-                keep[i] = ok;
-            }
-        }
         int count = 0;
-        for (int i = 0; i < walkable.Length; i++)
+        for (int i = 0; i < NodeCount; i++)
         {
-            walkable[i] = keep[i];
-            if (keep[i]) count++;
+            int c = nodeColumn[i], ix = c % Width, iz = c / Width;
+            bool ok = true;
+            for (int oz = -reach; ok && oz <= reach; oz++)
+            {
+                for (int ox = -reach; ok && ox <= reach; ox++)
+                {
+                    float d = MathF.Sqrt(ox * ox + oz * oz) * Cell;
+                    if (d >= radius + 0.5f * Cell || (ox == 0 && oz == 0)) continue;
+                    ok = LevelNear(ix + ox, iz + oz, i, d, walkableOnly: false, farther: true) >= 0;
+                }
+            }
+            walkable[i] = ok;
+            if (ok) count++;
         }
         WalkableCount = count;
     }
 
-    /// <summary>Numbers the groups of cells that reach each other (1, 2, …; 0 for unwalkable cells).</summary>
+    /// <summary>Links each walkable node to the walkable level it steps to in each direction (diagonals may not cut corners).</summary>
+    private void Link()
+    {
+        Array.Fill(links, -1);
+        for (int i = 0; i < NodeCount; i++)
+        {
+            if (!walkable[i]) continue;
+            int c = nodeColumn[i], ix = c % Width, iz = c / Width;
+            for (int k = 0; k < 4; k++) links[i * 8 + k] = LevelNear(ix + dx[k], iz + dz[k], i, Cell, walkableOnly: true);
+        }
+        for (int i = 0; i < NodeCount; i++)
+        {
+            if (!walkable[i]) continue;
+            int c = nodeColumn[i], ix = c % Width, iz = c / Width;
+            for (int k = 4; k < 8; k++)
+            {
+                int nb = LevelNear(ix + dx[k], iz + dz[k], i, Cell * 1.41421356f, walkableOnly: true);
+                int sideX = links[i * 8 + (dx[k] > 0 ? 0 : 1)], sideZ = links[i * 8 + (dz[k] > 0 ? 2 : 3)];
+                links[i * 8 + k] = nb >= 0 && sideX >= 0 && sideZ >= 0 ? nb : -1;
+            }
+        }
+        // A link holds both ways: an agent that steps from a to b steps back from b to a.
+        for (int i = 0; i < NodeCount; i++)
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                int nb = links[i * 8 + k];
+                if (nb >= 0 && links[nb * 8 + opposite[k]] != i) links[i * 8 + k] = -1;
+            }
+        }
+    }
+
+    /// <summary>Numbers the groups of nodes that reach each other (1, 2, …; 0 for unwalkable nodes).</summary>
     private void LabelComponents()
     {
         int label = 0;
-        int[] queue = heap;
-        for (int seed = 0; seed < walkable.Length; seed++)
+        var queue = new int[Math.Max(1, NodeCount)];
+        for (int seed = 0; seed < NodeCount; seed++)
         {
             if (!walkable[seed] || component[seed] != 0) continue;
             label++;
@@ -316,61 +403,14 @@ internal sealed partial class NavGrid
             while (head < tail)
             {
                 int cur = queue[head++];
-                int cx = cur % Width, cz = cur / Width;
                 for (int k = 0; k < 8; k++)
                 {
-                    int nx = cx + dx[k], nz = cz + dz[k];
-                    if (nx < 0 || nz < 0 || nx >= Width || nz >= Depth) continue;
-                    int nb = nz * Width + nx;
-                    if (component[nb] != 0 || !Step(cur, nb, k)) continue;
+                    int nb = links[cur * 8 + k];
+                    if (nb < 0 || component[nb] != 0) continue;
                     component[nb] = label;
                     queue[tail++] = nb;
                 }
             }
         }
     }
-
-    /// <summary>Whether an agent moves from a cell to its neighbour in direction k (diagonals may not cut corners).</summary>
-    private bool Step(int cur, int nb, int k)
-    {
-        if (k < 4) return Joined(cur, nb, Cell);
-        int cx = cur % Width, cz = cur / Width, nx = nb % Width, nz = nb / Width;
-        return Joined(cur, nb, Cell * 1.41421356f) && Joined(cur, cz * Width + nx, Cell) && Joined(cur, nz * Width + cx, Cell);
-    }
-
-    /// <summary>The cell of the given group nearest (horizontally) to p, searched in growing rings; −1 if the group is empty.</summary>
-    public int NearestInComponent(Vec3 p, int group)
-    {
-        int cx = Math.Clamp((int)MathF.Floor((p.X - MinX) / Cell), 0, Width - 1);
-        int cz = Math.Clamp((int)MathF.Floor((p.Z - MinZ) / Cell), 0, Depth - 1);
-        int best = -1;
-        float bestD = float.PositiveInfinity;
-        int maxRing = Math.Max(Width, Depth);
-        for (int ring = 0; ring <= maxRing; ring++)
-        {
-            for (int iz = cz - ring; iz <= cz + ring; iz++)
-            {
-                if (iz < 0 || iz >= Depth) continue;
-                bool edgeRow = iz == cz - ring || iz == cz + ring;
-                for (int ix = cx - ring; ix <= cx + ring; ix += edgeRow || ring == 0 ? 1 : 2 * ring)
-                {
-                    if (ix < 0 || ix >= Width) continue;
-                    int i = iz * Width + ix;
-                    if (component[i] != group) continue;
-                    Vec3 q = ClosestPointIn(i, p);
-                    float d = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z);
-                    if (d < bestD)
-                    {
-                        bestD = d;
-                        best = i;
-                    }
-                }
-            }
-            if (best >= 0 && (ring - 1) * Cell > MathF.Sqrt(bestD)) break;
-        }
-        return best;
-    }
-
-    /// <summary>The group number of a cell (0 for unwalkable).</summary>
-    public int ComponentOf(int cell) => component[cell];
 }

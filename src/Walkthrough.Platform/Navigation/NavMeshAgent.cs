@@ -139,6 +139,8 @@ public sealed class NavMeshAgent : Component
             heading = to;
             step = 0f;
         }
+        // The corners are joined by straight lines; the feet follow the surface's height along them (a stair, a slope).
+        if (Runtime.Navigation.Follow(feet, p, out Vec3 onSurface)) p.Y = onSurface.Y;
         Transform.Position = p + new Vec3(0f, BaseOffset, 0f);
         if (UpdateRotation) TurnTowards(heading, dt);
         Velocity = (Transform.Position - before) / dt;

@@ -35,15 +35,25 @@ public sealed class NavMeshSurface : Component
     /// <summary>Walkable cells of the last bake (0 before the first).</summary>
     public int WalkableCellCount => Grid?.WalkableCount ?? 0;
 
+    /// <summary>Rectangles of the coarse graph that paths search (0 before the first bake).</summary>
+    public int RegionCount => Grid?.RegionCount ?? 0;
+
     internal NavGrid? Grid { get; private set; }
 
-    /// <inheritdoc/>
-    protected override void OnStart() => Bake();
+    /// <summary>Whether a bake has run (even one that found nothing walkable).</summary>
+    internal bool Baked { get; private set; }
+
+    /// <summary>A surface of a scene being loaded bakes when the load is done; one added later bakes at its start.</summary>
+    protected override void OnStart()
+    {
+        if (!Baked) Bake();
+    }
 
     /// <inheritdoc/>
     protected override void OnEnabled()
     {
         if (Grid != null) Runtime.Navigation.Add(Grid);
+        else if (!Baked) Runtime.Navigation.AwaitBake(this);
     }
 
     /// <inheritdoc/>
@@ -56,6 +66,7 @@ public sealed class NavMeshSurface : Component
     public bool Bake()
     {
         if (Grid != null) Runtime.Navigation.Remove(Grid);
+        Baked = true;
         Grid = NavGrid.Bake(this, Runtime.Physics);
         if (Grid == null) return false;
         if (IsActiveAndEnabled) Runtime.Navigation.Add(Grid);

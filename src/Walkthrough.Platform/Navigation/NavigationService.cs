@@ -17,13 +17,35 @@ public sealed class NavigationService
 
     private readonly Runtime runtime;
     private readonly List<NavGrid> grids = new();
+    private readonly List<NavMeshSurface> waiting = new();
 
     internal NavigationService(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Whether any walkable surface is baked.</summary>
     public bool HasSurface => grids.Count > 0;
 
-    internal void OnSceneLoaded() => grids.Clear();
+    internal void OnSceneLoaded()
+    {
+        grids.Clear();
+        waiting.Clear();
+    }
+
+    /// <summary>Notes a surface that has not baked yet; it bakes when its scene has finished loading, before the first frame.</summary>
+    internal void AwaitBake(NavMeshSurface surface)
+    {
+        if (!waiting.Contains(surface)) waiting.Add(surface);
+    }
+
+    /// <summary>Bakes the surfaces of a scene that has just loaded (every collider is in the world by then), so no frame pays for it.</summary>
+    internal void BakeWaiting()
+    {
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            NavMeshSurface s = waiting[i];
+            if (!s.IsDestroyed && s.IsActiveAndEnabled && !s.Baked) s.Bake();
+        }
+        waiting.Clear();
+    }
 
     internal void Add(NavGrid grid)
     {
@@ -85,6 +107,21 @@ public sealed class NavigationService
         if (grid == null) return false;
         int goal = grid.Nearest(to, TargetSnapDistance);
         status = grid.FindPath(from, start, to, goal, corners);
+        return true;
+    }
+
+    /// <summary>
+    /// Where a walk over the surface from <paramref name="from"/> straight towards <paramref name="to"/> ends, at the
+    /// surface's height there (up and down stairs and slopes on the way). False, with <paramref name="end"/> = to,
+    /// when <paramref name="from"/> is off the surface or the walk is cut short.
+    /// </summary>
+    internal bool Follow(Vec3 from, Vec3 to, out Vec3 end)
+    {
+        end = to;
+        NavGrid? grid = GridAt(from, StartSnapDistance, out int cell);
+        if (grid == null) return false;
+        if (grid.Line(grid.ClosestPointIn(cell, from), cell, to, out Vec3 stop, out _, out _)) return false;
+        end = stop;
         return true;
     }
 

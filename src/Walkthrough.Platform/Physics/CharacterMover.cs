@@ -146,6 +146,7 @@ public sealed class CharacterMover : Collider
         {
             body.Position = end.ToJ();
             SyncedVersion = Transform.Version;
+            if (end != start) world.NoteMoved(body);
         }
         float dt = Time.DeltaTime;
         Velocity = dt > 0f ? (end - start) / dt : Vec3.Zero;

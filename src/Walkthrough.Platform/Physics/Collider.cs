@@ -48,7 +48,11 @@ public abstract class Collider : Component
     internal abstract bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes);
 
     /// <summary>Marks the shapes for a rebuild after a size change.</summary>
-    protected void SizeChanged() => ShapeDirty = true;
+    protected void SizeChanged()
+    {
+        ShapeDirty = true;
+        if (Body != null) Runtime.Physics.QueueMoved(Transform);
+    }
 
     /// <inheritdoc/>
     protected override void OnEnabled() => Runtime.Physics.Register(this);

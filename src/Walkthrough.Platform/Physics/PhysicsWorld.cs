@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
     private readonly List<CharacterMover> movers = new();
+    private readonly List<Transform> moved = new();
+    private bool placedSinceStep;
     private readonly List<RigidBodyShape> shapeScratch = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly DynamicTree.RayCastFilterPre rayPre;
@@ -64,9 +66,15 @@ public sealed partial class PhysicsWorld : IDisposable
         stepCount++;
         SyncTransforms();
         world.Gravity = Gravity.ToJ();
-        // Without a simulated body nothing moves by itself: colliders and movers are placed above, so the library's
-        // step (about 20 us of fixed cost even for an empty world) is skipped.
-        if (bodies.Count > 0) world.Step(dt, multiThread: false);
+        // While no body is awake nothing moves by itself: colliders and movers are placed above, so the library's
+        // step (7 to 20 us of fixed cost even when everything rests) is skipped. A body moved by code, given a new
+        // velocity, or hit by an awake one is woken, and the next step runs.
+        if ((placedSinceStep && bodies.Count > 0) || AnyBodyAwake())
+        {
+            world.Step(dt, multiThread: false);
+            LibrarySteps++;
+        }
+        placedSinceStep = false;
         CopyBack();
         for (int i = 0; i < movers.Count; i++) movers[i].ResolveOverlaps();
         ReturnFallenBodies();
@@ -95,29 +103,102 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     internal void SyncIfStale() => SyncTransforms();
 
-    /// <summary>Puts every body whose transform was moved by code (or whose size changed) at its transform.</summary>
-    private void SyncTransforms()
+    /// <summary>Whether a simulated body is awake (the library puts one that rests for a second to sleep).</summary>
+    private bool AnyBodyAwake()
     {
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            Collider c = colliders[i];
-            Transform t = c.Transform;
-            if (!c.ShapeDirty && t.Version == c.SyncedVersion) continue;
-            JBody body = c.Body!;
-            if (c.ShapeDirty || t.LossyScale != c.BuiltScale) RebuildShapes(c);
-            Place(body, t, c is CharacterMover);
-            c.SyncedVersion = t.Version;
-        }
         for (int i = 0; i < bodies.Count; i++)
         {
-            RigidBody rb = bodies[i];
-            if (rb.Carrier != null || rb.Body == null || rb.Transform.Version == rb.SyncedVersion) continue;
-            Place(rb.Body, rb.Transform, upright: false);
-            rb.SyncedVersion = rb.Transform.Version;
+            JBody? b = bodies[i].Body;
+            if (b != null && b.MotionType != MotionType.Static && b.IsActive) return true;
         }
+        return false;
     }
 
-    private static void Place(JBody body, Transform t, bool upright)
+    /// <summary>How many fixed steps ran the library's world step (the others found every body asleep).</summary>
+    internal long LibrarySteps { get; private set; }
+
+    /// <summary>Runs the library's next step even if every body sleeps: a body was woken (the library wakes it in its next step).</summary>
+    internal void RequestStep() => placedSinceStep = true;
+
+    /// <summary>
+    /// A collider was moved by code (placed here, or a character mover's own move): when it now touches a sleeping
+    /// body, the library's next step runs so that the body is pushed and wakes.
+    /// </summary>
+    internal void NoteMoved(JBody body)
+    {
+        if (!placedSinceStep && TouchesSleepingBody(body)) placedSinceStep = true;
+    }
+
+    private bool TouchesSleepingBody(JBody moved)
+    {
+        const float margin = 0.05f;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            JBody? b = bodies[i].Body;
+            if (b == null || b == moved || b.MotionType == MotionType.Static || b.IsActive) continue;
+            for (int m = 0; m < moved.Shapes.Count; m++)
+            {
+                JBoundingBox a = moved.Shapes[m].WorldBoundingBox;
+                for (int n = 0; n < b.Shapes.Count; n++)
+                {
+                    JBoundingBox c = b.Shapes[n].WorldBoundingBox;
+                    if (a.Min.X - margin <= c.Max.X && c.Min.X - margin <= a.Max.X
+                        && a.Min.Y - margin <= c.Max.Y && c.Min.Y - margin <= a.Max.Y
+                        && a.Min.Z - margin <= c.Max.Z && c.Min.Z - margin <= a.Max.Z) return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Queues a watched transform whose world pose changed (once until the next placement).</summary>
+    internal void QueueMoved(Transform t)
+    {
+        if (t.MoveQueued) return;
+        t.MoveQueued = true;
+        moved.Add(t);
+    }
+
+    private void Track(Transform t)
+    {
+        if (t.TrackerCount++ == 0) t.Tracker = this;
+    }
+
+    private static void Untrack(Transform t)
+    {
+        if (--t.TrackerCount == 0) t.Tracker = null;
+    }
+
+    /// <summary>Puts every body whose transform was moved by code (or whose size changed) at its transform: only the queued ones are looked at.</summary>
+    private void SyncTransforms()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            Transform t = moved[i];
+            t.MoveQueued = false;
+            IReadOnlyList<Component> components = t.SceneObject.Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                switch (components[j])
+                {
+                    case Collider c when c.Body != null:
+                        if (!c.ShapeDirty && t.Version == c.SyncedVersion) break;
+                        if (c.ShapeDirty || t.LossyScale != c.BuiltScale) RebuildShapes(c);
+                        Place(c.Body!, t, c is CharacterMover);
+                        c.SyncedVersion = t.Version;
+                        break;
+                    case RigidBody rb when rb.Carrier == null && rb.Body != null && t.Version != rb.SyncedVersion:
+                        Place(rb.Body, t, upright: false);
+                        rb.SyncedVersion = t.Version;
+                        break;
+                }
+            }
+        }
+        moved.Clear();
+    }
+
+    /// <summary>Puts a body at its transform; a simulated body wakes, and a collider that now touches a sleeping body has the next step run.</summary>
+    private void Place(JBody body, Transform t, bool upright)
     {
         JVector p = t.Position.ToJ();
         JQuaternion q = upright ? JQuaternion.Identity : t.Rotation.ToJ();
@@ -125,7 +206,18 @@ public sealed partial class PhysicsWorld : IDisposable
         JQuaternion bq = body.Orientation;
         if (p.X != bp.X || p.Y != bp.Y || p.Z != bp.Z) body.Position = p;
         if (q.X != bq.X || q.Y != bq.Y || q.Z != bq.Z || q.W != bq.W) body.Orientation = q;
-        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+        // Code that sets the pose a body already has (a rig turned to the heading it faces, rounding apart) moves
+        // nothing: such a body may sleep, and the world may rest.
+        float dx = p.X - bp.X, dy = p.Y - bp.Y, dz = p.Z - bp.Z;
+        float dot = MathF.Abs(q.X * bq.X + q.Y * bq.Y + q.Z * bq.Z + q.W * bq.W);
+        if (dx * dx + dy * dy + dz * dz < 1e-10f && dot > 1f - 1e-6f) return;
+        if (body.MotionType == MotionType.Static)
+        {
+            NoteMoved(body);
+            return;
+        }
+        body.SetActivationState(true);
+        placedSinceStep = true;
     }
 
     /// <summary>Copies simulated poses back into transforms.</summary>
@@ -157,6 +249,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.SyncedVersion = t.Version;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
+        Track(t);
         lowestFloorStale = true;
         if (c is CharacterMover m)
         {
@@ -180,6 +273,7 @@ public sealed partial class PhysicsWorld : IDisposable
         moved.WorldIndex = c.WorldIndex;
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
+        Untrack(c.Transform);
         lowestFloorStale = true;
         if (c is CharacterMover m) movers.Remove(m);
         world.Remove(body);
@@ -197,6 +291,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.WorldIndex = bodies.Count;
         rb.startPose.TakeOnce(rb.Transform);
         bodies.Add(rb);
+        Track(rb.Transform);
         rb.Rebind(this);
     }
 
@@ -210,6 +305,7 @@ public sealed partial class PhysicsWorld : IDisposable
         moved.WorldIndex = rb.WorldIndex;
         bodies.RemoveAt(last);
         rb.WorldIndex = -1;
+        Untrack(rb.Transform);
     }
 
     /// <summary>Replaces a collider's shapes with ones built for its current size and scale.</summary>

@@ -37,7 +37,18 @@ public sealed class RigidBody : Component
             }
             kinematicVelocity = value;
             JBody? b = Body;
-            if (b != null && !isKinematic) b.Velocity = value.ToJ();
+            if (b == null || isKinematic) return;
+            JVector v = value.ToJ();
+            JVector old = b.Velocity;
+            if (v.X == old.X && v.Y == old.Y && v.Z == old.Z) return;
+            // A resting body is asleep and the world may not be stepping: a new velocity wakes it (waking first, as
+            // the library clears the velocity of a body it wakes).
+            if (!b.IsActive && b.MotionType == MotionType.Dynamic)
+            {
+                b.SetActivationState(true);
+                Runtime.Physics.RequestStep();
+            }
+            b.Velocity = v;
         }
     }
 
@@ -178,5 +189,6 @@ public sealed class RigidBody : Component
             b.SetMassInertia(mass);
         }
         b.SetActivationState(true);
+        Runtime.Physics.RequestStep();
     }
 }

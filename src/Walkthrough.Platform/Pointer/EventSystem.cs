@@ -51,9 +51,9 @@ public sealed class EventSystem : Component
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        IReadOnlyList<Component> all = Scene.Components;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is BaseRaycaster r && r.IsActiveAndEnabled) r.Raycast(data, results);
+        List<BaseRaycaster> casters = Scene.Raycasters;
+        for (int i = 0; i < casters.Count; i++)
+            if (casters[i].IsActiveAndEnabled) casters[i].Raycast(data, results);
         // Insertion sort: stable, allocation-free, and hit lists are short.
         for (int i = 1; i < results.Count; i++)
         {

@@ -19,12 +19,14 @@ public sealed class Renderer : Component
     public PrimitiveType Primitive { get => primitive; set => Set(ref primitive, value); }
 
     /// <summary>A model file under assets/ (OBJ or glTF), or null.</summary>
+    [AssetName]
     public string? Model { get => model; set => Set(ref model, value); }
 
     /// <summary>Surface colour; multiplies the texture.</summary>
     public Color Color { get => color; set => Set(ref color, value); }
 
     /// <summary>An image under assets/, or a generated pattern: "checker", "grid", "wood", "tiles", "noise"; null for none.</summary>
+    [AssetName]
     public string? Texture { get => texture; set => Set(ref texture, value); }
 
     /// <summary>Repeats of the texture per metre of surface.</summary>

@@ -33,7 +33,7 @@ public static partial class SceneLoader
                 }
                 else ctx.Problem(path, $"scene '{source.Name}' has no templates section");
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 ctx.Problem(path, $"the templates of scene '{source.Name}' cannot be read: {FirstSentence(e.Message)}");
             }

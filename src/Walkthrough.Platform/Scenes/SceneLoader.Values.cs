@@ -27,6 +27,11 @@ public static partial class SceneLoader
             return;
         }
         Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        if (value.ValueKind == JsonValueKind.String && member.IsDefined(typeof(AssetNameAttribute)) && AssetStore.NameProblem(value.GetString()) is { } problem)
+        {
+            ctx.Problem(path, problem);
+            return;
+        }
         Convert(ctx, memberType, value, path, v =>
         {
             try
@@ -76,6 +81,7 @@ public static partial class SceneLoader
         {
             if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d))
             {
+                if (!WithinMagnitude(ctx, d, v, path)) return;
                 if (t == typeof(float)) set((float)d);
                 else set(d);
             }
@@ -98,17 +104,17 @@ public static partial class SceneLoader
         }
         else if (t == typeof(Vector2))
         {
-            if (TryFloats(v, 2, out float[] a)) set(new Vector2(a[0], a[1]));
-            else Expected(ctx, path, "[x, y]", v);
+            if (!TryFloats(v, 2, out float[] a)) Expected(ctx, path, "[x, y]", v);
+            else if (ElementsWithinMagnitude(ctx, v, path)) set(new Vector2(a[0], a[1]));
         }
         else if (t == typeof(Quat))
         {
-            if (TryFloats(v, 4, out float[] a)) set(Rotation.Normalized(new Quat(a[0], a[1], a[2], a[3])));
-            else Expected(ctx, path, "[x, y, z, w]", v);
+            if (!TryFloats(v, 4, out float[] a)) Expected(ctx, path, "[x, y, z, w]", v);
+            else if (ElementsWithinMagnitude(ctx, v, path)) set(Rotation.Normalized(new Quat(a[0], a[1], a[2], a[3])));
         }
         else if (t == typeof(Color))
         {
-            if (TryColor(v, out Color c)) set(c);
+            if (TryColor(v, out Color c) && ElementsWithinMagnitude(ctx, v, path)) set(c);
             else Expected(ctx, path, "a colour: [r, g, b], [r, g, b, a], \"#rrggbb\" or a colour name", v);
         }
         else if (t == typeof(LayerMask))
@@ -184,15 +190,62 @@ public static partial class SceneLoader
         if (TryFloats(v, 3, out float[] a))
         {
             r = new Vec3(a[0], a[1], a[2]);
-            return true;
+            return ElementsWithinMagnitude(ctx, v, path);
         }
         if (v.ValueKind == JsonValueKind.Object && TryNumber(v, "x", out float x) && TryNumber(v, "y", out float y) && TryNumber(v, "z", out float z))
         {
             r = new Vec3(x, y, z);
-            return true;
+            return ElementsWithinMagnitude(ctx, v, path);
         }
         Expected(ctx, path, "[x, y, z]", v);
         return false;
+    }
+
+    /// <summary>Whether a number is within <see cref="SceneLimits.MaxMagnitude"/>; a problem naming it when not.</summary>
+    private static bool WithinMagnitude(Context ctx, double d, JsonElement v, string path)
+    {
+        float max = ctx.Runtime.SceneLimits.MaxMagnitude;
+        if (Math.Abs(d) <= max) return true;
+        ctx.Problem(path, $"{Show(v)} is beyond ±{max:0.######}, the largest number a scene may hold");
+        return false;
+    }
+
+    /// <summary>Whether every number of an array (or of an object's values) is within <see cref="SceneLimits.MaxMagnitude"/>; a problem for each that is not.</summary>
+    private static bool ElementsWithinMagnitude(Context ctx, JsonElement v, string path)
+    {
+        bool ok = true;
+        if (v.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (JsonElement e in v.EnumerateArray())
+            {
+                string at = $"{path}[{i++}]";
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d)) ok &= WithinMagnitude(ctx, d, e, at);
+            }
+        }
+        else if (v.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty p in v.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double d)) ok &= WithinMagnitude(ctx, d, p.Value, $"{path}.{p.Name}");
+        }
+        return ok;
+    }
+
+    /// <summary>Whether each axis of a scale has a magnitude within <see cref="SceneLimits.MinScale"/> … <see cref="SceneLimits.MaxScale"/>.</summary>
+    private static bool ScaleWithinLimits(Context ctx, Vec3 s, string path)
+    {
+        SceneLimits limits = ctx.Runtime.SceneLimits;
+        Span<float> axes = [s.X, s.Y, s.Z];
+        for (int i = 0; i < 3; i++)
+        {
+            float m = Math.Abs(axes[i]);
+            if (m < limits.MinScale || m > limits.MaxScale)
+            {
+                ctx.Problem($"{path}[{i}]", $"a scale of {axes[i]:G6} is outside {limits.MinScale:G3} … {limits.MaxScale:G3} (either sign)");
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool TryNumber(JsonElement o, string key, out float f)

@@ -45,6 +45,10 @@ public static partial class SceneLoader
         {
             text = source.ReadText();
         }
+        catch (InvalidDataException e)
+        {
+            throw new SceneLoadException(new[] { $"{source.FileName}: {e.Message}; the file must be UTF-8 text" });
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneLoadException(new[] { $"{source.FileName}: cannot be read: {e.Message}" });
@@ -71,6 +75,9 @@ public static partial class SceneLoader
                 ctx.Problem("$", "a scene file must hold one JSON object");
                 throw new SceneLoadException(problems);
             }
+            // Repeated keys and numbers no float can hold are refused before anything is built from them.
+            CheckTree(ctx, root, "$");
+            if (problems.Count > 0) throw new SceneLoadException(problems);
             foreach (JsonProperty p in root.EnumerateObject())
                 if (!fileKeys.Contains(p.Name) && !p.Name.StartsWith('_'))
                     ctx.Problem("$." + p.Name, $"unknown key '{p.Name}' (a scene file has {string.Join(", ", fileKeys)})");
@@ -96,6 +103,31 @@ public static partial class SceneLoader
             scene.EndBuild();
             if (problems.Count > 0) throw new SceneLoadException(problems);
             return scene;
+        }
+    }
+
+    /// <summary>Every object of the tree has each key once, and every number fits a float.</summary>
+    private static void CheckTree(Context ctx, JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (JsonProperty p in e.EnumerateObject())
+                {
+                    string at = $"{path}.{p.Name}";
+                    if (!seen.Add(p.Name)) ctx.Problem(at, $"the key '{p.Name}' appears more than once in this object");
+                    CheckTree(ctx, p.Value, at);
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (JsonElement item in e.EnumerateArray()) CheckTree(ctx, item, $"{path}[{i++}]");
+                break;
+            case JsonValueKind.Number:
+                if (!e.TryGetDouble(out double d) || !float.IsFinite((float)d))
+                    ctx.Problem(path, $"{Show(e)} is beyond the range of numbers a scene holds (about ±3.4e38)");
+                break;
         }
     }
 
@@ -215,7 +247,8 @@ public static partial class SceneLoader
         }
         if (e.TryGetProperty("position", out JsonElement pos) && TryVec3(pos, out Vec3 p3, ctx, path + ".position")) obj.Transform.LocalPosition = p3;
         if (e.TryGetProperty("rotation", out JsonElement rot) && TryVec3(rot, out Vec3 r3, ctx, path + ".rotation")) obj.Transform.LocalRotation = Rotation.Euler(r3);
-        if (e.TryGetProperty("scale", out JsonElement scale) && TryVec3(scale, out Vec3 s3, ctx, path + ".scale")) obj.Transform.LocalScale = s3;
+        if (e.TryGetProperty("scale", out JsonElement scale) && TryVec3(scale, out Vec3 s3, ctx, path + ".scale") && ScaleWithinLimits(ctx, s3, path + ".scale"))
+            obj.Transform.LocalScale = s3;
 
         if (e.TryGetProperty("components", out JsonElement comps))
         {

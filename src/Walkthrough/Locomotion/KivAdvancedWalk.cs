@@ -1,5 +1,4 @@
 using Walkthrough.Platform;
-using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Locomotion;
 
@@ -32,9 +31,6 @@ public sealed class KivAdvancedWalk : KivWalker
 #pragma warning restore IDE1006
 
     private float vSpeed;
-    private bool moveForward;
-    private CharacterMover? myCC;
-    private SceneObject? vrCamera;
 
     /// <summary>Whether walking is switched on.</summary>
     public bool IsWalking => moveForward;
@@ -49,16 +45,10 @@ public sealed class KivAdvancedWalk : KivWalker
         if (!status) moveForward = false;
     }
 
-    protected override void OnStart()
-    {
-        myCC = FindMover();
-        vrCamera = FindCamera();
-    }
-
     protected override void OnFrame()
     {
         if (Input.GetButtonDown("Fire1") && allowedToMove) moveForward = !moveForward;
-        if (!Ready(myCC, vrCamera)) return;
+        if (!Ready()) return;
         Transform cam = vrCamera!.Transform;
         Vec3 move = Vec3.Zero;
         if (moveForward) move = cam.Forward * speed;

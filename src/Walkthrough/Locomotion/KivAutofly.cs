@@ -1,5 +1,4 @@
 using Walkthrough.Platform;
-using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Locomotion;
 
@@ -11,23 +10,13 @@ public sealed class KivAutofly : KivWalker
     public float speed = 10f;
 #pragma warning restore IDE1006
 
-    private bool moveForward;
-    private CharacterMover? myCC;
-    private SceneObject? vrCamera;
-
     /// <summary>Whether flying is switched on.</summary>
     public bool IsFlying => moveForward;
-
-    protected override void OnStart()
-    {
-        myCC = FindMover();
-        vrCamera = FindCamera();
-    }
 
     protected override void OnFrame()
     {
         if (Input.GetButtonDown("Fire1")) moveForward = !moveForward;
-        if (!moveForward || !Ready(myCC, vrCamera)) return;
+        if (!moveForward || !Ready()) return;
         myCC!.Move(vrCamera!.Transform.Forward * speed * Time.FrameTime);
     }
 }

@@ -1,6 +1,3 @@
-using Walkthrough.Platform;
-using Walkthrough.Platform.Physics;
-
 namespace Walkthrough.Locomotion;
 
 /// <summary>Each press of the selection button switches walking along the view on or off.</summary>
@@ -11,23 +8,13 @@ public sealed class KivAutowalk : KivWalker
     public float speed = 3f;
 #pragma warning restore IDE1006
 
-    private bool moveForward;
-    private CharacterMover? myCC;
-    private SceneObject? vrCamera;
-
     /// <summary>Whether walking is switched on.</summary>
     public bool IsWalking => moveForward;
-
-    protected override void OnStart()
-    {
-        myCC = FindMover();
-        vrCamera = FindCamera();
-    }
 
     protected override void OnFrame()
     {
         if (Input.GetButtonDown("Fire1")) moveForward = !moveForward;
-        if (!moveForward || !Ready(myCC, vrCamera)) return;
+        if (!moveForward || !Ready()) return;
         myCC!.SimpleMove(vrCamera!.Transform.Forward * speed);
     }
 }

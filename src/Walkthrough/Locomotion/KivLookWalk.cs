@@ -1,5 +1,4 @@
 using Walkthrough.Platform;
-using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Locomotion;
 
@@ -14,22 +13,12 @@ public sealed class KivLookWalk : KivWalker
     public float speed = 3f;
 #pragma warning restore IDE1006
 
-    private bool moveForward;
-    private SceneObject? vrCamera;
-    private CharacterMover? myCC;
-
     /// <summary>Whether the player walked in the last frame.</summary>
     public bool IsWalking => moveForward;
 
-    protected override void OnStart()
-    {
-        myCC = FindMover();
-        vrCamera = FindCamera();
-    }
-
     protected override void OnFrame()
     {
-        if (!Ready(myCC, vrCamera)) return;
+        if (!Ready()) return;
         Transform cam = vrCamera!.Transform;
         float pitch = cam.EulerAngles.X;
         if (toggleAngle <= pitch && pitch < 90f)

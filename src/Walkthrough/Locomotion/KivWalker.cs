@@ -4,24 +4,33 @@ using Walkthrough.Platform.Physics;
 namespace Walkthrough.Locomotion;
 
 /// <summary>
-/// Shared lookups of the gaze and gamepad walkers: the character mover on the walker's own object
-/// and the main camera's object, both taken once at start. A missing one is reported once and the
-/// walker then makes no move.
+/// What the gaze and gamepad walkers share: the character mover on the walker's own object and the main camera's
+/// object, both taken once at start, and whether the walker is moving the player. A missing reference is reported
+/// once and the walker then makes no move.
 /// </summary>
 public abstract class KivWalker : Component
 {
+    /// <summary>The character mover on this object, taken at start.</summary>
+    private protected CharacterMover? myCC;
 
-    /// <summary>Looks up the character mover on this object.</summary>
-    protected CharacterMover? FindMover() => SceneObject.GetComponent<CharacterMover>();
+    /// <summary>The main camera's object, taken at start.</summary>
+    private protected SceneObject? vrCamera;
 
-    /// <summary>Looks up the main camera's scene object.</summary>
-    protected SceneObject? FindCamera() => Runtime.Display.MainCamera?.SceneObject;
+    /// <summary>Whether the walker moves the player: switched on by the selection button, or (looking down) walked last frame.</summary>
+    private protected bool moveForward;
+
+    /// <summary>Takes the character mover on this object and the main camera's object.</summary>
+    protected override void OnStart()
+    {
+        myCC = SceneObject.GetComponent<CharacterMover>();
+        vrCamera = Runtime.Display.MainCamera?.SceneObject;
+    }
 
     /// <summary>Whether both references are live; otherwise writes one warning (once) naming what is missing.</summary>
-    protected bool Ready(CharacterMover? mover, SceneObject? camera)
+    private protected bool Ready()
     {
-        bool moverOk = mover != null && !mover.IsDestroyed;
-        bool cameraOk = camera != null && !camera.IsDestroyed;
+        bool moverOk = myCC != null && !myCC.IsDestroyed;
+        bool cameraOk = vrCamera != null && !vrCamera.IsDestroyed;
         if (moverOk && cameraOk) return true;
         string what = !moverOk && !cameraOk ? "no CharacterMover on its object and no main camera"
             : !moverOk ? "no CharacterMover on its object" : "no main camera";

@@ -129,7 +129,8 @@ public sealed partial class AcceleroGyro
     /// <summary>
     /// Mean absolute difference × 1000 between the current image and the previous one displaced by
     /// (<paramref name="xChange"/>, <paramref name="yChange"/>), over every <paramref name="compareRow"/>-th row:
-    /// the walk of <see cref="PixelDifferenceWalk"/>, with each run of compared pixels summed in one go.
+    /// the pixel-by-pixel walk the tracker has always done (the tests hold it as their reference), with each run of
+    /// compared pixels summed in one go.
     /// Within a row every index moves by one per pixel and the displaced row stays, so a run of compared
     /// pixels ends exactly where the first of the walk's end-of-row or end-of-image tests would stop it.
     /// </summary>
@@ -182,66 +183,6 @@ public sealed partial class AcceleroGyro
             sum += SumOfDifferences(current.Slice(index, run), previous.Slice(sindex, run));
             count += run;
             x += run;
-        }
-        return sum * 1000 / count;
-    }
-
-    /// <summary>
-    /// The comparison walk pixel by pixel, as the tracker has always done it: the sample count starts at 1;
-    /// a displaced column equal to the width reads the first pixel of the next row; a displaced column left
-    /// of the image skips ahead by 1 − xChange; a displaced row above the image moves the current row down
-    /// by −yChange for the rest of the row; the first sample whose index or displaced index reaches the end
-    /// of the image ends the whole comparison. <see cref="PixelDifference(ReadOnlySpan{int}, ReadOnlySpan{int}, int, int, int, int, int)"/>
-    /// gives the same scores faster.
-    /// </summary>
-    internal static long PixelDifferenceWalk(ReadOnlySpan<int> current, ReadOnlySpan<int> previous, int xChange, int yChange, int width, int height, int compareRow)
-    {
-        CheckWalk(current, previous, width, compareRow);
-        int n = current.Length;
-        long sum = 0;
-        long count = 1;
-        int x = 0;
-        int y = 0;
-        while (true)
-        {
-            if (x >= width)
-            {
-                y += compareRow;
-                x = 0;
-                continue;
-            }
-            int index = y * width + x;
-            if (index >= n) break;
-            int sx = x + xChange;
-            int sy = y + yChange;
-            int sindex = sy * width + sx;
-            if (sindex >= n) break;
-            if (sx > width)
-            {
-                y += compareRow;
-                x = 0;
-                continue;
-            }
-            if (sx < 0)
-            {
-                x = x - xChange + 1;
-                continue;
-            }
-            if (sy > height)
-            {
-                y += compareRow;
-                x = 0;
-                continue;
-            }
-            if (sy < 0)
-            {
-                y -= yChange;
-                x++;
-                continue;
-            }
-            sum += absd(current[index], previous[sindex]);
-            count++;
-            x++;
         }
         return sum * 1000 / count;
     }

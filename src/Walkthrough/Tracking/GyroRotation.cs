@@ -27,6 +27,8 @@ public sealed class GyroRotation : Component
     private Quat baseOrientationRotationFix = Quat.Identity;
     private Quat referanceRotation = Quat.Identity;
     private float t;
+    // The per-frame "time : …" line, formatted here so that writing it every frame allocates nothing.
+    private readonly char[] timeLine = new char[40];
 
     protected override void OnStart()
     {
@@ -38,7 +40,7 @@ public sealed class GyroRotation : Component
     protected override void OnFrame()
     {
         t -= Time.FrameTime;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"time : {t}"));
+        Log.Info(TimeLine());
         if (!(t > 0f))
         {
             t = TimeCorrection;
@@ -111,6 +113,15 @@ public sealed class GyroRotation : Component
 
     /// <summary>The rotation fix for the screen orientation; always identity.</summary>
     private static Quat GetRotFix() => Quat.Identity;
+
+    /// <summary>"time : " and the recalibration countdown, as string interpolation would write it.</summary>
+    private ReadOnlySpan<char> TimeLine()
+    {
+        const string prefix = "time : ";
+        prefix.CopyTo(timeLine);
+        t.TryFormat(timeLine.AsSpan(prefix.Length), out int written, default, CultureInfo.InvariantCulture);
+        return timeLine.AsSpan(0, prefix.Length + written);
+    }
 
 #pragma warning disable IDE1006 // the names this component publishes
 #pragma warning disable IDE0051 // a named operation of the component, kept though nothing calls it

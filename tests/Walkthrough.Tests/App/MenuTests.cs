@@ -19,9 +19,9 @@ public class MenuTests
     public void LookingAtAPanelAndPressingFire1_LoadsItsScene()
     {
         TestRuntime t = Menu();
-        t.Input.Tap(KeyCode.LeftControl);   // the head looks straight ahead, at the middle panel
+        t.Input.Tap(KeyCode.LeftControl);   // the head looks straight ahead, at the house (the first walk-through)
         t.Run(3);
-        Assert.Equal("waypoints", t.Scene.Name);
+        Assert.Equal("house", t.Scene.Name);
     }
 
     [Fact]

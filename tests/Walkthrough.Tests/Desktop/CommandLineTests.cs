@@ -22,7 +22,6 @@ public sealed class CommandLineTests
     [InlineData("--frame-time", "-0.5")]
     [InlineData("--width", "10")]
     [InlineData("--vsync", "maybe")]
-    [InlineData("--no-such-option", "1")]
     [InlineData("--tracking", "replay")]
     public void Run_BadValue_ExitsWithCode2AndNamesIt(string option, string value)
     {
@@ -30,6 +29,96 @@ public sealed class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains("Bad value", error);
     }
+
+    [Theory]
+    [InlineData("--frames", "abc", "--frames: 'abc' is not a whole number")]
+    [InlineData("--width", "12.5", "--width: '12.5' is not a whole number")]
+    [InlineData("--frame-time", "0,001", "--frame-time: '0,001' is not a number")]
+    [InlineData("--frame-time", "fast", "--frame-time: 'fast' is not a number")]
+    public void Run_BadNumber_OnePlainLineAndCode2(string option, string value, string message)
+    {
+        (int code, _, string error) = Run("--headless", option, value);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, Assert.Single(Lines(error)));
+        Assert.DoesNotContain("System.", error);
+    }
+
+    [Theory]
+    [InlineData("--frams 10", "did you mean --frames?")]
+    [InlineData("--screenshots x.png", "did you mean --screenshot?")]
+    [InlineData("--headles", "did you mean --headless?")]
+    [InlineData("--teleport", "Unknown option '--teleport'")]
+    [InlineData("steps walk.csv --fsp 30", "did you mean --fps?")]
+    public void Run_MisspelledOption_OneLineNamingTheNearest(string args, string message)
+    {
+        (int code, _, string error) = Run(args.Split(' '));
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, Assert.Single(Lines(error)));
+    }
+
+    [Theory]
+    [InlineData("--dump")]
+    [InlineData("--screenshot")]
+    [InlineData("--input-script")]
+    [InlineData("--replay")]
+    [InlineData("--scenes-folder")]
+    [InlineData("--assets-folder")]
+    public void Run_EmptyPath_IsAUsageError(string option)
+    {
+        (int code, _, string error) = Run("menu", "--headless", "--frames", "1", option, "");
+
+        Assert.Equal(2, code);
+        Assert.Contains($"{option}: the path is empty", error);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("--plot")]
+    public void Run_StepsEmptyFileName_IsAUsageError(string option)
+    {
+        string[] args = option.Length == 0 ? ["steps", ""] : ["steps", Walkthrough.Tests.Devices.TestData.Path("male-180-78_walk1-100-10.txt"), option, ""];
+
+        (int code, _, string error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains("empty", error);
+    }
+
+    [Fact]
+    public void Run_HeadlessWithScreenshot_IsAUsageError()
+    {
+        (int code, _, string error) = Run("menu", "--headless", "--frames", "1", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));
+
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot needs a window", error);
+    }
+
+    [Fact]
+    public void Run_StepsHelp_ListsItsOwnArgumentsOnly()
+    {
+        (int code, string output, _) = Run("steps", "--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("<recording>", output);
+        Assert.Contains("--fps", output);
+        Assert.DoesNotContain("scene", output);
+    }
+
+    [Fact]
+    public void Run_Help_NamesTheExitCodesAndTheSettingsLayers()
+    {
+        (int code, string output, _) = Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("Exit codes:", output);
+        Assert.Contains("1  failed while running", output);
+        Assert.Contains("2  bad usage or value", output);
+        Assert.Contains("WALKTHROUGH_Desktop__", output);
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     [Fact]
     public void Run_UnknownScene_ExitsWithCode2AndListsTheShippedOnes()
@@ -47,6 +136,16 @@ public sealed class CommandLineTests
         Assert.Equal(0, code);
         foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump", "--scenes-folder", "--assets-folder", "--batching" })
             Assert.Contains(option, output);
+    }
+
+    [Fact]
+    public void Run_Help_StatesTheSimulatedPhonesPoseConvention()
+    {
+        (int code, string output, _) = Run("--help");
+        Assert.Equal(0, code);
+        string flat = string.Join(" ", output.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
+        foreach (string words in new[] { "looking at the horizon", "positive heading turns the view right", "positive pitch tilts it down", "positive roll raises its right side" })
+            Assert.Contains(words, flat);
     }
 
     [Fact]

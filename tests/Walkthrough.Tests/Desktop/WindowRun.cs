@@ -11,8 +11,20 @@ public static class WindowRun
     /// <summary>The full path of xvfb-run, or null.</summary>
     public static string? XvfbRun { get; } = Find("xvfb-run");
 
+    /// <summary>The connectivity check asks a closed loopback port: tests never reach out of the machine.</summary>
+    private const string LoopbackCheckAddress = "http://127.0.0.1:9/";
+
     /// <summary>Runs the program with the arguments; returns its exit code and everything it printed.</summary>
     public static (int ExitCode, string Output) Run(params string[] args) => RunIn(AppContext.BaseDirectory, args);
+
+    /// <summary>Runs the program under the virtual display with these variables added to its environment.</summary>
+    public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(NoDisplayReason));
+        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
+        foreach ((string name, string value) in environment) start.Environment[name] = value;
+        return Finish(start, args, AppContext.BaseDirectory);
+    }
 
     /// <summary>Runs the program found in <paramref name="programDirectory"/> (a copy with settings of its own) under the virtual display.</summary>
     public static (int ExitCode, string Output) RunIn(string programDirectory, params string[] args)
@@ -23,11 +35,15 @@ public static class WindowRun
     }
 
     /// <summary>Runs the program with no display named in its environment (no virtual display either).</summary>
-    public static (int ExitCode, string Output) RunWithoutDisplay(params string[] args)
+    public static (int ExitCode, string Output) RunWithoutDisplay(params string[] args) => RunWithoutDisplay(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the program without a display, with these variables added to its environment.</summary>
+    public static (int ExitCode, string Output) RunWithoutDisplay(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet");
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach ((string name, string value) in environment) start.Environment[name] = value;
         return Finish(start, args, AppContext.BaseDirectory);
     }
 
@@ -36,6 +52,7 @@ public static class WindowRun
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.WorkingDirectory = programDirectory;
+        start.Environment.TryAdd("WALKTHROUGH_Desktop__CheckAddress", LoopbackCheckAddress);
         start.ArgumentList.Add(Path.Combine(programDirectory, "Walkthrough.Desktop.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;

@@ -76,7 +76,7 @@ public sealed class MotionSensorsTests
     }
 
     [Fact]
-    public void MotionSensors_GyroscopeOff_AttitudeGravityUserReadNothingAccelerometerStays()
+    public void MotionSensors_GyroscopeSwitchedOff_AttitudeGravityUserReadNothingAccelerometerStays()
     {
         var t = new TestRuntime();
         var motion = new ScriptedMotion { UserAcceleration = new Vec3(0f, 0.3f, 0f), Attitude = Rotation.Euler(90f, 0f, 0f) };
@@ -88,7 +88,41 @@ public sealed class MotionSensorsTests
         MotionSensorsView(t, expectGyro: true);
         motion.HasGyroscope = false;
         Assert.False(t.Runtime.MotionSensors.GyroscopePresent);
-        MotionSensorsView(t, expectGyro: false);
+        // Without a gyroscope the accelerometer stands in: its only reading so far is gravity, and it shows an upright phone.
+        Near(new Vec3(0f, -1.3f, 0f), t.Runtime.MotionSensors.Gravity);
+        Near(Vec3.Zero, t.Runtime.MotionSensors.UserAcceleration);
+        Assert.True(Rotation.Angle(Rotation.Euler(90f, 0f, 0f), t.Runtime.MotionSensors.Attitude) < 0.1f);
+    }
+
+    [Fact]
+    public void MotionSensors_NoGyroscope_WalkingInPlaceSeenFromTheAccelerometer()
+    {
+        var t = new TestRuntime();
+        var phone = new SimulatedPhone { HasGyroscope = false, WalkingInPlace = true };
+        t.Runtime.MotionSensors.Source = phone;
+        float up = 0f, lowest = 0f, highest = 0f;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            t.Run(1);
+            MotionSensors m = t.Runtime.MotionSensors;
+            up = Vec3.Dot(m.UserAcceleration, -m.Gravity);
+            if (frame < 60) continue;
+            lowest = MathF.Min(lowest, up);
+            highest = MathF.Max(highest, up);
+        }
+        // Gravity settles on the phone's down within a few seconds; the steps' up and down stay in the user acceleration.
+        Near(new Vec3(0f, -1f, 0f), Vec3.Normalize(t.Runtime.MotionSensors.Gravity), 0.05f);
+        Assert.True(highest > 0.3f && lowest < -0.3f, $"upward acceleration ranged {lowest:F2} to {highest:F2} g");
+    }
+
+    [Fact]
+    public void MotionSensors_NoGyroscopeTiltedDown_AttitudeShowsTheTiltWithoutHeading()
+    {
+        var t = new TestRuntime();
+        t.Runtime.MotionSensors.Source = new SimulatedPhone { HasGyroscope = false, Pitch = 30f, Heading = 70f };
+        t.Run(2);
+        Quat expected = DeviceAttitude.FromView(30f, 0f, 0f);
+        Assert.True(Rotation.Angle(expected, t.Runtime.MotionSensors.Attitude) < 0.5f);
     }
 
     private static void MotionSensorsView(TestRuntime t, bool expectGyro)

@@ -287,4 +287,16 @@ public class RaycastTests
         Assert.Equal(1, t.Runtime.Physics.RaycastAll(Vec3.Zero, Vec3.UnitZ, all, 100f, -1));
         Assert.Equal(distance, all[0].Distance, 3);
     }
+
+    [Fact]
+    public void Raycast_ColliderResizedByCode_IsHitAtItsNewSize()
+    {
+        var (t, scene) = Empty();
+        SceneObject box = Box(scene, "Box", new Vec3(0f, 0f, 5f), new Vec3(1f, 1f, 1f));
+        t.Run(1);
+        Assert.False(t.Runtime.Physics.Raycast(new Vec3(1.5f, 0f, 0f), new Vec3(0f, 0f, 1f), out _, 10f));
+        box.GetComponent<BoxCollider>()!.Size = new Vec3(4f, 1f, 1f);
+        Assert.True(t.Runtime.Physics.Raycast(new Vec3(1.5f, 0f, 0f), new Vec3(0f, 0f, 1f), out RaycastHit hit, 10f));
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
 }

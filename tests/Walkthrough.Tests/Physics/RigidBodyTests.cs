@@ -302,4 +302,38 @@ public class RigidBodyTests
         Assert.True(MathF.Abs(p.Z) >= 0.35f, p.ToString());
         Assert.InRange(p.Y, -0.05f, 0.05f);
     }
+
+    [Fact]
+    public void RestingBodies_Asleep_TheLibraryStepIsSkippedUntilSomethingHitsThem()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject crate = Crate(scene, new Vec3(0f, 0.5f, 0f));
+        t.RunFor(3f);
+        long steps = t.Runtime.Physics.LibrarySteps;
+        t.RunFor(1f);
+        Assert.Equal(steps, t.Runtime.Physics.LibrarySteps); // everything rests: no library step
+        Vec3 resting = crate.Transform.Position;
+
+        // A ball thrown at the sleeping crate wakes it and knocks it away.
+        SceneObject ball = scene.CreateObject("Ball");
+        ball.Transform.Position = new Vec3(3f, 0.5f, 0f);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        ball.AddComponent<RigidBody>().Velocity = new Vec3(-8f, 0f, 0f);
+        t.RunFor(2f);
+        Assert.True(t.Runtime.Physics.LibrarySteps > steps);
+        Assert.True(crate.Transform.Position.X < resting.X - 0.1f, $"the crate did not react: {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void SleepingBody_GivenAVelocity_WakesAndMoves()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        SceneObject crate = Crate(scene, new Vec3(0f, 0.5f, 0f));
+        t.RunFor(3f);
+        crate.GetComponent<RigidBody>()!.Velocity = new Vec3(0f, 3f, 0f);
+        t.RunFor(0.2f);
+        Assert.True(crate.Transform.Position.Y > 0.8f, crate.Transform.Position.ToString());
+    }
 }

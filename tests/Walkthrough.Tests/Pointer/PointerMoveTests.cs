@@ -32,7 +32,7 @@ public sealed class PointerMoveTests
         private SceneObject Add(Scene s, string name, SceneObject? parent)
         {
             SceneObject o = s.CreateObject(name, parent?.Transform);
-            o.AddComponent<RecordingHandler>().Events = Events;
+            o.AddComponent<PointerJournal>().Events = Events;
             Objects[name] = o;
             return o;
         }
@@ -49,17 +49,17 @@ public sealed class PointerMoveTests
     }
 
     [Theory]
-    [InlineData("C", "enter:C enter:B enter:A")]
-    [InlineData("C>E", "enter:C enter:B enter:A | exit:C exit:B enter:E")]
-    [InlineData("C>D", "enter:C enter:B enter:A | exit:C exit:B exit:A enter:D")]
-    [InlineData("C>-", "enter:C enter:B enter:A | exit:C exit:B exit:A")]
-    [InlineData("B>C", "enter:B enter:A | enter:C")]
-    [InlineData("C>B", "enter:C enter:B enter:A | exit:C")]
-    [InlineData("C>C>C", "enter:C enter:B enter:A |  | ")]
-    [InlineData("C>A>-", "enter:C enter:B enter:A | exit:C exit:B | exit:A")]
+    [InlineData("C", "C.Enter B.Enter A.Enter")]
+    [InlineData("C>E", "C.Enter B.Enter A.Enter | C.Exit B.Exit E.Enter")]
+    [InlineData("C>D", "C.Enter B.Enter A.Enter | C.Exit B.Exit A.Exit D.Enter")]
+    [InlineData("C>-", "C.Enter B.Enter A.Enter | C.Exit B.Exit A.Exit")]
+    [InlineData("B>C", "B.Enter A.Enter | C.Enter")]
+    [InlineData("C>B", "C.Enter B.Enter A.Enter | C.Exit")]
+    [InlineData("C>C>C", "C.Enter B.Enter A.Enter |  | ")]
+    [InlineData("C>A>-", "C.Enter B.Enter A.Enter | C.Exit B.Exit | A.Exit")]
     [InlineData("-", "")]
-    [InlineData("D>-", "enter:D | exit:D")]
-    [InlineData("E>C>E", "enter:E enter:A | exit:E enter:C enter:B | exit:C exit:B enter:E")]
+    [InlineData("D>-", "D.Enter | D.Exit")]
+    [InlineData("E>C>E", "E.Enter A.Enter | E.Exit C.Enter B.Enter | C.Exit B.Exit E.Enter")]
     public void HandlePointerExitAndEnter_PointerPath_EachObjectGetsItsEvents(string path, string expected)
     {
         var rig = new Rig();
@@ -84,7 +84,7 @@ public sealed class PointerMoveTests
         var rig = new Rig();
         rig.Frame("C");
         rig.Objects["C"].Destroy();
-        Assert.Equal("exit:B exit:A", rig.Frame("-"));
+        Assert.Equal("B.Exit A.Exit", rig.Frame("-"));
         Assert.Equal("", rig.Frame("-"));
     }
 
@@ -95,7 +95,7 @@ public sealed class PointerMoveTests
         rig.Caster.Hits.Add((rig.Objects["D"], 5f));
         rig.Caster.Hits.Add((rig.Objects["E"], 2f));
         rig.T.Run(1);
-        Assert.Equal("enter:E enter:A", string.Join(" ", rig.Events));
+        Assert.Equal("E.Enter A.Enter", string.Join(" ", rig.Events));
         Assert.Equal(2f, rig.Module.Pointer!.PointerCurrentRaycast.Distance);
     }
 
@@ -104,13 +104,13 @@ public sealed class PointerMoveTests
     {
         var rig = new Rig();
         // B has no handler of its own now: the press on C goes to C itself; on B it climbs to A.
-        rig.Objects["B"].GetComponent<RecordingHandler>()!.Enabled = false;
+        rig.Objects["B"].GetComponent<PointerJournal>()!.Enabled = false;
         rig.Frame("B");
         rig.T.Input.Tap(KeyCode.LeftControl);
-        Assert.Equal("down:A up:A click:A", rig.Frame("B"));
+        Assert.Equal("A.Down A.Up A.Click", rig.Frame("B"));
         rig.Frame("B");
         rig.T.Input.Tap(KeyCode.LeftControl);
-        Assert.Equal("enter:C down:C up:C click:C", rig.Frame("C"));
+        Assert.Equal("C.Enter C.Down C.Up C.Click", rig.Frame("C"));
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class PointerMoveTests
         var rig = new Rig();
         rig.Frame("D");
         rig.T.Input.Hold(KeyCode.LeftControl);
-        Assert.Equal("down:D up:D click:D", rig.Frame("D"));
+        Assert.Equal("D.Down D.Up D.Click", rig.Frame("D"));
         Assert.Equal("", rig.Frame("D"));
     }
 
@@ -130,7 +130,7 @@ public sealed class PointerMoveTests
         Scene s = t.Runtime.NewScene("down-only");
         var events = new List<string>();
         SceneObject target = s.CreateObject("Target");
-        target.AddComponent<DownOnlyHandler>().Events = events;
+        target.AddComponent<PressOnlyJournal>().Events = events;
         SceneObject system = s.CreateObject("EventSystem");
         system.AddComponent<EventSystem>();
         system.AddComponent<TestPointerModule>();

@@ -71,6 +71,18 @@ public class GyroRotationTests
         t.RunFor(1f);
         Assert.Equal(reattachesBefore + 1, Reattaches(t));
         Assert.True(Rotation.Angle(before, cam.Rotation) < 0.01f, $"turned {Rotation.Angle(before, cam.Rotation)} degrees");
+
+        // The attaching did happen: the device turns 40° to the right just before the next one, at 30 s. The camera
+        // covers a fifth of the rest each frame, and the attaching takes the heading it has reached as its new
+        // reference, so from then on it stays there, short of the 70° it would otherwise reach.
+        t.RunFor(14.4f);
+        Assert.True(AngleBetween(30f, Heading(cam)) < 0.01f, $"heading {Heading(cam)}");
+        phone.Attitude = DeviceAttitude.FromView(10f, 90f, 0f);
+        t.RunFor(0.5f);
+        float reached = Heading(cam);
+        Assert.InRange(reached, 40f, 69f);
+        t.RunFor(2f);
+        Assert.True(AngleBetween(reached, Heading(cam)) < 0.01f, $"heading went on from {reached} to {Heading(cam)}");
     }
 
     /// <summary>How many frames logged a countdown at or below 0, each followed by an attaching.</summary>
@@ -116,5 +128,23 @@ public class GyroRotationTests
         // The pitch still follows the device.
         Assert.Equal(25f, Pitch(cam), 2);
         if (timeCorrection <= 0f) Assert.Equal(91, Reattaches(t));
+    }
+
+    [Fact]
+    public void TimeLine_EveryFrame_ReadsAsInterpolatedAndAllocatesNothingForASinkThatTakesSpans()
+    {
+        var (t, _, _) = Build(0f);
+        var console = new Walkthrough.Platform.Logging.ConsoleLogSink(useColours: false) { MinimumLevel = Walkthrough.Platform.Logging.LogLevel.Error };
+        t.Runtime.Log.AddSink(console);
+        t.Run(120);
+        string line = t.Log.Lines[^1];
+        float countdown = float.Parse(line["time : ".Length..], CultureInfo.InvariantCulture);
+        Assert.InRange(countdown, 12.9f, 13.1f);
+        Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"time : {countdown}"), line);
+
+        t.Runtime.Log.RemoveSink(t.Log);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Run(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -24,7 +24,7 @@ public class ImageYawTests
 #pragma warning restore IDE0055
     public void PixelDifference_HandMadeImages_ScoresAsTheWalkDefines(string current, string previous, int width, int height, int dx, int dy, long expected)
     {
-        Assert.Equal(expected, AcceleroGyro.PixelDifferenceWalk(Gray(current), Gray(previous), dx, dy, width, height, 16));
+        Assert.Equal(expected, PixelDifferenceReference.Walk(Gray(current), Gray(previous), dx, dy, width, height, 16));
         Assert.Equal(expected, AcceleroGyro.PixelDifference(Gray(current), Gray(previous), dx, dy, width, height, 16));
     }
 
@@ -45,7 +45,7 @@ public class ImageYawTests
                 for (int i = -4; i <= 4; i++)
                     for (int j = -4; j <= 4; j++)
                         Assert.Equal(
-                            AcceleroGyro.PixelDifferenceWalk(current, previous, i * step, j * step, width, height, compareRow),
+                            PixelDifferenceReference.Walk(current, previous, i * step, j * step, width, height, compareRow),
                             AcceleroGyro.PixelDifference(current, previous, i * step, j * step, width, height, compareRow));
     }
 
@@ -58,7 +58,7 @@ public class ImageYawTests
             current[1 * 4 + x] = 100; // row 1 is not compared
             current[16 * 4 + x] = 5;
         }
-        Assert.Equal(20L * 1000 / 9, AcceleroGyro.PixelDifferenceWalk(current, new int[80], 0, 0, 4, 20, 16));
+        Assert.Equal(20L * 1000 / 9, PixelDifferenceReference.Walk(current, new int[80], 0, 0, 4, 20, 16));
     }
 
     /// <summary>A deterministic gray texture (values 0 to 255 per channel, all three channels equal).</summary>
@@ -123,6 +123,28 @@ public class ImageYawTests
         // With a frame time of 0.1 s the smoothing weight is 1: the turn is yaw x 0.1 s x 64 degrees per second.
         float turned = Platform.Mathematics.Rotation.Wrap360(rig.EulerAngles.Y + 180f) - 180f;
         Assert.Equal(yaw * 6.4f, turned, 3);
+    }
+
+    [Fact]
+    public void DetectYaw_At60FramesPerSecond_TheTurnRateSmoothsAt10PerSecond()
+    {
+        var (gyro, rig) = Detector();
+        const float dt = 1f / 60f;
+        byte[] image = Texture(32, 32, 7);
+        gyro.DetectYaw(Pixels(image), 32, 32, dt);
+
+        float expected = 0f, smoothed = 0f;
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            image = Shifted(image, 32, 32, 4);
+            gyro.DetectYaw(Pixels(image), 32, 32, dt);
+            Assert.Equal(6, gyro.GreatX); // a displacement of 2 steps each frame
+            // The rate moves 10 × dt of the way from its old value to 2; the rig turns by rate × dt × 64 degrees.
+            smoothed = (1f - 10f * dt) * smoothed + 10f * dt * 2f;
+            expected += smoothed * dt * 64f;
+            float turned = Platform.Mathematics.Rotation.Wrap360(rig.EulerAngles.Y + 180f) - 180f;
+            Assert.Equal(expected, turned, 0.01f);
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Walkthrough.Authoring;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Rendering;
@@ -166,6 +167,27 @@ public class DoorTests
         float left = Rotation.Angle(door.hinge.Transform.Rotation, open);
         Assert.InRange(left, 0f, 0.05f);
         Assert.False(Rotation.Approximately(door.hinge.Transform.Rotation, Rotation.Yaw(0f)));
+    }
+
+    [Theory]
+    [InlineData(1.5f)]
+    [InlineData(3f)]
+    [InlineData(6f)]
+    public void Move_Speed_EachFrameMovesFrameTimeTimesSpeedOfTheRemainingWay(float speed)
+    {
+        var (t, door) = StartedDoor(d => d.Speed = speed);
+        Quat open = Rotation.Yaw(-90f);
+        t.Run(1, 1f / 60f);
+
+        Quat expected = Quat.Identity;
+        door.StartSequence(door.Move());
+        for (int frame = 0; frame < 3; frame++)
+        {
+            expected = Rotation.Nlerp(expected, open, speed / 60f);
+            Quat at = door.hinge!.Transform.Rotation;
+            Assert.True(MathF.Abs(at.Y - expected.Y) < 1e-5f && MathF.Abs(at.W - expected.W) < 1e-5f, $"frame {frame}: expected {expected}, got {at}");
+            t.Run(1, 1f / 60f);
+        }
     }
 
     [Theory]

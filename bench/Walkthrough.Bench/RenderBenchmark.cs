@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Rendering;
 
-namespace Walkthrough.Desktop.Rendering;
+namespace Walkthrough.Bench;
 
 /// <summary>
 /// Frame time of the scene renderer on a scene of many primitives against a bare Raylib loop that

@@ -1,4 +1,4 @@
-namespace Walkthrough.World;
+namespace Walkthrough.Authoring;
 
 /// <summary>
 /// Authoring annotation: names the configured values on which the display of the marked value

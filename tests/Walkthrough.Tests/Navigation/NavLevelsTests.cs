@@ -1,0 +1,142 @@
+using Walkthrough.Platform;
+using Walkthrough.Platform.Navigation;
+using Walkthrough.Tests.Support;
+using static Walkthrough.Tests.Physics.PhysicsScenes;
+
+namespace Walkthrough.Tests.Navigation;
+
+/// <summary>Buildings: floors under ceilings and roofs, a storey above another joined by a stair, furniture to walk under or not.</summary>
+public class NavLevelsTests
+{
+    /// <summary>
+    /// An 8 × 8 m room (walls 2.8 m high, a 1.2 m doorway in the south wall at x 0) on a 20 m floor, under a
+    /// ceiling slab from 2.8 to 3 m; agents of radius 0.3 m.
+    /// </summary>
+    private static (TestRuntime T, Scene Scene) RoomWithCeiling()
+    {
+        var (t, scene) = Empty();
+        Floor(scene, 20f).AddComponent<NavMeshSurface>().AgentRadius = 0.3f;
+        Box(scene, "WallN", new Vec3(0f, 1.4f, 4f), new Vec3(8.2f, 2.8f, 0.2f));
+        Box(scene, "WallE", new Vec3(4f, 1.4f, 0f), new Vec3(0.2f, 2.8f, 8.2f));
+        Box(scene, "WallW", new Vec3(-4f, 1.4f, 0f), new Vec3(0.2f, 2.8f, 8.2f));
+        Box(scene, "WallSW", new Vec3(-2.35f, 1.4f, -4f), new Vec3(3.5f, 2.8f, 0.2f));
+        Box(scene, "WallSE", new Vec3(2.35f, 1.4f, -4f), new Vec3(3.5f, 2.8f, 0.2f));
+        Box(scene, "Ceiling", new Vec3(0f, 2.9f, 0f), new Vec3(8.2f, 0.2f, 8.2f));
+        t.Run(1);
+        return (t, scene);
+    }
+
+    /// <summary>
+    /// Two storeys over x −6…6, z −4…4: the ground floor at 0, the upper floor a slab from 3 to 3.2 m with a stairwell
+    /// over x −2.5…2.8, z −4…−2, a stair of sixteen 0.2 m steps 0.3 m deep up +x in the stairwell from x −2 to the
+    /// upper floor, and a roof from 6.2 to 6.4 m.
+    /// </summary>
+    private static (TestRuntime T, Scene Scene) TwoStoreys()
+    {
+        var (t, scene) = Empty();
+        Floor(scene, 20f).AddComponent<NavMeshSurface>();
+        Box(scene, "UpperNorth", new Vec3(0f, 3.1f, 1f), new Vec3(12f, 0.2f, 6f));
+        Box(scene, "UpperWest", new Vec3(-4.25f, 3.1f, -3f), new Vec3(3.5f, 0.2f, 2f));
+        Box(scene, "UpperEast", new Vec3(4.4f, 3.1f, -3f), new Vec3(3.2f, 0.2f, 2f));
+        for (int i = 0; i < 16; i++)
+        {
+            float top = (i + 1) * 0.2f;
+            Box(scene, "Step" + i, new Vec3(-2f + 0.3f * i + 0.15f, top / 2f, -3f), new Vec3(0.3f, top, 2f));
+        }
+        Box(scene, "Roof", new Vec3(0f, 6.3f, 0f), new Vec3(12f, 0.2f, 8f));
+        t.Run(1);
+        return (t, scene);
+    }
+
+    private static NavMeshAgent Agent(Scene scene, Vec3 at)
+    {
+        SceneObject o = scene.CreateObject("Player");
+        o.Transform.Position = at;
+        return o.AddComponent<NavMeshAgent>();
+    }
+
+    [Fact]
+    public void Bake_RoomUnderACeiling_FindsTheFloorInsideAndTheRoofAbove()
+    {
+        var (t, _) = RoomWithCeiling();
+        Assert.True(t.Runtime.Navigation.SamplePosition(new Vec3(1f, 0f, 1f), out NavMeshHit inside, 0.1f));
+        Assert.Equal(0f, inside.Position.Y, 3);
+        Assert.True(t.Runtime.Navigation.SamplePosition(new Vec3(0f, 3f, 0f), out NavMeshHit roof, 0.1f));
+        Assert.Equal(3f, roof.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Agent_InARoomUnderACeiling_WalksOutThroughTheDoorway()
+    {
+        var (t, scene) = RoomWithCeiling();
+        NavMeshAgent agent = Agent(scene, new Vec3(1f, 0f, 2f));
+        t.Run(1);
+        var outside = new Vec3(1f, 0f, -7f);
+        Assert.True(agent.SetDestination(outside));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        Assert.Contains(agent.PathCorners, c => MathF.Abs(c.X) < 0.6f && MathF.Abs(c.Z + 4f) < 1f);
+        t.RunFor(8f);
+        Assert.True(Vec3.Distance(agent.Transform.Position, outside) < 0.01f, agent.Transform.Position.ToString());
+    }
+
+    [Theory]
+    [InlineData(-4f, 0f, 2f, 0f)]
+    [InlineData(-4f, 3.2f, 2f, 3.2f)]
+    [InlineData(-4f, 6.4f, 2f, 6.4f)]
+    [InlineData(4f, 3.3f, -3f, 3.2f)]
+    public void Bake_TwoStoreys_HasEachLevelOfAColumn(float x, float y, float z, float level)
+    {
+        var (t, _) = TwoStoreys();
+        Assert.True(t.Runtime.Navigation.SamplePosition(new Vec3(x, y, z), out NavMeshHit hit, 0.1f));
+        Assert.Equal(level, hit.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Agent_TwoStoreys_ClimbsTheStairToTheUpperFloorOnItsSurface()
+    {
+        var (t, scene) = TwoStoreys();
+        NavMeshAgent agent = Agent(scene, new Vec3(-4f, 0f, 2f));
+        t.Run(1);
+        var upstairs = new Vec3(4f, 3.2f, 2f);
+        Assert.True(agent.SetDestination(upstairs));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        Assert.Equal(3.2f, agent.Destination.Y, 3);
+        float worst = 0f;
+        for (int i = 0; i < 900 && agent.HasPath; i++)
+        {
+            t.Run(1);
+            Vec3 p = agent.Transform.Position;
+            Assert.True(t.Runtime.Navigation.SamplePosition(p, out NavMeshHit under, 0.5f), $"off the surface at {p}");
+            worst = MathF.Max(worst, MathF.Abs(under.Position.Y - p.Y));
+        }
+        Assert.True(Vec3.Distance(agent.Transform.Position, upstairs) < 0.01f, agent.Transform.Position.ToString());
+        Assert.True(worst < 0.25f, $"the agent left the surface by {worst} m");
+    }
+
+    [Fact]
+    public void Raycast_UpperFloorAcrossTheStairwell_StopsAtItsEdge()
+    {
+        var (t, _) = TwoStoreys();
+        Assert.True(t.Runtime.Navigation.Raycast(new Vec3(-4.5f, 3.2f, 0f), new Vec3(-4.5f, 3.2f, -3.5f), out NavMeshHit hit, NavigationService.AllAreas) == false);
+        Assert.True(t.Runtime.Navigation.Raycast(new Vec3(0f, 3.2f, 1f), new Vec3(0f, 3.2f, -3.5f), out hit, NavigationService.AllAreas));
+        Assert.InRange(hit.Position.Z, -2f + 0.3f, -2f + 0.7f);
+        Assert.Equal(3.2f, hit.Position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0.7f, 1.8f, false)]
+    [InlineData(2.1f, 1.8f, true)]
+    [InlineData(1.0f, 0.9f, true)]
+    public void Bake_UnderATable_IsWalkableOnlyWithTheHeadroom(float underside, float agentHeight, bool walkable)
+    {
+        var (t, scene) = Empty();
+        Floor(scene, 20f).AddComponent<NavMeshSurface>().AgentHeight = agentHeight;
+        Box(scene, "Top", new Vec3(0f, underside + 0.025f, 0f), new Vec3(1.6f, 0.05f, 1.2f));
+        foreach (float lx in new[] { -0.75f, 0.75f })
+            foreach (float lz in new[] { -0.55f, 0.55f })
+                Box(scene, "Leg", new Vec3(lx, underside / 2f, lz), new Vec3(0.05f, underside, 0.05f));
+        t.Run(1);
+        Assert.Equal(walkable, t.Runtime.Navigation.SamplePosition(new Vec3(0f, 0f, 0f), out NavMeshHit hit, 0.05f) && hit.Position.Y < 0.01f);
+        Assert.True(t.Runtime.Navigation.SamplePosition(new Vec3(3f, 0f, 0f), out hit, 0.05f));
+    }
+}
