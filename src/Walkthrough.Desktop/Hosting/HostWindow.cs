@@ -124,7 +124,7 @@ public sealed class HostWindow : IDisposable
         if (input.GetButtonDown(CancelButton)) Cancel();
         if (input.GetKeyDown(KeyCode.F1)) help.Advance();
         if (input.GetKeyDown(KeyCode.F2)) Plot.Visible = !Plot.Visible;
-        if (input.GetKeyDown(KeyCode.F3)) presenter.ShowDebugLines = !presenter.ShowDebugLines;
+        if (input.GetKeyDown(KeyCode.F3)) runtime.Log.DebugLinesShown = !runtime.Log.DebugLinesShown;
         if (input.GetKeyDown(KeyCode.BackQuote)) logOverlay.Visible = !logOverlay.Visible;
     }
 
