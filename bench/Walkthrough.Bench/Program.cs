@@ -34,6 +34,7 @@ public static class Program
         ["physics-room"] = PhysicsBench.Frames,
         ["log"] = LogBench.Line,
         ["bad-input"] = BadInputBench.Run,
+        ["gc-soak"] = GcSoak.Run,
     };
 
     public static int Main(string[] args)

@@ -134,7 +134,7 @@ public sealed class DesktopHost
                 error.WriteLine($"The screenshot was not written: {screenshotProblem}");
                 return HostCommandLine.RunFailed;
             }
-            return 0;
+            return HostCommandLine.Done;
         }
         finally
         {
@@ -215,12 +215,13 @@ public sealed class DesktopHost
         long started = Stopwatch.GetTimestamp();
         bool fixedTime = settings.Frames != null || settings.Headless || window == null;
         int frame = 0;
+        Action<int, int>? resizeWindow = window == null ? null : window.Resize;
         while (true)
         {
             bool last = settings.Frames is int n && frame + 1 >= n;
             if (window != null && window.CloseRequested) last = true;
             float dt = fixedTime ? settings.FrameTime : window!.RealFrameTime;
-            script?.Apply(runtime.Time.Now + dt, scripted, phone);
+            script?.Apply(runtime.Time.Now + dt, scripted, phone, resizeWindow);
             if (window != null && last && settings.Screenshot != null) window.RequestScreenshot(Path.GetFullPath(settings.Screenshot));
             runtime.Step(dt);
             keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);

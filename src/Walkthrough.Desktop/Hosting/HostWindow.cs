@@ -2,6 +2,7 @@ using Raylib_cs;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Input;
 
@@ -63,7 +64,7 @@ public sealed class HostWindow : IDisposable
     public string Device { get; set; } = "";
 
     /// <summary>Distance between the two eye cameras in metres (stereo only).</summary>
-    public float EyeSeparation { get; set; } = 0.064f;
+    public float EyeSeparation { get; set; } = ViewerProfile.DefaultEyeSeparation;
 
     /// <summary>The tracking in force, as the status line names it.</summary>
     public string TrackingLabel { get; set; } = "mouse camera";
@@ -102,6 +103,9 @@ public sealed class HostWindow : IDisposable
     /// <summary>Why the last screenshot asked for could not be written, or null when it was (or none was asked for).</summary>
     public string? ScreenshotProblem { get; private set; }
 
+    /// <summary>Resizes the window to <paramref name="width"/> x <paramref name="height"/> pixels (as dragging its border does).</summary>
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     /// <summary>Asks for a screenshot of the next drawn frame at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
@@ -121,7 +125,7 @@ public sealed class HostWindow : IDisposable
         if (input.GetButtonDown(CancelButton)) Cancel();
         if (input.GetKeyDown(KeyCode.F1)) help.Advance();
         if (input.GetKeyDown(KeyCode.F2)) Plot.Visible = !Plot.Visible;
-        if (input.GetKeyDown(KeyCode.F3)) presenter.ShowDebugLines = !presenter.ShowDebugLines;
+        if (input.GetKeyDown(KeyCode.F3)) runtime.Log.DebugLinesShown = !runtime.Log.DebugLinesShown;
         if (input.GetKeyDown(KeyCode.BackQuote)) logOverlay.Visible = !logOverlay.Visible;
     }
 

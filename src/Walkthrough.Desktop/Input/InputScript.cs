@@ -9,8 +9,9 @@ namespace Walkthrough.Desktop.Input;
 /// names as in settings: "w", "space", "left ctrl", "mouse 0", "f1"), <c>mouse DX DY</c> (move by
 /// pixels), <c>mouse-position X Y</c>, <c>scroll NOTCHES</c>, <c>axis INDEX VALUE</c> (gamepad),
 /// <c>gamepad on|off</c>, <c>phone HEADING PITCH ROLL</c> (simulated-phone pose, degrees),
-/// <c>walk on|off</c> (walking in place), <c>gyroscope on|off</c>. An event plays at the start of
-/// the first frame whose game time has reached it.
+/// <c>walk on|off</c> (walking in place), <c>gyroscope on|off</c>, <c>window WIDTH HEIGHT</c>
+/// (resize the window, pixels). An event plays at the start of the first frame whose game time
+/// has reached it.
 /// </summary>
 public sealed class InputScript
 {
@@ -47,19 +48,22 @@ public sealed class InputScript
                 "scroll" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 1, where)),
                 "axis" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 2, where)),
                 "phone" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 3, where)),
+                "window" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 2, where)),
                 "gamepad" or "walk" or "gyroscope" => new ScriptEvent(time, action, KeyCode.None, new[] { OnOff(rest, where) ? 1f : 0f }),
-                _ => throw new FormatException($"{where}: unknown action '{parts[1]}' (hold, release, tap, mouse, mouse-position, scroll, axis, gamepad, phone, walk, gyroscope)"),
+                _ => throw new FormatException($"{where}: unknown action '{parts[1]}' (hold, release, tap, mouse, mouse-position, scroll, axis, gamepad, phone, walk, gyroscope, window)"),
             };
             if (e.Action == "axis" && (e.Values[0] < 0 || e.Values[0] >= InputState.GamepadAxisCount || e.Values[0] != MathF.Floor(e.Values[0])))
                 throw new FormatException($"{where}: gamepad axis must be a whole number from 0 to {InputState.GamepadAxisCount - 1}");
+            if (e.Action == "window" && (e.Values[0] is < 160 or > 16384 || e.Values[1] is < 120 or > 16384 || e.Values[0] != MathF.Floor(e.Values[0]) || e.Values[1] != MathF.Floor(e.Values[1])))
+                throw new FormatException($"{where}: a window size is two whole numbers from 160 x 120 to 16384 x 16384");
             list.Add(e);
         }
         list.Sort((a, b) => a.Time.CompareTo(b.Time));
         return new InputScript(list);
     }
 
-    /// <summary>Plays every event due by <paramref name="now"/> (seconds of game time) into the input and the phone controls.</summary>
-    public void Apply(double now, ScriptedInput input, IPhoneControls? phone)
+    /// <summary>Plays every event due by <paramref name="now"/> (seconds of game time) into the input, the phone controls and the window (<paramref name="resizeWindow"/>: width, height).</summary>
+    public void Apply(double now, ScriptedInput input, IPhoneControls? phone, Action<int, int>? resizeWindow = null)
     {
         while (next < events.Count && events[next].Time <= now + 1e-6)
         {
@@ -78,6 +82,7 @@ public sealed class InputScript
                 case "phone": phone?.SetPose(v[0], v[1], v[2]); break;
                 case "walk": phone?.SetWalking(v[0] != 0); break;
                 case "gyroscope": phone?.SetGyroscope(v[0] != 0); break;
+                case "window": resizeWindow?.Invoke((int)v[0], (int)v[1]); break;
             }
         }
     }

@@ -74,9 +74,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawnCount = drawn;
     }
 
-    /// <summary>Draws the debug lines and rays components submitted; call inside the 3D mode.</summary>
+    /// <summary>Draws the debug lines and rays components submitted, while they are shown (<see cref="Log.DebugLinesShown"/>); call inside the 3D mode.</summary>
     public void DrawDebugLines()
     {
+        if (!runtime.Log.DebugLinesShown) return;
         IReadOnlyList<DebugLine> lines = runtime.Log.DebugLines;
         for (int i = 0; i < lines.Count; i++)
         {

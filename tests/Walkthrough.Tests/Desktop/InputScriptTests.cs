@@ -51,6 +51,17 @@ public sealed class InputScriptTests
         Assert.Equal(new System.Numerics.Vector2(3, 4), state.MouseDelta);
     }
 
+    [Fact]
+    public void Apply_WindowEvent_ResizesThroughTheHost()
+    {
+        InputScript script = InputScript.Parse("1 window 1600 900\n", "s.txt");
+        (int, int)? resized = null;
+
+        script.Apply(1, new ScriptedInput(), null, (w, h) => resized = (w, h));
+
+        Assert.Equal((1600, 900), resized);
+    }
+
     [Theory]
     [InlineData("soon hold w", ":1:")]
     [InlineData("0 hold nokey", "not a key name")]
@@ -58,6 +69,8 @@ public sealed class InputScriptTests
     [InlineData("0 walk sideways", "on or off")]
     [InlineData("0 axis 9 1", "gamepad axis")]
     [InlineData("0 dance", "unknown action")]
+    [InlineData("0 window 100 100", "window size")]
+    [InlineData("0 window 800.5 600", "window size")]
     public void Parse_BadLine_ThrowsNamingTheProblem(string line, string expected)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(line, "s.txt"));
