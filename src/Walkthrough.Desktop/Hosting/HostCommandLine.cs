@@ -12,6 +12,9 @@ namespace Walkthrough.Desktop.Hosting;
 /// </summary>
 public sealed class HostCommandLine
 {
+    /// <summary>Exit code for a run that did what it was asked.</summary>
+    public const int Done = 0;
+
     /// <summary>Exit code for bad usage: an unknown option, a bad command-line, environment or settings value.</summary>
     public const int BadValue = 2;
 
