@@ -17,6 +17,7 @@ public static class Program
     {
         ["core"] = CoreScenes.ThousandObjects,
         ["renderer"] = RendererBench.FiveHundredObjects,
+        ["batching"] = BatchingBench.Run,
         ["scenes"] = SceneBench.AllShippedScenes,
         ["scenes-scaled"] = SceneBench.ScaledScenes,
         ["gaze"] = GazeScenes.Waypoints,
@@ -34,6 +35,7 @@ public static class Program
         ["physics-room"] = PhysicsBench.Frames,
         ["log"] = LogBench.Line,
         ["bad-input"] = BadInputBench.Run,
+        ["gc-soak"] = GcSoak.Run,
     };
 
     public static int Main(string[] args)

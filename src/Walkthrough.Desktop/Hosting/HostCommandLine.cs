@@ -12,6 +12,9 @@ namespace Walkthrough.Desktop.Hosting;
 /// </summary>
 public sealed class HostCommandLine
 {
+    /// <summary>Exit code for a run that did what it was asked.</summary>
+    public const int Done = 0;
+
     /// <summary>Exit code for bad usage: an unknown option, a bad command-line, environment or settings value.</summary>
     public const int BadValue = 2;
 
@@ -49,7 +52,7 @@ public sealed class HostCommandLine
     private readonly Option<string?> screenshot = PathOption("--screenshot", "Write a PNG of the last frame (a window is needed)");
     private readonly Option<string?> scenesFolder = PathOption("--scenes-folder", "Read the scenes from this folder instead of scenes/ beside the program", "DIR");
     private readonly Option<string?> assetsFolder = PathOption("--assets-folder", "Read textures, models and sounds from this folder instead of assets/ beside the program", "DIR");
-    private readonly Option<string?> batching = Switch("--batching", "Merge objects that never move into one mesh per material and area (on/off; on by default)");
+    private readonly Option<string?> batching = Switch("--batching", "Merge objects that do not move into one mesh per material and area and skip what is out of view (on/off; on by default)");
     private readonly Argument<string> modelFile = new("file") { Description = "A building model: glTF (.gltf, .glb) or OBJ (.obj)" };
     private readonly Option<float?> modelScale = Number("--scale", "Metres per model unit (default 1; glTF is metres, OBJ is taken as metres)", "S");
     private readonly Option<string?> modelUp = new("--up") { Description = "The model's up axis: y (default) or z", HelpName = "y|z" };

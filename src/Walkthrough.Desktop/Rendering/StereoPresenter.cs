@@ -32,9 +32,6 @@ public sealed class StereoPresenter : IDisposable
     /// <summary>Height of one eye's image in pixels.</summary>
     public int EyeHeight { get; private set; }
 
-    /// <summary>Whether debug lines are drawn into the views.</summary>
-    public bool ShowDebugLines { get; set; }
-
     /// <summary>Draws the frame's views to the screen; call between BeginDrawing and EndDrawing.</summary>
     /// <param name="device">The display device: "", "split" or "cardboard".</param>
     /// <param name="view">The head pose the views are drawn from.</param>
@@ -91,8 +88,8 @@ public sealed class StereoPresenter : IDisposable
         Raylib.BeginMode3D(cam);
         // The 3D mode projects with the target's own aspect; the camera's may differ (a camera given an aspect of its own).
         Rlgl.SetMatrixProjection(WorldToGl.Projection(cam.FovY, aspect, view.NearClip, view.FarClip));
-        renderer.DrawWorld(cam.Position);
-        if (ShowDebugLines) renderer.DrawDebugLines();
+        renderer.DrawWorld(cam, aspect, view.NearClip, view.FarClip);
+        renderer.DrawDebugLines();
         Raylib.EndMode3D();
         overlay?.DrawInView(cam, aspect, width, height, text);
     }

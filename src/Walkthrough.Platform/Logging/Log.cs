@@ -62,6 +62,12 @@ public sealed partial class Log
         foreach (ILogSink s in targets) s.Write(level, text);
     }
 
+    /// <summary>
+    /// True while the debug lines are shown (the desktop's debug overlay is on). Lines are collected either way; a
+    /// component whose lines cost work to compute every frame computes them only while this is set.
+    /// </summary>
+    public bool DebugLinesShown { get; set; }
+
     /// <summary>The debug lines showing in this frame. The list is reused; do not keep it.</summary>
     public IReadOnlyList<DebugLine> DebugLines => debugLines;
 

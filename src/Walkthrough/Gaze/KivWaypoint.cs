@@ -17,8 +17,9 @@ namespace Walkthrough.Gaze;
 /// <remarks>
 /// Expected on the waypoint's object: the tag "Waypoint", a collider the gaze ray hits, a first child
 /// holding the marker's visual, optionally an animation controller with the flag "PointerEnter".
-/// Each frame the links to the connected waypoints are submitted to the debug-line overlay in green
-/// (lasting that frame), as a guide for whoever builds the scene; they are never part of the view.
+/// While the debug lines are shown (the desktop's debug overlay), each frame the links to the connected
+/// waypoints are submitted in green (lasting that frame), as a guide for whoever builds the scene; they
+/// are never part of the view, and while the overlay is off they are not even computed.
 /// </remarks>
 public sealed class KivWaypoint : Component, IDwellProgress
 {
@@ -98,7 +99,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
 
     protected override void OnFrame()
     {
-        DrawGuideLines();
+        if (Log.DebugLinesShown) DrawGuideLines();
 
         if (!pointerEnter) return;
         if (hasAnimation) myAnim!.SetBool(PointerEnterFlag, true);

@@ -109,4 +109,36 @@ public class ConnectivityAndAdsTests
         Assert.False(ready.ActiveSelf);
         Assert.Equal(new[] { "show", "init", "load", "show" }, fake.Calls);
     }
+
+    [Fact]
+    public void Ready_ShortFrames_ChangesOnlyInTheFrameWithAPhysicsStep()
+    {
+        var catalog = new Platform.Scenes.SceneCatalog();
+        catalog.AddText("s", Scene);
+        var t = new TestRuntime(catalog);
+        var fake = new FakeAds();
+        t.Runtime.Ads.Provider = fake;
+        using var refusing = new RefusingPort();
+        t.Runtime.Web.CheckAddress = refusing.Url;
+        Assert.True(t.Runtime.LoadSceneNow("s"));
+        var ads = t.Scene.Find("Ads")!.GetComponent<AdsController>()!;
+        SceneObject ready = t.Scene.Find("Ready")!;
+        ads.Init();
+        ads.LoadInterstitialAd();
+        // Frames of 0.005 s: one physics step (0.02 s) in every fourth frame. Start right after one.
+        do t.Run(1, 0.005f); while (t.Runtime.Time.PhysicsStepsThisFrame == 0);
+
+        foreach (bool loaded in new[] { true, false })
+        {
+            if (loaded) fake.RaiseLoadedOnAnotherThread();
+            else fake.RaiseOpenedOnAnotherThread();
+            for (int frame = 1; frame <= 4; frame++)
+            {
+                t.Run(1, 0.005f);
+                bool stepped = t.Runtime.Time.PhysicsStepsThisFrame > 0;
+                Assert.Equal(frame == 4, stepped);
+                Assert.Equal(stepped ? loaded : !loaded, ready.ActiveSelf);
+            }
+        }
+    }
 }

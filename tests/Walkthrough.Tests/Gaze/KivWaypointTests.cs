@@ -183,6 +183,23 @@ public class KivWaypointTests
     }
 
     [Fact]
+    public void Glide_LargeOffset_DurationFromTheDistanceToTheWaypointItself()
+    {
+        TestRuntime t = Start();
+        Waypoint(t, "A").playerOffset = new Vec3(0f, 12f, 0f);
+        SceneObject player = Obj(t, "Player");
+        Look(t, AtA);
+        RunUntilSelected(t, "A");
+
+        // 9 m from the player to A's origin: 3 s at 3 m/s, although the destination (12 m higher) is 15 m away.
+        t.RunFor(2.9f, Frame);
+        Assert.True(t.Runtime.Tweens.IsMoving(player));
+        t.RunFor(0.2f, Frame);
+        Assert.False(t.Runtime.Tweens.IsMoving(player));
+        AssertNear(new Vec3(0f, 12f, 5f), player.Transform.Position, 1e-4f);
+    }
+
+    [Fact]
     public void Reveal_OneSecondAfterSelection_ShowsExactlyTheConnectedWaypoints()
     {
         TestRuntime t = Start(aLinks: "B -", inactive: "B");
@@ -247,6 +264,28 @@ public class KivWaypointTests
 
         Assert.False(Obj(t, "A").ActiveSelf);
         Assert.True(Obj(t, "B").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GuideLines_OnlyWhileDebugLinesAreShown(bool shown)
+    {
+        TestRuntime t = Start(aLinks: "B C -");
+        t.Runtime.Log.DebugLinesShown = shown;
+        var green = new List<DebugLine>();
+        t.Runtime.Drawing += () => green.AddRange(t.Runtime.Log.DebugLines.Where(l => l.Color == Color.Green)); // as the renderer sees them
+        t.Run(1, Frame);
+
+        if (!shown)
+        {
+            Assert.Empty(green);
+            return;
+        }
+        // A's two set links and B's one, from each waypoint to its connected one.
+        Assert.Equal(3, green.Count);
+        Assert.Contains(green, l => l.From == Obj(t, "A").Transform.Position && l.To == Obj(t, "C").Transform.Position);
+        Assert.Contains(green, l => l.From == Obj(t, "B").Transform.Position && l.To == Obj(t, "A").Transform.Position);
     }
 
     [Fact]

@@ -65,6 +65,23 @@ public class StepDetectorTests
         Assert.Equal(0f, rig.Detector.TimeSinceLastDetectedStep);
     }
 
+    [Theory]
+    // samples from one step to the next candidate → whether that candidate is a step
+    [InlineData(12, false)] // twelve 1/60 s ticks add up to exactly 0.2 s in float: not more than the minimum
+    [InlineData(13, true)]
+    public void StepRule_CandidateExactlyTheMinimumIntervalAfterAStep_IsDropped(int ticks, bool stepped)
+    {
+        var rig = new Rig();
+        rig.Frame(0.5f);
+        rig.Frame(-0.5f); // the first step: the timer starts again from 0
+        Assert.Single(rig.StepTimes);
+        for (int i = 1; i < ticks; i++) rig.Frame(0.5f); // accepted once, then unchanged: no candidate
+        rig.Frame(-0.5f);
+
+        Assert.Equal(stepped ? 2 : 1, rig.StepTimes.Count);
+        Assert.Equal(stepped ? 0f : 0.2f, rig.Detector.TimeSinceLastDetectedStep);
+    }
+
     [Fact]
     public void StepRule_CandidatesEveryTwoFrames_StepsMoreThanMinimumIntervalApart()
     {

@@ -86,6 +86,45 @@ public class WIPControllerTests
         Assert.True(t.Scene.Find("Rig")!.Transform.Position.X > 0.2f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PhysicsStep_DampsTheTargetOnlyOnTheGround(bool grounded)
+    {
+        string json = Scene(FloatingBody);
+        if (!grounded) json = json.Replace(""", "groundLayerMask": ["Ground"]""", "");
+        var (t, wip) = Start(json);
+        t.Run(1, 0.02f);
+        Assert.Equal(grounded, wip.onGround);
+        wip.targetForwardVelocity = 3f;
+        wip.timeSinceLastStep = 0f;
+
+        t.Run(10, 0.02f);
+
+        Assert.Equal(grounded ? 3f * MathF.Pow(0.95f, 10) : 3f, wip.targetForwardVelocity, 4);
+    }
+
+    [Fact]
+    public void CharacterControllerMode_MovesByTheDampedTargetEachPhysicsStep()
+    {
+        string json = Scene("""{ "type": "CharacterMover" },""", """, "controllerType": "CharacterController" """).Replace("\"position\": [0, 0.5, 0]", "\"position\": [0, 0.02, 0]");
+        var (t, wip) = Start(json);
+        t.Run(5, 0.02f);
+        Assert.True(wip.onGround);
+        Transform rig = t.Scene.Find("Rig")!.Transform;
+        Vec3 start = rig.Position;
+        wip.targetForwardVelocity = 6f;
+        wip.timeSinceLastStep = 0f;
+
+        t.Run(50, 0.02f); // one second, one physics step per frame
+
+        // Each step moves target × 0.02 s along the gaze yaw (+x here), then damps the target by 0.95.
+        float expected = 6f * 0.02f * (1f - MathF.Pow(0.95f, 50)) / (1f - 0.95f);
+        Assert.Equal(expected, rig.Position.X - start.X, 0.02f);
+        Assert.Equal(0f, rig.Position.Z - start.Z, 0.001f);
+        Assert.InRange(rig.Position.Y, -0.01f, 0.03f); // kept on the floor by the mover's gravity
+    }
+
     [Fact]
     public void PhysicsStep_NoStepFor1Point3Seconds_StopsTheRig()
     {

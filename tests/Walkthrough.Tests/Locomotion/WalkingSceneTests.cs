@@ -1,62 +1,82 @@
 using Walkthrough.Platform;
+using Walkthrough.Platform.Audio;
 using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Input;
+using Walkthrough.Platform.Logging;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Locomotion;
 
-/// <summary>The shipped walking scene with the simulated phone as the program starts it, with and without its gyroscope.</summary>
-public sealed class WalkingSceneTests
+/// <summary>The shipped "walking" scene, driven the way a person would try it.</summary>
+public class WalkingSceneTests
 {
-    private static TestRuntime Walking(bool gyroscope, out SimulatedPhone phone)
+    private static TestRuntime Load()
     {
         var t = new TestRuntime();
-        phone = new SimulatedPhone { HasGyroscope = gyroscope };
-        t.Runtime.MotionSensors.Source = phone;
-        Assert.True(t.Runtime.LoadSceneNow("walking"));
+        t.Runtime.MotionSensors.Source = new SimulatedPhone { HasGyroscope = true, Heading = 30f };
+        Assert.True(t.Runtime.LoadSceneNow("walking"), string.Join("\n", t.Log.Lines));
         return t;
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Start_PhoneAsHeldInTheViewer_ViewLooksAtTheHorizon(bool gyroscope)
+    [Fact]
+    public void WalkingInPlace_StepsPlayTheFootstepAndMoveThePlayerAlongTheGaze()
     {
-        TestRuntime t = Walking(gyroscope, out _);
-        t.RunFor(2f);
-        Vec3 forward = t.Runtime.Display.MainCamera!.Transform.Forward;
-        Assert.True(MathF.Abs(forward.Y) < 0.05f, $"the view looks along {forward}");
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void WalkInPlace_FiveSeconds_PlayerMovesForward(bool gyroscope)
-    {
-        TestRuntime t = Walking(gyroscope, out SimulatedPhone phone);
+        var t = Load();
+        var phone = (SimulatedPhone)t.Runtime.MotionSensors.Source;
         SceneObject player = t.Scene.Find("WalkInPlace/Player")!;
+        SoundPlayer footsteps = player.GetComponent<SoundPlayer>()!;
+        Assert.Equal("audio/footstep.wav", footsteps.ClipAsset);
+        Assert.True(footsteps.Clip!.Length > 0.1f);
         t.RunFor(1f);
-        Vec3 before = player.Transform.Position;
+        Vec3 start = player.Transform.Position;
         phone.WalkingInPlace = true;
-        t.RunFor(5f);
-        Vec3 moved = player.Transform.Position - before;
-        float ahead = new Vec3(moved.X, 0f, moved.Z).Length();
-        Assert.True(ahead > 2f, $"walking in place for 5 s moved the player {ahead:F2} m");
+        bool heard = false;
+        for (int i = 0; i < 300; i++)
+        {
+            t.Run(1);
+            heard |= footsteps.IsPlaying;
+        }
+        Assert.True(heard);
+        Vec3 moved = (player.Transform.Position - start) with { Y = 0f };
+        Assert.True(moved.Length() > 3f, $"moved {moved.Length()} m");
+        Vec3 gaze = t.Scene.Find("WalkInPlace/Head")!.Transform.Forward with { Y = 0f };
+        Assert.True(Vec3.Dot(Vec3.Normalize(moved), Vec3.Normalize(gaze)) > 0.98f);
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level != LogLevel.Information);
+    }
+
+    [Fact]
+    public void NumberKeys_GamepadRig_WalksByTheAxes()
+    {
+        var t = Load();
+        t.Run(5);
+        t.Input.Tap(KeyCode.Alpha6);
+        t.Run(2);
+        Assert.False(t.Scene.Find("WalkInPlace")!.ActiveSelf);
+        SceneObject rig = t.Scene.Find("Gamepad")!;
+        Assert.True(rig.ActiveSelf);
+        Assert.Same(rig.Transform.Find("Head")!.SceneObject, t.Runtime.Display.MainCamera!.SceneObject);
+        t.RunFor(0.5f);
+        Vec3 start = rig.Transform.Position;
+        t.Input.GamepadConnected = true;
+        t.Input.SetGamepadAxis(1, 1f);
+        t.RunFor(1f);
+        Vec3 moved = (rig.Transform.Position - start) with { Y = 0f };
+        Assert.InRange(moved.Length(), 2.5f, 3.1f);
     }
 
     [Theory]
-    // heading, pitch, roll as --help describes them: heading right, pitch down, roll raises the view's right side
-    [InlineData(30f, 0f, 0f)]
-    [InlineData(0f, 20f, 0f)]
-    [InlineData(0f, 0f, 20f)]
-    public void Pose_PositiveAngles_TurnTheViewAsDocumented(float heading, float pitch, float roll)
+    [InlineData(KeyCode.Alpha2, "LookWalk")]
+    [InlineData(KeyCode.Alpha3, "Autowalk")]
+    [InlineData(KeyCode.Alpha4, "Autofly")]
+    [InlineData(KeyCode.Alpha5, "AdvancedWalk")]
+    public void NumberKeys_EachWalkerRig_StartsWithoutWarnings(KeyCode key, string rig)
     {
-        TestRuntime t = Walking(gyroscope: true, out SimulatedPhone phone);
-        t.RunFor(0.5f);
-        (phone.Heading, phone.Pitch, phone.Roll) = (heading, pitch, roll);
-        t.RunFor(2f);
-        Transform view = t.Runtime.Display.MainCamera!.Transform;
-        if (heading > 0f) Assert.True(view.Forward.X > 0.3f, $"heading {heading}: forward {view.Forward}");
-        if (pitch > 0f) Assert.True(view.Forward.Y < -0.2f, $"pitch {pitch}: forward {view.Forward}");
-        if (roll > 0f) Assert.True(view.Right.Y > 0.2f, $"roll {roll}: right {view.Right}");
+        var t = Load();
+        t.Run(5);
+        t.Input.Tap(key);
+        t.RunFor(1f);
+        Assert.True(t.Scene.Find(rig)!.ActiveSelf);
+        Assert.Contains($": {rig}", string.Join("\n", t.Log.Lines));
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level != LogLevel.Information);
     }
 }

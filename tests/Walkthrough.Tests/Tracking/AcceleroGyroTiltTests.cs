@@ -2,6 +2,7 @@ using System.Globalization;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Mathematics;
+using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Ui;
 using Walkthrough.Tests.Support;
 
@@ -45,6 +46,47 @@ public class AcceleroGyroTiltTests
         Vec3 e = cam.LocalEulerAngles;
         Assert.Equal(pitch, e.X, 1);
         Assert.Equal(roll, e.Z, 1);
+    }
+
+    [Fact]
+    public void Start_RigMadeDynamicWithoutGravityAtTheHeadsPositionWithACharacterMover()
+    {
+        var t = TestRuntime.WithScene("""
+            { "objects": [
+              { "name": "Rig", "position": [2, 0, 3], "components": [ { "type": "RigidBody", "IsKinematic": true, "UseGravity": true } ] },
+              { "name": "Head", "position": [-1, 1.6, 4], "components": [ { "type": "Camera" }, { "type": "AcceleroGyro", "ObjectRotation": "Rig" } ] }
+            ] }
+            """);
+        t.Runtime.MotionSensors.Source = new ScriptedMotion { HasGyroscope = false, Acceleration = new Vec3(0f, -1f, 0f) };
+        t.Run(1, 1f / 60f);
+
+        SceneObject rig = t.Scene.Find("Rig")!;
+        RigidBody body = rig.GetComponent<RigidBody>()!;
+        Assert.False(body.IsKinematic);
+        Assert.False(body.UseGravity);
+        Assert.NotNull(rig.GetComponent<CharacterMover>());
+        // At the head's position on frame 1, less one frame of the mover's own fall.
+        Vec3 at = rig.Transform.Position;
+        Assert.Equal((-1f, 4f), (at.X, at.Z));
+        Assert.InRange(at.Y, 1.55f, 1.6f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void Frame_At60FramesPerSecond_RollSmoothsAt10AndPitchAt15PerSecond(int frames)
+    {
+        var (t, phone, cam) = Build();
+        phone.Acceleration = new Vec3(0.6f, 0f, 0.8f);
+        t.Run(frames, 1f / 60f);
+
+        // Targets: −89.9 × the unit reading's x (roll) and z (pitch); each frame keeps 1 − dt × speed of the old value.
+        float roll = -89.9f * 0.6f * (1f - MathF.Pow(1f - 10f / 60f, frames));
+        float pitch = -89.9f * 0.8f * (1f - MathF.Pow(1f - 15f / 60f, frames));
+        Vec3 e = cam.LocalEulerAngles;
+        Assert.Equal(pitch, Rotation.Wrap360(e.X + 180f) - 180f, 0.01f);
+        Assert.Equal(roll, Rotation.Wrap360(e.Z + 180f) - 180f, 0.01f);
     }
 
 #pragma warning disable IDE0055 // the table is aligned by hand

@@ -2,6 +2,7 @@ using Walkthrough.Platform;
 using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Tests.Support;
+using Walkthrough.Tracking;
 
 namespace Walkthrough.Tests.Tracking;
 
@@ -70,6 +71,56 @@ public class BetterRotationTests
             t.Run(1);
         }
         Assert.True(Same(Rotation.Euler(0f, expected, 0f), corrected.Rotation), $"corrected is {corrected.EulerAngles}");
+    }
+
+    [Theory]
+    // axis, whether the threshold sits one float step below the change (else exactly on it)
+    [InlineData('x', false)]
+    [InlineData('x', true)]
+    [InlineData('y', false)]
+    [InlineData('y', true)]
+    [InlineData('z', false)]
+    [InlineData('z', true)]
+    public void Frame_ChangeExactlyAtTheThreshold_IsNotCopied(char axis, bool thresholdBelow)
+    {
+        var t = TestRuntime.WithScene(Scene);
+        Transform tracked = t.Scene.Find("Tracked")!.Transform;
+        Transform corrected = t.Scene.Find("Corrected")!.Transform;
+        var follower = t.Scene.Find("Corrected")!.GetComponent<BetterRotation>()!;
+
+        // Frames of 1/30 s: every frame samples against the first reference (0, 0, 0), so the change is the angle read back.
+        float change = 0f, sens = 0f;
+        for (float degrees = 0.3f; degrees < 0.6f && sens == 0f; degrees += 0.001f)
+        {
+            tracked.Rotation = Rotation.Euler(Axis(axis) * degrees);
+            change = axis switch { 'x' => tracked.EulerAngles.X, 'y' => tracked.EulerAngles.Y, _ => tracked.EulerAngles.Z };
+            // The x threshold is 3 × SensValue, computed at start: find a SensValue that makes it exactly the change.
+            sens = axis != 'x' ? change : ThirdOf(change);
+        }
+        Assert.True(sens > 0f, "no angle whose threshold is exactly representable");
+        if (thresholdBelow) sens = axis != 'x' ? MathF.BitDecrement(sens) : BelowAThirdOf(change);
+        follower.SensValue = sens;
+
+        t.Run(1, 1f / 30f);
+
+        Assert.Equal(thresholdBelow, !Same(Quat.Identity, corrected.Rotation));
+    }
+
+    /// <summary>A float s with 3 × s exactly <paramref name="v"/> in float arithmetic, or 0 when there is none near v / 3.</summary>
+    private static float ThirdOf(float v)
+    {
+        float s = v / 3f;
+        foreach (float c in new[] { s, MathF.BitDecrement(s), MathF.BitIncrement(s) })
+            if (c * 3f == v) return c;
+        return 0f;
+    }
+
+    /// <summary>The largest float s near v / 3 with 3 × s below <paramref name="v"/>.</summary>
+    private static float BelowAThirdOf(float v)
+    {
+        float s = MathF.BitIncrement(v / 3f);
+        while (s * 3f >= v) s = MathF.BitDecrement(s);
+        return s;
     }
 
     [Fact]

@@ -71,6 +71,18 @@ public class GyroRotationTests
         t.RunFor(1f);
         Assert.Equal(reattachesBefore + 1, Reattaches(t));
         Assert.True(Rotation.Angle(before, cam.Rotation) < 0.01f, $"turned {Rotation.Angle(before, cam.Rotation)} degrees");
+
+        // The attaching did happen: the device turns 40° to the right just before the next one, at 30 s. The camera
+        // covers a fifth of the rest each frame, and the attaching takes the heading it has reached as its new
+        // reference, so from then on it stays there, short of the 70° it would otherwise reach.
+        t.RunFor(14.4f);
+        Assert.True(AngleBetween(30f, Heading(cam)) < 0.01f, $"heading {Heading(cam)}");
+        phone.Attitude = DeviceAttitude.FromView(10f, 90f, 0f);
+        t.RunFor(0.5f);
+        float reached = Heading(cam);
+        Assert.InRange(reached, 40f, 69f);
+        t.RunFor(2f);
+        Assert.True(AngleBetween(reached, Heading(cam)) < 0.01f, $"heading went on from {reached} to {Heading(cam)}");
     }
 
     /// <summary>How many frames logged a countdown at or below 0, each followed by an attaching.</summary>

@@ -126,6 +126,28 @@ public class ImageYawTests
     }
 
     [Fact]
+    public void DetectYaw_At60FramesPerSecond_TheTurnRateSmoothsAt10PerSecond()
+    {
+        var (gyro, rig) = Detector();
+        const float dt = 1f / 60f;
+        byte[] image = Texture(32, 32, 7);
+        gyro.DetectYaw(Pixels(image), 32, 32, dt);
+
+        float expected = 0f, smoothed = 0f;
+        for (int frame = 1; frame <= 5; frame++)
+        {
+            image = Shifted(image, 32, 32, 4);
+            gyro.DetectYaw(Pixels(image), 32, 32, dt);
+            Assert.Equal(6, gyro.GreatX); // a displacement of 2 steps each frame
+            // The rate moves 10 × dt of the way from its old value to 2; the rig turns by rate × dt × 64 degrees.
+            smoothed = (1f - 10f * dt) * smoothed + 10f * dt * 2f;
+            expected += smoothed * dt * 64f;
+            float turned = Platform.Mathematics.Rotation.Wrap360(rig.EulerAngles.Y + 180f) - 180f;
+            Assert.Equal(expected, turned, 0.01f);
+        }
+    }
+
+    [Fact]
     public void DetectYaw_EveryScoreZero_FirstCellWinsAndTheRigDoesNotTurn()
     {
         var (gyro, rig) = Detector();

@@ -71,12 +71,18 @@ public class DetectionTests
     }
 
     [Theory]
-    [InlineData(2.95f, true)]
-    [InlineData(3.9f, true)]
-    [InlineData(4.2f, false)]
-    public void Frame_DoorWithinOrBeyondReach_PromptAndKeyOnlyWithinReach(float distance, bool inReach)
+    // door distance, Reach (4 is the default)
+    [InlineData(2.95f, 4f, true)]
+    [InlineData(3.9f, 4f, true)]
+    [InlineData(4.2f, 4f, false)]
+    [InlineData(5.5f, 6f, true)]
+    [InlineData(6.5f, 6f, false)]
+    [InlineData(2.5f, 2f, false)]
+    [InlineData(1.8f, 2f, true)]
+    public void Frame_DoorWithinOrBeyondReach_PromptAndKeyOnlyWithinReach(float distance, float reach, bool inReach)
     {
         var (t, detection, door) = Setup(distance);
+        detection.Reach = reach;
         t.Input.Hold(KeyCode.E);
         t.Run(1);
 
@@ -84,6 +90,21 @@ public class DetectionTests
         Assert.Equal(inReach, detection.TextActive);
         Assert.Equal(inReach, detection.TextPrefabInstance != null);
         Assert.Equal(inReach, door.RotationPending);
+    }
+
+    [Fact]
+    public void Frame_IgnoreRaycastObjectInFrontOfTheDoor_DoesNotBlockIt()
+    {
+        var (t, detection, door) = Setup();
+        SceneObject pane = t.Scene.CreateObject("Pane");
+        pane.Layer = LayerMask.IgnoreRaycastLayer;
+        pane.Transform.Position = new Vec3(0f, 1.6f, 1.5f);
+        pane.AddComponent<BoxCollider>().Size = new Vec3(3f, 3f, 0.1f);
+        t.Input.Hold(KeyCode.E);
+        t.Run(1);
+
+        Assert.True(detection.InReach);
+        Assert.True(door.RotationPending);
     }
 
     [Fact]

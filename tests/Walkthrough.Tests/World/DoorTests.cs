@@ -170,6 +170,27 @@ public class DoorTests
     }
 
     [Theory]
+    [InlineData(1.5f)]
+    [InlineData(3f)]
+    [InlineData(6f)]
+    public void Move_Speed_EachFrameMovesFrameTimeTimesSpeedOfTheRemainingWay(float speed)
+    {
+        var (t, door) = StartedDoor(d => d.Speed = speed);
+        Quat open = Rotation.Yaw(-90f);
+        t.Run(1, 1f / 60f);
+
+        Quat expected = Quat.Identity;
+        door.StartSequence(door.Move());
+        for (int frame = 0; frame < 3; frame++)
+        {
+            expected = Rotation.Nlerp(expected, open, speed / 60f);
+            Quat at = door.hinge!.Transform.Rotation;
+            Assert.True(MathF.Abs(at.Y - expected.Y) < 1e-5f && MathF.Abs(at.W - expected.W) < 1e-5f, $"frame {frame}: expected {expected}, got {at}");
+            t.Run(1, 1f / 60f);
+        }
+    }
+
+    [Theory]
     [InlineData(SideOfRotation.Left, -90f)]
     [InlineData(SideOfRotation.Right, 90f)]
     public void Move_DefaultDoor_OpensAQuarterTurnToItsSide(SideOfRotation side, float openYaw)
