@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Walkthrough.Tests.Models;
 
 namespace Walkthrough.Tests.Opening;
 
@@ -115,12 +116,55 @@ internal static class BuildingModels
         return text.ToString();
     }
 
+    /// <summary>
+    /// glTF text of the boxes: a node per part, placed at the middle of its boxes (so its mesh is local to it), y up,
+    /// right-handed (z mirrored), triangles counter-clockwise seen from outside.
+    /// </summary>
+    public static string Gltf(IEnumerable<Box> boxes)
+    {
+        var nodes = new List<ModelFiles.GltfNode>();
+        var meshes = new List<ModelFiles.GltfMesh>();
+        foreach (IGrouping<string, Box> part in boxes.GroupBy(b => b.Part))
+        {
+            Vec3 centre = Vec3.Zero;
+            foreach (Box b in part) centre += File((b.Min + b.Max) * 0.5f, false);
+            centre /= part.Count();
+            var positions = new List<Vec3>();
+            var indices = new List<int>();
+            foreach (Box b in part)
+            {
+                var corners = new Vec3[8];
+                for (int i = 0; i < 8; i++)
+                    corners[i] = File(new Vec3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), false) - centre;
+                Vec3 middle = (corners[0] + corners[7]) * 0.5f;
+                int first = positions.Count;
+                positions.AddRange(corners);
+                int[][] faces = [[0, 1, 3, 2], [4, 5, 7, 6], [0, 1, 5, 4], [2, 3, 7, 6], [0, 2, 6, 4], [1, 3, 7, 5]];
+                foreach (int[] f in faces)
+                {
+                    Vec3 n = Vec3.Cross(corners[f[1]] - corners[f[0]], corners[f[2]] - corners[f[0]]);
+                    if (Vec3.Dot(n, (corners[f[0]] + corners[f[2]]) * 0.5f - middle) < 0f) Array.Reverse(f);
+                    indices.AddRange([first + f[0], first + f[1], first + f[2], first + f[0], first + f[2], first + f[3]]);
+                }
+            }
+            nodes.Add(new ModelFiles.GltfNode(part.Key, Translation: centre, Mesh: meshes.Count));
+            meshes.Add(new ModelFiles.GltfMesh(positions.ToArray(), null, null, indices.ToArray()));
+        }
+        return ModelFiles.Gltf(nodes.ToArray(), meshes.ToArray());
+    }
+
+    /// <summary>A point of the world's frame in the file's right-handed frame (Z-up when asked).</summary>
+    private static Vec3 File(Vec3 world, bool zUp)
+    {
+        Vec3 file = new(world.X, world.Y, -world.Z);
+        return zUp ? new Vec3(file.X, -file.Z, file.Y) : file;
+    }
+
     /// <summary>Writes a vertex given in the world's frame; returns it in the file's frame.</summary>
     private static Vec3 Vertex(StringBuilder text, Vec3 world, bool zUp)
     {
         // The world is left-handed, the file right-handed: z mirrored. A Z-up file holds (x, −z, y) of a Y-up one.
-        Vec3 file = new(world.X, world.Y, -world.Z);
-        if (zUp) file = new Vec3(file.X, -file.Z, file.Y);
+        Vec3 file = File(world, zUp);
         text.Append(string.Create(CultureInfo.InvariantCulture, $"v {file.X} {file.Y} {file.Z}\n"));
         return file;
     }

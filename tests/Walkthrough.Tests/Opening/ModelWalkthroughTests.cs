@@ -21,10 +21,29 @@ public class ModelWalkthroughTests
     /// <summary>The rig template the program ships.</summary>
     public static string Rig => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "templates", "model-rig.json"));
 
-    private static (TestRuntime T, ModelWalkthrough W) Open(List<Box> boxes, float scale = 1f, bool zUp = false, IEnumerable<(string, Vec3)>? markers = null)
+    /// <summary>How a test writes its model.</summary>
+    public enum Format
+    {
+        /// <summary>OBJ, y up.</summary>
+        Obj,
+
+        /// <summary>OBJ, z up (opened with --up z).</summary>
+        ObjZUp,
+
+        /// <summary>glTF text with an embedded buffer, a node per part.</summary>
+        Gltf,
+    }
+
+    private static (TestRuntime T, ModelWalkthrough W) Open(List<Box> boxes, Format format) =>
+        format == Format.Gltf ? OpenFile("building.gltf", BuildingModels.Gltf(boxes), 1f, false) : Open(boxes, zUp: format == Format.ObjZUp);
+
+    private static (TestRuntime T, ModelWalkthrough W) Open(List<Box> boxes, float scale = 1f, bool zUp = false, IEnumerable<(string, Vec3)>? markers = null) =>
+        OpenFile("building.obj", Obj(boxes, zUp, markers), scale, zUp);
+
+    private static (TestRuntime T, ModelWalkthrough W) OpenFile(string name, string text, float scale, bool zUp)
     {
         using var files = new ModelFiles();
-        string path = files.Write("building.obj", Obj(boxes, zUp, markers));
+        string path = files.Write(name, text);
         Model model = ModelLoader.Load(path);
         var t = new TestRuntime();
         ModelWalkthrough w = ModelWalkthrough.Build(t.Runtime, path, model, new ModelWalkthrough.Placement(scale, zUp), Rig);
@@ -60,11 +79,12 @@ public class ModelWalkthroughTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Open_RoomWithCeiling_PlayerStandsOnTheFloorInsideAtEyeHeight(bool zUp)
+    [InlineData(Format.Obj)]
+    [InlineData(Format.ObjZUp)]
+    [InlineData(Format.Gltf)]
+    public void Open_RoomWithCeiling_PlayerStandsOnTheFloorInsideAtEyeHeight(Format format)
     {
-        var (t, w) = Open(RoomWithCeiling(), zUp: zUp);
+        var (t, w) = Open(RoomWithCeiling(), format);
         Assert.InRange(w.Start.Y, -0.02f, 0.02f);
         t.RunFor(1f, Frame);
         Vec3 feet = Feet(t);
@@ -88,13 +108,27 @@ public class ModelWalkthroughTests
         Assert.True(MathF.Sqrt((after.X - before.X) * (after.X - before.X) + (after.Z - before.Z) * (after.Z - before.Z)) > 0.3f, $"{before} -> {after}");
     }
 
-    [Fact]
-    public void Open_RoomWithCeiling_TheDoorNodeBecomesADoorThatOpens()
+    [Theory]
+    [InlineData(Format.Obj)]
+    [InlineData(Format.Gltf)]
+    public void Open_RoomWithCeiling_TheDoorNodeBecomesADoorThatOpens(Format format)
     {
-        var (t, w) = Open(RoomWithCeiling());
+        var (t, w) = Open(RoomWithCeiling(), format);
         Assert.Equal(1, w.DoorCount);
         SceneObject door = t.Scene.Find("Door")!;
         Assert.NotNull(door.GetComponent<Door>());
+        // The door's own part of the model, drawn at the door's object, stands where the node was: in the doorway.
+        Model part = t.Runtime.Models.Get(door.GetComponent<Walkthrough.Platform.Rendering.Renderer>()!.Model!)!;
+        (Vec3[] vertices, _) = part.Triangles();
+        Vec3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+        foreach (Vec3 v in vertices)
+        {
+            Vec3 world = door.Transform.TransformPoint(v);
+            lo = Vec3.Min(lo, world);
+            hi = Vec3.Max(hi, world);
+        }
+        Assert.True(Vec3.Distance(lo, new Vec3(-0.48f, 0.01f, -3.92f)) < 0.01f && Vec3.Distance(hi, new Vec3(0.48f, 2.08f, -3.88f)) < 0.01f, $"{lo} … {hi}");
+        Assert.DoesNotContain(t.Runtime.Models.Get(ModelWalkthrough.ModelName("building." + (format == Format.Gltf ? "gltf" : "obj")))!.Root.SelfAndDescendants(), n => n.Name == "Door");
         Player(t).Transform.Position = new Vec3(0f, 0.1f, -2f);
         SceneObject head = Aimable(t);
         t.Run(2, Frame);
