@@ -64,8 +64,9 @@ public sealed class NavMeshSurface : Component
 
     /// <summary>
     /// Where to start a walk-through of the baked surface: on the largest area of the lowest floor under a roof (or
-    /// of the lowest floor, when nothing is roofed), at the point nearest the area's centre that is at least
-    /// <paramref name="wallDistance"/> from walls (or the one farthest from walls, when none is), facing along the
+    /// of the lowest floor, when nothing is roofed), near the area's centre and in the open (the point at least
+    /// <paramref name="wallDistance"/> from walls whose distance from the centre less 1.5 times its distance from
+    /// walls is least; the one farthest from walls when none is that far), facing along the
     /// longest straight walk from there (<paramref name="yaw"/>, degrees about the vertical). False when nothing is walkable.
     /// </summary>
     public bool FindStart(float wallDistance, out Vec3 feet, out float yaw)
@@ -90,9 +91,11 @@ public sealed class NavMeshSurface : Component
         foreach (int i in floor)
         {
             grid.CellCenter(i, out float x, out float z);
+            // Near the centre, but in the open: the middle of a room beats a doorway at the centre of a flat.
+            float free = grid.ClearanceOf(i);
             float score = anyClear
-                ? (grid.ClearanceOf(i) >= wallDistance ? (x - cx) * (x - cx) + (z - cz) * (z - cz) : float.PositiveInfinity)
-                : -grid.ClearanceOf(i);
+                ? (free >= wallDistance ? MathF.Sqrt((x - cx) * (x - cx) + (z - cz) * (z - cz)) - 1.5f * free : float.PositiveInfinity)
+                : -free;
             if (score < bestScore)
             {
                 bestScore = score;

@@ -148,7 +148,11 @@ public sealed class ModelWalkthrough
             Vec3 forward = Vector3.TransformNormal(Vec3.UnitZ, at);
             yaw = forward.X * forward.X + forward.Z * forward.Z > 1e-8f ? MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI) : 0f;
         }
-        else if (!surface.FindStart(WaypointWallDistance, out feet, out yaw))
+        else if (surface.FindStart(WaypointWallDistance, out feet, out yaw))
+        {
+            yaw = LongestView(runtime.Physics, feet + new Vec3(0f, EyeHeight, 0f), yaw);
+        }
+        else
         {
             Vec3 centre = Vector3.Transform((model.BoundsMin + model.BoundsMax) * 0.5f, toWorld);
             feet = new Vec3(centre.X, WorldBounds(model, toWorld).Max.Y + 0.1f, centre.Z);
@@ -307,6 +311,28 @@ public sealed class ModelWalkthrough
         else return null;
         double suggested = Math.Pow(10, Math.Round(Math.Log10(factor))) * placement.Scale;
         return $"'{file}' at scale {placement.Scale.ToString(CultureInfo.InvariantCulture)} looks like it is not in metres ({why}); if it looks wrong, try --scale {suggested.ToString("0.######", CultureInfo.InvariantCulture)}.";
+    }
+
+    /// <summary>
+    /// The heading (degrees) of the longest clear view from <paramref name="eye"/> (a doorway to the garden beats a
+    /// wall), of 32 level rays up to 100 m; <paramref name="fallback"/> when every ray is as short.
+    /// </summary>
+    private static float LongestView(PhysicsWorld physics, Vec3 eye, float fallback)
+    {
+        const float far = 100f;
+        float best = -1f, yaw = fallback;
+        for (int i = 0; i < 32; i++)
+        {
+            float heading = i * (360f / 32f), a = heading * (MathF.PI / 180f);
+            var direction = new Vec3(MathF.Sin(a), 0f, MathF.Cos(a));
+            float view = physics.Raycast(eye, direction, out RaycastHit hit, far) ? hit.Distance : far;
+            if (view > best + 1e-3f)
+            {
+                best = view;
+                yaw = heading;
+            }
+        }
+        return yaw;
     }
 
     /// <summary>Which points see each other: within the sight distance, with nothing solid between their eye heights.</summary>
