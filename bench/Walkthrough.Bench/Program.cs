@@ -17,6 +17,7 @@ public static class Program
     {
         ["core"] = CoreScenes.ThousandObjects,
         ["renderer"] = RendererBench.FiveHundredObjects,
+        ["batching"] = BatchingBench.Run,
         ["scenes"] = SceneBench.AllShippedScenes,
         ["scenes-scaled"] = SceneBench.ScaledScenes,
         ["gaze"] = GazeScenes.Waypoints,
@@ -31,6 +32,8 @@ public static class Program
         ["navigation-path"] = PhysicsBench.Path,
         ["navigation-4x"] = PhysicsBench.Path4,
         ["navigation-16x"] = PhysicsBench.Path16,
+        ["open-100k"] = OpenBench.HundredThousand,
+        ["open-1m"] = OpenBench.Million,
         ["physics-room"] = PhysicsBench.Frames,
         ["log"] = LogBench.Line,
         ["bad-input"] = BadInputBench.Run,

@@ -14,6 +14,8 @@ namespace Walkthrough.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private float lowestFloor = float.PositiveInfinity;
+    private Vec3 staticMin = new(float.PositiveInfinity);
+    private Vec3 staticMax = new(float.NegativeInfinity);
     private bool lowestFloorStale = true;
 
     /// <summary>Whether bodies that fall out of the world are returned to where they started (on by default).</summary>
@@ -29,6 +31,16 @@ public sealed partial class PhysicsWorld
         {
             if (lowestFloorStale) MeasureLowestFloor();
             return lowestFloor;
+        }
+    }
+
+    /// <summary>The box around every solid collider that physics does not move (empty, min above max, when there is none).</summary>
+    internal (Vec3 Min, Vec3 Max) StaticBounds
+    {
+        get
+        {
+            if (lowestFloorStale) MeasureLowestFloor();
+            return (staticMin, staticMax);
         }
     }
 
@@ -73,7 +85,7 @@ public sealed partial class PhysicsWorld
     private void MeasureLowestFloor()
     {
         lowestFloorStale = false;
-        float lowest = float.PositiveInfinity;
+        Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
@@ -81,9 +93,12 @@ public sealed partial class PhysicsWorld
             foreach (RigidBodyShape shape in c.Body.Shapes)
             {
                 JBoundingBox b = shape.WorldBoundingBox;
-                if (b.Min.Y < lowest) lowest = b.Min.Y;
+                min = Vec3.Min(min, new Vec3(b.Min.X, b.Min.Y, b.Min.Z));
+                max = Vec3.Max(max, new Vec3(b.Max.X, b.Max.Y, b.Max.Z));
             }
         }
-        lowestFloor = lowest;
+        staticMin = min;
+        staticMax = max;
+        lowestFloor = min.Y;
     }
 }

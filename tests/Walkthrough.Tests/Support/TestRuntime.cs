@@ -8,10 +8,11 @@ namespace Walkthrough.Tests.Support;
 /// <summary>A headless runtime with scripted input, a log that keeps every line, and the shipped scenes and assets.</summary>
 public sealed class TestRuntime
 {
-    public TestRuntime(SceneCatalog? scenes = null, string? assetsDirectory = null)
+    /// <summary>A runtime over <paramref name="scenes"/> (the shipped ones when null) whose log keeps its last <paramref name="logCapacity"/> lines (0: all).</summary>
+    public TestRuntime(SceneCatalog? scenes = null, string? assetsDirectory = null, int logCapacity = 0)
     {
         Input = new ScriptedInput();
-        Log = new MemoryLogSink();
+        Log = new MemoryLogSink { Capacity = logCapacity };
         var options = WalkthroughComponents.Register(new RuntimeOptions
         {
             Scenes = scenes ?? ShippedScenes(),

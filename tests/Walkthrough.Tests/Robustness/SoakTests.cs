@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Globalization;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Input;
+using Walkthrough.Platform.Navigation;
+using Walkthrough.Platform.Physics;
+using Walkthrough.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Walkthrough.Tests.Robustness;
+
+/// <summary>
+/// Seeded random play in every shipped scene at a fixed frame time: gaze (the simulated phone turning), walking in
+/// place, keys, presses and clicks, door use, display changes and scene changes through the menu. No hook throws,
+/// every transform stays a number, no player falls under the floor or leaves the walls, managed memory stays flat.
+/// The run lasts <see cref="SecondsVariable"/> seconds of wall time in all (a few seconds when it is not set).
+/// </summary>
+[Trait("Category", "Soak")]
+public sealed class SoakTests(ITestOutputHelper output)
+{
+    /// <summary>The environment variable that sets the soak run's length in seconds (e.g. 120 in CI, 3600 on demand).</summary>
+    public const string SecondsVariable = "WALKTHROUGH_SOAK_SECONDS";
+
+    private const int Seed = 16_019;
+    private const double DefaultSeconds = 4;
+    private const float FrameTime = 1f / 60f;
+    private const long AllowedGrowthBytes = 32L * 1024 * 1024;
+
+    private static readonly KeyCode[] keys =
+    [
+        KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.E, KeyCode.F, KeyCode.UpArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.LeftControl,
+    ];
+
+    private static readonly KeyCode[] numbers = [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5, KeyCode.Alpha6];
+
+    private static double Seconds()
+    {
+        string? text = Environment.GetEnvironmentVariable(SecondsVariable);
+        if (string.IsNullOrWhiteSpace(text)) return DefaultSeconds;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !(s > 0 && s <= 24 * 3600))
+            throw new InvalidOperationException($"{SecondsVariable} must be a number of seconds from 0 to 86400, not '{text}'.");
+        return s;
+    }
+
+    [Fact]
+    public void RandomPlay_EveryShippedScene_NoExceptionFinitePlayersInsideFlatMemory()
+    {
+        double seconds = Seconds();
+        // The log keeps its last lines only: some components write a line every frame, and the run is long.
+        var t = new TestRuntime(logCapacity: 2000);
+        t.Runtime.Web.CheckAddress = "http://127.0.0.1:9/";
+        var phone = new SimulatedPhone();
+        t.Runtime.MotionSensors.Source = phone;
+        string[] scenes = t.Runtime.Catalog.Names.ToArray();
+        var random = new Random(Seed);
+        var players = new List<SceneObject>();
+        long frames = 0;
+        int sceneChanges = 0, returns = 0;
+        string? failure = null;
+
+        // One pass over every scene first, so what is loaded once (models, clips, code) is in before memory is measured.
+        foreach (string s in scenes)
+        {
+            Assert.True(t.Runtime.LoadSceneNow(s), s);
+            t.Run(30, FrameTime);
+        }
+        long startMemory = GC.GetTotalMemory(forceFullCollection: true);
+        var clock = Stopwatch.StartNew();
+        double perScene = seconds / scenes.Length;
+        for (int round = 0; failure == null && clock.Elapsed.TotalSeconds < seconds; round++)
+        {
+            string scene = scenes[round % scenes.Length];
+            Assert.True(t.Runtime.LoadSceneNow(scene), scene);
+            double until = Math.Min(seconds, (round + 1) * perScene);
+            Scene? current = null;
+            (float MinX, float MaxX, float MinZ, float MaxZ) walls = default;
+            while (failure == null && clock.Elapsed.TotalSeconds < until)
+            {
+                if (!ReferenceEquals(t.Scene, current))
+                {
+                    // A scene changed through the menu (or the start scene's timer): measure its walls again.
+                    if (current != null) sceneChanges++;
+                    current = t.Scene;
+                    t.Run(1, FrameTime);
+                    walls = Walls(t.Scene);
+                    players.Clear();
+                    foreach (SceneObject o in t.Scene.AllObjects())
+                        if (IsPlayer(o)) players.Add(o);
+                }
+                Play(t, phone, random);
+                t.Runtime.Step(FrameTime);
+                frames++;
+                if (frames % 30 != 0) continue;
+                failure = Checks.HookException(t.Log) ?? Checks.NonFiniteTransform(t.Scene) ?? Outside(t, players, walls);
+            }
+        }
+        foreach (KeyCode key in keys) t.Input.Release(key);
+        returns = t.Log.Lines.Count(l => l.Contains("returned to where it started", StringComparison.Ordinal));
+        Assert.True(t.Runtime.LoadSceneNow(scenes[0]));
+        t.Run(30, FrameTime);
+        long endMemory = GC.GetTotalMemory(forceFullCollection: true);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"soak: {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s over {scenes.Length} scenes, {sceneChanges} scene changes through play, {returns} returns from a fall; managed memory {startMemory / 1024.0 / 1024.0:0.0} MB at start, {endMemory / 1024.0 / 1024.0:0.0} MB at end"));
+        Assert.True(failure == null, $"after {frames} frames in '{t.Scene.Name}': {failure}");
+        Assert.True(endMemory - startMemory < AllowedGrowthBytes, $"managed memory grew from {startMemory} to {endMemory} bytes");
+    }
+
+    /// <summary>One frame of a careless player: the phone turns, walks in place now and then, keys, clicks and displays change.</summary>
+    private static void Play(TestRuntime t, SimulatedPhone phone, Random random)
+    {
+        phone.Heading = (phone.Heading + (float)(random.NextDouble() - 0.5) * 6f) % 360f;
+        phone.Pitch = Math.Clamp(phone.Pitch + (float)(random.NextDouble() - 0.5) * 3f, -60f, 60f);
+        if (random.Next(200) == 0) phone.WalkingInPlace = !phone.WalkingInPlace;
+        if (random.Next(20) == 0)
+        {
+            KeyCode key = keys[random.Next(keys.Length)];
+            if (random.Next(2) == 0) t.Input.Hold(key);
+            else t.Input.Release(key);
+        }
+        if (random.Next(400) == 0) t.Input.Tap(numbers[random.Next(numbers.Length)]);
+        if (random.Next(60) == 0)
+        {
+            t.Input.SetMousePosition(random.Next(t.Runtime.Screen.Width), random.Next(t.Runtime.Screen.Height));
+            t.Input.Tap(KeyCode.Mouse0);
+        }
+        if (random.Next(30) == 0)
+        {
+            t.Input.GamepadConnected = random.Next(4) != 0;
+            t.Input.SetGamepadAxis(random.Next(2), (float)(random.NextDouble() * 2 - 1));
+        }
+        if (random.Next(600) == 0)
+        {
+            string[] devices = [Walkthrough.Platform.Display.DisplayService.None, Walkthrough.Platform.Display.DisplayService.Cardboard, Walkthrough.Platform.Display.DisplayService.Split];
+            t.Runtime.Display.LoadDevice(devices[random.Next(devices.Length)]);
+            t.Runtime.Display.StereoEnabled = random.Next(2) == 0;
+        }
+    }
+
+    private static bool IsPlayer(SceneObject o) =>
+        o.GetComponent<CharacterMover>() != null || o.GetComponent<NavMeshAgent>() != null || o.GetComponent<RigidBody>() is { IsKinematic: false, UseGravity: true };
+
+    /// <summary>The extent of the solid colliders of a scene across the ground.</summary>
+    private static (float MinX, float MaxX, float MinZ, float MaxZ) Walls(Scene scene)
+    {
+        (Vec3 min, Vec3 max) = scene.Runtime.Physics.StaticBounds;
+        return (min.X, max.X, min.Z, max.Z);
+    }
+
+    /// <summary>A player below the lowest floor by more than the fall margin, or beyond the walls; null when all are inside.</summary>
+    private static string? Outside(TestRuntime t, List<SceneObject> players, (float MinX, float MaxX, float MinZ, float MaxZ) walls)
+    {
+        PhysicsWorld physics = t.Runtime.Physics;
+        float floor = physics.LowestFloor - physics.FallMargin - 1f;
+        foreach (SceneObject o in players)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            Vec3 p = o.Transform.Position;
+            if (p.Y < floor) return $"'{o.Path}' of scene '{o.Scene.Name}' is at {p}, below the floor ({physics.LowestFloor}) by more than the fall margin";
+            if (float.IsFinite(walls.MinX) && (p.X < walls.MinX - 1f || p.X > walls.MaxX + 1f || p.Z < walls.MinZ - 1f || p.Z > walls.MaxZ + 1f))
+                return $"'{o.Path}' of scene '{o.Scene.Name}' is at {p}, outside the walls ({walls})";
+        }
+        return null;
+    }
+}
