@@ -43,7 +43,7 @@ public sealed class HostWindow : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, "VR Walkthrough");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(320, 240);
-        renderer = new SceneRenderer(runtime);
+        renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching };
         presenter = new StereoPresenter(renderer, settings.Viewer);
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
         decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay);
