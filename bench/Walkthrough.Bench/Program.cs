@@ -17,6 +17,7 @@ public static class Program
     {
         ["core"] = CoreScenes.ThousandObjects,
         ["renderer"] = RendererBench.FiveHundredObjects,
+        ["batching"] = BatchingBench.Run,
         ["scenes"] = SceneBench.AllShippedScenes,
         ["scenes-scaled"] = SceneBench.ScaledScenes,
         ["gaze"] = GazeScenes.Waypoints,

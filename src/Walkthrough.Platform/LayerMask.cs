@@ -3,6 +3,9 @@ namespace Walkthrough.Platform;
 /// <summary>A 32-bit set of layers; bit n stands for layer n.</summary>
 public readonly record struct LayerMask(int Value)
 {
+    /// <summary>How many layers there are: layers are numbered 0 to 31, one bit of a mask each.</summary>
+    public const int LayerCount = 32;
+
     /// <summary>Layer 2: objects on it are not hit by ray casts with the default mask.</summary>
     public const int IgnoreRaycastLayer = 2;
 
@@ -15,7 +18,7 @@ public readonly record struct LayerMask(int Value)
     public static readonly LayerMask Nothing = new(0);
 
     /// <summary>Whether the mask holds <paramref name="layer"/>; false for a layer outside 0 to 31.</summary>
-    public bool Contains(int layer) => layer is >= 0 and < 32 && (Value & (1 << layer)) != 0;
+    public bool Contains(int layer) => layer is >= 0 and < LayerCount && (Value & (1 << layer)) != 0;
 
     /// <summary>The mask's bits.</summary>
     public static implicit operator int(LayerMask m) => m.Value;

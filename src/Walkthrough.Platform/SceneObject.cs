@@ -46,7 +46,7 @@ public sealed class SceneObject
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
+        set => layer = value is >= 0 and < LayerMask.LayerCount ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
     }
 
     /// <summary>The object's own active flag, whatever its parents' are.</summary>

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.IO.Compression;
+using Walkthrough.Desktop.Hosting;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Files;
@@ -27,17 +28,17 @@ public static class StepsCommand
         if (fps < 1 || fps > 10000)
         {
             output.WriteLine($"steps: --fps must be a whole number from 1 to 10000, not {fps}; nothing was replayed.");
-            return 2;
+            return HostCommandLine.BadValue;
         }
         if (plot != null && OutputFile.Conflict(plot, [recording]) is { } conflict)
         {
             output.WriteLine($"steps: the plot cannot be written: {conflict}; nothing was replayed.");
-            return 2;
+            return HostCommandLine.BadValue;
         }
         if (!File.Exists(recording) && !Directory.Exists(recording))
         {
             output.WriteLine($"steps: there is no recording at '{recording}'; nothing was replayed.");
-            return 1;
+            return HostCommandLine.RunFailed;
         }
 
         RecordingReplay source;
@@ -48,7 +49,7 @@ public static class StepsCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
             output.WriteLine($"steps: the recording '{recording}' could not be read ({e.Message}); nothing was replayed.");
-            return 1;
+            return HostCommandLine.RunFailed;
         }
 
         var log = new MemoryLogSink();
@@ -78,11 +79,11 @@ public static class StepsCommand
             {
                 output.WriteLine($"steps: the plot could not be written to '{plot}' ({e.Message}); the steps above are complete.");
                 output.WriteLine($"steps: {replay.StepTimes.Count}");
-                return 1;
+                return HostCommandLine.RunFailed;
             }
         }
         output.WriteLine($"steps: {replay.StepTimes.Count}");
-        return 0;
+        return HostCommandLine.Done;
     }
 
     /// <summary>Draws a replay into an RGBA image and writes it as a PNG.</summary>

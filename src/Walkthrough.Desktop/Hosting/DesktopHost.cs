@@ -135,7 +135,7 @@ public sealed class DesktopHost
                 error.WriteLine($"The screenshot was not written: {screenshotProblem}");
                 return HostCommandLine.RunFailed;
             }
-            return 0;
+            return HostCommandLine.Done;
         }
         finally
         {

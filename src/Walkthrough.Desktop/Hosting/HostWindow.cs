@@ -2,6 +2,7 @@ using Raylib_cs;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Input;
 
@@ -42,7 +43,7 @@ public sealed class HostWindow : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, "VR Walkthrough");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(320, 240);
-        renderer = new SceneRenderer(runtime);
+        renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching };
         presenter = new StereoPresenter(renderer, settings.Viewer);
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
         decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay);
@@ -63,7 +64,7 @@ public sealed class HostWindow : IDisposable
     public string Device { get; set; } = "";
 
     /// <summary>Distance between the two eye cameras in metres (stereo only).</summary>
-    public float EyeSeparation { get; set; } = 0.064f;
+    public float EyeSeparation { get; set; } = ViewerProfile.DefaultEyeSeparation;
 
     /// <summary>The tracking in force, as the status line names it.</summary>
     public string TrackingLabel { get; set; } = "mouse camera";

@@ -1,3 +1,4 @@
+using Walkthrough.Platform.Display;
 namespace Walkthrough.Desktop.Hosting;
 
 /// <summary>
@@ -20,7 +21,7 @@ public sealed class ViewerSettings
     public float EyeToScreenDistance { get; set; } = 0.042f;
 
     /// <summary>Distance between the two virtual eyes in the scene, metres.</summary>
-    public float EyeSeparation { get; set; } = 0.064f;
+    public float EyeSeparation { get; set; } = ViewerProfile.DefaultEyeSeparation;
 
     /// <summary>Vertical field of view of each eye, degrees.</summary>
     public float FieldOfView { get; set; } = 90f;

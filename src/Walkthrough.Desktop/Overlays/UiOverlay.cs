@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Ui;
 
 namespace Walkthrough.Desktop.Overlays;
@@ -126,7 +127,7 @@ public sealed class UiOverlay
         pixelsPerMetre = 0f;
         if (depth < 0.05f) return false;
         at = WorldToGl.ViewPixel(camera, aspect, p, width, height);
-        pixelsPerMetre = height / (2f * MathF.Tan(camera.FovY * 0.5f * MathF.PI / 180f) * depth);
+        pixelsPerMetre = height / (2f * MathF.Tan(camera.FovY * 0.5f * Rotation.DegToRad) * depth);
         return true;
     }
 

@@ -14,14 +14,18 @@ public static unsafe class GlMeshUpload
     public const int MaxVertices = ushort.MaxValue;
 
     /// <summary>Uploads the triangles as one or more meshes, added to <paramref name="into"/>; <paramref name="uvs"/> may be empty (zeros).</summary>
-    public static void Upload(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, List<Mesh> into, int maxVertices = MaxVertices)
+    public static void Upload(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, List<Mesh> into, int maxVertices = MaxVertices) =>
+        Upload(positions, normals, uvs, ReadOnlySpan<Color>.Empty, indices, into, maxVertices);
+
+    /// <summary>Uploads the triangles with a colour per vertex (empty for none: the shader then takes white).</summary>
+    public static void Upload(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices, List<Mesh> into, int maxVertices = MaxVertices)
     {
         if (indices.Length == 0) return;
         if (indices.Length / 3 * 3 != indices.Length) throw new ArgumentException("indices must come in threes", nameof(indices));
         if (maxVertices < 3 || maxVertices > MaxVertices) throw new ArgumentOutOfRangeException(nameof(maxVertices));
         if (positions.Length <= maxVertices)
         {
-            into.Add(Make(positions, normals, uvs, indices, null));
+            into.Add(Make(positions, normals, uvs, colors, indices, null));
             return;
         }
         // Larger than one mesh: cut the triangles into runs of at most maxVertices distinct vertices each.
@@ -37,7 +41,7 @@ public static unsafe class GlMeshUpload
                 if (slot[indices[t + k]] < 0) fresh++;
             if (used.Count + fresh > maxVertices)
             {
-                into.Add(Make(positions, normals, uvs, local.ToArray(), used));
+                into.Add(Make(positions, normals, uvs, colors, local.ToArray(), used));
                 foreach (int v in used) slot[v] = -1;
                 used.Clear();
                 local.Clear();
@@ -54,11 +58,11 @@ public static unsafe class GlMeshUpload
                 local.Add(slot[v]);
             }
         }
-        if (local.Count > 0) into.Add(Make(positions, normals, uvs, local.ToArray(), used));
+        if (local.Count > 0) into.Add(Make(positions, normals, uvs, colors, local.ToArray(), used));
     }
 
     /// <summary>One mesh of the vertices <paramref name="vertices"/> (all of them when null) and indices into that list.</summary>
-    private static Mesh Make(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, List<int>? vertices)
+    private static Mesh Make(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices, List<int>? vertices)
     {
         int count = vertices?.Count ?? positions.Length;
         var mesh = new Mesh
@@ -69,6 +73,7 @@ public static unsafe class GlMeshUpload
             Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
             Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort))),
+            Colors = colors.IsEmpty ? null : (byte*)Raylib.MemAlloc((uint)(count * 4)),
         };
         for (int i = 0; i < count; i++)
         {
@@ -84,6 +89,14 @@ public static unsafe class GlMeshUpload
             mesh.Normals[i * 3 + 2] = n.Z;
             mesh.TexCoords[i * 2] = uv.X;
             mesh.TexCoords[i * 2 + 1] = uv.Y;
+            if (mesh.Colors != null)
+            {
+                Color c = colors[v];
+                mesh.Colors[i * 4] = c.R;
+                mesh.Colors[i * 4 + 1] = c.G;
+                mesh.Colors[i * 4 + 2] = c.B;
+                mesh.Colors[i * 4 + 3] = c.A;
+            }
         }
         for (int i = 0; i < indices.Length; i += 3)
         {

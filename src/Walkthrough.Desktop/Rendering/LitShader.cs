@@ -6,8 +6,9 @@ namespace Walkthrough.Desktop.Rendering;
 
 /// <summary>
 /// The world's shader: one directional light plus ambient, the scene's fog (linear, exponential or
-/// exponential squared), a material colour and a texture that either follows the mesh's texture
-/// coordinates (images) or tiles over the object's surface per metre (generated patterns).
+/// exponential squared), a material colour (times the vertex colour, white where a mesh has none) and
+/// a texture that either follows the mesh's texture coordinates (images) or tiles over the object's
+/// surface per metre (generated patterns).
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -26,6 +27,7 @@ public sealed class LitShader : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -35,8 +37,10 @@ public sealed class LitShader : IDisposable
         out vec3 fragNormal;
         out vec3 surfacePosition;
         out vec3 surfaceNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -53,6 +57,7 @@ public sealed class LitShader : IDisposable
         in vec3 fragNormal;
         in vec3 surfacePosition;
         in vec3 surfaceNormal;
+        in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int textureMode;
@@ -70,7 +75,7 @@ public sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse;
+            vec4 base = colDiffuse * fragColor;
             if (textureMode == 1)
             {
                 vec3 n = abs(surfaceNormal);

@@ -14,6 +14,7 @@ public sealed unsafe class MeshLibrary : IDisposable
 {
     private readonly Mesh[] meshes = new Mesh[(int)PrimitiveType.Quad + 1];
     private readonly bool[] made = new bool[(int)PrimitiveType.Quad + 1];
+    private readonly (Vec3 Min, Vec3 Max)[] bounds = new (Vec3, Vec3)[(int)PrimitiveType.Quad + 1];
 
     /// <summary>The mesh of a primitive; false for <see cref="PrimitiveType.None"/> or an out-of-range value.</summary>
     public bool TryGet(PrimitiveType type, out Mesh mesh)
@@ -25,8 +26,20 @@ public sealed unsafe class MeshLibrary : IDisposable
         {
             meshes[i] = Build(type);
             made[i] = true;
+            // The box in the world's handedness: the GL-local box with z mirrored.
+            BoundingBox box = Raylib.GetMeshBoundingBox(meshes[i]);
+            bounds[i] = (new Vec3(box.Min.X, box.Min.Y, -box.Max.Z), new Vec3(box.Max.X, box.Max.Y, -box.Min.Z));
         }
         mesh = meshes[i];
+        return true;
+    }
+
+    /// <summary>The box around a primitive's mesh in its object's frame (world handedness); false as for <see cref="TryGet"/>.</summary>
+    public bool TryGetBounds(PrimitiveType type, out Vec3 min, out Vec3 max)
+    {
+        min = max = default;
+        if (!TryGet(type, out _)) return false;
+        (min, max) = bounds[(int)type];
         return true;
     }
 

@@ -39,14 +39,16 @@ public sealed unsafe class ModelCache : IDisposable
     }
 
     /// <summary>The texture of a model material (decoded and uploaded once); id 0 when there is none or it cannot be decoded.</summary>
-    public Texture2D TextureOf(ModelMaterial material, string modelName)
+    public Texture2D TextureOf(ModelMaterial material, string modelName) => TextureOf(material.Texture, modelName);
+
+    /// <summary>The GPU copy of a model image (decoded and uploaded once); id 0 for null or an image that cannot be decoded.</summary>
+    public Texture2D TextureOf(ModelTexture? image, string modelName)
     {
-        ModelTexture? t = material.Texture;
-        if (t == null) return default;
-        if (!textures.TryGetValue(t, out Texture2D texture))
+        if (image == null) return default;
+        if (!textures.TryGetValue(image, out Texture2D texture))
         {
-            texture = Decode(t, modelName);
-            textures[t] = texture;
+            texture = Decode(image, modelName);
+            textures[image] = texture;
         }
         return texture;
     }

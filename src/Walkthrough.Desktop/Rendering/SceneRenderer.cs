@@ -17,6 +17,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshLibrary meshes = new();
     private readonly TextureCache textures;
     private readonly ModelCache models;
+    private readonly StaticBatches batches;
     private readonly LitShader shader = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Renderer> blended = new();
@@ -29,18 +30,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         this.runtime = runtime;
         textures = new TextureCache(runtime);
         models = new ModelCache(runtime);
+        batches = new StaticBatches(runtime, meshes, textures, models);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
     }
 
-    /// <summary>How many objects the last <see cref="DrawWorld"/> drew.</summary>
+    /// <summary>How many objects the last <see cref="DrawWorld"/> drew on their own (not in a batch).</summary>
     public int DrawnCount { get; private set; }
+
+    /// <summary>How many draw calls the last <see cref="DrawWorld"/> made (one view: the whole screen, or one eye).</summary>
+    public int DrawCallCount { get; private set; }
+
+    /// <summary>
+    /// Whether objects that do not move are merged into one mesh per material and area (<see cref="StaticBatches"/>) and
+    /// what a view cannot see is skipped; on by default. Off, every object is drawn on its own, as it comes.
+    /// </summary>
+    public bool StaticBatching { get; set; } = true;
+
+    /// <summary>The merged meshes of the running scene (empty while <see cref="StaticBatching"/> is off).</summary>
+    public StaticBatches Batches => batches;
 
     /// <summary>Takes this frame's renderers and scene lighting; inactive objects and switched-off renderers are left out.</summary>
     public void BeginFrame()
     {
         Scene scene = runtime.Scene;
         CollectDrawn(scene, renderers, blended);
+        // Switched off, the batches are kept but neither used nor checked; switched on again, the check catches up.
+        if (StaticBatching) batches.Update(scene, renderers, blended);
         shader.SetScene(scene.Settings);
     }
 
@@ -64,14 +80,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         opaque.RemoveRange(kept, opaque.Count - kept);
     }
 
-    /// <summary>Draws the world seen from a GL eye position (for fog); call between BeginMode3D and EndMode3D.</summary>
-    public void DrawWorld(Vector3 glEyePosition)
+    /// <summary>
+    /// Draws the world seen by a GL camera; call between BeginMode3D and EndMode3D with the same camera. The aspect
+    /// (width / height of the view) and clip distances give the view volume that batches out of sight are culled by.
+    /// </summary>
+    public void DrawWorld(in Camera3D camera, float aspect, float nearClip, float farClip)
     {
-        shader.SetViewPosition(glEyePosition);
-        int drawn = 0;
-        for (int i = 0; i < renderers.Count; i++) drawn += Draw(renderers[i]) ? 1 : 0;
-        for (int i = 0; i < blended.Count; i++) drawn += Draw(blended[i]) ? 1 : 0;
+        shader.SetViewPosition(camera.Position);
+        bool batching = StaticBatching && batches.Count > 0;
+        var view = new Frustum(camera, aspect, nearClip, farClip);
+        int drawn = 0, calls = 0;
+        if (batching) calls += batches.Draw(view, shader, ref material, seeThrough: false);
+        DrawEach(renderers, batching, view, ref drawn, ref calls);
+        if (batching) calls += batches.Draw(view, shader, ref material, seeThrough: true);
+        DrawEach(blended, batching, view, ref drawn, ref calls);
         DrawnCount = drawn;
+        DrawCallCount = calls;
+    }
+
+    private void DrawEach(List<Renderer> list, bool batching, in Frustum view, ref int drawn, ref int calls)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (batching && batches.Contains(list[i])) continue;
+            int c = Draw(list[i], view);
+            calls += c;
+            drawn += c > 0 ? 1 : 0;
+        }
     }
 
     /// <summary>Draws the debug lines and rays components submitted, while they are shown (<see cref="Log.DebugLinesShown"/>); call inside the 3D mode.</summary>
@@ -86,15 +121,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private bool Draw(Renderer r)
+    /// <summary>Draws one renderer on its own; returns the draw calls made (0 when nothing could be drawn).</summary>
+    private int Draw(Renderer r, in Frustum view)
     {
         Walkthrough.Platform.Transform t = r.Transform;
         Matrix4x4 world = t.LocalToWorld;
+        if (StaticBatching && !InView(r, view, world)) return 0;
         Vec3 scale = t.LossyScale;
         var tint = Colors.ToRaylib(r.Color);
         if (r.Model != null)
         {
             if (!models.TryGet(r.Model, out UploadedModel model)) return DrawStandIn(r, world, scale, tint);
+            int calls = 0;
             IReadOnlyList<UploadedModel.Part> parts = model.Parts;
             for (int p = 0; p < parts.Count; p++)
             {
@@ -105,10 +143,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 shader.SetObject(textured ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
                 Matrix4x4 placed = part.Placement * world;
                 for (int m = 0; m < part.Meshes.Length; m++) DrawMesh(part.Meshes[m], placed);
+                calls += part.Meshes.Length;
             }
-            return true;
+            return calls;
         }
-        if (!meshes.TryGet(r.Primitive, out Mesh mesh)) return false;
+        if (!meshes.TryGet(r.Primitive, out Mesh mesh)) return 0;
         LitShader.TextureMode mode = LitShader.TextureMode.None;
         Texture2D texture = default;
         if (r.Texture != null && textures.TryGet(r.Texture, r, out texture, out bool pattern))
@@ -117,19 +156,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         shader.SetObject(mode, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
         DrawMesh(mesh, world);
-        return true;
+        return 1;
+    }
+
+    /// <summary>Whether a renderer's box may be in view (true when its box is not known: a stand-in is drawn whatever happens).</summary>
+    private bool InView(Renderer r, in Frustum view, in Matrix4x4 world)
+    {
+        if (r.Model != null)
+        {
+            Walkthrough.Platform.Models.Model? model = runtime.Models.Get(r.Model);
+            return model == null || view.MayContain(model.BoundsMin, model.BoundsMax, world);
+        }
+        return !meshes.TryGetBounds(r.Primitive, out Vec3 min, out Vec3 max) || view.MayContain(min, max, world);
     }
 
     /// <summary>A model that cannot be had shows as a checkered box of the object's size, so the gap is visible.</summary>
-    private bool DrawStandIn(Renderer r, in Matrix4x4 world, Vec3 scale, Raylib_cs.Color tint)
+    private int DrawStandIn(Renderer r, in Matrix4x4 world, Vec3 scale, Raylib_cs.Color tint)
     {
-        if (!meshes.TryGet(PrimitiveType.Cube, out Mesh cube)) return false;
+        if (!meshes.TryGet(PrimitiveType.Cube, out Mesh cube)) return 0;
         bool patterned = textures.TryGet(StandInPattern, r, out Texture2D texture, out _);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = patterned ? texture : default;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         shader.SetObject(patterned ? LitShader.TextureMode.PerMetre : LitShader.TextureMode.None, 4f, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
         DrawMesh(cube, world);
-        return true;
+        return 1;
     }
 
     /// <summary>Draws a GL-local mesh placed by a world matrix; a mirroring matrix turns the culled side round so its faces still show.</summary>
@@ -146,6 +196,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        batches.Dispose();
         meshes.Dispose();
         textures.Dispose();
         models.Dispose();

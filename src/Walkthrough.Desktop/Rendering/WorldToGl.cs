@@ -1,4 +1,5 @@
 using System.Numerics;
+using Walkthrough.Platform.Mathematics;
 
 namespace Walkthrough.Desktop.Rendering;
 
@@ -43,7 +44,7 @@ public static class WorldToGl
     /// </summary>
     public static Matrix4x4 Projection(float verticalFovDegrees, float aspect, float near, float far)
     {
-        float yScale = 1f / MathF.Tan(verticalFovDegrees * 0.5f * MathF.PI / 180f);
+        float yScale = 1f / MathF.Tan(verticalFovDegrees * 0.5f * Rotation.DegToRad);
         return new Matrix4x4(
             yScale / aspect, 0f, 0f, 0f,
             0f, yScale, 0f, 0f,
@@ -62,7 +63,7 @@ public static class WorldToGl
         Vector3 up = Vector3.Cross(right, forward);
         Vector3 d = glPoint - camera.Position;
         float depth = Vector3.Dot(d, forward);
-        float tanHalf = MathF.Tan(camera.FovY * 0.5f * MathF.PI / 180f);
+        float tanHalf = MathF.Tan(camera.FovY * 0.5f * Rotation.DegToRad);
         float x = Vector3.Dot(d, right) / (depth * tanHalf * aspect);
         float y = Vector3.Dot(d, up) / (depth * tanHalf);
         return new Vector2((x + 1f) * 0.5f * width, (1f - y) * 0.5f * height);

@@ -1,4 +1,5 @@
 using Jitter2.LinearMath;
+using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Navigation;
@@ -56,7 +57,7 @@ internal sealed partial class NavGrid
         links = new int[n * 8];
         component = new int[n];
         stepHeight = MathF.Max(0f, owner.StepHeight);
-        maxSlopeTan = MathF.Tan(Math.Clamp(owner.MaxSlope, 0f, 89f) * (MathF.PI / 180f));
+        maxSlopeTan = MathF.Tan(Math.Clamp(owner.MaxSlope, 0f, 89f) * Rotation.DegToRad);
         slope = new float[n];
         for (int i = 0; i < n; i++)
         {

@@ -1,5 +1,6 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Physics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -67,7 +68,7 @@ internal sealed class NavHeightfield
         this.width = width;
         this.depth = depth;
         this.margin = margin;
-        cosLimit = MathF.Cos(Math.Clamp(maxSlopeDegrees, 0f, 89f) * (MathF.PI / 180f));
+        cosLimit = MathF.Cos(Math.Clamp(maxSlopeDegrees, 0f, 89f) * Rotation.DegToRad);
         head = new int[width * depth];
         Array.Fill(head, -1);
     }

@@ -160,7 +160,7 @@ public sealed class NavMeshAgent : Component
     {
         var flat = new Vec3(heading.X, 0f, heading.Z);
         if (flat.LengthSquared() < 1e-10f) return;
-        float yaw = MathF.Atan2(flat.X, flat.Z) * (180f / MathF.PI);
+        float yaw = MathF.Atan2(flat.X, flat.Z) * Rotation.RadToDeg;
         Vec3 e = Transform.EulerAngles;
         float delta = Rotation.Wrap360(yaw - e.Y + 180f) - 180f;
         float maxTurn = MathF.Max(0f, AngularSpeed) * dt;

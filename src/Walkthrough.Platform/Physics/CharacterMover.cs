@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Walkthrough.Platform.Mathematics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;
@@ -127,7 +128,7 @@ public sealed class CharacterMover : Collider
         Vec3 c = start + offset;
         Depenetrate(ref c);
 
-        float cosLimit = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * (MathF.PI / 180f));
+        float cosLimit = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Rotation.DegToRad);
         var horizontal = new Vec3(displacement.X, 0f, displacement.Z);
         bool walking = horizontal.LengthSquared() > 1e-12f;
         Vec3 from = c;

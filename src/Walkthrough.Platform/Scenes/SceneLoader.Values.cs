@@ -312,7 +312,7 @@ public static partial class SceneLoader
     private static bool TryLayer(Context ctx, JsonElement v, out int layer)
     {
         layer = -1;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n is >= 0 and <= 31) layer = n;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n is >= 0 and < LayerMask.LayerCount) layer = n;
         else if (v.ValueKind == JsonValueKind.String) layer = ctx.Scene.Settings.NameToLayer(v.GetString()!);
         return layer >= 0;
     }

@@ -147,7 +147,7 @@ public static partial class SceneLoader
         foreach (JsonProperty p in layers.EnumerateObject())
         {
             string path = $"$.layers.{p.Name}";
-            if (!int.TryParse(p.Name, out int n) || n < 0 || n > 31) ctx.Problem(path, "layer numbers are 0 to 31");
+            if (!int.TryParse(p.Name, out int n) || n < 0 || n >= LayerMask.LayerCount) ctx.Problem(path, "layer numbers are 0 to 31");
             else if (p.Value.ValueKind != JsonValueKind.String) ctx.Problem(path, "a layer name must be a string");
             else settings.LayerNames[n] = p.Value.GetString()!;
         }

@@ -38,7 +38,7 @@ public sealed class SceneSettings
     /// <summary>A fresh array of the 32 layer names every scene starts with.</summary>
     public static string[] DefaultLayerNames()
     {
-        var names = new string[32];
+        var names = new string[LayerMask.LayerCount];
         Array.Fill(names, "");
         names[0] = "Default";
         names[1] = "TransparentFX";

@@ -26,7 +26,7 @@ public sealed class UiService
     private readonly List<Button> scratchButtons = new();
 
     /// <summary>Mouse movement, pixels, up to which a press and release still count as a click (more is a drag, which looks around).</summary>
-    private const float ClickSlopPixels = 6f;
+    public const float ClickSlopPixels = 6f;
     private bool pressing;
     private Vector2 pressedAt;
     private float dragged;

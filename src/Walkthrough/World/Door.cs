@@ -19,8 +19,6 @@ public sealed class Door : Component
     /// <summary>The name of the pivot object a centred door creates.</summary>
     public const string HingeName = "hinge";
 
-    private const float Pi = 3.1415927f;
-
     /// <summary>Angle in degrees left to go below which a swing counts as complete.</summary>
     private const float DoneAngle = 0.01f;
 
@@ -84,8 +82,8 @@ public sealed class Door : Component
         hinge = Scene.CreateObject(HingeName);
 
         float theta = Transform.EulerAngles.Y;
-        float c = MathF.Cos(theta * Pi / 180f);
-        float s = MathF.Sin(theta * Pi / 180f);
+        float c = MathF.Cos(theta * Rotation.DegToRad);
+        float s = MathF.Sin(theta * Rotation.DegToRad);
         Vec3 p = Transform.Position;
         Vec3 scale = Transform.LocalScale;
         float hx = scale.X * 0.5f;

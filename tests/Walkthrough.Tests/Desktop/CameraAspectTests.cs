@@ -74,20 +74,23 @@ public sealed class CameraAspectTests
         Assert.Equal(0f, edge.Y, 2);
     }
 
-    [WindowFact]
-    public void Demo_CameraWithAnAspectOfItsOwn_IsDrawnWithIt()
+    [WindowTheory]
+    // display, the camera's own aspect, the aspect it follows otherwise (the window, or one eye image in stereo)
+    [InlineData("plain", 0.9f, 1280f / 720f)]
+    [InlineData("split", 1.8f, 640f / 720f)]
+    public void Demo_CameraWithAnAspectOfItsOwn_IsDrawnWithIt(string display, float aspect, float followed)
     {
         // The demo's window pane, seen straight ahead, spans a share of the view's width that grows as the aspect shrinks.
-        int plain = SkySpan(RunDemo(aspect: null));
-        int narrow = SkySpan(RunDemo(aspect: 0.9f));
-        double ratio = (double)narrow / plain;
+        int plain = SkySpan(RunDemo(display, aspect: null));
+        int own = SkySpan(RunDemo(display, aspect));
+        double ratio = (double)own / plain;
         Assert.True(plain > 100, $"no sky in the demo's window ({plain} px)");
-        Assert.InRange(ratio, (16.0 / 9 / 0.9) * 0.93, (16.0 / 9 / 0.9) * 1.07);
+        Assert.InRange(ratio, followed / aspect * 0.93, followed / aspect * 1.07);
     }
 
-    private static string RunDemo(float? aspect)
+    private static string RunDemo(string display, float? aspect)
     {
-        string program = Path.Combine(Path.GetTempPath(), $"walkthrough-aspect-{Environment.ProcessId}-{aspect?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "own"}");
+        string program = Path.Combine(Path.GetTempPath(), $"walkthrough-aspect-{Environment.ProcessId}-{display}-{aspect?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "followed"}");
         string shot = program + ".png";
         CopyProgram(program);
         string demo = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "demo.json"));
@@ -100,7 +103,7 @@ public sealed class CameraAspectTests
         File.WriteAllText(Path.Combine(program, "scenes", "demo.json"), demo);
         try
         {
-            (int code, string output) = WindowRun.RunIn(program, "demo", "--frames", "20", "--screenshot", shot);
+            (int code, string output) = WindowRun.RunIn(program, "demo", "--display", display, "--frames", "20", "--screenshot", shot);
             Assert.True(code == 0, output);
         }
         finally

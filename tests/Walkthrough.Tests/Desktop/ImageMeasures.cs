@@ -33,4 +33,26 @@ public static class ImageMeasures
             }
         return total / count;
     }
+
+    /// <summary>Mean absolute difference per channel, and the share of pixels differing by more than <paramref name="threshold"/> in any channel, over rows [top, bottom) of two images of one size.</summary>
+    public static (double Mean, double ShareDifferent) Difference(byte[] a, byte[] b, int width, int top, int bottom, int threshold = 40)
+    {
+        double total = 0;
+        long count = 0, different = 0;
+        for (int y = top; y < bottom; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                int most = 0;
+                for (int c = 0; c < 3; c++)
+                {
+                    int d = Math.Abs(a[i + c] - b[i + c]);
+                    total += d;
+                    most = Math.Max(most, d);
+                }
+                count++;
+                if (most > threshold) different++;
+            }
+        return (total / (count * 3), (double)different / count);
+    }
 }

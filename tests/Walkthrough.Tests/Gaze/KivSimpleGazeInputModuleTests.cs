@@ -1,4 +1,5 @@
 using Walkthrough.Gaze;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Mathematics;
 using Walkthrough.Tests.Support;
@@ -189,7 +190,7 @@ public class KivSimpleGazeInputModuleTests
         var t = new TestRuntime();
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;
-        t.Runtime.Display.Viewer = t.Runtime.Display.Viewer with { EyeSeparation = 0.064f };
+        t.Runtime.Display.Viewer = t.Runtime.Display.Viewer with { EyeSeparation = ViewerProfile.DefaultEyeSeparation };
         t.Runtime.Display.LoadDevice(device);
         t.Runtime.Display.StereoEnabled = device.Length > 0;
         t.Runtime.Catalog.AddText("s", LeftEyePoleScene);

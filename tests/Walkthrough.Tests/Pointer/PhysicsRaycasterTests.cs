@@ -1,4 +1,5 @@
 using System.Numerics;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Tests.Support;
@@ -23,7 +24,7 @@ public sealed class PhysicsRaycasterTests
         TestRuntime t = TestRuntime.WithScene(Json);
         t.Runtime.Screen.Width = 1280;
         t.Runtime.Screen.Height = 720;
-        t.Runtime.Display.Viewer = t.Runtime.Display.Viewer with { EyeSeparation = 0.064f };
+        t.Runtime.Display.Viewer = t.Runtime.Display.Viewer with { EyeSeparation = ViewerProfile.DefaultEyeSeparation };
         t.Run(2);
         EventSystem es = t.Scene.Find("EventSystem")!.GetComponent<EventSystem>()!;
         return (t, new PointerEventData(es), new List<RaycastResult>());

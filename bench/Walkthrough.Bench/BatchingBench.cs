@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Walkthrough.Desktop.Hosting;
+using Walkthrough.Desktop.Rendering;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
+
+namespace Walkthrough.Bench;
+
+/// <summary>
+/// Static batching in the window: the frame time and draw calls per eye of the furnished scenes in each display mode,
+/// with batching on and off in alternating rounds in one window, so both sides meet the same machine state.
+/// Needs a display (run under xvfb-run -a on a server).
+/// </summary>
+public static class BatchingBench
+{
+    private const int Rounds = 6, FramesPerRound = 60;
+
+    public static void Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Figures.Note("batching: skipped (no display; run under xvfb-run -a)");
+            return;
+        }
+        ProgramDefaults.SilenceConsole();
+        var settings = new HostSettings();
+        // The program's window, where a software renderer's time goes mostly into pixels, and a small one, where the
+        // cost per draw call shows.
+        foreach ((int width, int height) in new[] { (settings.Width, settings.Height), (320, 180) })
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(width, height, "batching benchmark");
+            try
+            {
+                foreach (string scene in new[] { "demo", "house" })
+                {
+                    if (!ProgramDefaults.Catalog.TryGet(scene, out _)) continue;
+                    Runtime runtime = ProgramDefaults.Load(scene);
+                    for (int i = 0; i < 30; i++) runtime.Step(1f / 60f);
+                    using var renderer = new SceneRenderer(runtime);
+                    using var presenter = new StereoPresenter(renderer, settings.Viewer);
+                    foreach (string display in new[] { "plain", "split", "cardboard" })
+                        Measure($"batching-{scene}-{display}-{width}x{height}", runtime, renderer, presenter, display == "plain" ? DisplayService.None : display);
+                    Figures.Note($"batching-{scene} merged {renderer.Batches.RendererCount} renderers into {renderer.Batches.Count} batches");
+                }
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+            }
+        }
+    }
+
+    private static void Measure(string name, Runtime runtime, SceneRenderer renderer, StereoPresenter presenter, string device)
+    {
+        Camera camera = runtime.Display.MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
+        var view = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+        var background = new Raylib_cs.Color(140, 180, 220, 255);
+        var samples = new[] { new List<double>(), new List<double>() };
+        var calls = new int[2];
+        for (int round = 0; round <= Rounds; round++)
+        {
+            for (int side = 0; side < 2; side++)
+            {
+                renderer.StaticBatching = side == 0;
+                for (int f = 0; f < FramesPerRound; f++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    Raylib.BeginDrawing();
+                    renderer.BeginFrame();
+                    presenter.Present(device, view, 0.064f, background, null);
+                    Raylib.EndDrawing();
+                    // The first round warms both sides up (the batches are made in its first frame).
+                    if (round > 0) samples[side].Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                }
+                calls[side] = renderer.DrawCallCount;
+            }
+        }
+        double on = Median(samples[0]), off = Median(samples[1]);
+        Figures.Print(name + " batched frame median", on, "us", "F1");
+        Figures.Print(name + " unbatched frame median", off, "us", "F1");
+        Figures.Print(name + " frame ratio", on / off, "x", "F3");
+        Figures.Print(name + " batched draw calls", calls[0], "per eye", "F0");
+        Figures.Print(name + " unbatched draw calls", calls[1], "per eye", "F0");
+    }
+
+    private static double Median(List<double> samples)
+    {
+        samples.Sort();
+        return samples[samples.Count / 2];
+    }
+}

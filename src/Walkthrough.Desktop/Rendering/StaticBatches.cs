@@ -1,0 +1,276 @@
+using System.Numerics;
+using Raylib_cs;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Models;
+using Walkthrough.Platform.Rendering;
+using Model = Walkthrough.Platform.Models.Model;
+
+namespace Walkthrough.Desktop.Rendering;
+
+/// <summary>
+/// Static batching on the GPU: the batches of a <see cref="BatchPlan"/> merged into meshes in the world's frame, so a
+/// house of furniture costs a few draw calls instead of one per object. Colours and texture repeats go into the
+/// vertices, so a batch draws with one texture and one lighting switch; see-through batches are drawn after the opaque
+/// ones. Each batch keeps its box, so a view skips the batches it cannot see.
+/// </summary>
+public sealed unsafe class StaticBatches : IDisposable
+{
+    private readonly Runtime runtime;
+    private readonly MeshLibrary primitives;
+    private readonly TextureCache textures;
+    private readonly ModelCache models;
+    private readonly BatchPlan plan;
+    private readonly Dictionary<BatchPlan.Batch, Merged> merged = new();
+    private readonly List<Merged> drawOrder = new();
+    private readonly Builder builder = new();
+
+    public StaticBatches(Runtime runtime, MeshLibrary primitives, TextureCache textures, ModelCache models)
+    {
+        this.runtime = runtime;
+        this.primitives = primitives;
+        this.textures = textures;
+        this.models = models;
+        plan = new BatchPlan(runtime.Models);
+    }
+
+    /// <summary>How many batches are drawn.</summary>
+    public int Count => drawOrder.Count;
+
+    /// <summary>How many renderers the batches draw.</summary>
+    public int RendererCount => plan.RendererCount;
+
+    /// <summary>Whether a batch draws this renderer (so it must not be drawn on its own).</summary>
+    public bool Contains(Renderer r) => plan.Contains(r);
+
+    /// <summary>Once per drawn frame: brings the plan up to date and merges the batches it changed.</summary>
+    public void Update(Scene current, List<Renderer> opaque, List<Renderer> seeThrough)
+    {
+        bool changed = plan.Update(current, opaque, seeThrough);
+        Release(plan.Removed);
+        if (!changed) return;
+        foreach (BatchPlan.Batch batch in plan.Batches)
+        {
+            if (!batch.Dirty) continue;
+            if (!merged.TryGetValue(batch, out Merged? m))
+            {
+                m = new Merged(batch, TextureOf(batch));
+                merged[batch] = m;
+                drawOrder.Add(m);
+            }
+            m.Release();
+            builder.Clear();
+            foreach (Renderer r in batch.Members) Bake(r, batch.Key, builder);
+            builder.Upload(m);
+            batch.Dirty = false;
+        }
+    }
+
+    /// <summary>Draws the opaque or the see-through batches whose boxes may be in view; returns the number of draw calls made.</summary>
+    public int Draw(in Frustum view, LitShader shader, ref Material material, bool seeThrough)
+    {
+        int calls = 0;
+        for (int b = 0; b < drawOrder.Count; b++)
+        {
+            Merged batch = drawOrder[b];
+            if (batch.Plan.Key.SeeThrough != seeThrough || !view.MayContain(batch.Min, batch.Max)) continue;
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            shader.SetObject(batch.Texture.Id != 0 ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, 1f, batch.Plan.Key.Unlit, Vector3.One);
+            for (int m = 0; m < batch.Meshes.Count; m++)
+            {
+                Raylib.DrawMesh(batch.Meshes[m], material, Matrix4x4.Identity);
+                calls++;
+            }
+        }
+        return calls;
+    }
+
+    /// <summary>Forgets every batch; the running scene is watched and merged again.</summary>
+    public void Clear()
+    {
+        plan.Forget();
+        Release(plan.Removed);
+    }
+
+    private void Release(IReadOnlyList<BatchPlan.Batch> gone)
+    {
+        for (int i = 0; i < gone.Count; i++)
+        {
+            if (!merged.Remove(gone[i], out Merged? m)) continue;
+            m.Release();
+            drawOrder.Remove(m);
+        }
+    }
+
+    /// <summary>The GPU texture of a batch key (id 0 for none or one that cannot be had).</summary>
+    private Texture2D TextureOf(BatchPlan.Batch batch)
+    {
+        switch (batch.Key.Texture)
+        {
+            case ModelTexture t:
+                foreach (Renderer r in batch.Members)
+                    return models.TextureOf(t, r.Model!);
+                return default;
+            case string name:
+                foreach (Renderer r in batch.Members)
+                    return textures.TryGet(name, r, out Texture2D texture, out _) ? texture : default;
+                return default;
+            default:
+                return default;
+        }
+    }
+
+    /// <summary>Adds the renderer's triangles of the batch's material to the builder, in the world's frame.</summary>
+    private void Bake(Renderer r, BatchKey key, Builder into)
+    {
+        Matrix4x4 world = r.Transform.LocalToWorld;
+        Raylib_cs.Color tint = Colors.ToRaylib(r.Color);
+        if (r.Model != null)
+        {
+            Model? model = runtime.Models.Get(r.Model);
+            if (model == null) return;
+            foreach (ModelMeshPlacement p in model.Placements)
+            {
+                if (!ReferenceEquals(p.Mesh.Material.Texture, key.Texture)) continue;
+                Raylib_cs.Color color = Multiply(Colors.ToRaylib(p.Mesh.Material.BaseColor), tint);
+                ModelMesh mesh = p.Mesh;
+                into.Add(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices, p.Node.ModelMatrix * world, color, r.TextureScale);
+            }
+            return;
+        }
+        if (!primitives.TryGet(r.Primitive, out Mesh gl)) return;
+        bool patterned = r.Texture != null && PatternImages.IsPattern(r.Texture);
+        into.AddPrimitive(gl, world, r.Transform.LossyScale, patterned, r.TextureScale, tint);
+    }
+
+    private static Raylib_cs.Color Multiply(Raylib_cs.Color a, Raylib_cs.Color b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    public void Dispose() => Clear();
+
+    /// <summary>A planned batch's meshes and the box around them (GL coordinates).</summary>
+    private sealed class Merged(BatchPlan.Batch plan, Texture2D texture)
+    {
+        public BatchPlan.Batch Plan { get; } = plan;
+        public Texture2D Texture { get; } = texture;
+        public List<Mesh> Meshes { get; } = new();
+        public Vector3 Min { get; set; }
+        public Vector3 Max { get; set; }
+
+        public void Release()
+        {
+            foreach (Mesh m in Meshes) Raylib.UnloadMesh(m);
+            Meshes.Clear();
+        }
+    }
+
+    /// <summary>Collects placed triangles in the world's frame with a colour per vertex, then uploads them into a batch.</summary>
+    private sealed class Builder
+    {
+        private readonly List<Vec3> positions = new();
+        private readonly List<Vec3> normals = new();
+        private readonly List<Vector2> uvs = new();
+        private readonly List<Raylib_cs.Color> colors = new();
+        private readonly List<int> indices = new();
+
+        public void Clear()
+        {
+            positions.Clear();
+            normals.Clear();
+            uvs.Clear();
+            colors.Clear();
+            indices.Clear();
+        }
+
+        /// <summary>Adds triangles given in a local frame of the world's handedness, placed by <paramref name="toWorld"/>.</summary>
+        public void Add(Vec3[] p, Vec3[] n, Vector2[] uv, int[] idx, in Matrix4x4 toWorld, Raylib_cs.Color color, float textureScale)
+        {
+            int first = positions.Count;
+            Matrix4x4 normalMatrix = NormalMatrix(toWorld);
+            for (int i = 0; i < p.Length; i++)
+            {
+                positions.Add(Vector3.Transform(p[i], toWorld));
+                normals.Add(SafeNormalize(Vector3.TransformNormal(n[i], normalMatrix)));
+                uvs.Add(uv[i] * textureScale);
+                colors.Add(color);
+            }
+            bool mirrors = toWorld.GetDeterminant() < 0f;
+            for (int i = 0; i < idx.Length; i += 3)
+            {
+                indices.Add(first + idx[i]);
+                indices.Add(first + idx[mirrors ? i + 2 : i + 1]);
+                indices.Add(first + idx[mirrors ? i + 1 : i + 2]);
+            }
+        }
+
+        /// <summary>
+        /// Adds a built-in GL-local mesh placed by an object's local-to-world matrix. A pattern's per-metre tiling, which the
+        /// shader works out from the object's own coordinates and scale, is baked into texture coordinates here, and so are
+        /// the texture's repeats.
+        /// </summary>
+        public void AddPrimitive(in Mesh gl, in Matrix4x4 world, Vec3 scale, bool patterned, float textureScale, Raylib_cs.Color color)
+        {
+            int first = positions.Count;
+            Matrix4x4 normalMatrix = NormalMatrix(world);
+            for (int i = 0; i < gl.VertexCount; i++)
+            {
+                var pg = new Vector3(gl.Vertices[i * 3], gl.Vertices[i * 3 + 1], gl.Vertices[i * 3 + 2]);
+                var ng = new Vector3(gl.Normals[i * 3], gl.Normals[i * 3 + 1], gl.Normals[i * 3 + 2]);
+                positions.Add(Vector3.Transform(WorldToGl.Point(pg), world));
+                normals.Add(SafeNormalize(Vector3.TransformNormal(WorldToGl.Point(ng), normalMatrix)));
+                Vector2 uv = gl.TexCoords != null ? new Vector2(gl.TexCoords[i * 2], gl.TexCoords[i * 2 + 1]) : Vector2.Zero;
+                if (patterned)
+                {
+                    // As the shader's per-metre mode: the object's scaled coordinates along the two axes across the normal's largest one.
+                    Vector3 s = pg * scale;
+                    Vector3 a = Vector3.Abs(ng);
+                    uv = a.X >= a.Y && a.X >= a.Z ? new Vector2(s.Z, s.Y) : a.Y >= a.Z ? new Vector2(s.X, s.Z) : new Vector2(s.X, s.Y);
+                }
+                uvs.Add(uv * textureScale);
+                colors.Add(color);
+            }
+            // GL-local triangles face out counter-clockwise in a right-handed frame; in the world's frame two corners swap,
+            // and swap back when the object's matrix mirrors.
+            bool swap = world.GetDeterminant() >= 0f;
+            int count = gl.Indices != null ? gl.TriangleCount * 3 : gl.VertexCount;
+            for (int i = 0; i + 2 < count; i += 3)
+            {
+                int a = gl.Indices != null ? gl.Indices[i] : i;
+                int b = gl.Indices != null ? gl.Indices[i + 1] : i + 1;
+                int c = gl.Indices != null ? gl.Indices[i + 2] : i + 2;
+                indices.Add(first + a);
+                indices.Add(first + (swap ? c : b));
+                indices.Add(first + (swap ? b : c));
+            }
+        }
+
+        public void Upload(Merged batch)
+        {
+            GlMeshUpload.Upload(
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices),
+                batch.Meshes);
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            foreach (Vec3 p in positions)
+            {
+                Vector3 g = WorldToGl.Point(p);
+                min = Vector3.Min(min, g);
+                max = Vector3.Max(max, g);
+            }
+            batch.Min = min;
+            batch.Max = max;
+        }
+
+        private static Matrix4x4 NormalMatrix(in Matrix4x4 m) =>
+            Matrix4x4.Invert(m, out Matrix4x4 inverse) ? Matrix4x4.Transpose(inverse) : m;
+
+        private static Vector3 SafeNormalize(Vector3 v)
+        {
+            float length = v.Length();
+            return length > 1e-12f ? v / length : Vector3.UnitY;
+        }
+    }
+}
