@@ -14,7 +14,7 @@ namespace Walkthrough.Bench;
 /// </summary>
 public static class BatchingBench
 {
-    private const int Rounds = 6, FramesPerRound = 60;
+    private const int Rounds = 6, FramesPerRound = 40;
 
     public static void Run()
     {
@@ -57,32 +57,53 @@ public static class BatchingBench
         Camera camera = runtime.Display.MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
         var view = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
         var background = new Raylib_cs.Color(140, 180, 220, 255);
-        var samples = new[] { new List<double>(), new List<double>() };
+        // The same frame with nothing in the scene: clearing, eye images, lens pass and the buffer swap.
+        var bare = new Runtime();
+        bare.NewScene("empty");
+        using var bareRenderer = new SceneRenderer(bare);
+        using var barePresenter = new StereoPresenter(bareRenderer, new HostSettings().Viewer);
+        var samples = new[] { new List<double>(), new List<double>(), new List<double>() };
         var calls = new int[2];
-        for (int round = 0; round <= Rounds; round++)
+        var triangles = new int[2];
+        // Past the frames a scene is watched before it is merged, so the batched side is merged from the first sample.
+        renderer.StaticBatching = true;
+        for (int f = 0; f < BatchPlan.WatchFrames + 10; f++) Frame(renderer, presenter, device, view, background);
+        // The three sides take turns frame by frame, so a busy machine weighs on each alike.
+        for (int f = 0; f < Rounds * FramesPerRound * 3; f++)
         {
-            for (int side = 0; side < 2; side++)
+            int side = f % 3;
+            renderer.StaticBatching = side == 0;
+            long t0 = Stopwatch.GetTimestamp();
+            if (side < 2) Frame(renderer, presenter, device, view, background);
+            else Frame(bareRenderer, barePresenter, device, view, background);
+            samples[side].Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+            if (side < 2)
             {
-                renderer.StaticBatching = side == 0;
-                for (int f = 0; f < FramesPerRound; f++)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
-                    Raylib.BeginDrawing();
-                    renderer.BeginFrame();
-                    presenter.Present(device, view, 0.064f, background, null);
-                    Raylib.EndDrawing();
-                    // The first round warms both sides up (the batches are made in its first frame).
-                    if (round > 0) samples[side].Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
-                }
                 calls[side] = renderer.DrawCallCount;
+                triangles[side] = renderer.TriangleCount;
             }
         }
-        double on = Median(samples[0]), off = Median(samples[1]);
+        renderer.StaticBatching = true;
+        double on = Median(samples[0]), off = Median(samples[1]), empty = Median(samples[2]);
         Figures.Print(name + " batched frame median", on, "us", "F1");
         Figures.Print(name + " unbatched frame median", off, "us", "F1");
         Figures.Print(name + " frame ratio", on / off, "x", "F3");
+        Figures.Print(name + " empty-scene frame median", empty, "us", "F1");
+        Figures.Print(name + " scene-drawing ratio", (on - empty) / Math.Max(1.0, off - empty), "x", "F3");
         Figures.Print(name + " batched draw calls", calls[0], "per eye", "F0");
         Figures.Print(name + " unbatched draw calls", calls[1], "per eye", "F0");
+        Figures.Print(name + " batched triangles", triangles[0], "per eye", "F0");
+        Figures.Print(name + " unbatched triangles", triangles[1], "per eye", "F0");
+        if (calls[1] > calls[0])
+            Figures.Print(name + " time per draw call saved", (off - on) / ((calls[1] - calls[0]) * (device == DisplayService.None ? 1 : 2)), "us", "F1");
+    }
+
+    private static void Frame(SceneRenderer renderer, StereoPresenter presenter, string device, in ViewPose view, Raylib_cs.Color background)
+    {
+        Raylib.BeginDrawing();
+        renderer.BeginFrame();
+        presenter.Present(device, view, 0.064f, background, null);
+        Raylib.EndDrawing();
     }
 
     private static double Median(List<double> samples)

@@ -10,6 +10,7 @@ public static class GazeScenes
     /// <summary>The "waypoints" scene, the gaze resting on the floor between markers; then the gaze sweeping over markers and floor.</summary>
     public static void Waypoints()
     {
+        FirstFrame();
         FrameBench.Run("gaze-waypoints-still", Load(out _));
         Runtime sweeping = Load(out SceneObject head);
         float yaw = 0f;
@@ -19,6 +20,27 @@ public static class GazeScenes
             head.Transform.LocalRotation = Rotation.Euler(25f, yaw, 0f);
         };
         FrameBench.Run("gaze-waypoints-sweeping", sweeping);
+    }
+
+    /// <summary>The scene's load (its surface bakes there) and its first frame, each the best of five fresh loads.</summary>
+    private static void FirstFrame()
+    {
+        string scenes = AssetStore.Locate("scenes") ?? throw new InvalidOperationException("no scenes/ folder found");
+        double load = double.PositiveInfinity, first = double.PositiveInfinity;
+        for (int i = 0; i < 5; i++)
+        {
+            var runtime = new Runtime(WalkthroughComponents.Register(new RuntimeOptions { Scenes = SceneCatalog.FromDirectory(scenes), AssetsDirectory = AssetStore.Locate("assets") }));
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!runtime.LoadSceneNow("waypoints")) throw new InvalidOperationException("the waypoints scene did not load");
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            runtime.Step(1f / 60f);
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            load = Math.Min(load, FrameBench.Microseconds(t1 - t0) / 1000);
+            first = Math.Min(first, FrameBench.Microseconds(t2 - t1) / 1000);
+            runtime.Dispose();
+        }
+        Figures.Print("gaze-waypoints load", load, "ms", "F2");
+        Figures.Print("gaze-waypoints first frame", first, "ms", "F2");
     }
 
     private static Runtime Load(out SceneObject head)

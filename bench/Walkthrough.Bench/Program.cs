@@ -32,6 +32,8 @@ public static class Program
         ["navigation-path"] = PhysicsBench.Path,
         ["navigation-4x"] = PhysicsBench.Path4,
         ["navigation-16x"] = PhysicsBench.Path16,
+        ["open-100k"] = OpenBench.HundredThousand,
+        ["open-1m"] = OpenBench.Million,
         ["physics-room"] = PhysicsBench.Frames,
         ["log"] = LogBench.Line,
         ["bad-input"] = BadInputBench.Run,

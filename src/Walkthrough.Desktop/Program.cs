@@ -17,7 +17,7 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var commandLine = new HostCommandLine();
-        commandLine.Root.SetAction(result =>
+        int Host(ParseResult result)
         {
             HostSettings? settings = HostCommandLine.ReadSettingsFile(SettingsPath, out string? fileProblem);
             if (settings == null)
@@ -32,7 +32,9 @@ public static class Program
                 return HostCommandLine.BadValue;
             }
             return new DesktopHost(settings, error).Run();
-        });
+        }
+        commandLine.Root.SetAction(Host);
+        commandLine.Root.Add(commandLine.OpenCommand(Host));
         Command steps = StepsSubcommand(output);
         commandLine.Root.Add(steps);
         if (OptionSpelling.UnknownOption(commandLine.Root, args) is { } unknown)

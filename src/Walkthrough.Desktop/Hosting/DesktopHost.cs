@@ -93,6 +93,10 @@ public sealed class DesktopHost
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
 
+        HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
+        if (settings.OpenModel != null && ModelOpening.Open(runtime, settings, scenes, error) is { } openFailed) return openFailed;
+        else if (saved.Contains(settings.Scene) && ModelOpening.PrepareSaved(runtime, settings.Scene, error) is { } savedFailed) return savedFailed;
+
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
             error.WriteLine($"There is no scene named '{settings.Scene}'; the shipped scenes are: {string.Join(", ", runtime.Catalog.Names)}.");

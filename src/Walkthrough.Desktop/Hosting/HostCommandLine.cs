@@ -53,12 +53,21 @@ public sealed class HostCommandLine
     private readonly Option<string?> scenesFolder = PathOption("--scenes-folder", "Read the scenes from this folder instead of scenes/ beside the program", "DIR");
     private readonly Option<string?> assetsFolder = PathOption("--assets-folder", "Read textures, models and sounds from this folder instead of assets/ beside the program", "DIR");
     private readonly Option<string?> batching = Switch("--batching", "Merge objects that do not move into one mesh per material and area and skip what is out of view (on/off; on by default)");
+    private readonly Argument<string> modelFile = new("file") { Description = "A building model: glTF (.gltf, .glb) or OBJ (.obj)" };
+    private readonly Option<float?> modelScale = Number("--scale", "Metres per model unit (default 1; glTF is metres, OBJ is taken as metres)", "S");
+    private readonly Option<string?> modelUp = new("--up") { Description = "The model's up axis: y (default) or z", HelpName = "y|z" };
+    private readonly Option<string?> saveScene = new("--save-scene") { Description = "Also save the walk-through as a scene of this name in the user's scene folder (setting UserScenesFolder)", HelpName = "NAME" };
     private readonly Option<string?> dump = PathOption("--dump", "Write the scene's name and every object's path, active flag and world pose as JSON at the end");
 
     public HostCommandLine()
     {
         display.AcceptOnlyFromAmong(HostSettings.DisplayModes);
         tracking.AcceptOnlyFromAmong(HostSettings.TrackingModes);
+        modelUp.AcceptOnlyFromAmong("y", "z");
+        modelFile.Validators.Add(result =>
+        {
+            if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value)) result.AddError("open: the model's path is empty");
+        });
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
             scene, display, tracking, replay, webcam, gyroscope, width, height, fullscreen, vsync,
@@ -68,6 +77,22 @@ public sealed class HostCommandLine
 
     /// <summary>The root command; add subcommands to it before parsing.</summary>
     public RootCommand Root { get; }
+
+    /// <summary>
+    /// <c>open FILE</c>: the program's options (every one but the scene) plus --scale, --up and --save-scene; its
+    /// action is <paramref name="run"/> with the settings the parse gives.
+    /// </summary>
+    public Command OpenCommand(Func<System.CommandLine.ParseResult, int> run)
+    {
+        var open = new Command("open", "Open a building model (glTF or OBJ) as a walk-through: colliders, a walkable surface, waypoints and doors are made from it")
+        {
+            modelFile, modelScale, modelUp, saveScene,
+        };
+        foreach (Option o in Root.Options)
+            if (o is not System.CommandLine.Help.HelpOption and not VersionOption) open.Options.Add(o);
+        open.SetAction(run);
+        return open;
+    }
 
     /// <summary>Leaves the scene argument out of help (a subcommand's help, where it does not apply).</summary>
     public void HideSceneArgument() => scene.Hidden = true;
@@ -128,6 +153,13 @@ public sealed class HostCommandLine
         if (result.GetValue(scenesFolder) is { } sf) settings.ScenesFolder = sf;
         if (result.GetValue(assetsFolder) is { } af) settings.AssetsFolder = af;
         if (OnOff(result.GetValue(batching)) is bool baOn) settings.StaticBatching = baOn;
+        if (result.CommandResult.Command.Name == "open")
+        {
+            settings.OpenModel = result.GetValue(modelFile);
+            if (result.GetValue(modelScale) is { } ms) settings.ModelScale = ms;
+            if (result.GetValue(modelUp) is { } mu) settings.ModelUp = mu;
+            if (result.GetValue(saveScene) is { } ss) settings.SaveScene = ss;
+        }
     }
 
     /// <summary>An option naming a file or folder; an empty path is a usage error.</summary>

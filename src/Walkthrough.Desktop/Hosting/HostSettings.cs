@@ -101,6 +101,32 @@ public sealed class HostSettings
     /// <summary>Seconds the local advert provider takes to load an interstitial.</summary>
     public float AdLoadDelaySeconds { get; set; } = 0.5f;
 
+    /// <summary>The model file to open as a walk-through (the open command), or null.</summary>
+    public string? OpenModel { get; set; }
+
+    /// <summary>Metres per model unit of the opened model.</summary>
+    public float ModelScale { get; set; } = 1f;
+
+    /// <summary>The opened model's up axis: y or z.</summary>
+    public string ModelUp { get; set; } = "y";
+
+    /// <summary>Save the opened model's walk-through under this scene name in the user's scene folder, or null.</summary>
+    public string? SaveScene { get; set; }
+
+    /// <summary>The user's scene folder (saved walk-throughs); null for the per-user data folder.</summary>
+    public string? UserScenesFolder { get; set; }
+
+    /// <summary>The user's scene folder in use: <see cref="UserScenesFolder"/>, or "VR Walkthrough/scenes" in the per-user data folder (null when there is none).</summary>
+    public string? UserScenes
+    {
+        get
+        {
+            if (!string.IsNullOrWhiteSpace(UserScenesFolder)) return UserScenesFolder;
+            string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return string.IsNullOrEmpty(data) ? null : Path.Combine(data, "VR Walkthrough", "scenes");
+        }
+    }
+
     /// <summary>A message naming the first bad value, or null when every value is usable.</summary>
     public string? Problem()
     {
@@ -125,6 +151,10 @@ public sealed class HostSettings
         if (SceneLimits.MaxCopyDepth is < 1 or > 100_000) return "SceneLimits.MaxCopyDepth must be from 1 to 100000";
         if (RecordingMaxMegabytes is < 1 or > 65536) return $"RecordingMaxMegabytes must be from 1 to 65536 (got {RecordingMaxMegabytes})";
         if (!(AdLoadDelaySeconds >= 0f && AdLoadDelaySeconds <= 60f)) return "AdLoadDelaySeconds must be between 0 and 60";
+        if (!(ModelScale > 0f && float.IsFinite(ModelScale) && ModelScale <= 1e6f)) return $"--scale must be a number above 0 and at most 1000000 (got {ModelScale})";
+        if (ModelUp is not ("y" or "z")) return $"--up '{ModelUp}' is not y or z";
+        if (SaveScene != null && OpenModel == null) return "--save-scene saves an opened model; use it with open FILE";
+        if (SaveScene != null && Walkthrough.Platform.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";
         return Viewer.Problem();
     }
 

@@ -24,6 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const string StandInPattern = "checker";
     private const int CullFront = 0, CullBack = 1;
     private Material material;
+    private int triangles;
 
     public SceneRenderer(Runtime runtime)
     {
@@ -40,6 +41,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>How many draw calls the last <see cref="DrawWorld"/> made (one view: the whole screen, or one eye).</summary>
     public int DrawCallCount { get; private set; }
+
+    /// <summary>How many triangles the last <see cref="DrawWorld"/> sent to the GPU.</summary>
+    public int TriangleCount { get; private set; }
 
     /// <summary>
     /// Whether objects that do not move are merged into one mesh per material and area (<see cref="StaticBatches"/>) and
@@ -90,12 +94,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool batching = StaticBatching && batches.Count > 0;
         var view = new Frustum(camera, aspect, nearClip, farClip);
         int drawn = 0, calls = 0;
-        if (batching) calls += batches.Draw(view, shader, ref material, seeThrough: false);
+        triangles = 0;
+        if (batching) calls += batches.Draw(view, camera.Position, shader, ref material, seeThrough: false);
         DrawEach(renderers, batching, view, ref drawn, ref calls);
-        if (batching) calls += batches.Draw(view, shader, ref material, seeThrough: true);
+        if (batching) calls += batches.Draw(view, camera.Position, shader, ref material, seeThrough: true);
         DrawEach(blended, batching, view, ref drawn, ref calls);
         DrawnCount = drawn;
         DrawCallCount = calls;
+        TriangleCount = triangles + (batching ? batches.LastTriangleCount : 0);
     }
 
     private void DrawEach(List<Renderer> list, bool batching, in Frustum view, ref int drawn, ref int calls)
@@ -188,6 +194,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool mirrors = world.GetDeterminant() < 0f;
         if (mirrors) Rlgl.SetCullFace(CullFront);
         Raylib.DrawMesh(mesh, material, WorldToGl.Model(world));
+        triangles += mesh.TriangleCount;
         if (mirrors) Rlgl.SetCullFace(CullBack);
     }
 

@@ -22,6 +22,7 @@ public sealed unsafe class StaticBatches : IDisposable
     private readonly BatchPlan plan;
     private readonly Dictionary<BatchPlan.Batch, Merged> merged = new();
     private readonly List<Merged> drawOrder = new();
+    private readonly List<Merged> visible = new();
     private readonly Builder builder = new();
 
     public StaticBatches(Runtime runtime, MeshLibrary primitives, TextureCache textures, ModelCache models)
@@ -35,6 +36,9 @@ public sealed unsafe class StaticBatches : IDisposable
 
     /// <summary>How many batches are drawn.</summary>
     public int Count => drawOrder.Count;
+
+    /// <summary>How many triangles the batches drew for the last view (opaque and see-through passes together).</summary>
+    public int LastTriangleCount { get; private set; }
 
     /// <summary>How many renderers the batches draw.</summary>
     public int RendererCount => plan.RendererCount;
@@ -65,25 +69,49 @@ public sealed unsafe class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Draws the opaque or the see-through batches whose boxes may be in view; returns the number of draw calls made.</summary>
-    public int Draw(in Frustum view, LitShader shader, ref Material material, bool seeThrough)
+    /// <summary>
+    /// Draws the opaque or the see-through batches whose boxes may be in view from <paramref name="eye"/> (GL coordinates);
+    /// returns the number of draw calls made. Opaque batches go nearest first, so that what they hide fails the depth
+    /// test before it is shaded; see-through ones keep the scene's order, as single objects do.
+    /// </summary>
+    public int Draw(in Frustum view, Vector3 eye, LitShader shader, ref Material material, bool seeThrough)
     {
-        int calls = 0;
+        visible.Clear();
         for (int b = 0; b < drawOrder.Count; b++)
         {
             Merged batch = drawOrder[b];
             if (batch.Plan.Key.SeeThrough != seeThrough || !view.MayContain(batch.Min, batch.Max)) continue;
+            batch.Distance = seeThrough ? visible.Count : DistanceSquared(eye, batch.Min, batch.Max);
+            // Insertion by distance: a few dozen batches, no allocation.
+            int at = visible.Count;
+            visible.Add(batch);
+            while (at > 0 && visible[at - 1].Distance > batch.Distance)
+            {
+                visible[at] = visible[at - 1];
+                at--;
+            }
+            visible[at] = batch;
+        }
+        int calls = 0;
+        if (!seeThrough) LastTriangleCount = 0;
+        for (int b = 0; b < visible.Count; b++)
+        {
+            Merged batch = visible[b];
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             shader.SetObject(batch.Texture.Id != 0 ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, 1f, batch.Plan.Key.Unlit, Vector3.One);
             for (int m = 0; m < batch.Meshes.Count; m++)
             {
                 Raylib.DrawMesh(batch.Meshes[m], material, Matrix4x4.Identity);
+                LastTriangleCount += batch.Meshes[m].TriangleCount;
                 calls++;
             }
         }
         return calls;
     }
+
+    /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>
+    private static float DistanceSquared(Vector3 p, Vector3 min, Vector3 max) => Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
 
     /// <summary>Forgets every batch; the running scene is watched and merged again.</summary>
     public void Clear()
@@ -156,6 +184,9 @@ public sealed unsafe class StaticBatches : IDisposable
         public List<Mesh> Meshes { get; } = new();
         public Vector3 Min { get; set; }
         public Vector3 Max { get; set; }
+
+        /// <summary>The sort key of the view being drawn.</summary>
+        public float Distance { get; set; }
 
         public void Release()
         {

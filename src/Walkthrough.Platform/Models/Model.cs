@@ -7,7 +7,7 @@ namespace Walkthrough.Platform.Models;
 /// materials, all in the world's left-handed frame (x right, y up, z forward, metres). Every reader gives this same
 /// shape, so the renderer, the physics and the headless runtime see the same triangles. Read-only once made.
 /// </summary>
-public sealed class Model
+public sealed partial class Model
 {
     private (Vec3[] Vertices, int[] Indices)? triangles;
 

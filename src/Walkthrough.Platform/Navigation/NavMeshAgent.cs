@@ -1,4 +1,5 @@
 using Walkthrough.Platform.Mathematics;
+using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Navigation;
 
@@ -6,7 +7,9 @@ namespace Walkthrough.Platform.Navigation;
 /// Walks its object over the baked surface to a destination in its frame steps: speeds up by
 /// <see cref="Acceleration"/> to <see cref="Speed"/>, brakes so that it stops at the destination (less
 /// <see cref="StoppingDistance"/>), turns towards where it walks at <see cref="AngularSpeed"/>, and keeps its
-/// object's feet on the surface. A new destination given while it walks replaces the path at once.
+/// object's feet on the surface. A new destination given while it walks replaces the path at once. While it walks a
+/// path, a simulated rigid body on its object is held kinematic (the agent places the object; a body simulated at the
+/// same time would be pushed back by every seam of the floor it slides over) and is let go when the walk ends.
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
@@ -14,6 +17,7 @@ public sealed class NavMeshAgent : Component
     private readonly List<Vec3> corners = new();
     private int nextCorner;
     private float currentSpeed;
+    private RigidBody? heldBody;
 
     /// <summary>Top speed, m/s.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -84,6 +88,7 @@ public sealed class NavMeshAgent : Component
         nextCorner = 1;
         HasPath = corners.Count > 1;
         RemainingDistance = Remaining(feet);
+        if (HasPath) HoldBody();
         return true;
     }
 
@@ -91,6 +96,7 @@ public sealed class NavMeshAgent : Component
     public void ResetPath()
     {
         corners.Clear();
+        ReleaseBody();
         HasPath = false;
         RemainingDistance = 0f;
         currentSpeed = 0f;
@@ -150,10 +156,34 @@ public sealed class NavMeshAgent : Component
 
     private void Arrive(float remaining)
     {
+        ReleaseBody();
         HasPath = false;
         RemainingDistance = remaining;
         currentSpeed = 0f;
         Velocity = Vec3.Zero;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisabled() => ReleaseBody();
+
+    private void HoldBody()
+    {
+        if (heldBody != null) return;
+        RigidBody? body = SceneObject.GetComponent<RigidBody>();
+        if (body == null || body.IsKinematic) return;
+        body.IsKinematic = true;
+        heldBody = body;
+    }
+
+    private void ReleaseBody()
+    {
+        if (heldBody == null) return;
+        if (!heldBody.IsDestroyed)
+        {
+            heldBody.IsKinematic = false;
+            heldBody.Velocity = Vec3.Zero;
+        }
+        heldBody = null;
     }
 
     private void TurnTowards(Vec3 heading, float dt)

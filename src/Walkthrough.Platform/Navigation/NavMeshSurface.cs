@@ -62,6 +62,89 @@ public sealed class NavMeshSurface : Component
         if (Grid != null) Runtime.Navigation.Remove(Grid);
     }
 
+    /// <summary>
+    /// Where to start a walk-through of the baked surface: on the largest area of the lowest floor under a roof (or
+    /// of the lowest floor, when nothing is roofed), near the area's centre and in the open (the point at least
+    /// <paramref name="wallDistance"/> from walls whose distance from the centre less 1.5 times its distance from
+    /// walls is least; the one farthest from walls when none is that far), facing along the
+    /// longest straight walk from there (<paramref name="yaw"/>, degrees about the vertical). False when nothing is walkable.
+    /// </summary>
+    public bool FindStart(float wallDistance, out Vec3 feet, out float yaw)
+    {
+        feet = default;
+        yaw = 0f;
+        if (Grid is not { } grid) return false;
+        List<int> floor = grid.LowestFloor();
+        if (floor.Count == 0) return false;
+        float cx = 0f, cz = 0f;
+        foreach (int i in floor)
+        {
+            grid.CellCenter(i, out float x, out float z);
+            cx += x;
+            cz += z;
+        }
+        cx /= floor.Count;
+        cz /= floor.Count;
+        int best = -1;
+        float bestScore = float.PositiveInfinity;
+        bool anyClear = floor.Exists(i => grid.ClearanceOf(i) >= wallDistance);
+        foreach (int i in floor)
+        {
+            grid.CellCenter(i, out float x, out float z);
+            // Near the centre, but in the open: the middle of a room beats a doorway at the centre of a flat.
+            float free = grid.ClearanceOf(i);
+            float score = anyClear
+                ? (free >= wallDistance ? MathF.Sqrt((x - cx) * (x - cx) + (z - cz) * (z - cz)) - 1.5f * free : float.PositiveInfinity)
+                : -free;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        feet = grid.CellPoint(best);
+        float longest = -1f;
+        for (int d = 0; d < 16; d++)
+        {
+            float a = d * (MathF.PI / 8f);
+            var to = feet + new Vec3(MathF.Sin(a), 0f, MathF.Cos(a)) * 50f;
+            grid.Line(feet, best, to, out Vec3 stop, out _, out _);
+            float run = MathF.Sqrt((stop.X - feet.X) * (stop.X - feet.X) + (stop.Z - feet.Z) * (stop.Z - feet.Z));
+            if (run > longest + 1e-3f)
+            {
+                longest = run;
+                yaw = d * 22.5f;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Points on the baked surface at least <paramref name="wallDistance"/> from walls and drops, about
+    /// <paramref name="spacing"/> apart, on every storey that can be walked to from <paramref name="from"/> (or on
+    /// all of them, when it is off the surface), at most <paramref name="limit"/> of them, those farthest from walls
+    /// first (empty before a bake or when nothing is walkable).
+    /// </summary>
+    public List<Vec3> SpreadPoints(float wallDistance, float spacing, int limit, Vec3 from)
+    {
+        var points = new List<Vec3>();
+        if (Grid is not { } grid || !(spacing > 0f)) return points;
+        int start = grid.Nearest(from, NavigationService.StartSnapDistance);
+        foreach (int i in grid.Spread(wallDistance, spacing, limit, start >= 0 ? grid.ComponentOf(start) : 0)) points.Add(grid.CellPoint(i));
+        return points;
+    }
+
+    /// <summary>The median free height over the lowest floor (see <see cref="FindStart"/>), metres; infinite under open sky, NaN when nothing is walkable.</summary>
+    public float LowestFloorHeadroom()
+    {
+        if (Grid is not { } grid) return float.NaN;
+        List<int> floor = grid.LowestFloor();
+        if (floor.Count == 0) return float.NaN;
+        var free = floor.ConvertAll(grid.HeadroomOf);
+        free.Sort();
+        return free[free.Count / 2];
+    }
+
     /// <summary>Bakes (again) from the colliders as they are now; returns whether anything walkable was found.</summary>
     public bool Bake()
     {

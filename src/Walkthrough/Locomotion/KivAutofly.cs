@@ -15,8 +15,7 @@ public sealed class KivAutofly : KivWalker
 
     protected override void OnFrame()
     {
-        if (Input.GetButtonDown("Fire1")) moveForward = !moveForward;
-        if (!moveForward || !Ready()) return;
+        if (!SwitchedOn() || !Ready()) return;
         myCC!.Move(vrCamera!.Transform.Forward * speed * Time.FrameTime);
     }
 }

@@ -13,8 +13,7 @@ public sealed class KivAutowalk : KivWalker
 
     protected override void OnFrame()
     {
-        if (Input.GetButtonDown("Fire1")) moveForward = !moveForward;
-        if (!moveForward || !Ready()) return;
+        if (!SwitchedOn() || !Ready()) return;
         myCC!.SimpleMove(vrCamera!.Transform.Forward * speed);
     }
 }

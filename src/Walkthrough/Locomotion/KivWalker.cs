@@ -26,6 +26,13 @@ public abstract class KivWalker : Component
         vrCamera = Runtime.Display.MainCamera?.SceneObject;
     }
 
+    /// <summary>Switches moving on or off at each press of the selection button; gives whether the walker moves now.</summary>
+    private protected bool SwitchedOn()
+    {
+        if (Input.GetButtonDown("Fire1")) moveForward = !moveForward;
+        return moveForward;
+    }
+
     /// <summary>Whether both references are live; otherwise writes one warning (once) naming what is missing.</summary>
     private protected bool Ready()
     {

@@ -13,52 +13,24 @@ internal static class PixelDifferenceReference
     public static long Walk(ReadOnlySpan<int> current, ReadOnlySpan<int> previous, int xChange, int yChange, int width, int height, int compareRow)
     {
         Assert.True(width >= 1 && compareRow >= 1 && previous.Length >= current.Length, "not a comparison the tracker makes");
-        int n = current.Length;
-        long sum = 0;
-        long count = 1;
-        int x = 0;
-        int y = 0;
-        while (true)
+        long sum = 0, count = 1;
+        int x = 0, y = 0;
+        for (; ; )
         {
-            if (x >= width)
+            if (x >= width) { y += compareRow; x = 0; continue; }
+            int index = y * width + x, sx = x + xChange, sy = y + yChange, sindex = sy * width + sx;
+            if (index >= current.Length || sindex >= current.Length) return sum * 1000 / count;
+            // The tests in the order the tracker makes them: right of the image, left of it, below it, above it.
+            Step step = sx > width ? Step.NextRow : sx < 0 ? Step.SkipLeft : sy > height ? Step.NextRow : sy < 0 ? Step.MoveDown : Step.Sample;
+            switch (step)
             {
-                y += compareRow;
-                x = 0;
-                continue;
+                case Step.NextRow: y += compareRow; x = 0; break;
+                case Step.SkipLeft: x += 1 - xChange; break;
+                case Step.MoveDown: y -= yChange; x++; break;
+                default: sum += Math.Abs(current[index] - previous[sindex]); count++; x++; break;
             }
-            int index = y * width + x;
-            if (index >= n) break;
-            int sx = x + xChange;
-            int sy = y + yChange;
-            int sindex = sy * width + sx;
-            if (sindex >= n) break;
-            if (sx > width)
-            {
-                y += compareRow;
-                x = 0;
-                continue;
-            }
-            if (sx < 0)
-            {
-                x = x - xChange + 1;
-                continue;
-            }
-            if (sy > height)
-            {
-                y += compareRow;
-                x = 0;
-                continue;
-            }
-            if (sy < 0)
-            {
-                y -= yChange;
-                x++;
-                continue;
-            }
-            sum += Math.Abs(current[index] - previous[sindex]);
-            count++;
-            x++;
         }
-        return sum * 1000 / count;
     }
+
+    private enum Step { Sample, NextRow, SkipLeft, MoveDown }
 }

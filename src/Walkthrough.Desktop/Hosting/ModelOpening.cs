@@ -1,0 +1,168 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Walkthrough.Opening;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Files;
+using Walkthrough.Platform.Models;
+using Walkthrough.Platform.Scenes;
+
+namespace Walkthrough.Desktop.Hosting;
+
+/// <summary>
+/// The host's side of opening models: <c>open FILE</c> turns a model into a scene of the catalogue (and saves it
+/// when asked), the user's scene folder adds saved walk-throughs to the catalogue by name, and a saved walk-through
+/// reads its model again before it loads.
+/// </summary>
+internal static class ModelOpening
+{
+    /// <summary>The rig template, in the scenes folder.</summary>
+    public static readonly string RigTemplate = Path.Combine("templates", "model-rig.json");
+
+    /// <summary>
+    /// Adds every scene file of the user's folder whose name is a scene name and not a shipped scene's; returns the
+    /// names added. A file left out is told with one log line.
+    /// </summary>
+    public static HashSet<string> AddUserScenes(Runtime runtime, string? folder)
+    {
+        var added = new HashSet<string>(StringComparer.Ordinal);
+        if (folder == null || !Directory.Exists(folder)) return added;
+        foreach (string path in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            if (SceneNames.Problem(name) is { } problem)
+            {
+                runtime.Log.Warning($"The saved scene '{Path.GetFileName(path)}' in {folder} is left out: {problem}.");
+                continue;
+            }
+            if (runtime.Catalog.Contains(name))
+            {
+                runtime.Log.Warning($"The saved scene '{name}' in {folder} is left out: a shipped scene has that name.");
+                continue;
+            }
+            runtime.Catalog.Add(SceneSource.FromFile(name, path));
+            added.Add(name);
+        }
+        return added;
+    }
+
+    /// <summary>
+    /// Opens <see cref="HostSettings.OpenModel"/> as a walk-through, adds it to the catalogue and makes it the scene to
+    /// start in; saves it when <see cref="HostSettings.SaveScene"/> is set. Returns an exit code on failure (after
+    /// one line on <paramref name="error"/>), null when the scene is ready.
+    /// </summary>
+    public static int? Open(Runtime runtime, HostSettings settings, string? scenesFolder, TextWriter error)
+    {
+        string file = settings.OpenModel!;
+        if (!ModelLoader.TryLoad(file, out Model? model, out string problem, runtime.Models.Limits))
+        {
+            error.WriteLine($"The model could not be opened: {problem}.");
+            return HostCommandLine.RunFailed;
+        }
+        foreach (string w in model!.Warnings) runtime.Log.Warning($"Model '{Path.GetFileName(file)}': {w}.");
+        string? rigPath = scenesFolder == null ? null : Path.Combine(scenesFolder, RigTemplate);
+        if (rigPath == null || !File.Exists(rigPath))
+        {
+            error.WriteLine($"The rig template {RigTemplate} is missing from the scenes folder; the model cannot be opened.");
+            return HostCommandLine.RunFailed;
+        }
+        ModelWalkthrough walkthrough;
+        try
+        {
+            walkthrough = ModelWalkthrough.Build(runtime, file, model, new ModelWalkthrough.Placement(settings.ModelScale, settings.ModelUp == "z"), File.ReadAllText(rigPath));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"The rig template {rigPath} cannot be used: {e.Message}; the model cannot be opened.");
+            return HostCommandLine.RunFailed;
+        }
+        foreach (string note in walkthrough.Notes) runtime.Log.Warning(note);
+        runtime.Log.Info($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
+        string name = settings.SaveScene ?? Path.GetFileNameWithoutExtension(file);
+        if (SceneNames.Problem(name) != null || (settings.SaveScene == null && runtime.Catalog.Contains(name))) name = "opened model";
+        if (settings.SaveScene != null && Save(runtime, settings, scenesFolder, walkthrough.SceneJson, error) is { } failed) return failed;
+        runtime.Catalog.AddText(name, walkthrough.SceneJson);
+        settings.Scene = name;
+        return null;
+    }
+
+    /// <summary>Writes the walk-through into the user's scene folder; the shipped scenes are never written.</summary>
+    private static int? Save(Runtime runtime, HostSettings settings, string? scenesFolder, string json, TextWriter error)
+    {
+        string name = settings.SaveScene!;
+        string? folder = settings.UserScenes;
+        if (folder == null)
+        {
+            error.WriteLine("Bad value: --save-scene: there is no per-user data folder; set UserScenesFolder. Nothing was run.");
+            return HostCommandLine.BadValue;
+        }
+        if (runtime.Catalog.Contains(name) && !File.Exists(Path.Combine(folder, name + ".json")))
+        {
+            error.WriteLine($"Bad value: --save-scene: '{name}' is a shipped scene's name; choose another. Nothing was run.");
+            return HostCommandLine.BadValue;
+        }
+        if (scenesFolder != null && SameFolder(folder, scenesFolder))
+        {
+            error.WriteLine($"Bad value: --save-scene: the user's scene folder {folder} is the shipped scenes folder, which is never written; set UserScenesFolder to another folder. Nothing was run.");
+            return HostCommandLine.BadValue;
+        }
+        string path = Path.Combine(folder, name + ".json");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            OutputFile.Write(path, (Stream s) => s.Write(System.Text.Encoding.UTF8.GetBytes(json)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"The scene could not be saved to {path}: {e.Message}");
+            return HostCommandLine.RunFailed;
+        }
+        runtime.Log.Info($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
+        return null;
+    }
+
+    private static bool SameFolder(string a, string b)
+    {
+        try
+        {
+            return string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Before a saved walk-through loads: reads the model it was made from (its "_model" entry) and puts its parts in
+    /// the model store under the names the scene uses. Returns an exit code on failure (after one line), else null.
+    /// </summary>
+    public static int? PrepareSaved(Runtime runtime, string scene, TextWriter error)
+    {
+        if (!runtime.Catalog.TryGet(scene, out SceneSource source)) return null;
+        JsonObject? entry;
+        try
+        {
+            entry = JsonNode.Parse(source.ReadText(), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?[ModelWalkthrough.ModelKey] as JsonObject;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
+        {
+            return null; // The scene loader reports what is wrong with the file.
+        }
+        if (entry == null) return null;
+        string? path = (entry["path"] as JsonValue)?.TryGetValue(out string? p) == true ? p : null;
+        float scale = (entry["scale"] as JsonValue)?.TryGetValue(out double sc) == true ? (float)sc : 1f;
+        bool zUp = (entry["up"] as JsonValue)?.TryGetValue(out string? up) == true && up == "z";
+        if (path == null || !(scale > 0f) || !float.IsFinite(scale))
+        {
+            error.WriteLine($"The saved scene '{scene}' has a broken {ModelWalkthrough.ModelKey} entry (it needs the model's path and a positive scale); it was not loaded.");
+            return HostCommandLine.RunFailed;
+        }
+        if (!ModelLoader.TryLoad(path, out Model? model, out string problem, runtime.Models.Limits))
+        {
+            error.WriteLine($"The saved scene '{scene}' was not loaded: its model cannot be read ({problem}).");
+            return HostCommandLine.RunFailed;
+        }
+        ModelWalkthrough.RegisterModel(runtime, model!, ModelWalkthrough.ModelName(path), new ModelWalkthrough.Placement(scale, zUp));
+        return null;
+    }
+}

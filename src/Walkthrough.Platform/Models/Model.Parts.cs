@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Walkthrough.Platform.Models;
+
+/// <summary>Taking a model apart: the model without some subtrees, and a subtree as a model of its own.</summary>
+public sealed partial class Model
+{
+    /// <summary>A copy of this model that leaves out the subtrees of <paramref name="cut"/> (the meshes are shared, not copied).</summary>
+    public Model Without(IReadOnlyCollection<ModelNode> cut)
+    {
+        ArgumentNullException.ThrowIfNull(cut);
+        ModelNode root = CopyTree(Root, Root.LocalMatrix, n => !cut.Contains(n));
+        return new Model(Source, root, MeshesOf(root), Materials, Warnings);
+    }
+
+    /// <summary>
+    /// The subtree of <paramref name="node"/> as a model of its own, expressed in <paramref name="frame"/> (a frame
+    /// given in this model's frame, System.Numerics layout): put where that frame is, the part is drawn exactly where
+    /// the subtree was.
+    /// </summary>
+    public Model Part(ModelNode node, Matrix4x4 frame)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (!Matrix4x4.Invert(frame, out Matrix4x4 inverse)) throw new ArgumentException("The frame cannot be inverted.", nameof(frame));
+        ModelNode root = CopyTree(node, node.ModelMatrix * inverse, _ => true);
+        return new Model(Source, root, MeshesOf(root), Materials, Array.Empty<string>());
+    }
+
+    private static ModelNode CopyTree(ModelNode node, Matrix4x4 local, Func<ModelNode, bool> keep)
+    {
+        var copy = new ModelNode(node.Name, local);
+        foreach (ModelMesh m in node.Meshes) copy.AddMesh(m);
+        foreach (ModelNode child in node.Children)
+            if (keep(child)) copy.AddChild(CopyTree(child, child.LocalMatrix, keep));
+        return copy;
+    }
+
+    private static List<ModelMesh> MeshesOf(ModelNode root)
+    {
+        var meshes = new List<ModelMesh>();
+        foreach (ModelNode n in root.SelfAndDescendants())
+            foreach (ModelMesh m in n.Meshes)
+                if (!meshes.Contains(m)) meshes.Add(m);
+        return meshes;
+    }
+}

@@ -1,0 +1,155 @@
+namespace Walkthrough.Platform.Navigation;
+
+/// <summary>
+/// Reading a baked surface as a place to walk through: how far each node is from the surface's edge, where the
+/// lowest floor under a roof is, and points spread over the surface away from its walls.
+/// </summary>
+internal sealed partial class NavGrid
+{
+    private float[]? clearance;
+
+    /// <summary>
+    /// Horizontal distance from each walkable node's centre to the nearest edge of the walkable surface (a wall, a
+    /// drop, the grid's edge), plus the agent's radius the bake kept from it: roughly the distance to the wall.
+    /// Eight-neighbour distances from the border nodes; 0 for nodes that are not walkable.
+    /// </summary>
+    private float[] Clearance()
+    {
+        if (clearance != null) return clearance;
+        var d = new float[NodeCount];
+        var queue = new PriorityQueue<int, float>();
+        float radius = MathF.Max(0f, Owner.AgentRadius);
+        for (int i = 0; i < NodeCount; i++)
+        {
+            d[i] = float.PositiveInfinity;
+            if (!walkable[i]) { d[i] = 0f; continue; }
+            bool border = false;
+            for (int k = 0; k < 8 && !border; k++) border = links[i * 8 + k] < 0;
+            if (!border) continue;
+            d[i] = 0.5f * Cell;
+            queue.Enqueue(i, d[i]);
+        }
+        while (queue.TryDequeue(out int cur, out float dc))
+        {
+            if (dc > d[cur]) continue;
+            for (int k = 0; k < 8; k++)
+            {
+                int nb = links[cur * 8 + k];
+                if (nb < 0) continue;
+                float nd = dc + (k < 4 ? Cell : Cell * 1.41421356f);
+                if (nd >= d[nb]) continue;
+                d[nb] = nd;
+                queue.Enqueue(nb, nd);
+            }
+        }
+        for (int i = 0; i < NodeCount; i++)
+            if (walkable[i]) d[i] = float.IsFinite(d[i]) ? d[i] + radius : radius;
+        clearance = d;
+        return d;
+    }
+
+    /// <summary>How far node i is from the nearest wall or drop, metres (see <see cref="Clearance"/>).</summary>
+    public float ClearanceOf(int i) => Clearance()[i];
+
+    /// <summary>
+    /// The nodes of the lowest floor: of the walkable nodes under a roof (or all, when none is), those within a metre
+    /// of the lowest; of those, the largest group that reaches each other without leaving them. Empty when nothing
+    /// is walkable.
+    /// </summary>
+    public List<int> LowestFloor()
+    {
+        var chosen = new List<int>();
+        bool anyRoofed = false;
+        for (int i = 0; i < NodeCount && !anyRoofed; i++) anyRoofed = walkable[i] && float.IsFinite(ceiling[i]);
+        float lowest = float.PositiveInfinity;
+        for (int i = 0; i < NodeCount; i++)
+            if (walkable[i] && (!anyRoofed || float.IsFinite(ceiling[i]))) lowest = MathF.Min(lowest, height[i]);
+        if (!float.IsFinite(lowest)) return chosen;
+        var inLevel = new bool[NodeCount];
+        for (int i = 0; i < NodeCount; i++)
+            inLevel[i] = walkable[i] && (!anyRoofed || float.IsFinite(ceiling[i])) && height[i] <= lowest + 1f;
+        var group = new int[NodeCount];
+        var queue = new List<int>();
+        int label = 0, bestLabel = 0, bestSize = 0;
+        for (int seed = 0; seed < NodeCount; seed++)
+        {
+            if (!inLevel[seed] || group[seed] != 0) continue;
+            label++;
+            queue.Clear();
+            queue.Add(seed);
+            group[seed] = label;
+            for (int head = 0; head < queue.Count; head++)
+            {
+                int cur = queue[head];
+                for (int k = 0; k < 8; k++)
+                {
+                    int nb = links[cur * 8 + k];
+                    if (nb < 0 || !inLevel[nb] || group[nb] != 0) continue;
+                    group[nb] = label;
+                    queue.Add(nb);
+                }
+            }
+            if (queue.Count > bestSize)
+            {
+                bestSize = queue.Count;
+                bestLabel = label;
+            }
+        }
+        for (int i = 0; i < NodeCount; i++)
+            if (group[i] == bestLabel && bestLabel != 0) chosen.Add(i);
+        return chosen;
+    }
+
+    /// <summary>
+    /// Walkable nodes spread over the surface: at least <paramref name="wallDistance"/> from walls, about
+    /// <paramref name="spacing"/> apart (never closer than 0.8 of it), the ones farthest from walls first, at most
+    /// <paramref name="limit"/> of them; only nodes of <paramref name="group"/> unless it is 0.
+    /// </summary>
+    public List<int> Spread(float wallDistance, float spacing, int limit, int group)
+    {
+        float[] free = Clearance();
+        var candidates = new List<int>();
+        // The best node of each spacing-sized square of each storey is a candidate.
+        var best = new Dictionary<(int, int, int), int>();
+        for (int i = 0; i < NodeCount; i++)
+        {
+            if (!walkable[i] || free[i] < wallDistance || (group != 0 && component[i] != group)) continue;
+            CellCenter(i, out float x, out float z);
+            var key = ((int)MathF.Floor(x / spacing), (int)MathF.Floor(z / spacing), (int)MathF.Floor(height[i] / 2.5f));
+            if (!best.TryGetValue(key, out int j) || free[i] > free[j]) best[key] = i;
+        }
+        candidates.AddRange(best.Values);
+        candidates.Sort((a, b) => free[b].CompareTo(free[a]));
+        var chosen = new List<int>();
+        float min = 0.8f * spacing;
+        // Chosen points by square of side min: a point near another lies in its square or one of the eight around it.
+        var taken = new Dictionary<(int, int), List<Vec3>>();
+        foreach (int c in candidates)
+        {
+            if (chosen.Count >= limit) break;
+            Vec3 p = CellPoint(c);
+            int sx = (int)MathF.Floor(p.X / min), sz = (int)MathF.Floor(p.Z / min);
+            bool near = false;
+            for (int ox = -1; ox <= 1 && !near; ox++)
+            {
+                for (int oz = -1; oz <= 1 && !near; oz++)
+                {
+                    if (!taken.TryGetValue((sx + ox, sz + oz), out List<Vec3>? there)) continue;
+                    foreach (Vec3 q in there)
+                    {
+                        if (Vec3.DistanceSquared(q, p) < min * min)
+                        {
+                            near = true;
+                            break;
+                        }
+                    }
+                }
+            }
+            if (near) continue;
+            chosen.Add(c);
+            if (!taken.TryGetValue((sx, sz), out List<Vec3>? list)) taken[(sx, sz)] = list = new List<Vec3>();
+            list.Add(p);
+        }
+        return chosen;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json;
+using Walkthrough.Desktop;
+using Walkthrough.Tests.Models;
+using Walkthrough.Tests.Opening;
+
+namespace Walkthrough.Tests.Desktop;
+
+/// <summary><c>open FILE</c>: the program opening models the tests write, in-process and as the real program.</summary>
+public sealed class OpenCommandTests : IDisposable
+{
+    private readonly ModelFiles files = new();
+
+    public void Dispose() => files.Dispose();
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private string Room() => files.Write("room.obj", BuildingModels.Obj(BuildingModels.RoomWithCeiling()));
+
+    [Fact]
+    public void Open_ARoom_RunsHeadlessAndDumpsTheBuiltScene()
+    {
+        string dump = Path.Combine(files.Folder, "dump.json");
+        (int code, string output, string error) = Run("open", Room(), "--headless", "--frames", "30", "--dump", dump);
+        Assert.True(code == 0, output + error);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
+        string text = doc.RootElement.GetRawText();
+        Assert.Contains("\"Model\"", text);
+        Assert.Contains("\"Door\"", text);
+        Assert.Contains("Waypoint 1", text);
+    }
+
+    [Theory]
+    [InlineData("f 1 2 99\n", "room-broken.obj")]
+    [InlineData("not a model at all", "room-broken.gltf")]
+    public void Open_ABrokenModel_OneLineNamingTheFileAndExitCode1(string text, string name)
+    {
+        string path = files.Write(name, "v 0 0 0\nv 1 0 0\nv 0 1 0\n" + text);
+        (int code, _, string error) = Run("open", path, "--headless", "--frames", "1");
+        Assert.Equal(1, code);
+        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(name, line);
+    }
+
+    [Theory]
+    [InlineData("--scale", "0")]
+    [InlineData("--scale", "-2")]
+    [InlineData("--scale", "1,5")]
+    [InlineData("--up", "x")]
+    [InlineData("--save-scene", "../outside")]
+    [InlineData("--save-scene", "/tmp/abs")]
+    [InlineData("--save-scene", ".hidden")]
+    public void Open_BadValue_Code2AndNothingRun(string option, string value)
+    {
+        (int code, _, string error) = Run("open", Room(), "--headless", "--frames", "1", option, value);
+        Assert.Equal(2, code);
+        Assert.Contains("Bad value", error);
+    }
+
+    [Fact]
+    public void SaveScene_WithoutOpen_IsAUsageError()
+    {
+        (int code, _, string error) = Run("menu", "--headless", "--frames", "1", "--save-scene", "mine");
+        Assert.Equal(2, code);
+        Assert.Contains("--save-scene", error);
+    }
+
+    [Fact]
+    public void SaveScene_WritesTheUserFolderAndTheSceneOpensAgainByName()
+    {
+        string folder = Path.Combine(files.Folder, "user scenes");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", Room(), "--headless", "--frames", "5", "--save-scene", "my room");
+        Assert.True(code == 0, output);
+        string saved = Path.Combine(folder, "my room.json");
+        Assert.True(File.Exists(saved), output);
+        Assert.Contains("\"_model\"", File.ReadAllText(saved));
+
+        string dump = Path.Combine(files.Folder, "again.json");
+        (code, output) = WindowRun.RunWithoutDisplay(environment, "my room", "--headless", "--frames", "5", "--dump", dump);
+        Assert.True(code == 0, output);
+        string text = File.ReadAllText(dump);
+        Assert.Contains("my room", text);
+        Assert.Contains("\"Door\"", text);
+        Assert.DoesNotContain("stand-in", output);
+    }
+
+    [Fact]
+    public void SaveScene_UnderAShippedName_IsRefusedAndTheCatalogueUntouched()
+    {
+        string folder = Path.Combine(files.Folder, "user");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        string shipped = Path.Combine(AppContext.BaseDirectory, "scenes", "house.json");
+        string before = File.ReadAllText(shipped);
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", Room(), "--headless", "--frames", "1", "--save-scene", "house");
+        Assert.Equal(2, code);
+        Assert.Contains("shipped scene", output);
+        Assert.Equal(before, File.ReadAllText(shipped));
+        Assert.False(File.Exists(Path.Combine(folder, "house.json")));
+    }
+
+    [WindowTheory]
+    [InlineData("plain")]
+    [InlineData("split")]
+    [InlineData("cardboard")]
+    public void Open_EachDisplayMode_WritesAScreenshotThatIsNotBlank(string display)
+    {
+        string shot = Path.Combine(files.Folder, $"open-{display}.png");
+        (int code, string output) = WindowRun.Run("open", Room(), "--display", display, "--frames", "20", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot written:\n" + output);
+        (byte[] pixels, int width, int height) = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (width, height));
+        Assert.True(ImageMeasures.GreySpread(pixels) > 20, $"the {display} screenshot of the opened model is (nearly) one colour");
+    }
+}

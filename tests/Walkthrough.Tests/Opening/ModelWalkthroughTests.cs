@@ -1,0 +1,242 @@
+using Walkthrough.Gaze;
+using Walkthrough.Opening;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Input;
+using Walkthrough.Platform.Mathematics;
+using Walkthrough.Platform.Models;
+using Walkthrough.Platform.Navigation;
+using Walkthrough.Tests.Models;
+using Walkthrough.Tests.Support;
+using Walkthrough.Tracking;
+using Walkthrough.World;
+using static Walkthrough.Tests.Opening.BuildingModels;
+
+namespace Walkthrough.Tests.Opening;
+
+/// <summary>Building models the tests write themselves, opened as walk-throughs and walked through headless.</summary>
+public class ModelWalkthroughTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>The rig template the program ships.</summary>
+    public static string Rig => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "templates", "model-rig.json"));
+
+    /// <summary>How a test writes its model.</summary>
+    public enum Format
+    {
+        /// <summary>OBJ, y up.</summary>
+        Obj,
+
+        /// <summary>OBJ, z up (opened with --up z).</summary>
+        ObjZUp,
+
+        /// <summary>glTF text with an embedded buffer, a node per part.</summary>
+        Gltf,
+    }
+
+    private static (TestRuntime T, ModelWalkthrough W) Open(List<Box> boxes, Format format) =>
+        format == Format.Gltf ? OpenFile("building.gltf", BuildingModels.Gltf(boxes), 1f, false) : Open(boxes, zUp: format == Format.ObjZUp);
+
+    private static (TestRuntime T, ModelWalkthrough W) Open(List<Box> boxes, float scale = 1f, bool zUp = false, IEnumerable<(string, Vec3)>? markers = null) =>
+        OpenFile("building.obj", Obj(boxes, zUp, markers), scale, zUp);
+
+    private static (TestRuntime T, ModelWalkthrough W) OpenFile(string name, string text, float scale, bool zUp)
+    {
+        using var files = new ModelFiles();
+        string path = files.Write(name, text);
+        Model model = ModelLoader.Load(path);
+        var t = new TestRuntime();
+        ModelWalkthrough w = ModelWalkthrough.Build(t.Runtime, path, model, new ModelWalkthrough.Placement(scale, zUp), Rig);
+        t.Runtime.Catalog.AddText("building", w.SceneJson);
+        Assert.True(t.Runtime.LoadSceneNow("building"), string.Join("\n", t.Log.Lines));
+        t.Run(2, Frame);
+        return (t, w);
+    }
+
+    private static SceneObject Player(TestRuntime t) => t.Scene.Find("WalkInPlace/Player")!;
+
+    private static Vec3 Feet(TestRuntime t) => Player(t).Transform.Position - new Vec3(0f, 0.1f, 0f);
+
+    /// <summary>Switches the head's trackers off so a test can aim it, and leaves the head as the only main camera.</summary>
+    private static SceneObject Aimable(TestRuntime t)
+    {
+        SceneObject head = t.Scene.Find("WalkInPlace/Head")!;
+        var components = new List<Component>();
+        head.GetComponents(components);
+        foreach (Component c in components)
+            if (c is GyroRotation or AcceleroGyro or MoveCamera) c.Enabled = false;
+        head.GetComponent<Walkthrough.Platform.Display.Camera>()!.Enabled = true;
+        t.Scene.Find("WalkInPlace/CorrectedCamera")!.SetActive(false);
+        return head;
+    }
+
+    private static void LookAt(TestRuntime t, SceneObject head, Vec3 target)
+    {
+        Vec3 d = target - head.Transform.Position;
+        float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
+        head.Transform.Rotation = Rotation.Euler(pitch, yaw, 0f);
+    }
+
+    [Theory]
+    [InlineData(Format.Obj)]
+    [InlineData(Format.ObjZUp)]
+    [InlineData(Format.Gltf)]
+    public void Open_RoomWithCeiling_PlayerStandsOnTheFloorInsideAtEyeHeight(Format format)
+    {
+        var (t, w) = Open(RoomWithCeiling(), format);
+        Assert.InRange(w.Start.Y, -0.02f, 0.02f);
+        t.RunFor(1f, Frame);
+        Vec3 feet = Feet(t);
+        Assert.InRange(feet.Y, -0.1f, 0.15f);
+        Assert.True(MathF.Abs(feet.X) < 3.5f && MathF.Abs(feet.Z) < 3.5f, feet.ToString());
+        Assert.InRange(t.Scene.Find("WalkInPlace/Head")!.Transform.Position.Y - feet.Y, 1.6f, 1.8f);
+        Assert.Empty(w.Notes);
+    }
+
+    [Fact]
+    public void Open_RoomWithCeiling_WalkingInPlaceMovesThePlayer()
+    {
+        var (t, _) = Open(RoomWithCeiling());
+        Vec3 before = Feet(t);
+        for (int i = 0; i < 6; i++)
+        {
+            t.Input.Tap(KeyCode.UpArrow);
+            t.RunFor(0.3f, Frame);
+        }
+        Vec3 after = Feet(t);
+        Assert.True(MathF.Sqrt((after.X - before.X) * (after.X - before.X) + (after.Z - before.Z) * (after.Z - before.Z)) > 0.3f, $"{before} -> {after}");
+    }
+
+    [Theory]
+    [InlineData(Format.Obj)]
+    [InlineData(Format.Gltf)]
+    public void Open_RoomWithCeiling_TheDoorNodeBecomesADoorThatOpens(Format format)
+    {
+        var (t, w) = Open(RoomWithCeiling(), format);
+        Assert.Equal(1, w.DoorCount);
+        SceneObject door = t.Scene.Find("Door")!;
+        Assert.NotNull(door.GetComponent<Door>());
+        // The door's own part of the model, drawn at the door's object, stands where the node was: in the doorway.
+        Model part = t.Runtime.Models.Get(door.GetComponent<Walkthrough.Platform.Rendering.Renderer>()!.Model!)!;
+        (Vec3[] vertices, _) = part.Triangles();
+        Vec3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+        foreach (Vec3 v in vertices)
+        {
+            Vec3 world = door.Transform.TransformPoint(v);
+            lo = Vec3.Min(lo, world);
+            hi = Vec3.Max(hi, world);
+        }
+        Assert.True(Vec3.Distance(lo, new Vec3(-0.48f, 0.01f, -3.92f)) < 0.01f && Vec3.Distance(hi, new Vec3(0.48f, 2.08f, -3.88f)) < 0.01f, $"{lo} … {hi}");
+        Assert.DoesNotContain(t.Runtime.Models.Get(ModelWalkthrough.ModelName("building." + (format == Format.Gltf ? "gltf" : "obj")))!.Root.SelfAndDescendants(), n => n.Name == "Door");
+        Player(t).Transform.Position = new Vec3(0f, 0.1f, -2f);
+        SceneObject head = Aimable(t);
+        t.Run(2, Frame);
+        LookAt(t, head, new Vec3(0.2f, 1.2f, -3.9f));
+        float closed = door.Transform.Rotation.Y;
+        Quat before = door.Transform.Rotation;
+        t.Input.Hold(KeyCode.E);
+        t.RunFor(2f, Frame);
+        t.Input.Release(KeyCode.E);
+        t.RunFor(1f, Frame);
+        float turned = Quat.Dot(before, door.Transform.Rotation);
+        Assert.True(MathF.Abs(turned) < 0.9f, $"the door turned too little ({2f * MathF.Acos(MathF.Min(1f, MathF.Abs(turned))) * 180f / MathF.PI:F0}°), closed {closed}");
+    }
+
+    [Fact]
+    public void Open_TwoRoomFlat_AgentWalksThroughTheDoorway()
+    {
+        var (t, _) = Open(TwoRoomFlat());
+        NavMeshAgent agent = Player(t).GetComponent<NavMeshAgent>()!;
+        // Looking at the ceiling, so that no waypoint's dwell takes the player elsewhere on the way.
+        SceneObject head = Aimable(t);
+        head.Transform.Rotation = Rotation.Euler(-80f, 0f, 0f);
+        Player(t).Transform.Position = new Vec3(-4f, 0.1f, 0f);
+        t.Run(1, Frame);
+        var target = new Vec3(4f, 0f, 2f);
+        Assert.True(agent.SetDestination(target));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        t.RunFor(8f, Frame);
+        Vec3 feet = Feet(t);
+        Assert.True(MathF.Abs(feet.X - 4f) < 0.3f && MathF.Abs(feet.Z - 2f) < 0.3f, feet.ToString());
+    }
+
+    [Fact]
+    public void Open_TwoRoomFlat_AFloorPressSendsTheAgentToTheSpot()
+    {
+        var (t, _) = Open(TwoRoomFlat());
+        SceneObject head = Aimable(t);
+        // No waypoint stands in the way of the gaze.
+        var waypoints = new List<KivWaypoint>();
+        t.Scene.FindComponents(waypoints);
+        foreach (KivWaypoint p in waypoints) p.SceneObject.SetActive(false);
+        Player(t).Transform.Position = new Vec3(-4f, 0.1f, 0f);
+        t.Run(2, Frame);
+        var spot = new Vec3(-2f, 0f, 1.5f);
+        LookAt(t, head, spot);
+        t.Run(2, Frame);
+        t.Input.Tap(KeyCode.LeftControl);
+        t.Run(1, Frame);
+        NavMeshAgent agent = Player(t).GetComponent<NavMeshAgent>()!;
+        Assert.True(Vec3.Distance(agent.Destination, spot) < 0.1f, agent.Destination.ToString());
+        t.RunFor(4f, Frame);
+        Assert.True(Vec3.Distance(Feet(t) with { Y = 0f }, spot) < 0.3f, Feet(t).ToString());
+    }
+
+    [Fact]
+    public void Open_TwoRoomFlat_WaypointsCoverBothRoomsAwayFromWallsAndADwellGlides()
+    {
+        var (t, w) = Open(TwoRoomFlat());
+        var waypoints = new List<KivWaypoint>();
+        t.Scene.FindComponents(waypoints, includeInactive: true);
+        Assert.Equal(w.WaypointCount, waypoints.Count);
+        Assert.Contains(waypoints, p => p.Transform.Position.X < -1f);
+        Assert.Contains(waypoints, p => p.Transform.Position.X > 1f);
+        foreach (KivWaypoint p in waypoints)
+        {
+            Vec3 at = p.Transform.Position;
+            Assert.True(MathF.Abs(at.X) < 7.8f - 0.75f && MathF.Abs(at.Z) < 3.8f - 0.75f, at.ToString());
+            foreach (KivWaypointData link in p.connectedWaypoints)
+                Assert.InRange(Vec3.Distance(link.sceneObject!.Transform.Position, at), 1.5f, 8f);
+        }
+        KivWaypoint shown = waypoints.First(p => p.SceneObject.ActiveInHierarchy);
+        SceneObject head = Aimable(t);
+        LookAt(t, head, shown.Transform.Position + new Vec3(0f, 0.6f, 0f));
+        t.RunFor(5f, Frame);
+        Vec3 feet = Feet(t);
+        Assert.True(Vec3.Distance(feet with { Y = 0f }, shown.Transform.Position with { Y = 0f }) < 0.3f, $"{feet} vs {shown.Transform.Position}");
+    }
+
+    [Fact]
+    public void Open_TwoStoreyHouse_StartsOnTheGroundFloorAndThePathUpstairsIsComplete()
+    {
+        var (t, w) = Open(TwoStoreyHouse());
+        Assert.InRange(w.Start.Y, -0.02f, 0.02f);
+        var corners = new List<Vec3>();
+        Assert.True(t.Runtime.Navigation.CalculatePath(w.Start, new Vec3(4f, 3.2f, 2f), corners, out NavMeshPathStatus status));
+        Assert.Equal(NavMeshPathStatus.PathComplete, status);
+        Assert.Equal(3.2f, corners[^1].Y, 2);
+    }
+
+    [Fact]
+    public void Open_ModelInCentimetres_SuggestsAScaleOnceAndWalksAtThatScale()
+    {
+        List<Box> centimetres = Scaled(RoomWithCeiling(door: false), 100f);
+        var (_, unscaled) = Open(centimetres);
+        string hint = Assert.Single(unscaled.Notes);
+        Assert.Contains("--scale 0.01", hint);
+        var (t, scaled) = Open(centimetres, scale: 0.01f);
+        Assert.Empty(scaled.Notes);
+        Assert.InRange(scaled.Start.Y, -0.02f, 0.02f);
+        Assert.True(MathF.Abs(scaled.Start.X) < 3.5f && MathF.Abs(scaled.Start.Z) < 3.5f);
+        t.RunFor(0.5f, Frame);
+        Assert.InRange(Feet(t).Y, -0.1f, 0.15f);
+    }
+
+    [Fact]
+    public void Open_ASpawnNode_PutsThePlayerThere()
+    {
+        var (_, w) = Open(TwoRoomFlat(), markers: [("Spawn", new Vec3(5f, 0.5f, -2f))]);
+        Assert.True(Vec3.Distance(w.Start, new Vec3(5f, 0f, -2f)) < 0.15f, w.Start.ToString());
+    }
+}
