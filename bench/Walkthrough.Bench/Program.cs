@@ -16,7 +16,9 @@ public static class Program
     private static readonly Dictionary<string, Action> benches = new(StringComparer.Ordinal)
     {
         ["core"] = CoreScenes.ThousandObjects,
-        ["renderer"] = RendererBench.FiveHundredObjects,
+        ["renderer"] = RendererBench.Plain,
+        ["renderer-split"] = RendererBench.Split,
+        ["renderer-cardboard"] = RendererBench.Cardboard,
         ["batching"] = BatchingBench.Run,
         ["scenes"] = SceneBench.AllShippedScenes,
         ["scenes-scaled"] = SceneBench.ScaledScenes,

@@ -17,13 +17,18 @@ namespace Walkthrough.Bench;
 public static class RenderBenchmark
 {
     /// <summary>Median frame times in microseconds of the renderer and of the bare loop.</summary>
-    public readonly record struct Result(int Objects, int Width, int Height, double RendererMedian, double BareMedian, double RendererAllocatedPerFrame)
+    public readonly record struct Result(int Objects, int Width, int Height, string Device, double RendererMedian, double BareMedian, double RendererAllocatedPerFrame)
     {
         public double Ratio => RendererMedian / BareMedian;
     }
 
-    /// <summary>Runs <paramref name="rounds"/> rounds of <paramref name="framesPerRound"/> frames of each loop in a window of width × height pixels.</summary>
-    public static unsafe Result Run(int objects = 500, int width = 1280, int height = 720, int rounds = 6, int framesPerRound = 150)
+    /// <summary>
+    /// Runs <paramref name="rounds"/> rounds of <paramref name="framesPerRound"/> frames of each loop in a window of
+    /// width × height pixels, for the display device <paramref name="device"/> ("", "split" or "cardboard"): in
+    /// stereo the bare loop draws each eye into an image of half the window and puts the two on the screen (through
+    /// the lens shader for "cardboard"), as the presenter does.
+    /// </summary>
+    public static unsafe Result Run(int objects = 500, int width = 1280, int height = 720, int rounds = 6, int framesPerRound = 150, string device = "")
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "renderer benchmark");
@@ -83,6 +88,37 @@ public static class RenderBenchmark
             }
             Camera3D glCamera = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
 
+            // The bare stereo loop: an image per eye of half the window, from eye cameras half the separation to each side.
+            var profile = new ViewerSettings();
+            const float eyeSeparation = 0.064f;
+            bool lens = device == "cardboard";
+            int eyeWidth = width / 2;
+            var distortion = new DistortionShader();
+            var eyes = new RenderTexture2D[2];
+            var eyeCameras = new Camera3D[2];
+            for (int eye = 0; eye < 2 && device != ""; eye++)
+            {
+                eyes[eye] = Raylib.LoadRenderTexture(eyeWidth, height);
+                Raylib.SetTextureFilter(eyes[eye].Texture, TextureFilter.Bilinear);
+                Vec3 side = Vector3.Transform(Vector3.UnitX, view.Rotation) * (eye == 0 ? -eyeSeparation / 2 : eyeSeparation / 2);
+                eyeCameras[eye] = WorldToGl.Camera(view.Position + side, view.Rotation, lens ? profile.FieldOfView : view.FieldOfView);
+            }
+
+            void DrawBare(in Camera3D camera)
+            {
+                Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
+                Raylib.BeginMode3D(camera);
+                shader.SetViewPosition(camera.Position);
+                for (int i = 0; i < renderers.Count; i++)
+                {
+                    shader.SetObject(bareModes[i], 1f, false, bareScales[i]);
+                    material.Maps[(int)MaterialMapIndex.Albedo].Texture = bareTextures[i];
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = bareColors[i];
+                    Raylib.DrawMesh(bareMeshes[i], material, bareMatrices[i]);
+                }
+                Raylib.EndMode3D();
+            }
+
             var sceneSamples = new List<double>(rounds * framesPerRound);
             var bareSamples = new List<double>(rounds * framesPerRound);
             long allocated = 0;
@@ -95,35 +131,51 @@ public static class RenderBenchmark
                     long t0 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
                     renderer.BeginFrame();
-                    presenter.Present("", view, 0f, background, null);
+                    presenter.Present(device, view, eyeSeparation, background, null);
                     Raylib.EndDrawing();
-                    if (measured) sceneSamples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                    if (measured) sceneSamples.Add(FrameBench.Microseconds(Stopwatch.GetTimestamp() - t0));
                 }
                 if (measured) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 for (int f = 0; f < framesPerRound; f++)
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
-                    Raylib.ClearBackground(background);
-                    Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
-                    Raylib.BeginMode3D(glCamera);
-                    shader.SetViewPosition(glCamera.Position);
-                    for (int i = 0; i < renderers.Count; i++)
+                    if (device == "")
                     {
-                        shader.SetObject(bareModes[i], 1f, false, bareScales[i]);
-                        material.Maps[(int)MaterialMapIndex.Albedo].Texture = bareTextures[i];
-                        material.Maps[(int)MaterialMapIndex.Albedo].Color = bareColors[i];
-                        Raylib.DrawMesh(bareMeshes[i], material, bareMatrices[i]);
+                        Raylib.ClearBackground(background);
+                        DrawBare(glCamera);
                     }
-                    Raylib.EndMode3D();
+                    else
+                    {
+                        for (int eye = 0; eye < 2; eye++)
+                        {
+                            Raylib.BeginTextureMode(eyes[eye]);
+                            Raylib.ClearBackground(background);
+                            DrawBare(eyeCameras[eye]);
+                            Raylib.EndTextureMode();
+                        }
+                        Raylib.ClearBackground(Raylib_cs.Color.Black);
+                        for (int eye = 0; eye < 2; eye++)
+                        {
+                            if (lens)
+                            {
+                                Raylib.BeginShaderMode(distortion.Shader);
+                                distortion.SetEye(profile, eye, (float)eyeWidth / height);
+                            }
+                            Raylib.DrawTexturePro(eyes[eye].Texture, new Rectangle(0, 0, eyeWidth, -height), new Rectangle(eye * eyeWidth, 0, eyeWidth, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+                            if (lens) Raylib.EndShaderMode();
+                        }
+                    }
                     Raylib.EndDrawing();
-                    if (measured) bareSamples.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                    if (measured) bareSamples.Add(FrameBench.Microseconds(Stopwatch.GetTimestamp() - t0));
                 }
             }
+            for (int eye = 0; eye < 2; eye++) if (device != "") Raylib.UnloadRenderTexture(eyes[eye]);
+            distortion.Dispose();
             textureCache.Dispose();
             meshes.Dispose();
             shader.Dispose();
-            return new Result(objects, width, height, Median(sceneSamples), Median(bareSamples), (double)allocated / (rounds * framesPerRound));
+            return new Result(objects, width, height, device, Median(sceneSamples), Median(bareSamples), (double)allocated / (rounds * framesPerRound));
         }
         finally
         {

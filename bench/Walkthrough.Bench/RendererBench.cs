@@ -1,24 +1,37 @@
 namespace Walkthrough.Bench;
 
-/// <summary>The desktop renderer on 500 primitives against a bare Raylib loop drawing the same meshes; needs a display (xvfb-run -a on a server).</summary>
+/// <summary>
+/// The desktop renderer on 500 primitives against a bare Raylib loop drawing the same meshes, in one display mode
+/// per group (plain, split, the viewer's lenses), each in a process of its own; needs a display (xvfb-run -a on a
+/// server).
+/// </summary>
 public static class RendererBench
 {
-    public static void FiveHundredObjects()
+    /// <summary>The plain view.</summary>
+    public static void Plain() => Run("", "plain");
+
+    /// <summary>Split-screen stereo.</summary>
+    public static void Split() => Run("split", "split");
+
+    /// <summary>Stereo through the viewer's lenses.</summary>
+    public static void Cardboard() => Run("cardboard", "cardboard");
+
+    private static void Run(string device, string mode)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Figures.Note("renderer: skipped (no display; run under xvfb-run -a)");
+            Figures.Note($"renderer-{mode}: skipped (no display; run under xvfb-run -a)");
             return;
         }
         // Full size (pixel-bound on a software renderer) and a small window, where the per-object cost shows.
         foreach ((int w, int h) in new[] { (1280, 720), (320, 180) })
         {
-            RenderBenchmark.Result r = RenderBenchmark.Run(500, w, h);
-            string name = $"renderer-{r.Objects}-objects-{w}x{h}";
-            Figures.Note($"{name} median: {r.RendererMedian:F1} us");
-            Figures.Note($"bare-raylib-{r.Objects}-objects-{w}x{h} median: {r.BareMedian:F1} us");
-            Figures.Note($"{name} ratio: {r.Ratio:F3}");
-            Figures.Note($"{name} allocated: {r.RendererAllocatedPerFrame:F1} bytes/frame");
+            RenderBenchmark.Result r = RenderBenchmark.Run(500, w, h, device: device);
+            string name = $"renderer-{r.Objects}-objects-{mode}-{w}x{h}";
+            Figures.Print(name + " median", r.RendererMedian, "us", "F1");
+            Figures.Print($"bare-raylib-{r.Objects}-objects-{mode}-{w}x{h} median", r.BareMedian, "us", "F1");
+            Figures.Print(name + " ratio", r.Ratio, "x", "F3");
+            Figures.Print(name + " allocated", r.RendererAllocatedPerFrame, "bytes/frame", "F1");
         }
     }
 }

@@ -86,6 +86,7 @@ public sealed class DesktopHost
         {
             Scenes = scenes == null ? new SceneCatalog() : SceneCatalog.FromDirectory(scenes),
             AssetsDirectory = assets,
+            SceneLimits = settings.SceneLimits,
             Input = windowInput ? new RaylibInput() : scripted,
         });
         options.LogSinks.Add(new ConsoleLogSink());

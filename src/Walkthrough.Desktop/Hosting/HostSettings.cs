@@ -38,6 +38,9 @@ public sealed class HostSettings
     /// <summary>Whether objects that do not move are merged into one mesh per material and area, and what a view cannot see is skipped (fewer draw calls).</summary>
     public bool StaticBatching { get; set; } = true;
 
+    /// <summary>The bounds scene files must keep to (largest number, scale range, depth of template copies).</summary>
+    public Walkthrough.Platform.Scenes.SceneLimits SceneLimits { get; set; } = new();
+
     /// <summary>Whether the webcam is used as the device camera.</summary>
     public bool Webcam { get; set; }
 
@@ -142,6 +145,10 @@ public sealed class HostSettings
         if (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps))
             return $"CheckAddress '{CheckAddress}' is not an http or https address";
         if (!(WebTimeoutSeconds > 0f && WebTimeoutSeconds <= 300f)) return "WebTimeoutSeconds must be above 0 and at most 300";
+        if (!(SceneLimits.MaxMagnitude >= 1f && SceneLimits.MaxMagnitude <= 1e30f)) return "SceneLimits.MaxMagnitude must be from 1 to 1e30";
+        if (!(SceneLimits.MinScale > 0f && SceneLimits.MinScale <= 1f && SceneLimits.MaxScale >= 1f && SceneLimits.MaxScale <= 1e30f))
+            return "SceneLimits.MinScale must be above 0 and at most 1, SceneLimits.MaxScale from 1 to 1e30";
+        if (SceneLimits.MaxCopyDepth is < 1 or > 100_000) return "SceneLimits.MaxCopyDepth must be from 1 to 100000";
         if (RecordingMaxMegabytes is < 1 or > 65536) return $"RecordingMaxMegabytes must be from 1 to 65536 (got {RecordingMaxMegabytes})";
         if (!(AdLoadDelaySeconds >= 0f && AdLoadDelaySeconds <= 60f)) return "AdLoadDelaySeconds must be between 0 and 60";
         if (!(ModelScale > 0f && float.IsFinite(ModelScale) && ModelScale <= 1e6f)) return $"--scale must be a number above 0 and at most 1000000 (got {ModelScale})";

@@ -28,24 +28,34 @@ public static unsafe class GlMeshUpload
             into.Add(Make(positions, normals, uvs, colors, indices, null));
             return;
         }
-        // Larger than one mesh: cut the triangles into runs of at most maxVertices distinct vertices each.
-        var slot = new int[positions.Length];
+        var chunks = new List<(int[] Vertices, int[] Indices)>();
+        Split(indices, positions.Length, maxVertices, chunks);
+        foreach ((int[] vertices, int[] local) in chunks) into.Add(Make(positions, normals, uvs, colors, local, vertices));
+    }
+
+    /// <summary>
+    /// Cuts triangles over <paramref name="vertexCount"/> vertices into runs, in order, that each use at most
+    /// <paramref name="maxVertices"/> distinct vertices: per run, the vertices it uses (indices into the whole) and its
+    /// triangles as indices into that list.
+    /// </summary>
+    public static void Split(ReadOnlySpan<int> indices, int vertexCount, int maxVertices, List<(int[] Vertices, int[] Indices)> chunks)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
+        var slot = new int[vertexCount];
         Array.Fill(slot, -1);
-        var used = new List<int>(maxVertices);
+        var used = new List<int>(Math.Min(maxVertices, vertexCount));
         var local = new List<int>();
-        int start = 0;
-        for (int t = 0; t < indices.Length; t += 3)
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
             int fresh = 0;
             for (int k = 0; k < 3; k++)
                 if (slot[indices[t + k]] < 0) fresh++;
             if (used.Count + fresh > maxVertices)
             {
-                into.Add(Make(positions, normals, uvs, colors, local.ToArray(), used));
+                chunks.Add((used.ToArray(), local.ToArray()));
                 foreach (int v in used) slot[v] = -1;
                 used.Clear();
                 local.Clear();
-                start = t;
             }
             for (int k = 0; k < 3; k++)
             {
@@ -58,13 +68,13 @@ public static unsafe class GlMeshUpload
                 local.Add(slot[v]);
             }
         }
-        if (local.Count > 0) into.Add(Make(positions, normals, uvs, colors, local.ToArray(), used));
+        if (local.Count > 0) chunks.Add((used.ToArray(), local.ToArray()));
     }
 
     /// <summary>One mesh of the vertices <paramref name="vertices"/> (all of them when null) and indices into that list.</summary>
-    private static Mesh Make(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices, List<int>? vertices)
+    private static Mesh Make(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color> colors, ReadOnlySpan<int> indices, int[]? vertices)
     {
-        int count = vertices?.Count ?? positions.Length;
+        int count = vertices?.Length ?? positions.Length;
         var mesh = new Mesh
         {
             VertexCount = count,

@@ -47,7 +47,7 @@ public sealed class InputService
         }
     }
 
-    /// <summary>Whether the key went down in this frame, read also while the input is withheld: for the host's own window keys (a screenshot).</summary>
+    /// <summary>Whether the key went down in this frame, read also while the input is withheld: for what holds the input then (an advert's close keys) and the host's screenshot key.</summary>
     public bool GetWindowKeyDown(KeyCode key) => Index(key, out int i) && current.Keys[i] && !previous.Keys[i];
 
     internal void BeginFrame()

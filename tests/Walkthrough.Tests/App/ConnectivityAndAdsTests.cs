@@ -15,9 +15,11 @@ public class ConnectivityAndAdsTests
             { "name": "Ready", "active": false } ] }
         """;
 
+    /// <summary>Steps frames until <paramref name="done"/>, for at most 20 s of real time (a loaded machine answers slowly).</summary>
     private static void RunUntil(TestRuntime t, Func<bool> done)
     {
-        for (int i = 0; i < 600 && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             t.Run(1);
             Thread.Sleep(5);

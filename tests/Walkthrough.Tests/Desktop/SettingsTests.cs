@@ -54,6 +54,18 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void ReadSettingsFile_SceneLimitsAndRecordingCap_AreReadAndChecked()
+    {
+        string path = Write("""{ "Desktop": { "RecordingMaxMegabytes": 64, "SceneLimits": { "MaxMagnitude": 5000, "MaxCopyDepth": 0 } } }""");
+        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        Assert.Equal(64, s.RecordingMaxMegabytes);
+        Assert.Equal(5000f, s.SceneLimits.MaxMagnitude);
+        Assert.Contains("SceneLimits.MaxCopyDepth", s.Problem());
+    }
+
+    [Fact]
     public void Problem_BadViewer_IsNamed()
     {
         var s = new HostSettings();

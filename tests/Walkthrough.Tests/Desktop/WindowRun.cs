@@ -53,6 +53,9 @@ public static class WindowRun
         start.RedirectStandardError = true;
         start.WorkingDirectory = programDirectory;
         start.Environment.TryAdd("WALKTHROUGH_Desktop__CheckAddress", LoopbackCheckAddress);
+        // Every process of this run carries the mark, the virtual display too (xvfb-run detaches it from its own tree).
+        string mark = Guid.NewGuid().ToString("N");
+        start.Environment[RunMark] = mark;
         start.ArgumentList.Add(Path.Combine(programDirectory, "Walkthrough.Desktop.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
@@ -61,9 +64,38 @@ public static class WindowRun
         if (!p.WaitForExit(120_000))
         {
             p.Kill(entireProcessTree: true);
+            EndMarked(mark);
             throw new TimeoutException("the program did not finish within two minutes");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The environment variable that marks the processes of one run.</summary>
+    private const string RunMark = "WINDOW_TEST_RUN";
+
+    /// <summary>
+    /// Ends what is left of a run that was cut short: a virtual display outlives a killed xvfb-run, keeps every file
+    /// the test run inherited open and never exits. Found by the run's mark in the process environments (Linux).
+    /// </summary>
+    private static void EndMarked(string mark)
+    {
+        if (!Directory.Exists("/proc")) return;
+        string wanted = $"{RunMark}={mark}";
+        foreach (string dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                string[] environment = File.ReadAllText(Path.Combine(dir, "environ")).Split('\0');
+                if (Array.IndexOf(environment, wanted) < 0) continue;
+                using Process stray = Process.GetProcessById(pid);
+                stray.Kill();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // Gone already, or not ours to read.
+            }
+        }
     }
 
     private static string? Find(string program)

@@ -17,6 +17,7 @@ namespace Walkthrough.Tests.Robustness;
 /// The run lasts <see cref="SecondsVariable"/> seconds of wall time in all (a few seconds when it is not set).
 /// </summary>
 [Trait("Category", "Soak")]
+[Collection(SoakCollection.Name)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     /// <summary>The environment variable that sets the soak run's length in seconds (e.g. 120 in CI, 3600 on demand).</summary>
