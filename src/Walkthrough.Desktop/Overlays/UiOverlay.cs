@@ -66,12 +66,14 @@ public sealed class UiOverlay
             if (l.ScreenSpace)
             {
                 int fs = area.FontPixels(l.FontSize);
+                int least = area.FontPixels(TextSafeArea.MinimumFontSize);
                 Vector2 at = area.At(l.ScreenPosition);
-                float step = fs * 1.2f;
                 if (l.Centered)
                 {
-                    // Centred lines may use the whole width of the area.
-                    WrappedText lines = Wrapped(l).Set(l.Text, (int)area.Width, fs);
+                    // Centred lines may use the whole width of the area; a word too wide for it shrinks the label.
+                    WrappedText lines = Wrapped(l).SetFitting(l.Text, (int)area.Width, fs, least);
+                    fs = lines.FontSize;
+                    float step = fs * 1.2f;
                     for (int k = 0; k < lines.Lines.Count; k++)
                     {
                         NativeText line = lines.Lines[k];
@@ -81,7 +83,9 @@ public sealed class UiOverlay
                 }
                 else
                 {
-                    WrappedText lines = Wrapped(l).Set(l.Text, (int)(area.Right - at.X), fs);
+                    WrappedText lines = Wrapped(l).SetFitting(l.Text, (int)(area.Right - at.X), fs, least);
+                    fs = lines.FontSize;
+                    float step = fs * 1.2f;
                     // A block that would run past the bottom is lifted to end there.
                     float y = MathF.Min(at.Y, area.Bottom - lines.Lines.Count * step);
                     float top = MathF.Max(area.Y, y);

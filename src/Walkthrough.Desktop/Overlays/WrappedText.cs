@@ -16,6 +16,28 @@ public sealed class WrappedText
     /// <summary>Width of the widest line, pixels.</summary>
     public int Widest { get; private set; }
 
+    /// <summary>The font size of the last <see cref="Set"/> or <see cref="SetFitting"/>, pixels.</summary>
+    public int FontSize => size;
+
+    private int askedSize = -1, askedMinimum = -1;
+
+    /// <summary>
+    /// As <see cref="Set"/>, at the largest size from <paramref name="fontSize"/> down to <paramref name="minimumSize"/>
+    /// at which every word fits the width, so a title breaks between its words, never inside one; a word too wide
+    /// even at the minimum is still cut. Worked out again only when the text, width or sizes change.
+    /// </summary>
+    public WrappedText SetFitting(string text, int maxWidth, int fontSize, int minimumSize)
+    {
+        if (text == source && maxWidth == width && fontSize == askedSize && minimumSize == askedMinimum) return this;
+        askedSize = fontSize;
+        askedMinimum = minimumSize;
+        int fitted = fontSize;
+        string[] words = text.Split(' ', '\n');
+        while (fitted > minimumSize && Array.Exists(words, w => Raylib.MeasureText(w, fitted) > maxWidth)) fitted--;
+        source = "";
+        return Set(text, maxWidth, fitted);
+    }
+
     /// <summary>Breaks <paramref name="text"/> into lines of at most <paramref name="maxWidth"/> pixels at <paramref name="fontSize"/>, unless that is what it holds already.</summary>
     public WrappedText Set(string text, int maxWidth, int fontSize)
     {

@@ -52,14 +52,16 @@ public sealed unsafe class MeshLibrary : IDisposable
             case PrimitiveType.Plane:
                 return Raylib.GenMeshPlane(10f, 10f, 4, 4);
             case PrimitiveType.Cylinder:
-                Mesh c = Raylib.GenMeshCylinder(0.5f, 2f, 32);
+                Mesh c = Raylib.GenMeshCylinder(0.5f, 2f, 24);
                 for (int v = 0; v < c.VertexCount; v++) c.Vertices[v * 3 + 1] -= 1f;
                 Raylib.UpdateMeshBuffer(c, 0, c.Vertices, c.VertexCount * 3 * sizeof(float), 0);
                 return c;
+            // 16 rings of 24 segments: round to the eye at the sizes scenes use (knobs to pond stones), at half the
+            // triangles of 24 × 32, which a software renderer pays for in every frame.
             case PrimitiveType.Sphere:
-                return LatLong(0.5f, 0f, 24, 32);
+                return LatLong(0.5f, 0f, 16, 24);
             case PrimitiveType.Capsule:
-                return LatLong(0.5f, 0.5f, 24, 32);
+                return LatLong(0.5f, 0.5f, 16, 24);
             case PrimitiveType.Quad:
                 var q = new MeshBuilder();
                 var n = new Vector3(0, 0, 1);
