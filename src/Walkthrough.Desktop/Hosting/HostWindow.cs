@@ -147,7 +147,7 @@ public sealed class HostWindow : IDisposable
             help.SetControls(SceneControls.Of(runtime.Scene), SimulatedPhone);
             decorations.Hud.Renew();
         }
-        decorations.Hud.Update(RealFrameTime, TrackingLabel, WalkerLabel, DisplayLabel(Device), passing: Device == "cardboard", hold: help.Visible);
+        decorations.Hud.Update(RealFrameTime, runtime.Time.UnclampedFrameTime, TrackingLabel, WalkerLabel, DisplayLabel(Device), passing: Device == "cardboard", hold: help.Visible);
         Raylib.BeginDrawing();
         renderer.BeginFrame();
         presenter.Present(Device, View, EyeSeparation, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
