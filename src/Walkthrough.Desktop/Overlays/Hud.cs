@@ -28,15 +28,15 @@ public sealed class Hud
     public bool Visible { get; set; } = true;
 
     /// <summary>
-    /// Takes this frame's real frame time (seconds, for the timing readout), the seconds the program stepped this frame
-    /// and what the line names; texts are rebuilt only when they change. A passing line (<paramref name="passing"/>)
-    /// hides <see cref="PassingSeconds"/> stepped seconds after its last change unless <paramref name="hold"/> keeps it,
-    /// so a run at a fixed frame time shows the same line at the same frame however fast the machine draws.
-    /// <paramref name="walkerName"/> is "" in a scene that offers no choice of walker.
+    /// Takes this frame's real frame time (seconds, for the timing shown), its game frame time (seconds, for how long a
+    /// passing line stays, so a run at a fixed frame time shows the same frames every time) and what the line names;
+    /// texts are rebuilt only when they change. A passing line (<paramref name="passing"/>) hides
+    /// <see cref="PassingSeconds"/> after its last change unless <paramref name="hold"/> keeps it. <paramref name="walkerName"/> is "" in a scene that offers no choice of walker.
     /// </summary>
-    public void Update(float frameTime, float steppedTime, string trackingName, string walkerName, string displayName, bool passing, bool hold)
+    public void Update(float frameTime, float gameFrameTime, string trackingName, string walkerName, string displayName, bool passing, bool hold)
     {
-        if (float.IsFinite(frameTime) && frameTime > 0f) smoothedFrameTime += (frameTime - smoothedFrameTime) * 0.1f;
+        bool finite = float.IsFinite(frameTime) && frameTime > 0f;
+        if (finite) smoothedFrameTime += (frameTime - smoothedFrameTime) * 0.1f;
         timing.Clear();
         if (!passing) timing.Append(1f / smoothedFrameTime, "F0").Append(" fps  ").Append(smoothedFrameTime * 1000f, "F1").Append(" ms");
         bool changed = passing != this.passing;
@@ -45,15 +45,15 @@ public sealed class Hud
         changed |= Set(3, ref displaySource, displayName, "display: ");
         this.passing = passing;
         if (changed || hold) sinceChange = 0f;
-        else if (float.IsFinite(steppedTime) && steppedTime > 0f) sinceChange += steppedTime;
+        else if (float.IsFinite(gameFrameTime) && gameFrameTime > 0f) sinceChange += gameFrameTime;
         shown = !passing || sinceChange < PassingSeconds;
     }
 
-    /// <summary>Whether the line is drawn this frame.</summary>
-    public bool Shown => Visible && shown;
-
     /// <summary>Shows a passing line again for its full time (a new scene started).</summary>
     public void Renew() => sinceChange = 0f;
+
+    /// <summary>Whether the line is drawn this frame.</summary>
+    public bool Shown => Visible && shown;
 
     private bool Set(int part, ref string source, string value, string prefix)
     {
