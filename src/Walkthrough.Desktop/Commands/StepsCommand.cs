@@ -74,7 +74,7 @@ public static class StepsCommand
             try
             {
                 StepPlot.Write(replay, plot);
-                output.WriteLine($"plot: {plot} (grid: 1 s across, 0.5 g up; grey upward acceleration, blue filtered samples, orange threshold, red steps)");
+                output.WriteLine($"plot: {plot} (grid: 1 s across, 0.5 g up; grey upward acceleration, blue filtered samples, orange threshold, red marks the counted steps)");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -87,11 +87,15 @@ public static class StepsCommand
         return HostCommandLine.Done;
     }
 
-    /// <summary>Draws a replay into an RGBA image and writes it as a PNG.</summary>
+    /// <summary>
+    /// Draws a replay into an RGBA image and writes it as a PNG: the upward acceleration, the filtered samples and
+    /// the detector's threshold over time, a mark at each counted step, axes labelled with their units and a legend.
+    /// </summary>
     private static class StepPlot
     {
         private const int Height = 480;
-        private const int Margin = 20;
+        private const int Left = 84, Right = 24, Top = 56, Bottom = 64;
+        private const int TextScale = 2;
         private const float PixelsPerSecond = 100f;
         private const float GMin = -2f;
         private const float GMax = 2f;
@@ -99,6 +103,7 @@ public static class StepsCommand
         private static readonly uint background = Rgb(255, 255, 255);
         private static readonly uint grid = Rgb(230, 230, 230);
         private static readonly uint axis = Rgb(150, 150, 150);
+        private static readonly uint ink = Rgb(40, 40, 40);
         private static readonly uint rawColor = Rgb(170, 170, 170);
         private static readonly uint filteredColor = Rgb(30, 90, 220);
         private static readonly uint thresholdColor = Rgb(245, 140, 20);
@@ -106,20 +111,67 @@ public static class StepsCommand
 
         public static void Write(StepReplay replay, string path)
         {
-            int width = Math.Clamp((int)(replay.Duration * PixelsPerSecond) + 2 * Margin, 200, 20000);
+            int width = Math.Clamp((int)(replay.Duration * PixelsPerSecond) + Left + Right, 640, 20000);
             var image = new Canvas(width, Height);
             image.Fill(background);
-            for (int s = 0; s <= (int)replay.Duration; s++) image.Line(X(s), Y(GMax), X(s), Y(GMin), grid);
-            for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f) image.Line(X(0), Y(g), X(replay.Duration), Y(g), grid);
-            image.Line(X(0), Y(0f), X(replay.Duration), Y(0f), axis);
+            double end = Math.Max(replay.Duration, (width - Left - Right) / PixelsPerSecond);
+            for (int s = 0; s <= (int)end; s++) image.Line(X(s), Y(GMax), X(s), Y(GMin), grid);
+            for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f) image.Line(X(0), Y(g), X(end), Y(g), grid);
+            image.Line(X(0), Y(0f), X(end), Y(0f), axis);
+            image.Line(X(0), Y(GMax), X(0), Y(GMin), axis);
+            image.Line(X(0), Y(GMin), X(end), Y(GMin), axis);
             foreach (double t in replay.StepTimes) image.Line(X(t), Y(GMax), X(t), Y(GMin), stepColor);
             Polyline(image, replay.SampleTimes, replay.RawSamples, rawColor);
             Polyline(image, replay.SampleTimes, replay.Thresholds, thresholdColor);
             Polyline(image, replay.FilteredTimes, replay.FilteredSamples, filteredColor);
             for (int i = 0; i < replay.FilteredTimes.Count; i++)
                 image.Dot(X(replay.FilteredTimes[i]), Y(replay.FilteredSamples[i]), filteredColor);
+            // Each counted step: a marker on the top edge above its line.
+            foreach (double t in replay.StepTimes) image.Box(X(t) - 4, Y(GMax) - 10, 9, 9, stepColor);
+            Axes(image, end);
+            Legend(image, width, replay.StepTimes.Count);
             byte[] png = image.EncodePng();
             OutputFile.Write(path, (Stream file) => file.Write(png));
+        }
+
+        /// <summary>Tick labels every 0.5 g and every 5 s, and the axes' names with their units.</summary>
+        private static void Axes(Canvas image, double end)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            int h = PlotFont.Height * TextScale;
+            for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f)
+            {
+                string label = g.ToString("0.0", inv);
+                image.Text(label, X(0) - 8 - PlotFont.Measure(label, TextScale), Y(g) - h / 2, TextScale, ink);
+                image.Line(X(0) - 5, Y(g), X(0), Y(g), axis);
+            }
+            for (int s = 0; s <= (int)end; s += 5)
+            {
+                string label = s.ToString(inv);
+                image.Text(label, X(s) - PlotFont.Measure(label, TextScale) / 2, Y(GMin) + 8, TextScale, ink);
+                image.Line(X(s), Y(GMin), X(s), Y(GMin) + 5, axis);
+            }
+            const string timeLabel = "time (s)";
+            image.Text(timeLabel, X(0) + (X(end) - X(0) - PlotFont.Measure(timeLabel, TextScale)) / 2, Height - Bottom / 2 + 4, TextScale, ink);
+            image.Text("upward acceleration (g)", 8, (Top - h) / 2, TextScale, ink);
+        }
+
+        /// <summary>A box at the top right naming each line's colour.</summary>
+        private static void Legend(Canvas image, int width, int steps)
+        {
+            string[] names = ["upward acceleration", "filtered samples", "threshold", $"counted step ({steps})"];
+            uint[] colours = [rawColor, filteredColor, thresholdColor, stepColor];
+            int h = PlotFont.Height * TextScale, row = h + 10, swatch = 28;
+            int boxW = swatch + 30 + names.Max(n => PlotFont.Measure(n, TextScale)), boxH = names.Length * row + 12;
+            int x = Math.Max(Left, width - Right - boxW - 10), y = Top + 10;
+            image.Box(x, y, boxW, boxH, background);
+            image.Rectangle(x, y, boxW, boxH, axis);
+            for (int i = 0; i < names.Length; i++)
+            {
+                int ry = y + 8 + i * row;
+                image.Box(x + 10, ry + h / 2 - 2, swatch, 5, colours[i]);
+                image.Text(names[i], x + 20 + swatch, ry, TextScale, ink);
+            }
         }
 
         private static void Polyline(Canvas image, List<double> times, List<float> values, uint color)
@@ -128,13 +180,13 @@ public static class StepsCommand
                 image.Line(X(times[i - 1]), Y(values[i - 1]), X(times[i]), Y(values[i]), color);
         }
 
-        private static int X(double seconds) => Margin + (int)Math.Round(seconds * PixelsPerSecond);
+        private static int X(double seconds) => Left + (int)Math.Round(seconds * PixelsPerSecond);
 
         private static int Y(float g)
         {
             if (float.IsNaN(g)) g = 0f;
             float k = (Math.Clamp(g, GMin, GMax) - GMin) / (GMax - GMin);
-            return Margin + (int)MathF.Round((1f - k) * (Height - 2 * Margin));
+            return Top + (int)MathF.Round((1f - k) * (Height - Top - Bottom));
         }
 
         private static uint Rgb(byte r, byte g, byte b) => (uint)(r << 24 | g << 16 | b << 8 | 0xFF);
@@ -156,6 +208,25 @@ public static class StepsCommand
         }
 
         public void Fill(uint color) => Array.Fill(pixels, color);
+
+        /// <summary>Fills a w × h rectangle from its top-left corner.</summary>
+        public void Box(int x, int y, int w, int h, uint color)
+        {
+            for (int j = 0; j < h; j++)
+                for (int i = 0; i < w; i++) Set(x + i, y + j, color);
+        }
+
+        /// <summary>The outline of a w × h rectangle.</summary>
+        public void Rectangle(int x, int y, int w, int h, uint color)
+        {
+            Line(x, y, x + w - 1, y, color);
+            Line(x, y + h - 1, x + w - 1, y + h - 1, color);
+            Line(x, y, x, y + h - 1, color);
+            Line(x + w - 1, y, x + w - 1, y + h - 1, color);
+        }
+
+        /// <summary>Text in the plot's font, its top-left at (x, y).</summary>
+        public void Text(string text, int x, int y, int scale, uint color) => PlotFont.Draw(text, x, y, scale, (px, py) => Set(px, py, color));
 
         public void Dot(int x, int y, uint color)
         {

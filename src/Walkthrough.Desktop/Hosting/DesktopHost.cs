@@ -274,7 +274,7 @@ public sealed class DesktopHost
         }
 
         window.Decorations.DwellFraction = DwellFraction(runtime);
-        window.Decorations.ShowReticle = status.GazePointer(runtime.Scene);
+        window.Decorations.ShowReticle = status.HostReticle(runtime.Scene);
         window.TrackingLabel = status.Tracking(runtime, SourceLabel());
         window.WalkerLabel = status.Walker(runtime.Scene);
         MotionReading reading = runtime.MotionSensors.Reading;

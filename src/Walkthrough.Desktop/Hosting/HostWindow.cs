@@ -24,6 +24,7 @@ public sealed class HostWindow : IDisposable
     private Scene? helpScene;
     private readonly SliderRowsOverlay sliderRows;
     private readonly AdOverlay ad;
+    private readonly ViewerSettings viewer;
     private const string CancelButton = "Cancel";
     private const string MenuScene = "menu";
     private const string StartScene = "start";
@@ -45,6 +46,7 @@ public sealed class HostWindow : IDisposable
         Raylib.SetWindowMinSize(320, 240);
         renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching };
         presenter = new StereoPresenter(renderer, settings.Viewer);
+        viewer = settings.Viewer;
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
         decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay);
         sliderRows = new SliderRowsOverlay(runtime);
@@ -147,7 +149,7 @@ public sealed class HostWindow : IDisposable
             help.SetControls(SceneControls.Of(runtime.Scene), SimulatedPhone);
             decorations.Hud.Renew();
         }
-        decorations.Hud.Update(RealFrameTime, TrackingLabel, WalkerLabel, DisplayLabel(Device), passing: Device == "cardboard", hold: help.Visible);
+        decorations.Hud.Update(RealFrameTime, runtime.Time.FrameTime, TrackingLabel, WalkerLabel, DisplayLabel(Device), passing: Device == "cardboard", hold: help.Visible);
         Raylib.BeginDrawing();
         renderer.BeginFrame();
         presenter.Present(Device, View, EyeSeparation, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
@@ -156,7 +158,7 @@ public sealed class HostWindow : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         sliderRows.Draw(h, runtime.Input.MousePosition, runtime.Input.GetMouseButton(0), !CursorCaptured);
         if (sliderRows.Dragging) runtime.Ui.CancelMouseClick();
-        ad.Draw(w, h);
+        ad.Draw(w, h, Device, viewer);
         if (pendingScreenshot != null)
         {
             WriteScreenshot(pendingScreenshot);

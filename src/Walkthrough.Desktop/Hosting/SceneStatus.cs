@@ -14,6 +14,7 @@ namespace Walkthrough.Desktop.Hosting;
 public sealed class SceneStatus
 {
     private readonly List<BaseInputModule> modules = new();
+    private readonly List<Walkthrough.World.Detection> detections = new();
     private readonly List<WalkerSelector> selectors = new();
     private readonly Dictionary<(string Mode, string Source), string> trackingNames = new();
     private readonly Dictionary<string, string> walkerNames = new(StringComparer.Ordinal);
@@ -80,6 +81,21 @@ public sealed class SceneStatus
             b.Append(char.ToLowerInvariant(c));
         }
         return b.ToString();
+    }
+
+    /// <summary>Whether the host draws its reticle: the ring is the gaze pointer's, and it yields to a crosshair the scene draws itself.</summary>
+    public bool HostReticle(Scene scene) => GazePointer(scene) && !OwnCrosshair(scene);
+
+    /// <summary>Whether the scene shows a crosshair of its own now (door detection's copy of its crosshair template).</summary>
+    public bool OwnCrosshair(Scene scene)
+    {
+        detections.Clear();
+        scene.FindComponents(detections);
+        bool any = false;
+        for (int i = 0; i < detections.Count && !any; i++)
+            any = detections[i].IsActiveAndEnabled && detections[i].CrosshairPrefabInstance is { IsDestroyed: false, ActiveInHierarchy: true };
+        detections.Clear();
+        return any;
     }
 
     /// <summary>Whether a gaze pointer (an input module) runs in the scene now.</summary>

@@ -131,7 +131,7 @@ public sealed class HelpOverlay
         }
         float boxW = width + 2f * pad, boxH = (shownRows + 1) * step + 2f * pad - gap;
         float x = area.X + (area.Width - boxW) * 0.5f, y = area.Y + (area.Height - boxH) * 0.5f;
-        Raylib.DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(10, 14, 24, 225));
+        Raylib.DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(10, 14, 24, 245));
         Raylib.DrawRectangleLines((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(120, 160, 220, 255));
         title.Draw((int)(x + pad), (int)(y + pad), fs, new Raylib_cs.Color(140, 200, 255, 255));
         float lineY = y + pad + step;

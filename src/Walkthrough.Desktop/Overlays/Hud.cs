@@ -28,11 +28,12 @@ public sealed class Hud
     public bool Visible { get; set; } = true;
 
     /// <summary>
-    /// Takes this frame's real frame time (seconds) and what the line names; texts are rebuilt only when they change.
-    /// A passing line (<paramref name="passing"/>) hides <see cref="PassingSeconds"/> after its last change unless
-    /// <paramref name="hold"/> keeps it. <paramref name="walkerName"/> is "" in a scene that offers no choice of walker.
+    /// Takes this frame's real frame time (seconds, for the timing shown), its game frame time (seconds, for how long a
+    /// passing line stays, so a run at a fixed frame time shows the same frames every time) and what the line names;
+    /// texts are rebuilt only when they change. A passing line (<paramref name="passing"/>) hides
+    /// <see cref="PassingSeconds"/> after its last change unless <paramref name="hold"/> keeps it. <paramref name="walkerName"/> is "" in a scene that offers no choice of walker.
     /// </summary>
-    public void Update(float frameTime, string trackingName, string walkerName, string displayName, bool passing, bool hold)
+    public void Update(float frameTime, float gameFrameTime, string trackingName, string walkerName, string displayName, bool passing, bool hold)
     {
         bool finite = float.IsFinite(frameTime) && frameTime > 0f;
         if (finite) smoothedFrameTime += (frameTime - smoothedFrameTime) * 0.1f;
@@ -44,7 +45,7 @@ public sealed class Hud
         changed |= Set(3, ref displaySource, displayName, "display: ");
         this.passing = passing;
         if (changed || hold) sinceChange = 0f;
-        else if (finite) sinceChange += frameTime;
+        else if (float.IsFinite(gameFrameTime) && gameFrameTime > 0f) sinceChange += gameFrameTime;
         shown = !passing || sinceChange < PassingSeconds;
     }
 

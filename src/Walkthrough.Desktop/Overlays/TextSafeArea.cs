@@ -44,11 +44,29 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
         return screenScale * lens.VerticalImagePixelsPerScreenPixel(lens.ImageToScreen(viewPoint));
     }
 
-    /// <summary>The part of the area below <paramref name="y"/> (view pixels).</summary>
-    public TextSafeArea Below(float y)
+    /// <summary>
+    /// The area of eye <paramref name="eye"/> in window pixels, for what is drawn over the finished window rather than
+    /// into an eye's image (the advert): the whole window or each half less a margin, and in the viewer mode a
+    /// rectangle inside each lens circle as the screen shows it. The lens does not bend such drawing, so
+    /// <see cref="Scale"/> is the window's height over 720.
+    /// </summary>
+    public static TextSafeArea OnScreen(string device, int eye, int windowWidth, int windowHeight, ViewerSettings viewer)
     {
-        float top = Math.Clamp(y, Y, Bottom);
-        return this with { Y = top, Height = Bottom - top };
+        int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
+        bool stereo = device is "split" or "cardboard";
+        int eyeW = stereo ? Math.Max(1, w / 2) : w;
+        float left = stereo ? eye * eyeW : 0f;
+        if (device != "cardboard")
+        {
+            TextSafeArea a = For(device, eye, eyeW, h, viewer);
+            return a with { X = a.X + left };
+        }
+        var lens = new LensMap(viewer, eye, eyeW, h);
+        float radius = lens.VisibleRadius * LensRimShare;
+        float angle = MathF.Atan2(1f, 1.2f);
+        float halfW = radius * MathF.Cos(angle), halfH = radius * MathF.Sin(angle);
+        Vector2 c = lens.LensCentre;
+        return new TextSafeArea(left + c.X - halfW, c.Y - halfH, 2f * halfW, 2f * halfH, h / 720f);
     }
 
     /// <summary>A viewport point of the area ((0, 0) its top-left, (1, 1) its bottom-right) in view pixels.</summary>

@@ -76,7 +76,7 @@ public sealed class UiOverlay
                     {
                         NativeText line = lines.Lines[k];
                         float x = Math.Clamp(at.X - line.Measure(fs) * 0.5f, area.X, area.Right - line.Measure(fs));
-                        line.Draw((int)x, (int)(at.Y + k * step), fs, color);
+                        Shadowed(line, (int)x, (int)(at.Y + k * step), fs, color);
                     }
                 }
                 else
@@ -84,7 +84,8 @@ public sealed class UiOverlay
                     WrappedText lines = Wrapped(l).Set(l.Text, (int)(area.Right - at.X), fs);
                     // A block that would run past the bottom is lifted to end there.
                     float y = MathF.Min(at.Y, area.Bottom - lines.Lines.Count * step);
-                    lines.Draw(at.X, MathF.Max(area.Y, y), step, color);
+                    float top = MathF.Max(area.Y, y);
+                    for (int k = 0; k < lines.Lines.Count; k++) Shadowed(lines.Lines[k], (int)at.X, (int)(top + k * step), fs, color);
                 }
             }
             else if (Project(camera, aspect, l.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
@@ -94,6 +95,14 @@ public sealed class UiOverlay
             }
         }
         Prune();
+    }
+
+    /// <summary>Screen text with a dark shadow below and to the right, so it reads on light and dark scenery alike.</summary>
+    private static void Shadowed(NativeText text, int x, int y, int size, Raylib_cs.Color color)
+    {
+        int d = Math.Max(1, size / 12);
+        text.Draw(x + d, y + d, size, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f)));
+        text.Draw(x, y, size, color);
     }
 
     /// <summary>The mark of the choice in force: a bright frame around the caption.</summary>

@@ -37,7 +37,7 @@ public sealed class ViewDecorations : IViewOverlay
     /// <summary>The log overlay (`).</summary>
     public LogOverlay Log { get; }
 
-    /// <summary>Whether the reticle is shown (not when the scene draws a crosshair of its own, or has no gaze pointer).</summary>
+    /// <summary>Whether the reticle is shown (not when the scene draws a crosshair of its own, or has no gaze pointer); a running dwell shows it anyway.</summary>
     public bool ShowReticle { get; set; } = true;
 
     /// <summary>Progress of the dwell on the object under the pointer, 0 to 1; 0 when none runs.</summary>
@@ -45,10 +45,10 @@ public sealed class ViewDecorations : IViewOverlay
 
     public void DrawInView(in Camera3D camera, float aspect, int width, int height, in TextSafeArea text)
     {
-        // The status line first: the scene's screen text goes below it.
+        // Scene text keeps the whole area, so its (0.5, 0.5) is the view's centre; scenes leave the top rows to the status line.
         float below = Hud.Layout(text);
-        ui.Draw(camera, aspect, width, height, text.Below(below));
-        if (ShowReticle) DrawReticle(width, height);
+        ui.Draw(camera, aspect, width, height, text);
+        if (ShowReticle || DwellFraction > 0f) DrawReticle(width, height);
         Hud.Draw(text);
         Plot.Draw(text, below);
         Log.Draw(text);

@@ -134,12 +134,17 @@ public sealed class NavMeshSurface : Component
         return points;
     }
 
-    /// <summary>The median free height over the lowest floor (see <see cref="FindStart"/>), metres; infinite under open sky, NaN when nothing is walkable.</summary>
-    public float LowestFloorHeadroom()
+    /// <summary>
+    /// The median free height over the lowest floor (see <see cref="FindStart"/>), metres (infinite under open sky,
+    /// NaN when nothing is walkable); <paramref name="share"/> is the part of all walkable cells that floor holds.
+    /// </summary>
+    public float LowestFloorHeadroom(out float share)
     {
+        share = 0f;
         if (Grid is not { } grid) return float.NaN;
         List<int> floor = grid.LowestFloor();
         if (floor.Count == 0) return float.NaN;
+        share = (float)floor.Count / Math.Max(1, grid.WalkableCount);
         var free = floor.ConvertAll(grid.HeadroomOf);
         free.Sort();
         return free[free.Count / 2];

@@ -277,18 +277,22 @@ public sealed class ModelWalkthrough
     {
         (Vec3 min, Vec3 max) = WorldBounds(model, toWorld);
         float extent = MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z));
-        float headroom = surface.LowestFloorHeadroom();
-        if (float.IsNaN(headroom))
+        float headroom = surface.LowestFloorHeadroom(out _);
+        if (!float.IsFinite(headroom))
         {
-            // Nothing walkable for a person: measure the headroom again as a small agent sees it.
-            float height = surface.AgentHeight, radius = surface.AgentRadius, cell = surface.CellSize;
-            surface.AgentHeight = 0.05f;
+            // No roofed floor a person can stand on: measure the headroom again as an agent of the model's own size sees it.
+            float height = surface.AgentHeight, radius = surface.AgentRadius, cell = surface.CellSize, step = surface.StepHeight;
+            surface.AgentHeight = MathF.Max(extent / 1000f, 1e-5f);
             surface.AgentRadius = 0f;
-            surface.CellSize = MathF.Max(extent / 400f, 1e-3f);
+            surface.StepHeight = MathF.Max(extent / 1000f, 1e-5f);
+            surface.CellSize = MathF.Max(extent / 400f, 1e-5f);
             surface.Bake();
-            headroom = surface.LowestFloorHeadroom();
+            headroom = surface.LowestFloorHeadroom(out float share);
+            // A roofed floor that is only the ground under a table or a bench says nothing about the units.
+            if (share < 0.05f) headroom = float.PositiveInfinity;
             surface.AgentHeight = height;
             surface.AgentRadius = radius;
+            surface.StepHeight = step;
             surface.CellSize = cell;
         }
         float factor;

@@ -92,4 +92,27 @@ public sealed class LegibilityWindowTests
         int i = (cy * w + cx) * 4;
         Assert.True(px[i] + px[i + 1] + px[i + 2] > 3 * 110, $"no reticle ring 15 px from the centre (rgb {px[i]},{px[i + 1]},{px[i + 2]})");
     }
+
+    [WindowFact]
+    public void Advert_Split_TextInBothEyesNotAcrossTheSeam()
+    {
+        // Click "Set up adverts", "Load advert" and "Show advert" in the left eye of the split menu.
+        string script = Path.Combine(Path.GetTempPath(), $"walkthrough-legible-ad-{Environment.ProcessId}.txt");
+        File.WriteAllText(script, string.Join("\n",
+            "0.5 mouse-position 125 592", "0.6 hold mouse 0", "0.65 release mouse 0",
+            "1 mouse-position 320 592", "1.1 hold mouse 0", "1.15 release mouse 0",
+            "3 mouse-position 515 592", "3.1 hold mouse 0", "3.15 release mouse 0") + "\n");
+        string shot = Path.Combine(Path.GetTempPath(), $"walkthrough-legible-ad-{Environment.ProcessId}.png");
+        File.Delete(shot);
+        (int code, string output) = WindowRun.Run("menu", "--display", "split", "--frames", "260", "--input-script", script, "--screenshot", shot);
+        File.Delete(script);
+        Assert.True(code == 0, output);
+        (byte[] px, int w, int h) = PngReader.Read(shot);
+        File.Delete(shot);
+        int half = w / 2;
+        var white = (235, 235, 235);
+        Assert.True(Count(px, w, 0, 0, half, h, white, 60) > 500, "no advert text in the left eye");
+        Assert.True(Count(px, w, half, 0, w, h, white, 60) > 500, "no advert text in the right eye");
+        Assert.Equal(0, Count(px, w, half - 8, 0, half + 8, h, white, 60));
+    }
 }

@@ -6,7 +6,7 @@ namespace Walkthrough.Tests.Desktop;
 public sealed class SceneWindowTests
 {
     [WindowTheory]
-    [InlineData(110, 160)]
+    [InlineData(75, 125)]
     [InlineData(615, 645)]
     public void Start_Plain_TitleAndHintAreCentred(int top, int bottom)
     {
@@ -26,8 +26,8 @@ public sealed class SceneWindowTests
     public void Rooms_AimAtEdgeDoorAndHoldE_DoorOpensAndPlayerWalksIntoSecondRoom()
     {
         string script = Temp("rooms.txt"), dump = Temp("rooms.json");
-        // Strafe to the edge door's line, walk up to it, hold E, then walk on through.
-        File.WriteAllText(script, "0.2 hold a\n0.867 release a\n1 hold w\n2.5 release w\n2.7 hold e\n3 release e\n5 hold w\n7 release w\n");
+        // The player starts facing the edge door within reach: hold E, then walk on through.
+        File.WriteAllText(script, "0.3 hold e\n0.6 release e\n2.5 hold w\n6 release w\n");
         (int code, string output) = WindowRun.Run("rooms", "--frames", "450", "--input-script", script, "--dump", dump);
         Assert.True(code == 0, output);
         string json = File.ReadAllText(dump);

@@ -97,6 +97,55 @@ public class StepsCommandTests
     }
 
     [Fact]
+    public void Run_WithPlot_AxesLabelledLegendAndAMarkAtEachStep()
+    {
+        string plot = Path.Combine(Path.GetTempPath(), $"steps-plot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, lines) = Run(Path.Combine(WalkingData(), "female-167-70_walk1-100-10.txt"), plot: plot);
+            Assert.Equal(0, code);
+            (byte[] px, int w, int h) = Desktop.PngReader.Read(plot);
+            bool Is(int x, int y, (int R, int G, int B) c)
+            {
+                int i = (y * w + x) * 4;
+                return Math.Abs(px[i] - c.R) + Math.Abs(px[i + 1] - c.G) + Math.Abs(px[i + 2] - c.B) < 30;
+            }
+            int Count(int x0, int y0, int x1, int y1, (int, int, int) c)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                        if (Is(x, y, c)) n++;
+                return n;
+            }
+            var ink = (40, 40, 40);
+            // Tick labels and the unit on the left of the plot, the time axis's name and ticks below it.
+            Assert.True(Count(0, 0, 80, h, ink) > 200, "no labels at the left: the acceleration axis is not labelled");
+            Assert.True(Count(0, 0, w, 40, ink) > 100, "no name above the acceleration axis");
+            Assert.True(Count(0, h - 60, w, h, ink) > 150, "no labels below the plot: the time axis is not labelled");
+            // The legend names the lines in their colours, at the top right.
+            Assert.True(Count(w - 420, 40, w, 200, (245, 140, 20)) > 40, "no threshold in the legend");
+            Assert.True(Count(w - 420, 40, w, 200, ink) > 300, "no legend text");
+            // One marker per counted step along the top edge.
+            int steps = int.Parse(lines[^1]["steps: ".Length..]);
+            int markers = 0;
+            bool inMarker = false;
+            for (int x = 0; x < w; x++)
+            {
+                bool red = Is(x, 50, (220, 30, 30));
+                if (red && !inMarker) markers++;
+                inMarker = red;
+            }
+            Assert.True(steps > 0);
+            Assert.Equal(steps, markers);
+        }
+        finally
+        {
+            File.Delete(plot);
+        }
+    }
+
+    [Fact]
     public void Run_MissingRecording_ExplainsAndIsABadValue()
     {
         var (code, lines) = Run(Path.Combine(Path.GetTempPath(), "no-such-recording.txt"));

@@ -233,6 +233,41 @@ public class ModelWalkthroughTests
         Assert.InRange(Feet(t).Y, -0.1f, 0.15f);
     }
 
+    [Theory]
+    [InlineData(0.1f, "--scale 10")]
+    [InlineData(1000f, "--scale 0.001")]
+    public void Open_AModelInOtherUnits_GetsOneLineSuggestingAScale(float factor, string suggestion)
+    {
+        var (t, w) = Open(Scaled(RoomWithCeiling(door: false), factor));
+        string hint = Assert.Single(w.Notes, n => n.Contains("--scale", StringComparison.Ordinal));
+        Assert.Contains(suggestion, hint);
+        t.Run(5, Frame);
+    }
+
+    [Fact]
+    public void Open_AGardenWithATable_GetsNoScaleHint()
+    {
+        var (_, w) = Open(
+        [
+            new Box("Ground", new Vec3(-10f, -0.2f, -10f), new Vec3(10f, 0f, 10f)),
+            new Box("Table", new Vec3(-0.6f, 0.7f, -0.4f), new Vec3(0.6f, 0.75f, 0.4f)),
+            new Box("Table", new Vec3(-0.6f, 0f, -0.4f), new Vec3(-0.55f, 0.7f, -0.35f)),
+            new Box("Table", new Vec3(0.55f, 0f, 0.35f), new Vec3(0.6f, 0.7f, 0.4f)),
+        ]);
+        Assert.Empty(w.Notes);
+        Assert.InRange(w.Start.Y, -0.02f, 0.02f);
+    }
+
+    [Fact]
+    public void Open_NothingWalkable_SaysSoAndStillOpens()
+    {
+        var (t, w) = Open([new Box("Wall", new Vec3(-2f, 0f, 0f), new Vec3(2f, 3f, 0.2f))]);
+        Assert.Contains(w.Notes, n => n.Contains("walkable", StringComparison.Ordinal));
+        Assert.Equal(0, w.WaypointCount);
+        t.Run(5, Frame);
+        Assert.NotNull(Player(t));
+    }
+
     [Fact]
     public void Open_ASpawnNode_PutsThePlayerThere()
     {

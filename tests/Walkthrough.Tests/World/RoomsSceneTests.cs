@@ -3,7 +3,6 @@ using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Physics;
-using Walkthrough.Platform.Rendering;
 using Walkthrough.Tests.Support;
 using Walkthrough.World;
 
@@ -30,7 +29,9 @@ public class RoomsSceneTests
         Assert.Contains(doors, d => d.HingeType == TypeOfHinge.Centered && d.hinge != null);
         Assert.Contains(doors, d => d.HingeType == TypeOfHinge.CorrectlyPositioned);
         Assert.All(doors, d => Assert.Equal("Door", d.SceneObject.Tag));
-        Assert.NotNull(t.Scene.Find("Cube")?.GetComponent<Renderer>());
+        // The hinge marker is a debugging aid: off in the shipped scene.
+        Assert.All(doors, d => Assert.False(d.VisualizeHinge));
+        Assert.Null(t.Scene.Find("Cube"));
 
         Detection detection = t.Scene.FindWithTag("Player")!.GetComponent<Detection>()!;
         Assert.NotNull(detection.TextPrefab);
@@ -45,6 +46,52 @@ public class RoomsSceneTests
         Vec3 drifter = t.Scene.Find("Drifters/DriftX")!.Transform.Position;
         t.Run(60);
         Assert.True(t.Scene.Find("Drifters/DriftX")!.Transform.Position.X > drifter.X);
+    }
+
+    [Fact]
+    public void Start_Rooms_PlayerAimsAtADoorWithinReachAndHoldingEOpensIt()
+    {
+        TestRuntime t = Rooms();
+        Detection detection = t.Scene.FindWithTag("Player")!.GetComponent<Detection>()!;
+        Assert.True(detection.InReach, "the player starts out of reach of every door");
+        Assert.NotNull(detection.TextPrefabInstance);
+        string prompt = detection.TextPrefabInstance!.GetComponent<Walkthrough.Platform.Ui.TextLabel>()!.Text;
+        // Holding the key swings the door open, then closed again: the words say so.
+        Assert.Contains("Hold E", prompt);
+        Assert.Contains("open or close", prompt);
+        var doors = new List<Door>();
+        t.Scene.FindComponents(doors);
+        Door edge = doors.Single(d => d.HingeType == TypeOfHinge.Centered);
+        Quaternion before = edge.Transform.Rotation;
+        t.Input.Hold(KeyCode.E);
+        t.Run(3);
+        t.Input.Release(KeyCode.E);
+        t.RunFor(1.5f);
+        Assert.True(Walkthrough.Platform.Mathematics.Rotation.Angle(before, edge.Transform.Rotation) > 45f, "holding E at the start did not open the door");
+    }
+
+    [Fact]
+    public void Floors_Rooms_MeetWithoutOverlapping()
+    {
+        TestRuntime t = Rooms();
+        Transform a = t.Scene.Find("FloorA")!.Transform, b = t.Scene.Find("FloorB")!.Transform;
+        float aFar = a.Position.Z + a.LocalScale.Z * 0.5f, bNear = b.Position.Z - b.LocalScale.Z * 0.5f;
+        Assert.Equal(a.Position.Y + a.LocalScale.Y * 0.5f, b.Position.Y + b.LocalScale.Y * 0.5f, 3);
+        Assert.True(bNear >= aFar - 1e-4f, $"the floors overlap from z = {bNear} to {aFar}");
+        Assert.True(bNear - aFar < 0.01f, $"the floors leave a gap from z = {aFar} to {bNear}");
+    }
+
+    [Theory]
+    [InlineData("rooms", false)] // its own crosshair, no gaze pointer
+    [InlineData("house", false)] // a gaze pointer, but the scene draws its own crosshair: the host's ring yields
+    [InlineData("menu", true)]
+    [InlineData("waypoints", true)]
+    public void Reticle_ShippedScene_HostRingOnlyWhereAGazePointerRuns(string scene, bool ring)
+    {
+        var t = new TestRuntime();
+        Assert.True(t.Runtime.LoadSceneNow(scene));
+        t.Run(2);
+        Assert.Equal(ring, new Walkthrough.Desktop.Hosting.SceneStatus().HostReticle(t.Scene));
     }
 
     [Theory]
