@@ -151,6 +151,23 @@ public sealed class DisplayService
     {
         get
         {
+            // Scenes hold one or two cameras: when at most one can be the answer it is the answer, and only a scene
+            // with several candidates is searched in scene order.
+            List<Camera> cameras = runtime.Scene.Cameras;
+            Camera? tagged = null, any = null;
+            int taggedCount = 0, anyCount = 0;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                Camera c = cameras[i];
+                if (c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+                anyCount++;
+                any ??= c;
+                if (c.SceneObject.Tag != MainCameraTag) continue;
+                taggedCount++;
+                tagged ??= c;
+            }
+            if (taggedCount == 1) return tagged;
+            if (taggedCount == 0 && anyCount <= 1) return any;
             IReadOnlyList<SceneObject> roots = runtime.Scene.RootObjects;
             for (int i = 0; i < roots.Count; i++)
             {
