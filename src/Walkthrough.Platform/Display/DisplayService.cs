@@ -26,6 +26,14 @@ public sealed class DisplayService
 
     internal DisplayService(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>
+    /// Where screen labels and screen buttons are laid out in one eye's view (the view when plain), in its viewport
+    /// units: X, Y of the top-left corner, then width and height. Their positions and sizes are in units of this
+    /// area; the host sets it to the part of the view the user sees whole (inside the lens in the viewer mode).
+    /// The whole view, (0, 0, 1, 1), until the host says otherwise.
+    /// </summary>
+    public System.Numerics.Vector4 ScreenUiArea { get; set; } = new(0f, 0f, 1f, 1f);
+
     /// <summary>The loaded display device: "cardboard", "split" or "" (none).</summary>
     public string LoadedDeviceName { get; private set; } = None;
 
