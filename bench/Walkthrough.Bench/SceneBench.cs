@@ -61,7 +61,8 @@ public static class SceneBench
 
     /// <summary>
     /// A catalogue whose scene <paramref name="name"/> holds every piece of furniture <paramref name="times"/> times:
-    /// a piece is an object below a root (or a root without children) made only of inert components.
+    /// a piece is an object below a root (or a root without children) made only of inert components; the copies
+    /// stand on a grid beside the scene.
     /// </summary>
     private static SceneCatalog Scaled(string name, int times)
     {
@@ -90,6 +91,11 @@ public static class SceneBench
             {
                 JsonNode copy = original.DeepClone();
                 copy["name"] = $"{copy["name"]} {k}";
+                // Each copy stands in a place of its own, 30 m apart on a grid, as in a larger building: piled up in
+                // one place, every ray through the room would meet all copies at once.
+                JsonArray? at = copy["position"] as JsonArray;
+                float x = at?[0]?.GetValue<float>() ?? 0f, y = at?[1]?.GetValue<float>() ?? 0f, z = at?[2]?.GetValue<float>() ?? 0f;
+                copy["position"] = new JsonArray(x + 30f * (k % 10), y, z + 30f * (k / 10 + 1));
                 siblings.Add(copy);
             }
         }

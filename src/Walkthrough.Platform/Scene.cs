@@ -13,6 +13,7 @@ public sealed class Scene
     private readonly List<Component> frameComponents = new();
     private readonly List<Component> physicsComponents = new();
     private readonly List<Pointer.BaseRaycaster> raycasters = new();
+    private readonly List<Display.Camera> cameras = new();
     private readonly List<Component> pendingStart = new();
     private readonly Dictionary<string, Template> templates = new(StringComparer.Ordinal);
     private int building;
@@ -52,6 +53,9 @@ public sealed class Scene
 
     /// <summary>The pointer ray casters, in creation order (switched off and inactive ones included).</summary>
     internal List<Pointer.BaseRaycaster> Raycasters => raycasters;
+
+    /// <summary>The cameras, in creation order (switched off and inactive ones included).</summary>
+    internal List<Display.Camera> Cameras => cameras;
     internal List<Component> PendingStart => pendingStart;
 
     /// <summary>Creates an object at the world origin (or under <paramref name="parent"/>, at its origin).</summary>
@@ -187,6 +191,7 @@ public sealed class Scene
         if (hooks.InFrameList) frameComponents.Add(c);
         if (hooks.PhysicsStep) physicsComponents.Add(c);
         if (c is Pointer.BaseRaycaster r) raycasters.Add(r);
+        else if (c is Display.Camera camera) cameras.Add(camera);
         pendingStart.Add(c);
         if (!IsBuilding && c.SceneObject.ActiveInHierarchy) Awaken(c);
     }
@@ -339,6 +344,7 @@ public sealed class Scene
             frameComponents.RemoveAll(static c => c.IsDestroyed);
             physicsComponents.RemoveAll(static c => c.IsDestroyed);
             raycasters.RemoveAll(static c => c.IsDestroyed);
+            cameras.RemoveAll(static c => c.IsDestroyed);
             destroyedSinceCompact = false;
         }
         if (pendingStart.Count > 0) pendingStart.RemoveAll(static c => c.IsDestroyed || c.Started);

@@ -155,6 +155,9 @@ public sealed class HostWindow : IDisposable
         presenter.Present(Device, View, EyeSeparation, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
         runtime.Display.EyeTextureWidth = presenter.EyeWidth;
         runtime.Display.EyeTextureHeight = presenter.EyeHeight;
+        // Screen buttons are hit where they are drawn: in the eye's text area.
+        TextSafeArea ui = TextSafeArea.For(Device, 0, presenter.EyeWidth, presenter.EyeHeight, viewer);
+        runtime.Display.ScreenUiArea = new System.Numerics.Vector4(ui.X / presenter.EyeWidth, ui.Y / presenter.EyeHeight, ui.Width / presenter.EyeWidth, ui.Height / presenter.EyeHeight);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         sliderRows.Draw(h, runtime.Input.MousePosition, runtime.Input.GetMouseButton(0), !CursorCaptured);
         if (sliderRows.Dragging) runtime.Ui.CancelMouseClick();

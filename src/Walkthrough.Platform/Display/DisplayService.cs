@@ -26,6 +26,14 @@ public sealed class DisplayService
 
     internal DisplayService(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>
+    /// Where screen labels and screen buttons are laid out in one eye's view (the view when plain), in its viewport
+    /// units: X, Y of the top-left corner, then width and height. Their positions and sizes are in units of this
+    /// area; the host sets it to the part of the view the user sees whole (inside the lens in the viewer mode).
+    /// The whole view, (0, 0, 1, 1), until the host says otherwise.
+    /// </summary>
+    public System.Numerics.Vector4 ScreenUiArea { get; set; } = new(0f, 0f, 1f, 1f);
+
     /// <summary>The loaded display device: "cardboard", "split" or "" (none).</summary>
     public string LoadedDeviceName { get; private set; } = None;
 
@@ -151,6 +159,23 @@ public sealed class DisplayService
     {
         get
         {
+            // Scenes hold one or two cameras: when at most one can be the answer it is the answer, and only a scene
+            // with several candidates is searched in scene order.
+            List<Camera> cameras = runtime.Scene.Cameras;
+            Camera? tagged = null, any = null;
+            int taggedCount = 0, anyCount = 0;
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                Camera c = cameras[i];
+                if (c.IsDestroyed || !c.Enabled || !c.SceneObject.ActiveInHierarchy) continue;
+                anyCount++;
+                any ??= c;
+                if (c.SceneObject.Tag != MainCameraTag) continue;
+                taggedCount++;
+                tagged ??= c;
+            }
+            if (taggedCount == 1) return tagged;
+            if (taggedCount == 0 && anyCount <= 1) return any;
             IReadOnlyList<SceneObject> roots = runtime.Scene.RootObjects;
             for (int i = 0; i < roots.Count; i++)
             {

@@ -85,6 +85,7 @@ internal static class GltfModelReader
         private readonly List<ModelMaterial> materials = new();
         private readonly List<string> warnings;
         private int nodeCount, vertexCount, triangleCount;
+        private long placedTriangles;
         private bool skippedNonTriangles;
 
         public Builder(string file, ModelLimits limits, List<string> warnings)
@@ -113,7 +114,16 @@ internal static class GltfModelReader
                 var node = new ModelNode(source.Name ?? "", local);
                 parent.AddChild(node);
                 if (source.Mesh != null)
-                    foreach (ModelMesh m in MeshesOf(source.Mesh)) node.AddMesh(m);
+                {
+                    foreach (ModelMesh m in MeshesOf(source.Mesh))
+                    {
+                        // A mesh drawn at many nodes is drawn (and collided with) that many times: count every placement.
+                        placedTriangles += m.TriangleCount;
+                        if (placedTriangles > limits.MaxTriangles)
+                            throw new ModelFormatException(file, 0, $"draws more than {limits.MaxTriangles} triangles, counting each node that draws a mesh");
+                        node.AddMesh(m);
+                    }
+                }
                 foreach (GltfNode child in source.VisualChildren.Reverse()) pending.Push((child, node));
             }
             if (triangleCount == 0)

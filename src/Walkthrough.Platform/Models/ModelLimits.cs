@@ -9,7 +9,7 @@ public sealed class ModelLimits
     /// <summary>Most vertices over all meshes (8 million by default).</summary>
     public int MaxVertices { get; init; } = 8_000_000;
 
-    /// <summary>Most triangles over all meshes, each counted once (8 million by default).</summary>
+    /// <summary>Most triangles over all meshes (8 million by default), counted once per mesh and again once per node that draws it.</summary>
     public int MaxTriangles { get; init; } = 8_000_000;
 
     /// <summary>Most nodes in the tree (100,000 by default).</summary>

@@ -115,4 +115,24 @@ public sealed class LegibilityWindowTests
         Assert.True(Count(px, w, half, 0, w, h, white, 60) > 500, "no advert text in the right eye");
         Assert.Equal(0, Count(px, w, half - 8, 0, half + 8, h, white, 60));
     }
+
+    [WindowTheory]
+    [InlineData("plain")]
+    [InlineData("cardboard")]
+    public void Tracking_ClickTheMouseCameraButtonWhereItIsDrawn_SwitchesToTheMouseCamera(string display)
+    {
+        // The "Mouse camera" button sits at (0.25, 0.64) of the left eye's text area; through the lens in the viewer mode.
+        bool lens = display == "cardboard";
+        int eyeW = lens ? 640 : 1280;
+        var viewer = new Walkthrough.Desktop.Hosting.ViewerSettings();
+        var area = Walkthrough.Desktop.Overlays.TextSafeArea.For(lens ? "cardboard" : "", 0, eyeW, 720, viewer);
+        System.Numerics.Vector2 at = area.At(new System.Numerics.Vector2(0.25f, 0.64f));
+        if (lens) at = new Walkthrough.Desktop.Rendering.LensMap(viewer, 0, eyeW, 720).ImageToScreen(at);
+        string script = Path.Combine(Path.GetTempPath(), $"walkthrough-legible-click-{display}-{Environment.ProcessId}.txt");
+        File.WriteAllText(script, $"0.5 mouse-position {(int)at.X} {(int)at.Y}\n0.6 hold mouse 0\n0.65 release mouse 0\n");
+        (int code, string output) = WindowRun.Run("tracking", "--display", display, "--frames", "60", "--input-script", script);
+        File.Delete(script);
+        Assert.True(code == 0, output);
+        Assert.Contains("mouse rotation enabled", output);
+    }
 }

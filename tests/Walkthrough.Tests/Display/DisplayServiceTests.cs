@@ -158,4 +158,26 @@ public sealed class DisplayServiceTests
         Assert.True(Vec3.Distance(r.Direction, Vec3.UnitZ) < 1e-5f);
         Assert.True(Vec3.Distance(r.Origin, new Vec3(-half, 0f, cam.NearClip)) < 1e-5f);
     }
+
+    [Fact]
+    public void MainCamera_SeveralTaggedCameras_FirstInSceneOrderNotCreationOrder()
+    {
+        var t = new TestRuntime();
+        Scene scene = t.Runtime.NewScene("cams");
+        SceneObject rig = scene.CreateObject("Rig");
+        SceneObject later = scene.CreateObject("Later");
+        later.Tag = DisplayService.MainCameraTag;
+        later.AddComponent<Camera>();
+        SceneObject child = scene.CreateObject("Child", rig.Transform);
+        child.Tag = DisplayService.MainCameraTag;
+        Camera first = child.AddComponent<Camera>();
+        Assert.Same(first, t.Runtime.Display.MainCamera); // Rig comes before Later in the scene, whatever was made first
+        first.Enabled = false;
+        Assert.Equal("Later", t.Runtime.Display.MainCamera!.SceneObject.Name);
+        later.SetActive(false);
+        Assert.Null(t.Runtime.Display.MainCamera);
+        first.Enabled = true;
+        child.Tag = "Untagged";
+        Assert.Same(first, t.Runtime.Display.MainCamera); // no tagged camera left: the first enabled one
+    }
 }

@@ -60,13 +60,18 @@ public class ModelWalkthroughTests
     /// <summary>Switches the head's trackers off so a test can aim it, and leaves the head as the only main camera.</summary>
     private static SceneObject Aimable(TestRuntime t)
     {
-        SceneObject head = t.Scene.Find("WalkInPlace/Head")!;
+        SceneObject head = DisableTrackers(t.Scene.Find("WalkInPlace/Head")!);
+        head.GetComponent<Walkthrough.Platform.Display.Camera>()!.Enabled = true;
+        t.Scene.Find("WalkInPlace/CorrectedCamera")!.SetActive(false);
+        return head;
+    }
+
+    private static SceneObject DisableTrackers(SceneObject head)
+    {
         var components = new List<Component>();
         head.GetComponents(components);
         foreach (Component c in components)
             if (c is GyroRotation or AcceleroGyro or MoveCamera) c.Enabled = false;
-        head.GetComponent<Walkthrough.Platform.Display.Camera>()!.Enabled = true;
-        t.Scene.Find("WalkInPlace/CorrectedCamera")!.SetActive(false);
         return head;
     }
 
@@ -141,6 +146,27 @@ public class ModelWalkthroughTests
         t.RunFor(1f, Frame);
         float turned = Quat.Dot(before, door.Transform.Rotation);
         Assert.True(MathF.Abs(turned) < 0.9f, $"the door turned too little ({2f * MathF.Acos(MathF.Min(1f, MathF.Abs(turned))) * 180f / MathF.PI:F0}°), closed {closed}");
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Alpha5, "Gamepad", KeyCode.W)]
+    [InlineData(KeyCode.Alpha2, "LookWalk", KeyCode.None)]
+    public void Open_TwoRoomFlat_TheOtherRigsWalkFromTheStart(KeyCode select, string rig, KeyCode hold)
+    {
+        var (t, w) = Open(TwoRoomFlat());
+        t.Input.Tap(select);
+        t.Run(2, Frame);
+        SceneObject chosen = t.Scene.Find(rig)!;
+        Assert.True(chosen.ActiveInHierarchy);
+        Assert.False(t.Scene.Find("WalkInPlace")!.ActiveInHierarchy);
+        Vec3 before = chosen.Transform.Position;
+        Assert.True(Vec3.Distance(before with { Y = 0f }, w.Start with { Y = 0f }) < 0.05f, $"{before} vs {w.Start}");
+        // The look-down walker walks while the head looks down; W walks the gamepad walker.
+        if (rig == "LookWalk") DisableTrackers(chosen.Transform.Find("Head")!.SceneObject).Transform.LocalRotation = Rotation.Euler(60f, 0f, 0f);
+        if (hold != KeyCode.None) t.Input.Hold(hold);
+        t.RunFor(2f, Frame);
+        Vec3 after = chosen.Transform.Position;
+        Assert.True(Vec3.Distance(after with { Y = 0f }, before with { Y = 0f }) > 0.5f, $"{before} -> {after}");
     }
 
     [Fact]

@@ -48,6 +48,21 @@ public sealed class UiServiceTests
         return (t, t.Scene.Find("Panel")!.GetComponent<Button>()!, t.Scene.Find("Menu/Controller")!.GetComponent<MenuActions>()!);
     }
 
+    [Theory]
+    // viewport point, whether it hits the overlay button at (0.5, 0.8) ± (0.1, 0.05) of a screen UI area (0.2, 0.1, 0.6, 0.8)
+    [InlineData(0.5f, 0.74f, true)]   // the button's centre inside the area: 0.1 + 0.8 × 0.8
+    [InlineData(0.5f, 0.8f, false)]   // where it would be on the whole view: outside it in the area
+    [InlineData(0.55f, 0.74f, true)]  // its right part: its edges lie at 0.2 + 0.6 × 0.4 = 0.44 and 0.2 + 0.6 × 0.6 = 0.56
+    [InlineData(0.57f, 0.74f, false)] // just beyond its right edge
+    public void ClickScreenPoint_ScreenUiArea_HitsTheButtonWhereItIsLaidOut(float x, float y, bool hit)
+    {
+        (TestRuntime t, _, MenuActions actions) = Load("Menu/Controller", "MenuActions", "Count");
+        t.Runtime.Display.ScreenUiArea = new System.Numerics.Vector4(0.2f, 0.1f, 0.6f, 0.8f);
+
+        Assert.Equal(hit, t.Runtime.Ui.ClickScreenPoint(new System.Numerics.Vector2(x, y)));
+        Assert.Equal(hit ? 1 : 0, actions.Counted);
+    }
+
     [Fact]
     public void Click_ParameterlessOperation_IsCalled()
     {
