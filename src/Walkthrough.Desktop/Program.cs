@@ -22,13 +22,13 @@ public static class Program
             HostSettings? settings = HostCommandLine.ReadSettingsFile(SettingsPath, out string? fileProblem);
             if (settings == null)
             {
-                error.WriteLine($"Bad settings: {fileProblem}");
+                error.WriteLine(BadValueLine(fileProblem!));
                 return HostCommandLine.BadValue;
             }
             commandLine.Apply(result, settings);
             if (settings.Problem() is { } problem)
             {
-                error.WriteLine($"Bad value: {problem}. See --help.");
+                error.WriteLine(BadValueLine(problem));
                 return HostCommandLine.BadValue;
             }
             return new DesktopHost(settings, error).Run();
@@ -45,7 +45,7 @@ public static class Program
         ParseResult parsed = commandLine.Root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            foreach (System.CommandLine.Parsing.ParseError e in parsed.Errors) error.WriteLine($"Bad value: {e.Message.TrimEnd('.')}. See --help.");
+            foreach (System.CommandLine.Parsing.ParseError e in parsed.Errors) error.WriteLine(BadValueLine(e.Message));
             return HostCommandLine.BadValue;
         }
         var invocation = new InvocationConfiguration { Output = output, Error = error };
@@ -56,6 +56,13 @@ public static class Program
         int code = parsed.Invoke(invocation);
         if (mainHelp) output.WriteLine(HostCommandLine.HelpEpilogue);
         return code;
+    }
+
+    /// <summary>The line for a bad value: "Bad value: WHAT. See --help." (a message ending in a question keeps its question mark).</summary>
+    private static string BadValueLine(string problem)
+    {
+        string text = problem.TrimEnd('.', ' ');
+        return text.EndsWith('?') ? $"Bad value: {text} See --help." : $"Bad value: {text}. See --help.";
     }
 
     /// <summary><c>steps RECORDING [--fps N] [--plot FILE.png]</c>: the step detector over a recording, without a window.</summary>

@@ -18,7 +18,8 @@ namespace Walkthrough.Desktop.Commands;
 public static class StepsCommand
 {
     /// <summary>
-    /// Runs the command; returns the process exit code (0 done, 1 the recording or plot failed, 2 bad arguments).
+    /// Runs the command; returns the process exit code (0 done, 1 the plot could not be written, 2 bad arguments or a
+    /// recording that is missing, unreadable or not a recording).
     /// A recording file (or archive entry) larger than <paramref name="maxRecordingBytes"/> is refused.
     /// </summary>
     public static int Run(string recording, int fps, string? plot, TextWriter output, long maxRecordingBytes = RecordingReplay.DefaultMaxBytes)
@@ -35,10 +36,10 @@ public static class StepsCommand
             output.WriteLine($"steps: the plot cannot be written: {conflict}; nothing was replayed.");
             return HostCommandLine.BadValue;
         }
-        if (!File.Exists(recording) && !Directory.Exists(recording))
+        if (HostCommandLine.InputProblem("the recording", recording, folderAllowed: true) is { } missing)
         {
-            output.WriteLine($"steps: there is no recording at '{recording}'; nothing was replayed.");
-            return HostCommandLine.RunFailed;
+            output.WriteLine($"steps: {missing}; nothing was replayed.");
+            return HostCommandLine.BadValue;
         }
 
         RecordingReplay source;
@@ -49,7 +50,7 @@ public static class StepsCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
             output.WriteLine($"steps: the recording '{recording}' could not be read ({e.Message}); nothing was replayed.");
-            return HostCommandLine.RunFailed;
+            return HostCommandLine.BadValue;
         }
 
         var log = new MemoryLogSink();

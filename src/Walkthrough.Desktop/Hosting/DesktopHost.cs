@@ -39,10 +39,13 @@ public sealed class DesktopHost
     /// <summary>Runs the program; returns the exit code (0 fine, 1 failed, 2 bad value).</summary>
     public int Run()
     {
-        if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        foreach ((string name, string? path, bool folderAllowed) in NamedInputs())
         {
-            error.WriteLine(noDisplay);
-            return HostCommandLine.RunFailed;
+            if (path != null && HostCommandLine.InputProblem(name, path, folderAllowed) is { } missing)
+            {
+                error.WriteLine($"Bad value: {missing}; nothing was run.");
+                return HostCommandLine.BadValue;
+            }
         }
         InputScript? script = null;
         if (settings.InputScript != null)
@@ -78,6 +81,12 @@ public sealed class DesktopHost
                 error.WriteLine($"Bad value: {option}: {conflict}; nothing was run.");
                 return HostCommandLine.BadValue;
             }
+        }
+        // Bad values are told first (exit 2) even where there is no display to run on.
+        if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            error.WriteLine(noDisplay);
+            return HostCommandLine.RunFailed;
         }
         var scripted = new ScriptedInput();
         bool windowInput = !settings.Headless && script == null;
@@ -148,6 +157,14 @@ public sealed class DesktopHost
             window?.Dispose();
         }
     }
+
+    /// <summary>The input files the settings name and that this run reads, by the option that names them; a recording may be a folder.</summary>
+    private (string Name, string? Path, bool FolderAllowed)[] NamedInputs() =>
+    [
+        ("--input-script", settings.InputScript, false),
+        ("--replay", settings.Tracking == "replay" ? settings.Replay : null, true),
+        ("open", settings.OpenModel, false),
+    ];
 
     private void SetUpDisplay(Runtime runtime)
     {
@@ -290,7 +307,7 @@ public sealed class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"The dump '{settings.Dump}' could not be written: {e.Message}");
+            error.WriteLine($"The dump '{settings.Dump}' could not be written: {e.Message}.");
             return false;
         }
     }

@@ -15,10 +15,13 @@ public sealed class HostCommandLine
     /// <summary>Exit code for a run that did what it was asked.</summary>
     public const int Done = 0;
 
-    /// <summary>Exit code for bad usage: an unknown option, a bad command-line, environment or settings value.</summary>
+    /// <summary>
+    /// Exit code for bad usage, found before anything runs: an unknown option, a bad command-line, environment or settings
+    /// value, an input file that is missing, unreadable or not in its format, an output whose folder does not exist.
+    /// </summary>
     public const int BadValue = 2;
 
-    /// <summary>Exit code for a failure while running (no display, a scene that does not load, a file that cannot be written).</summary>
+    /// <summary>Exit code for a failure while running (no display, a scene that does not load, an output that cannot be written).</summary>
     public const int RunFailed = 1;
 
     /// <summary>The prefix of the environment variables that override appsettings.json.</summary>
@@ -28,16 +31,17 @@ public sealed class HostCommandLine
     public const string HelpEpilogue = """
         Exit codes:
           0  done
-          1  failed while running (no display, a scene that does not load, a file that cannot be written)
-          2  bad usage or value (an unknown option, a bad number, a bad setting)
+          1  failed while running (no display, a scene that does not load, an output that cannot be written)
+          2  bad usage or value, nothing run (an unknown option, a bad number, a bad setting, an input file that is
+             missing, unreadable or not in its format, an output whose folder does not exist)
 
         Settings: appsettings.json beside the program (section "Desktop"), overridden by environment variables
         WALKTHROUGH_Desktop__NAME (for example WALKTHROUGH_Desktop__Width=1920), overridden by the options above.
         """;
 
     private readonly Argument<string?> scene = new("scene") { Description = "Scene to start in (a name from scenes/; default from appsettings.json, \"start\")", Arity = ArgumentArity.ZeroOrOne };
-    private readonly Option<string?> display = new("--display") { Description = "Display: cardboard (stereo with lens distortion), split (side by side) or plain" };
-    private readonly Option<string?> tracking = new("--tracking") { Description = "Tracking source: mouse, phone (simulated phone) or replay (needs --replay). The simulated phone starts as held in a viewer by someone looking at the horizon (heading, pitch, roll 0); positive heading turns the view right, positive pitch tilts it down, positive roll raises its right side (the head tilts to the left)" };
+    private readonly Option<string?> display = Choice("--display", HostSettings.DisplayModes, "Display: cardboard (stereo with lens distortion), split (side by side) or plain");
+    private readonly Option<string?> tracking = Choice("--tracking", HostSettings.TrackingModes, "Tracking source: mouse, phone (simulated phone) or replay (needs --replay). The simulated phone starts as held in a viewer by someone looking at the horizon (heading, pitch, roll 0); positive heading turns the view right, positive pitch tilts it down, positive roll raises its right side (the head tilts to the left)");
     private readonly Option<string?> replay = PathOption("--replay", "Replay a phone sensor recording (phyphox or Sensor Logger export); implies --tracking replay");
     private readonly Option<string?> webcam = Switch("--webcam", "Use the webcam as the device camera (on/off)");
     private readonly Option<string?> gyroscope = Switch("--gyroscope", "Whether the simulated phone has a gyroscope (on/off)");
@@ -55,15 +59,12 @@ public sealed class HostCommandLine
     private readonly Option<string?> batching = Switch("--batching", "Merge objects that do not move into one mesh per material and area and skip what is out of view (on/off; on by default)");
     private readonly Argument<string> modelFile = new("file") { Description = "A building model: glTF (.gltf, .glb) or OBJ (.obj)" };
     private readonly Option<float?> modelScale = Number("--scale", "Metres per model unit (default 1; glTF is metres, OBJ is taken as metres)", "S");
-    private readonly Option<string?> modelUp = new("--up") { Description = "The model's up axis: y (default) or z", HelpName = "y|z" };
+    private readonly Option<string?> modelUp = Choice("--up", ["y", "z"], "The model's up axis: y (default) or z");
     private readonly Option<string?> saveScene = new("--save-scene") { Description = "Also save the walk-through as a scene of this name in the user's scene folder (setting UserScenesFolder)", HelpName = "NAME" };
     private readonly Option<string?> dump = PathOption("--dump", "Write the scene's name and every object's path, active flag and world pose as JSON at the end");
 
     public HostCommandLine()
     {
-        display.AcceptOnlyFromAmong(HostSettings.DisplayModes);
-        tracking.AcceptOnlyFromAmong(HostSettings.TrackingModes);
-        modelUp.AcceptOnlyFromAmong("y", "z");
         modelFile.Validators.Add(result =>
         {
             if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value)) result.AddError("open: the model's path is empty");
@@ -99,7 +100,8 @@ public sealed class HostCommandLine
 
     /// <summary>
     /// Reads the settings: appsettings.json at <paramref name="path"/> (if present), then the environment variables
-    /// WALKTHROUGH_Desktop__NAME over it. Null and a message on a bad file or variable.
+    /// WALKTHROUGH_Desktop__NAME over it. Null and a one-line message on a bad file or variable: a value its setting
+    /// cannot hold is worded as on the command line and names the variable, or the file and key, it came from.
     /// </summary>
     public static HostSettings? ReadSettingsFile(string path, out string? problem)
     {
@@ -115,6 +117,8 @@ public sealed class HostCommandLine
             float[] distortion = settings.Viewer.DistortionCoefficients, chroma = settings.Viewer.ChromaticAberration;
             settings.Viewer.DistortionCoefficients = Array.Empty<float>();
             settings.Viewer.ChromaticAberration = Array.Empty<float>();
+            problem = SettingValues.Problem(config, "Desktop", typeof(HostSettings), path);
+            if (problem != null) return null;
             config.GetSection("Desktop").Bind(settings, o => o.ErrorOnUnknownConfiguration = true);
             if (settings.Viewer.DistortionCoefficients.Length == 0) settings.Viewer.DistortionCoefficients = distortion;
             if (settings.Viewer.ChromaticAberration.Length == 0) settings.Viewer.ChromaticAberration = chroma;
@@ -173,6 +177,30 @@ public sealed class HostCommandLine
         return option;
     }
 
+    /// <summary>
+    /// Why the input file <paramref name="path"/> given as <paramref name="name"/> cannot be read ("--replay '/x.csv':
+    /// there is no such file"), or null when it can; a folder is taken when <paramref name="folderAllowed"/>.
+    /// </summary>
+    public static string? InputProblem(string name, string path, bool folderAllowed = false)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (folderAllowed && Directory.Exists(path)) return null;
+        string? reason = Walkthrough.Platform.Files.FileKind.NotRegularReason(path);
+        if (reason == null)
+        {
+            try
+            {
+                using FileStream f = File.OpenRead(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reason = e is UnauthorizedAccessException ? "it cannot be read (permission denied)" : $"it cannot be read ({e.Message.TrimEnd('.')})";
+            }
+        }
+        if (reason == "there is no such file" && folderAllowed) reason = "there is no such file or folder";
+        return reason == null ? null : $"{name} '{path}': {reason}";
+    }
+
     /// <summary>An option taking a whole number, read the same in every language ("12", not "1,2" or "twelve").</summary>
     public static Option<int?> WholeNumber(string name, string description, string helpName) => new(name)
     {
@@ -181,11 +209,28 @@ public sealed class HostCommandLine
         CustomParser = result =>
         {
             string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) return value;
-            result.AddError($"{name}: '{text}' is not a whole number");
+            if (ReadWholeNumber(text) is int value) return value;
+            result.AddError(NotAWholeNumber(name, text));
             return null;
         },
     };
+
+    /// <summary>A whole number written the same in every language ("12", "-3"), or null.</summary>
+    public static int? ReadWholeNumber(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : null;
+
+    /// <summary>The line for a value that is not a whole number, for the option, variable or setting <paramref name="name"/>.</summary>
+    public static string NotAWholeNumber(string name, string text) => $"{name}: '{text}' is not a whole number";
+
+    /// <summary>A finite number written with a decimal point ("0.001", "1e-3"), or null.</summary>
+    public static float? ReadNumber(string text) =>
+        float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out float value)
+            && float.IsFinite(value) ? value : null;
+
+    /// <summary>The line for a value that is not a number (with a hint for a decimal comma), for the option, variable or setting <paramref name="name"/>.</summary>
+    public static string NotANumber(string name, string text) => text.Contains(',', StringComparison.Ordinal)
+        ? $"{name}: '{text}' is not a number (write decimals with a point: '{text.Replace(',', '.')}')"
+        : $"{name}: '{text}' is not a number";
 
     /// <summary>An option taking a number with a decimal point ("0.001"); a decimal comma ("0,001") is refused rather than read as 1.</summary>
     public static Option<float?> Number(string name, string description, string helpName) => new(name)
@@ -195,14 +240,23 @@ public sealed class HostCommandLine
         CustomParser = result =>
         {
             string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-            if (float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out float value)
-                && float.IsFinite(value)) return value;
-            result.AddError(text.Contains(',', StringComparison.Ordinal)
-                ? $"{name}: '{text}' is not a number (write decimals with a point: '{text.Replace(',', '.')}')"
-                : $"{name}: '{text}' is not a number");
+            if (ReadNumber(text) is float value) return value;
+            result.AddError(NotANumber(name, text));
             return null;
         },
     };
+
+    /// <summary>An option taking one of <paramref name="choices"/>, which its help and its error line list in this order.</summary>
+    private static Option<string?> Choice(string name, string[] choices, string description)
+    {
+        var option = new Option<string?>(name) { Description = description, HelpName = string.Join('|', choices) };
+        option.Validators.Add(result =>
+        {
+            string? text = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
+            if (text != null && Array.IndexOf(choices, text) < 0) result.AddError(OptionSpelling.NotAChoice(name, text, choices));
+        });
+        return option;
+    }
 
     /// <summary>An on/off option taking one value: on or off (true/false, yes/no and 1/0 are accepted too).</summary>
     private static Option<string?> Switch(string name, string description)

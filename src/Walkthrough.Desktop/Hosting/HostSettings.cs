@@ -8,10 +8,10 @@ namespace Walkthrough.Desktop.Hosting;
 /// </summary>
 public sealed class HostSettings
 {
-    /// <summary>Display modes by their command-line name.</summary>
-    public static readonly string[] DisplayModes = { "plain", "split", "cardboard" };
+    /// <summary>Display modes by their command-line name, in the order help lists them.</summary>
+    public static readonly string[] DisplayModes = { "cardboard", "split", "plain" };
 
-    /// <summary>Tracking sources by their command-line name.</summary>
+    /// <summary>Tracking sources by their command-line name, in the order help lists them.</summary>
     public static readonly string[] TrackingModes = { "mouse", "phone", "replay" };
 
     /// <summary>The catalogue name of the scene to start in.</summary>
@@ -131,8 +131,8 @@ public sealed class HostSettings
     public string? Problem()
     {
         if (string.IsNullOrWhiteSpace(Scene)) return "the scene name is empty";
-        if (Array.IndexOf(DisplayModes, Display) < 0) return $"display '{Display}' is not one of {string.Join(", ", DisplayModes)}";
-        if (Array.IndexOf(TrackingModes, Tracking) < 0) return $"tracking '{Tracking}' is not one of {string.Join(", ", TrackingModes)}";
+        if (Array.IndexOf(DisplayModes, Display) < 0) return OptionSpelling.NotAChoice("Display", Display, DisplayModes);
+        if (Array.IndexOf(TrackingModes, Tracking) < 0) return OptionSpelling.NotAChoice("Tracking", Tracking, TrackingModes);
         if (Tracking == "replay" && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
         if (Width is < 160 or > 16384 || Height is < 120 or > 16384) return $"window size {Width}x{Height} is outside 160x120 .. 16384x16384";
         if (Frames is < 1) return $"--frames must be at least 1 (got {Frames})";

@@ -55,8 +55,8 @@ internal static class ModelOpening
         string file = settings.OpenModel!;
         if (!ModelLoader.TryLoad(file, out Model? model, out string problem, runtime.Models.Limits))
         {
-            error.WriteLine($"The model could not be opened: {problem}.");
-            return HostCommandLine.RunFailed;
+            error.WriteLine($"Bad value: open: the model could not be opened: {problem}; nothing was run.");
+            return HostCommandLine.BadValue;
         }
         foreach (string w in model!.Warnings) runtime.Log.Warning($"Model '{Path.GetFileName(file)}': {w}.");
         string? rigPath = scenesFolder == null ? null : Path.Combine(scenesFolder, RigTemplate);

@@ -2,7 +2,10 @@ using System.CommandLine;
 
 namespace Walkthrough.Desktop.Hosting;
 
-/// <summary>A usage error the parser does not word well by itself: a misspelled option gets one line naming the nearest real one.</summary>
+/// <summary>
+/// Usage errors the parser does not word well by itself: a misspelled option, or a value that is none of an option's
+/// choices, gets one line naming the nearest real one.
+/// </summary>
 public static class OptionSpelling
 {
     /// <summary>
@@ -38,6 +41,26 @@ public static class OptionSpelling
         return null;
     }
 
+    /// <summary>
+    /// One line for a value that is none of <paramref name="choices"/>, listing them in their order as help does
+    /// ("'splitt' is not one of cardboard, split or plain; did you mean split?"), for the setting or option <paramref name="name"/>.
+    /// </summary>
+    public static string NotAChoice(string name, string value, IReadOnlyList<string> choices)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        string? nearest = Closest(value, choices);
+        return nearest == null
+            ? $"{name}: '{value}' is not one of {Listing(choices)}"
+            : $"{name}: '{value}' is not one of {Listing(choices)}; did you mean {nearest}?";
+    }
+
+    /// <summary>Choices as help lists them: "cardboard, split or plain".</summary>
+    public static string Listing(IReadOnlyList<string> choices)
+    {
+        ArgumentNullException.ThrowIfNull(choices);
+        return choices.Count < 2 ? string.Join("", choices) : $"{string.Join(", ", choices.Take(choices.Count - 1))} or {choices[^1]}";
+    }
+
     /// <summary>Every name and alias of the options a command takes, its inherited ones (help) included.</summary>
     private static List<string> OptionNames(Command command)
     {
@@ -53,21 +76,26 @@ public static class OptionSpelling
     }
 
     /// <summary>The long option name closest to <paramref name="name"/> in edits, if it is close enough to be a misspelling.</summary>
-    private static string? Nearest(string name, List<string> names)
+    private static string? Nearest(string name, List<string> names) =>
+        Closest(name, names.Where(n => n.StartsWith("--", StringComparison.Ordinal)).ToList());
+
+    /// <summary>The candidate closest to <paramref name="word"/> in edits (letter case aside), if it is close enough to be a misspelling.</summary>
+    public static string? Closest(string word, IReadOnlyList<string> candidates)
     {
+        ArgumentNullException.ThrowIfNull(word);
+        ArgumentNullException.ThrowIfNull(candidates);
         string? best = null;
         int bestDistance = int.MaxValue;
-        foreach (string candidate in names)
+        foreach (string candidate in candidates)
         {
-            if (!candidate.StartsWith("--", StringComparison.Ordinal)) continue;
-            int d = Distance(name, candidate);
+            int d = Distance(word.ToLowerInvariant(), candidate.ToLowerInvariant());
             if (d < bestDistance)
             {
                 bestDistance = d;
                 best = candidate;
             }
         }
-        return bestDistance <= Math.Max(2, name.Length / 3) ? best : null;
+        return bestDistance <= Math.Max(2, word.Length / 3) ? best : null;
     }
 
     /// <summary>Edit distance: insertions, deletions and substitutions.</summary>

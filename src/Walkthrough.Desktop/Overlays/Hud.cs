@@ -52,6 +52,9 @@ public sealed class Hud
     /// <summary>Shows a passing line again for its full time (a new scene started).</summary>
     public void Renew() => sinceChange = 0f;
 
+    /// <summary>Whether the line is drawn this frame.</summary>
+    public bool Shown => Visible && shown;
+
     private bool Set(int part, ref string source, string value, string prefix)
     {
         if (string.Equals(source, value, StringComparison.Ordinal)) return false;

@@ -8,6 +8,8 @@ namespace Walkthrough.Platform.Logging;
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly bool colours;
+    private readonly TextWriter? output;
+    private readonly TextWriter? errors;
     private readonly object gate = new();
     private readonly RepeatedLines repeats = new();
 
@@ -15,6 +17,16 @@ public sealed class ConsoleLogSink : ILogSink
     public ConsoleLogSink(bool? useColours = null)
     {
         colours = useColours ?? (!Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null);
+    }
+
+    /// <summary>A sink that writes information lines to <paramref name="output"/> and warnings and errors to <paramref name="errors"/> instead of the process's console.</summary>
+    public ConsoleLogSink(TextWriter output, TextWriter errors, bool useColours = false)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        this.output = output;
+        this.errors = errors;
+        colours = useColours;
     }
 
     /// <summary>Lowest level written; lines below it are dropped.</summary>
@@ -34,7 +46,7 @@ public sealed class ConsoleLogSink : ILogSink
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
             string line = text.ToString();
             string body = colours ? RichText.ToAnsi(line) : RichText.Strip(line);
-            TextWriter w = level == LogLevel.Information ? Console.Out : Console.Error;
+            TextWriter w = level == LogLevel.Information ? output ?? Console.Out : errors ?? Console.Error;
             w.WriteLine(count > 1 ? $"{prefix}{body} (repeated, {count} times so far)" : prefix + body);
         }
     }

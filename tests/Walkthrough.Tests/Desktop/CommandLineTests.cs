@@ -86,6 +86,61 @@ public sealed class CommandLineTests
         Assert.Contains("empty", error);
     }
 
+    [Theory]
+    [InlineData("--replay", "missing.csv", "there is no such file or folder")]
+    [InlineData("--input-script", "missing.txt", "there is no such file")]
+    [InlineData("--input-script", "", "it is a folder")]
+    [InlineData("steps", "missing.csv", "there is no such file or folder")]
+    [InlineData("open", "missing.obj", "there is no such file")]
+    [InlineData("open", "", "it is a folder")]
+    public void Run_NamedInputMissingOrAFolder_Code2AndOneLineNamingIt(string option, string name, string reason)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "walkthrough-inputs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string path = name.Length == 0 ? folder : Path.Combine(folder, name);
+        string[] args = option switch
+        {
+            "steps" => ["steps", path],
+            "open" => ["open", path, "--headless", "--frames", "1"],
+            _ => ["menu", "--headless", "--frames", "1", option, path],
+        };
+        try
+        {
+            (int code, string output, string error) = Run(args);
+
+            Assert.Equal(2, code);
+            string line = Assert.Single(Lines(output + error));
+            Assert.Contains($"'{path}': {reason}", line);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--display splitt", "--display: 'splitt' is not one of cardboard, split or plain; did you mean split? See --help.")]
+    [InlineData("--display sideways", "--display: 'sideways' is not one of cardboard, split or plain. See --help.")]
+    [InlineData("--tracking phon", "--tracking: 'phon' is not one of mouse, phone or replay; did you mean phone? See --help.")]
+    [InlineData("open room.obj --up q", "--up: 'q' is not one of y or z; did you mean y? See --help.")]
+    public void Run_NotOneOfTheChoices_OneLineInHelpsOrderWithTheNearest(string args, string message)
+    {
+        (int code, _, string error) = Run(args.Split(' '));
+
+        Assert.Equal(2, code);
+        Assert.Equal("Bad value: " + message, Assert.Single(Lines(error)));
+    }
+
+    [Fact]
+    public void Run_Help_ListsTheChoicesInTheOrderTheirErrorDoes()
+    {
+        (_, string output, _) = Run("--help");
+
+        Assert.Contains("--display <cardboard|split|plain>", output);
+        Assert.Contains("cardboard (stereo with lens distortion), split (side by side) or plain", output);
+        Assert.Contains("--tracking <mouse|phone|replay>", output);
+    }
+
     [Fact]
     public void Run_HeadlessWithScreenshot_IsAUsageError()
     {

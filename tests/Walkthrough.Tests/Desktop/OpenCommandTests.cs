@@ -38,11 +38,11 @@ public sealed class OpenCommandTests : IDisposable
     [Theory]
     [InlineData("f 1 2 99\n", "room-broken.obj")]
     [InlineData("not a model at all", "room-broken.gltf")]
-    public void Open_ABrokenModel_OneLineNamingTheFileAndExitCode1(string text, string name)
+    public void Open_ABrokenModel_OneLineNamingTheFileAndExitCode2(string text, string name)
     {
         string path = files.Write(name, "v 0 0 0\nv 1 0 0\nv 0 1 0\n" + text);
         (int code, _, string error) = Run("open", path, "--headless", "--frames", "1");
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(name, line);
     }

@@ -2,6 +2,7 @@ using Walkthrough.Desktop;
 using Walkthrough.Desktop.Commands;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Files;
+using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Desktop;
 
@@ -91,10 +92,78 @@ public sealed class OutputFileTests : IDisposable
     [Fact]
     public void Write_Succeeds_ReplacesTheFileAndLeavesNoTemporary()
     {
+        Directory.CreateDirectory(Path.Combine(dir, "sub"));
         string path = Path.Combine(dir, "sub", "out.json");
+        File.WriteAllText(path, "old");
         OutputFile.Write(path, (Stream s) => s.Write("new"u8));
         Assert.Equal("new", File.ReadAllText(path));
         Assert.Single(Directory.GetFiles(Path.Combine(dir, "sub")));
+    }
+
+    [Fact]
+    public void Write_FolderMissing_RefusedAndNoFolderMade()
+    {
+        string path = Path.Combine(dir, "missing", "out.json");
+        Assert.NotNull(OutputFile.Conflict(path, []));
+        var e = Assert.Throws<IOException>(() => OutputFile.Write(path, (Stream s) => s.Write("new"u8)));
+        Assert.Contains("does not exist", e.Message);
+        Assert.False(Directory.Exists(Path.Combine(dir, "missing")));
+    }
+
+    [Theory]
+    [InlineData("missing/x.json", "the folder")]
+    [InlineData("a-file/x.json", "is a file, not a folder")]
+    [InlineData(".", "is a folder, not a file name")]
+    public void Conflict_OutputWithNoFolderToGoIn_Refused(string relative, string words)
+    {
+        File.WriteAllText(Path.Combine(dir, "a-file"), "");
+        string? conflict = OutputFile.Conflict(Path.Combine(dir, relative), []);
+        Assert.NotNull(conflict);
+        Assert.Contains(words, conflict);
+    }
+
+    [Theory]
+    [InlineData("--dump", "x.json")]
+    [InlineData("--plot", "x.png")]
+    public void Run_OutputFolderMissing_Code2OneLineAndNothingMade(string option, string name)
+    {
+        string missing = Path.Combine(dir, "missing");
+        string output = Path.Combine(missing, name);
+        string walk = Path.Combine(dir, "walk.csv");
+        File.WriteAllText(walk, Recording);
+        string[] args = option == "--plot" ? ["steps", walk, "--plot", output] : ["demo", "--headless", "--frames", "1", "--dump", output];
+        var stdout = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Program.Run(args, stdout, error);
+
+        Assert.Equal(2, code);
+        string line = Assert.Single((stdout.ToString() + error).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"the folder '{missing}' of '{output}' does not exist", line);
+        Assert.False(Directory.Exists(missing));
+    }
+
+    [LinuxFact]
+    public void Run_DumpWhereNoFileCanBeMade_Code1NamingTheGivenPath()
+    {
+        var error = new StringWriter();
+
+        int code = Program.Run(["demo", "--headless", "--frames", "1", "--dump", "/proc/x.json"], new StringWriter(), error);
+
+        Assert.Equal(1, code);
+        string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("The dump '/proc/x.json' could not be written: no file can be made in '/proc'", line);
+        Assert.DoesNotContain(".partial", line);
+    }
+
+    [Fact]
+    public void Write_WriterFailsNamingTheTemporary_MessageNamesThePathAskedFor()
+    {
+        string path = Path.Combine(dir, "out.png");
+        var e = Assert.Throws<IOException>(() => OutputFile.Write(path, (string temporary) => throw new IOException($"No space left on device : '{temporary}'")));
+        Assert.Contains($"'{path}'", e.Message);
+        Assert.DoesNotContain(".partial", e.Message);
+        Assert.Empty(Directory.GetFiles(dir));
     }
 
     [Fact]

@@ -12,15 +12,32 @@ public sealed class ScreenshotWindowTests
     [WindowFact]
     public void Screenshot_CannotBeWritten_ExitCode1AndSaysWhy()
     {
-        // A folder cannot be made where a file already is.
-        string file = Path.Combine(Path.GetTempPath(), $"walkthrough-shot-{Environment.ProcessId}-not-a-folder");
+        // The folder exists, but no file can be made in it.
+        (int code, string output) = WindowRun.Run("menu", "--frames", "3", "--screenshot", "/proc/shot.png");
+
+        Assert.True(code == 1, $"exit code {code}:\n{output}");
+        Assert.Contains("The screenshot was not written: '/proc/shot.png' could not be written (no file can be made in '/proc')", output);
+        Assert.DoesNotContain(".partial", output);
+    }
+
+    [Fact]
+    public void Screenshot_FolderMissingOrAFile_RefusedBeforeRunningAndNothingMade()
+    {
+        // A folder cannot be made where a file already is, and a missing folder is not made on a guess.
+        string file = Path.Combine(Path.GetTempPath(), $"walkthrough-shot-{Guid.NewGuid():N}-not-a-folder");
+        string missing = Path.Combine(Path.GetTempPath(), $"walkthrough-shot-{Guid.NewGuid():N}-missing");
         File.WriteAllText(file, "");
         try
         {
-            (int code, string output) = WindowRun.Run("menu", "--frames", "3", "--screenshot", Path.Combine(file, "shot.png"));
+            foreach (string shot in new[] { Path.Combine(file, "shot.png"), Path.Combine(missing, "shot.png") })
+            {
+                var error = new StringWriter();
+                int code = Walkthrough.Desktop.Program.Run(["menu", "--frames", "3", "--screenshot", shot], new StringWriter(), error);
 
-            Assert.True(code == 1, $"exit code {code}:\n{output}");
-            Assert.Contains("The screenshot was not written", output);
+                Assert.True(code == 2, $"exit code {code}:\n{error}");
+                Assert.Contains("Bad value: --screenshot:", error.ToString());
+                Assert.False(Directory.Exists(missing));
+            }
         }
         finally
         {

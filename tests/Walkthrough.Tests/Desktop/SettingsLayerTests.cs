@@ -36,4 +36,37 @@ public sealed class SettingsLayerTests
         Assert.Equal(2, code);
         Assert.Contains("WALKTHROUGH_Desktop__", output);
     }
+
+    [Theory]
+    [InlineData("WALKTHROUGH_Desktop__Width", "abc", "WALKTHROUGH_Desktop__Width: 'abc' is not a whole number. See --help.")]
+    [InlineData("WALKTHROUGH_Desktop__FrameTime", "0,5", "WALKTHROUGH_Desktop__FrameTime: '0,5' is not a number (write decimals with a point: '0.5'). See --help.")]
+    [InlineData("WALKTHROUGH_Desktop__VSync", "maybe", "WALKTHROUGH_Desktop__VSync: 'maybe' is not true or false. See --help.")]
+    [InlineData("WALKTHROUGH_Desktop__Viewer__FieldOfView", "wide", "WALKTHROUGH_Desktop__Viewer__FieldOfView: 'wide' is not a number. See --help.")]
+    [InlineData("WALKTHROUGH_Desktop__Widht", "3", "WALKTHROUGH_Desktop__Widht: there is no setting 'Widht'; did you mean Width? See --help.")]
+    public void Run_BadEnvironmentValue_TheCommandLinesPlainLineNamingTheVariable(string name, string value, string message)
+    {
+        (int code, string output) = WindowRun.RunWithoutDisplay(new Dictionary<string, string> { [name] = value }, "menu", "--headless", "--frames", "1");
+
+        Assert.Equal(2, code);
+        Assert.Equal("Bad value: " + message, Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
+    }
+
+    [Theory]
+    [InlineData("""{ "Desktop": { "Width": "abc" } }""", "Desktop:Width: 'abc' is not a whole number")]
+    [InlineData("""{ "Desktop": { "Viewer": { "DistortionCoefficients": [1, "x"] } } }""", "Desktop:Viewer:DistortionCoefficients:1: 'x' is not a number")]
+    [InlineData("""{ "Desktop": { "Fullscreen": "sometimes" } }""", "Desktop:Fullscreen: 'sometimes' is not true or false")]
+    public void ReadSettingsFile_BadValueInTheFile_NamesTheFileAndKey(string json, string message)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"walkthrough-settings-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, json);
+        try
+        {
+            Assert.Null(Walkthrough.Desktop.Hosting.HostCommandLine.ReadSettingsFile(path, out string? problem));
+            Assert.Equal($"{path}, {message}", problem);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -18,21 +18,55 @@ public static class WindowRun
     public static (int ExitCode, string Output) Run(params string[] args) => RunIn(AppContext.BaseDirectory, args);
 
     /// <summary>Runs the program under the virtual display with these variables added to its environment.</summary>
-    public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string> environment, params string[] args)
-    {
-        var start = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(NoDisplayReason));
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
-        foreach ((string name, string value) in environment) start.Environment[name] = value;
-        return Finish(start, args, AppContext.BaseDirectory);
-    }
+    public static (int ExitCode, string Output) Run(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        UnderVirtualDisplay(XvfbRun ?? throw new InvalidOperationException(NoDisplayReason), environment, args, AppContext.BaseDirectory);
 
     /// <summary>Runs the program found in <paramref name="programDirectory"/> (a copy with settings of its own) under the virtual display.</summary>
-    public static (int ExitCode, string Output) RunIn(string programDirectory, params string[] args)
+    public static (int ExitCode, string Output) RunIn(string programDirectory, params string[] args) =>
+        UnderVirtualDisplay(XvfbRun ?? throw new InvalidOperationException(NoDisplayReason), new Dictionary<string, string>(), args, programDirectory);
+
+    /// <summary>Times xvfb-run is tried when it fails before the program starts (two runs taking the same display number).</summary>
+    private const int DisplayAttempts = 3;
+
+    /// <summary>
+    /// Runs the program under xvfb-run and judges only the program: a small shell wrapper writes the program's own exit
+    /// code to a file, so a failure of xvfb-run itself (its clean-up, exit 5, while other virtual displays come and go)
+    /// does not count as the program's, and xvfb-run's own lines are left out of the output. When xvfb-run fails before
+    /// the program ran, it is tried again; after the last try the run throws with xvfb-run's words.
+    /// <paramref name="xvfbRun"/> is xvfb-run, or a stand-in taking the same arguments.
+    /// </summary>
+    public static (int ExitCode, string Output) UnderVirtualDisplay(string xvfbRun, IReadOnlyDictionary<string, string> environment, string[] args, string programDirectory)
     {
-        var start = new ProcessStartInfo(XvfbRun ?? throw new InvalidOperationException(NoDisplayReason));
-        foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
-        return Finish(start, args, programDirectory);
+        string codeFile = Path.Combine(Path.GetTempPath(), $"walkthrough-window-{Guid.NewGuid():N}.code");
+        try
+        {
+            for (int attempt = 1; ; attempt++)
+            {
+                var start = new ProcessStartInfo(xvfbRun);
+                foreach (string a in new[] { "-a", "-s", "-screen 0 1280x720x24", "/bin/sh", "-c", ProgramWrapper, "sh", codeFile, "dotnet" }) start.ArgumentList.Add(a);
+                foreach ((string name, string value) in environment) start.Environment[name] = value;
+                (int xvfbCode, string output) = Finish(start, args, programDirectory);
+                if (ProgramExitCode(codeFile) is int code) return (code, WithoutXvfbRunLines(output));
+                if (attempt == DisplayAttempts)
+                    throw new InvalidOperationException($"xvfb-run failed before the program ran (exit code {xvfbCode}, {DisplayAttempts} tries):\n{output}");
+            }
+        }
+        finally
+        {
+            File.Delete(codeFile);
+        }
     }
+
+    /// <summary>Runs the rest of its arguments and writes their exit code to the file named by the first.</summary>
+    private const string ProgramWrapper = "code=\"$1\"; shift; \"$@\"; echo $? > \"$code\"";
+
+    /// <summary>The exit code the wrapper wrote, or null when the program never ran.</summary>
+    private static int? ProgramExitCode(string codeFile) =>
+        File.Exists(codeFile) && int.TryParse(File.ReadAllText(codeFile).Trim(), System.Globalization.CultureInfo.InvariantCulture, out int code) ? code : null;
+
+    /// <summary>The output without the lines xvfb-run writes about itself ("xvfb-run: error: …").</summary>
+    private static string WithoutXvfbRunLines(string output) =>
+        string.Join('\n', output.Split('\n').Where(line => !line.StartsWith("xvfb-run: ", StringComparison.Ordinal)));
 
     /// <summary>Runs the program with no display named in its environment (no virtual display either).</summary>
     public static (int ExitCode, string Output) RunWithoutDisplay(params string[] args) => RunWithoutDisplay(new Dictionary<string, string>(), args);

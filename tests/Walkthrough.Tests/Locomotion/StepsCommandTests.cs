@@ -146,12 +146,12 @@ public class StepsCommandTests
     }
 
     [Fact]
-    public void Run_MissingRecording_ExplainsAndFails()
+    public void Run_MissingRecording_ExplainsAndIsABadValue()
     {
         var (code, lines) = Run(Path.Combine(Path.GetTempPath(), "no-such-recording.txt"));
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Single(lines);
-        Assert.Contains("no recording at", lines[0]);
+        Assert.Contains("no-such-recording.txt': there is no such file or folder", lines[0]);
     }
 
     [Theory]
@@ -165,14 +165,14 @@ public class StepsCommandTests
     }
 
     [Fact]
-    public void Run_UnreadableRecording_ExplainsAndFails()
+    public void Run_UnreadableRecording_ExplainsAndIsABadValue()
     {
         string bad = Path.Combine(Path.GetTempPath(), $"steps-bad-{Guid.NewGuid():N}.txt");
         File.WriteAllText(bad, "this is not a motion recording\n");
         try
         {
             var (code, lines) = Run(bad);
-            Assert.Equal(1, code);
+            Assert.Equal(2, code);
             Assert.Contains("could not be read", lines[^1]);
         }
         finally

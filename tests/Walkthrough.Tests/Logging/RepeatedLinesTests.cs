@@ -60,20 +60,12 @@ public sealed class RepeatedLinesTests
         var t = new TestRuntime();
         t.Runtime.MotionSensors.Source = new Walkthrough.Platform.Devices.SimulatedPhone();
         Assert.True(t.Runtime.LoadSceneNow("menu"));
+        // The sink writes to its own writers: other tests running the program at the same time print to the process's console.
         var console = new StringWriter();
-        TextWriter before = Console.Out;
-        Console.SetOut(console);
-        try
-        {
-            var sink = new ConsoleLogSink(useColours: false);
-            t.Runtime.Log.AddSink(sink);
-            t.Run(120);
-            t.Runtime.Log.RemoveSink(sink);
-        }
-        finally
-        {
-            Console.SetOut(before);
-        }
+        var sink = new ConsoleLogSink(console, new StringWriter());
+        t.Runtime.Log.AddSink(sink);
+        t.Run(120);
+        t.Runtime.Log.RemoveSink(sink);
         int logged = t.Log.Lines.Count(l => l.StartsWith("time : ", StringComparison.Ordinal));
         int printed = console.ToString().Split('\n').Count(l => l.StartsWith("time : ", StringComparison.Ordinal));
         Assert.True(logged >= 100, $"the debug log has {logged} time lines");

@@ -13,8 +13,9 @@ namespace Walkthrough.Tests.Robustness;
 /// <summary>
 /// Seeded random play in every shipped scene at a fixed frame time: gaze (the simulated phone turning), walking in
 /// place, keys, presses and clicks, door use, display changes and scene changes through the menu. No hook throws,
-/// every transform stays a number, no player falls under the floor or leaves the walls, managed memory stays flat.
-/// The run lasts <see cref="SecondsVariable"/> seconds of wall time in all (a few seconds when it is not set).
+/// every transform stays a number, no player falls under the floor or leaves the walls, and the runtime keeps nothing
+/// of what it ran: every scene it left can be collected, and its memory in each scene stays what it was in the first
+/// visit. The run lasts <see cref="SecondsVariable"/> seconds of wall time in all (a few seconds when it is not set).
 /// </summary>
 [Trait("Category", "Soak")]
 [Collection(SoakCollection.Name)]
@@ -27,6 +28,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     private const double DefaultSeconds = 4;
     private const float FrameTime = 1f / 60f;
     private const long AllowedGrowthBytes = 32L * 1024 * 1024;
+    private const int MaxScenesFollowed = 1000;
 
     private static readonly KeyCode[] keys =
     [
@@ -60,13 +62,18 @@ public sealed class SoakTests(ITestOutputHelper output)
         int sceneChanges = 0, returns = 0;
         string? failure = null;
 
-        // One pass over every scene first, so what is loaded once (models, clips, code) is in before memory is measured.
+        // One pass over every scene first, so what is loaded once (models, clips, code) is in before memory is measured;
+        // each scene's memory then is its baseline.
+        var firstMemory = new Dictionary<string, long>();
+        var growth = new List<long>();
         foreach (string s in scenes)
         {
             Assert.True(t.Runtime.LoadSceneNow(s), s);
             t.Run(30, FrameTime);
+            firstMemory[s] = RetainedMemory();
         }
-        long startMemory = GC.GetTotalMemory(forceFullCollection: true);
+        // Every scene the runtime leaves must become garbage; a reference is kept to the first ones only.
+        var left = new List<WeakReference<Scene>>();
         var clock = Stopwatch.StartNew();
         double perScene = seconds / scenes.Length;
         for (int round = 0; failure == null && clock.Elapsed.TotalSeconds < seconds; round++)
@@ -82,6 +89,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                 {
                     // A scene changed through the menu (or the start scene's timer): measure its walls again.
                     if (current != null) sceneChanges++;
+                    if (current != null && left.Count < MaxScenesFollowed) left.Add(new WeakReference<Scene>(current));
                     current = t.Scene;
                     t.Run(1, FrameTime);
                     walls = Walls(t.Scene);
@@ -95,16 +103,38 @@ public sealed class SoakTests(ITestOutputHelper output)
                 if (frames % 30 != 0) continue;
                 failure = Checks.HookException(t.Log) ?? Checks.NonFiniteTransform(t.Scene) ?? Outside(t, players, walls);
             }
+            if (current != null && left.Count < MaxScenesFollowed) left.Add(new WeakReference<Scene>(current));
+            // The same scene, loaded afresh, as in its first visit: what the runtime kept from the play in between.
+            if (failure == null)
+            {
+                Assert.True(t.Runtime.LoadSceneNow(scene), scene);
+                t.Run(30, FrameTime);
+                growth.Add(RetainedMemory() - firstMemory[scene]);
+            }
         }
         foreach (KeyCode key in keys) t.Input.Release(key);
         returns = t.Log.Lines.Count(l => l.Contains("returned to where it started", StringComparison.Ordinal));
+        players.Clear();
         Assert.True(t.Runtime.LoadSceneNow(scenes[0]));
         t.Run(30, FrameTime);
-        long endMemory = GC.GetTotalMemory(forceFullCollection: true);
+        RetainedMemory();
+        int kept = left.Count(w => w.TryGetTarget(out Scene? s) && !ReferenceEquals(s, t.Scene));
+        // The process's memory also holds what other tests left running (servers, tasks, finalizers) and moves with it;
+        // the least growth over the scenes is the part every scene shows, which is what the runtime kept.
+        long leastGrowth = growth.Count == 0 ? 0 : growth.Min();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s over {scenes.Length} scenes, {sceneChanges} scene changes through play, {returns} returns from a fall; managed memory {startMemory / 1024.0 / 1024.0:0.0} MB at start, {endMemory / 1024.0 / 1024.0:0.0} MB at end"));
+            $"soak: {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s over {scenes.Length} scenes, {sceneChanges} scene changes through play, {returns} returns from a fall; {kept} of {left.Count} scenes left still reachable; managed memory growth per scene visit (MB): {string.Join(' ', growth.Select(g => (g / 1024.0 / 1024.0).ToString("0.0", CultureInfo.InvariantCulture)))}"));
         Assert.True(failure == null, $"after {frames} frames in '{t.Scene.Name}': {failure}");
-        Assert.True(endMemory - startMemory < AllowedGrowthBytes, $"managed memory grew from {startMemory} to {endMemory} bytes");
+        Assert.True(kept == 0, $"{kept} of the {left.Count} scenes the runtime left are still reachable");
+        Assert.True(leastGrowth < AllowedGrowthBytes, $"managed memory grew by at least {leastGrowth} bytes in every scene visited again ({string.Join(", ", growth)})");
+    }
+
+    /// <summary>Managed memory still reachable after a full collection and the finalizers it queued.</summary>
+    private static long RetainedMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: true);
     }
 
     /// <summary>One frame of a careless player: the phone turns, walks in place now and then, keys, clicks and displays change.</summary>

@@ -1,0 +1,32 @@
+using Walkthrough.Desktop.Overlays;
+
+namespace Walkthrough.Tests.Desktop;
+
+public sealed class HudTests
+{
+    [Fact]
+    public void Update_PassingLine_HidesAfterSteppedSecondsNotAfterSlowRealFrames()
+    {
+        var hud = new Hud();
+        // A loaded machine: each frame takes a real second to draw while the program steps a sixtieth of a second.
+        for (int frame = 0; frame < 45; frame++)
+            hud.Update(1f, 1f / 60f, "mouse camera", "", "viewer (lenses)", passing: true, hold: false);
+        Assert.True(hud.Shown, "the passing line hid after 0.75 stepped seconds");
+
+        for (int frame = 0; frame < 6 * 60; frame++)
+            hud.Update(1f / 60f, 1f / 60f, "mouse camera", "", "viewer (lenses)", passing: true, hold: false);
+        Assert.False(hud.Shown, "the passing line still shows after more than six stepped seconds");
+
+        hud.Update(1f / 60f, 1f / 60f, "mouse camera", "", "split screen", passing: true, hold: false);
+        Assert.True(hud.Shown, "a change of display does not show the line again");
+    }
+
+    [Fact]
+    public void Update_LineThatDoesNotPass_StaysShown()
+    {
+        var hud = new Hud();
+        for (int frame = 0; frame < 10; frame++)
+            hud.Update(1f, 1f, "mouse camera", "", "plain", passing: false, hold: false);
+        Assert.True(hud.Shown);
+    }
+}
