@@ -1,5 +1,6 @@
 using Walkthrough.Locomotion;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Tracking;
@@ -20,7 +21,8 @@ public sealed class SceneStatus
     private readonly Dictionary<string, string> walkerNames = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// The tracking in force: what turns the main camera's object ("gyroscope", "accelerometer and camera",
+    /// The tracking in force: what turns the main camera's object ("gyroscope", "accelerometer tilt" (the gyroscope
+    /// tracker fed by an accelerometer only), "accelerometer and camera",
     /// "corrected camera", "mouse camera"), with the motion source for the sensor modes: <paramref name="source"/>
     /// as the user chose it ("simulated phone", "replay", or "no phone").
     /// </summary>
@@ -28,7 +30,11 @@ public sealed class SceneStatus
     {
         Camera? camera = runtime.Display.MainCamera;
         string mode = camera == null ? "none" : ModeOf(camera.SceneObject);
-        bool sensors = mode is "gyroscope" or "accelerometer and camera" or "corrected camera";
+        // The gyroscope tracker on a phone without one (or a recording without orientation) turns the view by the
+        // attitude the accelerometer gives: tilt only.
+        IMotionSource motion = runtime.MotionSensors.Source;
+        if (mode == "gyroscope" && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true })) mode = "accelerometer tilt";
+        bool sensors = mode is "gyroscope" or "accelerometer tilt" or "accelerometer and camera" or "corrected camera";
         var key = (mode, sensors ? source : "");
         if (!trackingNames.TryGetValue(key, out string? name))
             trackingNames[key] = name = sensors ? $"{mode} ({source})" : mode;

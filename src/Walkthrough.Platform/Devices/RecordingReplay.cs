@@ -55,6 +55,9 @@ public sealed class RecordingReplay : IMotionSource
     /// <summary>Things the reader assumed (missing gravity, unknown platform), one line each.</summary>
     public IReadOnlyList<string> Notes { get; }
 
+    /// <summary>Whether the recording holds no orientation and no gyroscope, so its attitude follows gravity (tilt only, heading 0).</summary>
+    public bool TiltOnly { get; private init; }
+
     /// <summary>Replayed as a device with a gyroscope (attitude, gravity and user acceleration); a setting.</summary>
     public bool HasGyroscope { get; set; } = true;
 
@@ -339,7 +342,7 @@ public sealed class RecordingReplay : IMotionSource
                 notes.Add("no orientation or gyroscope recorded; the attitude follows gravity (tilt only, heading 0).");
             }
         }
-        return new RecordingReplay(name, format, times, q, g, u, a, notes);
+        return new RecordingReplay(name, format, times, q, g, u, a, notes) { TiltOnly = orient == null && gyro == null };
     }
 
     /// <summary>First-order low-pass of the accelerometer, started at the mean of its first half second.</summary>

@@ -58,9 +58,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         string[] scenes = t.Runtime.Catalog.Names.ToArray();
         var random = new Random(Seed);
         var players = new List<SceneObject>();
-        long frames = 0;
-        int sceneChanges = 0, returns = 0;
-        string? failure = null;
+        int returns;
 
         // One pass over every scene first, so what is loaded once (models, clips, code) is in before memory is measured;
         // each scene's memory then is its baseline.
@@ -72,9 +70,46 @@ public sealed class SoakTests(ITestOutputHelper output)
             t.Run(30, FrameTime);
             firstMemory[s] = RetainedMemory();
         }
-        // Every scene the runtime leaves must become garbage; a reference is kept to the first ones only.
+        // Every scene the runtime leaves must become garbage; a reference is kept to the first ones only. The play runs
+        // in a method of its own, so that no variable of this one still holds a scene it visited when the check runs
+        // (unoptimised code keeps a method's locals alive to its end).
         var left = new List<WeakReference<Scene>>();
         var clock = Stopwatch.StartNew();
+        (long frames, int sceneChanges, string? failure) = PlayRounds(t, phone, random, scenes, seconds, clock, players, left, firstMemory, growth);
+        foreach (KeyCode key in keys) t.Input.Release(key);
+        returns = t.Log.Lines.Count(l => l.Contains("returned to where it started", StringComparison.Ordinal));
+        players.Clear();
+        Assert.True(t.Runtime.LoadSceneNow(scenes[0]));
+        t.Run(30, FrameTime);
+        RetainedMemory();
+        string[] keptNames = left.Select(w => w.TryGetTarget(out Scene? s) && !ReferenceEquals(s, t.Scene) ? s.Name : null).OfType<string>().ToArray();
+        int kept = keptNames.Length;
+        // The process's memory also holds what other tests left running (servers, tasks, finalizers) and moves with it;
+        // the least growth over the scenes is the part every scene shows, which is what the runtime kept.
+        long leastGrowth = growth.Count == 0 ? 0 : growth.Min();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"soak: {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s over {scenes.Length} scenes, {sceneChanges} scene changes through play, {returns} returns from a fall; {kept} of {left.Count} scenes left still reachable; managed memory growth per scene visit (MB): {string.Join(' ', growth.Select(g => (g / 1024.0 / 1024.0).ToString("0.0", CultureInfo.InvariantCulture)))}"));
+        Assert.True(failure == null, $"after {frames} frames in '{t.Scene.Name}': {failure}");
+        Assert.True(kept == 0, $"{kept} of the {left.Count} scenes the runtime left are still reachable ({string.Join(", ", keptNames)})");
+        Assert.True(leastGrowth < AllowedGrowthBytes, $"managed memory grew by at least {leastGrowth} bytes in every scene visited again ({string.Join(", ", growth)})");
+    }
+
+    /// <summary>Managed memory still reachable after a full collection and the finalizers it queued.</summary>
+    private static long RetainedMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    /// <summary>Plays every scene in turn until <paramref name="seconds"/> have passed; each scene it leaves goes into <paramref name="left"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (long Frames, int SceneChanges, string? Failure) PlayRounds(TestRuntime t, SimulatedPhone phone, Random random, string[] scenes, double seconds,
+        Stopwatch clock, List<SceneObject> players, List<WeakReference<Scene>> left, Dictionary<string, long> firstMemory, List<long> growth)
+    {
+        long frames = 0;
+        int sceneChanges = 0;
+        string? failure = null;
         double perScene = seconds / scenes.Length;
         for (int round = 0; failure == null && clock.Elapsed.TotalSeconds < seconds; round++)
         {
@@ -112,29 +147,8 @@ public sealed class SoakTests(ITestOutputHelper output)
                 growth.Add(RetainedMemory() - firstMemory[scene]);
             }
         }
-        foreach (KeyCode key in keys) t.Input.Release(key);
-        returns = t.Log.Lines.Count(l => l.Contains("returned to where it started", StringComparison.Ordinal));
         players.Clear();
-        Assert.True(t.Runtime.LoadSceneNow(scenes[0]));
-        t.Run(30, FrameTime);
-        RetainedMemory();
-        int kept = left.Count(w => w.TryGetTarget(out Scene? s) && !ReferenceEquals(s, t.Scene));
-        // The process's memory also holds what other tests left running (servers, tasks, finalizers) and moves with it;
-        // the least growth over the scenes is the part every scene shows, which is what the runtime kept.
-        long leastGrowth = growth.Count == 0 ? 0 : growth.Min();
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s over {scenes.Length} scenes, {sceneChanges} scene changes through play, {returns} returns from a fall; {kept} of {left.Count} scenes left still reachable; managed memory growth per scene visit (MB): {string.Join(' ', growth.Select(g => (g / 1024.0 / 1024.0).ToString("0.0", CultureInfo.InvariantCulture)))}"));
-        Assert.True(failure == null, $"after {frames} frames in '{t.Scene.Name}': {failure}");
-        Assert.True(kept == 0, $"{kept} of the {left.Count} scenes the runtime left are still reachable");
-        Assert.True(leastGrowth < AllowedGrowthBytes, $"managed memory grew by at least {leastGrowth} bytes in every scene visited again ({string.Join(", ", growth)})");
-    }
-
-    /// <summary>Managed memory still reachable after a full collection and the finalizers it queued.</summary>
-    private static long RetainedMemory()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        return GC.GetTotalMemory(forceFullCollection: true);
+        return (frames, sceneChanges, failure);
     }
 
     /// <summary>One frame of a careless player: the phone turns, walks in place now and then, keys, clicks and displays change.</summary>
