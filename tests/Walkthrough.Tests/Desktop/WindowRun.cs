@@ -92,7 +92,7 @@ public static class WindowRun
         start.Environment[RunMark] = mark;
         start.ArgumentList.Add(Path.Combine(programDirectory, "Walkthrough.Desktop.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
-        using Process p = Process.Start(start)!;
+        using Process p = StartProcess(start);
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))
@@ -102,6 +102,26 @@ public static class WindowRun
             throw new TimeoutException("the program did not finish within two minutes");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
+    /// Starts the process; a program file another test has just written may still be open for writing in a process
+    /// forked meanwhile ("Text file busy"), which passes within moments, so that start is tried again a few times.
+    /// </summary>
+    private static Process StartProcess(ProcessStartInfo start)
+    {
+        const int textFileBusy = 26;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return Process.Start(start)!;
+            }
+            catch (System.ComponentModel.Win32Exception e) when (e.NativeErrorCode == textFileBusy && attempt < 10)
+            {
+                Thread.Sleep(50 * attempt);
+            }
+        }
     }
 
     /// <summary>The environment variable that marks the processes of one run.</summary>
