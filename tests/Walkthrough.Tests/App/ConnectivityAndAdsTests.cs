@@ -26,15 +26,23 @@ public class ConnectivityAndAdsTests
         }
     }
 
-    [Fact]
-    public void NoNetwork_ShowsOfflineOnly_AndLogsOnce()
+    /// <summary>A runtime that has loaded the test scene, its connectivity check at <paramref name="checkAddress"/> and its adverts from <paramref name="ads"/> when given.</summary>
+    private static TestRuntime Load(string checkAddress, FakeAds? ads = null)
     {
         var catalog = new Platform.Scenes.SceneCatalog();
         catalog.AddText("s", Scene);
         var t = new TestRuntime(catalog);
-        using var refusing = new RefusingPort();
-        t.Runtime.Web.CheckAddress = refusing.Url;
+        if (ads != null) t.Runtime.Ads.Provider = ads;
+        t.Runtime.Web.CheckAddress = checkAddress;
         Assert.True(t.Runtime.LoadSceneNow("s"));
+        return t;
+    }
+
+    [Fact]
+    public void NoNetwork_ShowsOfflineOnly_AndLogsOnce()
+    {
+        using var refusing = new RefusingPort();
+        TestRuntime t = Load(refusing.Url);
         RunUntil(t, () => t.Scene.Find("Offline")!.ActiveSelf);
         t.Run(30);
         Assert.True(t.Scene.Find("Offline")!.ActiveSelf);
@@ -48,11 +56,7 @@ public class ConnectivityAndAdsTests
     {
         // The server keeps its port bound from choosing it to the end of the test.
         using var server = new LoopbackHttpServer();
-        var catalog = new Platform.Scenes.SceneCatalog();
-        catalog.AddText("s", Scene);
-        var t = new TestRuntime(catalog);
-        t.Runtime.Web.CheckAddress = server.Url();
-        Assert.True(t.Runtime.LoadSceneNow("s"));
+        TestRuntime t = Load(server.Url());
         RunUntil(t, () => t.Scene.Find("Online")!.ActiveSelf);
         Assert.True(t.Scene.Find("Online")!.ActiveSelf);
         Assert.False(t.Scene.Find("Offline")!.ActiveSelf);
@@ -83,14 +87,9 @@ public class ConnectivityAndAdsTests
     [Fact]
     public void Ready_FollowsLoadedAndOpenedEvents_AtTheNextPhysicsStep()
     {
-        var catalog = new Platform.Scenes.SceneCatalog();
-        catalog.AddText("s", Scene);
-        var t = new TestRuntime(catalog);
         var fake = new FakeAds();
-        t.Runtime.Ads.Provider = fake;
         using var refusing = new RefusingPort();
-        t.Runtime.Web.CheckAddress = refusing.Url;
-        Assert.True(t.Runtime.LoadSceneNow("s"));
+        TestRuntime t = Load(refusing.Url, fake);
         var ads = t.Scene.Find("Ads")!.GetComponent<AdsController>()!;
         SceneObject ready = t.Scene.Find("Ready")!;
 
@@ -115,14 +114,9 @@ public class ConnectivityAndAdsTests
     [Fact]
     public void Ready_ShortFrames_ChangesOnlyInTheFrameWithAPhysicsStep()
     {
-        var catalog = new Platform.Scenes.SceneCatalog();
-        catalog.AddText("s", Scene);
-        var t = new TestRuntime(catalog);
         var fake = new FakeAds();
-        t.Runtime.Ads.Provider = fake;
         using var refusing = new RefusingPort();
-        t.Runtime.Web.CheckAddress = refusing.Url;
-        Assert.True(t.Runtime.LoadSceneNow("s"));
+        TestRuntime t = Load(refusing.Url, fake);
         var ads = t.Scene.Find("Ads")!.GetComponent<AdsController>()!;
         SceneObject ready = t.Scene.Find("Ready")!;
         ads.Init();
