@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Walkthrough.Platform;
-using Walkthrough.Platform.Scenes;
+using Walkthrough.Core;
+using Walkthrough.Core.Scenes;
 
 namespace Walkthrough.Bench;
 
