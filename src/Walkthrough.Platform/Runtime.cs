@@ -94,7 +94,7 @@ public sealed class Runtime : IDisposable
     public TweenService Tweens { get; }
     /// <summary>Text labels, buttons and overlay rows.</summary>
     public UiService Ui { get; }
-    /// <summary>The shipped scenes, by name; the only way a scene name reaches a file.</summary>
+    /// <summary>The scenes that can be loaded (shipped, saved, opened), by name; the only way a scene name reaches a file.</summary>
     public SceneCatalog Catalog { get; }
     /// <summary>Asset files, resolved by name under the assets folder only.</summary>
     public AssetStore Assets { get; }
@@ -187,7 +187,7 @@ public sealed class Runtime : IDisposable
         string instead = pendingScene != null
             ? $"the request is dropped; scene '{pendingScene}', asked for earlier in this frame, still loads"
             : $"staying in scene '{Scene.Name}'";
-        Log.Error($"There is no scene named '{name}' among the shipped scenes ({string.Join(", ", Catalog.Names)}); {instead}.");
+        Log.Error($"There is no scene named '{name}' among the known scenes ({string.Join(", ", Catalog.Names)}); {instead}.");
     }
 
     private void SwitchTo(Scene next)

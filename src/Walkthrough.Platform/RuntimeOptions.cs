@@ -8,7 +8,7 @@ namespace Walkthrough.Platform;
 /// <summary>What a runtime is built with: where scenes, assets and input come from, and which assemblies hold component types.</summary>
 public sealed class RuntimeOptions
 {
-    /// <summary>The shipped scenes; an empty catalogue when null.</summary>
+    /// <summary>The scenes that can be loaded by name (the host adds saved and opened ones to it later); an empty catalogue when null.</summary>
     public SceneCatalog? Scenes { get; set; }
 
     /// <summary>The assets folder; none when null.</summary>

@@ -110,7 +110,7 @@ public sealed class DesktopHost
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
-            error.WriteLine($"There is no scene named '{settings.Scene}'; the shipped scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
+            error.WriteLine($"There is no scene named '{settings.Scene}'; the known scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
             return HostCommandLine.BadValue;
         }
 

@@ -35,8 +35,11 @@ public sealed class HostSettings
     /// <summary>The assets folder; null for the assets/ folder beside the program.</summary>
     public string? AssetsFolder { get; set; }
 
-    /// <summary>Whether objects that do not move are merged into one mesh per material and area, and what a view cannot see is skipped (fewer draw calls).</summary>
+    /// <summary>Whether objects that do not move are merged into one mesh per material and area (fewer draw calls).</summary>
     public bool StaticBatching { get; set; } = true;
+
+    /// <summary>Whether what a view cannot see is skipped before it is drawn.</summary>
+    public bool ViewCulling { get; set; } = true;
 
     /// <summary>The bounds scene files must keep to (largest number, scale range, depth of template copies).</summary>
     public Walkthrough.Platform.Scenes.SceneLimits SceneLimits { get; set; } = new();

@@ -189,7 +189,7 @@ public sealed class CommandLineTests
     {
         (int code, string output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump", "--scenes-folder", "--assets-folder", "--batching" })
+        foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump", "--scenes-folder", "--assets-folder", "--batching", "--culling" })
             Assert.Contains(option, output);
     }
 
