@@ -67,7 +67,7 @@ public sealed partial class Runtime
         string instead = pendingScene != null
             ? $"the request is dropped; scene '{pendingScene}', asked for earlier in this frame, still loads"
             : $"staying in scene '{Scene.Name}'";
-        Log.Error($"There is no scene named '{name}' among the shipped scenes ({string.Join(", ", Catalog.Names)}); {instead}.");
+        Log.Error($"There is no scene named '{name}' among the known scenes ({string.Join(", ", Catalog.Names)}); {instead}.");
     }
 
     private void SwitchTo(Scene next)

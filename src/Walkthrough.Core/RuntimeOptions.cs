@@ -7,7 +7,7 @@ namespace Walkthrough.Core;
 /// <summary>What a runtime is built with: where scenes and assets come from, its modules, and which assemblies hold component types.</summary>
 public sealed class RuntimeOptions
 {
-    /// <summary>The scenes that can be loaded by name; an empty catalogue when null.</summary>
+    /// <summary>The scenes that can be loaded by name (the host adds saved and opened ones to it later); an empty catalogue when null.</summary>
     public SceneCatalog? Scenes { get; set; }
 
     /// <summary>The assets folder; none when null.</summary>

@@ -156,7 +156,7 @@ public sealed class SceneObject
         Scene.DestroyComponent(component);
     }
 
-    /// <summary>Whether this object is live and carries the tag.</summary>
+    /// <summary>Whether this object carries the tag (a plain comparison: a destroyed object still carries its tag).</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Destroys the object, its components and its descendants at once.</summary>

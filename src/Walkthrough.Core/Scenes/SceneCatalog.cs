@@ -1,8 +1,9 @@
 namespace Walkthrough.Core.Scenes;
 
 /// <summary>
-/// The scenes the program ships, by name. Names coming from outside (menu buttons, the command
-/// line) are only ever looked up here; they never become file paths.
+/// The scenes a runtime can load, by name: the shipped ones (the scenes folder) and those the host adds, the
+/// walk-throughs saved in the user's scene folder and a model opened as one. Names coming from outside (menu
+/// buttons, the command line) are only ever looked up here; they never become file paths.
 /// </summary>
 public sealed class SceneCatalog
 {

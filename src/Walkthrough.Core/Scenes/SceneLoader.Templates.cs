@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Walkthrough.Core.Scenes;
 
-// Templates: objects built as copies of a template, and templates taken from another shipped scene.
+// Templates: objects built as copies of a template, and templates taken from another scene of the catalogue.
 public static partial class SceneLoader
 {
     private static void ReadTemplatesFrom(Context ctx, JsonElement from)

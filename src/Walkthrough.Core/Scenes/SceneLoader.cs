@@ -17,7 +17,7 @@ namespace Walkthrough.Core.Scenes;
 /// An object with <c>"template": "Chair"</c> is built as a copy of that template, renamed, with its own
 /// position, rotation, scale, tag, layer and active flag where given, and its own components and children
 /// added; paths inside the template that start with the template's name refer to the copy.
-/// <c>"templatesFrom": ["house"]</c> adds the templates sections of those shipped scenes (not what they
+/// <c>"templatesFrom": ["house"]</c> adds the templates sections of those catalogued scenes (not what they
 /// take from others) to this file's.
 /// This file reads the file and builds its objects; <c>SceneLoader.Templates.cs</c> builds objects from templates; <c>SceneLoader.Values.cs</c> turns JSON values into field values,
 /// <c>SceneLoader.References.cs</c> resolves the fields that name other objects.

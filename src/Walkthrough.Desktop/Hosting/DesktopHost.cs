@@ -29,6 +29,8 @@ public sealed class DesktopHost
     private readonly TextWriter error;
     private readonly List<IDwellProgress> dwellers = new();
     private readonly SceneStatus status = new();
+    // The pose hash after each frame, kept for the dump only when one is asked for.
+    private readonly List<ulong> frameHashes = new();
     private PhoneControls? phone;
 
     public DesktopHost(HostSettings settings, TextWriter error)
@@ -108,7 +110,7 @@ public sealed class DesktopHost
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
-            error.WriteLine($"There is no scene named '{settings.Scene}'; the shipped scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
+            error.WriteLine($"There is no scene named '{settings.Scene}'; the known scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
             return HostCommandLine.BadValue;
         }
 
@@ -248,6 +250,7 @@ public sealed class DesktopHost
             runtime.Step(dt);
             keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);
             phone?.Update(runtime.Input);
+            if (settings.Dump != null) frameHashes.Add(PoseHash.Of(runtime.Scene));
             frame++;
             if (last) break;
         }
@@ -302,7 +305,7 @@ public sealed class DesktopHost
     {
         try
         {
-            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, f));
+            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, frameHashes, f));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -56,12 +56,13 @@ public sealed class HostCommandLine
     private readonly Option<string?> screenshot = PathOption("--screenshot", "Write a PNG of the last frame (a window is needed)");
     private readonly Option<string?> scenesFolder = PathOption("--scenes-folder", "Read the scenes from this folder instead of scenes/ beside the program", "DIR");
     private readonly Option<string?> assetsFolder = PathOption("--assets-folder", "Read textures, models and sounds from this folder instead of assets/ beside the program", "DIR");
-    private readonly Option<string?> batching = Switch("--batching", "Merge objects that do not move into one mesh per material and area and skip what is out of view (on/off; on by default)");
+    private readonly Option<string?> batching = Switch("--batching", "Merge objects that do not move into one mesh per material and area (on/off; on by default)");
+    private readonly Option<string?> culling = Switch("--culling", "Skip what is out of view before drawing it (on/off; on by default)");
     private readonly Argument<string> modelFile = new("file") { Description = "A building model: glTF (.gltf, .glb) or OBJ (.obj)" };
     private readonly Option<float?> modelScale = Number("--scale", "Metres per model unit (default 1; glTF is metres, OBJ is taken as metres)", "S");
     private readonly Option<string?> modelUp = Choice("--up", ["y", "z"], "The model's up axis: y (default) or z");
     private readonly Option<string?> saveScene = new("--save-scene") { Description = "Also save the walk-through as a scene of this name in the user's scene folder (setting UserScenesFolder)", HelpName = "NAME" };
-    private readonly Option<string?> dump = PathOption("--dump", "Write the scene's name and every object's path, active flag and world pose as JSON at the end");
+    private readonly Option<string?> dump = PathOption("--dump", "Write the scene's name, every object's path, active flags and world pose, and a hash of all poses after each frame (to compare two runs) as JSON at the end");
 
     public HostCommandLine()
     {
@@ -72,7 +73,7 @@ public sealed class HostCommandLine
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
             scene, display, tracking, replay, webcam, gyroscope, width, height, fullscreen, vsync,
-            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching,
+            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling,
         };
     }
 
@@ -157,6 +158,7 @@ public sealed class HostCommandLine
         if (result.GetValue(scenesFolder) is { } sf) settings.ScenesFolder = sf;
         if (result.GetValue(assetsFolder) is { } af) settings.AssetsFolder = af;
         if (OnOff(result.GetValue(batching)) is bool baOn) settings.StaticBatching = baOn;
+        if (OnOff(result.GetValue(culling)) is bool cuOn) settings.ViewCulling = cuOn;
         if (result.CommandResult.Command.Name == "open")
         {
             settings.OpenModel = result.GetValue(modelFile);

@@ -35,8 +35,11 @@ public sealed class HostSettings
     /// <summary>The assets folder; null for the assets/ folder beside the program.</summary>
     public string? AssetsFolder { get; set; }
 
-    /// <summary>Whether objects that do not move are merged into one mesh per material and area, and what a view cannot see is skipped (fewer draw calls).</summary>
+    /// <summary>Whether objects that do not move are merged into one mesh per material and area (fewer draw calls).</summary>
     public bool StaticBatching { get; set; } = true;
+
+    /// <summary>Whether what a view cannot see is skipped before it is drawn.</summary>
+    public bool ViewCulling { get; set; } = true;
 
     /// <summary>The bounds scene files must keep to (largest number, scale range, depth of template copies).</summary>
     public Walkthrough.Core.Scenes.SceneLimits SceneLimits { get; set; } = new();
@@ -69,7 +72,7 @@ public sealed class HostSettings
     /// <summary>A PNG written from the last frame.</summary>
     public string? Screenshot { get; set; }
 
-    /// <summary>A JSON file written at the end with the scene's objects and their world poses.</summary>
+    /// <summary>A JSON file written at the end with the scene's objects, their world poses and the pose hash after each frame (see <see cref="SceneDump"/>).</summary>
     public string? Dump { get; set; }
 
     /// <summary>Degrees of phone turn per pixel of right-button drag.</summary>
@@ -92,7 +95,7 @@ public sealed class HostSettings
 
     public ViewerSettings Viewer { get; set; } = new();
 
-    /// <summary>The address the connectivity check asks for.</summary>
+    /// <summary>The address the connectivity check asks for; empty for no request at all (the check reports offline at once, the same in every run).</summary>
     public string CheckAddress { get; set; } = "https://www.example.com/";
 
     /// <summary>Seconds a web request may take before it fails.</summary>
@@ -142,7 +145,7 @@ public sealed class HostSettings
         if (WalkInPlaceKeyCode == KeyCode.None) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
         if (GyroscopeToggleKeyCode == KeyCode.None) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";
         if (!(StepsPerSecond > 0f && StepsPerSecond < 10f)) return "StepsPerSecond must be between 0 and 10";
-        if (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps))
+        if (CheckAddress.Length > 0 && (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps)))
             return $"CheckAddress '{CheckAddress}' is not an http or https address";
         if (!(WebTimeoutSeconds > 0f && WebTimeoutSeconds <= 300f)) return "WebTimeoutSeconds must be above 0 and at most 300";
         if (!(SceneLimits.MaxMagnitude >= 1f && SceneLimits.MaxMagnitude <= 1e30f)) return "SceneLimits.MaxMagnitude must be from 1 to 1e30";

@@ -45,7 +45,7 @@ public sealed class HostWindow : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, "VR Walkthrough");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(320, 240);
-        renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching };
+        renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching, ViewCulling = settings.ViewCulling };
         presenter = new StereoPresenter(renderer, settings.Viewer);
         viewer = settings.Viewer;
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);

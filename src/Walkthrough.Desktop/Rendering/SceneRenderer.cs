@@ -47,10 +47,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int TriangleCount { get; private set; }
 
     /// <summary>
-    /// Whether objects that do not move are merged into one mesh per material and area (<see cref="StaticBatches"/>) and
-    /// what a view cannot see is skipped; on by default. Off, every object is drawn on its own, as it comes.
+    /// Whether objects that do not move are merged into one mesh per material and area (<see cref="StaticBatches"/>);
+    /// on by default. Off, every object is drawn on its own.
     /// </summary>
     public bool StaticBatching { get; set; } = true;
+
+    /// <summary>Whether objects and batches whose boxes a view cannot see are skipped before they are drawn; on by default.</summary>
+    public bool ViewCulling { get; set; } = true;
 
     /// <summary>The merged meshes of the running scene (empty while <see cref="StaticBatching"/> is off).</summary>
     public StaticBatches Batches => batches;
@@ -86,7 +89,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the world seen by a GL camera; call between BeginMode3D and EndMode3D with the same camera. The aspect
-    /// (width / height of the view) and clip distances give the view volume that batches out of sight are culled by.
+    /// (width / height of the view) and clip distances give the view volume that what is out of sight is culled by.
     /// </summary>
     public void DrawWorld(in Camera3D camera, float aspect, float nearClip, float farClip)
     {
@@ -95,9 +98,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = new Frustum(camera, aspect, nearClip, farClip);
         int drawn = 0, calls = 0;
         triangles = 0;
-        if (batching) calls += batches.Draw(view, camera.Position, shader, ref material, seeThrough: false);
+        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, shader, ref material, seeThrough: false);
         DrawEach(renderers, batching, view, ref drawn, ref calls);
-        if (batching) calls += batches.Draw(view, camera.Position, shader, ref material, seeThrough: true);
+        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, shader, ref material, seeThrough: true);
         DrawEach(blended, batching, view, ref drawn, ref calls);
         DrawnCount = drawn;
         DrawCallCount = calls;
@@ -132,7 +135,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Core.Transform t = r.Transform;
         Matrix4x4 world = t.LocalToWorld;
-        if (StaticBatching && !InView(r, view, world)) return 0;
+        if (ViewCulling && !InView(r, view, world)) return 0;
         Vec3 scale = t.LossyScale;
         var tint = Colors.ToRaylib(r.Color);
         if (r.Model != null)

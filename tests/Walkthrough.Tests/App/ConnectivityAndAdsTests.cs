@@ -53,6 +53,19 @@ public class ConnectivityAndAdsTests
     }
 
     [Fact]
+    public void NoCheckAddress_ShowsOfflineInTheSecondFrame_WithoutARequest()
+    {
+        TestRuntime t = Load("");
+
+        // The check starts in the first frame; it resumes from its wait for the finished request in the next.
+        t.Run(2);
+
+        Assert.True(t.Scene.Find("Offline")!.ActiveSelf);
+        Assert.False(t.Scene.Find("Online")!.ActiveSelf);
+        Assert.Equal(1, t.Log.Count("The internet is not online"));
+    }
+
+    [Fact]
     public void ReachableAddress_ShowsOnline_AndReportsTrue()
     {
         // The server keeps its port bound from choosing it to the end of the test.

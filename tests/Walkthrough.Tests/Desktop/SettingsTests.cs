@@ -27,6 +27,31 @@ public sealed class SettingsTests
     }
 
     [Theory]
+    [InlineData(new string[0], true, true)]
+    [InlineData(new[] { "--batching", "off" }, false, true)]
+    [InlineData(new[] { "--culling", "off" }, true, false)]
+    [InlineData(new[] { "--batching", "off", "--culling", "off" }, false, false)]
+    public void Apply_BatchingAndCulling_AreSwitchedApart(string[] args, bool batching, bool culling)
+    {
+        var commandLine = new HostCommandLine();
+        var s = new HostSettings();
+        commandLine.Apply(commandLine.Root.Parse(args), s);
+        Assert.Equal(batching, s.StaticBatching);
+        Assert.Equal(culling, s.ViewCulling);
+    }
+
+    [Fact]
+    public void ReadSettingsFile_StaticBatchingOff_LeavesViewCullingOn()
+    {
+        string path = Write("""{ "Desktop": { "StaticBatching": false } }""");
+        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        Assert.False(s.StaticBatching);
+        Assert.True(s.ViewCulling);
+    }
+
+    [Theory]
     [InlineData("""{ "Desktop": { "Width": "wide" } }""")]
     [InlineData("""{ "Desktop": { "Colour": "blue" } }""")]
     public void ReadSettingsFile_BadValue_GivesNullAndAProblem(string json)
@@ -71,6 +96,22 @@ public sealed class SettingsTests
         var s = new HostSettings();
         s.Viewer.InterLensDistance = 0.5f;
         Assert.Contains("InterLensDistance", s.Problem());
+    }
+
+    [Theory]
+    [InlineData("https://www.example.com/", true)]
+    [InlineData("http://127.0.0.1:9/", true)]
+    [InlineData("", true)]
+    [InlineData("ftp://example.com/", false)]
+    [InlineData("example.com", false)]
+    public void Problem_CheckAddress_HttpHttpsOrEmptyForNoRequest(string address, bool usable)
+    {
+        var s = new HostSettings { CheckAddress = address };
+
+        string? problem = s.Problem();
+
+        if (usable) Assert.Null(problem);
+        else Assert.Contains("CheckAddress", problem);
     }
 
     [Theory]
