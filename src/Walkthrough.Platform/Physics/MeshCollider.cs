@@ -44,10 +44,22 @@ public sealed class MeshCollider : Collider
 
     internal override bool CanBeSimulated => false;
 
+    /// <summary>The model whose triangles the shapes were last built from; null for given or built-in triangles.</summary>
+    internal Model? BuiltFrom { get; set; }
+
+    /// <summary>The model whose triangles this collider would build from now (its renderer's, when no triangles are given), else null.</summary>
+    internal Model? SharedSource()
+    {
+        if (vertices != null) return null;
+        Renderer? renderer = SceneObject.GetComponent<Renderer>();
+        return renderer?.Model != null ? Runtime.Models.Get(renderer.Model) : null;
+    }
+
     internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
     {
         Vec3[]? v = vertices;
         int[]? idx = indices;
+        BuiltFrom = null;
         if (v == null)
         {
             Renderer? renderer = SceneObject.GetComponent<Renderer>();
@@ -57,6 +69,7 @@ public sealed class MeshCollider : Collider
                 Model? model = Runtime.Models.Get(renderer.Model);
                 if (model == null) return false;
                 (v, idx) = model.Triangles();
+                BuiltFrom = model;
             }
             else if (renderer == null || !PrimitiveMeshes.TryGet(renderer.Primitive, out v, out idx))
             {
@@ -74,13 +87,60 @@ public sealed class MeshCollider : Collider
             Log.Warning($"MeshCollider on '{SceneObject.Path}' has no usable triangles ({v.Length} vertices, {idx.Length} indices; indices must come in threes and name existing vertices); it is skipped.");
             return false;
         }
-        // Each triangle is grown by a tenth of a millimetre so that rays along a shared edge (the diagonal of a
-        // quad, which passes through its centre) hit one of the two triangles instead of slipping between them.
-        var scaled = new JVector[idx.Length];
-        var soup = new int[idx.Length];
-        for (int t = 0; t < triangles; t++)
+        // Large meshes are built in pieces, side by side on the thread pool: no triangle of the grown soup below
+        // shares a corner with another, so a piece's mesh is the whole mesh's for its triangles, and the shapes come
+        // out in the same order either way.
+        int pieces = (triangles + PieceTriangles - 1) / PieceTriangles;
+        var built = new TriangleShape[pieces][];
+        string? refused = null;
+        Vec3[] corners = v;
+        int[] order = idx;
+        void Build(int piece)
         {
-            Vec3 a = v[idx[3 * t]] * scale, b = v[idx[3 * t + 1]] * scale, c = v[idx[3 * t + 2]] * scale;
+            try
+            {
+                built[piece] = BuildPiece(corners, order, scale, piece * PieceTriangles, Math.Min(triangles, (piece + 1) * PieceTriangles));
+            }
+            catch (ArgumentException e)
+            {
+                refused = e.Message;
+                built[piece] = [];
+            }
+        }
+        if (pieces == 1) Build(0);
+        else Parallel.For(0, pieces, Build);
+        if (refused != null)
+        {
+            Log.Warning($"MeshCollider on '{SceneObject.Path}': its triangles were refused ({refused}); it is skipped.");
+            return false;
+        }
+        int before = shapes.Count;
+        foreach (TriangleShape[] piece in built) shapes.AddRange(piece);
+        if (shapes.Count == before)
+        {
+            Log.Warning($"MeshCollider on '{SceneObject.Path}' has only degenerate triangles; it is skipped.");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Triangles per piece of a large mesh built in parallel.</summary>
+    private const int PieceTriangles = 1 << 16;
+
+    /// <summary>
+    /// The shapes of triangles [<paramref name="from"/>, <paramref name="to"/>): each scaled and grown by a tenth of a
+    /// millimetre so that rays along a shared edge (the diagonal of a quad, which passes through its centre) hit one of
+    /// the two triangles instead of slipping between them; degenerate ones left out.
+    /// </summary>
+    private static TriangleShape[] BuildPiece(Vec3[] v, int[] idx, Vec3 scale, int from, int to)
+    {
+        int count = to - from;
+        var scaled = new JVector[count * 3];
+        var soup = new int[count * 3];
+        for (int t = 0; t < count; t++)
+        {
+            int k = 3 * (from + t);
+            Vec3 a = v[idx[k]] * scale, b = v[idx[k + 1]] * scale, c = v[idx[k + 2]] * scale;
             Vec3 centroid = (a + b + c) / 3f;
             scaled[3 * t] = Grow(a, centroid).ToJ();
             scaled[3 * t + 1] = Grow(b, centroid).ToJ();
@@ -89,24 +149,8 @@ public sealed class MeshCollider : Collider
             soup[3 * t + 1] = 3 * t + 1;
             soup[3 * t + 2] = 3 * t + 2;
         }
-        TriangleMesh mesh;
-        try
-        {
-            mesh = new TriangleMesh(scaled, soup, true);
-        }
-        catch (ArgumentException e)
-        {
-            Log.Warning($"MeshCollider on '{SceneObject.Path}': its triangles were refused ({e.Message}); it is skipped.");
-            return false;
-        }
-        int before = shapes.Count;
-        foreach (TriangleShape t in TriangleShape.CreateAllShapes(mesh)) shapes.Add(t);
-        if (shapes.Count == before)
-        {
-            Log.Warning($"MeshCollider on '{SceneObject.Path}' has only degenerate triangles; it is skipped.");
-            return false;
-        }
-        return true;
+        var mesh = new TriangleMesh(scaled, soup, true);
+        return [.. TriangleShape.CreateAllShapes(mesh)];
     }
 
     private static Vec3 Grow(Vec3 corner, Vec3 centroid)
