@@ -1,6 +1,6 @@
 using FlashCap;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Desktop.Devices;
 

@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Walkthrough.Core;
+using Walkthrough.Core.Files;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
@@ -8,11 +12,8 @@ using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Pointer;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.Desktop.Hosting;
 
@@ -28,6 +29,8 @@ public sealed class DesktopHost
     private readonly TextWriter error;
     private readonly List<IDwellProgress> dwellers = new();
     private readonly SceneStatus status = new();
+    // The pose hash after each frame, kept for the dump only when one is asked for.
+    private readonly List<ulong> frameHashes = new();
     private PhoneControls? phone;
 
     public DesktopHost(HostSettings settings, TextWriter error)
@@ -96,8 +99,7 @@ public sealed class DesktopHost
             Scenes = scenes == null ? new SceneCatalog() : SceneCatalog.FromDirectory(scenes),
             AssetsDirectory = assets,
             SceneLimits = settings.SceneLimits,
-            Input = windowInput ? new RaylibInput() : scripted,
-        });
+        }, windowInput ? new RaylibInput() : scripted);
         options.LogSinks.Add(new ConsoleLogSink());
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
@@ -239,6 +241,7 @@ public sealed class DesktopHost
             runtime.Step(dt);
             keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);
             phone?.Update(runtime.Input);
+            if (settings.Dump != null) frameHashes.Add(PoseHash.Of(runtime.Scene));
             frame++;
             if (last) break;
         }
@@ -277,7 +280,7 @@ public sealed class DesktopHost
     private float DwellFraction(Runtime runtime)
     {
         dwellers.Clear();
-        runtime.Scene.FindComponents(dwellers);
+        runtime.Index<IDwellProgress>().CollectActive(dwellers);
         float best = 0f;
         for (int i = 0; i < dwellers.Count; i++)
         {
@@ -293,7 +296,7 @@ public sealed class DesktopHost
     {
         try
         {
-            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, f));
+            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, frameHashes, f));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

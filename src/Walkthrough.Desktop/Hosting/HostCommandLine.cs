@@ -37,7 +37,7 @@ public sealed class HostCommandLine
     private readonly Option<float?> modelScale = OptionKinds.Number("--scale", "Metres per model unit (default 1; glTF is metres, OBJ is taken as metres)", "S");
     private readonly Option<UpAxis?> modelUp = OptionKinds.Choice("--up", HostSettings.UpAxes, "The model's up axis: y (default) or z");
     private readonly Option<string?> saveScene = new("--save-scene") { Description = "Also save the walk-through as a scene of this name in the user's scene folder (setting UserScenesFolder)", HelpName = "NAME" };
-    private readonly Option<string?> dump = OptionKinds.Path("--dump", "Write the scene's name and every object's path, active flag and world pose as JSON at the end");
+    private readonly Option<string?> dump = OptionKinds.Path("--dump", "Write the scene's name, every object's path, active flags and world pose, and a hash of all poses after each frame (to compare two runs) as JSON at the end");
 
     public HostCommandLine()
     {

@@ -77,7 +77,7 @@ public sealed class HostSettings
     public bool ViewCulling { get; set; } = true;
 
     /// <summary>The bounds scene files must keep to (largest number, scale range, depth of template copies).</summary>
-    public Walkthrough.Platform.Scenes.SceneLimits SceneLimits { get; set; } = new();
+    public Walkthrough.Core.Scenes.SceneLimits SceneLimits { get; set; } = new();
 
     /// <summary>Whether the webcam is used as the device camera.</summary>
     public bool Webcam { get; set; }
@@ -107,7 +107,7 @@ public sealed class HostSettings
     /// <summary>A PNG written from the last frame.</summary>
     public string? Screenshot { get; set; }
 
-    /// <summary>A JSON file written at the end with the scene's objects and their world poses.</summary>
+    /// <summary>A JSON file written at the end with the scene's objects, their world poses and the pose hash after each frame (see <see cref="SceneDump"/>).</summary>
     public string? Dump { get; set; }
 
     /// <summary>Degrees of phone turn per pixel of right-button drag.</summary>
@@ -130,7 +130,7 @@ public sealed class HostSettings
 
     public ViewerSettings Viewer { get; set; } = new();
 
-    /// <summary>The address the connectivity check asks for.</summary>
+    /// <summary>The address the connectivity check asks for; empty for no request at all (the check reports offline at once, the same in every run).</summary>
     public string CheckAddress { get; set; } = "https://www.example.com/";
 
     /// <summary>Seconds a web request may take before it fails.</summary>
@@ -191,7 +191,7 @@ public sealed class HostSettings
         if (WalkInPlaceKeyCode == KeyCode.None) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
         if (GyroscopeToggleKeyCode == KeyCode.None) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";
         if (!(StepsPerSecond > 0f && StepsPerSecond < 10f)) return "StepsPerSecond must be between 0 and 10";
-        if (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps))
+        if (CheckAddress.Length > 0 && (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps)))
             return $"CheckAddress '{CheckAddress}' is not an http or https address";
         if (!(WebTimeoutSeconds > 0f && WebTimeoutSeconds <= 300f)) return "WebTimeoutSeconds must be above 0 and at most 300";
         if (!(SceneLimits.MaxMagnitude >= 1f && SceneLimits.MaxMagnitude <= 1e30f)) return "SceneLimits.MaxMagnitude must be from 1 to 1e30";
@@ -203,7 +203,7 @@ public sealed class HostSettings
         if (!(ModelScale > 0f && float.IsFinite(ModelScale) && ModelScale <= 1e6f)) return $"--scale must be a number above 0 and at most 1000000 (got {ModelScale})";
         if (modelUp.Unknown is { } up) return $"--up '{up}' is not y or z";
         if (SaveScene != null && OpenModel == null) return "--save-scene saves an opened model; use it with open FILE";
-        if (SaveScene != null && Walkthrough.Platform.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";
+        if (SaveScene != null && Walkthrough.Core.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";
         return Viewer.Problem();
     }
 

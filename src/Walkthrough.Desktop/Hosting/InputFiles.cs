@@ -11,7 +11,7 @@ public static class InputFiles
     {
         ArgumentNullException.ThrowIfNull(path);
         if (folderAllowed && Directory.Exists(path)) return null;
-        string? reason = Walkthrough.Platform.Files.FileKind.NotRegularReason(path);
+        string? reason = Walkthrough.Core.Files.FileKind.NotRegularReason(path);
         if (reason == null)
         {
             try

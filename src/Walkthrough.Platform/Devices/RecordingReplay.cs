@@ -1,7 +1,7 @@
 using System.IO.Compression;
-using Walkthrough.Platform.Files;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Files;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Devices;
 

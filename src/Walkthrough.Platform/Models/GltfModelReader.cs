@@ -1,6 +1,6 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfNode = SharpGLTF.Schema2.Node;
 

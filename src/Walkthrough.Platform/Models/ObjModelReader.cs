@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Models;
 

@@ -1,3 +1,4 @@
+using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Ui;

@@ -157,6 +157,22 @@ public sealed class SettingsTests
     }
 
     [Theory]
+    [InlineData("https://www.example.com/", true)]
+    [InlineData("http://127.0.0.1:9/", true)]
+    [InlineData("", true)]
+    [InlineData("ftp://example.com/", false)]
+    [InlineData("example.com", false)]
+    public void Problem_CheckAddress_HttpHttpsOrEmptyForNoRequest(string address, bool usable)
+    {
+        var s = new HostSettings { CheckAddress = address };
+
+        string? problem = s.Problem();
+
+        if (usable) Assert.Null(problem);
+        else Assert.Contains("CheckAddress", problem);
+    }
+
+    [Theory]
     [InlineData("checker")]
     [InlineData("grid")]
     [InlineData("wood")]

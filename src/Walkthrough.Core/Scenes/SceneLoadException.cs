@@ -1,0 +1,15 @@
+namespace Walkthrough.Core.Scenes;
+
+/// <summary>A scene file that could not be loaded; <see cref="Problems"/> has one line per problem, each naming the file and the JSON path.</summary>
+public sealed class SceneLoadException : Exception
+{
+    /// <summary>An exception whose message is the problems, one per line.</summary>
+    public SceneLoadException(IReadOnlyList<string> problems)
+        : base(string.Join("\n", problems))
+    {
+        Problems = problems;
+    }
+
+    /// <summary>One line per problem, each naming the file and the JSON path.</summary>
+    public IReadOnlyList<string> Problems { get; }
+}
