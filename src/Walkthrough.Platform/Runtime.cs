@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Walkthrough.Platform.Ads;
 using Walkthrough.Platform.Audio;
 using Walkthrough.Platform.Devices;
@@ -182,6 +183,7 @@ public sealed class Runtime : IDisposable
         return next;
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the line for a scene name that is not known, once per request")]
     private void ReportUnknownScene(string name)
     {
         string instead = pendingScene != null

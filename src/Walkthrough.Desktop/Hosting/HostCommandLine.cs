@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
@@ -249,6 +250,7 @@ public sealed class HostCommandLine
     };
 
     /// <summary>An option taking one of <paramref name="choices"/>, which its help and its error line list in this order.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the command line is built once, at start")]
     private static Option<string?> Choice(string name, string[] choices, string description)
     {
         var option = new Option<string?>(name) { Description = description, HelpName = string.Join('|', choices) };

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -18,6 +19,7 @@ namespace Walkthrough.Opening;
 /// hinged door. The scene is scene-file JSON (so it can be saved and edited by hand) that names the model's parts in
 /// the runtime's model store.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "builds the walk-through of a model once, when it is opened")]
 public sealed class ModelWalkthrough
 {
     /// <summary>Top-level key of the scene file that says which model file the scene was made from and how it was opened.</summary>
