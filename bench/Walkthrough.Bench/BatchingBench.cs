@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Walkthrough.Core;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
@@ -58,7 +59,7 @@ public static class BatchingBench
         var view = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
         var background = new Raylib_cs.Color(140, 180, 220, 255);
         // The same frame with nothing in the scene: clearing, eye images, lens pass and the buffer swap.
-        var bare = new Runtime();
+        var bare = new Runtime(new RuntimeOptions().AddPlatform());
         bare.NewScene("empty");
         using var bareRenderer = new SceneRenderer(bare);
         using var barePresenter = new StereoPresenter(bareRenderer, new HostSettings().Viewer);

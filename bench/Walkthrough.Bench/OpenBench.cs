@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Walkthrough.Core;
 using Walkthrough.Opening;
-using Walkthrough.Platform;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Navigation;
 

@@ -1,9 +1,10 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Walkthrough.Core;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
@@ -34,13 +35,13 @@ public static class RenderBenchmark
         Raylib.InitWindow(width, height, "renderer benchmark");
         try
         {
-            var runtime = new Runtime();
+            var runtime = new Runtime(new RuntimeOptions().AddPlatform());
             Scene scene = runtime.NewScene("bench");
             SceneObject cam = scene.CreateObject("Camera");
             cam.Tag = DisplayService.MainCameraTag;
             cam.AddComponent<Camera>();
             cam.Transform.Position = new Vec3(0f, 6f, -14f);
-            cam.Transform.Rotation = Walkthrough.Platform.Mathematics.Rotation.Euler(20f, 0f, 0f);
+            cam.Transform.Rotation = Walkthrough.Core.Mathematics.Rotation.Euler(20f, 0f, 0f);
             PrimitiveType[] kinds = { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule, PrimitiveType.Cube };
             string?[] textures = { null, "checker", null, "noise", "tiles" };
             var random = new Random(7);
@@ -48,10 +49,10 @@ public static class RenderBenchmark
             {
                 SceneObject o = Primitives.Create(scene, kinds[i % kinds.Length], "Object" + i);
                 o.Transform.Position = new Vec3((i % 25 - 12) * 1.2f, (float)random.NextDouble() * 2f, (i / 25) * 1.2f);
-                o.Transform.Rotation = Walkthrough.Platform.Mathematics.Rotation.Euler(0f, random.Next(360), 0f);
+                o.Transform.Rotation = Walkthrough.Core.Mathematics.Rotation.Euler(0f, random.Next(360), 0f);
                 o.Transform.LocalScale = new Vec3(0.6f, 0.6f + (float)random.NextDouble(), 0.6f);
                 Renderer r = o.GetComponent<Renderer>()!;
-                r.Color = new Walkthrough.Platform.Mathematics.Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
+                r.Color = new Walkthrough.Core.Mathematics.Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
                 r.Texture = textures[i % textures.Length];
             }
             runtime.Step(1f / 60f);

@@ -2,11 +2,11 @@ using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.IO.Compression;
+using Walkthrough.Core.Files;
+using Walkthrough.Core.Logging;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Files;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Desktop.Commands;
 

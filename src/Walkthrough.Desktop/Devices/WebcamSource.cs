@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using FlashCap;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Desktop.Devices;
 

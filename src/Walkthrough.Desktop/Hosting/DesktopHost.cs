@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Walkthrough.Core;
+using Walkthrough.Core.Files;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
@@ -8,11 +12,8 @@ using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Pointer;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.Desktop.Hosting;
 
@@ -98,8 +99,7 @@ public sealed class DesktopHost
             Scenes = scenes == null ? new SceneCatalog() : SceneCatalog.FromDirectory(scenes),
             AssetsDirectory = assets,
             SceneLimits = settings.SceneLimits,
-            Input = windowInput ? new RaylibInput() : scripted,
-        });
+        }, windowInput ? new RaylibInput() : scripted);
         options.LogSinks.Add(new ConsoleLogSink());
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
@@ -291,7 +291,7 @@ public sealed class DesktopHost
     private float DwellFraction(Runtime runtime)
     {
         dwellers.Clear();
-        runtime.Scene.FindComponents(dwellers);
+        runtime.Index<IDwellProgress>().CollectActive(dwellers);
         float best = 0f;
         for (int i = 0; i < dwellers.Count; i++)
         {

@@ -188,7 +188,7 @@ public sealed class HostCommandLine
     {
         ArgumentNullException.ThrowIfNull(path);
         if (folderAllowed && Directory.Exists(path)) return null;
-        string? reason = Walkthrough.Platform.Files.FileKind.NotRegularReason(path);
+        string? reason = Walkthrough.Core.Files.FileKind.NotRegularReason(path);
         if (reason == null)
         {
             try

@@ -42,7 +42,7 @@ public sealed class HostSettings
     public bool ViewCulling { get; set; } = true;
 
     /// <summary>The bounds scene files must keep to (largest number, scale range, depth of template copies).</summary>
-    public Walkthrough.Platform.Scenes.SceneLimits SceneLimits { get; set; } = new();
+    public Walkthrough.Core.Scenes.SceneLimits SceneLimits { get; set; } = new();
 
     /// <summary>Whether the webcam is used as the device camera.</summary>
     public bool Webcam { get; set; }
@@ -157,7 +157,7 @@ public sealed class HostSettings
         if (!(ModelScale > 0f && float.IsFinite(ModelScale) && ModelScale <= 1e6f)) return $"--scale must be a number above 0 and at most 1000000 (got {ModelScale})";
         if (ModelUp is not ("y" or "z")) return $"--up '{ModelUp}' is not y or z";
         if (SaveScene != null && OpenModel == null) return "--save-scene saves an opened model; use it with open FILE";
-        if (SaveScene != null && Walkthrough.Platform.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";
+        if (SaveScene != null && Walkthrough.Core.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";
         return Viewer.Problem();
     }
 

@@ -1,9 +1,10 @@
 using Raylib_cs;
+using Walkthrough.Core;
+using Walkthrough.Core.Files;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Desktop.Hosting;

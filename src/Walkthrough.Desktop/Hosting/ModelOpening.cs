@@ -1,11 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Walkthrough.Core;
+using Walkthrough.Core.Files;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Opening;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Models;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.Desktop.Hosting;
 

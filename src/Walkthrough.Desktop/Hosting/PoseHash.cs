@@ -1,5 +1,5 @@
 using System.Globalization;
-using Walkthrough.Platform;
+using Walkthrough.Core;
 
 namespace Walkthrough.Desktop.Hosting;
 

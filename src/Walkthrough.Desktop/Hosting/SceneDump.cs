@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Walkthrough.Platform;
+using Walkthrough.Core;
 
 namespace Walkthrough.Desktop.Hosting;
 

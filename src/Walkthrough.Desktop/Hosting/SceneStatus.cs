@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Walkthrough.Core;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
@@ -60,7 +61,7 @@ public sealed class SceneStatus
     public string Walker(Scene scene)
     {
         selectors.Clear();
-        scene.FindComponents(selectors);
+        scene.Runtime.Index<WalkerSelector>().CollectActive(selectors);
         string name = "";
         if (selectors.Count > 0)
         {
@@ -98,7 +99,7 @@ public sealed class SceneStatus
     public bool OwnCrosshair(Scene scene)
     {
         detections.Clear();
-        scene.FindComponents(detections);
+        scene.Runtime.Index<Walkthrough.World.Detection>().CollectActive(detections);
         bool any = false;
         for (int i = 0; i < detections.Count && !any; i++)
             any = detections[i].IsActiveAndEnabled && detections[i].CrosshairPrefabInstance is { IsDestroyed: false, ActiveInHierarchy: true };
@@ -110,7 +111,7 @@ public sealed class SceneStatus
     public bool GazePointer(Scene scene)
     {
         modules.Clear();
-        scene.FindComponents(modules);
+        scene.Runtime.Index<BaseInputModule>().CollectActive(modules);
         bool any = false;
         for (int i = 0; i < modules.Count && !any; i++) any = modules[i].IsActiveAndEnabled;
         modules.Clear();

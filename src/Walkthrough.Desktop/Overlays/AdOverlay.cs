@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Walkthrough.Core;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Rendering;
 
 namespace Walkthrough.Desktop.Rendering;
@@ -61,30 +62,29 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void BeginFrame()
     {
         Scene scene = runtime.Scene;
-        CollectDrawn(scene, renderers, blended);
+        CollectDrawn(runtime, renderers, blended);
         // Switched off, the batches are kept but neither used nor checked; switched on again, the check catches up.
         if (StaticBatching) batches.Update(scene, renderers, blended);
         shader.SetScene(scene.Settings);
     }
 
     /// <summary>
-    /// Fills the lists with the renderers to draw this frame: enabled ones on active objects, opaque ones in scene
-    /// order and see-through ones (alpha below 1) apart, to be drawn after them. The lists are cleared first.
+    /// Fills the lists with the running scene's renderers to draw this frame, from the runtime's index of them:
+    /// enabled ones on active objects, opaque ones in creation order and see-through ones (alpha below 1) apart, to
+    /// be drawn after them. The lists are cleared first.
     /// </summary>
-    public static void CollectDrawn(Scene scene, List<Renderer> opaque, List<Renderer> seeThrough)
+    public static void CollectDrawn(Runtime runtime, List<Renderer> opaque, List<Renderer> seeThrough)
     {
         opaque.Clear();
         seeThrough.Clear();
-        scene.FindComponents(opaque);
-        int kept = 0;
-        for (int i = 0; i < opaque.Count; i++)
+        IReadOnlyList<Renderer> all = runtime.Index<Renderer>().Items;
+        for (int i = 0; i < all.Count; i++)
         {
-            Renderer r = opaque[i];
-            if (!r.Enabled || r.IsDestroyed) continue;
+            Renderer r = all[i];
+            if (!r.Enabled || r.IsDestroyed || !r.SceneObject.ActiveInHierarchy) continue;
             if (r.Color.A < 0.999f) seeThrough.Add(r);
-            else opaque[kept++] = r;
+            else opaque.Add(r);
         }
-        opaque.RemoveRange(kept, opaque.Count - kept);
     }
 
     /// <summary>
@@ -133,7 +133,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws one renderer on its own; returns the draw calls made (0 when nothing could be drawn).</summary>
     private int Draw(Renderer r, in Frustum view)
     {
-        Walkthrough.Platform.Transform t = r.Transform;
+        Core.Transform t = r.Transform;
         Matrix4x4 world = t.LocalToWorld;
         if (ViewCulling && !InView(r, view, world)) return 0;
         Vec3 scale = t.LossyScale;

@@ -1,8 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
-using Walkthrough.Platform.Files;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Files;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Devices;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 
 namespace Walkthrough.Platform.Display;
 
@@ -8,7 +10,7 @@ namespace Walkthrough.Platform.Display;
 /// image's size. Global to the runtime: it survives scene loads. Also the cameras of the running scene and the
 /// main-camera rule.
 /// </summary>
-public sealed class DisplayService
+public sealed class DisplayService : RuntimeModule
 {
     /// <summary>Head-mounted stereo: one image per eye with lens distortion.</summary>
     public const string Cardboard = "cardboard";
@@ -19,12 +21,21 @@ public sealed class DisplayService
     /// <summary>No stereo device: a plain single view.</summary>
     public const string None = "";
 
-    private readonly Runtime runtime;
+    private readonly Log log;
+    private readonly ScreenService screen;
+    private readonly List<Camera> cameras = new();
+    private Scene? scene;
+    private bool camerasRemoved;
     private bool stereoEnabled;
     private int eyeWidth;
     private int eyeHeight;
 
-    internal DisplayService(Runtime runtime) => this.runtime = runtime;
+    /// <summary>Creates the display with no device loaded, sized by <paramref name="screen"/>.</summary>
+    public DisplayService(Log log, ScreenService screen)
+    {
+        this.log = log;
+        this.screen = screen;
+    }
 
     /// <summary>
     /// Where screen labels and screen buttons are laid out in one eye's view (the view when plain), in its viewport
@@ -49,7 +60,7 @@ public sealed class DisplayService
         ArgumentNullException.ThrowIfNull(name);
         if (name != Cardboard && name != Split && name != None)
         {
-            runtime.Log.Warning($"There is no display device named '{name}' (known: \"cardboard\", \"split\", \"\"); the display stays as it is ('{LoadedDeviceName}').");
+            log.Warning($"There is no display device named '{name}' (known: \"cardboard\", \"split\", \"\"); the display stays as it is ('{LoadedDeviceName}').");
             return;
         }
         if (name == LoadedDeviceName) return;
@@ -67,7 +78,7 @@ public sealed class DisplayService
             if (value == stereoEnabled) return;
             if (value && LoadedDeviceName == None)
             {
-                runtime.Log.Warning("Stereo display cannot be switched on: no display device is loaded (load \"cardboard\" or \"split\" first); the view stays plain.");
+                log.Warning("Stereo display cannot be switched on: no display device is loaded (load \"cardboard\" or \"split\" first); the view stays plain.");
                 return;
             }
             stereoEnabled = value;
@@ -81,19 +92,19 @@ public sealed class DisplayService
     /// <summary>Width of one eye image in pixels, as the host reports it; half the screen until reported.</summary>
     public int EyeTextureWidth
     {
-        get => eyeWidth > 0 ? eyeWidth : Math.Max(1, runtime.Screen.Width / 2);
+        get => eyeWidth > 0 ? eyeWidth : Math.Max(1, screen.Width / 2);
         set => eyeWidth = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A size is not negative.");
     }
 
     /// <summary>Height of one eye image in pixels, as the host reports it; the screen's until reported.</summary>
     public int EyeTextureHeight
     {
-        get => eyeHeight > 0 ? eyeHeight : Math.Max(1, runtime.Screen.Height);
+        get => eyeHeight > 0 ? eyeHeight : Math.Max(1, screen.Height);
         set => eyeHeight = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A size is not negative.");
     }
 
     /// <summary>Screen width over height.</summary>
-    public float ScreenAspect => (float)Math.Max(1, runtime.Screen.Width) / Math.Max(1, runtime.Screen.Height);
+    public float ScreenAspect => (float)Math.Max(1, screen.Width) / Math.Max(1, screen.Height);
 
     /// <summary>The aspect a camera follows: one eye image's in stereo, the screen's otherwise.</summary>
     public float ViewAspect => stereoEnabled ? (float)EyeTextureWidth / EyeTextureHeight : ScreenAspect;
@@ -114,8 +125,8 @@ public sealed class DisplayService
         }
         else
         {
-            width = Math.Max(1, runtime.Screen.Width);
-            height = Math.Max(1, runtime.Screen.Height);
+            width = Math.Max(1, screen.Width);
+            height = Math.Max(1, screen.Height);
         }
     }
 
@@ -147,7 +158,8 @@ public sealed class DisplayService
     public void GetAllCameras(List<Camera> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        IReadOnlyList<SceneObject> roots = runtime.Scene.RootObjects;
+        if (scene == null) return;
+        IReadOnlyList<SceneObject> roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], results);
     }
 
@@ -161,7 +173,7 @@ public sealed class DisplayService
         {
             // Scenes hold one or two cameras: when at most one can be the answer it is the answer, and only a scene
             // with several candidates is searched in scene order.
-            List<Camera> cameras = runtime.Scene.Cameras;
+            List<Camera> cameras = Cameras;
             Camera? tagged = null, any = null;
             int taggedCount = 0, anyCount = 0;
             for (int i = 0; i < cameras.Count; i++)
@@ -176,7 +188,7 @@ public sealed class DisplayService
             }
             if (taggedCount == 1) return tagged;
             if (taggedCount == 0 && anyCount <= 1) return any;
-            IReadOnlyList<SceneObject> roots = runtime.Scene.RootObjects;
+            IReadOnlyList<SceneObject> roots = scene!.RootObjects;
             for (int i = 0; i < roots.Count; i++)
             {
                 Camera? c = FindFirst(roots[i], tagged: true);
@@ -189,6 +201,39 @@ public sealed class DisplayService
             }
             return null;
         }
+    }
+
+    /// <summary>The running scene's cameras, in creation order (switched off and inactive ones included).</summary>
+    private List<Camera> Cameras
+    {
+        get
+        {
+            if (camerasRemoved)
+            {
+                cameras.RemoveAll(static c => c.IsDestroyed);
+                camerasRemoved = false;
+            }
+            return cameras;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void ComponentAdded(Component component)
+    {
+        if (component is Camera c) cameras.Add(c);
+    }
+
+    /// <inheritdoc/>
+    protected override void ComponentRemoved(Component component)
+    {
+        if (component is Camera) camerasRemoved = true;
+    }
+
+    /// <inheritdoc/>
+    protected override void SceneLoading(Scene scene)
+    {
+        this.scene = scene;
+        _ = Cameras;
     }
 
     /// <summary>The tag that marks the main camera's object.</summary>

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Models;
 

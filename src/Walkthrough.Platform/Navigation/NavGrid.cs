@@ -1,5 +1,5 @@
 using Jitter2.LinearMath;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Navigation;
@@ -208,7 +208,7 @@ internal sealed partial class NavGrid
     /// </summary>
     public static NavGrid? Bake(NavMeshSurface owner, PhysicsWorld physics)
     {
-        Logging.Log log = owner.Log;
+        Core.Logging.Log log = owner.Log;
         float cell = owner.CellSize;
         if (!(cell > 0f) || !float.IsFinite(cell))
         {

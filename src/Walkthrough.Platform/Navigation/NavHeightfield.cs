@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Physics;
 using JBody = Jitter2.Dynamics.RigidBody;
 

@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Walkthrough.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;

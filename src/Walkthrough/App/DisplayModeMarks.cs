@@ -1,4 +1,5 @@
 using Walkthrough.Authoring;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Ui;

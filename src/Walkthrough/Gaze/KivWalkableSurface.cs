@@ -1,6 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;

@@ -1,4 +1,5 @@
 using Walkthrough.App;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
 using Walkthrough.Tests.Support;
@@ -29,7 +30,7 @@ public class ConnectivityAndAdsTests
     /// <summary>A runtime that has loaded the test scene, its connectivity check at <paramref name="checkAddress"/> and its adverts from <paramref name="ads"/> when given.</summary>
     private static TestRuntime Load(string checkAddress, FakeAds? ads = null)
     {
-        var catalog = new Platform.Scenes.SceneCatalog();
+        var catalog = new Walkthrough.Core.Scenes.SceneCatalog();
         catalog.AddText("s", Scene);
         var t = new TestRuntime(catalog);
         if (ads != null) t.Runtime.Ads.Provider = ads;

@@ -1,8 +1,9 @@
 using Walkthrough.App;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Mathematics;
-using Walkthrough.Platform.Scenes;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.App;

@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Gaze;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
@@ -152,7 +153,7 @@ public sealed class WalkThroughEndToEndTests
         app.T.Input.Release(KeyCode.E);
         for (int i = 0; i < 600 && door.RotationPending; i++) app.T.Run(1);
         Assert.False(door.RotationPending);
-        Assert.InRange(Walkthrough.Platform.Mathematics.Rotation.Angle(closed, door.Transform.Rotation), 90f, 100f);
+        Assert.InRange(Walkthrough.Core.Mathematics.Rotation.Angle(closed, door.Transform.Rotation), 90f, 100f);
 
         app.Phone.WalkingInPlace = true;
         app.T.RunFor(4f, Frame);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Tests.Support;
 

@@ -1,5 +1,5 @@
+using Walkthrough.Core;
 using Walkthrough.Desktop.Hosting;
-using Walkthrough.Platform;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Desktop;

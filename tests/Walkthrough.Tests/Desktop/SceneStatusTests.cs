@@ -1,4 +1,5 @@
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Tests.Devices;
 using Walkthrough.Tests.Support;

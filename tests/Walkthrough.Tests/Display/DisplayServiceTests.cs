@@ -1,7 +1,8 @@
 using System.Numerics;
+using Walkthrough.Core;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Scenes;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Display;
@@ -127,7 +128,7 @@ public sealed class DisplayServiceTests
         TestRuntime t = TwoScenes();
         Camera cam = t.Runtime.Display.MainCamera!;
         cam.Transform.Position = new Vec3(1f, 2f, 3f);
-        cam.Transform.Rotation = Platform.Mathematics.Rotation.Euler(0f, 90f, 0f);
+        cam.Transform.Rotation = Walkthrough.Core.Mathematics.Rotation.Euler(0f, 90f, 0f);
         Ray r = cam.ViewportPointToRay(new Vec3(0.5f, 0.5f, 0f));
         Assert.True(Vec3.Distance(r.Direction, Vec3.UnitX) < 1e-5f);
         Assert.True(Vec3.Distance(r.Origin, new Vec3(1f + cam.NearClip, 2f, 3f)) < 1e-5f);

@@ -1,7 +1,8 @@
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Gaze;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Gaze;
@@ -27,7 +28,7 @@ public class KivSimpleGazeInputModuleTests
     {
         TestRuntime t = TestRuntime.WithScene(PointerScene);
         var journal = new List<string>();
-        t.Runtime.SetShared(journal);
+        t.Runtime.Module<TestJournal>().Lines = journal;
         Look(t, yaw);
         t.Run(2);
         return (t, journal);

@@ -1,8 +1,9 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Gaze;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Tests.Support;
 using Walkthrough.Tracking;

@@ -1,8 +1,9 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Gaze;
 using Walkthrough.Opening;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Tests.Models;

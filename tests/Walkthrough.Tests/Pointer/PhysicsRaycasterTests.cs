@@ -1,4 +1,5 @@
 using System.Numerics;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;

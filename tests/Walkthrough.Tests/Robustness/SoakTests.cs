@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Input;
