@@ -71,7 +71,10 @@ internal static class ModelOpening
         ModelWalkthrough walkthrough;
         try
         {
-            walkthrough = ModelWalkthrough.Build(runtime, file, model, new ModelWalkthrough.Placement(settings.ModelScale, settings.ModelUp == "z"), File.ReadAllText(rigPath));
+            // The survey bakes the model's surface in a probe scene of its own, which replaces the running one.
+            Scene probe = runtime.NewScene(ModelWalkthrough.ProbeSceneName);
+            ModelSurvey survey = ModelWalkthrough.Survey(probe, file, model, new ModelWalkthrough.Placement(settings.ModelScale, settings.ModelUp == "z"), File.ReadAllText(rigPath));
+            walkthrough = ModelWalkthrough.Build(survey);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
