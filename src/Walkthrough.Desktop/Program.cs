@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.Diagnostics.CodeAnalysis;
 using Walkthrough.Desktop.Commands;
 using Walkthrough.Desktop.Hosting;
 
@@ -11,6 +12,7 @@ public static class Program
     /// <summary>The settings file beside the program.</summary>
     public static string SettingsPath => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the program entry hands the process console to the commands as their output and error writers")]
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs the program with these arguments; returns the exit code (0 done, 1 failed while running, 2 bad usage or value).</summary>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.IO.Compression;
 using Walkthrough.Core.Files;
@@ -15,6 +16,7 @@ namespace Walkthrough.Desktop.Commands;
 /// <c>steps: N</c>. With a plot file it draws the upward acceleration, the filtered samples, the
 /// threshold and the steps over time into a PNG.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the steps command replays a recording and prints its report once")]
 public static class StepsCommand
 {
     /// <summary>

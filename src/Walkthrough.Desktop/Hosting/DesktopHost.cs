@@ -110,7 +110,9 @@ public sealed class DesktopHost
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
+#pragma warning disable RS0030 // the usage error for an unknown scene, before anything runs
             error.WriteLine($"There is no scene named '{settings.Scene}'; the known scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
+#pragma warning restore RS0030
             return ExitCodes.BadValue;
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Walkthrough.Core;
@@ -23,6 +24,7 @@ internal static class ModelOpening
     /// Adds every scene file of the user's folder whose name is a scene name and not a shipped scene's; returns the
     /// names added. A file left out is told with one log line.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the user's scenes are listed once, at start")]
     public static HashSet<string> AddUserScenes(Runtime runtime, string? folder)
     {
         var added = new HashSet<string>(StringComparer.Ordinal);

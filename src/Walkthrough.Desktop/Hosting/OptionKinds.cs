@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Walkthrough.Desktop.Hosting;
@@ -29,6 +30,7 @@ public static class OptionKinds
         Read(name, description, helpName, NumberText.ReadNumber, NumberText.NotANumber);
 
     /// <summary>An option taking one of the names of <paramref name="choices"/>, which its help and its error line list in their order.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the command line is built once, at start")]
     public static Option<T?> Choice<T>(string name, ModeNames<T> choices, string description) where T : struct, Enum =>
         Read<T>(name, description, string.Join('|', choices.Names),
             text => choices.TryParse(text, out T value) ? value : (T?)null,

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Walkthrough.Core;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform;
@@ -87,6 +88,7 @@ public sealed class SceneStatus
     }
 
     /// <summary>An object's name in words: "WalkInPlace" → "walk in place".</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "each walker's words are made once and kept by the status line (walkerNames)")]
     public static string Words(string name)
     {
         var b = new System.Text.StringBuilder(name.Length + 4);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Microsoft.Extensions.Configuration;
@@ -11,6 +12,7 @@ namespace Walkthrough.Desktop.Hosting;
 /// line the command line gives ("WALKTHROUGH_Desktop__Width: 'abc' is not a whole number") naming where it came
 /// from: the environment variable, or the settings file and key.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "settings are checked once, at start")]
 internal static class SettingValues
 {
     /// <summary>The first value in <paramref name="section"/> that <paramref name="type"/>'s settings cannot hold, or null when every one fits.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Walkthrough.Platform.Input;
 
@@ -24,6 +25,7 @@ public sealed class InputScript
     public int Remaining => events.Count - next;
 
     /// <summary>Reads a script; throws <see cref="FormatException"/> naming the line of the first bad event.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a script is read once, before the run")]
     public static InputScript Parse(string text, string fileName)
     {
         var list = new List<ScriptEvent>();
