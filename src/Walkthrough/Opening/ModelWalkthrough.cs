@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -21,6 +22,7 @@ namespace Walkthrough.Opening;
 /// The concerns live in their own files: placement and scale (<c>.Placement</c>), the start and its view
 /// (<c>.Start</c>), waypoints (<c>.Waypoints</c>) and doors (<c>.Doors</c>).
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "builds the walk-through of a model once, when it is opened")]
 public sealed partial class ModelWalkthrough
 {
     /// <summary>Top-level key of the scene file that says which model file the scene was made from and how it was opened.</summary>
