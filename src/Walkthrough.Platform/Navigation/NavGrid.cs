@@ -1,4 +1,3 @@
-using Jitter2.LinearMath;
 using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Physics;
 
@@ -217,26 +216,22 @@ internal sealed partial class NavGrid
         }
         physics.SyncIfStale();
         bool any = false;
-        JBoundingBox bounds = default;
+        Vec3 min = default, max = default;
         IReadOnlyList<Collider> colliders = physics.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
-            if (!Obstacle(owner, c) || !WalksOn(owner, c)) continue;
-            foreach (var shape in c.Body!.Shapes)
-            {
-                JBoundingBox b = shape.WorldBoundingBox;
-                if (!any) bounds = b;
-                else bounds = new JBoundingBox(JVector.Min(bounds.Min, b.Min), JVector.Max(bounds.Max, b.Max));
-                any = true;
-            }
+            if (!Obstacle(owner, c) || !WalksOn(owner, c) || !physics.TryGetGeometry(c, out ColliderGeometry solid)) continue;
+            min = any ? Lower(min, solid.BoundsMin) : solid.BoundsMin;
+            max = any ? Higher(max, solid.BoundsMax) : solid.BoundsMax;
+            any = true;
         }
         if (!any)
         {
             log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}' found no colliders to walk on; nothing is walkable and agents stay where they are.");
             return null;
         }
-        float sizeX = bounds.Max.X - bounds.Min.X, sizeZ = bounds.Max.Z - bounds.Min.Z;
+        float sizeX = max.X - min.X, sizeZ = max.Z - min.Z;
         while ((long)Math.Ceiling(sizeX / cell) * (long)Math.Ceiling(sizeZ / cell) > MaxCells)
         {
             float larger = cell * 1.5f;
@@ -245,13 +240,13 @@ internal sealed partial class NavGrid
         }
         int width = Math.Max(1, (int)MathF.Ceiling(sizeX / cell));
         int depth = Math.Max(1, (int)MathF.Ceiling(sizeZ / cell));
-        var field = new NavHeightfield(cell, bounds.Min.X, bounds.Min.Z, width, depth, FootprintMargin, owner.MaxSlope, owner.StepHeight);
+        var field = new NavHeightfield(cell, min.X, min.Z, 0, 0, width, depth, FootprintMargin, owner.MaxSlope, owner.StepHeight);
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
-            if (Obstacle(owner, c)) field.AddBody(c.Body!, WalksOn(owner, c));
+            if (Obstacle(owner, c) && physics.TryGetGeometry(c, out ColliderGeometry solid)) field.Add(in solid, WalksOn(owner, c));
         }
-        NavGrid grid = FromField(owner, field, cell, bounds.Min.X, bounds.Min.Z, width, depth);
+        NavGrid grid = FromField(owner, field, cell, min.X, min.Z, width, depth);
         grid.Erode(MathF.Max(0f, owner.AgentRadius));
         grid.Link();
         grid.LabelComponents();
@@ -261,10 +256,15 @@ internal sealed partial class NavGrid
         return grid;
     }
 
-    /// <summary>Whether a collider blocks the surface: solid, on the mask, in the world and staying put.</summary>
+    /// <summary>Whether a collider blocks the surface: solid, on the mask, active and staying put (it is in the world when it has a solid).</summary>
     private static bool Obstacle(NavMeshSurface owner, Collider c) =>
-        !c.IsTrigger && c.Body != null && (owner.LayerMask & (1 << c.SceneObject.Layer)) != 0 && c is not CharacterMover &&
-        (c.Attached == null || c.Attached.IsKinematic) && c.SceneObject.ActiveInHierarchy && c.Enabled;
+        !c.IsTrigger && (owner.LayerMask & (1 << c.SceneObject.Layer)) != 0 && c.StaysPut && c.SceneObject.ActiveInHierarchy && c.Enabled;
+
+    // The corners of the box around two boxes, each coordinate picked as the physics library picks it (so the grid
+    // lies where it always has, to the bit).
+    private static Vec3 Lower(Vec3 a, Vec3 b) => new(a.X < b.X ? a.X : b.X, a.Y < b.Y ? a.Y : b.Y, a.Z < b.Z ? a.Z : b.Z);
+
+    private static Vec3 Higher(Vec3 a, Vec3 b) => new(a.X > b.X ? a.X : b.X, a.Y > b.Y ? a.Y : b.Y, a.Z > b.Z ? a.Z : b.Z);
 
     private static bool WalksOn(NavMeshSurface owner, Collider c) =>
         owner.CollectObjects == NavMeshCollectObjects.All || c.Transform.IsChildOf(owner.Transform);

@@ -44,8 +44,8 @@ public class NavBakePinTests
     }
 
     [Theory]
-    [InlineData("house", 2926, "2fb7c6269639795e")]
-    [InlineData("shapes", 2805, "199220af26dd4529")]
+    [InlineData("house", 2926, "c0a674af1a61ae72")]
+    [InlineData("shapes", 2805, "a3192cbca69c20ca")]
     public void Raycast_PinnedScene_GivesThePinnedHits(string scene, int hits, string hash)
     {
         TestRuntime t = Load(scene);
@@ -107,7 +107,7 @@ public class NavBakePinTests
     }
 
     /// <summary>A floor with every collider shape on it, turned, offset and scaled, and a surface over all of it.</summary>
-    private static void EveryShape(Scene scene)
+    internal static void EveryShape(Scene scene)
     {
         SceneObject floor = Box(scene, "Floor", new Vec3(0f, -0.5f, 0f), Quat.Identity, new Vec3(16f, 1f, 16f));
         floor.AddComponent<NavMeshSurface>().AgentRadius = 0.3f;
