@@ -37,7 +37,7 @@ public class NavBakePinTests
         foreach (NavMeshSurface s in surfaces)
         {
             NavGrid grid = s.Grid!;
-            count += grid.WalkableCount;
+            count += grid.WalkableNodeCount;
             Hash(grid, ref h);
         }
         Assert.Equal($"{scene}: {walkable} walkable, {hash}", $"{scene}: {count} walkable, {h.Value:x16}");
@@ -172,18 +172,18 @@ public class NavBakePinTests
         h.Add(grid.Depth);
         h.Add(grid.MinX);
         h.Add(grid.MinZ);
-        h.Add(grid.Cell);
+        h.Add(grid.CellSize);
         h.Add(grid.NodeCount);
-        h.Add(grid.WalkableCount);
-        h.Add(grid.RegionCount);
+        h.Add(grid.WalkableNodeCount);
+        h.Add(grid.RectangleCount);
         h.Add(grid.PortalCount);
         for (int i = 0; i < grid.NodeCount; i++)
         {
-            h.Add(grid.CellPoint(i));
+            h.Add(grid.NodePoint(i));
             h.Add(grid.NormalOf(i));
             h.Add(grid.HeadroomOf(i));
             h.Add(grid.IsWalkable(i) ? 1 : 0);
-            h.Add(grid.ComponentOf(i));
+            h.Add(grid.RegionOf(i));
             for (int k = 0; k < 8; k++) h.Add(grid.Link(i, k));
         }
     }
