@@ -1,3 +1,6 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+
 namespace Walkthrough.Platform.Devices;
 
 /// <summary>
@@ -15,7 +18,7 @@ namespace Walkthrough.Platform.Devices;
 /// tilt the reading shows, with no heading. So walking in place is seen, and the view can follow the phone's tilt,
 /// on a phone without a gyroscope. The accelerometer reading is always there.
 /// </summary>
-public sealed class MotionSensors
+public sealed class MotionSensors : RuntimeModule
 {
     /// <summary>Rate of the sampling grid, readings per second of sensor time.</summary>
     public const int SamplesPerSecond = 60;
@@ -29,7 +32,8 @@ public sealed class MotionSensors
     // One frame of at most MaxFrameTime (1/3 s by default) adds about 21 readings; the history keeps three such frames.
     private const int HistoryCapacity = 64;
 
-    private readonly Runtime runtime;
+    private readonly Time time;
+    private readonly Log log;
     private readonly double[] historyTimes = new double[HistoryCapacity];
     private readonly MotionReading[] historyReadings = new MotionReading[HistoryCapacity];
     private int historyNewest = -1;
@@ -46,9 +50,11 @@ public sealed class MotionSensors
     /// <summary>Seconds over which a device without a gyroscope averages its accelerometer into gravity (walking steps come and go much faster).</summary>
     public const double GravityTimeConstant = 1.0;
 
-    internal MotionSensors(Runtime runtime)
+    /// <summary>Creates the sensors with a still upright phone without gyroscope as their source.</summary>
+    public MotionSensors(Time time, Log log)
     {
-        this.runtime = runtime;
+        this.time = time;
+        this.log = log;
         source = new SimulatedPhone { HasGyroscope = false };
         last = MotionReading.FromParts(Quat.Identity, new Vec3(0f, -1f, 0f), Vec3.Zero);
     }
@@ -61,7 +67,7 @@ public sealed class MotionSensors
         {
             ArgumentNullException.ThrowIfNull(value);
             source = value;
-            sourceStart = runtime.Time.Now;
+            sourceStart = time.Now;
             badReadingReported = false;
             lastReadTime = 0;
             SensorTime = 0;
@@ -123,9 +129,9 @@ public sealed class MotionSensors
     }
 
     /// <summary>Takes this frame's readings from the source: the grid points since the previous reading, then the frame's own.</summary>
-    internal void BeginFrame()
+    protected override void BeginFrame()
     {
-        double t = runtime.Time.Now - sourceStart;
+        double t = time.Now - sourceStart;
         PreviousSensorTime = SensorTime;
         SensorTime = t;
         long k = (long)Math.Floor((lastReadTime + SameInstant) / SampleInterval) + 1;
@@ -153,7 +159,7 @@ public sealed class MotionSensors
         }
         if (badReadingReported) return;
         badReadingReported = true;
-        runtime.Log.Warning($"The motion source {source} gave a reading that is not a number at {t:F3} s; such readings are dropped and the last good one stays.");
+        log.Warning($"The motion source {source} gave a reading that is not a number at {t:F3} s; such readings are dropped and the last good one stays.");
     }
 
     /// <summary>Follows the accelerometer with a first-order filter of <see cref="GravityTimeConstant"/>; the first reading is taken as it is.</summary>

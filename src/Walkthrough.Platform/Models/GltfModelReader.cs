@@ -1,6 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using SharpGLTF.Schema2;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfNode = SharpGLTF.Schema2.Node;
 
@@ -11,6 +12,7 @@ namespace Walkthrough.Platform.Models;
 /// model is left-handed: every position, normal and node transform has its z mirrored and every triangle's corner
 /// order is turned round, so faces keep facing out. Side files (buffers, images) are read only from the model's folder.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a model is read once, when it is first asked for (ModelStore keeps it)")]
 internal static class GltfModelReader
 {
     private static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(1f, 1f, -1f);

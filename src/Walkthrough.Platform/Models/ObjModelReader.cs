@@ -1,6 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Models;
 
@@ -11,6 +12,7 @@ namespace Walkthrough.Platform.Models;
 /// Texture coordinates are turned to start at the image's top. Material files and images are read only from the
 /// model's folder; a missing one is a warning, and its surfaces are drawn white or in their colour.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a model is read once, when it is first asked for (ModelStore keeps it)")]
 internal sealed class ObjModelReader
 {
     private readonly string file;

@@ -1,4 +1,4 @@
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Navigation;
@@ -225,7 +225,7 @@ internal sealed partial class NavGrid
     /// </summary>
     public static NavGrid? Bake(NavMeshSurface owner, PhysicsWorld physics)
     {
-        Logging.Log log = owner.Log;
+        Core.Logging.Log log = owner.Log;
         float cellSize = owner.CellSize;
         if (!(cellSize > 0f) || !float.IsFinite(cellSize))
         {

@@ -1,10 +1,13 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+
 namespace Walkthrough.Platform.Navigation;
 
 /// <summary>
 /// Walkable surfaces, paths and line tests of one runtime. The surfaces are those baked by the scene's enabled
 /// <see cref="NavMeshSurface"/> components; there is one area (bit 0 of an area mask). Queries allocate nothing.
 /// </summary>
-public sealed class NavigationService
+public sealed class NavigationService : RuntimeModule
 {
     /// <summary>An area mask with every area.</summary>
     public const int AllAreas = -1;
@@ -15,16 +18,18 @@ public sealed class NavigationService
     /// <summary>How far a path's target may lie from the surface and still be put on it, metres.</summary>
     public const float TargetSnapDistance = 2f;
 
-    private readonly Runtime runtime;
+    private readonly Log log;
     private readonly List<NavGrid> grids = new();
     private readonly List<NavMeshSurface> waiting = new();
 
-    internal NavigationService(Runtime runtime) => this.runtime = runtime;
+    /// <summary>Creates the service with no surface, writing its warnings to <paramref name="log"/>.</summary>
+    public NavigationService(Log log) => this.log = log;
 
     /// <summary>Whether any walkable surface is baked.</summary>
     public bool HasSurface => grids.Count > 0;
 
-    internal void OnSceneLoaded()
+    /// <summary>Forgets the surfaces of the scene that was left.</summary>
+    protected override void SceneLoading(Scene scene)
     {
         grids.Clear();
         waiting.Clear();
@@ -37,7 +42,9 @@ public sealed class NavigationService
     }
 
     /// <summary>Bakes the surfaces of a scene that has just loaded (every collider is in the world by then), so no frame pays for it.</summary>
-    internal void BakeWaiting()
+    protected override void SceneLoaded(Scene scene) => BakeWaiting();
+
+    private void BakeWaiting()
     {
         for (int i = 0; i < waiting.Count; i++)
         {
@@ -65,14 +72,14 @@ public sealed class NavigationService
         hit = default;
         if (!Finite(source) || !Finite(target))
         {
-            runtime.Log.WarningOnce(this, "A navigation line test was given a NaN or infinite point; it was refused.");
+            log.WarningOnce(this, "A navigation line test was given a NaN or infinite point; it was refused.");
             return false;
         }
         int node = -1;
         NavGrid? grid = (areaMask & 1) != 0 ? GridAt(source, StartSnapDistance, out node) : null;
         if (grid == null || node < 0)
         {
-            if (grids.Count == 0) runtime.Log.WarningOnce(this, "A navigation line test was asked for, but no walkable surface is baked (add a NavMeshSurface); the line stops at its start.");
+            if (grids.Count == 0) log.WarningOnce(this, "A navigation line test was asked for, but no walkable surface is baked (add a NavMeshSurface); the line stops at its start.");
             hit = new NavMeshHit(source, Vec3.Zero, 0f, true);
             return true;
         }
@@ -99,7 +106,7 @@ public sealed class NavigationService
         status = NavMeshPathStatus.PathInvalid;
         if (!Finite(from) || !Finite(to))
         {
-            runtime.Log.WarningOnce(this, "A navigation path was asked for with a NaN or infinite point; it was refused.");
+            log.WarningOnce(this, "A navigation path was asked for with a NaN or infinite point; it was refused.");
             return false;
         }
         if ((areaMask & 1) == 0) return false;

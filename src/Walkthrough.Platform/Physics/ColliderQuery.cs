@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Walkthrough.Core;
 
 namespace Walkthrough.Platform.Physics;
 

@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Rendering;
 
@@ -5,7 +6,7 @@ namespace Walkthrough.Platform.Physics;
 
 /// <summary>
 /// A static triangle-mesh collider: given vertices and indices, or, when none are given, the triangles of the
-/// object's <see cref="Renderer"/>: its model, read through <see cref="Runtime.Models"/> as the renderer draws it, or
+/// object's <see cref="Renderer"/>: its model, read through <c>Runtime.Models</c> as the renderer draws it, or
 /// its built-in mesh (cube, plane, quad, sphere). Triangles face the side that (v1−v0)×(v2−v0)
 /// points to; ray casts hit only that side. A mesh collider never moves with a rigid body's simulation,
 /// but follows its transform like any collider.

@@ -1,5 +1,6 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Walkthrough.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;
@@ -75,7 +76,7 @@ public sealed partial class PhysicsWorld
         MeasureLowestFloor();
         float limit = Math.Min(lowestFloor, start.Position.Y) - FallMargin;
         if (!lost && p.Y >= limit) return false;
-        runtime.Log.Warning(lost
+        log.Warning(lost
             ? $"'{t.SceneObject.Path}' left the world (its position is no longer a number); it is returned to where it started."
             : $"'{t.SceneObject.Path}' fell below y = {limit:0.##} m, {FallMargin:0.##} m under the scene's lowest floor; it is returned to where it started.");
         return true;

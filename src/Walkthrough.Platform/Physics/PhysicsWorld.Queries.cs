@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Walkthrough.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;
@@ -234,7 +235,7 @@ public sealed partial class PhysicsWorld
         query = default;
         if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || float.IsNaN(maxDistance))
         {
-            runtime.Log.WarningOnce(this, "A physics ray cast was given a NaN or infinite origin, direction or length; it hits nothing.");
+            log.WarningOnce(this, "A physics ray cast was given a NaN or infinite origin, direction or length; it hits nothing.");
             return false;
         }
         float length = direction.Length();

@@ -3,6 +3,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;
@@ -16,9 +18,9 @@ namespace Walkthrough.Platform.Physics;
 /// <see cref="ColliderGeometry"/>; <c>PhysicsWorld.Queries.cs</c> the ray casts;
 /// <c>PhysicsWorld.FallLimit.cs</c> the rule that returns bodies that fell out of the world.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : RuntimeModule
 {
-    private readonly Runtime runtime;
+    private readonly Log log;
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
@@ -34,9 +36,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private ColliderQuery libraryQuery;
     private long stepCount;
 
-    internal PhysicsWorld(Runtime runtime)
+    /// <summary>Creates an empty world that writes its warnings to <paramref name="log"/>.</summary>
+    public PhysicsWorld(Log log)
     {
-        this.runtime = runtime;
+        this.log = log;
         world = new World { SubstepCount = 2, BroadPhaseFilter = new TriggerPairFilter() };
         rayPre = proxy => libraryQuery.Accepts(proxy);
         rayPost = AcceptRayResult;
@@ -61,7 +64,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal IReadOnlyList<Collider> Colliders => colliders;
 
-    /// <summary>Runs one fixed step of <paramref name="dt"/> seconds: moved colliders follow their transforms, the world steps, bodies are copied back.</summary>
+    /// <summary>Runs one fixed step of <paramref name="stepTime"/> seconds: moved colliders follow their transforms, the world steps, bodies are copied back.</summary>
+    protected override void PhysicsStep(float stepTime) => Step(stepTime);
+
+    /// <summary>One fixed step (see <see cref="PhysicsStep"/>).</summary>
     internal void Step(float dt)
     {
         stepCount++;
@@ -82,10 +88,14 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Frees the library world and the memory it holds outside the managed heap; the runtime does this when it is disposed.</summary>
-    public void Dispose() => world.Dispose();
+    public override void Dispose()
+    {
+        world.Dispose();
+        base.Dispose();
+    }
 
-    /// <summary>Called when the runtime switches to a new scene, after the old one was destroyed.</summary>
-    internal void OnSceneLoaded(Scene scene)
+    /// <summary>Takes the new scene's physics settings; the old scene's colliders have left the world.</summary>
+    protected override void SceneLoading(Scene scene)
     {
         Gravity = scene.Settings.Gravity;
         QueriesHitTriggers = scene.Settings.QueriesHitTriggers;
@@ -152,22 +162,13 @@ public sealed partial class PhysicsWorld : IDisposable
         return false;
     }
 
-    /// <summary>Queues a watched transform whose world pose changed (once until the next placement).</summary>
+    /// <summary>Queues a watched transform whose world pose changed (reported once until the next placement).</summary>
+    protected override void TransformMoved(Transform transform) => moved.Add(transform);
+
+    /// <summary>Queues a collider's transform for placement whether or not it moved (its shape changed).</summary>
     internal void QueueMoved(Transform t)
     {
-        if (t.MoveQueued) return;
-        t.MoveQueued = true;
-        moved.Add(t);
-    }
-
-    private void Track(Transform t)
-    {
-        if (t.TrackerCount++ == 0) t.Tracker = this;
-    }
-
-    private static void Untrack(Transform t)
-    {
-        if (--t.TrackerCount == 0) t.Tracker = null;
+        if (!moved.Contains(t)) moved.Add(t);
     }
 
     /// <summary>Puts every body whose transform was moved by code (or whose size changed) at its transform: only the queued ones are looked at.</summary>
@@ -176,7 +177,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < moved.Count; i++)
         {
             Transform t = moved[i];
-            t.MoveQueued = false;
+            t.AcknowledgeMove(this);
             IReadOnlyList<Component> components = t.SceneObject.Components;
             for (int j = 0; j < components.Count; j++)
             {
@@ -250,7 +251,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.SyncedVersion = t.Version;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
-        Track(t);
+        t.Watch(this);
         lowestFloorStale = true;
         if (c is CharacterMover m)
         {
@@ -274,7 +275,7 @@ public sealed partial class PhysicsWorld : IDisposable
         moved.WorldIndex = c.WorldIndex;
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
-        Untrack(c.Transform);
+        c.Transform.Unwatch(this);
         lowestFloorStale = true;
         if (c is CharacterMover m) movers.Remove(m);
         world.Remove(body);
@@ -292,7 +293,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.WorldIndex = bodies.Count;
         rb.startPose.TakeOnce(rb.Transform);
         bodies.Add(rb);
-        Track(rb.Transform);
+        rb.Transform.Watch(this);
         rb.Rebind(this);
     }
 
@@ -306,7 +307,7 @@ public sealed partial class PhysicsWorld : IDisposable
         moved.WorldIndex = rb.WorldIndex;
         bodies.RemoveAt(last);
         rb.WorldIndex = -1;
-        Untrack(rb.Transform);
+        rb.Transform.Unwatch(this);
     }
 
     /// <summary>Replaces a collider's shapes with ones built for its current size and scale.</summary>

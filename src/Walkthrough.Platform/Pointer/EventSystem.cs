@@ -1,3 +1,5 @@
+using Walkthrough.Core;
+
 namespace Walkthrough.Platform.Pointer;
 
 /// <summary>
@@ -51,7 +53,7 @@ public sealed class EventSystem : Component
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        List<BaseRaycaster> casters = Scene.Raycasters;
+        IReadOnlyList<BaseRaycaster> casters = Runtime.Index<BaseRaycaster>().Items;
         for (int i = 0; i < casters.Count; i++)
             if (casters[i].IsActiveAndEnabled) casters[i].Raycast(data, results);
         // Insertion sort: stable, allocation-free, and hit lists are short.

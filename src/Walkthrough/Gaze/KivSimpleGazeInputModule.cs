@@ -1,4 +1,5 @@
 using System.Numerics;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Pointer;
 
@@ -98,7 +99,7 @@ public sealed class KivSimpleGazeInputModule : BaseInputModule
             return;
         }
         currentLookAtHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(entered);
-        if (currentLookAtHandler == null || !Input.GetButtonDown("Fire1")) return;
+        if (currentLookAtHandler == null || !Runtime.Input.GetButtonDown("Fire1")) return;
 
         ExecuteEvents.ExecuteHierarchy(currentLookAtHandler, pointerData, ExecuteEvents.PointerDownHandler);
         ExecuteEvents.ExecuteHierarchy(currentLookAtHandler, pointerData, ExecuteEvents.PointerUpHandler);

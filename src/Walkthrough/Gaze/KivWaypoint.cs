@@ -1,6 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Animation;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
@@ -21,7 +22,7 @@ namespace Walkthrough.Gaze;
 /// waypoints are submitted in green (lasting that frame), as a guide for whoever builds the scene; they
 /// are never part of the view, and while the overlay is off they are not even computed.
 /// </remarks>
-public sealed class KivWaypoint : Component, IDwellProgress
+public sealed class KivWaypoint : Component, IDwellProgress, IGazeEventOperations
 {
     private const string PlayerTag = "Player";
     private const string WaypointTag = "Waypoint";
@@ -55,7 +56,6 @@ public sealed class KivWaypoint : Component, IDwellProgress
     private float timer;
     private bool pointerEnter;
     private SceneObject? player;
-    private EventTrigger? myTrigger;
 
     private List<SceneObject>? taggedScratch;
 
@@ -86,15 +86,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
         myAnim = SceneObject.GetComponent<AnimationController>() ?? SceneObject.GetComponentInChildren<AnimationController>(false);
         hasAnimation = myAnim != null;
 
-        myTrigger = SceneObject.GetComponent<EventTrigger>();
-        if (myTrigger != null) return;
-
-        myTrigger = SceneObject.AddComponent<EventTrigger>();
-        myTrigger.Add(PointerEventKind.Enter, OnPointerEnterEvent);
-        myTrigger.Add(PointerEventKind.Exit, OnPointerExitEvent);
-        myTrigger.Add(PointerEventKind.Click, OnPointerClickEvent);
-        myTrigger.Add(PointerEventKind.Up, OnPointerUpEvent);
-        myTrigger.Add(PointerEventKind.Down, OnPointerDownEvent);
+        GazeEventTable.Attach(this);
     }
 
     protected override void OnFrame()

@@ -1,4 +1,5 @@
 using Walkthrough.Authoring;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Input;
@@ -91,8 +92,7 @@ public sealed class StepDetector : Component
     public static StepDetector? instance(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        StepDetector? d = runtime.GetShared<StepDetector>();
-        return d == null || d.IsDestroyed ? null : d;
+        return runtime.Module<SharedStepDetector>().Current;
     }
 #pragma warning restore IDE1006
 
@@ -114,7 +114,7 @@ public sealed class StepDetector : Component
 
     protected override void OnLoad()
     {
-        Runtime.SetShared(this);
+        Runtime.Module<SharedStepDetector>().Current = this;
     }
 
     protected override void OnStart()
@@ -141,7 +141,7 @@ public sealed class StepDetector : Component
         if (lastTick - nextTick >= MaxTicksPerFrame) nextTick = lastTick - MaxTicksPerFrame + 1;
         for (; nextTick <= lastTick; nextTick++) Sample(sensors, nextTick * tickInterval);
 
-        if (Input.GetKeyDown((KeyCode)SimulateStepsWithKey) && OnStepDetected != null)
+        if (Runtime.Input.GetKeyDown((KeyCode)SimulateStepsWithKey) && OnStepDetected != null)
             OnStepDetected();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Mathematics;
 
 namespace Walkthrough.Tracking;
 

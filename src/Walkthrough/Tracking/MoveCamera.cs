@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 
@@ -47,18 +48,18 @@ public sealed class MoveCamera : Component
         Transform target = ObjectToRotate.Transform;
         float frameTime = Time.FrameTime;
 
-        float s = Input.GetAxis("Mouse ScrollWheel");
+        float s = Runtime.Input.GetAxis("Mouse ScrollWheel");
         target.Position += new Vec3(0f, s * zoomSpeed, s * zoomSpeed);
 
-        if (Input.GetKey(KeyCode.RightArrow)) target.Position += new Vec3(1f, 0f, 0f) * speed * frameTime;
-        if (Input.GetKey(KeyCode.LeftArrow)) target.Position += new Vec3(-1f, 0f, 0f) * speed * frameTime;
-        if (Input.GetKey(KeyCode.UpArrow)) target.Position += new Vec3(0f, 0f, 1f) * speed * frameTime;
-        if (Input.GetKey(KeyCode.DownArrow)) target.Position += new Vec3(0f, 0f, -1f) * speed * frameTime;
+        if (Runtime.Input.GetKey(KeyCode.RightArrow)) target.Position += new Vec3(1f, 0f, 0f) * speed * frameTime;
+        if (Runtime.Input.GetKey(KeyCode.LeftArrow)) target.Position += new Vec3(-1f, 0f, 0f) * speed * frameTime;
+        if (Runtime.Input.GetKey(KeyCode.UpArrow)) target.Position += new Vec3(0f, 0f, 1f) * speed * frameTime;
+        if (Runtime.Input.GetKey(KeyCode.DownArrow)) target.Position += new Vec3(0f, 0f, -1f) * speed * frameTime;
 
-        if (!Input.GetMouseButton(0)) return;
+        if (!Runtime.Input.GetMouseButton(0)) return;
 
-        rotationX += Input.GetAxis("Mouse X") * sensX * frameTime;
-        rotationY += Input.GetAxis("Mouse Y") * sensY * frameTime;
+        rotationX += Runtime.Input.GetAxis("Mouse X") * sensX * frameTime;
+        rotationY += Runtime.Input.GetAxis("Mouse Y") * sensY * frameTime;
         // Not Math.Clamp: authored bounds in the wrong order must not throw every frame.
         if (rotationY < minY) rotationY = minY;
         else if (rotationY > maxY) rotationY = maxY;

@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Core;
@@ -7,9 +7,9 @@ public class LifecycleTests
 {
     private static (TestRuntime t, List<string> journal) Start(string json)
     {
-        var t = new TestRuntime(new Platform.Scenes.SceneCatalog());
+        var t = new TestRuntime(new Walkthrough.Core.Scenes.SceneCatalog());
         var journal = new List<string>();
-        t.Runtime.SetShared(journal);
+        t.Runtime.Module<TestJournal>().Lines = journal;
         t.Runtime.Catalog.AddText("s", json);
         Assert.True(t.Runtime.LoadSceneNow("s"), string.Join("\n", t.Log.Lines));
         return (t, journal);
@@ -167,7 +167,7 @@ public class LifecycleTests
         t.Run(1);
         Assert.Equal("s", t.Scene.Name);
         Assert.NotNull(t.Scene.Find("A"));
-        Assert.Single(t.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error && e.Text.Contains($"'{name}'"));
+        Assert.Single(t.Log.Entries, e => e.Level == Walkthrough.Core.Logging.LogLevel.Error && e.Text.Contains($"'{name}'"));
     }
 
     [Theory]
@@ -190,7 +190,7 @@ public class LifecycleTests
 
         Assert.Equal(expected, t.Scene.Name);
         int unknown = requests.Split(' ').Count(n => n == "nowhere");
-        Assert.Equal(unknown, t.Log.Entries.Count(e => e.Level == Platform.Logging.LogLevel.Error && e.Text.Contains("'nowhere'")));
+        Assert.Equal(unknown, t.Log.Entries.Count(e => e.Level == Walkthrough.Core.Logging.LogLevel.Error && e.Text.Contains("'nowhere'")));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Walkthrough.Platform;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Tests.Support;

@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Tests.Support;
 using static Walkthrough.Tests.Physics.PhysicsScenes;

@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 
 namespace Walkthrough.Tests.Support;
 
@@ -18,7 +18,7 @@ public sealed class Probe : Component
     public int Frames;
     public int PhysicsSteps;
 
-    private List<string> J => Journal ??= Runtime.GetShared<List<string>>() ?? new List<string>();
+    private List<string> J => Journal ??= Runtime.Module<TestJournal>().Lines ?? new List<string>();
 
     private void Note(string hook) => J.Add($"{(Label.Length > 0 ? Label : SceneObject.Name)}.{hook}");
 
