@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using Walkthrough.Core;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Rendering;
@@ -55,8 +53,9 @@ public sealed class MeshCollider : Collider
         return renderer?.Model != null ? Runtime.Models.Get(renderer.Model) : null;
     }
 
-    internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
+    internal override bool Describe(Vec3 scale, out ColliderGeometry geometry)
     {
+        geometry = default;
         Vec3[]? v = vertices;
         int[]? idx = indices;
         BuiltFrom = null;
@@ -87,70 +86,19 @@ public sealed class MeshCollider : Collider
             Log.Warning($"MeshCollider on '{SceneObject.Path}' has no usable triangles ({v.Length} vertices, {idx.Length} indices; indices must come in threes and name existing vertices); it is skipped.");
             return false;
         }
-        // Large meshes are built in pieces, side by side on the thread pool: no triangle of the grown soup below
-        // shares a corner with another, so a piece's mesh is the whole mesh's for its triangles, and the shapes come
-        // out in the same order either way.
-        int pieces = (triangles + PieceTriangles - 1) / PieceTriangles;
-        var built = new TriangleShape[pieces][];
-        string? refused = null;
-        Vec3[] corners = v;
-        int[] order = idx;
-        void Build(int piece)
+        // Each triangle is grown by a tenth of a millimetre so that rays along a shared edge (the diagonal of a
+        // quad, which passes through its centre) hit one of the two triangles instead of slipping between them.
+        var corners = new Vec3[idx.Length];
+        for (int t = 0; t < triangles; t++)
         {
-            try
-            {
-                built[piece] = BuildPiece(corners, order, scale, piece * PieceTriangles, Math.Min(triangles, (piece + 1) * PieceTriangles));
-            }
-            catch (ArgumentException e)
-            {
-                refused = e.Message;
-                built[piece] = [];
-            }
-        }
-        if (pieces == 1) Build(0);
-        else Parallel.For(0, pieces, Build);
-        if (refused != null)
-        {
-            Log.Warning($"MeshCollider on '{SceneObject.Path}': its triangles were refused ({refused}); it is skipped.");
-            return false;
-        }
-        int before = shapes.Count;
-        foreach (TriangleShape[] piece in built) shapes.AddRange(piece);
-        if (shapes.Count == before)
-        {
-            Log.Warning($"MeshCollider on '{SceneObject.Path}' has only degenerate triangles; it is skipped.");
-            return false;
-        }
-        return true;
-    }
-
-    /// <summary>Triangles per piece of a large mesh built in parallel.</summary>
-    private const int PieceTriangles = 1 << 16;
-
-    /// <summary>
-    /// The shapes of triangles [<paramref name="from"/>, <paramref name="to"/>): each scaled and grown by a tenth of a
-    /// millimetre so that rays along a shared edge (the diagonal of a quad, which passes through its centre) hit one of
-    /// the two triangles instead of slipping between them; degenerate ones left out.
-    /// </summary>
-    private static TriangleShape[] BuildPiece(Vec3[] v, int[] idx, Vec3 scale, int from, int to)
-    {
-        int count = to - from;
-        var scaled = new JVector[count * 3];
-        var soup = new int[count * 3];
-        for (int t = 0; t < count; t++)
-        {
-            int k = 3 * (from + t);
-            Vec3 a = v[idx[k]] * scale, b = v[idx[k + 1]] * scale, c = v[idx[k + 2]] * scale;
+            Vec3 a = v[idx[3 * t]] * scale, b = v[idx[3 * t + 1]] * scale, c = v[idx[3 * t + 2]] * scale;
             Vec3 centroid = (a + b + c) / 3f;
-            scaled[3 * t] = Grow(a, centroid).ToJ();
-            scaled[3 * t + 1] = Grow(b, centroid).ToJ();
-            scaled[3 * t + 2] = Grow(c, centroid).ToJ();
-            soup[3 * t] = 3 * t;
-            soup[3 * t + 1] = 3 * t + 1;
-            soup[3 * t + 2] = 3 * t + 2;
+            corners[3 * t] = Grow(a, centroid);
+            corners[3 * t + 1] = Grow(b, centroid);
+            corners[3 * t + 2] = Grow(c, centroid);
         }
-        var mesh = new TriangleMesh(scaled, soup, true);
-        return [.. TriangleShape.CreateAllShapes(mesh)];
+        geometry = ColliderGeometry.Mesh(corners, triangles);
+        return true;
     }
 
     private static Vec3 Grow(Vec3 corner, Vec3 centroid)

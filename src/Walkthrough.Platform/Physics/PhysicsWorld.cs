@@ -14,7 +14,8 @@ namespace Walkthrough.Platform.Physics;
 /// by code follow their transforms, the world steps, simulated bodies are copied back into their transforms, and
 /// character movers are pushed out of colliders that moved into them. Queries (ray casts, mover sweeps) first bring
 /// colliders moved since they were last placed up to date. Nothing here allocates per step or per query.
-/// This file holds the world and its stepping; <c>PhysicsWorld.Queries.cs</c> the ray casts and overlap tests;
+/// This file holds the world and its stepping; <c>PhysicsWorld.Geometry.cs</c> the colliders' solids as
+/// <see cref="ColliderGeometry"/>; <c>PhysicsWorld.Queries.cs</c> the ray casts;
 /// <c>PhysicsWorld.FallLimit.cs</c> the rule that returns bodies that fell out of the world.
 /// </summary>
 public sealed partial class PhysicsWorld : RuntimeModule
@@ -314,7 +315,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         {
             // Parked: no query or pair sees a body without its collider; SceneLoaded removes it unless taken over.
             body.Tag = null;
-            parked.Add(new ParkedMesh(body, source, c.BuiltScale, c.Transform.Position, c.Transform.Rotation));
+            parked.Add(new ParkedMesh(body, source, c.BuiltScale, c.Transform.Position, c.Transform.Rotation, c.built, c.MeshBounds));
         }
         else world.Remove(body);
         c.Body = null;
@@ -359,6 +360,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
             if (p.Source != source || p.Scale != t.LossyScale || p.Position != t.Position || p.Rotation != t.Rotation) continue;
             parked.RemoveAt(i);
             mesh.BuiltFrom = source;
+            c.built = p.Built;
+            c.MeshBounds = p.Bounds;
             return p.Body;
         }
         return null;
@@ -373,8 +376,15 @@ public sealed partial class PhysicsWorld : RuntimeModule
         c.BuiltScale = scale;
         bool simulated = body.MotionType == MotionType.Dynamic;
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        c.built = default;
+        c.MeshBounds = default;
         shapeScratch.Clear();
-        if (!c.BuildShapes(scale, shapeScratch)) return;
+        if (!c.Describe(scale, out ColliderGeometry solid) || !LibraryShapes.Build(c, in solid, shapeScratch, out ColliderGeometry kept))
+        {
+            shapeScratch.Clear();
+            return;
+        }
+        c.built = kept;
         for (int i = 0; i < shapeScratch.Count; i++) body.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
         if (simulated && c.Attached != null) c.Attached.Rebind(this);
@@ -401,5 +411,5 @@ public sealed partial class PhysicsWorld : RuntimeModule
     private static bool IsParked(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody: { Tag: null } };
 
     /// <summary>A parked mesh body: the triangles it was built from, at which scale and pose.</summary>
-    private readonly record struct ParkedMesh(JBody Body, Walkthrough.Platform.Models.Model Source, Vec3 Scale, Vec3 Position, Quat Rotation);
+    private readonly record struct ParkedMesh(JBody Body, Walkthrough.Platform.Models.Model Source, Vec3 Scale, Vec3 Position, Quat Rotation, ColliderGeometry Built, (Vec3 Min, Vec3 Max, Vec3 Position, Quat Rotation, bool Valid) Bounds);
 }
