@@ -68,12 +68,15 @@ internal static class ModelOpening
             error.WriteLine($"The rig template {RigTemplate} is missing from the scenes folder; the model cannot be opened.");
             return ExitCodes.RunFailed;
         }
+        ModelWalkthrough.Placement placement = ModelWalkthrough.Decide(model, file,
+            settings.ModelScaleStated ? settings.ModelScale : null, settings.ModelUpStated ? settings.ModelUpAxis == UpAxis.Z : null, out string? assumed);
+        if (assumed != null) runtime.Log.Info(assumed);
         ModelWalkthrough walkthrough;
         try
         {
             // The survey bakes the model's surface in a probe scene of its own, which replaces the running one.
             Scene probe = runtime.NewScene(ModelWalkthrough.ProbeSceneName);
-            ModelSurvey survey = ModelWalkthrough.Survey(probe, file, model, new ModelWalkthrough.Placement(settings.ModelScale, settings.ModelUpAxis == UpAxis.Z), File.ReadAllText(rigPath));
+            ModelSurvey survey = ModelWalkthrough.Survey(probe, file, model, placement, File.ReadAllText(rigPath));
             walkthrough = ModelWalkthrough.Build(survey);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
