@@ -36,7 +36,7 @@ public static class OpenBench
             long tLoad = Stopwatch.GetTimestamp();
             Model model = ModelLoader.Load(path);
             long tRead = Stopwatch.GetTimestamp();
-            ModelWalkthrough w = ModelWalkthrough.Build(runtime, path, model, new ModelWalkthrough.Placement(1f, false), rig);
+            ModelWalkthrough w = ModelWalkthrough.Build(ModelWalkthrough.Survey(runtime.NewScene(ModelWalkthrough.ProbeSceneName), path, model, new ModelWalkthrough.Placement(1f, false), rig));
             long tBuild = Stopwatch.GetTimestamp();
             runtime.Catalog.AddText("building", w.SceneJson);
             if (!runtime.LoadSceneNow("building")) throw new InvalidOperationException("the opened building did not load");

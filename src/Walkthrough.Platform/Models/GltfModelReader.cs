@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using SharpGLTF.Schema2;
 using Walkthrough.Core.Mathematics;
@@ -12,6 +13,7 @@ namespace Walkthrough.Platform.Models;
 /// order is turned round, so faces keep facing out. Buffers are read only from the model's folder; images also from
 /// folders up from it (see <see cref="SideFiles"/>).
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a model is read once, when it is first asked for (ModelStore keeps it)")]
 internal static class GltfModelReader
 {
     private static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(1f, 1f, -1f);

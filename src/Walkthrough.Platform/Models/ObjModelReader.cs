@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Walkthrough.Core.Mathematics;
@@ -14,6 +15,7 @@ namespace Walkthrough.Platform.Models;
 /// a warning, and its surfaces are drawn white or in their colour. Faces before any "usemtl" take the material a
 /// material file gives before its first "newmtl", or the only material the files give when the model never names one.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a model is read once, when it is first asked for (ModelStore keeps it)")]
 internal sealed class ObjModelReader
 {
     private readonly string file;

@@ -47,7 +47,8 @@ public class ModelWalkthroughTests
         string path = files.Write(name, text);
         Model model = ModelLoader.Load(path);
         var t = new TestRuntime();
-        ModelWalkthrough w = ModelWalkthrough.Build(t.Runtime, path, model, new ModelWalkthrough.Placement(scale, zUp), Rig);
+        Scene probe = t.Runtime.NewScene(ModelWalkthrough.ProbeSceneName);
+        ModelWalkthrough w = ModelWalkthrough.Build(ModelWalkthrough.Survey(probe, path, model, new ModelWalkthrough.Placement(scale, zUp), Rig));
         t.Runtime.Catalog.AddText("building", w.SceneJson);
         Assert.True(t.Runtime.LoadSceneNow("building"), string.Join("\n", t.Log.Lines));
         t.Run(2, Frame);
