@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Walkthrough.Core;
 
 /// <summary>Files under the program's assets/ folder, looked up by relative name; a name never reaches outside that folder.</summary>
@@ -31,6 +33,7 @@ public sealed class AssetStore
     /// Why <paramref name="name"/> cannot name an asset, or null when it can: it is empty, holds a NUL or another
     /// control character, is rooted, or leaves the assets folder (".."). Checked without touching the disk.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "asset names are checked when a scene loads and when an asset is first resolved; the model, sound and texture caches keep what they resolved")]
     public static string? NameProblem(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return "the asset name is empty";

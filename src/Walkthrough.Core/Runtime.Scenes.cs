@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Walkthrough.Core.Scenes;
 
 namespace Walkthrough.Core;
@@ -62,6 +63,7 @@ public sealed partial class Runtime
             throw new InvalidOperationException($"{what} was called during a frame{(Calling == null ? "" : $" (from {Calling})")}; the running scene cannot be replaced under its own steps. Use LoadScene, which changes the scene at the end of the frame.");
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the line for a scene name that is not known, once per request")]
     private void ReportUnknownScene(string name)
     {
         string instead = pendingScene != null
@@ -73,6 +75,7 @@ public sealed partial class Runtime
     private void SwitchTo(Scene next)
     {
         Scene old = Scene;
+        for (int i = 0; i < modules.Count; i++) modules[i].SceneUnloading(next);
         old.DestroyAll();
         sequences.StopAll();
         // What was kept about the old scene's components goes with them.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Walkthrough.Core.Scenes;
 
 namespace Walkthrough.Core;
@@ -104,6 +105,7 @@ public sealed class Scene
     }
 
     /// <summary>The object at a path of names from the root ("Player/Head"), active or not; null if none.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a lookup by path at set-up (start hooks, binding a button at its first press), not per frame")]
     public SceneObject? Find(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
@@ -286,6 +288,7 @@ public sealed class Scene
         if (IsCurrent) Runtime.AnnounceRemoved(c);
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "once per deactivation or destruction of an object with children, not per frame; the copy lets a hook destroy a sibling")]
     private void DisableSubtree(SceneObject o)
     {
         // By index, because a disable hook may add or remove components of its own object. Components it adds
@@ -307,6 +310,7 @@ public sealed class Scene
             if (!child.SceneObject.IsDestroyed) DisableSubtree(child.SceneObject);
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "once per deactivation or destruction of an object with children, not per frame; the copy lets a hook destroy a sibling")]
     private void DestroySubtree(SceneObject o)
     {
         if (o.Transform.ChildCount > 0)

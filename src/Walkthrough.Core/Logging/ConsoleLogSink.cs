@@ -46,7 +46,9 @@ public sealed class ConsoleLogSink : ILogSink
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
             string line = text.ToString();
             string body = colours ? RichText.ToAnsi(line) : RichText.Strip(line);
+#pragma warning disable RS0030 // this sink is where the log meets the process console
             TextWriter w = level == LogLevel.Information ? output ?? Console.Out : errors ?? Console.Error;
+#pragma warning restore RS0030
             w.WriteLine(count > 1 ? $"{prefix}{body} (repeated, {count} times so far)" : prefix + body);
         }
     }

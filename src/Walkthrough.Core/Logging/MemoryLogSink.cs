@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Walkthrough.Core.Logging;
 
 /// <summary>Keeps every line exactly as logged; for tests and the in-app log overlay.</summary>
@@ -26,18 +28,21 @@ public sealed class MemoryLogSink : ILogSink
     }
 
     /// <summary>The texts of the lines so far.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a query of the kept lines for tests and commands; the sink's Write takes no part")]
     public IReadOnlyList<string> Lines
     {
         get { lock (gate) return entries.Select(e => e.Text).ToArray(); }
     }
 
     /// <summary>How many kept lines are exactly <paramref name="text"/>.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a query of the kept lines for tests and commands; the sink's Write takes no part")]
     public int Count(string text)
     {
         lock (gate) return entries.Count(e => e.Text == text);
     }
 
     /// <summary>Whether any kept line contains <paramref name="fragment"/>.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a query of the kept lines for tests and commands; the sink's Write takes no part")]
     public bool Contains(string fragment)
     {
         lock (gate) return entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -13,6 +14,7 @@ public static partial class RichText
     public static string Strip(string text) => text.Contains('<') ? Tag().Replace(text, "") : text;
 
     /// <summary>The text with markup turned into ANSI escape sequences.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "runs when the console sink writes a line with markup; a line repeated every frame is counted, not written again")]
     public static string ToAnsi(string text)
     {
         if (!text.Contains('<')) return text;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Walkthrough.Core.Scenes;
@@ -28,5 +29,6 @@ public sealed class ComponentRegistry
     public bool TryGet(string name, out Type type) => byName.TryGetValue(name, out type!);
 
     /// <summary>Every registered class name, in ordinal order.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a listing of the registered names, not read in frames")]
     public IEnumerable<string> Names => byName.Keys.Order(StringComparer.Ordinal);
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Walkthrough.Core.Scenes;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace Walkthrough.Core.Scenes;
 /// walk-throughs saved in the user's scene folder and a model opened as one. Names coming from outside (menu
 /// buttons, the command line) are only ever looked up here; they never become file paths.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the catalogue is filled at start and read when a scene is asked for by name")]
 public sealed class SceneCatalog
 {
     private readonly Dictionary<string, SceneSource> sources = new(StringComparer.Ordinal);

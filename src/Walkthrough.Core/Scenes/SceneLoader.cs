@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using Walkthrough.Core.Mathematics;
 
@@ -22,6 +23,7 @@ namespace Walkthrough.Core.Scenes;
 /// This file reads the file and builds its objects; <c>SceneLoader.Templates.cs</c> builds objects from templates; <c>SceneLoader.Values.cs</c> turns JSON values into field values,
 /// <c>SceneLoader.References.cs</c> resolves the fields that name other objects.
 /// </remarks>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "scene files are read when a scene loads, between frames")]
 public static partial class SceneLoader
 {
     private static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };

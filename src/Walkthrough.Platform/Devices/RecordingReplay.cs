@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using Walkthrough.Core.Files;
 using Walkthrough.Core.Logging;
@@ -121,6 +122,7 @@ public sealed class RecordingReplay : IMotionSource
     /// naming file and line when it cannot be read. Only regular files are read (no devices or FIFOs), and none
     /// (nor any archive entry, expanded) may hold more than <paramref name="maxBytes"/> bytes.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a recording is read whole when it is opened, before it plays")]
     public static RecordingReplay Open(string path, long maxBytes = DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -211,6 +213,7 @@ public sealed class RecordingReplay : IMotionSource
 
     private static bool IsMetadata(string label) => Path.GetFileName(label).Equals("metadata.csv", StringComparison.OrdinalIgnoreCase);
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a recording is read whole when it is opened, before it plays")]
     private static RecordingReplay FromEntries(string name, List<Entry> entries, bool single)
     {
         var notes = new List<string>();

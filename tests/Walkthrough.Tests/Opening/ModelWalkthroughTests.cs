@@ -47,7 +47,8 @@ public class ModelWalkthroughTests
         string path = files.Write(name, text);
         Model model = ModelLoader.Load(path);
         var t = new TestRuntime();
-        ModelWalkthrough w = ModelWalkthrough.Build(t.Runtime, path, model, new ModelWalkthrough.Placement(scale, zUp), Rig);
+        Scene probe = t.Runtime.NewScene(ModelWalkthrough.ProbeSceneName);
+        ModelWalkthrough w = ModelWalkthrough.Build(ModelWalkthrough.Survey(probe, path, model, new ModelWalkthrough.Placement(scale, zUp), Rig));
         t.Runtime.Catalog.AddText("building", w.SceneJson);
         Assert.True(t.Runtime.LoadSceneNow("building"), string.Join("\n", t.Log.Lines));
         t.Run(2, Frame);
@@ -91,6 +92,8 @@ public class ModelWalkthroughTests
     public void Open_RoomWithCeiling_PlayerStandsOnTheFloorInsideAtEyeHeight(Format format)
     {
         var (t, w) = Open(RoomWithCeiling(), format);
+        // The walk-through took over the probe scene's model colliders instead of building them again.
+        Assert.Equal(1, t.Runtime.Physics.HandedOverCount);
         Assert.InRange(w.Start.Y, -0.02f, 0.02f);
         t.RunFor(1f, Frame);
         Vec3 feet = Feet(t);
