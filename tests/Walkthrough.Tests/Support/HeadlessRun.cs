@@ -29,7 +29,7 @@ public sealed class HeadlessRun
         {
             string scriptFile = Path.Combine(folder, "script.txt"), dump = Path.Combine(folder, "dump.json");
             File.WriteAllText(scriptFile, script);
-            HostSettings settings = HostCommandLine.ReadSettingsFile(Program.SettingsPath, out string? problem) ?? throw new InvalidOperationException(problem);
+            HostSettings settings = SettingsFile.Read(Program.SettingsPath, out string? problem) ?? throw new InvalidOperationException(problem);
             settings.Scene = scene;
             settings.Headless = true;
             settings.Frames = (int)MathF.Round(seconds / FrameTime);
@@ -39,7 +39,7 @@ public sealed class HeadlessRun
             settings.CheckAddress = "";
             var error = new StringWriter();
             int code = new DesktopHost(settings, error).Run();
-            Assert.True(code == HostCommandLine.Done, $"{scene}: the program ended with exit code {code}:\n{error}");
+            Assert.True(code == ExitCodes.Done, $"{scene}: the program ended with exit code {code}:\n{error}");
             return Read(File.ReadAllText(dump));
         }
         finally
