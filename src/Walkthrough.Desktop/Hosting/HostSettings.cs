@@ -206,7 +206,8 @@ public sealed class HostSettings
         if (SceneLimits.MaxCopyDepth is < 1 or > 100_000) return "SceneLimits.MaxCopyDepth must be from 1 to 100000";
         if (RecordingMaxMegabytes is < 1 or > 65536) return $"RecordingMaxMegabytes must be from 1 to 65536 (got {RecordingMaxMegabytes})";
         if (!(AdLoadDelaySeconds >= 0f && AdLoadDelaySeconds <= 60f)) return "AdLoadDelaySeconds must be between 0 and 60";
-        if (!(ModelScale > 0f && float.IsFinite(ModelScale) && ModelScale <= 1e6f)) return $"--scale must be a number above 0 and at most 1000000 (got {ModelScale})";
+        if (!(ModelScale >= SceneLimits.MinScale && ModelScale <= SceneLimits.MaxScale) || !float.IsFinite(ModelScale))
+            return $"--scale must be from {Opening.ModelWalkthrough.ScaleText(SceneLimits.MinScale)} to {Opening.ModelWalkthrough.ScaleText(SceneLimits.MaxScale)}, the scales a scene may hold (settings SceneLimits.MinScale, SceneLimits.MaxScale; got {Opening.ModelWalkthrough.ScaleText(ModelScale)})";
         if (modelUp.Unknown is { } up) return $"--up '{up}' is not y or z";
         if (SaveScene != null && OpenModel == null) return "--save-scene saves an opened model; use it with open FILE";
         if (SaveScene != null && Walkthrough.Core.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";

@@ -33,20 +33,18 @@ public static class ModelLoader
             throw new ModelFormatException(file, 0, $"cannot be opened ({e.Message})", e);
         }
         if (info.Length > limits.MaxFileBytes) throw new ModelFormatException(file, 0, $"is {info.Length} bytes, more than the {limits.MaxFileBytes} a model may have");
-        List<string> sideFiles = SideFiles.StartRecording();
+        var load = new ModelLoad(file, limits);
+        load.CountBytes(info.Length, $"'{file}' itself");
         try
         {
-            Model model = extension == ".obj" ? ObjModelReader.Read(path, limits) : GltfModelReader.Read(path, limits);
-            model.Files = [Path.GetFullPath(path), .. sideFiles];
+            Model model = extension == ".obj" ? ObjModelReader.Read(path, load) : GltfModelReader.Read(path, load);
+            MeshChecks.CheckPlaced(file, model, limits);
+            model.Files = [Path.GetFullPath(path), .. load.Files];
             return model;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ModelFormatException(file, 0, $"cannot be read ({e.Message})", e);
-        }
-        finally
-        {
-            SideFiles.StopRecording();
         }
     }
 
