@@ -64,7 +64,7 @@ public static class OutputFile
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder");
         if (!Directory.Exists(dir)) throw new IOException($"its folder '{dir}' does not exist");
-        string temporary = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(full)}.{Guid.NewGuid():N}.partial{Path.GetExtension(full)}");
+        string temporary = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(full)}.{Guid.NewGuid():N}{PartialMark}{Path.GetExtension(full)}");
         try
         {
             try
@@ -104,6 +104,25 @@ public static class OutputFile
             write(f);
         });
     }
+
+    /// <summary>
+    /// Whether <paramref name="fileName"/> (no folder) is the name of a temporary file <see cref="Write(string, Action{string})"/>
+    /// makes: ".NAME.GUID.partial.EXT", left behind only when the program was stopped in the middle of a write.
+    /// </summary>
+    public static bool IsTemporary(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        int partial = fileName.LastIndexOf(PartialMark, StringComparison.Ordinal);
+        // At least ".N." before the 32 digits of the GUID.
+        if (!fileName.StartsWith('.') || partial < 35 || fileName[partial - 33] != '.') return false;
+        ReadOnlySpan<char> extension = fileName.AsSpan(partial + PartialMark.Length);
+        if (extension.Length > 0 && (extension[0] != '.' || extension[1..].Contains('.'))) return false;
+        foreach (char c in fileName.AsSpan(partial - 32, 32))
+            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f')) return false;
+        return true;
+    }
+
+    private const string PartialMark = ".partial";
 
     /// <summary>A failure's text with the temporary file's name replaced by the path asked for, without a closing full stop.</summary>
     private static string Plain(Exception e, string temporary, string path) =>

@@ -54,6 +54,13 @@ public sealed class DesktopHost
         InputScript? script = null;
         if (settings.InputScript != null)
         {
+            long most = settings.InputScriptMaxMegabytes * 1024L * 1024L;
+            long size = new FileInfo(settings.InputScript).Length;
+            if (size > most)
+            {
+                error.WriteLine($"Bad value: --input-script '{settings.InputScript}': it is {size / (1024.0 * 1024.0):0.#} MiB, more than the {settings.InputScriptMaxMegabytes} MiB an input script may have (setting InputScriptMaxMegabytes); nothing was run.");
+                return ExitCodes.BadValue;
+            }
             try
             {
                 script = InputScript.Parse(File.ReadAllText(settings.InputScript), settings.InputScript);
@@ -102,6 +109,12 @@ public sealed class DesktopHost
         options.LogSinks.Add(new ConsoleLogSink());
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
+        runtime.Models.Limits = settings.ModelLimits;
+        if (runtime.Catalog.Count == 0)
+        {
+            error.WriteLine($"Bad value: the scenes folder '{scenes ?? Path.Combine(AppContext.BaseDirectory, "scenes")}' (setting ScenesFolder) holds no scene files (NAME.json); nothing was run.");
+            return ExitCodes.BadValue;
+        }
 
         HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
         if (settings.OpenModel != null && ModelOpening.Open(runtime, settings, scenes, error, outputs) is { } openFailed) return openFailed;

@@ -29,8 +29,11 @@ internal static class ModelOpening
     {
         var added = new HashSet<string>(StringComparer.Ordinal);
         if (folder == null || !Directory.Exists(folder)) return added;
+        SavedModels.RemoveStaleTemporaries(folder);
         foreach (string path in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
+            // A save in progress (or one stopped half-way, not yet an hour ago) is no scene of the user's.
+            if (OutputFile.IsTemporary(Path.GetFileName(path))) continue;
             string name = Path.GetFileNameWithoutExtension(path);
             if (SceneNames.Problem(name) is { } problem)
             {
@@ -66,7 +69,7 @@ internal static class ModelOpening
             error.WriteLine(conflict);
             return ExitCodes.BadValue;
         }
-        foreach (string w in model!.Warnings) runtime.Log.Warning($"Model '{Path.GetFileName(file)}': {w}.");
+        foreach (string w in model!.Warnings) runtime.Log.Warning(ModelLoader.WarningLine(model.Source, model.Source, w));
         string? rigPath = scenesFolder == null ? null : Path.Combine(scenesFolder, RigTemplate);
         if (rigPath == null || !File.Exists(rigPath))
         {
@@ -122,7 +125,9 @@ internal static class ModelOpening
             error.WriteLine("Bad value: --save-scene: there is no per-user data folder; set UserScenesFolder. Nothing was run.");
             return ExitCodes.BadValue;
         }
-        if (runtime.Catalog.Contains(name) && !File.Exists(Path.Combine(folder, name + ".json")))
+        // A user's scene named like a shipped one is never in the catalogue (the shipped one is): that name is refused
+        // even when such a file lies in the folder, as opening it again by name would open the shipped scene.
+        if (runtime.Catalog.TryGet(name, out SceneSource? known) && !SameFolder(Path.GetDirectoryName(known.Path ?? "") ?? "", folder))
         {
             error.WriteLine($"Bad value: --save-scene: '{name}' is a shipped scene's name; choose another. Nothing was run.");
             return ExitCodes.BadValue;
@@ -182,7 +187,7 @@ internal static class ModelOpening
         JsonObject? entry;
         try
         {
-            entry = JsonNode.Parse(source.ReadText(), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?[ModelWalkthrough.ModelKey] as JsonObject;
+            entry = JsonNode.Parse(source.ReadText(runtime.SceneLimits.MaxFileBytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?[ModelWalkthrough.ModelKey] as JsonObject;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {
@@ -216,6 +221,7 @@ internal static class ModelOpening
             error.WriteLine(conflict);
             return ExitCodes.BadValue;
         }
+        foreach (string w in model!.Warnings) runtime.Log.Warning(ModelLoader.WarningLine(model.Source, model.Source, w));
         var placement = new ModelWalkthrough.Placement(scale, zUp);
         if (ModelWalkthrough.SizeProblem(model!, path, placement, runtime.SceneLimits) is { } tooLarge)
         {

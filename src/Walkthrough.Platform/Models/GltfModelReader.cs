@@ -50,6 +50,9 @@ internal static class GltfModelReader
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The library wraps what the side-file reader threw (a missing buffer, the load past its budget) in its own exceptions.
+            for (Exception? inner = e.InnerException; inner != null; inner = inner.InnerException)
+                if (inner is ModelFormatException ours) throw ours;
             throw new ModelFormatException(file, 0, $"is not a readable glTF file ({FirstLine(e.Message, file)})", e);
         }
         try

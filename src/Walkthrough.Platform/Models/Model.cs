@@ -17,7 +17,7 @@ public sealed partial class Model
         Root = root;
         Meshes = meshes;
         Materials = materials;
-        Warnings = warnings;
+        Warnings = Escaped(warnings);
         root.PlaceSubtree();
         var placed = new List<ModelMeshPlacement>();
         Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
@@ -41,6 +41,15 @@ public sealed partial class Model
         PlacedFinite = finite;
         BoundsMin = placed.Count > 0 ? min : Vec3.Zero;
         BoundsMax = placed.Count > 0 ? max : Vec3.Zero;
+    }
+
+    /// <summary>Warnings as a log line may show them: names read from the file keep no control characters.</summary>
+    private static IReadOnlyList<string> Escaped(IReadOnlyList<string> warnings)
+    {
+        if (warnings.Count == 0) return warnings;
+        var escaped = new string[warnings.Count];
+        for (int i = 0; i < escaped.Length; i++) escaped[i] = Walkthrough.Core.Logging.LogText.Escape(warnings[i]);
+        return escaped;
     }
 
     /// <summary>The file name the model was read from (no folder), for messages.</summary>

@@ -48,6 +48,18 @@ public static class ModelLoader
         }
     }
 
+    /// <summary>
+    /// A model's warning (<paramref name="warning"/>, which starts with the file it is about) as a log line about the
+    /// model shown as <paramref name="shown"/>: "Model 'SHOWN', line 3: …", without the model file's own name
+    /// (<paramref name="file"/>) said twice; a warning about another file (its material file) keeps that file's name.
+    /// </summary>
+    public static string WarningLine(string shown, string file, string warning)
+    {
+        ArgumentNullException.ThrowIfNull(warning);
+        bool aboutTheModel = warning.StartsWith(file + ":", StringComparison.Ordinal) || warning.StartsWith(file + ", ", StringComparison.Ordinal);
+        return aboutTheModel ? $"Model '{shown}'{warning[file.Length..]}." : $"Model '{shown}': {warning}.";
+    }
+
     /// <summary>Reads the model at <paramref name="path"/>; false with the message (file and problem) when it cannot be used.</summary>
     public static bool TryLoad(string path, out Model? model, out string error, ModelLimits? limits = null)
     {

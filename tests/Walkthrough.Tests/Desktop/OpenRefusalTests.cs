@@ -126,4 +126,106 @@ public sealed class OpenRefusalTests : IDisposable
         Assert.Contains("user scene folder", output);
         Assert.Equal(before, File.ReadAllText(saved));
     }
+
+    [Fact]
+    public void Open_ModelLimitsFromTheEnvironment_AreTheOnesTheLoadKeeps()
+    {
+        string model = files.Write("tower.gltf", HostileModels.Chain(5));
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__ModelLimits__MaxNodeDepth"] = "3" };
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", model, "--headless", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("more than 3 deep", output);
+        Assert.Contains("ModelLimits.MaxNodeDepth", output);
+    }
+
+    [Theory]
+    [InlineData("OpenModel")]
+    [InlineData("SaveScene")]
+    public void Run_CommandLineOnlyValueFromTheEnvironment_IsNoSetting(string name)
+    {
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__" + name] = Room() };
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "menu", "--headless", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains($"there is no setting '{name}'", output);
+    }
+
+    [Fact]
+    public void Run_InputScriptLargerThanItsLimit_OneLineNamingTheSetting()
+    {
+        string script = files.Write("long.txt", new string('#', 2 * 1024 * 1024));
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__InputScriptMaxMegabytes"] = "1" };
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "menu", "--headless", "--frames", "1", "--input-script", script);
+        Assert.Equal(2, code);
+        string line = Assert.Single(Lines(output));
+        Assert.Contains("InputScriptMaxMegabytes", line);
+    }
+
+    [Theory]
+    [InlineData("scale", "\"NaN\"")]
+    [InlineData("scale", "-3")]
+    [InlineData("up", "\"q\"")]
+    public void Run_SavedSceneWithABrokenModelEntry_RefusedNamingTheKey(string key, string value)
+    {
+        string folder = Path.Combine(files.Folder, "user scenes");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", Room(), "--headless", "--frames", "2", "--save-scene", "mine");
+        Assert.True(code == 0, output);
+        string saved = Path.Combine(folder, "mine.json");
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(saved))!.AsObject();
+        scene["_model"]![key] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        File.WriteAllText(saved, scene.ToJsonString());
+        (code, output) = WindowRun.RunWithoutDisplay(environment, "mine", "--headless", "--frames", "2");
+        Assert.Equal(1, code);
+        string line = Assert.Single(Lines(output));
+        Assert.Contains($"\"{key}\" is {value}", line);
+    }
+
+    [Fact]
+    public void SaveScene_UnderAShippedNameThatAUserFileAlsoHas_RefusedAndTheFileKept()
+    {
+        string folder = Path.Combine(files.Folder, "user");
+        Directory.CreateDirectory(folder);
+        string mine = Path.Combine(folder, "house.json");
+        File.WriteAllText(mine, "{ \"objects\": [] }");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", Room(), "--headless", "--frames", "1", "--save-scene", "house");
+        Assert.Equal(2, code);
+        Assert.Contains("shipped scene", output);
+        Assert.DoesNotContain("open it again with: house", output);
+        Assert.Equal("{ \"objects\": [] }", File.ReadAllText(mine));
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(0, true)]
+    public void Run_TemporaryFileOfASaveStoppedHalfWay_NoWarningAndRemovedOnceStale(int hoursOld, bool kept)
+    {
+        string folder = Path.Combine(files.Folder, "user");
+        Directory.CreateDirectory(folder);
+        string temporary = Path.Combine(folder, ".mine." + Guid.NewGuid().ToString("N") + ".partial.json");
+        File.WriteAllText(temporary, "{ \"objects\": [");
+        File.SetLastWriteTimeUtc(temporary, DateTime.UtcNow.AddHours(-hoursOld));
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "menu", "--headless", "--frames", "1");
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain(".partial", output);
+        Assert.DoesNotContain("left out", output);
+        Assert.Equal(kept, File.Exists(temporary));
+    }
+
+    [Fact]
+    public void Run_ScenesFolderWithoutScenes_OneLineSayingSoAndCode2()
+    {
+        string empty = Path.Combine(files.Folder, "nothing here");
+        Directory.CreateDirectory(empty);
+        foreach (string folder in new[] { empty, "/proc" })
+        {
+            if (!Directory.Exists(folder)) continue;
+            (int code, string error) = RunInProcess("--scenes-folder", folder, "--headless", "--frames", "1");
+            Assert.Equal(2, code);
+            string line = Assert.Single(Lines(error));
+            Assert.Contains("holds no scene files", line);
+            Assert.DoesNotContain("the known scenes are: .", line);
+        }
+    }
 }

@@ -109,6 +109,82 @@ public sealed class HostileModelTests : IDisposable
         Assert.Equal(0.8f, model.Meshes[0].Material.BaseColor.R, 3);
     }
 
+    /// <summary>A glTF whose box buffer is named by <paramref name="buffers"/> buffer entries, all pointing at "box.bin" (views of the first).</summary>
+    private string SameBufferNamed(int buffers)
+    {
+        byte[] box = HostileModels.BoxBuffer();
+        files.Write("box.bin", box);
+        var gltf = JsonNode.Parse(HostileModels.Gltf(JsonNode.Parse("""[{"mesh":0}]""")!.AsArray(), [0], bufferUri: "box.bin"))!.AsObject();
+        var list = new JsonArray();
+        for (int i = 0; i < buffers; i++) list.Add(new JsonObject { ["byteLength"] = box.Length, ["uri"] = "box.bin" });
+        gltf["buffers"] = list;
+        return files.Write("copies.gltf", gltf.ToJsonString());
+    }
+
+    [Fact]
+    public void Load_BuffersNamingOneFileFiveTimes_ReadAndCountedOnce()
+    {
+        string path = SameBufferNamed(5);
+        long budget = new FileInfo(path).Length + 2 * HostileModels.BoxBuffer().Length;
+        Model model = ModelLoader.Load(path, new ModelLimits { MaxLoadBytes = budget });
+        Assert.Single(model.Files, f => f.EndsWith("box.bin", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Load_FilesPastTheLoadBudget_RefusedNamingTheSetting()
+    {
+        files.Write("a.bin", HostileModels.BoxBuffer());
+        files.Write("b.bin", HostileModels.BoxBuffer());
+        var gltf = JsonNode.Parse(HostileModels.Gltf(JsonNode.Parse("""[{"mesh":0}]""")!.AsArray(), [0], bufferUri: "a.bin"))!.AsObject();
+        gltf["buffers"]!.AsArray().Add(new JsonObject { ["byteLength"] = 240, ["uri"] = "b.bin" });
+        string path = files.Write("two.gltf", gltf.ToJsonString());
+        long budget = new FileInfo(path).Length + 300;
+        var e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(path, new ModelLimits { MaxLoadBytes = budget }));
+        Assert.StartsWith("two.gltf: reads more than", e.Message);
+        Assert.Contains("'b.bin'", e.Message);
+        Assert.Contains("ModelLimits.MaxLoadBytes", e.Message);
+    }
+
+    [Fact]
+    public void Load_EmbeddedDataPastItsLimit_RefusedNamingTheSetting()
+    {
+        string path = files.Write("embedded.gltf", HostileModels.Gltf(JsonNode.Parse("""[{"mesh":0}]""")!.AsArray(), [0]));
+        Assert.NotNull(ModelLoader.Load(path));
+        var e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(path, new ModelLimits { MaxEmbeddedBytes = 100 }));
+        Assert.Contains("ModelLimits.MaxEmbeddedBytes", e.Message);
+        Assert.Contains(".glb", e.Message);
+    }
+
+    [Fact]
+    public void Load_ImagesPastTheDecodedPixelBudget_EachOverItOneWarningAndDrawnInItsColour()
+    {
+        var mtl = new System.Text.StringBuilder();
+        var obj = new System.Text.StringBuilder("mtllib big.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0 0\nvt 1 0\nvt 0 1\n");
+        for (int i = 0; i < 4; i++)
+        {
+            files.Write($"big{i}.png", HostileModels.PngHeader(8192, 8192));
+            mtl.Append(System.Globalization.CultureInfo.InvariantCulture, $"newmtl M{i}\nKd 0.5 0.5 0.5\nmap_Kd big{i}.png\n");
+            obj.Append(System.Globalization.CultureInfo.InvariantCulture, $"g Part{i}\nusemtl M{i}\nf 1/1 2/2 3/3\n");
+        }
+        files.Write("big.mtl", mtl.ToString());
+        Model model = ModelLoader.Load(files.Write("big.obj", obj.ToString()));
+        Assert.Equal(2, model.Materials.Count(m => m.Texture != null));
+        Assert.Equal(2, model.Warnings.Count(w => w.Contains("ModelLimits.MaxTexturePixels") && w.Contains("in its colour")));
+        var e = ModelLoader.Load(files.Write("big.obj", obj.ToString()), new ModelLimits { MaxTextureSize = 4096 });
+        Assert.Equal(4, e.Warnings.Count(w => w.Contains("8192 × 8192") && w.Contains("ModelLimits.MaxTextureSize")));
+    }
+
+    [Fact]
+    public void Load_TopDownBmp_IsATextureOfItsTrueSize()
+    {
+        files.Write("top.bmp", HostileModels.Bmp(4, 4, topDown: true));
+        files.Write("top.mtl", "newmtl Paint\nmap_Kd top.bmp\n");
+        Model model = ModelLoader.Load(files.Write("top.obj", "mtllib top.mtl\nv 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0 0\nvt 1 0\nvt 0 1\nusemtl Paint\nf 1/1 2/2 3/3\n"));
+        Assert.Empty(model.Warnings);
+        ModelTexture texture = Assert.IsType<ModelTexture>(model.Meshes[0].Material.Texture);
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
+    }
+
     private static byte[] Glb(string json)
     {
         byte[] text = System.Text.Encoding.UTF8.GetBytes(json);
