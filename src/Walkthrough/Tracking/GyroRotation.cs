@@ -9,7 +9,9 @@ namespace Walkthrough.Tracking;
 /// Gyroscope head tracking: each frame the camera's world rotation moves a fraction of the way toward
 /// the device attitude, expressed in the world's frame and placed relative to the headings of the
 /// device and of the camera taken at the last attaching. Attaching repeats every
-/// <see cref="TimeCorrection"/> seconds. The selector switches the gyroscope sensor on.
+/// <see cref="TimeCorrection"/> seconds. The selector switches the gyroscope sensor on. On a phone
+/// without a gyroscope it turns nothing while the tilt tracker (<see cref="AcceleroGyro"/>) on its
+/// object is switched on.
 /// </summary>
 public sealed class GyroRotation : Component
 {
@@ -28,11 +30,13 @@ public sealed class GyroRotation : Component
     private Quat baseOrientationRotationFix = Quat.Identity;
     private Quat referanceRotation = Quat.Identity;
     private float t;
+    private AcceleroGyro? tiltTracker;
     // The per-frame "time : …" line, formatted here so that writing it every frame allocates nothing.
     private readonly char[] timeLine = new char[40];
 
     protected override void OnStart()
     {
+        tiltTracker = SceneObject.GetComponent<AcceleroGyro>();
         gyroEnabled = true;
         t = TimeCorrection;
         AttachGyro();
@@ -48,6 +52,10 @@ public sealed class GyroRotation : Component
             AttachGyro();
         }
         if (!gyroEnabled) return;
+        // Without a gyroscope the attitude is the accelerometer's tilt. Where the tilt tracker runs on this object
+        // too (a selector that leaves this component as authored beside it), the tilt tracker alone sets the view:
+        // following the same tilt here as well would pull the view part of the way back every frame.
+        if (!Runtime.MotionSensors.GyroscopePresent && tiltTracker is { IsDestroyed: false, Enabled: true }) return;
 
         Quat a = Runtime.MotionSensors.Attitude;
         if (!float.IsFinite(a.X + a.Y + a.Z + a.W))
