@@ -35,7 +35,7 @@ public sealed class DeterminismTests
     {
         { "demo", "d5a8d3a4545c78dd" },
         { "garden", "14735d4d1cd5a855" },
-        { "house", "895ae1783fab4eda" },
+        { "house", "252139428cead2f5" },
         { "menu", "3a74ab3563ecce4e" },
         { "rooms", "d18d68cc3d586e53" },
         { "start", "5bd2ab09c951e6b4" },
