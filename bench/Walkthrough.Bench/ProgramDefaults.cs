@@ -4,7 +4,6 @@ using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Bench;
 
@@ -38,7 +37,7 @@ public static class ProgramDefaults
         runtime.Screen.Width = settings.Width;
         runtime.Screen.Height = settings.Height;
         runtime.Display.Viewer = settings.Viewer.ToProfile();
-        runtime.Display.LoadDevice(settings.Display == "plain" ? DisplayService.None : settings.Display);
+        runtime.Display.LoadDevice(settings.DisplayDevice);
         // The connectivity check must not reach outside this machine while measuring.
         runtime.Web.CheckAddress = "http://127.0.0.1:9/";
         var phone = new SimulatedPhone { HasGyroscope = settings.Gyroscope, StepsPerSecond = settings.StepsPerSecond };

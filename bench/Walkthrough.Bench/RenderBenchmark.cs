@@ -18,18 +18,18 @@ namespace Walkthrough.Bench;
 public static class RenderBenchmark
 {
     /// <summary>Median frame times in microseconds of the renderer and of the bare loop.</summary>
-    public readonly record struct Result(int Objects, int Width, int Height, string Device, double RendererMedian, double BareMedian, double RendererAllocatedPerFrame)
+    public readonly record struct Result(int Objects, int Width, int Height, DisplayDevice Device, double RendererMedian, double BareMedian, double RendererAllocatedPerFrame)
     {
         public double Ratio => RendererMedian / BareMedian;
     }
 
     /// <summary>
     /// Runs <paramref name="rounds"/> rounds of <paramref name="framesPerRound"/> frames of each loop in a window of
-    /// width × height pixels, for the display device <paramref name="device"/> ("", "split" or "cardboard"): in
-    /// stereo the bare loop draws each eye into an image of half the window and puts the two on the screen (through
-    /// the lens shader for "cardboard"), as the presenter does.
+    /// width × height pixels, for the display device <paramref name="device"/>: in stereo the bare loop
+    /// draws each eye into an image of half the window and puts the two on the screen (through the lens shader for
+    /// the viewer), as the presenter does.
     /// </summary>
-    public static unsafe Result Run(int objects = 500, int width = 1280, int height = 720, int rounds = 6, int framesPerRound = 150, string device = "")
+    public static unsafe Result Run(int objects = 500, int width = 1280, int height = 720, int rounds = 6, int framesPerRound = 150, DisplayDevice device = DisplayDevice.None)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "renderer benchmark");
@@ -92,12 +92,12 @@ public static class RenderBenchmark
             // The bare stereo loop: an image per eye of half the window, from eye cameras half the separation to each side.
             var profile = new ViewerSettings();
             const float eyeSeparation = 0.064f;
-            bool lens = device == "cardboard";
+            bool lens = device == DisplayDevice.Cardboard;
             int eyeWidth = width / 2;
             var distortion = new DistortionShader();
             var eyes = new RenderTexture2D[2];
             var eyeCameras = new Camera3D[2];
-            for (int eye = 0; eye < 2 && device != ""; eye++)
+            for (int eye = 0; eye < 2 && device != DisplayDevice.None; eye++)
             {
                 eyes[eye] = Raylib.LoadRenderTexture(eyeWidth, height);
                 Raylib.SetTextureFilter(eyes[eye].Texture, TextureFilter.Bilinear);
@@ -141,7 +141,7 @@ public static class RenderBenchmark
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
-                    if (device == "")
+                    if (device == DisplayDevice.None)
                     {
                         Raylib.ClearBackground(background);
                         DrawBare(glCamera);
@@ -171,7 +171,7 @@ public static class RenderBenchmark
                     if (measured) bareSamples.Add(FrameBench.Microseconds(Stopwatch.GetTimestamp() - t0));
                 }
             }
-            for (int eye = 0; eye < 2; eye++) if (device != "") Raylib.UnloadRenderTexture(eyes[eye]);
+            for (int eye = 0; eye < 2; eye++) if (device != DisplayDevice.None) Raylib.UnloadRenderTexture(eyes[eye]);
             distortion.Dispose();
             textureCache.Dispose();
             meshes.Dispose();

@@ -31,17 +31,17 @@ public static class StepsCommand
         if (fps < 1 || fps > 10000)
         {
             output.WriteLine($"steps: --fps must be a whole number from 1 to 10000, not {fps}; nothing was replayed.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         if (plot != null && OutputFile.Conflict(plot, [recording]) is { } conflict)
         {
             output.WriteLine($"steps: the plot cannot be written: {conflict}; nothing was replayed.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
-        if (HostCommandLine.InputProblem("the recording", recording, folderAllowed: true) is { } missing)
+        if (InputFiles.Problem("the recording", recording, folderAllowed: true) is { } missing)
         {
             output.WriteLine($"steps: {missing}; nothing was replayed.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
 
         RecordingReplay source;
@@ -52,7 +52,7 @@ public static class StepsCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
             output.WriteLine($"steps: the recording '{recording}' could not be read ({e.Message}); nothing was replayed.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
 
         var log = new MemoryLogSink();
@@ -82,11 +82,11 @@ public static class StepsCommand
             {
                 output.WriteLine($"steps: the plot could not be written to '{plot}' ({e.Message}); the steps above are complete.");
                 output.WriteLine($"steps: {replay.StepTimes.Count}");
-                return HostCommandLine.RunFailed;
+                return ExitCodes.RunFailed;
             }
         }
         output.WriteLine($"steps: {replay.StepTimes.Count}");
-        return HostCommandLine.Done;
+        return ExitCodes.Done;
     }
 
     /// <summary>

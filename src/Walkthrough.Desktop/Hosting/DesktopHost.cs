@@ -44,10 +44,10 @@ public sealed class DesktopHost
     {
         foreach ((string name, string? path, bool folderAllowed) in NamedInputs())
         {
-            if (path != null && HostCommandLine.InputProblem(name, path, folderAllowed) is { } missing)
+            if (path != null && InputFiles.Problem(name, path, folderAllowed) is { } missing)
             {
                 error.WriteLine($"Bad value: {missing}; nothing was run.");
-                return HostCommandLine.BadValue;
+                return ExitCodes.BadValue;
             }
         }
         InputScript? script = null;
@@ -60,7 +60,7 @@ public sealed class DesktopHost
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
                 error.WriteLine($"Input script: {e.Message}");
-                return HostCommandLine.BadValue;
+                return ExitCodes.BadValue;
             }
         }
 
@@ -69,12 +69,12 @@ public sealed class DesktopHost
         if (!string.IsNullOrWhiteSpace(settings.ScenesFolder) && scenes == null)
         {
             error.WriteLine($"The scenes folder '{settings.ScenesFolder}' (setting ScenesFolder) does not exist.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         if (!string.IsNullOrWhiteSpace(settings.AssetsFolder) && assets == null)
         {
             error.WriteLine($"The assets folder '{settings.AssetsFolder}' (setting AssetsFolder) does not exist.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         string?[] inputs = [scenes, assets, settings.Replay, settings.InputScript, Program.SettingsPath];
         foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump) })
@@ -82,14 +82,14 @@ public sealed class DesktopHost
             if (path != null && OutputFile.Conflict(path, inputs) is { } conflict)
             {
                 error.WriteLine($"Bad value: {option}: {conflict}; nothing was run.");
-                return HostCommandLine.BadValue;
+                return ExitCodes.BadValue;
             }
         }
         // Bad values are told first (exit 2) even where there is no display to run on.
         if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
             error.WriteLine(noDisplay);
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
         var scripted = new ScriptedInput();
         bool windowInput = !settings.Headless && script == null;
@@ -113,12 +113,12 @@ public sealed class DesktopHost
 #pragma warning disable RS0030 // the usage error for an unknown scene, before anything runs
             error.WriteLine($"There is no scene named '{settings.Scene}'; the known scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
 #pragma warning restore RS0030
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
 
         SetUpDisplay(runtime);
         SetUpServices(runtime);
-        if (!SetUpTracking(runtime)) return HostCommandLine.BadValue;
+        if (!SetUpTracking(runtime)) return ExitCodes.BadValue;
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
@@ -132,7 +132,7 @@ public sealed class DesktopHost
             catch (InvalidOperationException e)
             {
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
-                return HostCommandLine.RunFailed;
+                return ExitCodes.RunFailed;
             }
             window.SimulatedPhone = runtime.MotionSensors.Source is SimulatedPhone;
             HostWindow w = window;
@@ -144,15 +144,15 @@ public sealed class DesktopHost
 
         try
         {
-            if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
+            if (!runtime.LoadSceneNow(settings.Scene)) return ExitCodes.RunFailed;
             RunLoop(runtime, window, keepAwake, script, scripted);
-            if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
+            if (settings.Dump != null && !WriteDump(runtime)) return ExitCodes.RunFailed;
             if (window?.ScreenshotProblem is { } screenshotProblem)
             {
                 error.WriteLine($"The screenshot was not written: {screenshotProblem}");
-                return HostCommandLine.RunFailed;
+                return ExitCodes.RunFailed;
             }
-            return HostCommandLine.Done;
+            return ExitCodes.Done;
         }
         finally
         {
@@ -166,7 +166,7 @@ public sealed class DesktopHost
     private (string Name, string? Path, bool FolderAllowed)[] NamedInputs() =>
     [
         ("--input-script", settings.InputScript, false),
-        ("--replay", settings.Tracking == "replay" ? settings.Replay : null, true),
+        ("--replay", settings.TrackingMode == TrackingMode.Replay ? settings.Replay : null, true),
         ("open", settings.OpenModel, false),
     ];
 
@@ -175,9 +175,8 @@ public sealed class DesktopHost
         runtime.Screen.Width = settings.Width;
         runtime.Screen.Height = settings.Height;
         runtime.Display.Viewer = settings.Viewer.ToProfile();
-        string device = settings.Display == "plain" ? DisplayService.None : settings.Display;
-        runtime.Display.LoadDevice(device);
-        if (device != DisplayService.None) runtime.Display.StereoEnabled = true;
+        runtime.Display.LoadDevice(settings.DisplayDevice);
+        if (settings.DisplayDevice != DisplayDevice.None) runtime.Display.StereoEnabled = true;
         runtime.Display.Lenses = Lenses(runtime.Display, settings.Viewer);
     }
 
@@ -199,14 +198,14 @@ public sealed class DesktopHost
     {
         if (settings.Webcam && Devices.WebcamSource.AddPresent(runtime.CameraDevices, runtime.Log) == 0)
             runtime.Log.Warning("--webcam on: no webcam was found; the simulated phone camera is used instead.");
-        switch (settings.Tracking)
+        switch (settings.TrackingMode)
         {
-            case "phone":
+            case TrackingMode.Phone:
                 var simulated = new SimulatedPhone { HasGyroscope = settings.Gyroscope, StepsPerSecond = settings.StepsPerSecond };
                 phone = new PhoneControls(simulated, runtime.Log, settings.WalkInPlaceKeyCode, settings.GyroscopeToggleKeyCode, settings.PhoneDragSensitivity);
                 runtime.MotionSensors.Source = simulated;
                 break;
-            case "replay":
+            case TrackingMode.Replay:
                 try
                 {
                     RecordingReplay replay = RecordingReplay.Open(settings.Replay!, settings.RecordingMaxMegabytes * 1024L * 1024L);
@@ -227,14 +226,6 @@ public sealed class DesktopHost
             runtime.CameraDevices.AddSource(new SimulatedPhoneCamera(phoneSource));
         return true;
     }
-
-    /// <summary>The motion source as the status line names it.</summary>
-    private string SourceLabel() => settings.Tracking switch
-    {
-        "phone" => "simulated phone",
-        "replay" => "replay",
-        _ => "no phone",
-    };
 
     private void RunLoop(Runtime runtime, HostWindow? window, KeepAwake? keepAwake, InputScript? script, ScriptedInput scripted)
     {
@@ -267,7 +258,7 @@ public sealed class DesktopHost
             window.CaptureCursor((input.GetMouseButton(0) || input.GetMouseButton(1)) && !window.DraggingSlider);
 
         DisplayService display = runtime.Display;
-        window.Device = display.StereoEnabled ? display.LoadedDeviceName : DisplayService.None;
+        window.Device = display.ActiveDevice;
         window.EyeSeparation = display.Viewer.EyeSeparation;
         Camera? camera = display.MainCamera;
         if (camera != null)
@@ -280,7 +271,7 @@ public sealed class DesktopHost
 
         window.Decorations.DwellFraction = DwellFraction(runtime);
         window.Decorations.ShowReticle = status.HostReticle(runtime.Scene);
-        window.TrackingLabel = status.Tracking(runtime, SourceLabel());
+        window.TrackingLabel = status.Tracking(runtime, settings.TrackingMode);
         window.WalkerLabel = status.Walker(runtime.Scene);
         MotionReading reading = runtime.MotionSensors.Reading;
         window.Plot.Push(System.Numerics.Vector3.Dot(reading.UserAcceleration, -reading.Gravity));

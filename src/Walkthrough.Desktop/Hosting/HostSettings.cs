@@ -1,3 +1,4 @@
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Desktop.Hosting;
@@ -6,24 +7,58 @@ namespace Walkthrough.Desktop.Hosting;
 /// Everything the desktop host is started with: read from the "Desktop" section of
 /// appsettings.json, then overridden by the command line.
 /// </summary>
+/// <remarks>
+/// A mode-like setting (display, tracking, a model's up axis) has two faces: its name as settings files and the
+/// environment write it (<see cref="Display"/>), read into its value when it is set, and the value the program uses
+/// (<see cref="DisplayDevice"/>). A name that is none of the choices is told by <see cref="Problem"/>.
+/// </remarks>
 public sealed class HostSettings
 {
-    /// <summary>Display modes by their command-line name, in the order help lists them.</summary>
-    public static readonly string[] DisplayModes = { "cardboard", "split", "plain" };
+    /// <summary>Display modes by their command-line name, in the order help lists them ("plain" is no stereo device).</summary>
+    public static readonly ModeNames<DisplayDevice> DisplayModes = new(("cardboard", DisplayDevice.Cardboard), ("split", DisplayDevice.Split), ("plain", DisplayDevice.None));
 
     /// <summary>Tracking sources by their command-line name, in the order help lists them.</summary>
-    public static readonly string[] TrackingModes = { "mouse", "phone", "replay" };
+    public static readonly ModeNames<TrackingMode> TrackingModes = new(("mouse", TrackingMode.Mouse), ("phone", TrackingMode.Phone), ("replay", TrackingMode.Replay));
+
+    /// <summary>An opened model's up axes by their command-line name.</summary>
+    public static readonly ModeNames<UpAxis> UpAxes = new(("y", UpAxis.Y), ("z", UpAxis.Z));
+
+    private readonly ModeSetting<DisplayDevice> display = new(DisplayModes, DisplayDevice.None);
+    private readonly ModeSetting<TrackingMode> tracking = new(TrackingModes, TrackingMode.Phone);
+    private readonly ModeSetting<UpAxis> modelUp = new(UpAxes, UpAxis.Y);
 
     /// <summary>The catalogue name of the scene to start in.</summary>
     public string Scene { get; set; } = "start";
 
-    /// <summary>"plain", "split" or "cardboard".</summary>
-    public string Display { get; set; } = "plain";
+    /// <summary>The display as settings name it: "plain", "split" or "cardboard" (<see cref="DisplayModes"/>).</summary>
+    public string Display
+    {
+        get => display.Name;
+        set => display.Name = value;
+    }
 
-    /// <summary>"phone" (the simulated phone, the default: scenes that track the head get sensors), "mouse" (no phone sensors; only the mouse camera turns the view) or "replay" (a recording).</summary>
-    public string Tracking { get; set; } = "phone";
+    /// <summary>The display device the program starts with; <see cref="DisplayDevice.None"/> is the plain view.</summary>
+    public DisplayDevice DisplayDevice
+    {
+        get => display.Value;
+        internal set => display.Value = value;
+    }
 
-    /// <summary>The recording replayed when tracking is "replay" (a phone sensor-logging export).</summary>
+    /// <summary>The tracking source as settings name it: "phone", "mouse" or "replay" (<see cref="TrackingModes"/>).</summary>
+    public string Tracking
+    {
+        get => tracking.Name;
+        set => tracking.Name = value;
+    }
+
+    /// <summary>Where the motion comes from: the simulated phone (the default: scenes that track the head get sensors), none (only the mouse camera turns the view) or a recording.</summary>
+    public TrackingMode TrackingMode
+    {
+        get => tracking.Value;
+        internal set => tracking.Value = value;
+    }
+
+    /// <summary>The recording replayed when tracking is <see cref="TrackingMode.Replay"/> (a phone sensor-logging export).</summary>
     public string? Replay { get; set; }
 
     /// <summary>The most a recording file (or one archive entry, expanded) may hold, megabytes; a larger one is refused.</summary>
@@ -110,8 +145,25 @@ public sealed class HostSettings
     /// <summary>Metres per model unit of the opened model.</summary>
     public float ModelScale { get; set; } = 1f;
 
-    /// <summary>The opened model's up axis: y or z.</summary>
-    public string ModelUp { get; set; } = "y";
+    /// <summary>Whether the command line gave --scale; without it the model's file and proportions decide the scale.</summary>
+    internal bool ModelScaleStated { get; set; }
+
+    /// <summary>Whether the command line gave --up; without it the model's file and proportions decide the up axis.</summary>
+    internal bool ModelUpStated { get; set; }
+
+    /// <summary>The opened model's up axis as settings name it: y or z (<see cref="UpAxes"/>).</summary>
+    public string ModelUp
+    {
+        get => modelUp.Name;
+        set => modelUp.Name = value;
+    }
+
+    /// <summary>The opened model's up axis.</summary>
+    public UpAxis ModelUpAxis
+    {
+        get => modelUp.Value;
+        internal set => modelUp.Value = value;
+    }
 
     /// <summary>Save the opened model's walk-through under this scene name in the user's scene folder, or null.</summary>
     public string? SaveScene { get; set; }
@@ -134,9 +186,9 @@ public sealed class HostSettings
     public string? Problem()
     {
         if (string.IsNullOrWhiteSpace(Scene)) return "the scene name is empty";
-        if (Array.IndexOf(DisplayModes, Display) < 0) return OptionSpelling.NotAChoice("Display", Display, DisplayModes);
-        if (Array.IndexOf(TrackingModes, Tracking) < 0) return OptionSpelling.NotAChoice("Tracking", Tracking, TrackingModes);
-        if (Tracking == "replay" && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
+        if (display.Problem(nameof(Display)) is { } badDisplay) return badDisplay;
+        if (tracking.Problem(nameof(Tracking)) is { } badTracking) return badTracking;
+        if (TrackingMode == TrackingMode.Replay && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
         if (Width is < 160 or > 16384 || Height is < 120 or > 16384) return $"window size {Width}x{Height} is outside 160x120 .. 16384x16384";
         if (Frames is < 1) return $"--frames must be at least 1 (got {Frames})";
         if (Headless && Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
@@ -155,7 +207,7 @@ public sealed class HostSettings
         if (RecordingMaxMegabytes is < 1 or > 65536) return $"RecordingMaxMegabytes must be from 1 to 65536 (got {RecordingMaxMegabytes})";
         if (!(AdLoadDelaySeconds >= 0f && AdLoadDelaySeconds <= 60f)) return "AdLoadDelaySeconds must be between 0 and 60";
         if (!(ModelScale > 0f && float.IsFinite(ModelScale) && ModelScale <= 1e6f)) return $"--scale must be a number above 0 and at most 1000000 (got {ModelScale})";
-        if (ModelUp is not ("y" or "z")) return $"--up '{ModelUp}' is not y or z";
+        if (modelUp.Unknown is { } up) return $"--up '{up}' is not y or z";
         if (SaveScene != null && OpenModel == null) return "--save-scene saves an opened model; use it with open FILE";
         if (SaveScene != null && Walkthrough.Core.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";
         return Viewer.Problem();

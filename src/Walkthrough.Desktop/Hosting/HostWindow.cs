@@ -63,8 +63,8 @@ public sealed class HostWindow : IDisposable
     /// <summary>Real seconds the last frame took.</summary>
     public float RealFrameTime => Raylib.GetFrameTime();
 
-    /// <summary>The display device drawn: "", "split" or "cardboard".</summary>
-    public string Device { get; set; } = "";
+    /// <summary>The display device drawn.</summary>
+    public DisplayDevice Device { get; set; }
 
     /// <summary>Distance between the two eye cameras in metres (stereo only).</summary>
     public float EyeSeparation { get; set; } = ViewerProfile.DefaultEyeSeparation;
@@ -150,7 +150,7 @@ public sealed class HostWindow : IDisposable
             help.SetControls(SceneControls.Of(runtime.Scene), SimulatedPhone);
             decorations.Hud.Renew();
         }
-        decorations.Hud.Update(RealFrameTime, runtime.Time.FrameTime, TrackingLabel, WalkerLabel, DisplayLabel(Device), passing: Device == "cardboard", hold: help.Visible);
+        decorations.Hud.Update(RealFrameTime, runtime.Time.FrameTime, TrackingLabel, WalkerLabel, DisplayLabel(Device), passing: Device == DisplayDevice.Cardboard, hold: help.Visible);
         Raylib.BeginDrawing();
         renderer.BeginFrame();
         presenter.Present(Device, View, EyeSeparation, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
@@ -172,10 +172,10 @@ public sealed class HostWindow : IDisposable
     }
 
     /// <summary>A display device as the status line and the menu name it.</summary>
-    public static string DisplayLabel(string device) => device switch
+    public static string DisplayLabel(DisplayDevice device) => device switch
     {
-        "cardboard" => "viewer (lenses)",
-        "split" => "split screen",
+        DisplayDevice.Cardboard => "viewer (lenses)",
+        DisplayDevice.Split => "split screen",
         _ => "plain view",
     };
 

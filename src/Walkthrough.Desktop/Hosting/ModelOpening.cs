@@ -59,27 +59,30 @@ internal static class ModelOpening
         if (!ModelLoader.TryLoad(file, out Model? model, out string problem, runtime.Models.Limits))
         {
             error.WriteLine($"Bad value: open: the model could not be opened: {problem}; nothing was run.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         foreach (string w in model!.Warnings) runtime.Log.Warning($"Model '{Path.GetFileName(file)}': {w}.");
         string? rigPath = scenesFolder == null ? null : Path.Combine(scenesFolder, RigTemplate);
         if (rigPath == null || !File.Exists(rigPath))
         {
             error.WriteLine($"The rig template {RigTemplate} is missing from the scenes folder; the model cannot be opened.");
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
+        ModelWalkthrough.Placement placement = ModelWalkthrough.Decide(model, file,
+            settings.ModelScaleStated ? settings.ModelScale : null, settings.ModelUpStated ? settings.ModelUpAxis == UpAxis.Z : null, out string? assumed);
+        if (assumed != null) runtime.Log.Info(assumed);
         ModelWalkthrough walkthrough;
         try
         {
             // The survey bakes the model's surface in a probe scene of its own, which replaces the running one.
             Scene probe = runtime.NewScene(ModelWalkthrough.ProbeSceneName);
-            ModelSurvey survey = ModelWalkthrough.Survey(probe, file, model, new ModelWalkthrough.Placement(settings.ModelScale, settings.ModelUp == "z"), File.ReadAllText(rigPath));
+            ModelSurvey survey = ModelWalkthrough.Survey(probe, file, model, placement, File.ReadAllText(rigPath));
             walkthrough = ModelWalkthrough.Build(survey);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"The rig template {rigPath} cannot be used: {e.Message}; the model cannot be opened.");
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
         foreach (string note in walkthrough.Notes) runtime.Log.Warning(note);
         runtime.Log.Info($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
@@ -99,17 +102,17 @@ internal static class ModelOpening
         if (folder == null)
         {
             error.WriteLine("Bad value: --save-scene: there is no per-user data folder; set UserScenesFolder. Nothing was run.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         if (runtime.Catalog.Contains(name) && !File.Exists(Path.Combine(folder, name + ".json")))
         {
             error.WriteLine($"Bad value: --save-scene: '{name}' is a shipped scene's name; choose another. Nothing was run.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         if (scenesFolder != null && SameFolder(folder, scenesFolder))
         {
             error.WriteLine($"Bad value: --save-scene: the user's scene folder {folder} is the shipped scenes folder, which is never written; set UserScenesFolder to another folder. Nothing was run.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         string path = Path.Combine(folder, name + ".json");
         try
@@ -120,7 +123,7 @@ internal static class ModelOpening
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"The scene could not be saved to {path}: {e.Message}");
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
         runtime.Log.Info($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
         return null;
@@ -157,16 +160,16 @@ internal static class ModelOpening
         if (entry == null) return null;
         string? path = (entry["path"] as JsonValue)?.TryGetValue(out string? p) == true ? p : null;
         float scale = (entry["scale"] as JsonValue)?.TryGetValue(out double sc) == true ? (float)sc : 1f;
-        bool zUp = (entry["up"] as JsonValue)?.TryGetValue(out string? up) == true && up == "z";
+        bool zUp = (entry["up"] as JsonValue)?.TryGetValue(out string? up) == true && HostSettings.UpAxes.TryParse(up, out UpAxis axis) && axis == UpAxis.Z;
         if (path == null || !(scale > 0f) || !float.IsFinite(scale))
         {
             error.WriteLine($"The saved scene '{scene}' has a broken {ModelWalkthrough.ModelKey} entry (it needs the model's path and a positive scale); it was not loaded.");
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
         if (!ModelLoader.TryLoad(path, out Model? model, out string problem, runtime.Models.Limits))
         {
             error.WriteLine($"The saved scene '{scene}' was not loaded: its model cannot be read ({problem}).");
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
         ModelWalkthrough.RegisterModel(runtime, model!, ModelWalkthrough.ModelName(path), new ModelWalkthrough.Placement(scale, zUp));
         return null;

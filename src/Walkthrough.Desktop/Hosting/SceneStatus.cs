@@ -19,40 +19,49 @@ public sealed class SceneStatus
     private readonly List<BaseInputModule> modules = new();
     private readonly List<Walkthrough.World.Detection> detections = new();
     private readonly List<WalkerSelector> selectors = new();
-    private readonly Dictionary<(string Mode, string Source), string> trackingNames = new();
+    // Indexed by ViewControl.
+    private static readonly string[] controlNames = ["none", "gyroscope", "accelerometer tilt", "accelerometer and camera", "corrected camera", "mouse camera", "fixed view"];
+    // Per view control, its name alone (column 0) and with each tracking source (column 1 + the source).
+    private readonly string?[,] trackingNames = new string?[controlNames.Length, 1 + Enum.GetValues<TrackingMode>().Length];
     private readonly Dictionary<string, string> walkerNames = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The tracking in force: what turns the main camera's object ("gyroscope", "accelerometer tilt" (the gyroscope
     /// tracker fed by an accelerometer only), "accelerometer and camera",
-    /// "corrected camera", "mouse camera"), with the motion source for the sensor modes: <paramref name="source"/>
-    /// as the user chose it ("simulated phone", "replay", or "no phone").
+    /// "corrected camera", "mouse camera"), with the motion source for the sensor modes: the tracking the user chose
+    /// (<paramref name="source"/>: "simulated phone", "replay", or "no phone").
     /// </summary>
-    public string Tracking(Runtime runtime, string source)
+    public string Tracking(Runtime runtime, TrackingMode source)
     {
         Camera? camera = runtime.Display.MainCamera;
-        string mode = camera == null ? "none" : ModeOf(camera.SceneObject);
+        ViewControl control = camera == null ? ViewControl.None : ControlOf(camera.SceneObject);
         // The gyroscope tracker on a phone without one (or a recording without orientation) turns the view by the
         // attitude the accelerometer gives: tilt only.
         IMotionSource motion = runtime.MotionSensors.Source;
-        if (mode == "gyroscope" && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true })) mode = "accelerometer tilt";
-        bool sensors = mode is "gyroscope" or "accelerometer tilt" or "accelerometer and camera" or "corrected camera";
-        var key = (mode, sensors ? source : "");
-        if (!trackingNames.TryGetValue(key, out string? name))
-            trackingNames[key] = name = sensors ? $"{mode} ({source})" : mode;
-        return name;
+        if (control == ViewControl.Gyroscope && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true })) control = ViewControl.AccelerometerTilt;
+        bool sensors = control is ViewControl.Gyroscope or ViewControl.AccelerometerTilt or ViewControl.AccelerometerAndCamera or ViewControl.CorrectedCamera;
+        int c = (int)control, column = sensors ? 1 + (int)source : 0;
+        return trackingNames[c, column] ??= sensors ? $"{controlNames[c]} ({SourceName(source)})" : controlNames[c];
     }
 
-    private static string ModeOf(SceneObject o)
+    /// <summary>The motion source as the status line names it.</summary>
+    private static string SourceName(TrackingMode source) => source switch
     {
-        if (Enabled<GyroRotation>(o)) return "gyroscope";
-        if (Enabled<AcceleroGyro>(o)) return "accelerometer and camera";
-        if (Enabled<BetterRotation>(o)) return "corrected camera";
-        if (Enabled<TrackMouseMovement>(o) || Enabled<EditorMouseLook>(o) || Enabled<MoveCamera>(o)) return "mouse camera";
+        TrackingMode.Phone => "simulated phone",
+        TrackingMode.Replay => "replay",
+        _ => "no phone",
+    };
+
+    private static ViewControl ControlOf(SceneObject o)
+    {
+        if (Enabled<GyroRotation>(o)) return ViewControl.Gyroscope;
+        if (Enabled<AcceleroGyro>(o)) return ViewControl.AccelerometerAndCamera;
+        if (Enabled<BetterRotation>(o)) return ViewControl.CorrectedCamera;
+        if (Enabled<TrackMouseMovement>(o) || Enabled<EditorMouseLook>(o) || Enabled<MoveCamera>(o)) return ViewControl.MouseCamera;
         // A rig may turn the camera's parent.
         for (SceneObject? p = o.Parent; p != null; p = p.Parent)
-            if (Enabled<MoveCamera>(p)) return "mouse camera";
-        return "fixed view";
+            if (Enabled<MoveCamera>(p)) return ViewControl.MouseCamera;
+        return ViewControl.FixedView;
     }
 
     private static bool Enabled<T>(SceneObject o) where T : Component => o.GetComponent<T>() is { IsActiveAndEnabled: true };

@@ -5,22 +5,13 @@ using Walkthrough.Core.Logging;
 namespace Walkthrough.Platform.Display;
 
 /// <summary>
-/// The stereo display state of the program: the loaded display device ("cardboard": one image per eye with lens
-/// distortion; "split": side by side without distortion; "": a plain single view), the stereo switch and one eye
+/// The stereo display state of the program: the loaded display device (<see cref="DisplayDevice"/>: one image per eye
+/// with lens distortion, side by side without distortion, or a plain single view), the stereo switch and one eye
 /// image's size. Global to the runtime: it survives scene loads. Also the cameras of the running scene and the
 /// main-camera rule.
 /// </summary>
 public sealed class DisplayService : RuntimeModule
 {
-    /// <summary>Head-mounted stereo: one image per eye with lens distortion.</summary>
-    public const string Cardboard = "cardboard";
-
-    /// <summary>Split-screen stereo without head mounting.</summary>
-    public const string Split = "split";
-
-    /// <summary>No stereo device: a plain single view.</summary>
-    public const string None = "";
-
     private readonly Log log;
     private readonly ScreenService screen;
     private readonly List<Camera> cameras = new();
@@ -45,26 +36,39 @@ public sealed class DisplayService : RuntimeModule
     /// </summary>
     public System.Numerics.Vector4 ScreenUiArea { get; set; } = new(0f, 0f, 1f, 1f);
 
-    /// <summary>The loaded display device: "cardboard", "split" or "" (none).</summary>
-    public string LoadedDeviceName { get; private set; } = None;
+    /// <summary>The loaded display device (<see cref="DisplayDevice.None"/> when none is).</summary>
+    public DisplayDevice LoadedDevice { get; private set; }
+
+    /// <summary>The device the view is drawn for: the loaded one while stereo is on, else <see cref="DisplayDevice.None"/>.</summary>
+    public DisplayDevice ActiveDevice => stereoEnabled ? LoadedDevice : DisplayDevice.None;
 
     /// <summary>Raised after the device or the stereo switch changed.</summary>
     public event Action? Changed;
 
     /// <summary>
-    /// Loads a display device by name. Stereo stays off until it is switched on; loading "" ends stereo.
-    /// Loading the device already loaded changes nothing. An unknown name is logged and nothing changes.
+    /// Loads a display device by the name scenes and authored operations give it ("cardboard", "split" or "" for
+    /// none), as <see cref="LoadDevice"/> does. An unknown name is logged and nothing changes.
     /// </summary>
-    public void LoadDevice(string name)
+    public void LoadDeviceByName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (name != Cardboard && name != Split && name != None)
+        if (!DisplayDeviceNames.TryParse(name, out DisplayDevice device))
         {
-            log.Warning($"There is no display device named '{name}' (known: \"cardboard\", \"split\", \"\"); the display stays as it is ('{LoadedDeviceName}').");
+            log.Warning($"There is no display device named '{name}' (known: \"cardboard\", \"split\", \"\"); the display stays as it is ('{LoadedDevice.Name}').");
             return;
         }
-        if (name == LoadedDeviceName) return;
-        LoadedDeviceName = name;
+        LoadDevice(device);
+    }
+
+    /// <summary>
+    /// Loads a display device. Stereo stays off until it is switched on; loading <see cref="DisplayDevice.None"/> ends
+    /// stereo. Loading the device already loaded changes nothing.
+    /// </summary>
+    public void LoadDevice(DisplayDevice device)
+    {
+        if (!Enum.IsDefined(device)) throw new ArgumentOutOfRangeException(nameof(device), device, "Not a display device.");
+        if (device == LoadedDevice) return;
+        LoadedDevice = device;
         stereoEnabled = false;
         Changed?.Invoke();
     }
@@ -76,7 +80,7 @@ public sealed class DisplayService : RuntimeModule
         set
         {
             if (value == stereoEnabled) return;
-            if (value && LoadedDeviceName == None)
+            if (value && LoadedDevice == DisplayDevice.None)
             {
                 log.Warning("Stereo display cannot be switched on: no display device is loaded (load \"cardboard\" or \"split\" first); the view stays plain.");
                 return;
@@ -87,7 +91,7 @@ public sealed class DisplayService : RuntimeModule
     }
 
     /// <summary>Whether the loaded device distorts each eye image for lenses (cardboard with stereo on).</summary>
-    public bool LensDistortion => stereoEnabled && LoadedDeviceName == Cardboard;
+    public bool LensDistortion => stereoEnabled && LoadedDevice == DisplayDevice.Cardboard;
 
     /// <summary>Width of one eye image in pixels, as the host reports it; half the screen until reported.</summary>
     public int EyeTextureWidth

@@ -90,8 +90,9 @@ public sealed class MenuClickTests
 
     private static void SetDisplay(Runtime runtime, string display)
     {
-        if (display == "plain") return;
-        runtime.Display.LoadDevice(display);
+        Assert.True(HostSettings.DisplayModes.TryParse(display, out DisplayDevice device));
+        if (device == DisplayDevice.None) return;
+        runtime.Display.LoadDevice(device);
         runtime.Display.StereoEnabled = true;
         // The window reports its eye images: each half of the 1280 x 720 screen.
         runtime.Display.EyeTextureWidth = runtime.Screen.Width / 2;

@@ -1,4 +1,5 @@
 using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Ui;
 using Walkthrough.Tests.Support;
@@ -47,7 +48,7 @@ public class MenuTests
         Assert.True(viewer.Click());
         t.Run(2);
         Assert.True(t.Runtime.Display.StereoEnabled);
-        Assert.Equal("cardboard", t.Runtime.Display.LoadedDeviceName);
+        Assert.Equal(DisplayDevice.Cardboard, t.Runtime.Display.LoadedDevice);
     }
 
     [Fact]

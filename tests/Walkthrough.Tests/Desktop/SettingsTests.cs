@@ -1,5 +1,6 @@
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Tests.Desktop;
 
@@ -13,14 +14,14 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void ReadSettingsFile_ArraysReplaceTheDefaults()
+    public void Read_ArraysReplaceTheDefaults()
     {
         string path = Write("""{ "Desktop": { "Display": "split", "Viewer": { "DistortionCoefficients": [1, 0.1, 0.2, 0.3] } } }""");
-        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
         File.Delete(path);
         Assert.NotNull(s);
         Assert.Null(problem);
-        Assert.Equal("split", s.Display);
+        Assert.Equal(DisplayDevice.Split, s.DisplayDevice);
         Assert.Equal(new[] { 1f, 0.1f, 0.2f, 0.3f }, s.Viewer.DistortionCoefficients);
         Assert.Equal(4, s.Viewer.ChromaticAberration.Length);
         Assert.Null(s.Problem());
@@ -41,10 +42,10 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void ReadSettingsFile_StaticBatchingOff_LeavesViewCullingOn()
+    public void Read_StaticBatchingOff_LeavesViewCullingOn()
     {
         string path = Write("""{ "Desktop": { "StaticBatching": false } }""");
-        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
         File.Delete(path);
         Assert.True(s != null, problem);
         Assert.False(s.StaticBatching);
@@ -52,12 +53,69 @@ public sealed class SettingsTests
     }
 
     [Theory]
+    [InlineData("Display", "sideways", "Display: 'sideways' is not one of cardboard, split or plain")]
+    [InlineData("Display", "Split", "Display: 'Split' is not one of cardboard, split or plain; did you mean split?")]
+    [InlineData("Display", "", "Display: '' is not one of cardboard, split or plain")]
+    [InlineData("Tracking", "phon", "Tracking: 'phon' is not one of mouse, phone or replay; did you mean phone?")]
+    [InlineData("ModelUp", "q", "--up 'q' is not y or z")]
+    public void Problem_ModeNameInTheFileThatIsNoChoice_IsToldAfterTheCommandLine(string key, string value, string message)
+    {
+        string path = Write($$"""{ "Desktop": { "{{key}}": "{{value}}" } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        Assert.Equal(message, s.Problem());
+    }
+
+    [Theory]
+    [InlineData("Display", "sideways", "--display", "split")]
+    [InlineData("Tracking", "telepathy", "--tracking", "mouse")]
+    public void Problem_BadModeNameInTheFileTheCommandLineOverrides_IsNoProblem(string key, string value, string option, string choice)
+    {
+        string path = Write($$"""{ "Desktop": { "{{key}}": "{{value}}" } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        var commandLine = new HostCommandLine();
+        commandLine.Apply(commandLine.Root.Parse([option, choice]), s);
+        Assert.Null(s.Problem());
+        Assert.Equal(choice, key == "Display" ? s.Display : s.Tracking);
+    }
+
+    [Theory]
+    [InlineData("plain", DisplayDevice.None)]
+    [InlineData("split", DisplayDevice.Split)]
+    [InlineData("cardboard", DisplayDevice.Cardboard)]
+    public void Read_DisplayName_IsReadIntoItsDevice(string name, DisplayDevice device)
+    {
+        string path = Write($$"""{ "Desktop": { "Display": "{{name}}", "Tracking": "replay", "Replay": "walk.csv", "ModelUp": "z" } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        Assert.Null(s.Problem());
+        Assert.Equal(device, s.DisplayDevice);
+        Assert.Equal(TrackingMode.Replay, s.TrackingMode);
+        Assert.Equal(UpAxis.Z, s.ModelUpAxis);
+    }
+
+    [Theory]
+    [InlineData("DisplayDevice", "Split")]
+    [InlineData("TrackingMode", "Mouse")]
+    public void Read_AModesValueByItsTypeName_IsNoSetting(string key, string value)
+    {
+        string path = Write($$"""{ "Desktop": { "{{key}}": "{{value}}" } }""");
+        Assert.Null(SettingsFile.Read(path, out string? problem));
+        File.Delete(path);
+        Assert.Contains($"there is no setting '{key}'", problem);
+    }
+
+    [Theory]
     [InlineData("""{ "Desktop": { "Width": "wide" } }""")]
     [InlineData("""{ "Desktop": { "Colour": "blue" } }""")]
-    public void ReadSettingsFile_BadValue_GivesNullAndAProblem(string json)
+    public void Read_BadValue_GivesNullAndAProblem(string json)
     {
         string path = Write(json);
-        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
         File.Delete(path);
         Assert.Null(s);
         Assert.Contains(path, problem);
@@ -72,17 +130,17 @@ public sealed class SettingsTests
     public void Problem_InfiniteViewerValue_IsNamed(string key, string value)
     {
         string path = Write($$"""{ "Desktop": { "Viewer": { "{{key}}": {{value}} } } }""");
-        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
         File.Delete(path);
         Assert.True(s != null, problem);
         Assert.Contains("Viewer." + key, s.Problem());
     }
 
     [Fact]
-    public void ReadSettingsFile_SceneLimitsAndRecordingCap_AreReadAndChecked()
+    public void Read_SceneLimitsAndRecordingCap_AreReadAndChecked()
     {
         string path = Write("""{ "Desktop": { "RecordingMaxMegabytes": 64, "SceneLimits": { "MaxMagnitude": 5000, "MaxCopyDepth": 0 } } }""");
-        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
         File.Delete(path);
         Assert.True(s != null, problem);
         Assert.Equal(64, s.RecordingMaxMegabytes);

@@ -35,7 +35,7 @@ public sealed class DeterminismTests
     {
         { "demo", "d5a8d3a4545c78dd" },
         { "garden", "14735d4d1cd5a855" },
-        { "house", "252139428cead2f5" },
+        { "house", "0a6a4399dcbee455" },
         { "menu", "3a74ab3563ecce4e" },
         { "rooms", "d18d68cc3d586e53" },
         { "start", "5bd2ab09c951e6b4" },
@@ -84,7 +84,7 @@ public sealed class DeterminismTests
     /// <summary>The program's settings (defaults and appsettings.json beside it) with the options the fresh process is given.</summary>
     private static Run InThisProcess(string scene, string dump)
     {
-        HostSettings settings = HostCommandLine.ReadSettingsFile(Program.SettingsPath, out string? problem) ?? throw new InvalidOperationException(problem);
+        HostSettings settings = SettingsFile.Read(Program.SettingsPath, out string? problem) ?? throw new InvalidOperationException(problem);
         settings.Scene = scene;
         settings.Headless = true;
         settings.Frames = Frames;
@@ -97,16 +97,16 @@ public sealed class DeterminismTests
 
         int code = new DesktopHost(settings, error).Run();
 
-        Assert.True(code == HostCommandLine.Done, $"{scene}: the run in this process ended with exit code {code}:\n{error}");
+        Assert.True(code == ExitCodes.Done, $"{scene}: the run in this process ended with exit code {code}:\n{error}");
         return Read(dump);
     }
 
     private static Run InFreshProcess(string scene, string dump)
     {
-        var environment = new Dictionary<string, string> { [HostCommandLine.EnvironmentPrefix + "Desktop__CheckAddress"] = NoCheckAddress };
+        var environment = new Dictionary<string, string> { [SettingsFile.EnvironmentPrefix + "Desktop__CheckAddress"] = NoCheckAddress };
         (int code, string output) = WindowRun.RunWithoutDisplay(environment,
             scene, "--headless", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--frame-time", FrameTime, "--input-script", Script(scene), "--dump", dump);
-        Assert.True(code == HostCommandLine.Done, $"{scene}: the run in a fresh process ended with exit code {code}:\n{output}");
+        Assert.True(code == ExitCodes.Done, $"{scene}: the run in a fresh process ended with exit code {code}:\n{output}");
         return Read(dump);
     }
 

@@ -124,11 +124,11 @@ public class KivSimpleGazeInputModuleTests
 
     [Theory]
     // display device, eye image w × h, screen W × H → pointer point
-    [InlineData("cardboard", 640, 720, 1280, 720, 320f, 360f)]
-    [InlineData("split", 640, 720, 1280, 720, 320f, 360f)]
-    [InlineData("", 640, 720, 721, 481, 360f, 240f)]
-    [InlineData("split", 641, 481, 1920, 1080, 320.5f, 240.5f)]
-    public void SetCenterOfScreen_DisplayMode_PointIsCentreOfEyeImageOrScreen(string device, int eyeW, int eyeH, int screenW, int screenH, float x, float y)
+    [InlineData(DisplayDevice.Cardboard, 640, 720, 1280, 720, 320f, 360f)]
+    [InlineData(DisplayDevice.Split, 640, 720, 1280, 720, 320f, 360f)]
+    [InlineData(DisplayDevice.None, 640, 720, 721, 481, 360f, 240f)]
+    [InlineData(DisplayDevice.Split, 641, 481, 1920, 1080, 320.5f, 240.5f)]
+    public void SetCenterOfScreen_DisplayMode_PointIsCentreOfEyeImageOrScreen(DisplayDevice device, int eyeW, int eyeH, int screenW, int screenH, float x, float y)
     {
         var t = new TestRuntime();
         t.Runtime.Screen.Width = screenW;
@@ -136,7 +136,7 @@ public class KivSimpleGazeInputModuleTests
         t.Runtime.Display.EyeTextureWidth = eyeW;
         t.Runtime.Display.EyeTextureHeight = eyeH;
         t.Runtime.Display.LoadDevice(device);
-        t.Runtime.Display.StereoEnabled = device.Length > 0;
+        t.Runtime.Display.StereoEnabled = device != DisplayDevice.None;
         t.Runtime.Catalog.AddText("s", PointerScene);
         Assert.True(t.Runtime.LoadSceneNow("s"));
         t.Run(1);
@@ -146,10 +146,10 @@ public class KivSimpleGazeInputModuleTests
 
     [Theory]
     // screen W × H after the window changed (the waypoints scene has nothing but its module to follow it)
-    [InlineData(1920, 1080, "", 960f, 540f)]
-    [InlineData(800, 600, "", 400f, 300f)]
-    [InlineData(1920, 1080, "split", 480f, 540f)]
-    public void Process_WindowResizedOrMaximised_PointerMovesToTheNewCentre(int screenW, int screenH, string device, float x, float y)
+    [InlineData(1920, 1080, DisplayDevice.None, 960f, 540f)]
+    [InlineData(800, 600, DisplayDevice.None, 400f, 300f)]
+    [InlineData(1920, 1080, DisplayDevice.Split, 480f, 540f)]
+    public void Process_WindowResizedOrMaximised_PointerMovesToTheNewCentre(int screenW, int screenH, DisplayDevice device, float x, float y)
     {
         var t = new TestRuntime();
         t.Runtime.Web.CheckAddress = "http://127.0.0.1:9/";
@@ -161,7 +161,7 @@ public class KivSimpleGazeInputModuleTests
         t.Runtime.Screen.Width = screenW;
         t.Runtime.Screen.Height = screenH;
         t.Runtime.Display.LoadDevice(device);
-        if (device.Length > 0)
+        if (device != DisplayDevice.None)
         {
             t.Runtime.Display.StereoEnabled = true;
             t.Runtime.Display.EyeTextureWidth = screenW / 2;
@@ -183,17 +183,17 @@ public class KivSimpleGazeInputModuleTests
 
     [Theory]
     // display device → whether the pointer is over the pole in front of the left eye
-    [InlineData("", false)]
-    [InlineData("split", true)]
-    [InlineData("cardboard", true)]
-    public void Process_Stereo_RayGoesThroughTheEyeWhoseImageCentreIsThePoint(string device, bool overPole)
+    [InlineData(DisplayDevice.None, false)]
+    [InlineData(DisplayDevice.Split, true)]
+    [InlineData(DisplayDevice.Cardboard, true)]
+    public void Process_Stereo_RayGoesThroughTheEyeWhoseImageCentreIsThePoint(DisplayDevice device, bool overPole)
     {
         var t = new TestRuntime();
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;
         t.Runtime.Display.Viewer = t.Runtime.Display.Viewer with { EyeSeparation = ViewerProfile.DefaultEyeSeparation };
         t.Runtime.Display.LoadDevice(device);
-        t.Runtime.Display.StereoEnabled = device.Length > 0;
+        t.Runtime.Display.StereoEnabled = device != DisplayDevice.None;
         t.Runtime.Catalog.AddText("s", LeftEyePoleScene);
         Assert.True(t.Runtime.LoadSceneNow("s"));
         t.Run(2);

@@ -47,7 +47,7 @@ public sealed class PhysicsRaycasterTests
     public void RaycastAll_StereoEyeImageCentre_CastsThroughLeftEye()
     {
         (TestRuntime t, PointerEventData data, List<RaycastResult> hits) = Rig();
-        t.Runtime.Display.LoadDevice("cardboard");
+        t.Runtime.Display.LoadDevice(DisplayDevice.Cardboard);
         t.Runtime.Display.StereoEnabled = true;
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;
