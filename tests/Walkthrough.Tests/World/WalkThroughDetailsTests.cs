@@ -6,7 +6,7 @@ using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.World;
 
-/// <summary>Small things a visitor notices in the shipped scenes.</summary>
+/// <summary>Small things a visitor notices in the shipped scenes: the kettle's steam, the gazebo's roof, where the demo starts.</summary>
 public sealed class WalkThroughDetailsTests
 {
     private const float Frame = 1f / 60f;
@@ -17,6 +17,51 @@ public sealed class WalkThroughDetailsTests
         Assert.True(t.Runtime.LoadSceneNow(scene), string.Join("\n", t.Log.Lines));
         t.Run(1, Frame);
         return t;
+    }
+
+    [Fact]
+    public void House_KettleSteam_IsPaleSeeThroughPuffsThatRiseFromTheSpoutSpreadingAndFading()
+    {
+        TestRuntime t = Load("house");
+        Vec3 spout = t.Scene.Find("Kettle/Spout")!.Transform.Position;
+        List<Transform> puffs = Enumerable.Range(0, t.Scene.Find("Steam")!.Transform.ChildCount).Select(i => t.Scene.Find("Steam")!.Transform.GetChild(i)).ToList();
+        Assert.InRange(puffs.Count, 3, 8);
+
+        var lowest = puffs.ToDictionary(p => p, p => p.Position.Y);
+        var highest = puffs.ToDictionary(p => p, p => p.Position.Y);
+        var rises = puffs.ToDictionary(p => p, _ => 0);
+        var before = puffs.ToDictionary(p => p, p => p.Position.Y);
+        for (int i = 0; i < 3 * 60; i++)
+        {
+            t.Run(1, Frame);
+            foreach (Transform p in puffs)
+            {
+                float y = p.Position.Y;
+                if (y > before[p]) rises[p]++;
+                before[p] = y;
+                lowest[p] = MathF.Min(lowest[p], y);
+                highest[p] = MathF.Max(highest[p], y);
+                Vec3 off = p.Position - spout;
+                Assert.True(MathF.Sqrt(off.X * off.X + off.Z * off.Z) < 0.1f && off.Y > 0f && off.Y < 0.7f, $"'{p.SceneObject.Name}' left the column over the spout: {p.Position}");
+            }
+        }
+
+        // Ordered from the lowest stretch to the highest, each puff is at least as large as the one below and, above the
+        // first two (steam is still clear right at the spout), fainter.
+        List<Transform> upwards = puffs.OrderBy(p => lowest[p] + highest[p]).ToList();
+        for (int i = 0; i < upwards.Count; i++)
+        {
+            Transform p = upwards[i];
+            Renderer r = p.SceneObject.GetComponent<Renderer>()!;
+            Assert.True(rises[p] > 2 * 60, $"'{p.SceneObject.Name}' rose in only {rises[p]} of 180 frames");
+            Assert.True(r.Color.A <= 0.5f, $"'{p.SceneObject.Name}' is not see-through (alpha {r.Color.A})");
+            Assert.True(r.Color.R > 0.9f && r.Color.G > 0.9f && r.Color.B > 0.9f && r.Unlit, $"'{p.SceneObject.Name}' is not pale ({r.Color}, unlit {r.Unlit}): lit, a white ball reads grey");
+            Assert.True(p.LossyScale.X <= 0.15f, $"'{p.SceneObject.Name}' is {p.LossyScale.X} m across");
+            if (i == 0) continue;
+            Transform below = upwards[i - 1];
+            Assert.True(p.LossyScale.X >= below.LossyScale.X, $"'{p.SceneObject.Name}' is smaller than '{below.SceneObject.Name}' below it");
+            if (i >= 2) Assert.True(r.Color.A < below.SceneObject.GetComponent<Renderer>()!.Color.A, $"'{p.SceneObject.Name}' is no fainter than '{below.SceneObject.Name}' below it");
+        }
     }
 
     [Fact]
