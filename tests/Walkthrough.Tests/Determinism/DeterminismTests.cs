@@ -33,7 +33,7 @@ public sealed class DeterminismTests
     /// </summary>
     public static TheoryData<string, string> Pins => new()
     {
-        { "demo", "d5a8d3a4545c78dd" },
+        { "demo", "9684278f783d5e6d" },
         { "garden", "14735d4d1cd5a855" },
         { "house", "b20d7a74bec2f1f0" },
         { "menu", "3a74ab3563ecce4e" },

@@ -82,4 +82,22 @@ public sealed class WalkThroughDetailsTests
         Assert.InRange(roofWidth, 0.8f * eave.LossyScale.X, eave.LossyScale.X);
         Assert.True(dome.BoundsMax.Y * roof.LossyScale.Y > 0.5f, "the roof is flat, not a dome");
     }
+
+    [Fact]
+    public void Demo_Start_StandsInTheRoomWithRoomToEverySideAndFacesTheWindow()
+    {
+        TestRuntime t = Load("demo");
+        Transform eye = t.Runtime.Display.MainCamera!.Transform;
+        foreach (string wall in new[] { "Room/LeftWall", "Room/RightWall", "Room/FrontWall", "Room/BackWallLeft" })
+        {
+            Transform w = t.Scene.Find(wall)!.Transform;
+            Vec3 half = w.LossyScale / 2f;
+            float gap = half.X < half.Z
+                ? MathF.Abs(eye.Position.X - w.Position.X) - half.X
+                : MathF.Abs(eye.Position.Z - w.Position.Z) - half.Z;
+            Assert.True(gap >= 2.4f, $"the start is {gap:0.00} m from '{wall}'");
+        }
+        Vec3 window = t.Scene.Find("Room/Window")!.Transform.Position - eye.Position;
+        Assert.True(Vec3.Dot(Vec3.Normalize(window with { Y = 0f }), eye.Forward) > 0.95f, "the start does not face the window");
+    }
 }
