@@ -2,6 +2,7 @@ using System.Globalization;
 using Walkthrough.Core;
 using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Tracking;
 
@@ -9,9 +10,10 @@ namespace Walkthrough.Tracking;
 /// Gyroscope head tracking: each frame the camera's world rotation moves a fraction of the way toward
 /// the device attitude, expressed in the world's frame and placed relative to the headings of the
 /// device and of the camera taken at the last attaching. Attaching repeats every
-/// <see cref="TimeCorrection"/> seconds. The selector switches the gyroscope sensor on.
+/// <see cref="TimeCorrection"/> seconds. The selector switches the gyroscope sensor on. A snap turn turns the
+/// camera's reference heading with the view; recentring attaches again with the forward heading as the camera's.
 /// </summary>
-public sealed class GyroRotation : Component
+public sealed class GyroRotation : Component, ITurnableView
 {
     private bool gyroEnabled;
 
@@ -58,6 +60,27 @@ public sealed class GyroRotation : Component
         Quat c = ConvertRotation(referanceRotation * a);
         Quat target = cameraBase * (c * GetRotFix());
         Transform.Rotation = Rotation.Slerp(Transform.Rotation, target, FilterFactor);
+    }
+
+    /// <inheritdoc/>
+    public SceneObject? TurnedObject => SceneObject;
+
+    /// <summary>The view was turned about the vertical: the camera's reference heading turns with it, so the target does too.</summary>
+    public void Turned(float degrees) => cameraBase = Rotation.Normalized(Rotation.Yaw(degrees) * cameraBase);
+
+    /// <summary>
+    /// Attaches again with <paramref name="forwardHeading"/> as the camera's reference heading, so the phone's heading
+    /// now is forward, and puts the view on its target at once (level when the motion sensors levelled the phone).
+    /// </summary>
+    public void Recentre(float forwardHeading)
+    {
+        Quat a = Runtime.MotionSensors.Attitude;
+        if (!float.IsFinite(a.X + a.Y + a.Z + a.W)) return;
+        ResetBaseOrientation();
+        UpdateCalibration(true);
+        cameraBase = Rotation.Yaw(forwardHeading);
+        RecalculateReferenceRotation();
+        Transform.Rotation = cameraBase * (ConvertRotation(referanceRotation * a) * GetRotFix());
     }
 
     private void AttachGyro()
