@@ -10,8 +10,10 @@ namespace Walkthrough.Tracking;
 /// Gyroscope head tracking: each frame the camera's world rotation moves a fraction of the way toward
 /// the device attitude, expressed in the world's frame and placed relative to the headings of the
 /// device and of the camera taken at the last attaching. Attaching repeats every
-/// <see cref="TimeCorrection"/> seconds. The selector switches the gyroscope sensor on. A snap turn turns the
-/// camera's reference heading with the view; recentring attaches again with the forward heading as the camera's.
+/// <see cref="TimeCorrection"/> seconds. The selector switches the gyroscope sensor on. On a phone
+/// without a gyroscope it turns nothing while the tilt tracker (<see cref="AcceleroGyro"/>) on its
+/// object is switched on. A snap turn turns the camera's reference heading with the view; recentring
+/// attaches again with the forward heading as the camera's.
 /// </summary>
 public sealed class GyroRotation : Component, ITurnableView
 {
@@ -30,11 +32,13 @@ public sealed class GyroRotation : Component, ITurnableView
     private Quat baseOrientationRotationFix = Quat.Identity;
     private Quat referanceRotation = Quat.Identity;
     private float t;
+    private AcceleroGyro? tiltTracker;
     // The per-frame "time : …" line, formatted here so that writing it every frame allocates nothing.
     private readonly char[] timeLine = new char[40];
 
     protected override void OnStart()
     {
+        tiltTracker = SceneObject.GetComponent<AcceleroGyro>();
         gyroEnabled = true;
         t = TimeCorrection;
         AttachGyro();
@@ -50,6 +54,10 @@ public sealed class GyroRotation : Component, ITurnableView
             AttachGyro();
         }
         if (!gyroEnabled) return;
+        // Without a gyroscope the attitude is the accelerometer's tilt. Where the tilt tracker runs on this object
+        // too (a selector that leaves this component as authored beside it), the tilt tracker alone sets the view:
+        // following the same tilt here as well would pull the view part of the way back every frame.
+        if (!SetsTheView) return;
 
         Quat a = Runtime.MotionSensors.Attitude;
         if (!float.IsFinite(a.X + a.Y + a.Z + a.W))
@@ -61,6 +69,9 @@ public sealed class GyroRotation : Component, ITurnableView
         Quat target = cameraBase * (c * GetRotFix());
         Transform.Rotation = Rotation.Slerp(Transform.Rotation, target, FilterFactor);
     }
+
+    /// <summary>Whether this tracker sets the view: not on a phone without a gyroscope while the tilt tracker on its object runs.</summary>
+    private bool SetsTheView => Runtime.MotionSensors.GyroscopePresent || tiltTracker is not { IsDestroyed: false, Enabled: true };
 
     /// <inheritdoc/>
     public SceneObject? TurnedObject => SceneObject;
@@ -80,7 +91,7 @@ public sealed class GyroRotation : Component, ITurnableView
         UpdateCalibration(true);
         cameraBase = Rotation.Yaw(forwardHeading);
         RecalculateReferenceRotation();
-        Transform.Rotation = cameraBase * (ConvertRotation(referanceRotation * a) * GetRotFix());
+        if (SetsTheView) Transform.Rotation = cameraBase * (ConvertRotation(referanceRotation * a) * GetRotFix());
     }
 
     private void AttachGyro()
