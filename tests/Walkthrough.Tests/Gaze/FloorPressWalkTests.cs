@@ -1,4 +1,5 @@
 using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Gaze;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
@@ -113,6 +114,73 @@ public sealed class FloorPressWalkTests
         phone.WalkingInPlace = true;
         t.RunFor(3f, Frame);
         Assert.True(Horizontal(player.Transform.Position, before) > 1f, $"walking in place for 3 s moved the player from {before} only to {player.Transform.Position}");
+    }
+
+    /// <summary>6 x 6 spots over the floor of the rooms scene's first room, seen from the start.</summary>
+    public static TheoryData<float, float> RoomTargets()
+    {
+        var data = new TheoryData<float, float>();
+        foreach (float x in new[] { -3.4f, -2.04f, -0.68f, 0.68f, 2.04f, 3.4f })
+            foreach (float z in new[] { -3.4f, -2.04f, -0.68f, 0.68f, 2.04f, 3.4f })
+                data.Add(x, z);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RoomTargets))]
+    public void Rooms_PressOnAFloorSpot_TheWalkEndsThereAndTheGamepadWalkerMovesThePlayerAgain(float x, float z)
+    {
+        var t = new TestRuntime();
+        Assert.True(t.Runtime.LoadSceneNow("rooms"), string.Join("\n", t.Log.Lines));
+        t.RunFor(0.5f, Frame);
+        SceneObject player = t.Scene.FindWithTag("Player")!;
+        Transform head = t.Scene.Find("Player/Head")!.Transform;
+        NavMeshAgent agent = player.GetComponent<NavMeshAgent>()!;
+        var target = new Vec3(x, 0f, z);
+        (float yaw, float pitch) = Aim(head.Position, target);
+        head.LocalRotation = Rotation.Euler(pitch, yaw, 0f);
+        t.Run(2, Frame);
+
+        PressAndWaitForTheWalk(t, agent);
+
+        AssertEndedAtTheSpot(t, agent, player.Transform.Position, target);
+        Vec3 before = player.Transform.Position;
+        Vec3 toCentre = new Vec3(0f, 1.6f, 0f) - head.Position;
+        head.LocalRotation = Rotation.Euler(0f, MathF.Atan2(toCentre.X, toCentre.Z) * 180f / MathF.PI, 0f);
+        t.Input.Hold(KeyCode.W);
+        t.RunFor(0.5f, Frame);
+        t.Input.Release(KeyCode.W);
+        Assert.True(Horizontal(player.Transform.Position, before) > 0.5f, $"half a second of W moved the player from {before} only to {player.Transform.Position}");
+    }
+
+    [Fact]
+    public void Rooms_PressOnTheFarRoomsFloorThroughTheOpenDoor_TheWalkEndsAndTheGamepadWalkerMovesThePlayerAgain()
+    {
+        var t = new TestRuntime();
+        Assert.True(t.Runtime.LoadSceneNow("rooms"), string.Join("\n", t.Log.Lines));
+        t.RunFor(0.5f, Frame);
+        var doors = new List<Walkthrough.World.Door>();
+        t.Scene.FindComponents(doors);
+        Walkthrough.World.Door edgeDoor = doors.Single(d => d.SceneObject.Name == "EdgeDoor");
+        edgeDoor.StartSequence(edgeDoor.Move());
+        t.RunFor(1.5f, Frame);
+        SceneObject player = t.Scene.FindWithTag("Player")!;
+        Transform head = t.Scene.Find("Player/Head")!.Transform;
+        NavMeshAgent agent = player.GetComponent<NavMeshAgent>()!;
+        var target = new Vec3(-2f, 0f, 7f); // straight through the edge door's doorway
+        (float yaw, float pitch) = Aim(head.Position, target);
+        head.LocalRotation = Rotation.Euler(pitch, yaw, 0f);
+        t.Run(2, Frame);
+
+        PressAndWaitForTheWalk(t, agent);
+
+        AssertEndedAtTheSpot(t, agent, player.Transform.Position, target);
+        Vec3 before = player.Transform.Position;
+        head.LocalRotation = Rotation.Euler(0f, 180f, 0f); // back into the first room
+        t.Input.Hold(KeyCode.W);
+        t.RunFor(0.5f, Frame);
+        t.Input.Release(KeyCode.W);
+        Assert.True(Horizontal(player.Transform.Position, before) > 0.5f, $"half a second of W moved the player from {before} only to {player.Transform.Position}");
     }
 
     /// <summary>Presses the selection button, checks a walk started, then runs until it ends (or for 15 s).</summary>
