@@ -146,7 +146,6 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return ExitCodes.RunFailed;
             }
-            window.SimulatedPhone = runtime.MotionSensors.Source is SimulatedPhone;
             window.Outputs = outputs;
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
