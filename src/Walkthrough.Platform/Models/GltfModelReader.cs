@@ -239,8 +239,7 @@ internal static class GltfModelReader
                 indices.Add(c);
                 indices.Add(b);
             }
-            int[] indexArray = indices.ToArray();
-            MeshChecks.Check(file, what, positions, normals, uvs, indexArray, limits);
+            int[] indexArray = MeshChecks.Check(file, what, positions, normals, uvs, indices.ToArray(), load);
             triangleCount += indexArray.Length / 3;
             if (indexArray.Length == 0) return null;
             return new ModelMesh(name, positions, normals, uvs, indexArray, MaterialOf(primitive.Material));
