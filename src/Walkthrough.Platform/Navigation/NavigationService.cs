@@ -21,12 +21,21 @@ public sealed class NavigationService : RuntimeModule
     private readonly Log log;
     private readonly List<NavGrid> grids = new();
     private readonly List<NavMeshSurface> waiting = new();
+    private readonly List<NavGrid> parked = new();
 
     /// <summary>Creates the service with no surface, writing its warnings to <paramref name="log"/>.</summary>
     public NavigationService(Log log) => this.log = log;
 
     /// <summary>Whether any walkable surface is baked.</summary>
     public bool HasSurface => grids.Count > 0;
+
+    /// <summary>The grids of the scene being left are kept until the next has loaded: one of its surfaces may take one over.</summary>
+    protected override void SceneUnloading(Scene next)
+    {
+        parked.Clear();
+        foreach (NavGrid g in grids)
+            if (g.Inputs != null) parked.Add(g);
+    }
 
     /// <summary>Forgets the surfaces of the scene that was left.</summary>
     protected override void SceneLoading(Scene scene)
@@ -49,10 +58,33 @@ public sealed class NavigationService : RuntimeModule
         for (int i = 0; i < waiting.Count; i++)
         {
             NavMeshSurface s = waiting[i];
-            if (!s.IsDestroyed && s.IsActiveAndEnabled && !s.Baked) s.Bake();
+            if (s.IsDestroyed || !s.IsActiveAndEnabled || s.Baked) continue;
+            // A surface over the solids the scene before baked with the same settings takes that bake over: for a
+            // model of a million triangles the bake is a second of the load.
+            if (TakeParked(s) is { } kept) s.TakeOver(kept);
+            else s.Bake();
         }
         waiting.Clear();
+        parked.Clear();
     }
+
+    /// <summary>The parked grid baked from what a bake for <paramref name="surface"/> would be made from now, taken out of the parked ones; else null.</summary>
+    private NavGrid? TakeParked(NavMeshSurface surface)
+    {
+        if (parked.Count == 0 || NavGrid.InputsOf(surface, surface.Runtime.Physics) is not { } inputs) return null;
+        for (int i = 0; i < parked.Count; i++)
+        {
+            if (!parked[i].Inputs!.SameAs(inputs)) continue;
+            NavGrid g = parked[i];
+            parked.RemoveAt(i);
+            HandedOverCount++;
+            return g;
+        }
+        return null;
+    }
+
+    /// <summary>How many surfaces took over a grid of the scene before (for tests).</summary>
+    internal int HandedOverCount { get; private set; }
 
     internal void Add(NavGrid grid)
     {
