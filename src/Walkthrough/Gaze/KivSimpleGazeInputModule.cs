@@ -1,6 +1,7 @@
 using System.Numerics;
 using Walkthrough.Core;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Pointer;
 
 namespace Walkthrough.Gaze;
@@ -16,10 +17,15 @@ namespace Walkthrough.Gaze;
 /// In stereo the point is in eye-image pixels; the scene's <see cref="PhysicsRaycaster"/> then casts
 /// through the left eye, so the hit is what lies at the centre of the left eye's image.
 /// </remarks>
-public sealed class KivSimpleGazeInputModule : BaseInputModule
+public sealed class KivSimpleGazeInputModule : BaseInputModule, IControlSource
 {
+    /// <summary>The id of the help's line for selecting with the ring.</summary>
+    public const string SelectControl = "select";
+
     /// <summary>Copy of this frame's hit under the gaze pointer (empty when nothing is hit); for other components to read.</summary>
     public RaycastResult CurrentRaycast;
+
+    private const string SelectionButton = "Fire1";
 
     private PointerEventData? pointerData;
     private SceneObject? currentLookAtHandler;
@@ -47,16 +53,17 @@ public sealed class KivSimpleGazeInputModule : BaseInputModule
         HandleSelection();
     }
 
-    /// <summary>The view was resized or its display mode changed: the pointer moves to the new centre.</summary>
-    /// <remarks>The pointer's centre was meant to be computed once, at the start; it would then stay
-    /// at the start-up centre after the window is resized or maximised, where nothing straight ahead
-    /// can be selected.</remarks>
-    public override void OnViewSizeChanged() => SetCenterOfScreen();
+    /// <summary>The window was resized: the pointer moves to the new centre, for the display mode now in force.</summary>
+    /// <remarks>The pointer's centre is otherwise computed once, at the start, and a display mode
+    /// switched on later in the scene leaves it where it is; but after the window is resized or
+    /// maximised the start-up centre would lie off the middle of the view, where nothing straight
+    /// ahead can be selected.</remarks>
+    public override void OnScreenResized() => SetCenterOfScreen();
 
     /// <summary>
     /// Recomputes the pointer's screen point from the current display: the centre of one eye's image
     /// in stereo, else the centre of the screen (integer halves). The start calls it, and the event
-    /// system through <see cref="OnViewSizeChanged"/> whenever the view's size changes.
+    /// system through <see cref="OnScreenResized"/> whenever the window is resized.
     /// </summary>
     public void SetCenterOfScreen()
     {
@@ -99,10 +106,17 @@ public sealed class KivSimpleGazeInputModule : BaseInputModule
             return;
         }
         currentLookAtHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(entered);
-        if (currentLookAtHandler == null || !Runtime.Input.GetButtonDown("Fire1")) return;
+        if (currentLookAtHandler == null || !Runtime.Input.GetButtonDown(SelectionButton)) return;
 
         ExecuteEvents.ExecuteHierarchy(currentLookAtHandler, pointerData, ExecuteEvents.PointerDownHandler);
         ExecuteEvents.ExecuteHierarchy(currentLookAtHandler, pointerData, ExecuteEvents.PointerUpHandler);
         ExecuteEvents.ExecuteHierarchy(currentLookAtHandler, pointerData, ExecuteEvents.PointerClickHandler);
+    }
+
+    /// <summary>The selection button selects what the ring rests on.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        controls.Add(SelectControl, controls.Button(SelectionButton), "select what the ring is on");
     }
 }
