@@ -51,7 +51,7 @@ public static class OpenBench
             long b0 = Stopwatch.GetTimestamp();
             surface.Bake();
             Figures.Print(name + " navigation-bake", FrameBench.Microseconds(Stopwatch.GetTimestamp() - b0) / 1000, "ms", "F1");
-            Figures.Note($"{name} navigation-bake cells: {surface.WalkableCellCount} walkable, {surface.RegionCount} rectangles");
+            Figures.Note($"{name} navigation-bake nodes: {surface.WalkableNodeCount} walkable, {surface.RectangleCount} rectangles");
             FrameBench.Run(name + "-frame", runtime, frames: 600, warmup: 120);
         }
         finally

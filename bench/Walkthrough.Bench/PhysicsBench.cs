@@ -125,7 +125,7 @@ public static class PhysicsBench
             best = Math.Min(best, FrameBench.Microseconds(System.Diagnostics.Stopwatch.GetTimestamp() - t0) / 1000);
         }
         Figures.Print(name + "-bake", best, "ms", "F1");
-        Figures.Note($"{name}-bake cells: {surface.WalkableCellCount} walkable, {surface.RegionCount} rectangles");
+        Figures.Note($"{name}-bake nodes: {surface.WalkableNodeCount} walkable, {surface.RectangleCount} rectangles");
         const int pairCount = 64;
         float reach = 20f * tiles - 2f;
         var pairs = new (Vec3 From, Vec3 To)[pairCount];

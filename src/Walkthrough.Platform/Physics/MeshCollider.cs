@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using Walkthrough.Core;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Rendering;
@@ -44,8 +42,9 @@ public sealed class MeshCollider : Collider
 
     internal override bool CanBeSimulated => false;
 
-    internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
+    internal override bool Describe(Vec3 scale, out ColliderGeometry geometry)
     {
+        geometry = default;
         Vec3[]? v = vertices;
         int[]? idx = indices;
         if (v == null)
@@ -76,36 +75,16 @@ public sealed class MeshCollider : Collider
         }
         // Each triangle is grown by a tenth of a millimetre so that rays along a shared edge (the diagonal of a
         // quad, which passes through its centre) hit one of the two triangles instead of slipping between them.
-        var scaled = new JVector[idx.Length];
-        var soup = new int[idx.Length];
+        var corners = new Vec3[idx.Length];
         for (int t = 0; t < triangles; t++)
         {
             Vec3 a = v[idx[3 * t]] * scale, b = v[idx[3 * t + 1]] * scale, c = v[idx[3 * t + 2]] * scale;
             Vec3 centroid = (a + b + c) / 3f;
-            scaled[3 * t] = Grow(a, centroid).ToJ();
-            scaled[3 * t + 1] = Grow(b, centroid).ToJ();
-            scaled[3 * t + 2] = Grow(c, centroid).ToJ();
-            soup[3 * t] = 3 * t;
-            soup[3 * t + 1] = 3 * t + 1;
-            soup[3 * t + 2] = 3 * t + 2;
+            corners[3 * t] = Grow(a, centroid);
+            corners[3 * t + 1] = Grow(b, centroid);
+            corners[3 * t + 2] = Grow(c, centroid);
         }
-        TriangleMesh mesh;
-        try
-        {
-            mesh = new TriangleMesh(scaled, soup, true);
-        }
-        catch (ArgumentException e)
-        {
-            Log.Warning($"MeshCollider on '{SceneObject.Path}': its triangles were refused ({e.Message}); it is skipped.");
-            return false;
-        }
-        int before = shapes.Count;
-        foreach (TriangleShape t in TriangleShape.CreateAllShapes(mesh)) shapes.Add(t);
-        if (shapes.Count == before)
-        {
-            Log.Warning($"MeshCollider on '{SceneObject.Path}' has only degenerate triangles; it is skipped.");
-            return false;
-        }
+        geometry = ColliderGeometry.Mesh(corners, triangles);
         return true;
     }
 

@@ -1,4 +1,3 @@
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Walkthrough.Core;
@@ -91,12 +90,9 @@ public sealed partial class PhysicsWorld
         {
             Collider c = colliders[i];
             if (c.IsTrigger || c is CharacterMover || c.Body == null || c.Body.MotionType == MotionType.Dynamic) continue;
-            foreach (RigidBodyShape shape in c.Body.Shapes)
-            {
-                JBoundingBox b = shape.WorldBoundingBox;
-                min = Vec3.Min(min, new Vec3(b.Min.X, b.Min.Y, b.Min.Z));
-                max = Vec3.Max(max, new Vec3(b.Max.X, b.Max.Y, b.Max.Z));
-            }
+            if (!Describe(c, out ColliderGeometry solid)) continue;
+            min = Vec3.Min(min, solid.BoundsMin);
+            max = Vec3.Max(max, solid.BoundsMax);
         }
         staticMin = min;
         staticMax = max;

@@ -14,7 +14,8 @@ namespace Walkthrough.Platform.Physics;
 /// by code follow their transforms, the world steps, simulated bodies are copied back into their transforms, and
 /// character movers are pushed out of colliders that moved into them. Queries (ray casts, mover sweeps) first bring
 /// colliders moved since they were last placed up to date. Nothing here allocates per step or per query.
-/// This file holds the world and its stepping; <c>PhysicsWorld.Queries.cs</c> the ray casts and overlap tests;
+/// This file holds the world and its stepping; <c>PhysicsWorld.Geometry.cs</c> the colliders' solids as
+/// <see cref="ColliderGeometry"/>; <c>PhysicsWorld.Queries.cs</c> the ray casts;
 /// <c>PhysicsWorld.FallLimit.cs</c> the rule that returns bodies that fell out of the world.
 /// </summary>
 public sealed partial class PhysicsWorld : RuntimeModule
@@ -318,8 +319,15 @@ public sealed partial class PhysicsWorld : RuntimeModule
         c.BuiltScale = scale;
         bool simulated = body.MotionType == MotionType.Dynamic;
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        c.built = default;
+        c.MeshBounds = default;
         shapeScratch.Clear();
-        if (!c.BuildShapes(scale, shapeScratch)) return;
+        if (!c.Describe(scale, out ColliderGeometry solid) || !LibraryShapes.Build(c, in solid, shapeScratch, out ColliderGeometry kept))
+        {
+            shapeScratch.Clear();
+            return;
+        }
+        c.built = kept;
         for (int i = 0; i < shapeScratch.Count; i++) body.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
         if (simulated && c.Attached != null) c.Attached.Rebind(this);

@@ -10,7 +10,7 @@ internal sealed partial class NavGrid
     private int[] rectOf = [];
     private int rectCount;
     private int[] rectX0 = [], rectZ0 = [], rectX1 = [], rectZ1 = [];
-    private int[] rectComponent = [];
+    private int[] rectRegion = [];
     private int[] rectPortalFirst = [];
     private int[] rectPortals = [];
 
@@ -18,12 +18,12 @@ internal sealed partial class NavGrid
     private Portal[] portals = [];
 
     /// <summary>Rectangles of the last bake.</summary>
-    public int RegionCount => rectCount;
+    public int RectangleCount => rectCount;
 
     /// <summary>Portals between rectangles of the last bake.</summary>
     public int PortalCount => portalCount;
 
-    private void BuildRegions()
+    private void BuildRectangles()
     {
         rectOf = new int[NodeCount];
         Array.Fill(rectOf, -1);
@@ -74,8 +74,8 @@ internal sealed partial class NavGrid
         rectZ0 = z0.ToArray();
         rectX1 = x1.ToArray();
         rectZ1 = z1.ToArray();
-        rectComponent = new int[rectCount];
-        for (int r = 0; r < rectCount; r++) rectComponent[r] = component[anchors[r]];
+        rectRegion = new int[rectCount];
+        for (int r = 0; r < rectCount; r++) rectRegion[r] = region[anchors[r]];
         BuildPortals(anchors);
         AllocateSearch();
     }
@@ -98,17 +98,17 @@ internal sealed partial class NavGrid
             int corner = anchors[r];
             for (int i = rectX0[r]; i < rectX1[r]; i++) corner = links[corner * 8];
             // East side: up the column x1, crossing +x.
-            Side(r, corner, along: 2, across: 0, onXLine: true, MinX + (rectX1[r] + 1) * Cell, MinZ + rectZ0[r] * Cell);
+            Side(r, corner, along: 2, across: 0, onXLine: true, MinX + (rectX1[r] + 1) * CellSize, MinZ + rectZ0[r] * CellSize);
             int top = anchors[r];
             for (int i = rectZ0[r]; i < rectZ1[r]; i++) top = links[top * 8 + 2];
             // North side: along the row z1, crossing +z.
-            Side(r, top, along: 0, across: 2, onXLine: false, MinZ + (rectZ1[r] + 1) * Cell, MinX + rectX0[r] * Cell);
+            Side(r, top, along: 0, across: 2, onXLine: false, MinZ + (rectZ1[r] + 1) * CellSize, MinX + rectX0[r] * CellSize);
         }
         portalCount = a.Count;
         portals = new Portal[portalCount];
         for (int p = 0; p < portalCount; p++)
         {
-            float inset = MathF.Min(PortalInset * Cell, PortalInset * (to[p] - from[p]));
+            float inset = MathF.Min(PortalInset * CellSize, PortalInset * (to[p] - from[p]));
             portals[p] = new Portal
             {
                 A = a[p],
@@ -142,7 +142,7 @@ internal sealed partial class NavGrid
             rectPortals[fill[portals[p].B]++] = p;
         }
 
-        // One side of rectangle r from node `start`, stepping `along`; each run of cells whose link `across` leads
+        // One side of rectangle r from node `start`, stepping `along`; each run of nodes whose link `across` leads
         // into one other rectangle is a portal.
         void Side(int r, int start, int along, int across, bool onXLine, float at, float origin)
         {
@@ -166,8 +166,8 @@ internal sealed partial class NavGrid
                         b.Add(runRect);
                         onX.Add(onXLine);
                         line.Add(at);
-                        from.Add(origin + runStart * Cell);
-                        to.Add(origin + i * Cell);
+                        from.Add(origin + runStart * CellSize);
+                        to.Add(origin + i * CellSize);
                         lowA.Add(runFirstA);
                         highA.Add(lastA);
                         lowB.Add(runFirstB);
@@ -210,15 +210,15 @@ internal sealed partial class NavGrid
         return -1;
     }
 
-    /// <summary>The node of the given group nearest (horizontally) to p; −1 if the group is empty.</summary>
-    public int NearestInComponent(Vec3 p, int group)
+    /// <summary>The node of region <paramref name="region"/> nearest (horizontally) to p; −1 if the region is empty.</summary>
+    public int NearestInRegion(Vec3 p, int region)
     {
         int best = -1;
         float bestD = float.PositiveInfinity;
-        float fx = (p.X - MinX) / Cell, fz = (p.Z - MinZ) / Cell;
+        float fx = (p.X - MinX) / CellSize, fz = (p.Z - MinZ) / CellSize;
         for (int r = 0; r < rectCount; r++)
         {
-            if (rectComponent[r] != group) continue;
+            if (rectRegion[r] != region) continue;
             float qx = Math.Clamp(fx, rectX0[r], rectX1[r] + 1f), qz = Math.Clamp(fz, rectZ0[r], rectZ1[r] + 1f);
             float d = (qx - fx) * (qx - fx) + (qz - fz) * (qz - fz);
             if (d >= bestD) continue;
