@@ -10,7 +10,9 @@ namespace Walkthrough.Platform.Navigation;
 /// <see cref="StoppingDistance"/>), turns towards where it walks at <see cref="AngularSpeed"/>, and keeps its
 /// object's feet on the surface. A new destination given while it walks replaces the path at once. While it walks a
 /// path, a simulated rigid body on its object is held kinematic (the agent places the object; a body simulated at the
-/// same time would be pushed back by every seam of the floor it slides over) and is let go when the walk ends.
+/// same time would be pushed back by every seam of the floor it slides over), a character mover on it is held
+/// (its moves wait and it is not pushed out of the risers of a stair the agent climbs), and both are let go when the
+/// walk ends.
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
@@ -19,6 +21,7 @@ public sealed class NavMeshAgent : Component
     private int nextCorner;
     private float currentSpeed;
     private RigidBody? heldBody;
+    private CharacterMover? heldMover;
 
     /// <summary>Top speed, m/s.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -169,6 +172,11 @@ public sealed class NavMeshAgent : Component
 
     private void HoldBody()
     {
+        if (heldMover == null && SceneObject.GetComponent<CharacterMover>() is { Held: false } mover)
+        {
+            mover.Held = true;
+            heldMover = mover;
+        }
         if (heldBody != null) return;
         RigidBody? body = SceneObject.GetComponent<RigidBody>();
         if (body == null || body.IsKinematic) return;
@@ -178,6 +186,11 @@ public sealed class NavMeshAgent : Component
 
     private void ReleaseBody()
     {
+        if (heldMover != null)
+        {
+            heldMover.Held = false;
+            heldMover = null;
+        }
         if (heldBody == null) return;
         if (!heldBody.IsDestroyed)
         {
