@@ -246,6 +246,41 @@ public class ModelWalkthroughTests
         Assert.Equal(3.2f, corners[^1].Y, 2);
     }
 
+    /// <summary>
+    /// Presses on the stair and upstairs in the building of two storeys (a stair of sixteen 0.2 m steps up +x from
+    /// x −2 at z −4…−2, the upper floor at 3.2 m), from the foot of the stair and from beside it on the ground floor,
+    /// with the waypoints out of the way: each walks the player there, up the stair. The rig has no gyroscope here, so
+    /// its head tracker gave it a character mover, which the agent holds while it climbs (before, the mover pushed the
+    /// rig back off every riser).
+    /// </summary>
+    [Theory]
+    [InlineData(-3.2f, -3f, -1.85f, 0.2f, -3f, -1.85f, 0.2f, -3f)]   // the first tread, from the foot
+    [InlineData(-3.2f, -3f, -0.35f, 1.2f, -3f, -0.35f, 1.2f, -3f)]   // the sixth
+    [InlineData(-3.2f, -3f, 1.3f, 2.3f, -3f, 1.35f, 2.4f, -3f)]      // the riser of the twelfth, above the eye
+    [InlineData(-3.2f, -3f, -4.5f, 3f, -3.3f, -4.5f, 3.2f, -3.3f)]   // the upper floor, from under it
+    [InlineData(-3.2f, -3f, 4f, 3f, 0f, 4f, 3.2f, 0f)]               // the upper floor across the stairwell, from under it
+    [InlineData(-1f, -1f, -0.95f, 0.8f, -3f, -0.95f, 0.8f, -3f)]     // a tread, from beside the stair
+    public void Open_TwoStoreys_PressOnTheStairOrUpstairs_WalksThereUpTheStair(float fromX, float fromZ, float lookX, float lookY, float lookZ, float x, float y, float z)
+    {
+        var (t, _) = Open(TwoStoreyHouse());
+        SceneObject head = Aimable(t);
+        var waypoints = new List<KivWaypoint>();
+        t.Scene.FindComponents(waypoints);
+        foreach (KivWaypoint p in waypoints) p.SceneObject.SetActive(false);
+        Player(t).Transform.Position = new Vec3(fromX, 0.1f, fromZ);
+        t.Run(3, Frame);
+        LookAt(t, head, new Vec3(lookX, lookY, lookZ));
+        t.Run(2, Frame);
+        t.Input.Tap(KeyCode.LeftControl);
+        t.Run(1, Frame);
+        NavMeshAgent agent = Player(t).GetComponent<NavMeshAgent>()!;
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        t.RunFor(15f, Frame);
+        Vec3 feet = Feet(t);
+        Assert.True(MathF.Abs(feet.Y - y) < 0.1f && Vec3.Distance(feet with { Y = 0f }, new Vec3(x, 0f, z)) < 0.3f,
+            $"pressed at ({lookX}, {lookY}, {lookZ}) from ({fromX}, 0, {fromZ}): the player stands at {feet}, not at ({x}, {y}, {z})");
+    }
+
     [Fact]
     public void Open_ModelInCentimetres_SuggestsAScaleOnceAndWalksAtThatScale()
     {
