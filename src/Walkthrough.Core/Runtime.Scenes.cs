@@ -75,6 +75,7 @@ public sealed partial class Runtime
     private void SwitchTo(Scene next)
     {
         Scene old = Scene;
+        for (int i = 0; i < modules.Count; i++) modules[i].SceneUnloading(next);
         old.DestroyAll();
         sequences.StopAll();
         // What was kept about the old scene's components goes with them.

@@ -34,6 +34,9 @@ public abstract class RuntimeModule : IDisposable
     /// <summary>Frame phase 4, after the components' frame steps.</summary>
     protected internal virtual void AfterFrameSteps() { }
 
+    /// <summary>The current scene is about to be destroyed because <paramref name="next"/> replaces it; its destroy hooks run next.</summary>
+    protected internal virtual void SceneUnloading(Scene next) { }
+
     /// <summary>A scene has become current (the old one is destroyed); its load hooks run next.</summary>
     protected internal virtual void SceneLoading(Scene scene) { }
 

@@ -40,20 +40,35 @@ internal static class LibraryShapes
     {
         kept = solid;
         ReadOnlySpan<Vec3> corners = solid.Triangles;
-        var soup = new int[corners.Length];
-        for (int i = 0; i < soup.Length; i++) soup[i] = i;
-        TriangleMesh mesh;
-        try
+        // Large meshes are built in pieces, side by side on the thread pool: no two triangles of a collider's grown
+        // soup share a corner, so a piece's mesh is the whole mesh's for its triangles, and the shapes come out in
+        // the same order either way.
+        int triangles = solid.TriangleCount;
+        int pieces = (triangles + PieceTriangles - 1) / PieceTriangles;
+        var built = new TriangleShape[pieces][];
+        string? refused = null;
+        ColliderGeometry source = solid;
+        void BuildPiece(int piece)
         {
-            mesh = TriangleMesh.Create(corners, soup, true);
+            try
+            {
+                built[piece] = Piece(source.Triangles, piece * PieceTriangles, Math.Min(triangles, (piece + 1) * PieceTriangles));
+            }
+            catch (ArgumentException e)
+            {
+                refused = e.Message;
+                built[piece] = [];
+            }
         }
-        catch (ArgumentException e)
+        if (pieces == 1) BuildPiece(0);
+        else Parallel.For(0, pieces, BuildPiece);
+        if (refused != null)
         {
-            collider.Log.Warning($"MeshCollider on '{collider.SceneObject.Path}': its triangles were refused ({e.Message}); it is skipped.");
+            collider.Log.Warning($"MeshCollider on '{collider.SceneObject.Path}': its triangles were refused ({refused}); it is skipped.");
             return false;
         }
         int before = shapes.Count;
-        foreach (TriangleShape t in TriangleShape.CreateAllShapes(mesh)) shapes.Add(t);
+        foreach (TriangleShape[] piece in built) shapes.AddRange(piece);
         int count = shapes.Count - before;
         if (count == 0)
         {
@@ -70,6 +85,18 @@ internal static class LibraryShapes
         }
         kept = ColliderGeometry.Mesh(keptCorners, count);
         return true;
+    }
+
+    /// <summary>Triangles per piece of a large mesh built in parallel.</summary>
+    private const int PieceTriangles = 1 << 16;
+
+    /// <summary>The library's shapes of triangles [<paramref name="from"/>, <paramref name="to"/>) of a soup of corners, degenerate ones left out.</summary>
+    private static TriangleShape[] Piece(ReadOnlySpan<Vec3> corners, int from, int to)
+    {
+        var soup = new int[3 * (to - from)];
+        for (int i = 0; i < soup.Length; i++) soup[i] = i;
+        TriangleMesh mesh = TriangleMesh.Create(corners[(3 * from)..(3 * to)], soup, true);
+        return [.. TriangleShape.CreateAllShapes(mesh)];
     }
 
     private static bool SameCorners(ReadOnlySpan<Vec3> corners, List<RigidBodyShape> shapes, int first)

@@ -42,11 +42,23 @@ public sealed class MeshCollider : Collider
 
     internal override bool CanBeSimulated => false;
 
+    /// <summary>The model whose triangles the shapes were last built from; null for given or built-in triangles.</summary>
+    internal Model? BuiltFrom { get; set; }
+
+    /// <summary>The model whose triangles this collider would build from now (its renderer's, when no triangles are given), else null.</summary>
+    internal Model? SharedSource()
+    {
+        if (vertices != null) return null;
+        Renderer? renderer = SceneObject.GetComponent<Renderer>();
+        return renderer?.Model != null ? Runtime.Models.Get(renderer.Model) : null;
+    }
+
     internal override bool Describe(Vec3 scale, out ColliderGeometry geometry)
     {
         geometry = default;
         Vec3[]? v = vertices;
         int[]? idx = indices;
+        BuiltFrom = null;
         if (v == null)
         {
             Renderer? renderer = SceneObject.GetComponent<Renderer>();
@@ -56,6 +68,7 @@ public sealed class MeshCollider : Collider
                 Model? model = Runtime.Models.Get(renderer.Model);
                 if (model == null) return false;
                 (v, idx) = model.Triangles();
+                BuiltFrom = model;
             }
             else if (renderer == null || !PrimitiveMeshes.TryGet(renderer.Primitive, out v, out idx))
             {

@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld : RuntimeModule
     // set right before each such call.
     private ColliderQuery libraryQuery;
     private long stepCount;
+    // Mesh bodies of the scene being replaced, kept in the tree until the next scene has loaded (see MeshBodyHandover).
+    private readonly List<ParkedMesh> parked = new();
+    private bool unloading;
 
     /// <summary>Creates an empty world that writes its warnings to <paramref name="log"/>.</summary>
     public PhysicsWorld(Log log)
@@ -94,15 +97,34 @@ public sealed partial class PhysicsWorld : RuntimeModule
         base.Dispose();
     }
 
+    /// <summary>The old scene's mesh colliders built from a model are parked rather than taken out of the world.</summary>
+    protected override void SceneUnloading(Scene next) => unloading = true;
+
     /// <summary>Takes the new scene's physics settings; the old scene's colliders have left the world.</summary>
     protected override void SceneLoading(Scene scene)
     {
+        unloading = false;
         Gravity = scene.Settings.Gravity;
         QueriesHitTriggers = scene.Settings.QueriesHitTriggers;
         ReturnFallen = scene.Settings.ReturnFallen;
         FallMargin = scene.Settings.FallMargin;
         lowestFloorStale = true;
     }
+
+    /// <summary>
+    /// Takes parked mesh bodies that no collider of the new scene took over out of the world. A scene that shows the
+    /// same model at the same place as the scene before it (an opened model's probe scene, then its walk-through; a
+    /// scene loaded again) keeps its triangles in the world instead of building them again, which for a model of a
+    /// million triangles is most of the load.
+    /// </summary>
+    protected override void SceneLoaded(Scene scene)
+    {
+        for (int i = 0; i < parked.Count; i++) world.Remove(parked[i].Body);
+        parked.Clear();
+    }
+
+    /// <summary>How many colliders took over a parked body of the scene before (for tests).</summary>
+    internal int HandedOverCount { get; private set; }
 
     internal static Collider? ColliderOf(IDynamicTreeProxy? proxy) => (proxy as RigidBodyShape)?.RigidBody?.Tag as Collider;
 
@@ -242,12 +264,23 @@ public sealed partial class PhysicsWorld : RuntimeModule
     {
         if (c.Body != null) return;
         Transform t = c.Transform;
-        JBody body = world.CreateRigidBody();
-        body.Tag = c;
-        body.MotionType = MotionType.Static;
-        Place(body, t, c is CharacterMover);
-        c.Body = body;
-        RebuildShapes(c);
+        if (TakeParked(c) is { } kept)
+        {
+            kept.Tag = c;
+            c.Body = kept;
+            c.ShapeDirty = false;
+            c.BuiltScale = t.LossyScale;
+            HandedOverCount++;
+        }
+        else
+        {
+            JBody body = world.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Static;
+            Place(body, t, c is CharacterMover);
+            c.Body = body;
+            RebuildShapes(c);
+        }
         c.SyncedVersion = t.Version;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
@@ -278,7 +311,13 @@ public sealed partial class PhysicsWorld : RuntimeModule
         c.Transform.Unwatch(this);
         lowestFloorStale = true;
         if (c is CharacterMover m) movers.Remove(m);
-        world.Remove(body);
+        if (unloading && rb == null && c is MeshCollider { BuiltFrom: { } source } && body.Shapes.Count > 0)
+        {
+            // Parked: no query or pair sees a body without its collider; SceneLoaded removes it unless taken over.
+            body.Tag = null;
+            parked.Add(new ParkedMesh(body, source, c.BuiltScale, c.Transform.Position, c.Transform.Rotation, c.built, c.MeshBounds));
+        }
+        else world.Remove(body);
         c.Body = null;
         if (rb != null)
         {
@@ -308,6 +347,24 @@ public sealed partial class PhysicsWorld : RuntimeModule
         bodies.RemoveAt(last);
         rb.WorldIndex = -1;
         rb.Transform.Unwatch(this);
+    }
+
+    /// <summary>The parked body built from the same triangles at the same scale and pose as <paramref name="c"/> would build now, taken out of the parked list; else null.</summary>
+    private JBody? TakeParked(Collider c)
+    {
+        if (parked.Count == 0 || c is not MeshCollider mesh || mesh.SharedSource() is not { } source) return null;
+        Transform t = c.Transform;
+        for (int i = 0; i < parked.Count; i++)
+        {
+            ParkedMesh p = parked[i];
+            if (p.Source != source || p.Scale != t.LossyScale || p.Position != t.Position || p.Rotation != t.Rotation) continue;
+            parked.RemoveAt(i);
+            mesh.BuiltFrom = source;
+            c.built = p.Built;
+            c.MeshBounds = p.Bounds;
+            return p.Body;
+        }
+        return null;
     }
 
     /// <summary>Replaces a collider's shapes with ones built for its current size and scale.</summary>
@@ -341,6 +398,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // A parked body (no tag) pairs with nothing.
+            if (IsParked(proxyA) || IsParked(proxyB)) return false;
             Collider? a = ColliderOf(proxyA);
             Collider? b = ColliderOf(proxyB);
             if (a == null || b == null) return true;
@@ -348,4 +407,9 @@ public sealed partial class PhysicsWorld : RuntimeModule
             return !a.Transform.IsChildOf(b.Transform) && !b.Transform.IsChildOf(a.Transform);
         }
     }
+
+    private static bool IsParked(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody: { Tag: null } };
+
+    /// <summary>A parked mesh body: the triangles it was built from, at which scale and pose.</summary>
+    private readonly record struct ParkedMesh(JBody Body, Walkthrough.Platform.Models.Model Source, Vec3 Scale, Vec3 Position, Quat Rotation, ColliderGeometry Built, (Vec3 Min, Vec3 Max, Vec3 Position, Quat Rotation, bool Valid) Bounds);
 }

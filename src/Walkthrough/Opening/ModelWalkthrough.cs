@@ -101,7 +101,8 @@ public sealed partial class ModelWalkthrough
         SceneObject modelObject = probe.CreateObject(ModelObjectName);
         modelObject.Layer = GroundLayer;
         modelObject.Transform.LocalEulerAngles = placement.Euler;
-        modelObject.Transform.LocalScale = new Vec3(placement.Scale);
+        // As the scene file will say it, so that the walk-through takes over these colliders instead of building them again.
+        modelObject.Transform.LocalScale = new Vec3((float)Round(placement.Scale));
         modelObject.AddComponent<Renderer>().Model = modelName;
         modelObject.AddComponent<MeshCollider>();
         NavMeshSurface surface = probe.CreateObject(NavigationObjectName).AddComponent<NavMeshSurface>();

@@ -245,7 +245,7 @@ public class ModelLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "is empty or not a regular file")]
+    [InlineData("", "is empty")]
     [InlineData(null, "does not exist")]
     public void Load_EmptyOrMissingFile_IsRefused(string? text, string problem)
     {
@@ -260,7 +260,7 @@ public class ModelLoaderTests : IDisposable
         string path = Path.Combine(files.Folder, "pipe.obj");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
         var e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(path));
-        Assert.Contains("not a regular file", e.Message);
+        Assert.Equal("pipe.obj: is a FIFO (named pipe), not a regular file", e.Message);
     }
 
     [Theory]

@@ -92,6 +92,8 @@ public class ModelWalkthroughTests
     public void Open_RoomWithCeiling_PlayerStandsOnTheFloorInsideAtEyeHeight(Format format)
     {
         var (t, w) = Open(RoomWithCeiling(), format);
+        // The walk-through took over the probe scene's model colliders instead of building them again.
+        Assert.Equal(1, t.Runtime.Physics.HandedOverCount);
         Assert.InRange(w.Start.Y, -0.02f, 0.02f);
         t.RunFor(1f, Frame);
         Vec3 feet = Feet(t);
