@@ -25,14 +25,14 @@ internal sealed class NavHeightfield
     private readonly float cellSize;
     private readonly float originX;
     private readonly float originZ;
-    private readonly int firstX;
-    private readonly int firstZ;
-    private readonly int width;
-    private readonly int depth;
+    private int firstX;
+    private int firstZ;
+    private int width;
+    private int depth;
     private readonly float margin;
     private readonly float cosLimit;
     private readonly float climb;
-    private readonly int[] head;
+    private int[] head;
 
     private float[] spanMin = new float[1024];
     private float[] spanMax = new float[1024];
@@ -82,6 +82,23 @@ internal sealed class NavHeightfield
         cosLimit = MathF.Cos(Math.Clamp(maxSlopeDegrees, 0f, 89f) * Rotation.DegToRad);
         head = new int[width * depth];
         Array.Fill(head, -1);
+    }
+
+    /// <summary>
+    /// Empties the field and makes it cover another window of the same grid, the <paramref name="width"/> ×
+    /// <paramref name="depth"/> columns from column (<paramref name="firstX"/>, <paramref name="firstZ"/>); its arrays
+    /// are kept (a local re-bake reuses one field).
+    /// </summary>
+    public void Reset(int firstX, int firstZ, int width, int depth)
+    {
+        this.firstX = firstX;
+        this.firstZ = firstZ;
+        this.width = width;
+        this.depth = depth;
+        if (head.Length < width * depth) head = new int[Math.Max(width * depth, head.Length * 2)];
+        Array.Fill(head, -1, 0, width * depth);
+        spanCount = 0;
+        freeList = -1;
     }
 
     /// <summary>The first (lowest) span of a column, or −1.</summary>
@@ -141,6 +158,19 @@ internal sealed class NavHeightfield
         }
         for (int i = 0; i < shapeVertices.Count; i++) shapeVertices[i] = solid.ToWorld(shapeVertices[i]);
         AddSolid(solid.Center, walkOn);
+    }
+
+    /// <summary>
+    /// Rasterises only the triangles <paramref name="indices"/> (ascending) of a triangle mesh, as <see cref="Add"/>
+    /// would among all of its triangles: the ones a window's columns can reach, of a mesh too large to read whole.
+    /// </summary>
+    public void AddTriangles(in ColliderGeometry mesh, bool walkOn, List<int> indices)
+    {
+        for (int k = 0; k < indices.Count; k++)
+        {
+            mesh.GetTriangle(indices[k], out Vec3 a, out Vec3 b, out Vec3 c);
+            AddSurfaceTriangle(a, b, c, walkOn);
+        }
     }
 
     /// <summary>
