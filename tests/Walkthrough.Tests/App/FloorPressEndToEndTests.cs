@@ -49,6 +49,50 @@ public sealed class FloorPressEndToEndTests : IDisposable
             $"pressed at ({lookX}, {lookY}, {lookZ}) from the foot of the stair: the player stands at {feet}, not at ({x}, {y}, {z})");
     }
 
+    /// <summary>
+    /// In "house", the player walks to the end of the hall by a press, opens the bedroom (west) or the study (east)
+    /// door with E, looks through the doorway at the room's floor and presses: the player walks through the doorway
+    /// into the room. Before, the walkable surface was baked once with the doors closed, and the press stopped short
+    /// of the doorway (at about x ∓1.15).
+    /// </summary>
+    [Theory]
+    [InlineData(-1f)] // the bedroom door, hinged at the panel's edge by its own pivot
+    [InlineData(1f)]  // the study door, swinging about its own origin
+    public void House_PressThroughADoorOpenedWithE_WalksIntoTheRoom(float side)
+    {
+        float heading = side * 90f;
+        // Down the hall (looking at the floor 9.45 m ahead, then down, so that no marker is dwelt on), at the door, E,
+        // then through the doorway at the room's floor, 4 m from the hall's middle.
+        string script = "0.5 phone 0 10.2 0\n"
+            + $"1.5 {Press}\n"
+            + "1.6 phone 0 70 0\n"
+            + string.Create(CultureInfo.InvariantCulture, $"8 phone {heading} 5 0\n8.8 tap e\n12.5 phone {heading} 22.8 0\n13.5 {Press}\n13.6 phone {heading} 70 0\n");
+        JsonElement end = Play(["house"], script, frames: 1200);
+
+        Vec3 feet = Pose(end, "Player").Position - new Vec3(0f, 0.1f, 0f);
+        Assert.True(side * feet.X > 3.5f && MathF.Abs(feet.Z - 10.5f) < 0.4f, $"the player stands at {feet}, not in the room beyond the door at x {side * 1.5f}");
+    }
+
+    /// <summary>
+    /// A room opened with <c>open</c> whose south doorway holds a node named "Door": the player, put by a "Spawn" node
+    /// inside before the doorway, opens the door with E and presses on the ground just outside, seen through the
+    /// doorway, and walks out. (That the closed door blocks the way out is in <see cref="ModelWalkthroughTests"/>.)
+    /// </summary>
+    [Fact]
+    public void Open_RoomWithADoor_PressThroughTheDoorOpenedWithE_WalksOut()
+    {
+        string model = Path.Combine(folder, "room.obj");
+        File.WriteAllText(model, Obj(RoomWithCeiling(), markers: [("Spawn", new Vec3(0.3f, 0.5f, -2.2f))]));
+        var start = Pose(Play(["open", model], "", frames: 2), "WalkInPlace/Player");
+        Vec3 eye = start.Position + new Vec3(0f, 1.6f, 0f);
+        string script = Aim(eye, new Vec3(0f, 1.2f, -3.9f), start.Yaw, at: 0.5f) + "1.5 tap e\n"
+            + Aim(eye, new Vec3(0f, -0.2f, -4.4f), start.Yaw, at: 5f) + $"6 {Press}\n6.1 phone 0 -60 0\n";
+        JsonElement end = Play(["open", model], script, frames: 900);
+
+        Vec3 feet = Pose(end, "WalkInPlace/Player").Position - new Vec3(0f, 0.1f, 0f);
+        Assert.True(feet.Z < -4.2f && MathF.Abs(feet.X) < 0.5f, $"the player stands at {feet}, not outside the door at z −3.9");
+    }
+
     /// <summary>A phone pose that looks from <paramref name="eye"/> at <paramref name="target"/>, for a rig that started facing <paramref name="startYaw"/>.</summary>
     private static string Aim(Vec3 eye, Vec3 target, float startYaw, float at)
     {

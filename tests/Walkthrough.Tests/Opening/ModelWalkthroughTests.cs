@@ -152,6 +152,34 @@ public class ModelWalkthroughTests
         Assert.True(MathF.Abs(turned) < 0.9f, $"the door turned too little ({2f * MathF.Acos(MathF.Min(1f, MathF.Abs(turned))) * 180f / MathF.PI:F0}°), closed {closed}");
     }
 
+    /// <summary>
+    /// The room's door is an obstacle the walkable surface follows: closed, the way out through its doorway is cut
+    /// (before, doors were left out of the bake and a closed one was walked through); opened with E, the way is free
+    /// and the player walks out.
+    /// </summary>
+    [Fact]
+    public void Open_RoomWithCeiling_TheClosedDoorBlocksTheWayOutAndTheOpenedOneLetsThrough()
+    {
+        var (t, _) = Open(RoomWithCeiling());
+        SceneObject head = Aimable(t);
+        Player(t).Transform.Position = new Vec3(0.3f, 0.1f, -2.2f);
+        t.Run(2, Frame);
+        NavMeshAgent agent = Player(t).GetComponent<NavMeshAgent>()!;
+        var outside = new Vec3(0f, -0.2f, -6f);
+        var corners = new List<Vec3>();
+        Assert.True(t.Runtime.Navigation.CalculatePath(Feet(t), outside, corners, out NavMeshPathStatus closed));
+        Assert.Equal(NavMeshPathStatus.PathPartial, closed);
+
+        LookAt(t, head, new Vec3(0f, 1.2f, -3.9f));
+        t.Input.Tap(KeyCode.E);
+        t.RunFor(3.5f, Frame);
+        head.Transform.Rotation = Rotation.Euler(-80f, 0f, 0f);
+        Assert.True(agent.SetDestination(outside));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        t.RunFor(6f, Frame);
+        Assert.True(Vec3.Distance(Feet(t) with { Y = 0f }, outside with { Y = 0f }) < 0.3f, Feet(t).ToString());
+    }
+
     [Theory]
     [InlineData(KeyCode.Alpha5, "Gamepad", KeyCode.W)]
     [InlineData(KeyCode.Alpha2, "LookWalk", KeyCode.None)]
