@@ -22,7 +22,7 @@ public sealed class HouseMarkerLayoutTests
         var t = new TestRuntime();
         Assert.True(t.Runtime.LoadSceneNow("house"), string.Join("\n", t.Log.Lines));
         List<SceneObject> markers = t.Scene.AllObjects().Where(o => o.Tag == "Waypoint" && o.GetComponent<Walkthrough.Gaze.KivWaypoint>() != null).ToList();
-        Assert.Equal(6, markers.Count);
+        Assert.Equal(8, markers.Count);
 
         var problems = new List<string>();
         foreach (string name in doorways)
