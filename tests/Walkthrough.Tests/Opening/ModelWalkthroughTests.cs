@@ -305,6 +305,8 @@ public class ModelWalkthroughTests
         t.Run(1, Frame);
         NavMeshAgent agent = Player(t).GetComponent<NavMeshAgent>()!;
         Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        // Looking up at the roof: the markers shown again where the walk ends are not dwelt on.
+        head.Transform.Rotation = Rotation.Euler(-80f, 0f, 0f);
         t.RunFor(15f, Frame);
         Vec3 feet = Feet(t);
         Assert.True(MathF.Abs(feet.Y - y) < 0.1f && Vec3.Distance(feet with { Y = 0f }, new Vec3(x, 0f, z)) < 0.3f,
