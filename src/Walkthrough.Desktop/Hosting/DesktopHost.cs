@@ -134,7 +134,6 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return ExitCodes.RunFailed;
             }
-            window.SimulatedPhone = runtime.MotionSensors.Source is SimulatedPhone;
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
