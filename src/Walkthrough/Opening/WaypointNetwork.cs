@@ -126,14 +126,48 @@ internal sealed class WaypointNetwork
         links = Thin(links, startIndex);
         Prune(links);
 
-        var shown = new bool[points.Count];
-        int from = startIndex >= 0 ? startIndex : Nearest(start);
-        if (from >= 0)
+        return new ModelWalkthrough.WaypointPlan(new List<Vec3>(points), links, FirstShown(links, startIndex, start));
+    }
+
+    /// <summary>
+    /// The markers shown at the start: those linked to the start's waypoint; when the start is none, those over 1.5 m
+    /// away that a glide from the start would reach clear, but for any that one of them nearer to both stands between;
+    /// failing that, the nearest waypoint and those linked to it.
+    /// </summary>
+    private bool[] FirstShown(bool[,] links, int startIndex, Vec3 start)
+    {
+        int n = points.Count;
+        var shown = new bool[n];
+        if (startIndex >= 0)
         {
-            for (int j = 0; j < points.Count; j++) shown[j] = links[from, j];
-            if (startIndex < 0 && Horizontal(points[from] - start) > 1.5f) shown[from] = true;
+            for (int j = 0; j < n; j++) shown[j] = links[startIndex, j];
+            return shown;
         }
-        return new ModelWalkthrough.WaypointPlan(new List<Vec3>(points), links, shown);
+        var seen = new bool[n];
+        bool any = false;
+        for (int j = 0; j < n; j++)
+        {
+            float d = Vec3.Distance(points[j], start);
+            seen[j] = d > 1.5f && d <= maxLink && Clear(start, points[j]);
+            any |= seen[j];
+        }
+        if (any)
+        {
+            for (int j = 0; j < n; j++)
+            {
+                if (!seen[j]) continue;
+                float d = Vec3.Distance(points[j], start);
+                shown[j] = true;
+                for (int k = 0; k < n && shown[j]; k++)
+                    if (k != j && seen[k] && links[k, j] && Vec3.Distance(points[k], start) < d && Vec3.Distance(points[k], points[j]) < d) shown[j] = false;
+            }
+            return shown;
+        }
+        int nearest = Nearest(start);
+        if (nearest < 0) return shown;
+        for (int j = 0; j < n; j++) shown[j] = links[nearest, j];
+        shown[nearest] = Horizontal(points[nearest] - start) > 1.5f;
+        return shown;
     }
 
     /// <summary>Whether a marker at <paramref name="p"/> keeps clear of walls and furniture.</summary>
@@ -224,10 +258,11 @@ internal sealed class WaypointNetwork
     }
 
     /// <summary>
-    /// Two waypoints, one in each room, whose line runs through the passage: through a doorway 0.6 to 2.4 m to either
+    /// Two waypoints, one in each room, whose line runs through the passage: through a doorway 0.6 to 3.6 m to either
     /// side of it, set off to opposite sides where there is room so that the line crosses it slantwise (at most 40°)
     /// and neither marker stands on the line straight through; at a stair beyond its foot and its head. Of the pairs
-    /// that would be a clear glide, those off the walking lines, then the most open. False when none is clear.
+    /// that would be a clear glide, those off the walking lines, then those standing farthest aside, then the most
+    /// open. False when none is clear.
     /// </summary>
     private bool AddPair(NavPassage p)
     {
@@ -252,8 +287,11 @@ internal sealed class WaypointNetwork
                     float t = Vec3.Dot(Flat(p.Point - a), through) / Vec3.Dot(d, through);
                     if (t is < 0f or > 1f || MathF.Abs(Vec3.Dot(Flat(a + d * t - p.Point), side)) > reach) continue;
                 }
+                // Off the walking lines first; then the farther both stand aside from the line straight through (a
+                // marker just beyond a doorway is looked at by whoever looks through it), then the more open.
                 int off = (onA[i].Off ? 1 : 0) + (onB[j].Off ? 1 : 0);
-                pairs.Add((i, j, off * 10f + MathF.Min(onA[i].Open, 2f) + MathF.Min(onB[j].Open, 2f)));
+                float aside = MathF.Min(MathF.Abs(Vec3.Dot(Flat(a - p.Point), side)), MathF.Abs(Vec3.Dot(Flat(b - p.Point), side)));
+                pairs.Add((i, j, off * 10f + 2f * MathF.Min(aside, 1.5f) + MathF.Min(onA[i].Open, 1f) + MathF.Min(onB[j].Open, 1f)));
             }
         }
         pairs.Sort((x, y) => y.Score.CompareTo(x.Score));
@@ -273,7 +311,7 @@ internal sealed class WaypointNetwork
     private List<(Vec3 At, float Open, bool Off)> PairSpots(NavPassage p, int room, Vec3 origin, Vec3 away, Vec3 side)
     {
         var spots = new List<(Vec3, float, bool)>();
-        ReadOnlySpan<float> depths = p.Stair ? [0.3f, 0.6f, 1f, 1.5f, 2f] : [0.6f, 0.75f, 0.9f, 1.2f, 1.5f, 1.9f, 2.4f];
+        ReadOnlySpan<float> depths = p.Stair ? [0.3f, 0.6f, 1f, 1.5f, 2f] : [0.6f, 0.75f, 0.9f, 1.2f, 1.5f, 1.9f, 2.4f, 3f, 3.6f];
         foreach (float d in depths)
         {
             for (int k = -4; k <= 4; k++)

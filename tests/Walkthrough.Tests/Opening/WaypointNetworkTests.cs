@@ -32,6 +32,13 @@ public class WaypointNetworkTests
         public override string ToString() => File;
     }
 
+    /// <summary>The rooms of <see cref="TwoStoreyRooms"/>, inside their walls.</summary>
+    private static readonly Room[] storeyRooms =
+    [
+        new("A", -8f, -2.1f, -6f, -0.1f, 0f), new("B", -8f, -2.1f, 0.1f, 6f, 0f), new("C", -1.9f, 8f, -6f, 6f, 0f),
+        new("D", -8f, -0.1f, -6f, 6f, 3.2f), new("E", 0.1f, 8f, -6f, 6f, 3.2f),
+    ];
+
     private static string SampleFlat() => System.IO.File.ReadAllText(Path.Combine(RepositoryRoot(), "samples", "two-room-flat.obj"));
 
     /// <summary>The buildings the tests open.</summary>
@@ -41,6 +48,7 @@ public class WaypointNetworkTests
             [new("West", 0.1f, 3.9f, -4.9f, -0.1f, 0f), new("East", 4.2f, 7.9f, -4.9f, -0.1f, 0f)], [], 12),
         ["flat"] = new("flat.obj", () => Obj(TwoRoomFlat()),
             [new("West", -7.8f, -0.1f, -3.8f, 3.8f, 0f), new("East", 0.1f, 7.8f, -3.8f, 3.8f, 0f)], [], 20),
+        ["storeys"] = new("storeys.obj", () => Obj(TwoStoreyRooms()), storeyRooms, [(new Vec3(7.2f, 0f, -5.25f), new Vec3(1.1f, 3.2f, -5.25f))], 40),
         ["house"] = new("house.gltf", () => Gltf(TwoStoreyHouse()),
             [new("Ground", -6f, 6f, -4f, 4f, 0f), new("Upper", -6f, 6f, -4f, 4f, 3.2f)],
             [(new Vec3(-2.6f, 0f, -3f), new Vec3(3.4f, 3.2f, -3f))], 20),
@@ -157,13 +165,6 @@ public class WaypointNetworkTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
-
-    /// <summary>The rooms of <see cref="TwoStoreyRooms"/>, inside their walls.</summary>
-    private static readonly Room[] storeyRooms =
-    [
-        new("A", -8f, -2.1f, -6f, -0.1f, 0f), new("B", -8f, -2.1f, 0.1f, 6f, 0f), new("C", -1.9f, 8f, -6f, 6f, 0f),
-        new("D", -8f, -0.1f, -6f, 6f, 3.2f), new("E", 0.1f, 8f, -6f, 6f, 3.2f),
-    ];
 
     [Fact]
     public void Plan_TwoStoreysOfRooms_IsOnePieceWithAWaypointInEveryRoomAndUpTheStairFromFootToHead()
