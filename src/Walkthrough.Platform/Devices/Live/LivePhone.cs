@@ -1,0 +1,225 @@
+namespace Walkthrough.Platform.Devices.Live;
+
+/// <summary>
+/// A real phone's motion sensors, live over the network, as a motion source. Network threads post the phone's
+/// readings to the <see cref="Feed"/>; at the start of each frame the source takes what came, places each reading on
+/// its own clock by its time stamp (<see cref="PhoneClock"/>; a reading that comes twice is applied once), and makes
+/// whole readings from the sensors the same way a recording is replayed (<see cref="ReadingAssembler"/>).
+/// <list type="bullet">
+/// <item>The frame's reading (the view) is the newest there is: a reading turns the view in the frame it reaches.</item>
+/// <item>The settled timeline (the step detector, the jump rule) runs <see cref="Delay"/> behind, as far as the
+/// readings come in late (a batch's oldest readings are as old as the batch is long), so it sees every reading in
+/// time order at the pace it was taken; the delay follows the lateness of the last seconds, growing at once and
+/// shrinking slowly, and is never more than <see cref="MaxDelay"/>. A reading that comes after its time on the
+/// timeline has passed is dropped (<see cref="Late"/>).</item>
+/// <item>With no reading for <see cref="NoReadingsAfter"/> seconds beyond the usual gap between batches the phone
+/// is <see cref="Silent"/>: one log line says so, the view holds still, the phone counts as still (no user
+/// acceleration, so walking in place stops), and the first readings afterwards take up from where the view was.</item>
+/// </list>
+/// Main thread only, except <see cref="Feed"/>. Nothing is allocated per frame once the buffers have grown.
+/// </summary>
+public sealed class LivePhone : ILateMotionSource
+{
+    /// <summary>Seconds without readings, beyond the usual gap, after which the phone counts as gone.</summary>
+    public const double NoReadingsAfter = 1.0;
+
+    /// <summary>The most seconds the settled timeline runs behind the newest reading.</summary>
+    public const double MaxDelay = 1.5;
+
+    /// <summary>How much faster than real time the settled timeline runs while its delay shrinks (0.05: 5 %).</summary>
+    public const double CatchUp = 0.05;
+
+    /// <summary>Seconds added to the lateness seen, so the timeline does not wait for a reading due just now.</summary>
+    public const double DelayMargin = 1.0 / 60;
+
+    /// <summary>Seconds of lateness the delay follows.</summary>
+    public const double LatenessWindow = 3;
+
+    /// <summary>Most samples kept per sensor (a few seconds at 500 Hz; older ones are trimmed each frame anyway).</summary>
+    private const int SamplesKept = 8192;
+
+    /// <summary>Seconds of readings kept behind the settled time.</summary>
+    private const double KeptBehind = 1;
+
+    private readonly LiveSample[] taken;
+    private readonly ReadingAssembler assembler = new(SamplesKept);
+    private readonly PhoneClock clock = new();
+    private readonly RecentMaximum lateness = new(LatenessWindow);
+    private readonly int[] placedByKind = new int[5];
+    private double settled;
+    private double delay;
+    private double lastFrame = double.NaN;
+    private double lastArrival = double.NaN;
+    private long arrivals;
+    private double rateStart = double.NaN;
+    private long rateCount;
+    private int cursor;
+    private string silentLine = "";
+
+    /// <summary>A live phone named <paramref name="name"/> (for the log and the status line) fed by <paramref name="feed"/>.</summary>
+    public LivePhone(LiveFeed feed, string name)
+    {
+        ArgumentNullException.ThrowIfNull(feed);
+        ArgumentNullException.ThrowIfNull(name);
+        Feed = feed;
+        Name = name;
+        taken = new LiveSample[feed.Capacity];
+    }
+
+    /// <summary>Where network threads post the phone's readings.</summary>
+    public LiveFeed Feed { get; }
+
+    /// <summary>The phone as the log and the status line name it ("phone 192.168.0.42:8080").</summary>
+    public string Name { get; }
+
+    /// <summary>Read as a device with a gyroscope (a setting, as for a replay).</summary>
+    public bool HasGyroscope { get; set; } = true;
+
+    /// <summary>Whether the phone sends neither orientation nor gyroscope, so its attitude shows tilt only.</summary>
+    public bool TiltOnly => assembler.TiltOnly;
+
+    /// <summary>Whether any whole reading has been made yet.</summary>
+    public bool HasReadings => assembler.Readings.Count > 0;
+
+    /// <summary>Whether the phone has sent nothing for <see cref="NoReadingsAfter"/> seconds beyond its usual gap.</summary>
+    public bool Silent { get; private set; }
+
+    /// <summary>Whole seconds since readings last came (while <see cref="Silent"/>).</summary>
+    public int SilentSeconds { get; private set; }
+
+    /// <summary>Readings per second of the sensor whose time stamps the readings take, over the last second or so.</summary>
+    public double Rate { get; private set; }
+
+    /// <summary>Seconds the settled timeline runs behind the frame's time.</summary>
+    public double Delay => delay;
+
+    /// <summary>Readings dropped because they came after their time on the settled timeline had passed.</summary>
+    public long Late { get; private set; }
+
+    /// <summary>Readings that came again (the same sensor and time stamp) and were not applied twice.</summary>
+    public long Repeated { get; private set; }
+
+    /// <summary>Times the phone's clock jumped and was mapped anew.</summary>
+    public int ClockJumps => clock.Jumps;
+
+    /// <summary>Where the readings are written as they settle, or null.</summary>
+    public LiveRecorder? Recorder { get; set; }
+
+    /// <summary>The sensors' samples, for the recorder and tests.</summary>
+    internal ReadingAssembler Assembler => assembler;
+
+    /// <summary>Takes the readings that came since the previous frame and returns the settled time.</summary>
+    public double BeginFrame(double time)
+    {
+        double dt = double.IsNaN(lastFrame) ? 0 : Math.Max(0, time - lastFrame);
+        lastFrame = time;
+        int n = Feed.Take(taken);
+        int placed = n > 0 ? Place(taken.AsSpan(0, n), time) : 0;
+        assembler.Assemble(complete: false);
+        if (placed > 0) Arrived(time);
+        else if (!Silent && arrivals > 0 && time - lastArrival > NoReadingsAfter + (arrivals < 2 ? 1.0 : delay)) GoSilent(time);
+        if (Silent) SilentSeconds = Math.Max(1, (int)(time - lastArrival));
+
+        TimedBuffer<MotionReading> readings = assembler.Readings;
+        double complete = readings.Count > 0 ? readings.Newest + assembler.Origin : double.NaN;
+        if (!Silent && !double.IsNaN(complete)) lateness.Add(time, time - complete);
+        double recent = lateness.Max(time);
+        double target = Math.Min(MaxDelay, (double.IsFinite(recent) ? Math.Max(0, recent) : 0) + DelayMargin);
+        delay = target > delay ? target : Math.Max(target, delay - CatchUp * dt);
+        if (Silent) settled = Math.Max(settled, time - delay);
+        else if (!double.IsNaN(complete)) settled = Math.Max(settled, Math.Min(time - delay, complete));
+        settled = Math.Min(settled, time);
+
+        Recorder?.Write(assembler, settled, time);
+        if (!double.IsNaN(assembler.Origin)) assembler.TrimBefore(settled - KeptBehind - assembler.Origin);
+        return settled;
+    }
+
+    /// <summary>Places the samples taken, batch by batch; returns how many were new.</summary>
+    private int Place(ReadOnlySpan<LiveSample> samples, double arrival)
+    {
+        Array.Clear(placedByKind);
+        int placed = 0;
+        for (int start = 0; start < samples.Length;)
+        {
+            long batch = samples[start].Batch;
+            int end = start;
+            double newest = double.NegativeInfinity;
+            for (; end < samples.Length && samples[end].Batch == batch; end++) newest = Math.Max(newest, samples[end].PhoneTime);
+            if (clock.Take(newest, arrival))
+                Feed.Log.Info("phone: its clock jumped (a measurement started afresh?); its readings are placed from now on.");
+            for (int i = start; i < end; i++)
+            {
+                LiveSample s = samples[i];
+                double t = clock.ToSource(s.PhoneTime);
+                if (t <= settled && HasReadings)
+                {
+                    Late++;
+                    continue;
+                }
+                bool added = s.Kind == SensorKind.Orientation ? assembler.Add(s.Kind, t, s.Value.Rotation) : assembler.Add(s.Kind, t, s.Value.Vector);
+                if (!added)
+                {
+                    Repeated++;
+                    continue;
+                }
+                placed++;
+                placedByKind[(int)s.Kind]++;
+            }
+            start = end;
+        }
+        if (assembler.Primary is SensorKind primary) rateCount += placedByKind[(int)primary];
+        return placed;
+    }
+
+    private void Arrived(double time)
+    {
+        if (Silent)
+        {
+            Silent = false;
+            Feed.Log.Info($"phone: readings again after {time - lastArrival:0.0} s.");
+        }
+        lastArrival = time;
+        arrivals++;
+        if (double.IsNaN(rateStart)) rateStart = time;
+        if (time - rateStart >= 1.0)
+        {
+            Rate = rateCount / (time - rateStart);
+            rateCount = 0;
+            rateStart = time;
+        }
+    }
+
+    private void GoSilent(double time)
+    {
+        Silent = true;
+        Rate = 0;
+        rateCount = 0;
+        rateStart = double.NaN;
+        if (silentLine.Length == 0) silentLine = $"phone: no readings for {NoReadingsAfter:0} s; the view holds still and walking in place stops until readings come again.";
+        Feed.Log.Warning(silentLine);
+        SilentSeconds = Math.Max(1, (int)(time - lastArrival));
+    }
+
+    /// <summary>
+    /// The reading at <paramref name="time"/>: between two readings interpolated, after the newest the newest (with
+    /// no user acceleration while the phone is silent: it counts as still); false before the first.
+    /// </summary>
+    public bool TryRead(double time, out MotionReading reading)
+    {
+        TimedBuffer<MotionReading> readings = assembler.Readings;
+        if (readings.Count == 0)
+        {
+            reading = default;
+            return false;
+        }
+        double rel = time - assembler.Origin;
+        int i = readings.Seek(rel, ref cursor, out float k);
+        reading = k <= 0f ? readings.Value(i) : MotionReading.Between(readings.Value(i), readings.Value(i + 1), k);
+        if (Silent && rel > readings.Newest) reading = MotionReading.FromParts(reading.Attitude, reading.Gravity, Vec3.Zero);
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public override string ToString() => Name;
+}
