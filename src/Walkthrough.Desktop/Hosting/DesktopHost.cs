@@ -29,6 +29,7 @@ public sealed class DesktopHost
     private readonly List<IDwellProgress> dwellers = new();
     private readonly SceneStatus status = new();
     private PhoneControls? phone;
+    private LiveTracking? live;
 
     public DesktopHost(HostSettings settings, TextWriter error)
     {
@@ -74,7 +75,7 @@ public sealed class DesktopHost
             return HostCommandLine.BadValue;
         }
         string?[] inputs = [scenes, assets, settings.Replay, settings.InputScript, Program.SettingsPath];
-        foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump) })
+        foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump), ("--record", settings.Record) })
         {
             if (path != null && OutputFile.Conflict(path, inputs) is { } conflict)
             {
@@ -114,7 +115,7 @@ public sealed class DesktopHost
 
         SetUpDisplay(runtime);
         SetUpServices(runtime);
-        if (!SetUpTracking(runtime)) return HostCommandLine.BadValue;
+        if (SetUpTracking(runtime) is int trackingFailed) return trackingFailed;
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
@@ -152,6 +153,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            live?.Dispose();
             keepAwake?.Dispose();
             audio?.Dispose();
             window?.Dispose();
@@ -190,8 +192,8 @@ public sealed class DesktopHost
         if (runtime.Ads.Provider is LocalAdProvider local) local.LoadDelaySeconds = settings.AdLoadDelaySeconds;
     }
 
-    /// <summary>Sets the motion source the tracking setting names; false (and a message) when the recording cannot be read.</summary>
-    private bool SetUpTracking(Runtime runtime)
+    /// <summary>Sets the motion source the tracking setting names; an exit code (and a message) when the recording cannot be read or the live phone cannot be set up.</summary>
+    private int? SetUpTracking(Runtime runtime)
     {
         if (settings.Webcam && Devices.WebcamSource.AddPresent(runtime.CameraDevices, runtime.Log) == 0)
             runtime.Log.Warning("--webcam on: no webcam was found; the simulated phone camera is used instead.");
@@ -214,14 +216,18 @@ public sealed class DesktopHost
                 catch (RecordingFormatException e)
                 {
                     error.WriteLine($"The recording cannot be replayed: {e.Message}");
-                    return false;
+                    return HostCommandLine.BadValue;
                 }
+                break;
+            case "live":
+                live = LiveTracking.Start(settings, runtime, error, out int liveFailed);
+                if (live == null) return liveFailed;
                 break;
         }
         // The phone's own camera sees a room panorama at the simulated heading (after any webcam, so a webcam comes first).
         if (runtime.MotionSensors.Source is SimulatedPhone phoneSource)
             runtime.CameraDevices.AddSource(new SimulatedPhoneCamera(phoneSource));
-        return true;
+        return null;
     }
 
     /// <summary>The motion source as the status line names it.</summary>
@@ -229,6 +235,7 @@ public sealed class DesktopHost
     {
         "phone" => "simulated phone",
         "replay" => "replay",
+        "live" => live!.Label(),
         _ => "no phone",
     };
 
@@ -246,11 +253,20 @@ public sealed class DesktopHost
             script?.Apply(runtime.Time.Now + dt, scripted, phone, resizeWindow);
             if (window != null && last && settings.Screenshot != null) window.RequestScreenshot(Path.GetFullPath(settings.Screenshot));
             runtime.Step(dt);
+            // A live phone's readings come in real time: a run at a fixed frame time keeps pace with the clock.
+            if (live != null && fixedTime) PaceTo(started, runtime.Time.Now);
             keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);
             phone?.Update(runtime.Input);
             frame++;
             if (last) break;
         }
+    }
+
+    /// <summary>Waits until <paramref name="seconds"/> of real time have passed since <paramref name="started"/>.</summary>
+    private static void PaceTo(long started, double seconds)
+    {
+        TimeSpan ahead = TimeSpan.FromSeconds(seconds) - Stopwatch.GetElapsedTime(started);
+        if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
     }
 
     /// <summary>The drawing step of each frame: window keys, cursor capture, the view and reticle of this frame, then the frame itself.</summary>

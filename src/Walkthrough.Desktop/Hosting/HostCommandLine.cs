@@ -41,8 +41,12 @@ public sealed class HostCommandLine
 
     private readonly Argument<string?> scene = new("scene") { Description = "Scene to start in (a name from scenes/; default from appsettings.json, \"start\")", Arity = ArgumentArity.ZeroOrOne };
     private readonly Option<string?> display = Choice("--display", HostSettings.DisplayModes, "Display: cardboard (stereo with lens distortion), split (side by side) or plain");
-    private readonly Option<string?> tracking = Choice("--tracking", HostSettings.TrackingModes, "Tracking source: mouse, phone (simulated phone) or replay (needs --replay). The simulated phone starts as held in a viewer by someone looking at the horizon (heading, pitch, roll 0); positive heading turns the view right, positive pitch tilts it down, positive roll raises its right side (the head tilts to the left)");
+    private readonly Option<string?> tracking = Choice("--tracking", HostSettings.TrackingModes, "Tracking source: mouse, phone (simulated phone), replay (needs --replay) or live (a real phone over the network: needs --phone or --listen). The simulated phone starts as held in a viewer by someone looking at the horizon (heading, pitch, roll 0); positive heading turns the view right, positive pitch tilts it down, positive roll raises its right side (the head tilts to the left)");
     private readonly Option<string?> replay = PathOption("--replay", "Replay a phone sensor recording (phyphox or Sensor Logger export); implies --tracking replay");
+    private readonly Option<string?> phoneAddress = new("--phone") { Description = "Poll a real phone's sensor app with remote access at this address (as the app shows it); implies --tracking live", HelpName = "http://HOST:PORT" };
+    private readonly Option<bool> phoneStart = new("--phone-start") { Description = "Start the phone's measurement (with --phone)" };
+    private readonly Option<string?> listen = new("--listen") { Description = "Receive a real phone's readings pushed by a sensor logger app on this port (every local address) or address; the address to type into the app is shown; implies --tracking live", HelpName = "PORT|ADDRESS:PORT" };
+    private readonly Option<string?> record = PathOption("--record", "Write the live phone's readings to this CSV file as they come (replay it later with --replay)");
     private readonly Option<string?> webcam = Switch("--webcam", "Use the webcam as the device camera (on/off)");
     private readonly Option<string?> gyroscope = Switch("--gyroscope", "Whether the simulated phone has a gyroscope (on/off)");
     private readonly Option<int?> width = WholeNumber("--width", "Window width in pixels", "PIXELS");
@@ -71,7 +75,7 @@ public sealed class HostCommandLine
         });
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
-            scene, display, tracking, replay, webcam, gyroscope, width, height, fullscreen, vsync,
+            scene, display, tracking, replay, phoneAddress, phoneStart, listen, record, webcam, gyroscope, width, height, fullscreen, vsync,
             headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching,
         };
     }
@@ -141,6 +145,18 @@ public sealed class HostCommandLine
             settings.Replay = r;
             settings.Tracking = "replay";
         }
+        if (result.GetValue(phoneAddress) is { } ph)
+        {
+            settings.Phone = ph;
+            settings.Tracking = "live";
+        }
+        if (result.GetValue(listen) is { } li)
+        {
+            settings.Listen = li;
+            settings.Tracking = "live";
+        }
+        if (result.GetValue(phoneStart)) settings.PhoneStart = true;
+        if (result.GetValue(record) is { } rec) settings.Record = rec;
         if (result.GetValue(tracking) is { } t) settings.Tracking = t;
         if (OnOff(result.GetValue(webcam)) is bool weOn) settings.Webcam = weOn;
         if (OnOff(result.GetValue(gyroscope)) is bool gyOn) settings.Gyroscope = gyOn;

@@ -24,7 +24,7 @@ public sealed class SceneStatus
     /// The tracking in force: what turns the main camera's object ("gyroscope", "accelerometer tilt" (the gyroscope
     /// tracker fed by an accelerometer only), "accelerometer and camera",
     /// "corrected camera", "mouse camera"), with the motion source for the sensor modes: <paramref name="source"/>
-    /// as the user chose it ("simulated phone", "replay", or "no phone").
+    /// as the user chose it ("simulated phone", "replay", a live phone with its rate, or "no phone").
     /// </summary>
     public string Tracking(Runtime runtime, string source)
     {
@@ -33,7 +33,7 @@ public sealed class SceneStatus
         // The gyroscope tracker on a phone without one (or a recording without orientation) turns the view by the
         // attitude the accelerometer gives: tilt only.
         IMotionSource motion = runtime.MotionSensors.Source;
-        if (mode == "gyroscope" && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true })) mode = "accelerometer tilt";
+        if (mode == "gyroscope" && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true } or Platform.Devices.Live.LivePhone { TiltOnly: true })) mode = "accelerometer tilt";
         bool sensors = mode is "gyroscope" or "accelerometer tilt" or "accelerometer and camera" or "corrected camera";
         var key = (mode, sensors ? source : "");
         if (!trackingNames.TryGetValue(key, out string? name))

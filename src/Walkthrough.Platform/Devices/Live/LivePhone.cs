@@ -11,10 +11,11 @@ namespace Walkthrough.Platform.Devices.Live;
 /// readings come in late (a batch's oldest readings are as old as the batch is long), so it sees every reading in
 /// time order at the pace it was taken; the delay follows the lateness of the last seconds, growing at once and
 /// shrinking slowly, and is never more than <see cref="MaxDelay"/>. A reading that comes after its time on the
-/// timeline has passed is dropped (<see cref="Late"/>).</item>
+/// timeline has passed is dropped (<see cref="Late"/>). The timeline starts at the first reading, as a replay does.</item>
 /// <item>With no reading for <see cref="NoReadingsAfter"/> seconds beyond the usual gap between batches the phone
-/// is <see cref="Silent"/>: one log line says so, the view holds still, the phone counts as still (no user
-/// acceleration, so walking in place stops), and the first readings afterwards take up from where the view was.</item>
+/// is <see cref="Silent"/>: one log line says so, the last reading is held (the view holds still, and walking in
+/// place stops, its signal being flat), the settled timeline goes on over it, and the first readings afterwards
+/// take up from where the view was.</item>
 /// </list>
 /// Main thread only, except <see cref="Feed"/>. Nothing is allocated per frame once the buffers have grown.
 /// </summary>
@@ -47,6 +48,7 @@ public sealed class LivePhone : ILateMotionSource
     private readonly RecentMaximum lateness = new(LatenessWindow);
     private readonly int[] placedByKind = new int[5];
     private double settled;
+    private bool started;
     private double delay;
     private double lastFrame = double.NaN;
     private double lastArrival = double.NaN;
@@ -75,8 +77,8 @@ public sealed class LivePhone : ILateMotionSource
     /// <summary>Read as a device with a gyroscope (a setting, as for a replay).</summary>
     public bool HasGyroscope { get; set; } = true;
 
-    /// <summary>Whether the phone sends neither orientation nor gyroscope, so its attitude shows tilt only.</summary>
-    public bool TiltOnly => assembler.TiltOnly;
+    /// <summary>Whether the phone's readings hold neither orientation nor gyroscope, so its attitude shows tilt only (false before the first).</summary>
+    public bool TiltOnly => HasReadings && assembler.TiltOnly;
 
     /// <summary>Whether any whole reading has been made yet.</summary>
     public bool HasReadings => assembler.Readings.Count > 0;
@@ -122,6 +124,13 @@ public sealed class LivePhone : ILateMotionSource
 
         TimedBuffer<MotionReading> readings = assembler.Readings;
         double complete = readings.Count > 0 ? readings.Newest + assembler.Origin : double.NaN;
+        if (!started && readings.Count > 0)
+        {
+            // The timeline starts at the first reading, as a replay's does, and catches up from there.
+            started = true;
+            settled = Math.Max(settled, Math.Max(readings.Time(0) + assembler.Origin, time - MaxDelay));
+            delay = time - settled;
+        }
         if (!Silent && !double.IsNaN(complete)) lateness.Add(time, time - complete);
         double recent = lateness.Max(time);
         double target = Math.Min(MaxDelay, (double.IsFinite(recent) ? Math.Max(0, recent) : 0) + DelayMargin);
@@ -144,9 +153,13 @@ public sealed class LivePhone : ILateMotionSource
         {
             long batch = samples[start].Batch;
             int end = start;
-            double newest = double.NegativeInfinity;
-            for (; end < samples.Length && samples[end].Batch == batch; end++) newest = Math.Max(newest, samples[end].PhoneTime);
-            if (clock.Take(newest, arrival))
+            double oldest = double.PositiveInfinity, newest = double.NegativeInfinity;
+            for (; end < samples.Length && samples[end].Batch == batch; end++)
+            {
+                oldest = Math.Min(oldest, samples[end].PhoneTime);
+                newest = Math.Max(newest, samples[end].PhoneTime);
+            }
+            if (clock.Take(oldest, newest, arrival))
                 Feed.Log.Info("phone: its clock jumped (a measurement started afresh?); its readings are placed from now on.");
             for (int i = start; i < end; i++)
             {
@@ -202,8 +215,8 @@ public sealed class LivePhone : ILateMotionSource
     }
 
     /// <summary>
-    /// The reading at <paramref name="time"/>: between two readings interpolated, after the newest the newest (with
-    /// no user acceleration while the phone is silent: it counts as still); false before the first.
+    /// The reading at <paramref name="time"/>: between two readings interpolated, after the newest the newest (held,
+    /// as at a replay's end, so a silent phone reads still); false before the first.
     /// </summary>
     public bool TryRead(double time, out MotionReading reading)
     {
@@ -216,7 +229,6 @@ public sealed class LivePhone : ILateMotionSource
         double rel = time - assembler.Origin;
         int i = readings.Seek(rel, ref cursor, out float k);
         reading = k <= 0f ? readings.Value(i) : MotionReading.Between(readings.Value(i), readings.Value(i + 1), k);
-        if (Silent && rel > readings.Newest) reading = MotionReading.FromParts(reading.Attitude, reading.Gravity, Vec3.Zero);
         return true;
     }
 

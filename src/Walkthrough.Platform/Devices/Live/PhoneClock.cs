@@ -2,26 +2,28 @@ namespace Walkthrough.Platform.Devices.Live;
 
 /// <summary>
 /// Maps a phone's clock onto the motion source's (seconds since the source was given to the motion sensors). The
-/// first batch sets the mapping so that its newest reading falls on the frame it reached the program in; later
-/// batches are placed by their own time stamps with that mapping. A batch whose newest reading would fall after the
-/// frame it arrived in (the phone's clock jumped ahead, or an earlier batch had come slowly) moves the mapping so it
-/// falls on that frame; a batch more than <see cref="BackJump"/> seconds older than the newest reading seen (the
-/// clock went back: a measurement started afresh) maps anew the same way. Over every <see cref="DriftWindow"/>
-/// seconds the mapping follows the quickest batch, so a phone clock slower than the program's adds no delay.
+/// first batch sets the mapping so that its newest reading falls on the frame it reached the program in, moved back
+/// to put its oldest reading on a point of the sensors' 60 Hz grid, as a replay's first reading is: the phone is then
+/// read at the instants of its own clock a recording of it would be read at. Later batches are placed by their own
+/// time stamps with that mapping, which only ever moves by whole grid steps, keeping those instants: back when a
+/// batch's newest reading would fall after the frame it came in (the phone's clock ran ahead, or an earlier batch
+/// had come slowly), forward when every batch of <see cref="DriftWindow"/> seconds came a grid step or more late (a
+/// phone clock slower than the program's adds no delay). A batch more than <see cref="ForwardJump"/> seconds early,
+/// or more than <see cref="BackJump"/> seconds older than the newest reading seen (the clock went back: a
+/// measurement started afresh), is a jump: the mapping is set anew as for a first batch.
 /// </summary>
 internal sealed class PhoneClock
 {
     /// <summary>Seconds over which the quickest batch is looked for.</summary>
     public const double DriftWindow = 5;
 
-    /// <summary>Seconds of lateness every batch of a window had before the mapping moves to the quickest.</summary>
-    public const double DriftTolerance = 0.005;
-
     /// <summary>Seconds by which a batch may be older than the newest seen (late, out of order) before the clock counts as gone back.</summary>
     public const double BackJump = LivePhone.MaxDelay;
 
     /// <summary>Seconds by which a batch may come early before the mapping's change counts as a jump.</summary>
     public const double ForwardJump = 0.5;
+
+    private static readonly double grid = MotionSensors.SampleInterval;
 
     private double offset = double.NaN;
     private double newestPhone = double.NegativeInfinity;
@@ -35,38 +37,45 @@ internal sealed class PhoneClock
     public int Jumps { get; private set; }
 
     /// <summary>
-    /// Takes a batch whose newest reading was stamped <paramref name="newest"/> (phone seconds) and reached the frame
-    /// loop at <paramref name="arrival"/> (source seconds); returns whether the clock jumped (and was mapped anew).
+    /// Takes a batch whose readings were stamped from <paramref name="oldest"/> to <paramref name="newest"/> (phone
+    /// seconds) and reached the frame loop at <paramref name="arrival"/> (source seconds); returns whether the clock
+    /// jumped (and was mapped anew).
     /// </summary>
-    public bool Take(double newest, double arrival)
+    public bool Take(double oldest, double newest, double arrival)
     {
         if (!Mapped)
         {
-            offset = newest - arrival;
-            newestPhone = newest;
-            windowStart = arrival;
+            MapAnew(oldest, newest, arrival);
             return false;
         }
-        double lateness = arrival - (newest - offset);
+        double lateness = arrival - ToSource(newest);
         if (newest < newestPhone - BackJump || lateness < -ForwardJump)
         {
-            offset = newest - arrival;
-            newestPhone = newest;
-            windowLeast = double.PositiveInfinity;
-            windowStart = arrival;
+            MapAnew(oldest, newest, arrival);
             Jumps++;
             return true;
         }
-        if (lateness < 0) offset = newest - arrival;
+        if (lateness < 0) offset += Math.Ceiling(-lateness / grid - 1e-9) * grid;
         else windowLeast = Math.Min(windowLeast, lateness);
         newestPhone = Math.Max(newestPhone, newest);
         if (arrival - windowStart >= DriftWindow)
         {
-            if (windowLeast > DriftTolerance && double.IsFinite(windowLeast)) offset -= windowLeast;
+            if (double.IsFinite(windowLeast)) offset -= Math.Floor(windowLeast / grid + 1e-9) * grid;
             windowLeast = double.PositiveInfinity;
             windowStart = arrival;
         }
         return false;
+    }
+
+    /// <summary>The newest reading on the arrival's frame, moved back so the oldest falls on a grid point.</summary>
+    private void MapAnew(double oldest, double newest, double arrival)
+    {
+        offset = newest - arrival;
+        double first = oldest - offset;
+        offset += first - Math.Floor(first / grid + 1e-9) * grid;
+        newestPhone = newest;
+        windowLeast = double.PositiveInfinity;
+        windowStart = arrival;
     }
 
     /// <summary>A phone time stamp on the source's clock.</summary>
