@@ -114,8 +114,10 @@ public sealed class PhyphoxPoll
             }
             feed.Clear(LiveProblem.NotJson);
             feed.Clear(LiveProblem.NoReadings);
+            // A new session seen in this answer is probed by the next request.
+            bool probe = probing;
             Status(root, feed);
-            if (probing) Probe(all, feed);
+            if (probe) Probe(all, feed);
             else Readings(all, feed, scratch, ref r);
         }
         if (r.Bad + r.Missing > 0)
