@@ -31,6 +31,7 @@ public sealed class PhonePuller : IDisposable
     private bool startPending;
     private Task? loop;
     private long requests;
+    private bool disposed;
 
     /// <summary>
     /// A puller of <paramref name="phone"/> (http://host:port) for <paramref name="poll"/>'s buffers; with
@@ -218,9 +219,11 @@ public sealed class PhonePuller : IDisposable
         return $"the request failed ({e.Message.TrimEnd('.')})";
     }
 
-    /// <summary>Stops polling (waiting at most the timeout and a second for the request under way).</summary>
+    /// <summary>Stops polling (waiting at most the timeout and a second for the request under way); a second call does nothing.</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         stop.Cancel();
         try
         {

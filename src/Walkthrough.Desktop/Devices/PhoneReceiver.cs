@@ -33,6 +33,7 @@ public sealed class PhoneReceiver : IDisposable
     private readonly long maxBytes;
     private readonly bool iosSigns;
     private long batches;
+    private bool disposed;
 
     private PhoneReceiver(WebApplication app, LiveFeed feed, long maxBytes, bool iosSigns)
     {
@@ -191,9 +192,11 @@ public sealed class PhoneReceiver : IDisposable
         context.Response.ContentLength = 0;
     }
 
-    /// <summary>Stops listening (waiting at most two seconds for requests under way) and closes every connection.</summary>
+    /// <summary>Stops listening (waiting at most two seconds for requests under way) and closes every connection; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         try
         {
             using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(2));

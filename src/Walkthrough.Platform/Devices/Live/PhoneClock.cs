@@ -5,10 +5,12 @@ namespace Walkthrough.Platform.Devices.Live;
 /// first batch sets the mapping so that its newest reading falls on the frame it reached the program in, moved back
 /// to put its oldest reading on a point of the sensors' 60 Hz grid, as a replay's first reading is: the phone is then
 /// read at the instants of its own clock a recording of it would be read at. Later batches are placed by their own
-/// time stamps with that mapping, which only ever moves by whole grid steps, keeping those instants: back when a
-/// batch's newest reading would fall after the frame it came in (the phone's clock ran ahead, or an earlier batch
-/// had come slowly), forward when every batch of <see cref="DriftWindow"/> seconds came a grid step or more late (a
-/// phone clock slower than the program's adds no delay). A batch more than <see cref="ForwardJump"/> seconds early,
+/// time stamps with that mapping, which moves only by whole grid steps, keeping those instants, and only when a
+/// batch is off by a step or more (so the jitter of a network never moves it to and fro): back when a batch's newest
+/// reading would fall a step or more after the frame it came in (the phone's clock ran ahead, or the first batch had
+/// come slowly), forward when every batch of <see cref="DriftWindow"/> seconds came a step or more late (a phone
+/// clock slower than the program's adds no delay). A reading may so fall up to a step after its frame, and turns
+/// the view by the next. A batch more than <see cref="ForwardJump"/> seconds early,
 /// or more than <see cref="BackJump"/> seconds older than the newest reading seen (the clock went back: a
 /// measurement started afresh), is a jump: the mapping is set anew as for a first batch.
 /// </summary>
@@ -55,12 +57,17 @@ internal sealed class PhoneClock
             Jumps++;
             return true;
         }
-        if (lateness < 0) offset += Math.Ceiling(-lateness / grid - 1e-9) * grid;
-        else windowLeast = Math.Min(windowLeast, lateness);
+        if (lateness <= -grid)
+        {
+            double steps = Math.Floor(-lateness / grid + 1e-9);
+            offset += steps * grid;
+            lateness += steps * grid;
+        }
+        windowLeast = Math.Min(windowLeast, lateness);
         newestPhone = Math.Max(newestPhone, newest);
         if (arrival - windowStart >= DriftWindow)
         {
-            if (double.IsFinite(windowLeast)) offset -= Math.Floor(windowLeast / grid + 1e-9) * grid;
+            if (windowLeast >= grid && double.IsFinite(windowLeast)) offset -= Math.Floor(windowLeast / grid + 1e-9) * grid;
             windowLeast = double.PositiveInfinity;
             windowStart = arrival;
         }

@@ -82,11 +82,13 @@ public sealed class LivePhoneTests
             }
             live.Frames(1);
         }
-        Walkthrough.Platform.Devices.MotionSensors sensors = live.T.Runtime.MotionSensors;
-        Assert.InRange(live.Phone.Delay, 0.24, 0.3);
-        Assert.InRange(sensors.SensorTime - sensors.SettledTime, 0.24, 0.3);
+        MotionSensors sensors = live.T.Runtime.MotionSensors;
+        // A quarter second, within the step of the sensors' grid the phone's clock may be placed off by.
+        Assert.InRange(live.Phone.Delay, 0.25 - MotionSensors.SampleInterval - 1e-6, 0.25 + MotionSensors.SampleInterval + 1e-6);
+        Assert.Equal(live.Phone.Delay, sensors.SensorTime - sensors.SettledTime, 6);
         // The settled reading is the phone's at that time: its attitude is where the turn was then.
-        double phoneTime = sensors.SettledTime - (sensors.SensorTime - 4.0);
+        double newest = live.Phone.Assembler.Readings.Newest + live.Phone.Assembler.Origin;
+        double phoneTime = sensors.SettledTime - (newest - 4.0);
         Assert.True(Degrees(Live.Attitude(phoneTime, 90f), sensors.SampleAt(sensors.SettledTime).Attitude) < 0.1f);
     }
 
