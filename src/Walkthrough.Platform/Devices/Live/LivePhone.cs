@@ -27,14 +27,17 @@ public sealed class LivePhone : ILateMotionSource
     /// <summary>The most seconds the settled timeline runs behind the newest reading.</summary>
     public const double MaxDelay = 1.5;
 
-    /// <summary>How much faster than real time the settled timeline runs while its delay shrinks (0.05: 5 %).</summary>
-    public const double CatchUp = 0.05;
+    /// <summary>How much faster than real time the settled timeline runs while its delay shrinks (0.1: 10 %).</summary>
+    public const double CatchUp = 0.1;
 
     /// <summary>Seconds added to the lateness seen, so the timeline does not wait for a reading due just now.</summary>
     public const double DelayMargin = 1.0 / 60;
 
     /// <summary>Seconds of lateness the delay follows.</summary>
     public const double LatenessWindow = 3;
+
+    /// <summary>Seconds over which the usual gap between batches is taken.</summary>
+    private const double GapWindow = 10;
 
     /// <summary>Most samples kept per sensor (a few seconds at 500 Hz; older ones are trimmed each frame anyway).</summary>
     private const int SamplesKept = 8192;
@@ -46,6 +49,7 @@ public sealed class LivePhone : ILateMotionSource
     private readonly ReadingAssembler assembler = new(SamplesKept);
     private readonly PhoneClock clock = new();
     private readonly RecentMaximum lateness = new(LatenessWindow);
+    private readonly RecentMaximum gaps = new(GapWindow);
     private readonly int[] placedByKind = new int[5];
     private double settled;
     private bool started;
@@ -119,7 +123,8 @@ public sealed class LivePhone : ILateMotionSource
         int placed = n > 0 ? Place(taken.AsSpan(0, n), time) : 0;
         assembler.Assemble(complete: false);
         if (placed > 0) Arrived(time);
-        else if (!Silent && arrivals > 0 && time - lastArrival > NoReadingsAfter + (arrivals < 2 ? 1.0 : delay)) GoSilent(time);
+        double gap = UsualGap(time);
+        if (!Silent && arrivals > 0 && time - lastArrival > NoReadingsAfter + gap) GoSilent(time);
         if (Silent) SilentSeconds = Math.Max(1, (int)(time - lastArrival));
 
         TimedBuffer<MotionReading> readings = assembler.Readings;
@@ -131,7 +136,9 @@ public sealed class LivePhone : ILateMotionSource
             settled = Math.Max(settled, Math.Max(readings.Time(0) + assembler.Origin, time - MaxDelay));
             delay = time - settled;
         }
-        if (!Silent && !double.IsNaN(complete)) lateness.Add(time, time - complete);
+        // The lateness of the usual gaps between batches sets the delay; a longer gap is an outage, which the
+        // timeline waits out and then leaves behind rather than keeping its delay.
+        if (!Silent && !double.IsNaN(complete) && time - lastArrival <= 2 * gap + 3 * DelayMargin) lateness.Add(time, time - complete);
         double recent = lateness.Max(time);
         double target = Math.Min(MaxDelay, (double.IsFinite(recent) ? Math.Max(0, recent) : 0) + DelayMargin);
         delay = target > delay ? target : Math.Max(target, delay - CatchUp * dt);
@@ -185,6 +192,13 @@ public sealed class LivePhone : ILateMotionSource
         return placed;
     }
 
+    /// <summary>The longest gap between two batches of the last seconds (an outage left out); a second until two batches have come.</summary>
+    private double UsualGap(double time)
+    {
+        double g = gaps.Max(time);
+        return arrivals < 2 || !double.IsFinite(g) ? 1.0 : Math.Max(g, DelayMargin);
+    }
+
     private void Arrived(double time)
     {
         if (Silent)
@@ -192,10 +206,19 @@ public sealed class LivePhone : ILateMotionSource
             Silent = false;
             Feed.Log.Info($"phone: readings again after {time - lastArrival:0.0} s.");
         }
+        else if (arrivals > 0)
+        {
+            gaps.Add(time, time - lastArrival);
+        }
         lastArrival = time;
         arrivals++;
-        if (double.IsNaN(rateStart)) rateStart = time;
-        if (time - rateStart >= 1.0)
+        if (double.IsNaN(rateStart))
+        {
+            // The first batch holds what was measured before it came: the count starts after it.
+            rateStart = time;
+            rateCount = 0;
+        }
+        else if (time - rateStart >= 1.0)
         {
             Rate = rateCount / (time - rateStart);
             rateCount = 0;

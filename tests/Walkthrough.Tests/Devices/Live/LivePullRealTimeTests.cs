@@ -17,10 +17,7 @@ public sealed class LivePullRealTimeTests(ITestOutputHelper output)
     public void Pulled_SampleWalkInRealTime_WalksAsFarAsItsReplay()
     {
         PhoneData data = PhoneData.FromRecording(PhoneData.SampleWalk());
-        var t = new TestRuntime();
-        var feed = new LiveFeed(t.Runtime.Log);
-        var phone = new LivePhone(feed, "test phone");
-        var walk = new WalkScene(phone);
+        WalkScene walk = WalkScene.WithLivePhone(out LiveFeed feed, out LivePhone phone);
         var measuring = new Stopwatch();
         // The phone measures from its start command on; its experiment time is the clock since then.
         using var server = new LoopbackHttpServer(path =>

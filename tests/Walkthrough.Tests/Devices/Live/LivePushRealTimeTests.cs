@@ -3,7 +3,6 @@ using System.Net;
 using System.Text;
 using Walkthrough.Desktop.Devices;
 using Walkthrough.Platform.Devices.Live;
-using Walkthrough.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Walkthrough.Tests.Devices.Live;
@@ -20,10 +19,7 @@ public sealed class LivePushRealTimeTests(ITestOutputHelper output)
     public async Task Pushed_SampleWalkInRealTime_WalksAsFarAsItsReplay()
     {
         PhoneData data = PhoneData.FromRecording(PhoneData.SampleWalk());
-        var t = new TestRuntime();
-        var feed = new LiveFeed(t.Runtime.Log);
-        var phone = new LivePhone(feed, "test phone");
-        var walk = new WalkScene(phone);
+        WalkScene walk = WalkScene.WithLivePhone(out LiveFeed feed, out LivePhone phone);
         using PhoneReceiver receiver = PhoneReceiver.Start(new ListenAddress(IPAddress.Loopback, 0), feed);
         string url = $"http://127.0.0.1:{receiver.Port}{PhoneReceiver.PathName}";
         var failures = new List<string>();

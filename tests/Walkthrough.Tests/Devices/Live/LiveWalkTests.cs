@@ -33,10 +33,7 @@ public sealed class LiveWalkTests(Xunit.Abstractions.ITestOutputHelper output)
         float replay = WalkScene.ReplayDistance(file);
         PhoneData data = rate == 100 ? PhoneData.FromRecording(file) : PhoneData.FromRecording(file, rate);
 
-        var t = new Support.TestRuntime();
-        var feed = new LiveFeed(t.Runtime.Log);
-        var phone = new LivePhone(feed, "test phone");
-        var walk = new WalkScene(phone);
+        WalkScene walk = WalkScene.WithLivePhone(out LiveFeed feed, out LivePhone phone);
         using PhoneReceiver receiver = PhoneReceiver.Start(new ListenAddress(IPAddress.Loopback, 0), feed);
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         string url = $"http://127.0.0.1:{receiver.Port}{PhoneReceiver.PathName}";
@@ -59,6 +56,7 @@ public sealed class LiveWalkTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(Math.Abs(walk.Distance - replay) <= 0.02f * replay, $"live {walk.Distance} m, replay {replay} m");
         Assert.Equal(0, phone.Late);
         Assert.Equal(0, phone.ClockJumps);
-        Assert.DoesNotContain(walk.T.Log.Lines, l => l.Contains("phone", StringComparison.Ordinal));
+        // Nothing was wrong with what came; the phone only fell silent once the walk was over.
+        Assert.Equal(["phone: no readings for 1 s; the view holds still and walking in place stops until readings come again."], walk.T.Log.Lines.Where(l => l.Contains("phone", StringComparison.Ordinal)));
     }
 }

@@ -1,5 +1,6 @@
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Devices.Live;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Devices.Live;
@@ -26,6 +27,16 @@ public sealed class WalkScene
         T = TestRuntime.WithScene(Scene);
         T.Runtime.MotionSensors.Source = source;
         Player = T.Scene.Find("Player")!;
+    }
+
+    /// <summary>The walk with a live phone as its motion source, the phone's lines going to this walk's log.</summary>
+    public static WalkScene WithLivePhone(out LiveFeed feed, out LivePhone phone)
+    {
+        var walk = new WalkScene(new SimulatedPhone());
+        feed = new LiveFeed(walk.T.Runtime.Log);
+        phone = new LivePhone(feed, "test phone");
+        walk.T.Runtime.MotionSensors.Source = phone;
+        return walk;
     }
 
     public TestRuntime T { get; }
