@@ -79,6 +79,18 @@ internal sealed class ReadingAssembler
     /// <summary>Adds an orientation sample; false when the sensor has a sample of that time already.</summary>
     public bool Add(SensorKind kind, double time, Quat rotation) => Place(kind, time, new SensorSample(Vec3.Zero, rotation));
 
+    /// <summary>
+    /// Adds a run of one sensor's samples sorted by time, in one pass; returns how many were new (samples of a time
+    /// the sensor has already are left out).
+    /// </summary>
+    public int Add(SensorKind kind, ReadOnlySpan<double> times, ReadOnlySpan<SensorSample> samples)
+    {
+        TimedBuffer<SensorSample> s = sensors[(int)kind];
+        int placed = s.Merge(times, samples, out double earliest);
+        if (placed > 0) Changed(s, earliest);
+        return placed;
+    }
+
     /// <summary>Appends a sample after the sensor's newest, keeping samples of the same time (a recording read in order).</summary>
     public void Append(SensorKind kind, double time, in SensorSample sample) => sensors[(int)kind].Append(time, sample);
 
@@ -86,12 +98,19 @@ internal sealed class ReadingAssembler
     {
         TimedBuffer<SensorSample> s = sensors[(int)kind];
         if (!s.Insert(time, sample)) return false;
-        // A sample among the readings already made changes every reading after the sensor's sample before it (those
-        // read between the two); the readings up to that one stay.
+        Changed(s, time);
+        return true;
+    }
+
+    /// <summary>
+    /// A sample placed at <paramref name="time"/> among the readings already made changes every reading after the
+    /// sensor's sample before it (those read between the two); the readings up to that one stay.
+    /// </summary>
+    private void Changed(TimedBuffer<SensorSample> s, double time)
+    {
         int at = s.IndexAfter(time) - 1;
         double from = at > 0 ? s.Time(at - 1) : time;
         if (readings.Count > 0 && !double.IsNaN(Origin) && from - Origin < readings.Newest) dirtyFrom = Math.Min(dirtyFrom, from);
-        return true;
     }
 
     /// <summary>

@@ -12,6 +12,8 @@ internal sealed class TimedBuffer<T>
     private double[] times;
     private T[] values;
     private int start;
+    private double[] keepTimes = new double[16];
+    private T[] keepValues = new T[16];
 
     /// <summary>A buffer holding at most <paramref name="limit"/> values (0: no limit), starting with room for <paramref name="capacity"/>.</summary>
     public TimedBuffer(int limit, int capacity = 64)
@@ -82,6 +84,62 @@ internal sealed class TimedBuffer<T>
         return true;
     }
 
+    /// <summary>
+    /// Places a run of values sorted by time (<paramref name="runTimes"/> ascending) by their times, as
+    /// <see cref="Insert"/> does one by one, in one pass: values of a time held already, or repeated within the run,
+    /// are left out. Returns how many were placed; <paramref name="earliest"/> is the earliest time placed (positive
+    /// infinity when none was). At the limit the oldest go first.
+    /// </summary>
+    public int Merge(ReadOnlySpan<double> runTimes, ReadOnlySpan<T> runValues, out double earliest)
+    {
+        if (runTimes.Length != runValues.Length) throw new ArgumentException("A run needs as many values as times.", nameof(runValues));
+        earliest = double.PositiveInfinity;
+        // Keep the run's new times only, in the scratch arrays.
+        if (keepTimes.Length < runTimes.Length)
+        {
+            keepTimes = new double[Math.Max(runTimes.Length, 2 * keepTimes.Length)];
+            keepValues = new T[keepTimes.Length];
+        }
+        int m = 0;
+        double newest = Newest;
+        for (int r = 0; r < runTimes.Length; r++)
+        {
+            double t = runTimes[r];
+            if (m > 0 && t <= keepTimes[m - 1]) continue;
+            if (t <= newest)
+            {
+                int at = IndexAfter(t);
+                if (at > 0 && times[start + at - 1] == t) continue;
+            }
+            keepTimes[m] = t;
+            keepValues[m] = runValues[r];
+            m++;
+        }
+        if (m == 0) return 0;
+        earliest = keepTimes[0];
+        EnsureRoom(m);
+        // Merge from the back: the larger of the two newest goes last.
+        int i2 = Count - 1, j = m - 1, k = Count + m - 1;
+        while (j >= 0)
+        {
+            if (i2 >= 0 && times[start + i2] > keepTimes[j])
+            {
+                times[start + k] = times[start + i2];
+                values[start + k] = values[start + i2];
+                i2--;
+            }
+            else
+            {
+                times[start + k] = keepTimes[j];
+                values[start + k] = keepValues[j];
+                j--;
+            }
+            k--;
+        }
+        Count += m;
+        return m;
+    }
+
     /// <summary>Drops the values from <paramref name="index"/> on.</summary>
     public void TruncateFrom(int index)
     {
@@ -142,29 +200,40 @@ internal sealed class TimedBuffer<T>
         return cursor;
     }
 
+    private void MakeRoom() => EnsureRoom(1);
+
     /// <summary>
-    /// Makes room for one more value at the back: drops the oldest at the limit, then moves the window to the front
-    /// when at least half the array lies before it, or grows (to twice the limit at most, so a full buffer moves its
-    /// window once per limit's worth of values).
+    /// Makes room for <paramref name="extra"/> more values at the back: drops the oldest beyond the limit, then moves
+    /// the window to the front when the values fit in half the array (or in the array, when at least half of it lies
+    /// before the window), else grows (to twice the limit at most, so a full buffer moves its window once per limit's
+    /// worth of values).
     /// </summary>
-    private void MakeRoom()
+    private void EnsureRoom(int extra)
     {
-        if (limit > 0 && Count >= limit)
+        if (limit > 0 && Count + extra > limit)
         {
-            start++;
-            Count--;
-            Dropped++;
+            int drop = Math.Min(Count, Count + extra - limit);
+            start += drop;
+            Count -= drop;
+            Dropped += drop;
         }
-        if (start + Count < times.Length) return;
-        if (start >= times.Length / 2)
+        if (start + Count + extra <= times.Length) return;
+        int needed = Count + extra;
+        if (needed <= times.Length / 2 || (start >= times.Length / 2 && needed <= times.Length))
         {
             Array.Copy(times, start, times, 0, Count);
             Array.Copy(values, start, values, 0, Count);
             start = 0;
             return;
         }
-        int size = limit > 0 ? Math.Min(2 * limit, times.Length * 2) : times.Length * 2;
-        Array.Resize(ref times, size);
-        Array.Resize(ref values, size);
+        int size = Math.Max(needed, times.Length * 2);
+        if (limit > 0) size = Math.Max(needed, Math.Min(size, 2 * limit));
+        var newTimes = new double[size];
+        var newValues = new T[size];
+        Array.Copy(times, start, newTimes, 0, Count);
+        Array.Copy(values, start, newValues, 0, Count);
+        times = newTimes;
+        values = newValues;
+        start = 0;
     }
 }

@@ -6,9 +6,11 @@ namespace Walkthrough.Platform.Devices.Live;
 /// <summary>
 /// The hand-over of a live phone's readings from the network threads to the frame loop: network threads post whole
 /// batches (one answer, one push) parsed into samples; the main thread takes everything posted since its last take
-/// at the start of each frame. The feed holds at most <see cref="Capacity"/> samples; a batch that does not fit is
-/// cut and what is cut counted (and reported once). A lock is held only to copy samples in or out, and nothing is
-/// allocated once the feed exists. Problems with what came in are logged once per kind (<see cref="Report"/>).
+/// at the start of each frame. The feed is a ring of <see cref="Capacity"/> cells handed over without a lock (each
+/// cell says by its sequence number whether it is free or holds a posted sample), so the frame loop never waits for
+/// a network thread, not even one that was stopped half-way through a batch: what is not posted yet is taken in a
+/// later frame. A batch that does not fit is cut and what is cut counted (and reported once). Nothing is allocated
+/// once the feed exists. Problems with what came in are logged once per kind (<see cref="Report"/>).
 /// </summary>
 public sealed class LiveFeed
 {
@@ -18,22 +20,33 @@ public sealed class LiveFeed
     /// <summary>Seconds before a problem that was reported, then cleared, is reported again.</summary>
     public const double ReportAgainAfter = 30;
 
+    private struct Cell
+    {
+        /// <summary>The position the cell is free for, or that position + 1 once a sample for it is posted.</summary>
+        public long Sequence;
+        public LiveSample Sample;
+    }
+
     private readonly object gate = new();
-    private readonly LiveSample[] ring;
+    private readonly Cell[] cells;
+    private readonly long mask;
     private readonly long[] reportedAt = new long[Enum.GetValues<LiveProblem>().Length];
     private readonly bool[] reported = new bool[Enum.GetValues<LiveProblem>().Length];
-    private int head, count;
+    private long head, tail;
     private long batches;
     private long received, dropped;
 
-    /// <summary>A feed whose problem lines go to <paramref name="log"/>, holding at most <paramref name="capacity"/> samples.</summary>
+    /// <summary>A feed whose problem lines go to <paramref name="log"/>, holding at least <paramref name="capacity"/> samples (rounded up to a power of two).</summary>
     public LiveFeed(Log log, int capacity = DefaultCapacity)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 16);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(capacity, 1 << 24);
         Log = log;
-        ring = new LiveSample[capacity];
-        Capacity = capacity;
+        Capacity = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)capacity);
+        cells = new Cell[Capacity];
+        mask = Capacity - 1;
+        for (int i = 0; i < cells.Length; i++) cells[i].Sequence = i;
     }
 
     /// <summary>Where the feed's problem lines go.</summary>
@@ -52,42 +65,70 @@ public sealed class LiveFeed
     public long Batches => Interlocked.Read(ref batches);
 
     /// <summary>
-    /// Posts one batch (any thread): its samples, in order, under one batch number. Returns how many were kept; the
-    /// rest did not fit and are dropped.
+    /// Posts one batch (any thread): its samples, in order, under one batch number, in cells next to each other.
+    /// Returns how many were kept; the rest did not fit and are dropped.
     /// </summary>
     internal int Post(List<LiveSample> batch)
     {
         if (batch.Count == 0) return 0;
-        int kept;
-        lock (gate)
+        long id = Interlocked.Increment(ref batches);
+        Interlocked.Add(ref received, batch.Count);
+        int n = Math.Min(batch.Count, Capacity);
+        long pos;
+        while (true)
         {
-            long id = ++batches;
-            kept = Math.Min(batch.Count, ring.Length - count);
-            for (int i = 0; i < kept; i++)
+            pos = Volatile.Read(ref tail);
+            // The block's last cell is free for its position only once the frame loop took every cell before it.
+            long last = pos + n - 1;
+            long sequence = Volatile.Read(ref cells[last & mask].Sequence);
+            if (sequence == last)
             {
-                LiveSample s = batch[i];
-                ring[(head + count) % ring.Length] = s with { Batch = id };
-                count++;
+                if (Interlocked.CompareExchange(ref tail, pos + n, pos) == pos) break;
+                continue;
             }
-            received += batch.Count;
-            dropped += batch.Count - kept;
+            if (sequence < last)
+            {
+                // Not room for all: as many as there is room for, or none.
+                n = (int)Math.Min(n, Capacity - (pos - Volatile.Read(ref head)));
+                if (n <= 0)
+                {
+                    n = 0;
+                    break;
+                }
+            }
         }
-        if (kept < batch.Count)
-            Report(LiveProblem.Overflow, $"phone: readings came faster than the program took them; {batch.Count - kept} of a batch of {batch.Count} were dropped (the feed holds {ring.Length}).");
-        return kept;
+        for (int i = 0; i < n; i++)
+        {
+            ref Cell cell = ref cells[(pos + i) & mask];
+            cell.Sample = batch[i] with { Batch = id };
+            Volatile.Write(ref cell.Sequence, pos + i + 1);
+        }
+        if (n < batch.Count)
+        {
+            Interlocked.Add(ref dropped, batch.Count - n);
+            Report(LiveProblem.Overflow, $"phone: readings came faster than the program took them; {batch.Count - n} of a batch of {batch.Count} were dropped (the feed holds {Capacity}).");
+        }
+        return n;
     }
 
-    /// <summary>Moves every waiting sample (up to the span's length) into <paramref name="into"/>, oldest first; main thread. Returns how many.</summary>
+    /// <summary>
+    /// Moves the samples posted so far (up to the span's length), oldest first, into <paramref name="into"/>; main
+    /// thread only. Stops at a cell a network thread has not filled yet. Returns how many.
+    /// </summary>
     internal int Take(Span<LiveSample> into)
     {
-        lock (gate)
+        long pos = head;
+        int n = 0;
+        while (n < into.Length)
         {
-            int n = Math.Min(count, into.Length);
-            for (int i = 0; i < n; i++) into[i] = ring[(head + i) % ring.Length];
-            head = (head + n) % ring.Length;
-            count -= n;
-            return n;
+            ref Cell cell = ref cells[pos & mask];
+            if (Volatile.Read(ref cell.Sequence) != pos + 1) break;
+            into[n++] = cell.Sample;
+            Volatile.Write(ref cell.Sequence, pos + Capacity);
+            pos++;
         }
+        Volatile.Write(ref head, pos);
+        return n;
     }
 
     /// <summary>

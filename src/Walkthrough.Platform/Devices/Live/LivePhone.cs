@@ -50,7 +50,9 @@ public sealed class LivePhone : ILateMotionSource
     private readonly PhoneClock clock = new();
     private readonly RecentMaximum lateness = new(LatenessWindow);
     private readonly RecentMaximum gaps = new(GapWindow);
-    private readonly int[] placedByKind = new int[5];
+    private readonly int[] runLength = new int[5];
+    private readonly double[][] runTimes;
+    private readonly SensorSample[][] runValues;
     private double settled;
     private bool started;
     private double delay;
@@ -70,6 +72,13 @@ public sealed class LivePhone : ILateMotionSource
         Feed = feed;
         Name = name;
         taken = new LiveSample[feed.Capacity];
+        runTimes = new double[5][];
+        runValues = new SensorSample[5][];
+        for (int k = 0; k < 5; k++)
+        {
+            runTimes[k] = new double[feed.Capacity];
+            runValues[k] = new SensorSample[feed.Capacity];
+        }
     }
 
     /// <summary>Where network threads post the phone's readings.</summary>
@@ -151,11 +160,14 @@ public sealed class LivePhone : ILateMotionSource
         return settled;
     }
 
-    /// <summary>Places the samples taken, batch by batch; returns how many were new.</summary>
+    /// <summary>
+    /// Places the samples taken: each batch's on the phone's clock mapped by that batch, then each sensor's samples of
+    /// the frame in one run by time (so several batches cost one pass over the sensor's newest samples); returns how
+    /// many were new.
+    /// </summary>
     private int Place(ReadOnlySpan<LiveSample> samples, double arrival)
     {
-        Array.Clear(placedByKind);
-        int placed = 0;
+        Array.Clear(runLength);
         for (int start = 0; start < samples.Length;)
         {
             long batch = samples[start].Batch;
@@ -177,18 +189,33 @@ public sealed class LivePhone : ILateMotionSource
                     Late++;
                     continue;
                 }
-                bool added = s.Kind == SensorKind.Orientation ? assembler.Add(s.Kind, t, s.Value.Rotation) : assembler.Add(s.Kind, t, s.Value.Vector);
-                if (!added)
-                {
-                    Repeated++;
-                    continue;
-                }
-                placed++;
-                placedByKind[(int)s.Kind]++;
+                int k = (int)s.Kind, n = runLength[k]++;
+                runTimes[k][n] = t;
+                runValues[k][n] = s.Value;
             }
             start = end;
         }
-        if (assembler.Primary is SensorKind primary) rateCount += placedByKind[(int)primary];
+        int placed = 0, primaryPlaced = 0;
+        SensorKind? primaryBefore = assembler.Primary;
+        for (int k = 0; k < runLength.Length; k++)
+        {
+            int n = runLength[k];
+            if (n == 0) continue;
+            Span<double> times = runTimes[k].AsSpan(0, n);
+            Span<SensorSample> values = runValues[k].AsSpan(0, n);
+            // One batch holds each sensor's readings in order; several, or a batch that does not, are put in order first.
+            for (int i = 1; i < n; i++)
+            {
+                if (times[i] >= times[i - 1]) continue;
+                times.Sort(values);
+                break;
+            }
+            int added = assembler.Add((SensorKind)k, times, values);
+            Repeated += n - added;
+            placed += added;
+            if ((SensorKind)k == (primaryBefore ?? assembler.Primary)) primaryPlaced = added;
+        }
+        rateCount += primaryPlaced;
         return placed;
     }
 

@@ -8,16 +8,16 @@ namespace Walkthrough.Platform.Devices.Live;
 /// time stamps with that mapping, which moves only by whole grid steps, keeping those instants, and only when a
 /// batch is off by a step or more (so the jitter of a network never moves it to and fro): back when a batch's newest
 /// reading would fall a step or more after the frame it came in (the phone's clock ran ahead, or the first batch had
-/// come slowly), forward when every batch of <see cref="DriftWindow"/> seconds came a step or more late (a phone
-/// clock slower than the program's adds no delay). A reading may so fall up to a step after its frame, and turns
+/// come slowly), forward by one step when every batch of <see cref="DriftWindow"/> seconds came two steps or more
+/// late (a phone clock slower than the program's; a while of slow batches, as on a busy network, is not that). A reading may so fall up to a step after its frame, and turns
 /// the view by the next. A batch more than <see cref="ForwardJump"/> seconds early,
 /// or more than <see cref="BackJump"/> seconds older than the newest reading seen (the clock went back: a
 /// measurement started afresh), is a jump: the mapping is set anew as for a first batch.
 /// </summary>
 internal sealed class PhoneClock
 {
-    /// <summary>Seconds over which the quickest batch is looked for.</summary>
-    public const double DriftWindow = 5;
+    /// <summary>Seconds over which the quickest batch is looked for before the mapping follows a slow phone clock.</summary>
+    public const double DriftWindow = 30;
 
     /// <summary>Seconds by which a batch may be older than the newest seen (late, out of order) before the clock counts as gone back.</summary>
     public const double BackJump = LivePhone.MaxDelay;
@@ -67,7 +67,7 @@ internal sealed class PhoneClock
         newestPhone = Math.Max(newestPhone, newest);
         if (arrival - windowStart >= DriftWindow)
         {
-            if (windowLeast >= grid && double.IsFinite(windowLeast)) offset -= Math.Floor(windowLeast / grid + 1e-9) * grid;
+            if (windowLeast >= 2 * grid && double.IsFinite(windowLeast)) offset -= grid;
             windowLeast = double.PositiveInfinity;
             windowStart = arrival;
         }

@@ -81,7 +81,7 @@ public static class SensorLoggerPush
             result.Missing++;
             return;
         }
-        SensorKind? kind = KindOf(nameElement.GetString()!);
+        SensorKind? kind = KindOf(nameElement);
         if (kind is not SensorKind k)
         {
             result.Unknown++;
@@ -133,8 +133,20 @@ public static class SensorLoggerPush
         result.Taken++;
     }
 
-    /// <summary>The sensor a push item's name stands for (the CSV export's file names in lower case); null for one the program does not use.</summary>
-    internal static SensorKind? KindOf(string name) => name.Length > 40 ? null : SensorLoggerCsv.KindOf(name.Trim().ToLowerInvariant());
+    /// <summary>
+    /// The sensor a push item's name stands for (the CSV export's file names in lower case, compared without making a
+    /// string; other spellings of them are taken too); null for one the program does not use.
+    /// </summary>
+    private static SensorKind? KindOf(JsonElement name)
+    {
+        if (name.ValueEquals("accelerometer"u8)) return SensorKind.UserAcceleration;
+        if (name.ValueEquals("gravity"u8)) return SensorKind.Gravity;
+        if (name.ValueEquals("totalacceleration"u8)) return SensorKind.Acceleration;
+        if (name.ValueEquals("gyroscope"u8)) return SensorKind.Gyroscope;
+        if (name.ValueEquals("orientation"u8)) return SensorKind.Orientation;
+        string text = name.GetString()!;
+        return text.Length > 40 ? null : SensorLoggerCsv.KindOf(text.Trim().ToLowerInvariant());
+    }
 
     private enum NumberState
     {

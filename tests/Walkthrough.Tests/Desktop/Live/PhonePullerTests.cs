@@ -121,7 +121,8 @@ public sealed class PhonePullerTests
         using (var server = new LoopbackHttpServer(Answer))
         {
             using var f = new Fixture();
-            PhonePuller puller = f.Start(fault == "refuses" ? refusing.Url : server.Url(""), timeoutSeconds: 0.3, maxBytes: 64 * 1024);
+            // A short timeout where the phone never answers; elsewhere a long one, so a busy machine's slow answer is not taken for none.
+            PhonePuller puller = f.Start(fault == "refuses" ? refusing.Url : server.Url(""), timeoutSeconds: fault == "never answers" ? 0.3 : 10, maxBytes: 64 * 1024);
             Assert.True(Fixture.WaitFor(() => puller.Requests >= 6 && f.Log.Lines.Count > 0), $"{puller.Requests} requests, lines: {string.Join(" | ", f.Log.Lines)}");
             f.Dispose();
             Assert.Equal(1, f.Log.Lines.Count(l => l.Contains(line, StringComparison.Ordinal)));

@@ -51,10 +51,22 @@ public sealed class PhoneClockTests
         var clock = new PhoneClock();
         clock.Take(0, 0, 0.0);
         double before = clock.ToSource(0);
-        // For longer than a drift window every batch comes between two and three steps late.
-        for (int i = 1; i <= 300; i++) clock.Take(i * 0.02 - 0.02, i * 0.02, clock.ToSource(i * 0.02) + 2.5 * grid);
-        Assert.True(clock.ToSource(0) - before >= 2 * grid - 1e-9);
-        Assert.Equal(0, (clock.ToSource(0) - before) / grid % 1, 6);
+        // For longer than a drift window every batch comes between two and three steps late: the mapping follows by one step.
+        int batches = (int)(PhoneClock.DriftWindow / 0.02) + 10;
+        for (int i = 1; i <= batches; i++) clock.Take(i * 0.02 - 0.02, i * 0.02, clock.ToSource(i * 0.02) + 2.5 * grid);
+        Assert.Equal(grid, clock.ToSource(0) - before, 9);
+    }
+
+    [Fact]
+    public void SlowBatchesForAWhile_MappingStays()
+    {
+        var clock = new PhoneClock();
+        clock.Take(0, 0, 0.0);
+        double before = clock.ToSource(0);
+        // A busy network: for ten seconds every batch comes three steps late, then they come quickly again.
+        for (int i = 1; i <= 500; i++) clock.Take(i * 0.02 - 0.02, i * 0.02, clock.ToSource(i * 0.02) + 3 * grid);
+        for (int i = 501; i <= 2000; i++) clock.Take(i * 0.02 - 0.02, i * 0.02, clock.ToSource(i * 0.02));
+        Assert.Equal(before, clock.ToSource(0), 9);
     }
 
     [Theory]
