@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 
@@ -9,7 +10,7 @@ public static class BadInputBench
     /// <summary>Runs every bad-input benchmark.</summary>
     public static void Run()
     {
-        InputService input = new Runtime().Input;
+        InputService input = new Runtime(new RuntimeOptions().AddPlatform()).Input;
         FrameBench.Measure("bad-input-unknown-key-name", () => input.GetKey("no such key"));
         FrameBench.Measure("bad-input-unknown-button-name", () => input.GetButton("No Such Button"));
         FrameBench.Measure("bad-input-unknown-axis-name", () => input.GetAxis("No Such Axis"));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Walkthrough.Core;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
@@ -40,8 +41,8 @@ public static class BatchingBench
                     for (int i = 0; i < 30; i++) runtime.Step(1f / 60f);
                     using var renderer = new SceneRenderer(runtime);
                     using var presenter = new StereoPresenter(renderer, settings.Viewer);
-                    foreach (string display in new[] { "plain", "split", "cardboard" })
-                        Measure($"batching-{scene}-{display}-{width}x{height}", runtime, renderer, presenter, display == "plain" ? DisplayService.None : display);
+                    foreach (DisplayDevice device in new[] { DisplayDevice.None, DisplayDevice.Split, DisplayDevice.Cardboard })
+                        Measure($"batching-{scene}-{HostSettings.DisplayModes.NameOf(device)}-{width}x{height}", runtime, renderer, presenter, device);
                     Figures.Note($"batching-{scene} merged {renderer.Batches.RendererCount} renderers into {renderer.Batches.Count} batches");
                 }
             }
@@ -52,13 +53,13 @@ public static class BatchingBench
         }
     }
 
-    private static void Measure(string name, Runtime runtime, SceneRenderer renderer, StereoPresenter presenter, string device)
+    private static void Measure(string name, Runtime runtime, SceneRenderer renderer, StereoPresenter presenter, DisplayDevice device)
     {
         Camera camera = runtime.Display.MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
         var view = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
         var background = new Raylib_cs.Color(140, 180, 220, 255);
         // The same frame with nothing in the scene: clearing, eye images, lens pass and the buffer swap.
-        var bare = new Runtime();
+        var bare = new Runtime(new RuntimeOptions().AddPlatform());
         bare.NewScene("empty");
         using var bareRenderer = new SceneRenderer(bare);
         using var barePresenter = new StereoPresenter(bareRenderer, new HostSettings().Viewer);
@@ -95,10 +96,10 @@ public static class BatchingBench
         Figures.Print(name + " batched triangles", triangles[0], "per eye", "F0");
         Figures.Print(name + " unbatched triangles", triangles[1], "per eye", "F0");
         if (calls[1] > calls[0])
-            Figures.Print(name + " time per draw call saved", (off - on) / ((calls[1] - calls[0]) * (device == DisplayService.None ? 1 : 2)), "us", "F1");
+            Figures.Print(name + " time per draw call saved", (off - on) / ((calls[1] - calls[0]) * (device == DisplayDevice.None ? 1 : 2)), "us", "F1");
     }
 
-    private static void Frame(SceneRenderer renderer, StereoPresenter presenter, string device, in ViewPose view, Raylib_cs.Color background)
+    private static void Frame(SceneRenderer renderer, StereoPresenter presenter, DisplayDevice device, in ViewPose view, Raylib_cs.Color background)
     {
         Raylib.BeginDrawing();
         renderer.BeginFrame();

@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 
 namespace Walkthrough.Bench;
@@ -26,7 +27,7 @@ public static class CoreScenes
 
     private static Runtime Build(bool spin)
     {
-        var runtime = new Runtime();
+        var runtime = new Runtime(new RuntimeOptions().AddPlatform());
         Scene scene = runtime.NewScene("bench");
         for (int i = 0; i < 1000; i++)
         {

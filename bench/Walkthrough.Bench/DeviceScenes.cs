@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Pointer;
@@ -41,7 +42,7 @@ public static class DeviceScenes
 
     public static void Devices()
     {
-        var runtime = new Runtime();
+        var runtime = new Runtime(new RuntimeOptions().AddPlatform());
         runtime.NewScene("bench");
         var phone = new SimulatedPhone { WalkingInPlace = true, StepsPerSecond = 2f };
         runtime.MotionSensors.Source = phone;
@@ -55,12 +56,12 @@ public static class DeviceScenes
 
         var replayText = new System.Text.StringBuilder();
         for (int i = 0; i < 6000; i++) replayText.Append($"0.0,{0.3 * Math.Sin(i * 0.12):F4},0.0|0.0,-1.0,0.0;");
-        var replayRuntime = new Runtime();
+        var replayRuntime = new Runtime(new RuntimeOptions().AddPlatform());
         replayRuntime.NewScene("bench");
         replayRuntime.MotionSensors.Source = RecordingReplay.FromText("bench.txt", replayText.ToString());
         FrameBench.Run("devices-replay", replayRuntime);
 
-        var pointerRuntime = new Runtime();
+        var pointerRuntime = new Runtime(new RuntimeOptions().AddPlatform());
         Scene s = pointerRuntime.NewScene("bench");
         SceneObject root = s.CreateObject("Root");
         SceneObject a = s.CreateObject("A", root.Transform), b = s.CreateObject("B", s.CreateObject("Mid", root.Transform).Transform);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Walkthrough.Platform;
+using Walkthrough.Core;
 
 namespace Walkthrough.Bench;
 
@@ -19,9 +19,11 @@ public static class FrameBench
     /// Warms the code up on throwaway runtimes from <paramref name="create"/> (a new one every
     /// <paramref name="framesPerRuntime"/> frames, so a scene that changes after a while is warmed as itself),
     /// then measures a fresh runtime after <paramref name="warmup"/> frames: its game time stays within
-    /// (warmup + frames) × frameTime.
+    /// (warmup + frames) × frameTime. With <paramref name="phases"/>, the same frames are then played again on
+    /// another fresh runtime with the frame's phases timed, and the mean of each phase is printed (apart, so the
+    /// timing's own cost is not in the frame figures).
     /// </summary>
-    public static void Run(string name, Func<Runtime> create, int frames = 1000, int warmup = 60, int framesPerRuntime = 600, float frameTime = 1f / 60f)
+    public static void Run(string name, Func<Runtime> create, int frames = 1000, int warmup = 60, int framesPerRuntime = 600, float frameTime = 1f / 60f, bool phases = false)
     {
         long warmStart = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0)
@@ -32,7 +34,32 @@ public static class FrameBench
         Runtime runtime = create();
         for (int i = 0; i < warmup; i++) runtime.Step(frameTime);
         Measure(name, runtime, frames, frameTime);
+        if (phases) MeasurePhases(name, create(), frames, warmup, frameTime);
     }
+
+    /// <summary>Prints where a frame's time goes: the mean microseconds of each phase over <paramref name="frames"/> frames after a warm-up.</summary>
+    private static void MeasurePhases(string name, Runtime runtime, int frames, int warmup, float frameTime)
+    {
+        for (int i = 0; i < warmup; i++) runtime.Step(frameTime);
+        FramePhaseTimes times = runtime.PhaseTimes;
+        times.Reset();
+        times.Enabled = true;
+        for (int i = 0; i < frames; i++) runtime.Step(frameTime);
+        times.Enabled = false;
+        foreach (FramePhase phase in Enum.GetValues<FramePhase>())
+            Figures.Print($"{name} phase {PhaseName(phase)}", times.MeanSeconds(phase) * 1e6, "us", "F3");
+    }
+
+    private static string PhaseName(FramePhase phase) => phase switch
+    {
+        FramePhase.Input => "input",
+        FramePhase.Start => "start",
+        FramePhase.Physics => "physics",
+        FramePhase.FrameSteps => "frame-steps",
+        FramePhase.Sequences => "sequences",
+        FramePhase.Drawing => "drawing",
+        _ => "scene-change",
+    };
 
     private static void Measure(string name, Runtime runtime, int frames, float frameTime)
     {

@@ -1,6 +1,6 @@
-using Walkthrough.Platform;
-using Walkthrough.Platform.Mathematics;
-using Walkthrough.Platform.Scenes;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
+using Walkthrough.Core.Scenes;
 
 namespace Walkthrough.Bench;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Walkthrough.Platform;
+using Walkthrough.Core;
 
 namespace Walkthrough.Bench;
 

@@ -3,11 +3,12 @@ using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
 using System.Text;
+using Walkthrough.Core;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Devices;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Devices.Live;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.Bench;
 
@@ -139,7 +140,7 @@ public static class LiveBench
                     lock (arrivals) arrivals.Add((at, heading));
                 }
             });
-            void Frame(long end) => frameEnds.Add((end, Walkthrough.Platform.Mathematics.Rotation.ToEuler(head.Rotation).Y));
+            void Frame(long end) => frameEnds.Add((end, Walkthrough.Core.Mathematics.Rotation.ToEuler(head.Rotation).Y));
             // Four seconds to warm up (the buffers grow to their working size, the JIT optimises), then ten measured.
             RunRealTime(runtime, 4.0, Frame);
             (double[] micros, long bytes) = RunRealTime(runtime, 10.0, Frame);

@@ -1,6 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Bench;
 
@@ -14,7 +15,7 @@ public static class LogBench
 
     public static void Line()
     {
-        var runtime = new Runtime();
+        var runtime = new Runtime(new RuntimeOptions().AddPlatform());
         runtime.Log.AddSink(new NullSink());
         runtime.Log.AddSink(new NullSink());
         Log log = runtime.Log;

@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
@@ -16,7 +17,7 @@ public static class PhysicsBench
     /// </summary>
     private static (Runtime Runtime, CharacterMover Mover) Room(int tiles)
     {
-        var runtime = new Runtime();
+        var runtime = new Runtime(new RuntimeOptions().AddPlatform());
         Scene scene = runtime.NewScene("bench-physics");
         var random = new Random(7);
         float half = 20f * tiles;
@@ -124,7 +125,7 @@ public static class PhysicsBench
             best = Math.Min(best, FrameBench.Microseconds(System.Diagnostics.Stopwatch.GetTimestamp() - t0) / 1000);
         }
         Figures.Print(name + "-bake", best, "ms", "F1");
-        Figures.Note($"{name}-bake cells: {surface.WalkableCellCount} walkable, {surface.RegionCount} rectangles");
+        Figures.Note($"{name}-bake nodes: {surface.WalkableNodeCount} walkable, {surface.RectangleCount} rectangles");
         const int pairCount = 64;
         float reach = 20f * tiles - 2f;
         var pairs = new (Vec3 From, Vec3 To)[pairCount];
@@ -212,7 +213,7 @@ public static class PhysicsBench
     /// <summary>A 100 × 100 m floor with <paramref name="count"/> colliders in all (crates on a grid), and one probe object set up by <paramref name="probe"/>.</summary>
     private static Runtime Crates(int count, Action<SceneObject> probe)
     {
-        var runtime = new Runtime();
+        var runtime = new Runtime(new RuntimeOptions().AddPlatform());
         Scene scene = runtime.NewScene("bench-crates");
         var random = new Random(5);
         Box(scene, "Floor", new Vec3(0f, -0.5f, 0f), new Vec3(100f, 1f, 100f));

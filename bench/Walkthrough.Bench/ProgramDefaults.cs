@@ -1,9 +1,9 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.Bench;
 
@@ -37,7 +37,7 @@ public static class ProgramDefaults
         runtime.Screen.Width = settings.Width;
         runtime.Screen.Height = settings.Height;
         runtime.Display.Viewer = settings.Viewer.ToProfile();
-        runtime.Display.LoadDevice(settings.Display == "plain" ? DisplayService.None : settings.Display);
+        runtime.Display.LoadDevice(settings.DisplayDevice);
         // The connectivity check must not reach outside this machine while measuring.
         runtime.Web.CheckAddress = "http://127.0.0.1:9/";
         var phone = new SimulatedPhone { HasGyroscope = settings.Gyroscope, StepsPerSecond = settings.StepsPerSecond };

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Walkthrough.Core;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
@@ -17,30 +18,30 @@ namespace Walkthrough.Bench;
 public static class RenderBenchmark
 {
     /// <summary>Median frame times in microseconds of the renderer and of the bare loop.</summary>
-    public readonly record struct Result(int Objects, int Width, int Height, string Device, double RendererMedian, double BareMedian, double RendererAllocatedPerFrame)
+    public readonly record struct Result(int Objects, int Width, int Height, DisplayDevice Device, double RendererMedian, double BareMedian, double RendererAllocatedPerFrame)
     {
         public double Ratio => RendererMedian / BareMedian;
     }
 
     /// <summary>
     /// Runs <paramref name="rounds"/> rounds of <paramref name="framesPerRound"/> frames of each loop in a window of
-    /// width × height pixels, for the display device <paramref name="device"/> ("", "split" or "cardboard"): in
-    /// stereo the bare loop draws each eye into an image of half the window and puts the two on the screen (through
-    /// the lens shader for "cardboard"), as the presenter does.
+    /// width × height pixels, for the display device <paramref name="device"/>: in stereo the bare loop
+    /// draws each eye into an image of half the window and puts the two on the screen (through the lens shader for
+    /// the viewer), as the presenter does.
     /// </summary>
-    public static unsafe Result Run(int objects = 500, int width = 1280, int height = 720, int rounds = 6, int framesPerRound = 150, string device = "")
+    public static unsafe Result Run(int objects = 500, int width = 1280, int height = 720, int rounds = 6, int framesPerRound = 150, DisplayDevice device = DisplayDevice.None)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "renderer benchmark");
         try
         {
-            var runtime = new Runtime();
+            var runtime = new Runtime(new RuntimeOptions().AddPlatform());
             Scene scene = runtime.NewScene("bench");
             SceneObject cam = scene.CreateObject("Camera");
             cam.Tag = DisplayService.MainCameraTag;
             cam.AddComponent<Camera>();
             cam.Transform.Position = new Vec3(0f, 6f, -14f);
-            cam.Transform.Rotation = Walkthrough.Platform.Mathematics.Rotation.Euler(20f, 0f, 0f);
+            cam.Transform.Rotation = Walkthrough.Core.Mathematics.Rotation.Euler(20f, 0f, 0f);
             PrimitiveType[] kinds = { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule, PrimitiveType.Cube };
             string?[] textures = { null, "checker", null, "noise", "tiles" };
             var random = new Random(7);
@@ -48,10 +49,10 @@ public static class RenderBenchmark
             {
                 SceneObject o = Primitives.Create(scene, kinds[i % kinds.Length], "Object" + i);
                 o.Transform.Position = new Vec3((i % 25 - 12) * 1.2f, (float)random.NextDouble() * 2f, (i / 25) * 1.2f);
-                o.Transform.Rotation = Walkthrough.Platform.Mathematics.Rotation.Euler(0f, random.Next(360), 0f);
+                o.Transform.Rotation = Walkthrough.Core.Mathematics.Rotation.Euler(0f, random.Next(360), 0f);
                 o.Transform.LocalScale = new Vec3(0.6f, 0.6f + (float)random.NextDouble(), 0.6f);
                 Renderer r = o.GetComponent<Renderer>()!;
-                r.Color = new Walkthrough.Platform.Mathematics.Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
+                r.Color = new Walkthrough.Core.Mathematics.Color((float)random.NextDouble(), (float)random.NextDouble(), (float)random.NextDouble());
                 r.Texture = textures[i % textures.Length];
             }
             runtime.Step(1f / 60f);
@@ -91,12 +92,12 @@ public static class RenderBenchmark
             // The bare stereo loop: an image per eye of half the window, from eye cameras half the separation to each side.
             var profile = new ViewerSettings();
             const float eyeSeparation = 0.064f;
-            bool lens = device == "cardboard";
+            bool lens = device == DisplayDevice.Cardboard;
             int eyeWidth = width / 2;
             var distortion = new DistortionShader();
             var eyes = new RenderTexture2D[2];
             var eyeCameras = new Camera3D[2];
-            for (int eye = 0; eye < 2 && device != ""; eye++)
+            for (int eye = 0; eye < 2 && device != DisplayDevice.None; eye++)
             {
                 eyes[eye] = Raylib.LoadRenderTexture(eyeWidth, height);
                 Raylib.SetTextureFilter(eyes[eye].Texture, TextureFilter.Bilinear);
@@ -140,7 +141,7 @@ public static class RenderBenchmark
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
-                    if (device == "")
+                    if (device == DisplayDevice.None)
                     {
                         Raylib.ClearBackground(background);
                         DrawBare(glCamera);
@@ -170,7 +171,7 @@ public static class RenderBenchmark
                     if (measured) bareSamples.Add(FrameBench.Microseconds(Stopwatch.GetTimestamp() - t0));
                 }
             }
-            for (int eye = 0; eye < 2; eye++) if (device != "") Raylib.UnloadRenderTexture(eyes[eye]);
+            for (int eye = 0; eye < 2; eye++) if (device != DisplayDevice.None) Raylib.UnloadRenderTexture(eyes[eye]);
             distortion.Dispose();
             textureCache.Dispose();
             meshes.Dispose();

@@ -1,3 +1,5 @@
+using Walkthrough.Platform.Display;
+
 namespace Walkthrough.Bench;
 
 /// <summary>
@@ -8,15 +10,15 @@ namespace Walkthrough.Bench;
 public static class RendererBench
 {
     /// <summary>The plain view.</summary>
-    public static void Plain() => Run("", "plain");
+    public static void Plain() => Run(DisplayDevice.None, "plain");
 
     /// <summary>Split-screen stereo.</summary>
-    public static void Split() => Run("split", "split");
+    public static void Split() => Run(DisplayDevice.Split, "split");
 
     /// <summary>Stereo through the viewer's lenses.</summary>
-    public static void Cardboard() => Run("cardboard", "cardboard");
+    public static void Cardboard() => Run(DisplayDevice.Cardboard, "cardboard");
 
-    private static void Run(string device, string mode)
+    private static void Run(DisplayDevice device, string mode)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using Walkthrough.Platform;
-using Walkthrough.Platform.Scenes;
+using Walkthrough.Core;
+using Walkthrough.Core.Scenes;
 
 namespace Walkthrough.Bench;
 
@@ -40,7 +40,7 @@ public static class SceneBench
     }
 
     private static void Measure(string name, Func<Runtime> create, int frames, int warmup) =>
-        FrameBench.Run(name, create, frames, warmup, framesPerRuntime: Math.Min(900, warmup + frames));
+        FrameBench.Run(name, create, frames, warmup, framesPerRuntime: Math.Min(900, warmup + frames), phases: true);
 
     private static string Describe(Runtime runtime)
     {

@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Animation;
 using Walkthrough.Platform.Audio;
@@ -50,7 +51,7 @@ public static class ServiceScenes
     /// <summary>200 shuttling objects, 200 markers reacting with scale, tint and bob, 50 step sounds with an overlay row each.</summary>
     public static void Services()
     {
-        var runtime = new Runtime();
+        var runtime = new Runtime(new RuntimeOptions().AddPlatform());
         Scene scene = runtime.NewScene("bench-services");
         for (int i = 0; i < 200; i++)
         {

@@ -1,6 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Scenes;
 using Walkthrough.Tracking;
 
 namespace Walkthrough.Bench;

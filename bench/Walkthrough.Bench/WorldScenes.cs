@@ -1,6 +1,6 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.Bench;
 
@@ -16,7 +16,7 @@ public static class WorldScenes
             return;
         }
         var input = new ScriptedInput();
-        var options = WalkthroughComponents.Register(new RuntimeOptions { Scenes = SceneCatalog.FromDirectory(dir), AssetsDirectory = AssetStore.Locate("assets"), Input = input });
+        var options = WalkthroughComponents.Register(new RuntimeOptions { Scenes = SceneCatalog.FromDirectory(dir), AssetsDirectory = AssetStore.Locate("assets") }, input);
         var runtime = new Runtime(options);
         if (!runtime.LoadSceneNow("rooms"))
         {

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.Diagnostics.CodeAnalysis;
 using Walkthrough.Desktop.Commands;
 using Walkthrough.Desktop.Hosting;
 
@@ -11,6 +12,7 @@ public static class Program
     /// <summary>The settings file beside the program.</summary>
     public static string SettingsPath => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the program entry hands the process console to the commands as their output and error writers")]
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Runs the program with these arguments; returns the exit code (0 done, 1 failed while running, 2 bad usage or value).</summary>
@@ -19,17 +21,17 @@ public static class Program
         var commandLine = new HostCommandLine();
         int Host(ParseResult result)
         {
-            HostSettings? settings = HostCommandLine.ReadSettingsFile(SettingsPath, out string? fileProblem);
+            HostSettings? settings = SettingsFile.Read(SettingsPath, out string? fileProblem);
             if (settings == null)
             {
                 error.WriteLine(BadValueLine(fileProblem!));
-                return HostCommandLine.BadValue;
+                return ExitCodes.BadValue;
             }
             commandLine.Apply(result, settings);
             if (settings.Problem() is { } problem)
             {
                 error.WriteLine(BadValueLine(problem));
-                return HostCommandLine.BadValue;
+                return ExitCodes.BadValue;
             }
             return new DesktopHost(settings, error).Run();
         }
@@ -40,13 +42,13 @@ public static class Program
         if (OptionSpelling.UnknownOption(commandLine.Root, args) is { } unknown)
         {
             error.WriteLine(unknown);
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         ParseResult parsed = commandLine.Root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
             foreach (System.CommandLine.Parsing.ParseError e in parsed.Errors) error.WriteLine(BadValueLine(e.Message));
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         var invocation = new InvocationConfiguration { Output = output, Error = error };
         if (parsed.Action is not HelpAction) return parsed.Invoke(invocation);
@@ -73,17 +75,17 @@ public static class Program
         {
             if (result.Tokens.Count > 0 && string.IsNullOrWhiteSpace(result.Tokens[0].Value)) result.AddError("steps: the recording's path is empty");
         });
-        Option<int?> fps = HostCommandLine.WholeNumber("--fps", "Frames per second of the replay (default 60)", "N");
-        Option<string?> plot = HostCommandLine.PathOption("--plot", "Write a PNG plot of the signal and the steps found", "FILE.png");
+        Option<int?> fps = OptionKinds.WholeNumber("--fps", "Frames per second of the replay (default 60)", "N");
+        Option<string?> plot = OptionKinds.Path("--plot", "Write a PNG plot of the signal and the steps found", "FILE.png");
         var steps = new Command("steps", "Replay a recording through the step detector and print the steps it finds") { recording, fps, plot };
         steps.SetAction(result =>
         {
-            HostSettings? settings = HostCommandLine.ReadSettingsFile(SettingsPath, out string? fileProblem);
+            HostSettings? settings = SettingsFile.Read(SettingsPath, out string? fileProblem);
             string? problem = settings == null ? fileProblem : settings.Problem();
             if (settings == null || problem != null)
             {
                 output.WriteLine($"steps: bad settings: {problem}; nothing was replayed.");
-                return HostCommandLine.BadValue;
+                return ExitCodes.BadValue;
             }
             return StepsCommand.Run(result.GetValue(recording)!, result.GetValue(fps) ?? 60, result.GetValue(plot), output, settings.RecordingMaxMegabytes * 1024L * 1024L);
         });

@@ -1,6 +1,6 @@
 using Raylib_cs;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Audio;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Desktop.Audio;
 

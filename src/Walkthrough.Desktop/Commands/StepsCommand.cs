@@ -1,11 +1,12 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.IO.Compression;
+using Walkthrough.Core.Files;
+using Walkthrough.Core.Logging;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Files;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Desktop.Commands;
 
@@ -15,6 +16,7 @@ namespace Walkthrough.Desktop.Commands;
 /// <c>steps: N</c>. With a plot file it draws the upward acceleration, the filtered samples, the
 /// threshold and the steps over time into a PNG.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the steps command replays a recording and prints its report once")]
 public static class StepsCommand
 {
     /// <summary>
@@ -29,17 +31,17 @@ public static class StepsCommand
         if (fps < 1 || fps > 10000)
         {
             output.WriteLine($"steps: --fps must be a whole number from 1 to 10000, not {fps}; nothing was replayed.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         if (plot != null && OutputFile.Conflict(plot, [recording]) is { } conflict)
         {
             output.WriteLine($"steps: the plot cannot be written: {conflict}; nothing was replayed.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
-        if (HostCommandLine.InputProblem("the recording", recording, folderAllowed: true) is { } missing)
+        if (InputFiles.Problem("the recording", recording, folderAllowed: true) is { } missing)
         {
             output.WriteLine($"steps: {missing}; nothing was replayed.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
 
         RecordingReplay source;
@@ -50,7 +52,7 @@ public static class StepsCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
             output.WriteLine($"steps: the recording '{recording}' could not be read ({e.Message}); nothing was replayed.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
 
         var log = new MemoryLogSink();
@@ -80,11 +82,11 @@ public static class StepsCommand
             {
                 output.WriteLine($"steps: the plot could not be written to '{plot}' ({e.Message}); the steps above are complete.");
                 output.WriteLine($"steps: {replay.StepTimes.Count}");
-                return HostCommandLine.RunFailed;
+                return ExitCodes.RunFailed;
             }
         }
         output.WriteLine($"steps: {replay.StepTimes.Count}");
-        return HostCommandLine.Done;
+        return ExitCodes.Done;
     }
 
     /// <summary>

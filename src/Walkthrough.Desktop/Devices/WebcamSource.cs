@@ -1,6 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using FlashCap;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Desktop.Devices;
 
@@ -22,6 +23,7 @@ public sealed class WebcamSource : ICameraSource
     public string Name { get; }
 
     /// <summary>Adds every webcam present to the camera devices; with none, adds nothing. Enumeration failures are logged once.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "webcams are looked for once, at start")]
     public static int AddPresent(CameraDevices cameras, Log log)
     {
         ArgumentNullException.ThrowIfNull(cameras);

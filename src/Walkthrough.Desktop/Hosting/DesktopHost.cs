@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using Walkthrough.Core;
+using Walkthrough.Core.Files;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
 using Walkthrough.Desktop.Overlays;
@@ -8,11 +12,8 @@ using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Pointer;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.Desktop.Hosting;
 
@@ -28,6 +29,8 @@ public sealed class DesktopHost
     private readonly TextWriter error;
     private readonly List<IDwellProgress> dwellers = new();
     private readonly SceneStatus status = new();
+    // The pose hash after each frame, kept for the dump only when one is asked for.
+    private readonly List<ulong> frameHashes = new();
     private PhoneControls? phone;
     private LiveTracking? live;
 
@@ -42,10 +45,10 @@ public sealed class DesktopHost
     {
         foreach ((string name, string? path, bool folderAllowed) in NamedInputs())
         {
-            if (path != null && HostCommandLine.InputProblem(name, path, folderAllowed) is { } missing)
+            if (path != null && InputFiles.Problem(name, path, folderAllowed) is { } missing)
             {
                 error.WriteLine($"Bad value: {missing}; nothing was run.");
-                return HostCommandLine.BadValue;
+                return ExitCodes.BadValue;
             }
         }
         InputScript? script = null;
@@ -58,7 +61,7 @@ public sealed class DesktopHost
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
                 error.WriteLine($"Input script: {e.Message}");
-                return HostCommandLine.BadValue;
+                return ExitCodes.BadValue;
             }
         }
 
@@ -67,12 +70,12 @@ public sealed class DesktopHost
         if (!string.IsNullOrWhiteSpace(settings.ScenesFolder) && scenes == null)
         {
             error.WriteLine($"The scenes folder '{settings.ScenesFolder}' (setting ScenesFolder) does not exist.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         if (!string.IsNullOrWhiteSpace(settings.AssetsFolder) && assets == null)
         {
             error.WriteLine($"The assets folder '{settings.AssetsFolder}' (setting AssetsFolder) does not exist.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         string?[] inputs = [scenes, assets, settings.Replay, settings.InputScript, Program.SettingsPath];
         foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump), ("--record", settings.Record) })
@@ -80,14 +83,14 @@ public sealed class DesktopHost
             if (path != null && OutputFile.Conflict(path, inputs) is { } conflict)
             {
                 error.WriteLine($"Bad value: {option}: {conflict}; nothing was run.");
-                return HostCommandLine.BadValue;
+                return ExitCodes.BadValue;
             }
         }
         // Bad values are told first (exit 2) even where there is no display to run on.
         if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
             error.WriteLine(noDisplay);
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
         var scripted = new ScriptedInput();
         bool windowInput = !settings.Headless && script == null;
@@ -97,8 +100,7 @@ public sealed class DesktopHost
             Scenes = scenes == null ? new SceneCatalog() : SceneCatalog.FromDirectory(scenes),
             AssetsDirectory = assets,
             SceneLimits = settings.SceneLimits,
-            Input = windowInput ? new RaylibInput() : scripted,
-        });
+        }, windowInput ? new RaylibInput() : scripted);
         options.LogSinks.Add(new ConsoleLogSink());
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
@@ -109,8 +111,10 @@ public sealed class DesktopHost
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
-            error.WriteLine($"There is no scene named '{settings.Scene}'; the shipped scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
-            return HostCommandLine.BadValue;
+#pragma warning disable RS0030 // the usage error for an unknown scene, before anything runs
+            error.WriteLine($"There is no scene named '{settings.Scene}'; the known scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
+#pragma warning restore RS0030
+            return ExitCodes.BadValue;
         }
 
         SetUpDisplay(runtime);
@@ -129,7 +133,7 @@ public sealed class DesktopHost
             catch (InvalidOperationException e)
             {
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
-                return HostCommandLine.RunFailed;
+                return ExitCodes.RunFailed;
             }
             window.SimulatedPhone = runtime.MotionSensors.Source is SimulatedPhone;
             HostWindow w = window;
@@ -141,15 +145,15 @@ public sealed class DesktopHost
 
         try
         {
-            if (!runtime.LoadSceneNow(settings.Scene)) return HostCommandLine.RunFailed;
+            if (!runtime.LoadSceneNow(settings.Scene)) return ExitCodes.RunFailed;
             RunLoop(runtime, window, keepAwake, script, scripted);
-            if (settings.Dump != null && !WriteDump(runtime)) return HostCommandLine.RunFailed;
+            if (settings.Dump != null && !WriteDump(runtime)) return ExitCodes.RunFailed;
             if (window?.ScreenshotProblem is { } screenshotProblem)
             {
                 error.WriteLine($"The screenshot was not written: {screenshotProblem}");
-                return HostCommandLine.RunFailed;
+                return ExitCodes.RunFailed;
             }
-            return HostCommandLine.Done;
+            return ExitCodes.Done;
         }
         finally
         {
@@ -164,7 +168,7 @@ public sealed class DesktopHost
     private (string Name, string? Path, bool FolderAllowed)[] NamedInputs() =>
     [
         ("--input-script", settings.InputScript, false),
-        ("--replay", settings.Tracking == "replay" ? settings.Replay : null, true),
+        ("--replay", settings.TrackingMode == TrackingMode.Replay ? settings.Replay : null, true),
         ("open", settings.OpenModel, false),
     ];
 
@@ -173,9 +177,8 @@ public sealed class DesktopHost
         runtime.Screen.Width = settings.Width;
         runtime.Screen.Height = settings.Height;
         runtime.Display.Viewer = settings.Viewer.ToProfile();
-        string device = settings.Display == "plain" ? DisplayService.None : settings.Display;
-        runtime.Display.LoadDevice(device);
-        if (device != DisplayService.None) runtime.Display.StereoEnabled = true;
+        runtime.Display.LoadDevice(settings.DisplayDevice);
+        if (settings.DisplayDevice != DisplayDevice.None) runtime.Display.StereoEnabled = true;
         runtime.Display.Lenses = Lenses(runtime.Display, settings.Viewer);
     }
 
@@ -190,6 +193,8 @@ public sealed class DesktopHost
         runtime.Web.CheckAddress = settings.CheckAddress;
         runtime.Web.TimeoutSeconds = settings.WebTimeoutSeconds;
         if (runtime.Ads.Provider is LocalAdProvider local) local.LoadDelaySeconds = settings.AdLoadDelaySeconds;
+        runtime.ViewTurning.TurnDegrees = settings.TurnDegrees;
+        runtime.ViewTurning.SmoothDegreesPerSecond = settings.SmoothTurnDegreesPerSecond;
     }
 
     /// <summary>Sets the motion source the tracking setting names; an exit code (and a message) when the recording cannot be read or the live phone cannot be set up.</summary>
@@ -197,14 +202,14 @@ public sealed class DesktopHost
     {
         if (settings.Webcam && Devices.WebcamSource.AddPresent(runtime.CameraDevices, runtime.Log) == 0)
             runtime.Log.Warning("--webcam on: no webcam was found; the simulated phone camera is used instead.");
-        switch (settings.Tracking)
+        switch (settings.TrackingMode)
         {
-            case "phone":
+            case TrackingMode.Phone:
                 var simulated = new SimulatedPhone { HasGyroscope = settings.Gyroscope, StepsPerSecond = settings.StepsPerSecond };
                 phone = new PhoneControls(simulated, runtime.Log, settings.WalkInPlaceKeyCode, settings.GyroscopeToggleKeyCode, settings.PhoneDragSensitivity);
                 runtime.MotionSensors.Source = simulated;
                 break;
-            case "replay":
+            case TrackingMode.Replay:
                 try
                 {
                     RecordingReplay replay = RecordingReplay.Open(settings.Replay!, settings.RecordingMaxMegabytes * 1024L * 1024L);
@@ -216,10 +221,10 @@ public sealed class DesktopHost
                 catch (RecordingFormatException e)
                 {
                     error.WriteLine($"The recording cannot be replayed: {e.Message}");
-                    return HostCommandLine.BadValue;
+                    return ExitCodes.BadValue;
                 }
                 break;
-            case "live":
+            case TrackingMode.Live:
                 live = LiveTracking.Start(settings, runtime, error, out int liveFailed);
                 if (live == null) return liveFailed;
                 break;
@@ -229,15 +234,6 @@ public sealed class DesktopHost
             runtime.CameraDevices.AddSource(new SimulatedPhoneCamera(phoneSource));
         return null;
     }
-
-    /// <summary>The motion source as the status line names it.</summary>
-    private string SourceLabel() => settings.Tracking switch
-    {
-        "phone" => "simulated phone",
-        "replay" => "replay",
-        "live" => live!.Label(),
-        _ => "no phone",
-    };
 
     private void RunLoop(Runtime runtime, HostWindow? window, KeepAwake? keepAwake, InputScript? script, ScriptedInput scripted)
     {
@@ -257,6 +253,7 @@ public sealed class DesktopHost
             if (live != null && fixedTime) PaceTo(started, runtime.Time.Now);
             keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);
             phone?.Update(runtime.Input);
+            if (settings.Dump != null) frameHashes.Add(PoseHash.Of(runtime.Scene));
             frame++;
             if (last) break;
         }
@@ -278,7 +275,7 @@ public sealed class DesktopHost
             window.CaptureCursor((input.GetMouseButton(0) || input.GetMouseButton(1)) && !window.DraggingSlider);
 
         DisplayService display = runtime.Display;
-        window.Device = display.StereoEnabled ? display.LoadedDeviceName : DisplayService.None;
+        window.Device = display.ActiveDevice;
         window.EyeSeparation = display.Viewer.EyeSeparation;
         Camera? camera = display.MainCamera;
         if (camera != null)
@@ -290,8 +287,10 @@ public sealed class DesktopHost
         }
 
         window.Decorations.DwellFraction = DwellFraction(runtime);
+        window.Decorations.RecentreFraction = runtime.ViewTurning.RecentreHoldFraction;
+        window.Decorations.Vignette.Update(window.View.Position, runtime.Time.FrameTime);
         window.Decorations.ShowReticle = status.HostReticle(runtime.Scene);
-        window.TrackingLabel = status.Tracking(runtime, SourceLabel());
+        window.TrackingLabel = status.Tracking(runtime, settings.TrackingMode, live?.Label());
         window.WalkerLabel = status.Walker(runtime.Scene);
         MotionReading reading = runtime.MotionSensors.Reading;
         window.Plot.Push(System.Numerics.Vector3.Dot(reading.UserAcceleration, -reading.Gravity));
@@ -302,7 +301,7 @@ public sealed class DesktopHost
     private float DwellFraction(Runtime runtime)
     {
         dwellers.Clear();
-        runtime.Scene.FindComponents(dwellers);
+        runtime.Index<IDwellProgress>().CollectActive(dwellers);
         float best = 0f;
         for (int i = 0; i < dwellers.Count; i++)
         {
@@ -318,7 +317,7 @@ public sealed class DesktopHost
     {
         try
         {
-            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, f));
+            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, frameHashes, f));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

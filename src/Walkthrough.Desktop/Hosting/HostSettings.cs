@@ -1,3 +1,4 @@
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Desktop.Hosting;
@@ -6,33 +7,67 @@ namespace Walkthrough.Desktop.Hosting;
 /// Everything the desktop host is started with: read from the "Desktop" section of
 /// appsettings.json, then overridden by the command line.
 /// </summary>
+/// <remarks>
+/// A mode-like setting (display, tracking, a model's up axis) has two faces: its name as settings files and the
+/// environment write it (<see cref="Display"/>), read into its value when it is set, and the value the program uses
+/// (<see cref="DisplayDevice"/>). A name that is none of the choices is told by <see cref="Problem"/>.
+/// </remarks>
 public sealed class HostSettings
 {
-    /// <summary>Display modes by their command-line name, in the order help lists them.</summary>
-    public static readonly string[] DisplayModes = { "cardboard", "split", "plain" };
+    /// <summary>Display modes by their command-line name, in the order help lists them ("plain" is no stereo device).</summary>
+    public static readonly ModeNames<DisplayDevice> DisplayModes = new(("cardboard", DisplayDevice.Cardboard), ("split", DisplayDevice.Split), ("plain", DisplayDevice.None));
 
     /// <summary>Tracking sources by their command-line name, in the order help lists them.</summary>
-    public static readonly string[] TrackingModes = { "mouse", "phone", "replay", "live" };
+    public static readonly ModeNames<TrackingMode> TrackingModes = new(("mouse", TrackingMode.Mouse), ("phone", TrackingMode.Phone), ("replay", TrackingMode.Replay), ("live", TrackingMode.Live));
+
+    /// <summary>An opened model's up axes by their command-line name.</summary>
+    public static readonly ModeNames<UpAxis> UpAxes = new(("y", UpAxis.Y), ("z", UpAxis.Z));
+
+    private readonly ModeSetting<DisplayDevice> display = new(DisplayModes, DisplayDevice.None);
+    private readonly ModeSetting<TrackingMode> tracking = new(TrackingModes, TrackingMode.Phone);
+    private readonly ModeSetting<UpAxis> modelUp = new(UpAxes, UpAxis.Y);
 
     /// <summary>The catalogue name of the scene to start in.</summary>
     public string Scene { get; set; } = "start";
 
-    /// <summary>"plain", "split" or "cardboard".</summary>
-    public string Display { get; set; } = "plain";
+    /// <summary>The display as settings name it: "plain", "split" or "cardboard" (<see cref="DisplayModes"/>).</summary>
+    public string Display
+    {
+        get => display.Name;
+        set => display.Name = value;
+    }
 
-    /// <summary>"phone" (the simulated phone, the default: scenes that track the head get sensors), "mouse" (no phone sensors; only the mouse camera turns the view), "replay" (a recording) or "live" (a real phone over the network: <see cref="Phone"/> or <see cref="Listen"/>).</summary>
-    public string Tracking { get; set; } = "phone";
+    /// <summary>The display device the program starts with; <see cref="DisplayDevice.None"/> is the plain view.</summary>
+    public DisplayDevice DisplayDevice
+    {
+        get => display.Value;
+        internal set => display.Value = value;
+    }
 
-    /// <summary>The recording replayed when tracking is "replay" (a phone sensor-logging export).</summary>
+    /// <summary>The tracking source as settings name it: "phone", "mouse", "replay" or "live" (<see cref="TrackingModes"/>).</summary>
+    public string Tracking
+    {
+        get => tracking.Name;
+        set => tracking.Name = value;
+    }
+
+    /// <summary>Where the motion comes from: the simulated phone (the default: scenes that track the head get sensors), none (only the mouse camera turns the view), a recording, or a real phone over the network (<see cref="Phone"/> or <see cref="Listen"/>).</summary>
+    public TrackingMode TrackingMode
+    {
+        get => tracking.Value;
+        internal set => tracking.Value = value;
+    }
+
+    /// <summary>The recording replayed when tracking is <see cref="TrackingMode.Replay"/> (a phone sensor-logging export).</summary>
     public string? Replay { get; set; }
 
-    /// <summary>The live phone's remote-access address (http://HOST:PORT) polled when tracking is "live".</summary>
+    /// <summary>The live phone's remote-access address (http://HOST:PORT) polled when tracking is <see cref="TrackingMode.Live"/>.</summary>
     public string? Phone { get; set; }
 
     /// <summary>Whether the live phone's measurement is started by the program (polling only).</summary>
     public bool PhoneStart { get; set; }
 
-    /// <summary>Where the phone receiver listens for a live phone's pushed readings when tracking is "live": "PORT" or "ADDRESS:PORT".</summary>
+    /// <summary>Where the phone receiver listens for a live phone's pushed readings when tracking is <see cref="TrackingMode.Live"/>: "PORT" or "ADDRESS:PORT".</summary>
     public string? Listen { get; set; }
 
     /// <summary>A CSV file the live readings are written to as they come, for replaying later.</summary>
@@ -71,11 +106,14 @@ public sealed class HostSettings
     /// <summary>The assets folder; null for the assets/ folder beside the program.</summary>
     public string? AssetsFolder { get; set; }
 
-    /// <summary>Whether objects that do not move are merged into one mesh per material and area, and what a view cannot see is skipped (fewer draw calls).</summary>
+    /// <summary>Whether objects that do not move are merged into one mesh per material and area (fewer draw calls).</summary>
     public bool StaticBatching { get; set; } = true;
 
+    /// <summary>Whether what a view cannot see is skipped before it is drawn.</summary>
+    public bool ViewCulling { get; set; } = true;
+
     /// <summary>The bounds scene files must keep to (largest number, scale range, depth of template copies).</summary>
-    public Walkthrough.Platform.Scenes.SceneLimits SceneLimits { get; set; } = new();
+    public Walkthrough.Core.Scenes.SceneLimits SceneLimits { get; set; } = new();
 
     /// <summary>Whether the webcam is used as the device camera.</summary>
     public bool Webcam { get; set; }
@@ -105,7 +143,7 @@ public sealed class HostSettings
     /// <summary>A PNG written from the last frame.</summary>
     public string? Screenshot { get; set; }
 
-    /// <summary>A JSON file written at the end with the scene's objects and their world poses.</summary>
+    /// <summary>A JSON file written at the end with the scene's objects, their world poses and the pose hash after each frame (see <see cref="SceneDump"/>).</summary>
     public string? Dump { get; set; }
 
     /// <summary>Degrees of phone turn per pixel of right-button drag.</summary>
@@ -128,7 +166,16 @@ public sealed class HostSettings
 
     public ViewerSettings Viewer { get; set; } = new();
 
-    /// <summary>The address the connectivity check asks for.</summary>
+    /// <summary>Degrees of one snap turn (left and right arrow keys, the gamepad's shoulder buttons), above 0 and at most 180.</summary>
+    public float TurnDegrees { get; set; } = 30f;
+
+    /// <summary>Degrees per second of a smooth turn while a turn key is held, up to 720; 0 (the default) snaps by <see cref="TurnDegrees"/>.</summary>
+    public float SmoothTurnDegreesPerSecond { get; set; }
+
+    /// <summary>How far the comfort vignette narrows the view while it glides or walks, 0 (off, the default) to 1.</summary>
+    public float ComfortVignette { get; set; }
+
+    /// <summary>The address the connectivity check asks for; empty for no request at all (the check reports offline at once, the same in every run).</summary>
     public string CheckAddress { get; set; } = "https://www.example.com/";
 
     /// <summary>Seconds a web request may take before it fails.</summary>
@@ -143,8 +190,25 @@ public sealed class HostSettings
     /// <summary>Metres per model unit of the opened model.</summary>
     public float ModelScale { get; set; } = 1f;
 
-    /// <summary>The opened model's up axis: y or z.</summary>
-    public string ModelUp { get; set; } = "y";
+    /// <summary>Whether the command line gave --scale; without it the model's file and proportions decide the scale.</summary>
+    internal bool ModelScaleStated { get; set; }
+
+    /// <summary>Whether the command line gave --up; without it the model's file and proportions decide the up axis.</summary>
+    internal bool ModelUpStated { get; set; }
+
+    /// <summary>The opened model's up axis as settings name it: y or z (<see cref="UpAxes"/>).</summary>
+    public string ModelUp
+    {
+        get => modelUp.Name;
+        set => modelUp.Name = value;
+    }
+
+    /// <summary>The opened model's up axis.</summary>
+    public UpAxis ModelUpAxis
+    {
+        get => modelUp.Value;
+        internal set => modelUp.Value = value;
+    }
 
     /// <summary>Save the opened model's walk-through under this scene name in the user's scene folder, or null.</summary>
     public string? SaveScene { get; set; }
@@ -167,9 +231,9 @@ public sealed class HostSettings
     public string? Problem()
     {
         if (string.IsNullOrWhiteSpace(Scene)) return "the scene name is empty";
-        if (Array.IndexOf(DisplayModes, Display) < 0) return OptionSpelling.NotAChoice("Display", Display, DisplayModes);
-        if (Array.IndexOf(TrackingModes, Tracking) < 0) return OptionSpelling.NotAChoice("Tracking", Tracking, TrackingModes);
-        if (Tracking == "replay" && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
+        if (display.Problem(nameof(Display)) is { } badDisplay) return badDisplay;
+        if (tracking.Problem(nameof(Tracking)) is { } badTracking) return badTracking;
+        if (TrackingMode == TrackingMode.Replay && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
         if (LiveSettingsProblem() is { } live) return live;
         if (Width is < 160 or > 16384 || Height is < 120 or > 16384) return $"window size {Width}x{Height} is outside 160x120 .. 16384x16384";
         if (Frames is < 1) return $"--frames must be at least 1 (got {Frames})";
@@ -179,7 +243,10 @@ public sealed class HostSettings
         if (WalkInPlaceKeyCode == KeyCode.None) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
         if (GyroscopeToggleKeyCode == KeyCode.None) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";
         if (!(StepsPerSecond > 0f && StepsPerSecond < 10f)) return "StepsPerSecond must be between 0 and 10";
-        if (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps))
+        if (!(TurnDegrees > 0f && TurnDegrees <= 180f)) return $"TurnDegrees must be above 0 and at most 180 (got {TurnDegrees})";
+        if (!(SmoothTurnDegreesPerSecond >= 0f && SmoothTurnDegreesPerSecond <= 720f)) return $"SmoothTurnDegreesPerSecond must be from 0 to 720 (got {SmoothTurnDegreesPerSecond})";
+        if (!(ComfortVignette >= 0f && ComfortVignette <= 1f)) return $"ComfortVignette must be from 0 to 1 (got {ComfortVignette})";
+        if (CheckAddress.Length > 0 && (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps)))
             return $"CheckAddress '{CheckAddress}' is not an http or https address";
         if (!(WebTimeoutSeconds > 0f && WebTimeoutSeconds <= 300f)) return "WebTimeoutSeconds must be above 0 and at most 300";
         if (!(SceneLimits.MaxMagnitude >= 1f && SceneLimits.MaxMagnitude <= 1e30f)) return "SceneLimits.MaxMagnitude must be from 1 to 1e30";
@@ -189,16 +256,16 @@ public sealed class HostSettings
         if (RecordingMaxMegabytes is < 1 or > 65536) return $"RecordingMaxMegabytes must be from 1 to 65536 (got {RecordingMaxMegabytes})";
         if (!(AdLoadDelaySeconds >= 0f && AdLoadDelaySeconds <= 60f)) return "AdLoadDelaySeconds must be between 0 and 60";
         if (!(ModelScale > 0f && float.IsFinite(ModelScale) && ModelScale <= 1e6f)) return $"--scale must be a number above 0 and at most 1000000 (got {ModelScale})";
-        if (ModelUp is not ("y" or "z")) return $"--up '{ModelUp}' is not y or z";
+        if (modelUp.Unknown is { } up) return $"--up '{up}' is not y or z";
         if (SaveScene != null && OpenModel == null) return "--save-scene saves an opened model; use it with open FILE";
-        if (SaveScene != null && Walkthrough.Platform.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";
+        if (SaveScene != null && Walkthrough.Core.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";
         return Viewer.Problem();
     }
 
     /// <summary>The first bad value among the live phone's settings, or null.</summary>
     private string? LiveSettingsProblem()
     {
-        bool live = Tracking == "live";
+        bool live = TrackingMode == TrackingMode.Live;
         if (live && string.IsNullOrWhiteSpace(Phone) == string.IsNullOrWhiteSpace(Listen))
             return "tracking 'live' needs either a phone to poll (--phone http://HOST:PORT) or a port to receive on (--listen PORT), not both";
         if (!live && (Phone != null || Listen != null || Record != null)) return $"{(Phone != null ? "--phone" : Listen != null ? "--listen" : "--record")} is for tracking 'live'";

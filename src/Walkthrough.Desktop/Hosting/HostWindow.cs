@@ -1,9 +1,10 @@
 using Raylib_cs;
+using Walkthrough.Core;
+using Walkthrough.Core.Files;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Desktop.Hosting;
@@ -44,11 +45,11 @@ public sealed class HostWindow : IDisposable
         Raylib.InitWindow(settings.Width, settings.Height, "VR Walkthrough");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(320, 240);
-        renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching };
+        renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching, ViewCulling = settings.ViewCulling };
         presenter = new StereoPresenter(renderer, settings.Viewer);
         viewer = settings.Viewer;
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
-        decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay);
+        decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay, new ComfortVignette(settings.ComfortVignette));
         sliderRows = new SliderRowsOverlay(runtime);
         ad = new AdOverlay(runtime);
         // Escape is the way back (HandleKeys), not the window library's exit key.
@@ -62,8 +63,8 @@ public sealed class HostWindow : IDisposable
     /// <summary>Real seconds the last frame took.</summary>
     public float RealFrameTime => Raylib.GetFrameTime();
 
-    /// <summary>The display device drawn: "", "split" or "cardboard".</summary>
-    public string Device { get; set; } = "";
+    /// <summary>The display device drawn.</summary>
+    public DisplayDevice Device { get; set; }
 
     /// <summary>Distance between the two eye cameras in metres (stereo only).</summary>
     public float EyeSeparation { get; set; } = ViewerProfile.DefaultEyeSeparation;
@@ -149,7 +150,7 @@ public sealed class HostWindow : IDisposable
             help.SetControls(SceneControls.Of(runtime.Scene), SimulatedPhone);
             decorations.Hud.Renew();
         }
-        decorations.Hud.Update(RealFrameTime, runtime.Time.FrameTime, TrackingLabel, WalkerLabel, DisplayLabel(Device), passing: Device == "cardboard", hold: help.Visible);
+        decorations.Hud.Update(RealFrameTime, runtime.Time.FrameTime, TrackingLabel, WalkerLabel, DisplayLabel(Device), passing: Device == DisplayDevice.Cardboard, hold: help.Visible);
         Raylib.BeginDrawing();
         renderer.BeginFrame();
         presenter.Present(Device, View, EyeSeparation, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
@@ -171,10 +172,10 @@ public sealed class HostWindow : IDisposable
     }
 
     /// <summary>A display device as the status line and the menu name it.</summary>
-    public static string DisplayLabel(string device) => device switch
+    public static string DisplayLabel(DisplayDevice device) => device switch
     {
-        "cardboard" => "viewer (lenses)",
-        "split" => "split screen",
+        DisplayDevice.Cardboard => "viewer (lenses)",
+        DisplayDevice.Split => "split screen",
         _ => "plain view",
     };
 

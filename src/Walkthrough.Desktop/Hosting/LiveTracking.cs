@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using Walkthrough.Core;
 using Walkthrough.Desktop.Devices;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices.Live;
@@ -43,12 +45,13 @@ public sealed class LiveTracking : IDisposable
     /// and makes it the runtime's motion source. On failure writes one line to <paramref name="error"/>, sets
     /// <paramref name="exitCode"/> and returns null.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "set up once, before the first frame")]
     public static LiveTracking? Start(HostSettings settings, Runtime runtime, TextWriter error, out int exitCode)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(error);
-        exitCode = HostCommandLine.Done;
+        exitCode = ExitCodes.Done;
         LiveRecorder? recorder = null;
         if (settings.Record != null)
         {
@@ -59,7 +62,7 @@ public sealed class LiveTracking : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"The live recording '{settings.Record}' cannot be written ({e.Message.TrimEnd('.')}); nothing was run.");
-                exitCode = HostCommandLine.RunFailed;
+                exitCode = ExitCodes.RunFailed;
                 return null;
             }
         }
@@ -88,7 +91,7 @@ public sealed class LiveTracking : IDisposable
             {
                 error.WriteLine($"{char.ToUpperInvariant(e.Message[0])}{e.Message[1..]}; nothing was run.");
                 recorder?.Dispose();
-                exitCode = HostCommandLine.RunFailed;
+                exitCode = ExitCodes.RunFailed;
                 return null;
             }
             string[] urls = where.Urls(receiver.Port).Select(u => u + PhoneReceiver.PathName).ToArray();

@@ -1,10 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Walkthrough.Core;
+using Walkthrough.Core.Files;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Opening;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Files;
 using Walkthrough.Platform.Models;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.Desktop.Hosting;
 
@@ -22,6 +24,7 @@ internal static class ModelOpening
     /// Adds every scene file of the user's folder whose name is a scene name and not a shipped scene's; returns the
     /// names added. A file left out is told with one log line.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the user's scenes are listed once, at start")]
     public static HashSet<string> AddUserScenes(Runtime runtime, string? folder)
     {
         var added = new HashSet<string>(StringComparer.Ordinal);
@@ -56,68 +59,86 @@ internal static class ModelOpening
         if (!ModelLoader.TryLoad(file, out Model? model, out string problem, runtime.Models.Limits))
         {
             error.WriteLine($"Bad value: open: the model could not be opened: {problem}; nothing was run.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         foreach (string w in model!.Warnings) runtime.Log.Warning($"Model '{Path.GetFileName(file)}': {w}.");
         string? rigPath = scenesFolder == null ? null : Path.Combine(scenesFolder, RigTemplate);
         if (rigPath == null || !File.Exists(rigPath))
         {
             error.WriteLine($"The rig template {RigTemplate} is missing from the scenes folder; the model cannot be opened.");
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
+        ModelWalkthrough.Placement placement = ModelWalkthrough.Decide(model, file,
+            settings.ModelScaleStated ? settings.ModelScale : null, settings.ModelUpStated ? settings.ModelUpAxis == UpAxis.Z : null, out string? assumed);
+        if (assumed != null) runtime.Log.Info(assumed);
         ModelWalkthrough walkthrough;
         try
         {
-            walkthrough = ModelWalkthrough.Build(runtime, file, model, new ModelWalkthrough.Placement(settings.ModelScale, settings.ModelUp == "z"), File.ReadAllText(rigPath));
+            // The survey bakes the model's surface in a probe scene of its own, which replaces the running one.
+            Scene probe = runtime.NewScene(ModelWalkthrough.ProbeSceneName);
+            ModelSurvey survey = ModelWalkthrough.Survey(probe, file, model, placement, File.ReadAllText(rigPath));
+            walkthrough = ModelWalkthrough.Build(survey);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"The rig template {rigPath} cannot be used: {e.Message}; the model cannot be opened.");
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
         foreach (string note in walkthrough.Notes) runtime.Log.Warning(note);
         runtime.Log.Info($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
         string name = settings.SaveScene ?? Path.GetFileNameWithoutExtension(file);
         if (SceneNames.Problem(name) != null || (settings.SaveScene == null && runtime.Catalog.Contains(name))) name = "opened model";
-        if (settings.SaveScene != null && Save(runtime, settings, scenesFolder, walkthrough.SceneJson, error) is { } failed) return failed;
+        if (settings.SaveScene != null && Save(runtime, settings, scenesFolder, walkthrough.SceneJson, model, error) is { } failed) return failed;
         runtime.Catalog.AddText(name, walkthrough.SceneJson);
         settings.Scene = name;
         return null;
     }
 
     /// <summary>Writes the walk-through into the user's scene folder; the shipped scenes are never written.</summary>
-    private static int? Save(Runtime runtime, HostSettings settings, string? scenesFolder, string json, TextWriter error)
+    private static int? Save(Runtime runtime, HostSettings settings, string? scenesFolder, string json, Model model, TextWriter error)
     {
         string name = settings.SaveScene!;
         string? folder = settings.UserScenes;
         if (folder == null)
         {
             error.WriteLine("Bad value: --save-scene: there is no per-user data folder; set UserScenesFolder. Nothing was run.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         if (runtime.Catalog.Contains(name) && !File.Exists(Path.Combine(folder, name + ".json")))
         {
             error.WriteLine($"Bad value: --save-scene: '{name}' is a shipped scene's name; choose another. Nothing was run.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         if (scenesFolder != null && SameFolder(folder, scenesFolder))
         {
             error.WriteLine($"Bad value: --save-scene: the user's scene folder {folder} is the shipped scenes folder, which is never written; set UserScenesFolder to another folder. Nothing was run.");
-            return HostCommandLine.BadValue;
+            return ExitCodes.BadValue;
         }
         string path = Path.Combine(folder, name + ".json");
         try
         {
             Directory.CreateDirectory(folder);
+            // The model's copy is whole in a folder of its own before the scene that names it replaces the old one
+            // in one rename, so a reader, or a second run saving the same name, sees one whole scene or the other.
+            if (SavedModels.Copy(runtime.Log, folder, name, model) is { } copy) json = WithModelPath(json, copy);
             OutputFile.Write(path, (Stream s) => s.Write(System.Text.Encoding.UTF8.GetBytes(json)));
+            SavedModels.RemoveOld(folder, name, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"The scene could not be saved to {path}: {e.Message}");
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
         runtime.Log.Info($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
         return null;
+    }
+
+    /// <summary>The scene text with its "_model" entry's path replaced by <paramref name="relative"/> (to the scene file's folder).</summary>
+    private static string WithModelPath(string json, string relative)
+    {
+        JsonObject scene = JsonNode.Parse(json)!.AsObject();
+        scene[ModelWalkthrough.ModelKey]!["path"] = relative;
+        return scene.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
     private static bool SameFolder(string a, string b)
@@ -151,16 +172,28 @@ internal static class ModelOpening
         if (entry == null) return null;
         string? path = (entry["path"] as JsonValue)?.TryGetValue(out string? p) == true ? p : null;
         float scale = (entry["scale"] as JsonValue)?.TryGetValue(out double sc) == true ? (float)sc : 1f;
-        bool zUp = (entry["up"] as JsonValue)?.TryGetValue(out string? up) == true && up == "z";
+        bool zUp = (entry["up"] as JsonValue)?.TryGetValue(out string? up) == true && HostSettings.UpAxes.TryParse(up, out UpAxis axis) && axis == UpAxis.Z;
         if (path == null || !(scale > 0f) || !float.IsFinite(scale))
         {
             error.WriteLine($"The saved scene '{scene}' has a broken {ModelWalkthrough.ModelKey} entry (it needs the model's path and a positive scale); it was not loaded.");
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
+        }
+        if (!Path.IsPathRooted(path))
+        {
+            // A copy saved beside the scene: relative to the scene file's folder, and never outside it.
+            string sceneFolder = Path.GetFullPath(Path.GetDirectoryName(source.Path ?? "") is { Length: > 0 } d ? d : ".");
+            string full = Path.GetFullPath(Path.Combine(sceneFolder, path));
+            if (!full.StartsWith(sceneFolder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                error.WriteLine($"The saved scene '{scene}' names its model '{path}' outside its own folder; it was not loaded.");
+                return ExitCodes.RunFailed;
+            }
+            path = full;
         }
         if (!ModelLoader.TryLoad(path, out Model? model, out string problem, runtime.Models.Limits))
         {
             error.WriteLine($"The saved scene '{scene}' was not loaded: its model cannot be read ({problem}).");
-            return HostCommandLine.RunFailed;
+            return ExitCodes.RunFailed;
         }
         ModelWalkthrough.RegisterModel(runtime, model!, ModelWalkthrough.ModelName(path), new ModelWalkthrough.Placement(scale, zUp));
         return null;

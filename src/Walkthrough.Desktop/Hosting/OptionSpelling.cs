@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Walkthrough.Desktop.Hosting;
 
@@ -6,6 +7,7 @@ namespace Walkthrough.Desktop.Hosting;
 /// Usage errors the parser does not word well by itself: a misspelled option, or a value that is none of an option's
 /// choices, gets one line naming the nearest real one.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "suggestions for a mistyped option or value, made once before anything runs")]
 public static class OptionSpelling
 {
     /// <summary>

@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+using Walkthrough.Core;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Devices.Live;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Tracking;
@@ -17,40 +20,61 @@ public sealed class SceneStatus
     private readonly List<BaseInputModule> modules = new();
     private readonly List<Walkthrough.World.Detection> detections = new();
     private readonly List<WalkerSelector> selectors = new();
-    private readonly Dictionary<(string Mode, string Source), string> trackingNames = new();
+    // Indexed by ViewControl.
+    private static readonly string[] controlNames = ["none", "gyroscope", "accelerometer tilt", "accelerometer and camera", "corrected camera", "mouse camera", "fixed view"];
+    // Per view control, its name alone (column 0) and with each tracking source (column 1 + the source).
+    private readonly string?[,] trackingNames = new string?[controlNames.Length, 1 + Enum.GetValues<TrackingMode>().Length];
     private readonly Dictionary<string, string> walkerNames = new(StringComparer.Ordinal);
+    // A live phone's words change with its rate and silence: per view control and those words.
+    private readonly Dictionary<(ViewControl, string), string> liveNames = new();
 
     /// <summary>
     /// The tracking in force: what turns the main camera's object ("gyroscope", "accelerometer tilt" (the gyroscope
     /// tracker fed by an accelerometer only), "accelerometer and camera",
-    /// "corrected camera", "mouse camera"), with the motion source for the sensor modes: <paramref name="source"/>
-    /// as the user chose it ("simulated phone", "replay", a live phone with its rate, or "no phone").
+    /// "corrected camera", "mouse camera"), with the motion source for the sensor modes: the tracking the user chose
+    /// (<paramref name="source"/>: "simulated phone", "replay", or "no phone"), for a live phone the words its
+    /// tracking gives it now (<paramref name="live"/>: the phone and its rate, or how long it has been silent).
     /// </summary>
-    public string Tracking(Runtime runtime, string source)
+    public string Tracking(Runtime runtime, TrackingMode source, string? live = null)
     {
         Camera? camera = runtime.Display.MainCamera;
-        string mode = camera == null ? "none" : ModeOf(camera.SceneObject);
+        ViewControl control = camera == null ? ViewControl.None : ControlOf(camera.SceneObject);
         // The gyroscope tracker on a phone without one (or a recording without orientation) turns the view by the
         // attitude the accelerometer gives: tilt only.
         IMotionSource motion = runtime.MotionSensors.Source;
-        if (mode == "gyroscope" && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true } or Platform.Devices.Live.LivePhone { TiltOnly: true })) mode = "accelerometer tilt";
-        bool sensors = mode is "gyroscope" or "accelerometer tilt" or "accelerometer and camera" or "corrected camera";
-        var key = (mode, sensors ? source : "");
-        if (!trackingNames.TryGetValue(key, out string? name))
-            trackingNames[key] = name = sensors ? $"{mode} ({source})" : mode;
-        return name;
+        if (control == ViewControl.Gyroscope && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true } or LivePhone { TiltOnly: true })) control = ViewControl.AccelerometerTilt;
+        bool sensors = control is ViewControl.Gyroscope or ViewControl.AccelerometerTilt or ViewControl.AccelerometerAndCamera or ViewControl.CorrectedCamera;
+        if (sensors && source == TrackingMode.Live && live != null) return LiveName(control, live);
+        int c = (int)control, column = sensors ? 1 + (int)source : 0;
+        return trackingNames[c, column] ??= sensors ? $"{controlNames[c]} ({SourceName(source)})" : controlNames[c];
     }
 
-    private static string ModeOf(SceneObject o)
+    private string LiveName(ViewControl control, string live)
     {
-        if (Enabled<GyroRotation>(o)) return "gyroscope";
-        if (Enabled<AcceleroGyro>(o)) return "accelerometer and camera";
-        if (Enabled<BetterRotation>(o)) return "corrected camera";
-        if (Enabled<TrackMouseMovement>(o) || Enabled<EditorMouseLook>(o) || Enabled<MoveCamera>(o)) return "mouse camera";
+        if (liveNames.TryGetValue((control, live), out string? name)) return name;
+        if (liveNames.Count >= 1024) liveNames.Clear();
+        return liveNames[(control, live)] = $"{controlNames[(int)control]} ({live})";
+    }
+
+    /// <summary>The motion source as the status line names it.</summary>
+    private static string SourceName(TrackingMode source) => source switch
+    {
+        TrackingMode.Phone => "simulated phone",
+        TrackingMode.Replay => "replay",
+        TrackingMode.Live => "live phone",
+        _ => "no phone",
+    };
+
+    private static ViewControl ControlOf(SceneObject o)
+    {
+        if (Enabled<GyroRotation>(o)) return ViewControl.Gyroscope;
+        if (Enabled<AcceleroGyro>(o)) return ViewControl.AccelerometerAndCamera;
+        if (Enabled<BetterRotation>(o)) return ViewControl.CorrectedCamera;
+        if (Enabled<TrackMouseMovement>(o) || Enabled<EditorMouseLook>(o) || Enabled<MoveCamera>(o)) return ViewControl.MouseCamera;
         // A rig may turn the camera's parent.
         for (SceneObject? p = o.Parent; p != null; p = p.Parent)
-            if (Enabled<MoveCamera>(p)) return "mouse camera";
-        return "fixed view";
+            if (Enabled<MoveCamera>(p)) return ViewControl.MouseCamera;
+        return ViewControl.FixedView;
     }
 
     private static bool Enabled<T>(SceneObject o) where T : Component => o.GetComponent<T>() is { IsActiveAndEnabled: true };
@@ -59,7 +83,7 @@ public sealed class SceneStatus
     public string Walker(Scene scene)
     {
         selectors.Clear();
-        scene.FindComponents(selectors);
+        scene.Runtime.Index<WalkerSelector>().CollectActive(selectors);
         string name = "";
         if (selectors.Count > 0)
         {
@@ -77,6 +101,7 @@ public sealed class SceneStatus
     }
 
     /// <summary>An object's name in words: "WalkInPlace" → "walk in place".</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "each walker's words are made once and kept by the status line (walkerNames)")]
     public static string Words(string name)
     {
         var b = new System.Text.StringBuilder(name.Length + 4);
@@ -96,7 +121,7 @@ public sealed class SceneStatus
     public bool OwnCrosshair(Scene scene)
     {
         detections.Clear();
-        scene.FindComponents(detections);
+        scene.Runtime.Index<Walkthrough.World.Detection>().CollectActive(detections);
         bool any = false;
         for (int i = 0; i < detections.Count && !any; i++)
             any = detections[i].IsActiveAndEnabled && detections[i].CrosshairPrefabInstance is { IsDestroyed: false, ActiveInHierarchy: true };
@@ -108,7 +133,7 @@ public sealed class SceneStatus
     public bool GazePointer(Scene scene)
     {
         modules.Clear();
-        scene.FindComponents(modules);
+        scene.Runtime.Index<BaseInputModule>().CollectActive(modules);
         bool any = false;
         for (int i = 0; i < modules.Count && !any; i++) any = modules[i].IsActiveAndEnabled;
         modules.Clear();

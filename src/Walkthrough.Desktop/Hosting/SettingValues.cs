@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Microsoft.Extensions.Configuration;
@@ -11,6 +12,7 @@ namespace Walkthrough.Desktop.Hosting;
 /// line the command line gives ("WALKTHROUGH_Desktop__Width: 'abc' is not a whole number") naming where it came
 /// from: the environment variable, or the settings file and key.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "settings are checked once, at start")]
 internal static class SettingValues
 {
     /// <summary>The first value in <paramref name="section"/> that <paramref name="type"/>'s settings cannot hold, or null when every one fits.</summary>
@@ -21,15 +23,17 @@ internal static class SettingValues
         return null;
     }
 
-    /// <summary>An entry naming a setting of <paramref name="owner"/>.</summary>
+    /// <summary>An entry naming a setting of <paramref name="owner"/>: a property anyone may set (a mode's value is set through its name).</summary>
     private static string? Setting(IConfigurationRoot config, IConfigurationSection entry, Type owner, string filePath)
     {
         PropertyInfo? property = owner.GetProperty(entry.Key, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
-        if (property is { CanWrite: true }) return Value(config, entry, property.PropertyType, filePath);
-        string[] names = owner.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite).Select(p => p.Name).ToArray();
+        if (property != null && IsSetting(property)) return Value(config, entry, property.PropertyType, filePath);
+        string[] names = owner.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(IsSetting).Select(p => p.Name).ToArray();
         string? nearest = OptionSpelling.Closest(entry.Key, names);
         return $"{Source(config, entry, filePath)}: there is no setting '{entry.Key}'{(nearest == null ? "" : $"; did you mean {nearest}?")}";
     }
+
+    private static bool IsSetting(PropertyInfo property) => property.SetMethod is { IsPublic: true };
 
     /// <summary>An entry holding a value of <paramref name="type"/>: one value, a list, or a group of settings.</summary>
     private static string? Value(IConfigurationRoot config, IConfigurationSection entry, Type type, string filePath)
@@ -40,7 +44,7 @@ internal static class SettingValues
         {
             foreach (IConfigurationSection item in entry.GetChildren())
             {
-                if (HostCommandLine.ReadWholeNumber(item.Key) is not >= 0) return $"{Source(config, item, filePath)}: '{item.Key}' is not a position in the list (0, 1, 2 …)";
+                if (NumberText.ReadWholeNumber(item.Key) is not >= 0) return $"{Source(config, item, filePath)}: '{item.Key}' is not a position in the list (0, 1, 2 …)";
                 if (Value(config, item, t.GetElementType()!, filePath) is { } problem) return problem;
             }
             return null;
@@ -54,9 +58,9 @@ internal static class SettingValues
         string? text = entry.Value;
         if (text == null || (text.Length == 0 && nullable)) return null;
         string name = Source(config, entry, filePath);
-        if (t == typeof(int)) return HostCommandLine.ReadWholeNumber(text) == null ? HostCommandLine.NotAWholeNumber(name, text) : null;
+        if (t == typeof(int)) return NumberText.ReadWholeNumber(text) == null ? NumberText.NotAWholeNumber(name, text) : null;
         // A number too large for a float reads as infinity here; the settings' own checks name it with its range.
-        if (t == typeof(float)) return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? null : HostCommandLine.NotANumber(name, text);
+        if (t == typeof(float)) return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? null : NumberText.NotANumber(name, text);
         if (t == typeof(bool)) return bool.TryParse(text, out _) ? null : $"{name}: '{text}' is not true or false";
         return null;
     }
@@ -81,10 +85,10 @@ internal static class SettingValues
         foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables())
         {
             string name = (string)variable.Key;
-            if (name.StartsWith(HostCommandLine.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)
-                && string.Equals(name[HostCommandLine.EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), key, StringComparison.OrdinalIgnoreCase))
+            if (name.StartsWith(SettingsFile.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)
+                && string.Equals(name[SettingsFile.EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), key, StringComparison.OrdinalIgnoreCase))
                 return name;
         }
-        return HostCommandLine.EnvironmentPrefix + key.Replace(":", "__", StringComparison.Ordinal);
+        return SettingsFile.EnvironmentPrefix + key.Replace(":", "__", StringComparison.Ordinal);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Walkthrough.Platform.Input;
 
@@ -24,6 +25,7 @@ public sealed class InputScript
     public int Remaining => events.Count - next;
 
     /// <summary>Reads a script; throws <see cref="FormatException"/> naming the line of the first bad event.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a script is read once, before the run")]
     public static InputScript Parse(string text, string fileName)
     {
         var list = new List<ScriptEvent>();
@@ -39,22 +41,37 @@ public sealed class InputScript
             string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || !TryFloat(parts[0], out float time) || time < 0)
                 throw new FormatException($"{where}: expected 'SECONDS ACTION ARGUMENTS', got '{line}'");
-            string action = parts[1].ToLowerInvariant();
+            ScriptAction action = parts[1].ToLowerInvariant() switch
+            {
+                "hold" => ScriptAction.Hold,
+                "release" => ScriptAction.Release,
+                "tap" => ScriptAction.Tap,
+                "mouse" => ScriptAction.Mouse,
+                "mouse-position" => ScriptAction.MousePosition,
+                "scroll" => ScriptAction.Scroll,
+                "axis" => ScriptAction.Axis,
+                "gamepad" => ScriptAction.Gamepad,
+                "phone" => ScriptAction.Phone,
+                "walk" => ScriptAction.Walk,
+                "gyroscope" => ScriptAction.Gyroscope,
+                "window" => ScriptAction.Window,
+                _ => throw new FormatException($"{where}: unknown action '{parts[1]}' (hold, release, tap, mouse, mouse-position, scroll, axis, gamepad, phone, walk, gyroscope, window)"),
+            };
             string rest = string.Join(' ', parts, 2, parts.Length - 2);
             ScriptEvent e = action switch
             {
-                "hold" or "release" or "tap" => new ScriptEvent(time, action, Key(rest, where), Numbers(Array.Empty<string>(), 0, where)),
-                "mouse" or "mouse-position" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 2, where)),
-                "scroll" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 1, where)),
-                "axis" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 2, where)),
-                "phone" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 3, where)),
-                "window" => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 2, where)),
-                "gamepad" or "walk" or "gyroscope" => new ScriptEvent(time, action, KeyCode.None, new[] { OnOff(rest, where) ? 1f : 0f }),
-                _ => throw new FormatException($"{where}: unknown action '{parts[1]}' (hold, release, tap, mouse, mouse-position, scroll, axis, gamepad, phone, walk, gyroscope, window)"),
+                ScriptAction.Hold or ScriptAction.Release or ScriptAction.Tap => new ScriptEvent(time, action, Key(rest, where), Numbers(Array.Empty<string>(), 0, where)),
+                ScriptAction.Mouse or ScriptAction.MousePosition => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 2, where)),
+                ScriptAction.Scroll => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 1, where)),
+                ScriptAction.Axis => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 2, where)),
+                ScriptAction.Phone => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 3, where)),
+                ScriptAction.Window => new ScriptEvent(time, action, KeyCode.None, Numbers(parts[2..], 2, where)),
+                ScriptAction.Gamepad or ScriptAction.Walk or ScriptAction.Gyroscope => new ScriptEvent(time, action, KeyCode.None, new[] { OnOff(rest, where) ? 1f : 0f }),
+                _ => throw new System.Diagnostics.UnreachableException($"action {action} has no arguments"),
             };
-            if (e.Action == "axis" && (e.Values[0] < 0 || e.Values[0] >= InputState.GamepadAxisCount || e.Values[0] != MathF.Floor(e.Values[0])))
+            if (e.Action == ScriptAction.Axis && (e.Values[0] < 0 || e.Values[0] >= InputState.GamepadAxisCount || e.Values[0] != MathF.Floor(e.Values[0])))
                 throw new FormatException($"{where}: gamepad axis must be a whole number from 0 to {InputState.GamepadAxisCount - 1}");
-            if (e.Action == "window" && (e.Values[0] is < 160 or > 16384 || e.Values[1] is < 120 or > 16384 || e.Values[0] != MathF.Floor(e.Values[0]) || e.Values[1] != MathF.Floor(e.Values[1])))
+            if (e.Action == ScriptAction.Window && (e.Values[0] is < 160 or > 16384 || e.Values[1] is < 120 or > 16384 || e.Values[0] != MathF.Floor(e.Values[0]) || e.Values[1] != MathF.Floor(e.Values[1])))
                 throw new FormatException($"{where}: a window size is two whole numbers from 160 x 120 to 16384 x 16384");
             list.Add(e);
         }
@@ -71,18 +88,18 @@ public sealed class InputScript
             float[] v = e.Values;
             switch (e.Action)
             {
-                case "hold": input.Hold(e.Key); break;
-                case "release": input.Release(e.Key); break;
-                case "tap": input.Tap(e.Key); break;
-                case "mouse": input.MoveMouse(v[0], v[1]); break;
-                case "mouse-position": input.SetMousePosition(v[0], v[1]); break;
-                case "scroll": input.Scroll(v[0]); break;
-                case "axis": input.SetGamepadAxis((int)v[0], v[1]); break;
-                case "gamepad": input.GamepadConnected = v[0] != 0; break;
-                case "phone": phone?.SetPose(v[0], v[1], v[2]); break;
-                case "walk": phone?.SetWalking(v[0] != 0); break;
-                case "gyroscope": phone?.SetGyroscope(v[0] != 0); break;
-                case "window": resizeWindow?.Invoke((int)v[0], (int)v[1]); break;
+                case ScriptAction.Hold: input.Hold(e.Key); break;
+                case ScriptAction.Release: input.Release(e.Key); break;
+                case ScriptAction.Tap: input.Tap(e.Key); break;
+                case ScriptAction.Mouse: input.MoveMouse(v[0], v[1]); break;
+                case ScriptAction.MousePosition: input.SetMousePosition(v[0], v[1]); break;
+                case ScriptAction.Scroll: input.Scroll(v[0]); break;
+                case ScriptAction.Axis: input.SetGamepadAxis((int)v[0], v[1]); break;
+                case ScriptAction.Gamepad: input.GamepadConnected = v[0] != 0; break;
+                case ScriptAction.Phone: phone?.SetPose(v[0], v[1], v[2]); break;
+                case ScriptAction.Walk: phone?.SetWalking(v[0] != 0); break;
+                case ScriptAction.Gyroscope: phone?.SetGyroscope(v[0] != 0); break;
+                case ScriptAction.Window: resizeWindow?.Invoke((int)v[0], (int)v[1]); break;
             }
         }
     }
@@ -112,5 +129,7 @@ public sealed class InputScript
     private static bool TryFloat(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 
-    private readonly record struct ScriptEvent(float Time, string Action, KeyCode Key, float[] Values);
+    private enum ScriptAction { Hold, Release, Tap, Mouse, MousePosition, Scroll, Axis, Gamepad, Phone, Walk, Gyroscope, Window }
+
+    private readonly record struct ScriptEvent(float Time, ScriptAction Action, KeyCode Key, float[] Values);
 }

@@ -1,6 +1,6 @@
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Desktop.Input;
 
@@ -35,7 +35,7 @@ public sealed class PhoneControls : IPhoneControls
         if (input.GetMouseButton(1))
         {
             System.Numerics.Vector2 d = input.MouseDelta;
-            phone.Heading = Walkthrough.Platform.Mathematics.Rotation.Wrap360(phone.Heading + d.X * degreesPerPixel);
+            phone.Heading = Walkthrough.Core.Mathematics.Rotation.Wrap360(phone.Heading + d.X * degreesPerPixel);
             phone.Pitch = Math.Clamp(phone.Pitch + d.Y * degreesPerPixel, -89f, 89f);
         }
         phone.WalkingInPlace = scriptWalking || input.GetKey(walkKey);
@@ -44,7 +44,7 @@ public sealed class PhoneControls : IPhoneControls
 
     public void SetPose(float heading, float pitch, float roll)
     {
-        phone.Heading = Walkthrough.Platform.Mathematics.Rotation.Wrap360(heading);
+        phone.Heading = Walkthrough.Core.Mathematics.Rotation.Wrap360(heading);
         phone.Pitch = Math.Clamp(pitch, -89f, 89f);
         phone.Roll = roll;
     }

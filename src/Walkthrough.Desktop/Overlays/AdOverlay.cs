@@ -1,8 +1,10 @@
 using Raylib_cs;
+using Walkthrough.Core;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Desktop.Overlays;
 
@@ -21,13 +23,13 @@ public sealed class AdOverlay : IDisposable
     /// Covers the window with the advert's background and draws the advert in each eye's text area (the window's
     /// in the plain view): its image, or its title and text broken to fit, and the close hint below.
     /// </summary>
-    public void Draw(int width, int height, string device, ViewerSettings viewer)
+    public void Draw(int width, int height, DisplayDevice device, ViewerSettings viewer)
     {
         AdCard? showing = runtime.Ads.Showing;
         if (showing == null) return;
         if (!ReferenceEquals(showing, card)) Prepare(showing);
         Raylib.DrawRectangle(0, 0, width, height, Colors.ToRaylib(showing.Background));
-        int eyes = device is "split" or "cardboard" ? 2 : 1;
+        int eyes = device == DisplayDevice.None ? 1 : 2;
         for (int eye = 0; eye < eyes; eye++) DrawIn(TextSafeArea.OnScreen(device, eye, width, height, viewer), showing);
     }
 

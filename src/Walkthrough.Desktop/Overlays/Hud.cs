@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Raylib_cs;
 
 namespace Walkthrough.Desktop.Overlays;
@@ -64,6 +65,7 @@ public sealed class Hud
     }
 
     /// <summary>What the line shows now, parts separated by two spaces (for tests and the log).</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the line as text for tests and the log; drawing uses its parts")]
     public override string ToString() => string.Join("  ", new[] { timing.ToString(), texts[1], texts[2], texts[3], texts[4] }.Where(t => t.Length > 0));
 
     /// <summary>Places the parts along the top of the text area; returns the y below the line (the area's top when hidden).</summary>

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Walkthrough.Platform.Logging;
+using Walkthrough.Core.Logging;
 
 namespace Walkthrough.Desktop.Overlays;
 

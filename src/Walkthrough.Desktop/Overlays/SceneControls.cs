@@ -1,5 +1,5 @@
+using Walkthrough.Core;
 using Walkthrough.Locomotion;
-using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Platform.Ui;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Ui;
 

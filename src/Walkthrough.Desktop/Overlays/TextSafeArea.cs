@@ -1,6 +1,7 @@
 using System.Numerics;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Desktop.Overlays;
 
@@ -50,13 +51,13 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
     /// rectangle inside each lens circle as the screen shows it. The lens does not bend such drawing, so
     /// <see cref="Scale"/> is the window's height over 720.
     /// </summary>
-    public static TextSafeArea OnScreen(string device, int eye, int windowWidth, int windowHeight, ViewerSettings viewer)
+    public static TextSafeArea OnScreen(DisplayDevice device, int eye, int windowWidth, int windowHeight, ViewerSettings viewer)
     {
         int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
-        bool stereo = device is "split" or "cardboard";
+        bool stereo = device != DisplayDevice.None;
         int eyeW = stereo ? Math.Max(1, w / 2) : w;
         float left = stereo ? eye * eyeW : 0f;
-        if (device != "cardboard")
+        if (device != DisplayDevice.Cardboard)
         {
             TextSafeArea a = For(device, eye, eyeW, h, viewer);
             return a with { X = a.X + left };
@@ -74,15 +75,15 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
 
     /// <summary>
     /// The area of one view: the whole view less a margin for the plain view and each half of the split view; in
-    /// the viewer mode ("cardboard") the largest rectangle of the eye image, a little wider than tall, that the
+    /// the viewer mode (<see cref="DisplayDevice.Cardboard"/>) the largest rectangle of the eye image, a little wider than tall, that the
     /// lens shows inside its circle, with text enlarged by what the lens squeezes a line's height at that rectangle's corners.
-    /// <paramref name="device"/> is "", "split" or "cardboard"; <paramref name="eye"/> 0 left (or the plain view), 1 right.
+    /// <paramref name="eye"/> is 0 left (or the plain view), 1 right.
     /// </summary>
-    public static TextSafeArea For(string device, int eye, int viewWidth, int viewHeight, ViewerSettings viewer)
+    public static TextSafeArea For(DisplayDevice device, int eye, int viewWidth, int viewHeight, ViewerSettings viewer)
     {
         int w = Math.Max(1, viewWidth), h = Math.Max(1, viewHeight);
         float screenScale = h / 720f;
-        if (device != "cardboard")
+        if (device != DisplayDevice.Cardboard)
         {
             float margin = 10f * screenScale;
             return new TextSafeArea(margin, margin, w - 2f * margin, h - 2f * margin, screenScale);

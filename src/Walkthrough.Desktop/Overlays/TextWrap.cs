@@ -1,9 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Walkthrough.Desktop.Overlays;
 
 /// <summary>Breaks text into lines no wider than a width: at spaces where it can, inside a word only when the word alone is too wide.</summary>
 public static class TextWrap
 {
     /// <summary>Adds the lines of <paramref name="text"/> (its own line breaks kept) that fit in <paramref name="maxWidth"/> as measured by <paramref name="measure"/>.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "text is wrapped again only when it, its width or its size changes (WrappedText keeps the lines)")]
     public static void Wrap(string text, float maxWidth, Func<string, int> measure, List<string> into)
     {
         foreach (string paragraph in text.Split('\n'))

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Ui;
 
 namespace Walkthrough.Desktop.Overlays;

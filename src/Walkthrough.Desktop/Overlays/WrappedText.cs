@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Raylib_cs;
 
 namespace Walkthrough.Desktop.Overlays;
@@ -26,6 +27,7 @@ public sealed class WrappedText
     /// at which every word fits the width, so a title breaks between its words, never inside one; a word too wide
     /// even at the minimum is still cut. Worked out again only when the text, width or sizes change.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "worked out again only when the text, the width or the sizes change")]
     public WrappedText SetFitting(string text, int maxWidth, int fontSize, int minimumSize)
     {
         if (text == source && maxWidth == width && fontSize == askedSize && minimumSize == askedMinimum) return this;

@@ -1,5 +1,5 @@
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Desktop.Power;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Walkthrough.Platform.Scenes;
+using Walkthrough.Core.Scenes;
 
 namespace Walkthrough.Desktop.Rendering;
 
@@ -185,7 +185,7 @@ public sealed class LitShader : IDisposable
         objectValuesSent = true;
     }
 
-    private static Vector3 Rgb(Walkthrough.Platform.Mathematics.Color c) => new(c.R, c.G, c.B);
+    private static Vector3 Rgb(Walkthrough.Core.Mathematics.Color c) => new(c.R, c.G, c.B);
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

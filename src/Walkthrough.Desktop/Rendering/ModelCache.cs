@@ -1,5 +1,6 @@
 using Raylib_cs;
 using StbImageSharp;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Models;
 using Model = Walkthrough.Platform.Models.Model;
@@ -7,7 +8,7 @@ using Model = Walkthrough.Platform.Models.Model;
 namespace Walkthrough.Desktop.Rendering;
 
 /// <summary>
-/// The GPU copies of the runtime's models (<see cref="Runtime.Models"/>), made once per model from the checked
+/// The GPU copies of the runtime's models (<c>Runtime.Models</c>), made once per model from the checked
 /// arrays: nothing of a model file reaches the window library except those arrays and decoded pixels. Images are
 /// decoded in managed code; one that cannot be decoded draws its material untextured, with one log line.
 /// </summary>

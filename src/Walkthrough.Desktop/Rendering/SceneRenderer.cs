@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Rendering;
 
 namespace Walkthrough.Desktop.Rendering;
@@ -46,10 +47,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int TriangleCount { get; private set; }
 
     /// <summary>
-    /// Whether objects that do not move are merged into one mesh per material and area (<see cref="StaticBatches"/>) and
-    /// what a view cannot see is skipped; on by default. Off, every object is drawn on its own, as it comes.
+    /// Whether objects that do not move are merged into one mesh per material and area (<see cref="StaticBatches"/>);
+    /// on by default. Off, every object is drawn on its own.
     /// </summary>
     public bool StaticBatching { get; set; } = true;
+
+    /// <summary>Whether objects and batches whose boxes a view cannot see are skipped before they are drawn; on by default.</summary>
+    public bool ViewCulling { get; set; } = true;
 
     /// <summary>The merged meshes of the running scene (empty while <see cref="StaticBatching"/> is off).</summary>
     public StaticBatches Batches => batches;
@@ -58,35 +62,34 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void BeginFrame()
     {
         Scene scene = runtime.Scene;
-        CollectDrawn(scene, renderers, blended);
+        CollectDrawn(runtime, renderers, blended);
         // Switched off, the batches are kept but neither used nor checked; switched on again, the check catches up.
         if (StaticBatching) batches.Update(scene, renderers, blended);
         shader.SetScene(scene.Settings);
     }
 
     /// <summary>
-    /// Fills the lists with the renderers to draw this frame: enabled ones on active objects, opaque ones in scene
-    /// order and see-through ones (alpha below 1) apart, to be drawn after them. The lists are cleared first.
+    /// Fills the lists with the running scene's renderers to draw this frame, from the runtime's index of them:
+    /// enabled ones on active objects, opaque ones in creation order and see-through ones (alpha below 1) apart, to
+    /// be drawn after them. The lists are cleared first.
     /// </summary>
-    public static void CollectDrawn(Scene scene, List<Renderer> opaque, List<Renderer> seeThrough)
+    public static void CollectDrawn(Runtime runtime, List<Renderer> opaque, List<Renderer> seeThrough)
     {
         opaque.Clear();
         seeThrough.Clear();
-        scene.FindComponents(opaque);
-        int kept = 0;
-        for (int i = 0; i < opaque.Count; i++)
+        IReadOnlyList<Renderer> all = runtime.Index<Renderer>().Items;
+        for (int i = 0; i < all.Count; i++)
         {
-            Renderer r = opaque[i];
-            if (!r.Enabled || r.IsDestroyed) continue;
+            Renderer r = all[i];
+            if (!r.Enabled || r.IsDestroyed || !r.SceneObject.ActiveInHierarchy) continue;
             if (r.Color.A < 0.999f) seeThrough.Add(r);
-            else opaque[kept++] = r;
+            else opaque.Add(r);
         }
-        opaque.RemoveRange(kept, opaque.Count - kept);
     }
 
     /// <summary>
     /// Draws the world seen by a GL camera; call between BeginMode3D and EndMode3D with the same camera. The aspect
-    /// (width / height of the view) and clip distances give the view volume that batches out of sight are culled by.
+    /// (width / height of the view) and clip distances give the view volume that what is out of sight is culled by.
     /// </summary>
     public void DrawWorld(in Camera3D camera, float aspect, float nearClip, float farClip)
     {
@@ -95,9 +98,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = new Frustum(camera, aspect, nearClip, farClip);
         int drawn = 0, calls = 0;
         triangles = 0;
-        if (batching) calls += batches.Draw(view, camera.Position, shader, ref material, seeThrough: false);
+        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, shader, ref material, seeThrough: false);
         DrawEach(renderers, batching, view, ref drawn, ref calls);
-        if (batching) calls += batches.Draw(view, camera.Position, shader, ref material, seeThrough: true);
+        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, shader, ref material, seeThrough: true);
         DrawEach(blended, batching, view, ref drawn, ref calls);
         DrawnCount = drawn;
         DrawCallCount = calls;
@@ -130,9 +133,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws one renderer on its own; returns the draw calls made (0 when nothing could be drawn).</summary>
     private int Draw(Renderer r, in Frustum view)
     {
-        Walkthrough.Platform.Transform t = r.Transform;
+        Core.Transform t = r.Transform;
         Matrix4x4 world = t.LocalToWorld;
-        if (StaticBatching && !InView(r, view, world)) return 0;
+        if (ViewCulling && !InView(r, view, world)) return 0;
         Vec3 scale = t.LossyScale;
         var tint = Colors.ToRaylib(r.Color);
         if (r.Model != null)

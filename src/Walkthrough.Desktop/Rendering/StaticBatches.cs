@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Rendering;
@@ -70,17 +71,17 @@ public sealed unsafe class StaticBatches : IDisposable
     }
 
     /// <summary>
-    /// Draws the opaque or the see-through batches whose boxes may be in view from <paramref name="eye"/> (GL coordinates);
-    /// returns the number of draw calls made. Opaque batches go nearest first, so that what they hide fails the depth
+    /// Draws the opaque or the see-through batches whose boxes may be in view from <paramref name="eye"/> (GL coordinates),
+    /// or every one of them when <paramref name="cull"/> is off; returns the number of draw calls made. Opaque batches go nearest first, so that what they hide fails the depth
     /// test before it is shaded; see-through ones keep the scene's order, as single objects do.
     /// </summary>
-    public int Draw(in Frustum view, Vector3 eye, LitShader shader, ref Material material, bool seeThrough)
+    public int Draw(in Frustum view, bool cull, Vector3 eye, LitShader shader, ref Material material, bool seeThrough)
     {
         visible.Clear();
         for (int b = 0; b < drawOrder.Count; b++)
         {
             Merged batch = drawOrder[b];
-            if (batch.Plan.Key.SeeThrough != seeThrough || !view.MayContain(batch.Min, batch.Max)) continue;
+            if (batch.Plan.Key.SeeThrough != seeThrough || (cull && !view.MayContain(batch.Min, batch.Max))) continue;
             batch.Distance = seeThrough ? visible.Count : DistanceSquared(eye, batch.Min, batch.Max);
             // Insertion by distance: a few dozen batches, no allocation.
             int at = visible.Count;

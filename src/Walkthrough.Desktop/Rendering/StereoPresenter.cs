@@ -2,12 +2,13 @@ using System.Numerics;
 using Raylib_cs;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Overlays;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Desktop.Rendering;
 
 /// <summary>
-/// Puts the world on the screen in one of the display devices: "" (one plain view), "split" (one
-/// image per eye side by side) or "cardboard" (one image per eye, pre-distorted for a phone
+/// Puts the world on the screen in one of the display devices: none (one plain view), split (one
+/// image per eye side by side) or cardboard (one image per eye, pre-distorted for a phone
 /// viewer's lenses). Eye images are render textures of half the window each, remade on resize.
 /// Each view (each eye in stereo) is projected with the view's aspect, the camera's.
 /// </summary>
@@ -33,15 +34,15 @@ public sealed class StereoPresenter : IDisposable
     public int EyeHeight { get; private set; }
 
     /// <summary>Draws the frame's views to the screen; call between BeginDrawing and EndDrawing.</summary>
-    /// <param name="device">The display device: "", "split" or "cardboard".</param>
+    /// <param name="device">The display device.</param>
     /// <param name="view">The head pose the views are drawn from.</param>
     /// <param name="eyeSeparation">Distance between the eye cameras, metres.</param>
     /// <param name="background">The colour behind the scene.</param>
     /// <param name="overlay">Drawn over each view, or null.</param>
-    public void Present(string device, in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay)
+    public void Present(DisplayDevice device, in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (device is not ("split" or "cardboard"))
+        if (device == DisplayDevice.None)
         {
             EyeWidth = w;
             EyeHeight = h;
@@ -52,7 +53,7 @@ public sealed class StereoPresenter : IDisposable
         }
         int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
         EnsureEyes(eyeW, eyeH);
-        float fov = device == "cardboard" ? profile.FieldOfView : view.FieldOfView;
+        float fov = device == DisplayDevice.Cardboard ? profile.FieldOfView : view.FieldOfView;
         Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         float half = eyeSeparation * 0.5f;
         for (int eye = 0; eye < 2; eye++)
@@ -66,7 +67,7 @@ public sealed class StereoPresenter : IDisposable
         }
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, eyeW, -eyeH);
-        bool lens = device == "cardboard";
+        bool lens = device == DisplayDevice.Cardboard;
         for (int eye = 0; eye < 2; eye++)
         {
             if (lens)

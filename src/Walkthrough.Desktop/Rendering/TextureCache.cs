@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Platform.Rendering;
 
 namespace Walkthrough.Desktop.Rendering;

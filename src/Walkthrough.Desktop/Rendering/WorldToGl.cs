@@ -1,5 +1,5 @@
 using System.Numerics;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Desktop.Rendering;
 

@@ -1,3 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+using Walkthrough.Platform.Input;
+
 namespace Walkthrough.Platform.Ads;
 
 /// <summary>
@@ -5,19 +9,20 @@ namespace Walkthrough.Platform.Ads;
 /// host sets another). Its events may be raised on a worker thread; an exception thrown by a handler is logged and
 /// does not reach the provider's thread.
 /// </summary>
-public sealed class AdsService
+public sealed class AdsService : RuntimeModule
 {
-    private readonly Runtime runtime;
+    private readonly Log log;
+    private readonly InputService input;
     private IAdProvider provider;
 
-    internal AdsService(Runtime runtime)
+    /// <summary>Creates the service in front of a local provider reading its cards from <paramref name="assets"/>; an advert on screen takes <paramref name="input"/>.</summary>
+    public AdsService(Log log, AssetStore assets, InputService input)
     {
-        this.runtime = runtime;
-        provider = new LocalAdProvider(runtime);
+        this.log = log;
+        this.input = input;
+        provider = new LocalAdProvider(assets, log);
         Attach(provider);
     }
-
-    internal Runtime Runtime => runtime;
 
     /// <summary>The backend the calls go to.</summary>
     public IAdProvider Provider
@@ -58,7 +63,7 @@ public sealed class AdsService
     /// At the start of each frame, after the input snapshot: an interstitial on screen has the frame's input (the
     /// input is withheld from the scene and the host's keys), and the click or key that closes it does nothing else.
     /// </summary>
-    internal void BeginFrame(Input.InputService input) =>
+    protected override void BeginFrame() =>
         input.Withheld = provider is LocalAdProvider local && local.TakeInput(input);
 
     private void Attach(IAdProvider p)
@@ -88,7 +93,7 @@ public sealed class AdsService
             }
             catch (Exception e)
             {
-                runtime.Log.Error($"A handler of the {what} advert event threw {e.GetType().Name}: {e.Message}; the other handlers still ran.\n{e.StackTrace}");
+                log.Error($"A handler of the {what} advert event threw {e.GetType().Name}: {e.Message}; the other handlers still ran.\n{e.StackTrace}");
             }
         }
     }

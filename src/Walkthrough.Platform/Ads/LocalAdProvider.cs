@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Mathematics;
 
 namespace Walkthrough.Platform.Ads;
 
@@ -16,7 +18,8 @@ public sealed class LocalAdProvider : IAdProvider
 {
     private static readonly AdCard fallbackCard = new("built-in", "VR Walkthrough", "Your advert could be here.", null, new Color(0.1f, 0.12f, 0.2f), Color.White);
 
-    private readonly Runtime runtime;
+    private readonly AssetStore assets;
+    private readonly Log log;
     private readonly object gate = new();
     private readonly List<AdCard> cards = new();
     private AdCard? loaded;
@@ -24,8 +27,12 @@ public sealed class LocalAdProvider : IAdProvider
     private int next;
     private bool initialized;
 
-    /// <summary>A provider reading cards from the runtime's assets.</summary>
-    public LocalAdProvider(Runtime runtime) => this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+    /// <summary>A provider reading cards from <paramref name="assets"/>, writing its warnings to <paramref name="log"/>.</summary>
+    public LocalAdProvider(AssetStore assets, Log log)
+    {
+        this.assets = assets ?? throw new ArgumentNullException(nameof(assets));
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+    }
 
     /// <summary>Seconds a load takes before its event (a setting).</summary>
     public float LoadDelaySeconds { get; set; } = 0.5f;
@@ -51,7 +58,7 @@ public sealed class LocalAdProvider : IAdProvider
     public void Initialize()
     {
         var found = new List<AdCard>();
-        string? root = runtime.Assets.Root;
+        string? root = assets.Root;
         string folder = root == null ? "" : Path.Combine(root, Folder);
         if (root != null && Directory.Exists(folder))
         {
@@ -60,7 +67,7 @@ public sealed class LocalAdProvider : IAdProvider
             foreach (string file in files)
             {
                 string name = Folder + "/" + Path.GetFileName(file);
-                if (!runtime.Assets.TryResolve(name, out string path)) continue;
+                if (!assets.TryResolve(name, out string path)) continue;
                 string extension = Path.GetExtension(path).ToLowerInvariant();
                 if (extension is ".png" or ".jpg" or ".jpeg") found.Add(new AdCard(name, "", "", path, Color.Black, Color.White));
                 else if (extension == ".json" && TryReadCard(name, path, out AdCard? card)) found.Add(card);
@@ -68,7 +75,7 @@ public sealed class LocalAdProvider : IAdProvider
         }
         if (found.Count == 0)
         {
-            runtime.Log.Info($"Adverts: no cards under assets/{Folder}/; a plain built-in card is shown instead.");
+            log.Info($"Adverts: no cards under assets/{Folder}/; a plain built-in card is shown instead.");
             found.Add(fallbackCard);
         }
         lock (gate)
@@ -86,7 +93,7 @@ public sealed class LocalAdProvider : IAdProvider
         lock (gate) ready = initialized;
         if (!ready)
         {
-            runtime.Log.Warning("Adverts: LoadInterstitial was called before Initialize; nothing is loaded.");
+            log.Warning("Adverts: LoadInterstitial was called before Initialize; nothing is loaded.");
             return;
         }
         TimeSpan delay = TimeSpan.FromSeconds(Math.Max(0f, LoadDelaySeconds));
@@ -113,7 +120,7 @@ public sealed class LocalAdProvider : IAdProvider
         }
         if (card == null)
         {
-            runtime.Log.Warning("Adverts: ShowInterstitial was called with no advert loaded; nothing is shown.");
+            log.Warning("Adverts: ShowInterstitial was called with no advert loaded; nothing is shown.");
             return;
         }
         showing = card;
@@ -153,7 +160,7 @@ public sealed class LocalAdProvider : IAdProvider
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            runtime.Log.Warning($"Adverts: the card assets/{name} was skipped: {e.Message}");
+            log.Warning($"Adverts: the card assets/{name} was skipped: {e.Message}");
             return false;
         }
     }

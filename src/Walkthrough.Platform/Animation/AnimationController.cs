@@ -1,4 +1,5 @@
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Rendering;
 
 namespace Walkthrough.Platform.Animation;

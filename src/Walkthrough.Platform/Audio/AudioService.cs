@@ -1,19 +1,27 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+
 namespace Walkthrough.Platform.Audio;
 
 /// <summary>
 /// Sound playback of one runtime: loads clips from assets/ (WAV, OGG) or makes the generated ones, and owns the
 /// backend that the sound players play through. Main thread only.
 /// </summary>
-public sealed class AudioService
+public sealed class AudioService : RuntimeModule
 {
-    private readonly Runtime runtime;
+    private readonly Time time;
+    private readonly Log log;
+    private readonly AssetStore assets;
     private readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     private IAudioBackend backend;
 
-    internal AudioService(Runtime runtime)
+    /// <summary>Creates the service with the silent backend, loading clips from <paramref name="assets"/>.</summary>
+    public AudioService(Time time, Log log, AssetStore assets)
     {
-        this.runtime = runtime;
-        backend = new SilentAudioBackend(runtime.Time);
+        this.time = time;
+        this.log = log;
+        this.assets = assets;
+        backend = new SilentAudioBackend(time);
     }
 
     /// <summary>
@@ -48,9 +56,9 @@ public sealed class AudioService
         }
         if (asset.StartsWith("generated:", StringComparison.Ordinal))
             return Silent(asset, $"there is no generated sound named '{asset["generated:".Length..]}' (there is: footstep)");
-        if (!runtime.Assets.TryResolve(asset, out string path))
+        if (!assets.TryResolve(asset, out string path))
             return Silent(asset, "there is no such file under assets/");
-        if (!Files.FileKind.IsRegularFile(path)) return Silent(asset, "it is not a regular file");
+        if (!Core.Files.FileKind.IsRegularFile(path)) return Silent(asset, "it is not a regular file");
         byte[] data;
         try
         {
@@ -64,7 +72,7 @@ public sealed class AudioService
         if (extension == ".wav")
         {
             if (!WavFile.TryRead(data, out float[] samples, out int rate, out int channels, out int silenced, out string error)) return Silent(asset, error);
-            if (silenced > 0) runtime.Log.Warning($"Sound '{asset}': {silenced} samples are not finite numbers; they are played as silence.");
+            if (silenced > 0) log.Warning($"Sound '{asset}': {silenced} samples are not finite numbers; they are played as silence.");
             return new AudioClip(asset, samples, rate, channels, path);
         }
         if (extension == ".ogg")
@@ -77,10 +85,11 @@ public sealed class AudioService
 
     private AudioClip Silent(string asset, string why)
     {
-        runtime.Log.Warning($"Sound '{asset}' could not be loaded: {why}; a silent clip is used instead.");
+        log.Warning($"Sound '{asset}' could not be loaded: {why}; a silent clip is used instead.");
         return AudioClip.Silent(asset);
     }
 
     /// <summary>Called once per frame after the frame steps: lets the backend advance.</summary>
-    internal void Update() => backend.Update(runtime.Time.FrameTime);
+    /// <summary>Advances the backend by the frame's time, after the frame steps.</summary>
+    protected override void AfterFrameSteps() => backend.Update(time.FrameTime);
 }

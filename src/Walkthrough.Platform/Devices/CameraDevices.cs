@@ -1,3 +1,6 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+
 namespace Walkthrough.Platform.Devices;
 
 /// <summary>
@@ -5,18 +8,22 @@ namespace Walkthrough.Platform.Devices;
 /// Playing feeds take their newest image at the start of every frame. A feed belongs to the scene that was
 /// running when it was opened and stops when that scene is left.
 /// </summary>
-public sealed class CameraDevices
+public sealed class CameraDevices : RuntimeModule
 {
-    private readonly Runtime runtime;
+    private Scene? scene;
     private readonly List<ICameraSource> sources = new();
     private readonly List<CameraDeviceInfo> devices = new();
     private readonly List<CameraFeed> playing = new();
 
-    internal CameraDevices(Runtime runtime)
+    /// <summary>Creates the list with no devices; feeds keep their time by <paramref name="time"/> and write to <paramref name="log"/>.</summary>
+    public CameraDevices(Time time, Log log)
     {
-        this.runtime = runtime;
-        runtime.SceneLoaded += StopFeedsOfOtherScenes;
+        Time = time;
+        Log = log;
     }
+
+    internal Time Time { get; }
+    internal Log Log { get; }
 
     /// <summary>The camera devices, in the order they were added (index 0 is the first device).</summary>
     public IReadOnlyList<CameraDeviceInfo> Devices => devices;
@@ -40,7 +47,7 @@ public sealed class CameraDevices
         int w = Math.Clamp(requestedWidth, 1, 8192), h = Math.Clamp(requestedHeight, 1, 8192);
         ICameraSource? source = Find(deviceName);
         ICameraStream? stream = source?.Open(w, h);
-        return new CameraFeed(runtime, deviceName, stream, w, h, runtime.Scene);
+        return new CameraFeed(this, deviceName, stream, w, h, scene);
     }
 
     /// <summary>Opens a feed when the device exists; false (and no feed) otherwise.</summary>
@@ -56,7 +63,7 @@ public sealed class CameraDevices
     }
 
     /// <summary>Takes this frame's images from the playing feeds.</summary>
-    internal void BeginFrame()
+    protected override void BeginFrame()
     {
         for (int i = playing.Count - 1; i >= 0; i--)
         {
@@ -69,6 +76,12 @@ public sealed class CameraDevices
             f.BeginFrame();
         }
     }
+
+    /// <summary>The feeds opened from now on belong to <paramref name="scene"/>.</summary>
+    protected override void SceneLoading(Scene scene) => this.scene = scene;
+
+    /// <summary>Stops the feeds the scene that was left had opened.</summary>
+    protected override void SceneLoaded(Scene scene) => StopFeedsOfOtherScenes(scene);
 
     private void StopFeedsOfOtherScenes(Scene scene)
     {

@@ -1,3 +1,5 @@
+using Walkthrough.Core;
+
 namespace Walkthrough.Platform.Devices;
 
 /// <summary>
@@ -9,14 +11,14 @@ namespace Walkthrough.Platform.Devices;
 public sealed class CameraFeed
 {
     private readonly ICameraStream? stream;
-    private readonly Runtime runtime;
+    private readonly CameraDevices devices;
     private Rgba32[] pixels = Array.Empty<Rgba32>();
     private bool failed;
     private bool reportedBadImage;
 
-    internal CameraFeed(Runtime runtime, string deviceName, ICameraStream? stream, int requestedWidth, int requestedHeight, Scene scene)
+    internal CameraFeed(CameraDevices devices, string deviceName, ICameraStream? stream, int requestedWidth, int requestedHeight, Scene? scene)
     {
-        this.runtime = runtime;
+        this.devices = devices;
         this.stream = stream;
         DeviceName = deviceName;
         RequestedWidth = requestedWidth;
@@ -51,7 +53,8 @@ public sealed class CameraFeed
     /// <summary>Whether the feed is on a device that exists.</summary>
     public bool HasDevice => stream != null;
 
-    internal Scene Scene { get; }
+    /// <summary>The scene that was running when the feed was opened (null before the first scene); the feed stops when it is left.</summary>
+    internal Scene? Scene { get; }
 
     /// <summary>Starts the feed; its first image is taken at once when the device has one. A device that cannot start is logged once and the feed stays empty.</summary>
     public void Start()
@@ -59,7 +62,7 @@ public sealed class CameraFeed
         if (IsPlaying) return;
         if (stream == null)
         {
-            runtime.Log.WarningOnce(DeviceName, static name => $"There is no camera device named '{name}'; its feed stays empty.");
+            devices.Log.WarningOnce(DeviceName, static name => $"There is no camera device named '{name}'; its feed stays empty.");
             return;
         }
         if (failed) return;
@@ -77,11 +80,11 @@ public sealed class CameraFeed
         if (!started)
         {
             failed = true;
-            runtime.Log.Warning($"Camera '{DeviceName}' could not start ({error ?? "no reason given"}); its feed stays empty.");
+            devices.Log.Warning($"Camera '{DeviceName}' could not start ({error ?? "no reason given"}); its feed stays empty.");
             return;
         }
         IsPlaying = true;
-        runtime.CameraDevices.Track(this);
+        devices.Track(this);
         Take();
     }
 
@@ -102,10 +105,10 @@ public sealed class CameraFeed
 
     private void Take()
     {
-        if (!stream!.TryTakeFrame(runtime.Time.Now, ref pixels, out int w, out int h)) return;
+        if (!stream!.TryTakeFrame(devices.Time.Now, ref pixels, out int w, out int h)) return;
         if (w <= 0 || h <= 0 || (long)w * h > pixels.Length)
         {
-            if (!reportedBadImage) runtime.Log.Warning($"Camera '{DeviceName}' delivered an image of {w} × {h} pixels that does not fit its data; such images are dropped.");
+            if (!reportedBadImage) devices.Log.Warning($"Camera '{DeviceName}' delivered an image of {w} × {h} pixels that does not fit its data; such images are dropped.");
             reportedBadImage = true;
             return;
         }

@@ -44,7 +44,7 @@ public readonly struct MotionReading
 
     /// <summary>The reading a fraction <paramref name="k"/> of the way from <paramref name="a"/> to <paramref name="b"/> (attitude the short way round).</summary>
     internal static MotionReading Between(in MotionReading a, in MotionReading b, float k) => new(
-        Mathematics.Rotation.NlerpShortWay(a.Attitude, b.Attitude, k),
+        Core.Mathematics.Rotation.NlerpShortWay(a.Attitude, b.Attitude, k),
         Vec3.Lerp(a.Gravity, b.Gravity, k),
         Vec3.Lerp(a.UserAcceleration, b.UserAcceleration, k),
         Vec3.Lerp(a.Acceleration, b.Acceleration, k));

@@ -91,7 +91,7 @@ internal static partial class PhyphoxCsv
                 if (s.Count > 0 && t < s.Times[^1])
                     throw new RecordingFormatException(file, li + 1, $"the time {t} s comes before the previous row's {s.Times[^1]} s.");
                 s.Times.Add(t);
-                if (g.Kind == SensorKind.Orientation) s.Rotations.Add(Mathematics.Rotation.Normalized(new Quat((float)x, (float)y, (float)z, (float)w)));
+                if (g.Kind == SensorKind.Orientation) s.Rotations.Add(Core.Mathematics.Rotation.Normalized(new Quat((float)x, (float)y, (float)z, (float)w)));
                 else s.Vectors.Add(new Vec3((float)(x * g.Scale), (float)(y * g.Scale), (float)(z * g.Scale)));
             }
         }

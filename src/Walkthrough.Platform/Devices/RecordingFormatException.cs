@@ -1,3 +1,5 @@
+using Walkthrough.Core;
+
 namespace Walkthrough.Platform.Devices;
 
 /// <summary>A motion recording that cannot be read: names the file and the line.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace Walkthrough.Platform.Devices;
@@ -6,6 +7,7 @@ namespace Walkthrough.Platform.Devices;
 /// Reads a recording's text a line (or a ';'-separated sample) at a time from a stream, so no reader holds the
 /// whole file: a line longer than <see cref="MaxLineLength"/> characters is refused, naming the file and line.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a recording is read whole when it is opened, before it plays")]
 internal sealed class RecordingLines : IDisposable
 {
     /// <summary>Longest line (or sample) read, characters.</summary>

@@ -1,6 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
-using Walkthrough.Platform.Files;
-using Walkthrough.Platform.Logging;
+using Walkthrough.Core.Files;
+using Walkthrough.Core.Logging;
 
 namespace Walkthrough.Platform.Devices;
 
@@ -116,6 +117,7 @@ public sealed class RecordingReplay : IMotionSource
     /// naming file and line when it cannot be read. Only regular files are read (no devices or FIFOs), and none
     /// (nor any archive entry, expanded) may hold more than <paramref name="maxBytes"/> bytes.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a recording is read whole when it is opened, before it plays")]
     public static RecordingReplay Open(string path, long maxBytes = DefaultMaxBytes)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -206,6 +208,7 @@ public sealed class RecordingReplay : IMotionSource
 
     private static bool IsMetadata(string label) => Path.GetFileName(label).Equals("metadata.csv", StringComparison.OrdinalIgnoreCase);
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a recording is read whole when it is opened, before it plays")]
     private static RecordingReplay FromEntries(string name, List<Entry> entries, bool single)
     {
         var notes = new List<string>();

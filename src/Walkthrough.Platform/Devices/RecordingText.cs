@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Walkthrough.Platform.Devices;
 
 /// <summary>Splitting and number reading for recorded CSV text.</summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a recording is read whole when it is opened, before it plays")]
 internal static class RecordingText
 {
     /// <summary>The field separator a header uses: tab, then ';', then ','.</summary>

@@ -100,7 +100,7 @@ internal static class SensorLoggerCsv
             if (stream.Count > 0 && t < stream.Times[^1])
                 throw new RecordingFormatException(file, li + 1, $"the time {t} s comes before the previous row's {stream.Times[^1]} s.");
             stream.Times.Add(t);
-            if (rotation) stream.Rotations.Add(Mathematics.Rotation.Normalized(new Quat((float)v[0], (float)v[1], (float)v[2], (float)v[3])));
+            if (rotation) stream.Rotations.Add(Core.Mathematics.Rotation.Normalized(new Quat((float)v[0], (float)v[1], (float)v[2], (float)v[3])));
             else stream.Vectors.Add(new Vec3((float)(v[0] * scale), (float)(v[1] * scale), (float)(v[2] * scale)));
         }
         if (stream.Count == 0) throw new RecordingFormatException(file, 0, "the file holds a header but no samples.");

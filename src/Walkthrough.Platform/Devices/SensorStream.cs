@@ -34,7 +34,7 @@ internal sealed class SensorStream
     public Quat RotationAt(double t, ref int cursor)
     {
         int i = Seek(t, ref cursor, out float k);
-        return k <= 0f ? Rotations[i] : Mathematics.Rotation.NlerpShortWay(Rotations[i], Rotations[i + 1], k);
+        return k <= 0f ? Rotations[i] : Core.Mathematics.Rotation.NlerpShortWay(Rotations[i], Rotations[i + 1], k);
     }
 
     private int Seek(double t, ref int cursor, out float k)

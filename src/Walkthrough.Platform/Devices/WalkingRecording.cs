@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Walkthrough.Platform.Devices;
@@ -9,6 +10,7 @@ namespace Walkthrough.Platform.Devices;
 /// reading minus gravity, so it points opposite to the real acceleration: the program's user acceleration is its
 /// negation; gravity and the combined reading already match the program's convention.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a recording is read whole when it is opened, before it plays")]
 internal static class WalkingRecording
 {
     /// <summary>Samples per second of the recordings.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Display;
 

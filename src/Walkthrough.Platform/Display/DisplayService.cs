@@ -1,30 +1,32 @@
 using System.Numerics;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 
 namespace Walkthrough.Platform.Display;
 
 /// <summary>
-/// The stereo display state of the program: the loaded display device ("cardboard": one image per eye with lens
-/// distortion; "split": side by side without distortion; "": a plain single view), the stereo switch and one eye
+/// The stereo display state of the program: the loaded display device (<see cref="DisplayDevice"/>: one image per eye
+/// with lens distortion, side by side without distortion, or a plain single view), the stereo switch and one eye
 /// image's size. Global to the runtime: it survives scene loads. Also the cameras of the running scene and the
 /// main-camera rule.
 /// </summary>
-public sealed class DisplayService
+public sealed class DisplayService : RuntimeModule
 {
-    /// <summary>Head-mounted stereo: one image per eye with lens distortion.</summary>
-    public const string Cardboard = "cardboard";
-
-    /// <summary>Split-screen stereo without head mounting.</summary>
-    public const string Split = "split";
-
-    /// <summary>No stereo device: a plain single view.</summary>
-    public const string None = "";
-
-    private readonly Runtime runtime;
+    private readonly Log log;
+    private readonly ScreenService screen;
+    private readonly List<Camera> cameras = new();
+    private Scene? scene;
+    private bool camerasRemoved;
     private bool stereoEnabled;
     private int eyeWidth;
     private int eyeHeight;
 
-    internal DisplayService(Runtime runtime) => this.runtime = runtime;
+    /// <summary>Creates the display with no device loaded, sized by <paramref name="screen"/>.</summary>
+    public DisplayService(Log log, ScreenService screen)
+    {
+        this.log = log;
+        this.screen = screen;
+    }
 
     /// <summary>
     /// Where screen labels and screen buttons are laid out in one eye's view (the view when plain), in its viewport
@@ -34,26 +36,39 @@ public sealed class DisplayService
     /// </summary>
     public System.Numerics.Vector4 ScreenUiArea { get; set; } = new(0f, 0f, 1f, 1f);
 
-    /// <summary>The loaded display device: "cardboard", "split" or "" (none).</summary>
-    public string LoadedDeviceName { get; private set; } = None;
+    /// <summary>The loaded display device (<see cref="DisplayDevice.None"/> when none is).</summary>
+    public DisplayDevice LoadedDevice { get; private set; }
+
+    /// <summary>The device the view is drawn for: the loaded one while stereo is on, else <see cref="DisplayDevice.None"/>.</summary>
+    public DisplayDevice ActiveDevice => stereoEnabled ? LoadedDevice : DisplayDevice.None;
 
     /// <summary>Raised after the device or the stereo switch changed.</summary>
     public event Action? Changed;
 
     /// <summary>
-    /// Loads a display device by name. Stereo stays off until it is switched on; loading "" ends stereo.
-    /// Loading the device already loaded changes nothing. An unknown name is logged and nothing changes.
+    /// Loads a display device by the name scenes and authored operations give it ("cardboard", "split" or "" for
+    /// none), as <see cref="LoadDevice"/> does. An unknown name is logged and nothing changes.
     /// </summary>
-    public void LoadDevice(string name)
+    public void LoadDeviceByName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (name != Cardboard && name != Split && name != None)
+        if (!DisplayDeviceNames.TryParse(name, out DisplayDevice device))
         {
-            runtime.Log.Warning($"There is no display device named '{name}' (known: \"cardboard\", \"split\", \"\"); the display stays as it is ('{LoadedDeviceName}').");
+            log.Warning($"There is no display device named '{name}' (known: \"cardboard\", \"split\", \"\"); the display stays as it is ('{LoadedDevice.Name}').");
             return;
         }
-        if (name == LoadedDeviceName) return;
-        LoadedDeviceName = name;
+        LoadDevice(device);
+    }
+
+    /// <summary>
+    /// Loads a display device. Stereo stays off until it is switched on; loading <see cref="DisplayDevice.None"/> ends
+    /// stereo. Loading the device already loaded changes nothing.
+    /// </summary>
+    public void LoadDevice(DisplayDevice device)
+    {
+        if (!Enum.IsDefined(device)) throw new ArgumentOutOfRangeException(nameof(device), device, "Not a display device.");
+        if (device == LoadedDevice) return;
+        LoadedDevice = device;
         stereoEnabled = false;
         Changed?.Invoke();
     }
@@ -65,9 +80,9 @@ public sealed class DisplayService
         set
         {
             if (value == stereoEnabled) return;
-            if (value && LoadedDeviceName == None)
+            if (value && LoadedDevice == DisplayDevice.None)
             {
-                runtime.Log.Warning("Stereo display cannot be switched on: no display device is loaded (load \"cardboard\" or \"split\" first); the view stays plain.");
+                log.Warning("Stereo display cannot be switched on: no display device is loaded (load \"cardboard\" or \"split\" first); the view stays plain.");
                 return;
             }
             stereoEnabled = value;
@@ -76,24 +91,24 @@ public sealed class DisplayService
     }
 
     /// <summary>Whether the loaded device distorts each eye image for lenses (cardboard with stereo on).</summary>
-    public bool LensDistortion => stereoEnabled && LoadedDeviceName == Cardboard;
+    public bool LensDistortion => stereoEnabled && LoadedDevice == DisplayDevice.Cardboard;
 
     /// <summary>Width of one eye image in pixels, as the host reports it; half the screen until reported.</summary>
     public int EyeTextureWidth
     {
-        get => eyeWidth > 0 ? eyeWidth : Math.Max(1, runtime.Screen.Width / 2);
+        get => eyeWidth > 0 ? eyeWidth : Math.Max(1, screen.Width / 2);
         set => eyeWidth = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A size is not negative.");
     }
 
     /// <summary>Height of one eye image in pixels, as the host reports it; the screen's until reported.</summary>
     public int EyeTextureHeight
     {
-        get => eyeHeight > 0 ? eyeHeight : Math.Max(1, runtime.Screen.Height);
+        get => eyeHeight > 0 ? eyeHeight : Math.Max(1, screen.Height);
         set => eyeHeight = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A size is not negative.");
     }
 
     /// <summary>Screen width over height.</summary>
-    public float ScreenAspect => (float)Math.Max(1, runtime.Screen.Width) / Math.Max(1, runtime.Screen.Height);
+    public float ScreenAspect => (float)Math.Max(1, screen.Width) / Math.Max(1, screen.Height);
 
     /// <summary>The aspect a camera follows: one eye image's in stereo, the screen's otherwise.</summary>
     public float ViewAspect => stereoEnabled ? (float)EyeTextureWidth / EyeTextureHeight : ScreenAspect;
@@ -114,8 +129,8 @@ public sealed class DisplayService
         }
         else
         {
-            width = Math.Max(1, runtime.Screen.Width);
-            height = Math.Max(1, runtime.Screen.Height);
+            width = Math.Max(1, screen.Width);
+            height = Math.Max(1, screen.Height);
         }
     }
 
@@ -147,7 +162,8 @@ public sealed class DisplayService
     public void GetAllCameras(List<Camera> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        IReadOnlyList<SceneObject> roots = runtime.Scene.RootObjects;
+        if (scene == null) return;
+        IReadOnlyList<SceneObject> roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], results);
     }
 
@@ -161,7 +177,7 @@ public sealed class DisplayService
         {
             // Scenes hold one or two cameras: when at most one can be the answer it is the answer, and only a scene
             // with several candidates is searched in scene order.
-            List<Camera> cameras = runtime.Scene.Cameras;
+            List<Camera> cameras = Cameras;
             Camera? tagged = null, any = null;
             int taggedCount = 0, anyCount = 0;
             for (int i = 0; i < cameras.Count; i++)
@@ -176,7 +192,7 @@ public sealed class DisplayService
             }
             if (taggedCount == 1) return tagged;
             if (taggedCount == 0 && anyCount <= 1) return any;
-            IReadOnlyList<SceneObject> roots = runtime.Scene.RootObjects;
+            IReadOnlyList<SceneObject> roots = scene!.RootObjects;
             for (int i = 0; i < roots.Count; i++)
             {
                 Camera? c = FindFirst(roots[i], tagged: true);
@@ -189,6 +205,39 @@ public sealed class DisplayService
             }
             return null;
         }
+    }
+
+    /// <summary>The running scene's cameras, in creation order (switched off and inactive ones included).</summary>
+    private List<Camera> Cameras
+    {
+        get
+        {
+            if (camerasRemoved)
+            {
+                cameras.RemoveAll(static c => c.IsDestroyed);
+                camerasRemoved = false;
+            }
+            return cameras;
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void ComponentAdded(Component component)
+    {
+        if (component is Camera c) cameras.Add(c);
+    }
+
+    /// <inheritdoc/>
+    protected override void ComponentRemoved(Component component)
+    {
+        if (component is Camera) camerasRemoved = true;
+    }
+
+    /// <inheritdoc/>
+    protected override void SceneLoading(Scene scene)
+    {
+        this.scene = scene;
+        _ = Cameras;
     }
 
     /// <summary>The tag that marks the main camera's object.</summary>

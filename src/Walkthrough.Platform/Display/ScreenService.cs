@@ -1,7 +1,9 @@
+using Walkthrough.Core;
+
 namespace Walkthrough.Platform.Display;
 
 /// <summary>The screen: its size in pixels and its sleep timeout.</summary>
-public sealed class ScreenService
+public sealed class ScreenService : RuntimeModule
 {
     /// <summary>The sleep-timeout value that means the screen never sleeps.</summary>
     public const int NeverSleep = -1;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Walkthrough.Platform.Logging;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 
 namespace Walkthrough.Platform.Input;
 
@@ -9,7 +10,7 @@ namespace Walkthrough.Platform.Input;
 /// While <see cref="Withheld"/> is set every read answers "nothing held, nothing moved", and a key
 /// held in a withheld frame stays unread (no hold, no release) until it has been let go.
 /// </summary>
-public sealed class InputService
+public sealed class InputService : RuntimeModule
 {
     private readonly Log log;
     private InputState current = new();
@@ -17,7 +18,8 @@ public sealed class InputService
     private readonly bool[] swallowed = new bool[InputState.KeyCount];
     private bool withheld;
 
-    internal InputService(Log log, IInputSource? source)
+    /// <summary>Creates the service over <paramref name="source"/> (a <see cref="ScriptedInput"/> when null).</summary>
+    public InputService(Log log, IInputSource? source)
     {
         this.log = log;
         Source = source ?? new ScriptedInput();
@@ -50,7 +52,8 @@ public sealed class InputService
     /// <summary>Whether the key went down in this frame, read also while the input is withheld: for what holds the input then (an advert's close keys) and the host's screenshot key.</summary>
     public bool GetWindowKeyDown(KeyCode key) => Index(key, out int i) && current.Keys[i] && !previous.Keys[i];
 
-    internal void BeginFrame()
+    /// <summary>Takes this frame's snapshot from the source.</summary>
+    protected override void BeginFrame()
     {
         (previous, current) = (current, previous);
         Source.Poll(current);

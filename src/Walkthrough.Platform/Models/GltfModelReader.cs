@@ -1,6 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using SharpGLTF.Schema2;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfNode = SharpGLTF.Schema2.Node;
 
@@ -9,8 +10,10 @@ namespace Walkthrough.Platform.Models;
 /// <summary>
 /// Reads glTF 2.0 (.gltf with its buffers and images, .glb) into a <see cref="Model"/>. glTF is right-handed; the
 /// model is left-handed: every position, normal and node transform has its z mirrored and every triangle's corner
-/// order is turned round, so faces keep facing out. Side files (buffers, images) are read only from the model's folder.
+/// order is turned round, so faces keep facing out. Buffers are read only from the model's folder; images also from
+/// folders up from it (see <see cref="SideFiles"/>).
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a model is read once, when it is first asked for (ModelStore keeps it)")]
 internal static class GltfModelReader
 {
     private static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
@@ -52,8 +55,9 @@ internal static class GltfModelReader
 
     private static ArraySegment<byte> ReadSideFile(string folder, string file, string name, ModelLimits limits, List<string> warnings)
     {
-        bool image = Path.GetExtension(name).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg";
-        string? full = SideFiles.Resolve(folder, Uri.UnescapeDataString(name), limits, out string problem);
+        string unescaped = Uri.UnescapeDataString(name);
+        bool image = SideFiles.IsImageName(unescaped);
+        string? full = SideFiles.Resolve(folder, unescaped, image ? SideFiles.Kind.Image : SideFiles.Kind.Buffer, limits, out string problem);
         if (full == null && image)
         {
             // A missing picture costs the look of one material, not the model: it is drawn in its colour.
@@ -61,7 +65,7 @@ internal static class GltfModelReader
             return ArraySegment<byte>.Empty;
         }
         if (full == null) throw new ModelFormatException(file, 0, $"refers to '{name}', which {problem}");
-        return new ArraySegment<byte>(File.ReadAllBytes(full));
+        return new ArraySegment<byte>(SideFiles.Read(full, file, limits));
     }
 
     /// <summary>The library's message cut to its first line, without the advice it appends about an outside validator.</summary>

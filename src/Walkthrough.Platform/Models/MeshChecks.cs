@@ -4,11 +4,11 @@ namespace Walkthrough.Platform.Models;
 
 /// <summary>
 /// Checks and completes the arrays of one mesh as a reader hands them over: every index names a vertex, every number is
-/// finite and inside the limits; missing or unusable normals are made from the triangles.
+/// finite and inside the limits; each missing or unusable normal is made from the triangles around its vertex.
 /// </summary>
 internal static class MeshChecks
 {
-    /// <summary>Throws a <see cref="ModelFormatException"/> naming <paramref name="what"/> when the arrays are unusable; fills in normals where needed.</summary>
+    /// <summary>Throws a <see cref="ModelFormatException"/> naming <paramref name="what"/> when the arrays are unusable; fills in the normals that are zero or not finite.</summary>
     public static void Check(string file, string what, Vec3[] positions, Vec3[] normals, Vector2[] uvs, int[] indices, ModelLimits limits)
     {
         if (indices.Length % 3 != 0)
@@ -27,15 +27,22 @@ internal static class MeshChecks
         for (int i = 0; i < indices.Length; i++)
             if ((uint)indices[i] >= (uint)positions.Length)
                 throw new ModelFormatException(file, 0, $"{what} has a triangle corner naming vertex {indices[i]}, but it has only {positions.Length} vertices");
-        bool needNormals = false;
-        for (int i = 0; i < normals.Length && !needNormals; i++)
+        Vec3[]? smooth = null;
+        for (int i = 0; i < normals.Length; i++)
         {
             Vec3 n = normals[i];
-            needNormals = !float.IsFinite(n.X) || !float.IsFinite(n.Y) || !float.IsFinite(n.Z) || n.LengthSquared() < 1e-12f;
+            if (float.IsFinite(n.X) && float.IsFinite(n.Y) && float.IsFinite(n.Z) && n.LengthSquared() >= 1e-12f)
+            {
+                normals[i] = Vector3.Normalize(n);
+                continue;
+            }
+            if (smooth == null)
+            {
+                smooth = new Vec3[normals.Length];
+                FillNormals(positions, smooth, indices);
+            }
+            normals[i] = smooth[i];
         }
-        if (needNormals) FillNormals(positions, normals, indices);
-        else
-            for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.Normalize(normals[i]);
     }
 
     /// <summary>Sets every normal to the area-weighted mean of the faces around its vertex (up where a vertex has none).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Walkthrough.Platform.Models;
@@ -6,6 +7,7 @@ namespace Walkthrough.Platform.Models;
 public sealed partial class Model
 {
     /// <summary>A copy of this model that leaves out the subtrees of <paramref name="cut"/> (the meshes are shared, not copied).</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a model is taken apart when it is opened as a walk-through")]
     public Model Without(IReadOnlyCollection<ModelNode> cut)
     {
         ArgumentNullException.ThrowIfNull(cut);

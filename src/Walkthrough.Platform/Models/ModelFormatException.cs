@@ -1,3 +1,5 @@
+using Walkthrough.Core;
+
 namespace Walkthrough.Platform.Models;
 
 /// <summary>A model file that cannot be used: names the file (without its folder), the line of a text file where there is one, and what is wrong.</summary>

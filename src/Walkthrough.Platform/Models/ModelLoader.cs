@@ -1,3 +1,5 @@
+using Walkthrough.Core.Files;
+
 namespace Walkthrough.Platform.Models;
 
 /// <summary>Reads a model file (glTF 2.0 .gltf or .glb, or OBJ with its MTL) into a checked <see cref="Model"/>, without any window.</summary>
@@ -21,22 +23,30 @@ public static class ModelLoader
         try
         {
             info = new FileInfo(path);
-            if (!info.Exists) throw new ModelFormatException(file, 0, "does not exist");
-            // Pipes and devices report no length, like an empty file; neither can hold a model, and a pipe would block the read.
-            if (info.Length == 0) throw new ModelFormatException(file, 0, "is empty or not a regular file");
+            if (!info.Exists && !Directory.Exists(path)) throw new ModelFormatException(file, 0, "does not exist");
+            // Neither a folder nor a pipe or device can hold a model, and a pipe would block the read.
+            if (FileKind.NotRegularReason(path) is { } reason) throw new ModelFormatException(file, 0, SideFiles.AfterName(reason));
+            if (info.Length == 0) throw new ModelFormatException(file, 0, "is empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ModelFormatException(file, 0, $"cannot be opened ({e.Message})", e);
         }
         if (info.Length > limits.MaxFileBytes) throw new ModelFormatException(file, 0, $"is {info.Length} bytes, more than the {limits.MaxFileBytes} a model may have");
+        List<string> sideFiles = SideFiles.StartRecording();
         try
         {
-            return extension == ".obj" ? ObjModelReader.Read(path, limits) : GltfModelReader.Read(path, limits);
+            Model model = extension == ".obj" ? ObjModelReader.Read(path, limits) : GltfModelReader.Read(path, limits);
+            model.Files = [Path.GetFullPath(path), .. sideFiles];
+            return model;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ModelFormatException(file, 0, $"cannot be read ({e.Message})", e);
+        }
+        finally
+        {
+            SideFiles.StopRecording();
         }
     }
 

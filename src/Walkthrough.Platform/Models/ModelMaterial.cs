@@ -1,4 +1,4 @@
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Models;
 

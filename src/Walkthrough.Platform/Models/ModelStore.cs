@@ -1,4 +1,5 @@
-using Walkthrough.Platform.Logging;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 
 namespace Walkthrough.Platform.Models;
 
@@ -7,7 +8,7 @@ namespace Walkthrough.Platform.Models;
 /// reported with one warning line naming the file and the problem; everything that shows it then draws a stand-in
 /// and takes no collision triangles from it.
 /// </summary>
-public sealed class ModelStore
+public sealed class ModelStore : RuntimeModule
 {
     private readonly AssetStore assets;
     private readonly Log log;

@@ -1,6 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Models;
 
@@ -8,9 +9,13 @@ namespace Walkthrough.Platform.Models;
 /// Reads Wavefront OBJ with its MTL material files into a <see cref="Model"/>. Each object or group ("o", "g") becomes a
 /// node of the root, with one mesh per material; faces of more than three corners are cut into fans. OBJ is taken as
 /// right-handed and y up, like the tools that write it: z is mirrored and each triangle's corner order turned round.
-/// Texture coordinates are turned to start at the image's top. Material files and images are read only from the
-/// model's folder; a missing one is a warning, and its surfaces are drawn white or in their colour.
+/// Texture coordinates are turned to start at the image's top. Corners without a normal in the file are shaded flat (a
+/// normal per face, so a box keeps its edges) unless a smoothing group ("s 1") is on, where they take the mean of the
+/// faces around them. Material files and images are found as <see cref="SideFiles"/> says; a missing or refused one is
+/// a warning, and its surfaces are drawn white or in their colour. Faces before any "usemtl" take the material a
+/// material file gives before its first "newmtl", or the only material the files give when the model never names one.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a model is read once, when it is first asked for (ModelStore keeps it)")]
 internal sealed class ObjModelReader
 {
     private readonly string file;
@@ -25,8 +30,12 @@ internal sealed class ObjModelReader
     private readonly List<string> warnings = new();
     private readonly HashSet<string> unknownMaterials = new(StringComparer.Ordinal);
     private readonly List<(int V, int T, int N)> corners = new();
+    private readonly List<Vec3> faceNormals = new();
+    private readonly Dictionary<(int, int, int), int> faceNormalIds = new();
     private Group current;
-    private ModelMaterial material = ModelMaterial.Default;
+    private ModelMaterial material = unassigned;
+    private ModelMaterial? unnamedMaterial;
+    private bool namesMaterials, smoothing;
     private int triangleCount, vertexCount;
     private int lineNumber;
 
@@ -39,6 +48,12 @@ internal sealed class ObjModelReader
         groupOrder.Add(current);
         groups[""] = current;
     }
+
+    /// <summary>The material of faces that come before any "usemtl"; replaced when the model is finished.</summary>
+    private static readonly ModelMaterial unassigned = new("", Walkthrough.Core.Mathematics.Color.White, null);
+
+    /// <summary>A corner's normal index for "no normal in the file; shade smooth".</summary>
+    private const int SmoothNormal = -1;
 
     public static Model Read(string path, ModelLimits limits) => new ObjModelReader(path, limits).Read(path);
 
@@ -54,6 +69,9 @@ internal sealed class ObjModelReader
             }
         }
         lineNumber = 0;
+        ModelMaterial fallback = unnamedMaterial
+            ?? (!namesMaterials && library.Count == 1 ? library.Values.First() : null)
+            ?? ModelMaterial.Default;
         var root = new ModelNode(Path.GetFileNameWithoutExtension(file), Matrix4x4.Identity);
         var meshes = new List<ModelMesh>();
         var usedMaterials = new List<ModelMaterial>();
@@ -64,11 +82,12 @@ internal sealed class ObjModelReader
             foreach (Part part in g.Parts)
             {
                 if (part.Indices.Count == 0) continue;
-                string name = g.Parts.Count == 1 ? NameOf(g) : $"{NameOf(g)} ({part.Material.Name})";
-                var mesh = Finish(name, part);
+                ModelMaterial used = part.Material == unassigned ? fallback : part.Material;
+                string name = g.Parts.Count == 1 ? NameOf(g) : $"{NameOf(g)} ({used.Name})";
+                var mesh = Finish(name, part, used);
                 node.AddMesh(mesh);
                 meshes.Add(mesh);
-                if (!usedMaterials.Contains(part.Material)) usedMaterials.Add(part.Material);
+                if (!usedMaterials.Contains(used)) usedMaterials.Add(used);
             }
         }
         if (triangleCount == 0) throw new ModelFormatException(file, 0, "has no faces to draw");
@@ -77,25 +96,24 @@ internal sealed class ObjModelReader
 
     private string NameOf(Group g) => g.Name.Length > 0 ? g.Name : Path.GetFileNameWithoutExtension(file);
 
-    private ModelMesh Finish(string name, Part part)
+    private ModelMesh Finish(string name, Part part, ModelMaterial used)
     {
         int n = part.Corners.Count;
         var p = new Vec3[n];
         var nn = new Vec3[n];
         var t = new Vector2[n];
-        bool allNormals = true;
         for (int i = 0; i < n; i++)
         {
             (int v, int vt, int vn) = part.Corners[i];
             p[i] = positions[v];
             t[i] = vt >= 0 ? uvs[vt] : Vector2.Zero;
+            // A smooth corner is left zero, which the checks fill with the mean of the faces around it.
             if (vn >= 0) nn[i] = normals[vn];
-            else allNormals = false;
+            else if (vn < SmoothNormal) nn[i] = faceNormals[SmoothNormal - 1 - vn];
         }
         int[] indices = part.Indices.ToArray();
-        if (!allNormals) Array.Clear(nn);
         MeshChecks.Check(file, $"mesh '{name}'", p, nn, t, indices, limits);
-        return new ModelMesh(name, p, nn, t, indices, part.Material);
+        return new ModelMesh(name, p, nn, t, indices, used);
     }
 
     private void Line(ReadOnlySpan<char> line)
@@ -136,7 +154,11 @@ internal sealed class ObjModelReader
                 }
                 current = g;
                 break;
+            case "s":
+                smoothing = !(rest.IsEmpty || rest.SequenceEqual("off") || rest.SequenceEqual("0"));
+                break;
             case "usemtl":
+                namesMaterials = true;
                 string materialName = rest.ToString();
                 if (library.TryGetValue(materialName, out ModelMaterial? m)) material = m;
                 else
@@ -176,6 +198,7 @@ internal sealed class ObjModelReader
         }
         if (corners.Count < 3) throw Fail($"has a face with {corners.Count} corners; a face needs at least three");
         if (triangleCount + corners.Count - 2 > limits.MaxTriangles) throw Fail($"has more than {limits.MaxTriangles} triangles");
+        if (!smoothing) ShadeFlat();
         Part part = current.PartOf(material);
         int first = part.Corner(corners[0], ref vertexCount, limits, this);
         int previous = part.Corner(corners[1], ref vertexCount, limits, this);
@@ -189,6 +212,34 @@ internal sealed class ObjModelReader
             previous = next;
             triangleCount++;
         }
+    }
+
+    /// <summary>
+    /// Gives the face's corners that have no normal in the file the face's own normal, as an index below
+    /// <see cref="SmoothNormal"/> into the face normals: corners of faces facing the same way share vertices, and
+    /// corners where faces meet at an edge do not.
+    /// </summary>
+    private void ShadeFlat()
+    {
+        bool any = false;
+        foreach ((int _, int _, int n) in corners) any |= n < 0;
+        if (!any) return;
+        // The sum of the fan's triangles as they will be stored (corners 0, i, i − 1): the side the face will face.
+        Vec3 sum = Vec3.Zero, a = positions[corners[0].V];
+        for (int i = 2; i < corners.Count; i++)
+            sum += Vec3.Cross(positions[corners[i].V] - a, positions[corners[i - 1].V] - a);
+        float length = sum.Length();
+        if (!(length > 1e-20f) || !float.IsFinite(length)) return; // a face without area: left to the smooth rule
+        Vec3 unit = sum / length;
+        var key = ((int)MathF.Round(unit.X * 4096f), (int)MathF.Round(unit.Y * 4096f), (int)MathF.Round(unit.Z * 4096f));
+        if (!faceNormalIds.TryGetValue(key, out int id))
+        {
+            id = faceNormals.Count;
+            faceNormals.Add(unit);
+            faceNormalIds[key] = id;
+        }
+        for (int i = 0; i < corners.Count; i++)
+            if (corners[i].N < 0) corners[i] = (corners[i].V, corners[i].T, SmoothNormal - 1 - id);
     }
 
     /// <summary>A 0-based index from a 1-based (or negative, counted back from the last) OBJ index.</summary>
@@ -222,31 +273,38 @@ internal sealed class ObjModelReader
 
     private ModelFormatException Fail(string problem) => new(file, lineNumber, problem);
 
-    /// <summary>The full path of a side file named in the model, or null (and a warning) when it is missing or outside the folder.</summary>
-    private string? SideFile(string name, string what)
+    /// <summary>The full path of a side file named in the model, or null (and a warning) when it is missing or refused.</summary>
+    private string? SideFile(string name, SideFiles.Kind kind, string where)
     {
-        string? full = SideFiles.Resolve(folder, name, limits, out string problem);
+        string? full = SideFiles.Resolve(folder, name, kind, limits, out string problem);
         if (full != null) return full;
-        warnings.Add($"{file}, line {lineNumber}: {what} '{name}' {problem}; {(what == "material file" ? "its materials are drawn white" : "its material is drawn in its colour only")}");
+        warnings.Add(kind == SideFiles.Kind.Material
+            ? $"{where}: material file '{name}' {problem}; its materials are drawn white"
+            : $"{where}: image '{name}' {problem}; its material is drawn in its colour only");
         return null;
     }
 
     private void ReadMaterialLibrary(string name)
     {
-        string? path = SideFile(name, "material file");
+        string? path = SideFile(name, SideFiles.Kind.Material, $"{file}, line {lineNumber}");
         if (path == null) return;
         string mtl = Path.GetFileName(path);
         int objLine = lineNumber;
         int mtlLine = 0;
+        // Statements before the first "newmtl" describe a material without a name: the one of faces before any "usemtl".
         string? currentName = null;
+        bool described = false;
         Color color = Color.White;
         float alpha = 1f;
         ModelTexture? texture = null;
         void Flush()
         {
-            if (currentName != null) library[currentName] = new ModelMaterial(currentName, color with { A = alpha }, texture);
+            var made = new ModelMaterial(currentName ?? "", color with { A = alpha }, texture);
+            if (currentName != null) library[currentName] = made;
+            else if (described) unnamedMaterial ??= made;
         }
-        foreach (string raw in File.ReadLines(path))
+        string text = System.Text.Encoding.UTF8.GetString(SideFiles.Read(path, file, limits));
+        foreach (string raw in text.Split('\n'))
         {
             mtlLine++;
             ReadOnlySpan<char> line = raw.AsSpan().Trim();
@@ -257,6 +315,7 @@ internal sealed class ObjModelReader
             try
             {
                 lineNumber = mtlLine;
+                if (currentName == null && keyword is "Kd" or "d" or "Tr" or "map_Kd") described = true;
                 switch (keyword)
                 {
                     case "newmtl":
@@ -277,7 +336,7 @@ internal sealed class ObjModelReader
                         alpha = 1f - Math.Clamp(Vector3Of(rest, 1).X, 0f, 1f);
                         break;
                     case "map_Kd":
-                        texture = ReadTexture(TextureFileName(rest));
+                        texture = ReadTexture(TextureFileName(rest), Path.GetDirectoryName(path) ?? folder, $"{mtl}, line {mtlLine}");
                         break;
                 }
             }
@@ -306,18 +365,19 @@ internal sealed class ObjModelReader
         return string.Join(' ', tokens, i, tokens.Length - i);
     }
 
-    private ModelTexture? ReadTexture(string name)
+    /// <summary>
+    /// The image of a texture statement, found from the material file's folder (<paramref name="mtlFolder"/>) as material
+    /// files write it, or else from the model's folder; null (and a warning) when it cannot be had.
+    /// </summary>
+    private ModelTexture? ReadTexture(string name, string mtlFolder, string where)
     {
         if (name.Length == 0) return null;
-        string extension = Path.GetExtension(name).ToLowerInvariant();
-        if (extension is not (".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga"))
-        {
-            warnings.Add($"{file}: image '{name}' is not a PNG, JPEG, BMP or TGA file; its material is drawn in its colour only");
-            return null;
-        }
-        string? path = SideFile(name, "image");
+        string? path = mtlFolder != folder && SideFiles.Resolve(mtlFolder, name, SideFiles.Kind.Image, limits, out _) is { } besideMtl
+            ? besideMtl
+            : SideFile(name, SideFiles.Kind.Image, where);
         if (path == null) return null;
-        return new ModelTexture(Path.GetFileName(name), File.ReadAllBytes(path), extension == ".jpeg" ? ".jpg" : extension);
+        string extension = Path.GetExtension(name).ToLowerInvariant();
+        return new ModelTexture(Path.GetFileName(name), SideFiles.Read(path, file, limits), extension == ".jpeg" ? ".jpg" : extension);
     }
 
     /// <summary>One object or group of the file: a part per material.</summary>

@@ -13,7 +13,7 @@ internal sealed partial class NavGrid
     /// <summary>A line that ends this near a cell edge (on it, give or take rounding) ends before it, metres.</summary>
     private const float EndTolerance = 1e-4f;
 
-    private SearchNode[] search = [];
+    private SearchState[] search = [];
     private HeapEntry[] heap = [];
     private int heapCount;
     private int generation;
@@ -25,8 +25,8 @@ internal sealed partial class NavGrid
     private readonly List<int> funnelRightNode = new();
     private readonly List<int> cornerNodes = new();
 
-    /// <summary>The search's state of one directed portal: reached at (X, Z) at walking cost Cost from the parent node.</summary>
-    private struct SearchNode
+    /// <summary>The search's state of one directed portal: reached at (X, Z) at walking cost Cost from the parent state.</summary>
+    private struct SearchState
     {
         public float Cost, X, Z;
         public int Parent, Seen, Closed, HeapIndex;
@@ -35,37 +35,37 @@ internal sealed partial class NavGrid
     private struct HeapEntry
     {
         public float Priority;
-        public int Node;
+        public int State;
     }
 
     private void AllocateSearch()
     {
         int n = 2 * portalCount + 1;
-        search = new SearchNode[n];
+        search = new SearchState[n];
         heap = new HeapEntry[n];
     }
 
     /// <summary>
-    /// Walks the straight line over the surface from <paramref name="from"/> (on node <paramref name="startCell"/>)
+    /// Walks the straight line over the surface from <paramref name="from"/> (on node <paramref name="startNode"/>)
     /// towards <paramref name="to"/>, from node to linked node. Returns true when it is cut short by a missing link
-    /// (an unwalkable cell, a step too high, the grid's edge); <paramref name="stop"/> is where it stopped (or the end
+    /// (an unwalkable node, a step too high, the grid's edge); <paramref name="stop"/> is where it stopped (or the end
     /// point on the surface), with the edge's normal.
     /// </summary>
-    public bool Line(Vec3 from, int startCell, Vec3 to, out Vec3 stop, out Vec3 edgeNormal, out int endCell)
+    public bool Line(Vec3 from, int startNode, Vec3 to, out Vec3 stop, out Vec3 edgeNormal, out int endNode)
     {
         float x0 = from.X, z0 = from.Z, ddx = to.X - x0, ddz = to.Z - z0;
-        int column = nodeColumn[startCell];
+        int column = nodeColumn[startNode];
         int ix = column % Width, iz = column / Width;
-        int endIx = (int)MathF.Floor((to.X - MinX) / Cell), endIz = (int)MathF.Floor((to.Z - MinZ) / Cell);
+        int endIx = (int)MathF.Floor((to.X - MinX) / CellSize), endIz = (int)MathF.Floor((to.Z - MinZ) / CellSize);
         int stepX = ddx > 0f ? 1 : ddx < 0f ? -1 : 0;
         int stepZ = ddz > 0f ? 1 : ddz < 0f ? -1 : 0;
-        float tMaxX = stepX != 0 ? (MinX + (ix + (stepX > 0 ? 1 : 0)) * Cell - x0) / ddx : float.PositiveInfinity;
-        float tMaxZ = stepZ != 0 ? (MinZ + (iz + (stepZ > 0 ? 1 : 0)) * Cell - z0) / ddz : float.PositiveInfinity;
-        float tDeltaX = stepX != 0 ? Cell / MathF.Abs(ddx) : float.PositiveInfinity;
-        float tDeltaZ = stepZ != 0 ? Cell / MathF.Abs(ddz) : float.PositiveInfinity;
+        float tMaxX = stepX != 0 ? (MinX + (ix + (stepX > 0 ? 1 : 0)) * CellSize - x0) / ddx : float.PositiveInfinity;
+        float tMaxZ = stepZ != 0 ? (MinZ + (iz + (stepZ > 0 ? 1 : 0)) * CellSize - z0) / ddz : float.PositiveInfinity;
+        float tDeltaX = stepX != 0 ? CellSize / MathF.Abs(ddx) : float.PositiveInfinity;
+        float tDeltaZ = stepZ != 0 ? CellSize / MathF.Abs(ddz) : float.PositiveInfinity;
         float length = MathF.Sqrt(ddx * ddx + ddz * ddz);
         float tEnd = length > EndTolerance ? 1f - EndTolerance / length : 0f;
-        int current = startCell;
+        int current = startNode;
         int guard = Width + Depth + 4;
         while (guard-- > 0)
         {
@@ -97,14 +97,14 @@ internal sealed partial class NavGrid
                 float sx = x0 + ddx * ts, sz = z0 + ddz * ts;
                 stop = new Vec3(sx, HeightAt(current, sx, sz), sz);
                 edgeNormal = n;
-                endCell = current;
+                endNode = current;
                 return true;
             }
             current = next;
         }
         stop = new Vec3(to.X, HeightAt(current, to.X, to.Z), to.Z);
         edgeNormal = Vec3.Zero;
-        endCell = current;
+        endNode = current;
         return false;
     }
 
@@ -117,8 +117,8 @@ internal sealed partial class NavGrid
     public NavMeshPathStatus FindPath(Vec3 from, int start, Vec3 to, int goal, List<Vec3> corners)
     {
         corners.Clear();
-        bool reachable = goal >= 0 && component[goal] == component[start];
-        if (!reachable) goal = NearestInComponent(to, component[start]);
+        bool reachable = goal >= 0 && region[goal] == region[start];
+        if (!reachable) goal = NearestInRegion(to, region[start]);
         if (goal < 0) goal = start;
         Vec3 begin = ClosestPointIn(start, from);
         Vec3 end = ClosestPointIn(goal, to);
@@ -149,8 +149,8 @@ internal sealed partial class NavGrid
     }
 
     /// <summary>
-    /// A* from rectangle <paramref name="from"/> to rectangle <paramref name="to"/> over directed portals (node 2p + 0
-    /// crosses portal p from A into B, 2p + 1 from B into A; the last node is the end point), each crossed at its
+    /// A* from rectangle <paramref name="from"/> to rectangle <paramref name="to"/> over directed portals (state 2p + 0
+    /// crosses portal p from A into B, 2p + 1 from B into A; the last state is the end point), each crossed at its
     /// point nearest to where the path reached the rectangle before it. Fills the corridor, in order; false when the
     /// goal cannot be reached.
     /// </summary>
@@ -164,7 +164,7 @@ internal sealed partial class NavGrid
             generation = 1;
         }
         int gen = generation;
-        int goalNode = 2 * portalCount;
+        int goalState = 2 * portalCount;
         heapCount = 0;
         float ex = end.X, ez = end.Z;
         for (int k = rectPortalFirst[from]; k < rectPortalFirst[from + 1]; k++)
@@ -175,23 +175,23 @@ internal sealed partial class NavGrid
         }
         while (heapCount > 0)
         {
-            int node = Pop();
-            ref SearchNode at = ref search[node];
+            int state = Pop();
+            ref SearchState at = ref search[state];
             at.Closed = gen;
-            if (node == goalNode)
+            if (state == goalState)
             {
                 for (int d = at.Parent; d >= 0; d = search[d].Parent) corridor.Add(d);
                 corridor.Reverse();
                 return true;
             }
-            int rect = Entered(node);
+            int rect = Entered(state);
             float x = at.X, z = at.Z, g = at.Cost;
             if (rect == to)
             {
-                Relax(goalNode, g + Distance(x, z, ex, ez), ex, ez, node, gen, ex, ez);
+                Relax(goalState, g + Distance(x, z, ex, ez), ex, ez, state, gen, ex, ez);
                 continue;
             }
-            int skip = node >> 1;
+            int skip = state >> 1;
             for (int k = rectPortalFirst[rect], last = rectPortalFirst[rect + 1]; k < last; k++)
             {
                 int p = rectPortals[k];
@@ -199,18 +199,18 @@ internal sealed partial class NavGrid
                 int next = 2 * p + (portals[p].A == rect ? 0 : 1);
                 if (search[next].Closed == gen) continue;
                 Crossing(p, x, z, out float cx, out float cz);
-                Relax(next, g + Distance(x, z, cx, cz), cx, cz, node, gen, ex, ez);
+                Relax(next, g + Distance(x, z, cx, cz), cx, cz, state, gen, ex, ez);
             }
         }
         return false;
     }
 
-    /// <summary>The rectangle that directed portal node d enters.</summary>
+    /// <summary>The rectangle that the directed portal of search state d enters.</summary>
     private int Entered(int d) => (d & 1) == 0 ? portals[d >> 1].B : portals[d >> 1].A;
 
-    private void Relax(int node, float cost, float x, float z, int parent, int gen, float ex, float ez)
+    private void Relax(int state, float cost, float x, float z, int parent, int gen, float ex, float ez)
     {
-        ref SearchNode n = ref search[node];
+        ref SearchState n = ref search[state];
         bool known = n.Seen == gen;
         if (known && cost >= n.Cost) return;
         n.Cost = cost;
@@ -222,7 +222,7 @@ internal sealed partial class NavGrid
         {
             n.Seen = gen;
             n.HeapIndex = heapCount;
-            heap[heapCount++] = new HeapEntry { Priority = f, Node = node };
+            heap[heapCount++] = new HeapEntry { Priority = f, State = state };
             Up(heapCount - 1);
         }
         else
@@ -380,20 +380,20 @@ internal sealed partial class NavGrid
         int rect = intoB ? portal.B : portal.A;
         int column = nodeColumn[endNode];
         int ix = column % Width, iz = column / Width;
-        if (portal.OnX) iz = Math.Clamp((int)MathF.Floor((along - MinZ) / Cell), rectZ0[rect], rectZ1[rect]);
-        else ix = Math.Clamp((int)MathF.Floor((along - MinX) / Cell), rectX0[rect], rectX1[rect]);
+        if (portal.OnX) iz = Math.Clamp((int)MathF.Floor((along - MinZ) / CellSize), rectZ0[rect], rectZ1[rect]);
+        else ix = Math.Clamp((int)MathF.Floor((along - MinX) / CellSize), rectX0[rect], rectX1[rect]);
         int node = NodeOfRect(rect, ix, iz);
         return node >= 0 ? node : endNode;
     }
 
     private int Pop()
     {
-        int top = heap[0].Node;
+        int top = heap[0].State;
         heapCount--;
         if (heapCount > 0)
         {
             heap[0] = heap[heapCount];
-            search[heap[0].Node].HeapIndex = 0;
+            search[heap[0].State].HeapIndex = 0;
             Down(0);
         }
         return top;
@@ -407,11 +407,11 @@ internal sealed partial class NavGrid
             int p = (i - 1) >> 1;
             if (heap[p].Priority <= entry.Priority) break;
             heap[i] = heap[p];
-            search[heap[i].Node].HeapIndex = i;
+            search[heap[i].State].HeapIndex = i;
             i = p;
         }
         heap[i] = entry;
-        search[entry.Node].HeapIndex = i;
+        search[entry.State].HeapIndex = i;
     }
 
     private void Down(int i)
@@ -425,10 +425,10 @@ internal sealed partial class NavGrid
             int c = r < heapCount && heap[r].Priority < heap[l].Priority ? r : l;
             if (heap[c].Priority >= entry.Priority) break;
             heap[i] = heap[c];
-            search[heap[i].Node].HeapIndex = i;
+            search[heap[i].State].HeapIndex = i;
             i = c;
         }
         heap[i] = entry;
-        search[entry.Node].HeapIndex = i;
+        search[entry.State].HeapIndex = i;
     }
 }

@@ -26,7 +26,7 @@ internal sealed partial class NavGrid
             bool border = false;
             for (int k = 0; k < 8 && !border; k++) border = links[i * 8 + k] < 0;
             if (!border) continue;
-            d[i] = 0.5f * Cell;
+            d[i] = 0.5f * CellSize;
             queue.Enqueue(i, d[i]);
         }
         while (queue.TryDequeue(out int cur, out float dc))
@@ -36,7 +36,7 @@ internal sealed partial class NavGrid
             {
                 int nb = links[cur * 8 + k];
                 if (nb < 0) continue;
-                float nd = dc + (k < 4 ? Cell : Cell * 1.41421356f);
+                float nd = dc + (k < 4 ? CellSize : CellSize * 1.41421356f);
                 if (nd >= d[nb]) continue;
                 d[nb] = nd;
                 queue.Enqueue(nb, nd);
@@ -53,7 +53,7 @@ internal sealed partial class NavGrid
 
     /// <summary>
     /// The nodes of the lowest floor: of the walkable nodes under a roof (or all, when none is), those within a metre
-    /// of the lowest; of those, the largest group that reaches each other without leaving them. Empty when nothing
+    /// of the lowest; of those, the largest region whose nodes reach each other without leaving them. Empty when nothing
     /// is walkable.
     /// </summary>
     public List<int> LowestFloor()
@@ -68,24 +68,24 @@ internal sealed partial class NavGrid
         var inLevel = new bool[NodeCount];
         for (int i = 0; i < NodeCount; i++)
             inLevel[i] = walkable[i] && (!anyRoofed || float.IsFinite(ceiling[i])) && height[i] <= lowest + 1f;
-        var group = new int[NodeCount];
+        var floorRegion = new int[NodeCount];
         var queue = new List<int>();
         int label = 0, bestLabel = 0, bestSize = 0;
         for (int seed = 0; seed < NodeCount; seed++)
         {
-            if (!inLevel[seed] || group[seed] != 0) continue;
+            if (!inLevel[seed] || floorRegion[seed] != 0) continue;
             label++;
             queue.Clear();
             queue.Add(seed);
-            group[seed] = label;
+            floorRegion[seed] = label;
             for (int head = 0; head < queue.Count; head++)
             {
                 int cur = queue[head];
                 for (int k = 0; k < 8; k++)
                 {
                     int nb = links[cur * 8 + k];
-                    if (nb < 0 || !inLevel[nb] || group[nb] != 0) continue;
-                    group[nb] = label;
+                    if (nb < 0 || !inLevel[nb] || floorRegion[nb] != 0) continue;
+                    floorRegion[nb] = label;
                     queue.Add(nb);
                 }
             }
@@ -96,16 +96,16 @@ internal sealed partial class NavGrid
             }
         }
         for (int i = 0; i < NodeCount; i++)
-            if (group[i] == bestLabel && bestLabel != 0) chosen.Add(i);
+            if (floorRegion[i] == bestLabel && bestLabel != 0) chosen.Add(i);
         return chosen;
     }
 
     /// <summary>
     /// Walkable nodes spread over the surface: at least <paramref name="wallDistance"/> from walls, about
     /// <paramref name="spacing"/> apart (never closer than 0.8 of it), the ones farthest from walls first, at most
-    /// <paramref name="limit"/> of them; only nodes of <paramref name="group"/> unless it is 0.
+    /// <paramref name="limit"/> of them; only nodes of region <paramref name="region"/> unless it is 0.
     /// </summary>
-    public List<int> Spread(float wallDistance, float spacing, int limit, int group)
+    public List<int> Spread(float wallDistance, float spacing, int limit, int region)
     {
         float[] free = Clearance();
         var candidates = new List<int>();
@@ -113,8 +113,8 @@ internal sealed partial class NavGrid
         var best = new Dictionary<(int, int, int), int>();
         for (int i = 0; i < NodeCount; i++)
         {
-            if (!walkable[i] || free[i] < wallDistance || (group != 0 && component[i] != group)) continue;
-            CellCenter(i, out float x, out float z);
+            if (!walkable[i] || free[i] < wallDistance || (region != 0 && this.region[i] != region)) continue;
+            ColumnCenter(i, out float x, out float z);
             var key = ((int)MathF.Floor(x / spacing), (int)MathF.Floor(z / spacing), (int)MathF.Floor(height[i] / 2.5f));
             if (!best.TryGetValue(key, out int j) || free[i] > free[j]) best[key] = i;
         }
@@ -127,7 +127,7 @@ internal sealed partial class NavGrid
         foreach (int c in candidates)
         {
             if (chosen.Count >= limit) break;
-            Vec3 p = CellPoint(c);
+            Vec3 p = NodePoint(c);
             int sx = (int)MathF.Floor(p.X / min), sz = (int)MathF.Floor(p.Z / min);
             bool near = false;
             for (int ox = -1; ox <= 1 && !near; ox++)

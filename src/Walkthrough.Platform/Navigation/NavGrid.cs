@@ -1,22 +1,24 @@
-using Jitter2.LinearMath;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Navigation;
 
 /// <summary>
-/// A baked walkable surface over the xz plane: a grid of square columns, each holding every walkable level found in
-/// it (a floor under a ceiling, a gallery above a hall, a roof), each level a node with its height, normal and the
-/// free height above it. A node links to at most one node in each of its eight neighbouring columns, the one an
-/// agent steps to (within the step height and slope). Paths search a coarser graph of rectangles of nodes and pull
-/// the path taut through the doorways between them; line tests walk the nodes the segment crosses. Queries reuse
-/// scratch arrays and allocate nothing.
+/// A baked walkable surface over the xz plane. Its words, each meaning one thing here: a <em>cell</em> is one square
+/// of the grid, <see cref="CellSize"/> metres a side; a <em>column</em> is the index of a cell (iz × <see cref="Width"/>
+/// + ix) and everything stacked over it; a <em>node</em> is one walkable level found in a column (a floor under a
+/// ceiling, a gallery above a hall, a roof: numbered column by column, lowest first) with its height, normal and
+/// the free height above it; a <em>region</em> is a set of nodes that reach each other; a <em>rectangle</em> is a
+/// block of nodes that paths search as one. A node links to at most one node in each of its eight neighbouring
+/// columns, the one an agent steps to (within the step height and slope). Paths search the coarser graph of
+/// rectangles and pull the path taut through the doorways between them; line tests walk the nodes the segment
+/// crosses. Queries reuse scratch arrays and allocate nothing.
 /// </summary>
 internal sealed partial class NavGrid
 {
-    private const int MaxCells = 1 << 21;
+    private const int MaxColumns = 1 << 21;
 
-    /// <summary>How far past its cell's edges an obstacle still counts in the cell, metres (well above float error at a few km).</summary>
+    /// <summary>How far past its cell's edges an obstacle still counts in the cell's column, metres (well above float error at a few km).</summary>
     private const float FootprintMargin = 2e-3f;
     private static readonly int[] dx = [1, -1, 0, 0, 1, 1, -1, -1];
     private static readonly int[] dz = [0, 0, 1, -1, 1, -1, 1, -1];
@@ -31,15 +33,15 @@ internal sealed partial class NavGrid
     private readonly float[] ceiling;
     private readonly bool[] walkable;
     private readonly int[] links;
-    private readonly int[] component;
+    private readonly int[] region;
     private readonly float[] slope;
     private readonly float stepHeight;
     private readonly float maxSlopeTan;
 
-    private NavGrid(NavMeshSurface owner, float cell, float minX, float minZ, int width, int depth, int[] columnFirst, float[] height, Vec3[] normal, float[] ceiling)
+    private NavGrid(NavMeshSurface owner, float cellSize, float minX, float minZ, int width, int depth, int[] columnFirst, float[] height, Vec3[] normal, float[] ceiling)
     {
         Owner = owner;
-        Cell = cell;
+        CellSize = cellSize;
         MinX = minX;
         MinZ = minZ;
         Width = width;
@@ -55,7 +57,7 @@ internal sealed partial class NavGrid
             for (int i = columnFirst[c]; i < columnFirst[c + 1]; i++) nodeColumn[i] = c;
         walkable = new bool[n];
         links = new int[n * 8];
-        component = new int[n];
+        region = new int[n];
         stepHeight = MathF.Max(0f, owner.StepHeight);
         maxSlopeTan = MathF.Tan(Math.Clamp(owner.MaxSlope, 0f, 89f) * Rotation.DegToRad);
         slope = new float[n];
@@ -68,13 +70,26 @@ internal sealed partial class NavGrid
         ReachBelow = MathF.Max(0.5f, stepHeight + 0.2f);
     }
 
+    /// <summary>The surface this grid was baked for.</summary>
     public NavMeshSurface Owner { get; }
-    public float Cell { get; }
+
+    /// <summary>Edge length of a cell, metres.</summary>
+    public float CellSize { get; }
+
+    /// <summary>World x of the grid's low-x edge, metres.</summary>
     public float MinX { get; }
+
+    /// <summary>World z of the grid's low-z edge, metres.</summary>
     public float MinZ { get; }
+
+    /// <summary>Cells along x.</summary>
     public int Width { get; }
+
+    /// <summary>Cells along z.</summary>
     public int Depth { get; }
-    public int WalkableCount { get; private set; }
+
+    /// <summary>Nodes an agent may stand on.</summary>
+    public int WalkableNodeCount { get; private set; }
 
     /// <summary>Levels found in all columns, walkable or not after the agent's radius is kept from edges.</summary>
     public int NodeCount { get; }
@@ -93,7 +108,7 @@ internal sealed partial class NavGrid
     public float HeightAt(int i, float x, float z)
     {
         Vec3 n = normal[i];
-        CellCenter(i, out float cx, out float cz);
+        ColumnCenter(i, out float cx, out float cz);
         return n.Y > 1e-3f ? height[i] - (n.X * (x - cx) + n.Z * (z - cz)) / n.Y : height[i];
     }
 
@@ -102,30 +117,32 @@ internal sealed partial class NavGrid
     /// <summary>Free height above node i up to the next solid (infinite under open sky), metres.</summary>
     public float HeadroomOf(int i) => ceiling[i] - height[i];
 
-    /// <summary>The group of nodes that reach each other that node i belongs to (1, 2, …; 0 for unwalkable nodes).</summary>
-    public int ComponentOf(int i) => component[i];
+    /// <summary>The region (nodes that reach each other) node i belongs to: 1, 2, …; 0 for unwalkable nodes.</summary>
+    public int RegionOf(int i) => region[i];
 
     /// <summary>The neighbour an agent steps to from node i in direction k (0–3 along the axes, 4–7 diagonal), or −1.</summary>
     public int Link(int i, int k) => links[i * 8 + k];
 
-    public void CellCenter(int i, out float x, out float z)
+    /// <summary>World x and z of the centre of node i's column.</summary>
+    public void ColumnCenter(int i, out float x, out float z)
     {
         int c = nodeColumn[i];
-        x = MinX + (c % Width + 0.5f) * Cell;
-        z = MinZ + (c / Width + 0.5f) * Cell;
+        x = MinX + (c % Width + 0.5f) * CellSize;
+        z = MinZ + (c / Width + 0.5f) * CellSize;
     }
 
-    public Vec3 CellPoint(int i)
+    /// <summary>Node i's top at the centre of its column.</summary>
+    public Vec3 NodePoint(int i)
     {
-        CellCenter(i, out float x, out float z);
+        ColumnCenter(i, out float x, out float z);
         return new Vec3(x, height[i], z);
     }
 
     /// <summary>The column under world (x, z), or −1 outside the grid.</summary>
     private int ColumnAt(float x, float z)
     {
-        int ix = (int)MathF.Floor((x - MinX) / Cell);
-        int iz = (int)MathF.Floor((z - MinZ) / Cell);
+        int ix = (int)MathF.Floor((x - MinX) / CellSize);
+        int iz = (int)MathF.Floor((z - MinZ) / CellSize);
         return ix >= 0 && iz >= 0 && ix < Width && iz < Depth ? iz * Width + ix : -1;
     }
 
@@ -142,9 +159,9 @@ internal sealed partial class NavGrid
             int here = NearestInColumn(at, p, out _);
             if (here >= 0) return here;
         }
-        int cx = (int)MathF.Floor((p.X - MinX) / Cell);
-        int cz = (int)MathF.Floor((p.Z - MinZ) / Cell);
-        int rings = (int)MathF.Ceiling(maxDistance / Cell);
+        int cx = (int)MathF.Floor((p.X - MinX) / CellSize);
+        int cz = (int)MathF.Floor((p.Z - MinZ) / CellSize);
+        int rings = (int)MathF.Ceiling(maxDistance / CellSize);
         int best = -1;
         float bestD = maxDistance * maxDistance;
         for (int ring = 1; ring <= rings; ring++)
@@ -165,7 +182,7 @@ internal sealed partial class NavGrid
                 }
             }
             // A hit in this ring can still be beaten by the next ring only by less than a cell.
-            if (best >= 0 && ring * Cell > MathF.Sqrt(bestD) + Cell) break;
+            if (best >= 0 && ring * CellSize > MathF.Sqrt(bestD) + CellSize) break;
         }
         return best;
     }
@@ -195,10 +212,10 @@ internal sealed partial class NavGrid
     public Vec3 ClosestPointIn(int i, Vec3 p)
     {
         int c = nodeColumn[i];
-        float x0 = MinX + c % Width * Cell, z0 = MinZ + c / Width * Cell;
+        float x0 = MinX + c % Width * CellSize, z0 = MinZ + c / Width * CellSize;
         const float slack = 1e-4f;
-        float x = p.X < x0 - slack ? x0 : p.X > x0 + Cell + slack ? x0 + Cell : p.X;
-        float z = p.Z < z0 - slack ? z0 : p.Z > z0 + Cell + slack ? z0 + Cell : p.Z;
+        float x = p.X < x0 - slack ? x0 : p.X > x0 + CellSize + slack ? x0 + CellSize : p.X;
+        float z = p.Z < z0 - slack ? z0 : p.Z > z0 + CellSize + slack ? z0 + CellSize : p.Z;
         return new Vec3(x, HeightAt(i, x, z), z);
     }
 
@@ -208,63 +225,64 @@ internal sealed partial class NavGrid
     /// </summary>
     public static NavGrid? Bake(NavMeshSurface owner, PhysicsWorld physics)
     {
-        Logging.Log log = owner.Log;
-        float cell = owner.CellSize;
-        if (!(cell > 0f) || !float.IsFinite(cell))
+        Core.Logging.Log log = owner.Log;
+        float cellSize = owner.CellSize;
+        if (!(cellSize > 0f) || !float.IsFinite(cellSize))
         {
-            log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': cell size {cell} is not a positive number; 0.2 m is used.");
-            cell = 0.2f;
+            log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': cell size {cellSize} is not a positive number; 0.2 m is used.");
+            cellSize = 0.2f;
         }
         physics.SyncIfStale();
         bool any = false;
-        JBoundingBox bounds = default;
+        Vec3 min = default, max = default;
         IReadOnlyList<Collider> colliders = physics.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
-            if (!Obstacle(owner, c) || !WalksOn(owner, c)) continue;
-            foreach (var shape in c.Body!.Shapes)
-            {
-                JBoundingBox b = shape.WorldBoundingBox;
-                if (!any) bounds = b;
-                else bounds = new JBoundingBox(JVector.Min(bounds.Min, b.Min), JVector.Max(bounds.Max, b.Max));
-                any = true;
-            }
+            if (!Obstacle(owner, c) || !WalksOn(owner, c) || !physics.TryGetGeometry(c, out ColliderGeometry solid)) continue;
+            min = any ? Lower(min, solid.BoundsMin) : solid.BoundsMin;
+            max = any ? Higher(max, solid.BoundsMax) : solid.BoundsMax;
+            any = true;
         }
         if (!any)
         {
             log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}' found no colliders to walk on; nothing is walkable and agents stay where they are.");
             return null;
         }
-        float sizeX = bounds.Max.X - bounds.Min.X, sizeZ = bounds.Max.Z - bounds.Min.Z;
-        while ((long)Math.Ceiling(sizeX / cell) * (long)Math.Ceiling(sizeZ / cell) > MaxCells)
+        float sizeX = max.X - min.X, sizeZ = max.Z - min.Z;
+        while ((long)Math.Ceiling(sizeX / cellSize) * (long)Math.Ceiling(sizeZ / cellSize) > MaxColumns)
         {
-            float larger = cell * 1.5f;
-            log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': {sizeX:F0} × {sizeZ:F0} m at {cell} m cells is too many cells; {larger:F2} m cells are used.");
-            cell = larger;
+            float larger = cellSize * 1.5f;
+            log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': {sizeX:F0} × {sizeZ:F0} m at {cellSize} m cells is too many cells; {larger:F2} m cells are used.");
+            cellSize = larger;
         }
-        int width = Math.Max(1, (int)MathF.Ceiling(sizeX / cell));
-        int depth = Math.Max(1, (int)MathF.Ceiling(sizeZ / cell));
-        var field = new NavHeightfield(cell, bounds.Min.X, bounds.Min.Z, width, depth, FootprintMargin, owner.MaxSlope, owner.StepHeight);
+        int width = Math.Max(1, (int)MathF.Ceiling(sizeX / cellSize));
+        int depth = Math.Max(1, (int)MathF.Ceiling(sizeZ / cellSize));
+        var field = new NavHeightfield(cellSize, min.X, min.Z, 0, 0, width, depth, FootprintMargin, owner.MaxSlope, owner.StepHeight);
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
-            if (Obstacle(owner, c)) field.AddBody(c.Body!, WalksOn(owner, c));
+            if (Obstacle(owner, c) && physics.TryGetGeometry(c, out ColliderGeometry solid)) field.Add(in solid, WalksOn(owner, c));
         }
-        NavGrid grid = FromField(owner, field, cell, bounds.Min.X, bounds.Min.Z, width, depth);
+        NavGrid grid = FromField(owner, field, cellSize, min.X, min.Z, width, depth);
         grid.Erode(MathF.Max(0f, owner.AgentRadius));
         grid.Link();
-        grid.LabelComponents();
-        grid.BuildRegions();
-        if (grid.WalkableCount == 0)
-            log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': no cell is walkable for an agent of radius {owner.AgentRadius} m and height {owner.AgentHeight} m; agents stay where they are.");
+        grid.LabelRegions();
+        grid.BuildRectangles();
+        if (grid.WalkableNodeCount == 0)
+            log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': nothing is walkable for an agent of radius {owner.AgentRadius} m and height {owner.AgentHeight} m; agents stay where they are.");
         return grid;
     }
 
-    /// <summary>Whether a collider blocks the surface: solid, on the mask, in the world and staying put.</summary>
+    /// <summary>Whether a collider blocks the surface: solid, on the mask, active and staying put (it is in the world when it has a solid).</summary>
     private static bool Obstacle(NavMeshSurface owner, Collider c) =>
-        !c.IsTrigger && c.Body != null && (owner.LayerMask & (1 << c.SceneObject.Layer)) != 0 && c is not CharacterMover &&
-        (c.Attached == null || c.Attached.IsKinematic) && c.SceneObject.ActiveInHierarchy && c.Enabled;
+        !c.IsTrigger && (owner.LayerMask & (1 << c.SceneObject.Layer)) != 0 && c.StaysPut && c.SceneObject.ActiveInHierarchy && c.Enabled;
+
+    // The corners of the box around two boxes, each coordinate picked as the physics library picks it (so the grid
+    // lies where it always has, to the bit).
+    private static Vec3 Lower(Vec3 a, Vec3 b) => new(a.X < b.X ? a.X : b.X, a.Y < b.Y ? a.Y : b.Y, a.Z < b.Z ? a.Z : b.Z);
+
+    private static Vec3 Higher(Vec3 a, Vec3 b) => new(a.X > b.X ? a.X : b.X, a.Y > b.Y ? a.Y : b.Y, a.Z > b.Z ? a.Z : b.Z);
 
     private static bool WalksOn(NavMeshSurface owner, Collider c) =>
         owner.CollectObjects == NavMeshCollectObjects.All || c.Transform.IsChildOf(owner.Transform);
@@ -273,7 +291,7 @@ internal sealed partial class NavGrid
     /// One node for every walkable span top with at least the agent's height free above it up to the next span of
     /// its column, lowest first in each column.
     /// </summary>
-    private static NavGrid FromField(NavMeshSurface owner, NavHeightfield field, float cell, float minX, float minZ, int width, int depth)
+    private static NavGrid FromField(NavMeshSurface owner, NavHeightfield field, float cellSize, float minX, float minZ, int width, int depth)
     {
         float clearance = MathF.Max(0.05f, owner.AgentHeight);
         int columns = width * depth;
@@ -284,7 +302,7 @@ internal sealed partial class NavGrid
         for (int c = 0; c < columns; c++)
         {
             first[c] = heights.Count;
-            float x = minX + (c % width + 0.5f) * cell, z = minZ + (c / width + 0.5f) * cell;
+            float x = minX + (c % width + 0.5f) * cellSize, z = minZ + (c / width + 0.5f) * cellSize;
             for (int s = field.First(c); s >= 0; s = field.Next(s))
             {
                 if (!field.TopWalkable(s)) continue;
@@ -299,7 +317,7 @@ internal sealed partial class NavGrid
             }
         }
         first[columns] = heights.Count;
-        return new NavGrid(owner, cell, minX, minZ, width, depth, first, heights.ToArray(), normals.ToArray(), ceilings.ToArray());
+        return new NavGrid(owner, cellSize, minX, minZ, width, depth, first, heights.ToArray(), normals.ToArray(), ceilings.ToArray());
     }
 
     /// <summary>
@@ -336,7 +354,7 @@ internal sealed partial class NavGrid
     /// </summary>
     private void Erode(float radius)
     {
-        int reach = (int)MathF.Ceiling(radius / Cell + 0.5f);
+        int reach = (int)MathF.Ceiling(radius / CellSize + 0.5f);
         int count = 0;
         for (int i = 0; i < NodeCount; i++)
         {
@@ -346,15 +364,15 @@ internal sealed partial class NavGrid
             {
                 for (int ox = -reach; ok && ox <= reach; ox++)
                 {
-                    float d = MathF.Sqrt(ox * ox + oz * oz) * Cell;
-                    if (d >= radius + 0.5f * Cell || (ox == 0 && oz == 0)) continue;
+                    float d = MathF.Sqrt(ox * ox + oz * oz) * CellSize;
+                    if (d >= radius + 0.5f * CellSize || (ox == 0 && oz == 0)) continue;
                     ok = LevelNear(ix + ox, iz + oz, i, d, walkableOnly: false, farther: true) >= 0;
                 }
             }
             walkable[i] = ok;
             if (ok) count++;
         }
-        WalkableCount = count;
+        WalkableNodeCount = count;
     }
 
     /// <summary>Links each walkable node to the walkable level it steps to in each direction (diagonals may not cut corners).</summary>
@@ -365,7 +383,7 @@ internal sealed partial class NavGrid
         {
             if (!walkable[i]) continue;
             int c = nodeColumn[i], ix = c % Width, iz = c / Width;
-            for (int k = 0; k < 4; k++) links[i * 8 + k] = LevelNear(ix + dx[k], iz + dz[k], i, Cell, walkableOnly: true);
+            for (int k = 0; k < 4; k++) links[i * 8 + k] = LevelNear(ix + dx[k], iz + dz[k], i, CellSize, walkableOnly: true);
         }
         for (int i = 0; i < NodeCount; i++)
         {
@@ -373,7 +391,7 @@ internal sealed partial class NavGrid
             int c = nodeColumn[i], ix = c % Width, iz = c / Width;
             for (int k = 4; k < 8; k++)
             {
-                int nb = LevelNear(ix + dx[k], iz + dz[k], i, Cell * 1.41421356f, walkableOnly: true);
+                int nb = LevelNear(ix + dx[k], iz + dz[k], i, CellSize * 1.41421356f, walkableOnly: true);
                 int sideX = links[i * 8 + (dx[k] > 0 ? 0 : 1)], sideZ = links[i * 8 + (dz[k] > 0 ? 2 : 3)];
                 links[i * 8 + k] = nb >= 0 && sideX >= 0 && sideZ >= 0 ? nb : -1;
             }
@@ -389,26 +407,26 @@ internal sealed partial class NavGrid
         }
     }
 
-    /// <summary>Numbers the groups of nodes that reach each other (1, 2, …; 0 for unwalkable nodes).</summary>
-    private void LabelComponents()
+    /// <summary>Numbers the regions, the sets of nodes that reach each other (1, 2, …; 0 for unwalkable nodes).</summary>
+    private void LabelRegions()
     {
         int label = 0;
         var queue = new int[Math.Max(1, NodeCount)];
         for (int seed = 0; seed < NodeCount; seed++)
         {
-            if (!walkable[seed] || component[seed] != 0) continue;
+            if (!walkable[seed] || region[seed] != 0) continue;
             label++;
             int head = 0, tail = 0;
             queue[tail++] = seed;
-            component[seed] = label;
+            region[seed] = label;
             while (head < tail)
             {
                 int cur = queue[head++];
                 for (int k = 0; k < 8; k++)
                 {
                     int nb = links[cur * 8 + k];
-                    if (nb < 0 || component[nb] != 0) continue;
-                    component[nb] = label;
+                    if (nb < 0 || region[nb] != 0) continue;
+                    region[nb] = label;
                     queue[tail++] = nb;
                 }
             }

@@ -1,18 +1,18 @@
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Physics;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Navigation;
 
 /// <summary>
-/// The solid spans of each grid column, rasterised from the colliders' shapes: every triangle is clipped to the
+/// The solid spans of each grid column, rasterised from the colliders' solids (<see cref="ColliderGeometry"/>, as the
+/// physics world describes them): every triangle is clipped to the
 /// footprint of each column it touches (grown by a small margin, so a face on a cell line counts in both cells) and
 /// gives the span of heights it covers there; convex shapes (boxes, spheres, capsules) are solid from their lowest
 /// to their highest point in the column. Overlapping spans merge; a span's top is walkable when the face that makes
 /// it is shallow enough, covers the column's centre and belongs to a collider the surface walks on. The free space between a span's top and the
-/// next span's bottom is the headroom over it.
+/// next span's bottom is the headroom over it. A field covers a window of the grid's columns (all of them for a whole
+/// bake); a column's spans depend only on the solids that reach it, so a window re-rasterised from the solids in it
+/// matches the same columns of the whole field.
 /// </summary>
 internal sealed class NavHeightfield
 {
@@ -22,9 +22,11 @@ internal sealed class NavHeightfield
     /// <summary>Spans that touch within this gap merge, metres.</summary>
     private const float TouchGap = 1e-3f;
 
-    private readonly float cell;
-    private readonly float minX;
-    private readonly float minZ;
+    private readonly float cellSize;
+    private readonly float originX;
+    private readonly float originZ;
+    private readonly int firstX;
+    private readonly int firstZ;
     private readonly int width;
     private readonly int depth;
     private readonly float margin;
@@ -59,12 +61,20 @@ internal sealed class NavHeightfield
     private readonly List<Vec3> shapeVertices = new();
     private readonly List<int> shapeTriangles = new();
 
-    public NavHeightfield(float cell, float minX, float minZ, int width, int depth, float margin, float maxSlopeDegrees, float stepHeight)
+    /// <summary>
+    /// A field over the <paramref name="width"/> × <paramref name="depth"/> columns from column
+    /// (<paramref name="firstX"/>, <paramref name="firstZ"/>) of a grid of <paramref name="cellSize"/> m cells whose
+    /// column (0, 0) starts at (<paramref name="originX"/>, <paramref name="originZ"/>). The field's own column
+    /// indices count from its first column, row by row.
+    /// </summary>
+    public NavHeightfield(float cellSize, float originX, float originZ, int firstX, int firstZ, int width, int depth, float margin, float maxSlopeDegrees, float stepHeight)
     {
         climb = MathF.Max(TopTolerance, stepHeight);
-        this.cell = cell;
-        this.minX = minX;
-        this.minZ = minZ;
+        this.cellSize = cellSize;
+        this.originX = originX;
+        this.originZ = originZ;
+        this.firstX = firstX;
+        this.firstZ = firstZ;
         this.width = width;
         this.depth = depth;
         this.margin = margin;
@@ -94,49 +104,55 @@ internal sealed class NavHeightfield
         return n.Y > 1e-3f ? (spanPlane[span] - n.X * x - n.Z * z) / n.Y : spanMax[span];
     }
 
-    /// <summary>Rasterises every shape of a collider's body; <paramref name="walkOn"/> says whether its shallow faces are walkable.</summary>
-    public void AddBody(JBody body, bool walkOn)
+    /// <summary>
+    /// Rasterises a collider's solid; <paramref name="walkOn"/> says whether its shallow faces are walkable. Throws for
+    /// a kind of solid this field does not know: only code adds kinds, and it must teach them to the bake.
+    /// </summary>
+    public void Add(in ColliderGeometry solid, bool walkOn)
     {
-        foreach (RigidBodyShape shape in body.Shapes)
+        shapeVertices.Clear();
+        shapeTriangles.Clear();
+        switch (solid.Shape)
         {
-            if (shape is TriangleShape triangle)
-            {
-                triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
-                AddSurfaceTriangle(a.ToVec3(), b.ToVec3(), c.ToVec3(), walkOn);
-                continue;
-            }
-            if (UprightBox(shape, body, walkOn)) continue;
-            if (!Tessellate(shape, body, out Vec3 centre))
-            {
-                JBoundingBox box = shape.WorldBoundingBox;
-                BoxTriangles(box.Min.ToVec3(), box.Max.ToVec3());
-                centre = (box.Min.ToVec3() + box.Max.ToVec3()) * 0.5f;
-            }
-            AddSolid(centre, walkOn);
+            case ColliderShape.TriangleMesh:
+                for (int i = 0; i < solid.TriangleCount; i++)
+                {
+                    solid.GetTriangle(i, out Vec3 a, out Vec3 b, out Vec3 c);
+                    AddSurfaceTriangle(a, b, c, walkOn);
+                }
+                return;
+            case ColliderShape.Box:
+                if (UprightBox(in solid, walkOn)) return;
+                Vec3 h = solid.HalfExtents;
+                for (int i = 0; i < 8; i++)
+                    shapeVertices.Add(new Vec3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
+                AddBoxFaces(0);
+                break;
+            case ColliderShape.Sphere:
+                RoundShape(solid.Radius, 0f);
+                break;
+            case ColliderShape.Capsule:
+                RoundShape(solid.Radius, solid.HalfLength);
+                break;
+            default:
+                Collider? c0 = solid.Collider;
+                throw new InvalidOperationException($"{c0?.GetType().Name} on '{c0?.SceneObject.Path}' has a {solid.Shape} solid, which the walkable-surface bake does not rasterise; teach {nameof(NavHeightfield)} the new kind.");
         }
+        for (int i = 0; i < shapeVertices.Count; i++) shapeVertices[i] = solid.ToWorld(shapeVertices[i]);
+        AddSolid(solid.Center, walkOn);
     }
 
     /// <summary>
     /// A box standing upright (turned about the vertical only) is solid from its bottom to its flat top over its
     /// footprint: its columns come straight from the footprint when it is also square to the grid, else from its top
-    /// face. False for any other shape.
+    /// face. False for a box turned any other way.
     /// </summary>
-    private bool UprightBox(RigidBodyShape shape, JBody body, bool walkOn)
+    private bool UprightBox(in ColliderGeometry box, bool walkOn)
     {
-        JVector offset = JVector.Zero;
-        Shape inner = shape;
-        if (shape is TransformedShape transformed)
-        {
-            if (transformed.Transformation != JMatrix.Identity) return false;
-            inner = transformed.OriginalShape;
-            offset = transformed.Translation;
-        }
-        if (inner is not BoxShape box) return false;
-        JQuaternion q = body.Orientation;
-        JVector up = JVector.Transform(JVector.UnitY, q), right = JVector.Transform(JVector.UnitX, q);
+        Vec3 up = box.Direction(Vec3.UnitY), right = box.Direction(Vec3.UnitX);
         if (MathF.Abs(up.Y - 1f) > 1e-5f) return false;
-        JVector h = box.Size * 0.5f;
-        JVector centre = JVector.Transform(offset, q) + body.Position;
+        Vec3 h = box.HalfExtents;
+        Vec3 centre = box.Center;
         float bottom = centre.Y - h.Y, top = centre.Y + h.Y;
         var upNormal = new Vec3(0f, 1f, 0f);
         bool walk = walkOn && upNormal.Y >= cosLimit;
@@ -146,18 +162,18 @@ internal sealed class NavHeightfield
             if (!ColumnRange(new Vec3(centre.X - ex, 0f, centre.Z - ez), new Vec3(centre.X + ex, 0f, centre.Z + ez), out int ix0, out int iz0, out int ix1, out int iz1)) return true;
             for (int iz = iz0; iz <= iz1; iz++)
             {
-                float z = minZ + (iz + 0.5f) * cell;
+                float z = originZ + (firstZ + iz + 0.5f) * cellSize;
                 bool coversZ = z >= centre.Z - ez && z <= centre.Z + ez;
                 for (int ix = ix0; ix <= ix1; ix++)
                 {
-                    float x = minX + (ix + 0.5f) * cell;
+                    float x = originX + (firstX + ix + 0.5f) * cellSize;
                     bool covers = coversZ && x >= centre.X - ex && x <= centre.X + ex;
                     AddSpan(iz * width + ix, bottom, top, walk && covers, covers, upNormal, top);
                 }
             }
             return true;
         }
-        Vec3 c = centre.ToVec3(), ax = (right * h.X).ToVec3(), az = (JVector.Transform(JVector.UnitZ, q) * h.Z).ToVec3();
+        Vec3 c = centre, ax = right * h.X, az = box.Direction(Vec3.UnitZ) * h.Z;
         Vec3 p0 = c - ax - az, p1 = c + ax - az, p2 = c + ax + az, p3 = c - ax + az;
         for (int t = 0; t < 2; t++)
         {
@@ -238,12 +254,15 @@ internal sealed class NavHeightfield
     /// <summary>The columns whose (grown) footprints overlap the box from lo to hi; false when none do.</summary>
     private bool ColumnRange(Vec3 lo, Vec3 hi, out int ix0, out int iz0, out int ix1, out int iz1)
     {
-        ix0 = Math.Max(0, (int)MathF.Floor((lo.X - margin - minX) / cell));
-        iz0 = Math.Max(0, (int)MathF.Floor((lo.Z - margin - minZ) / cell));
-        ix1 = Math.Min(width - 1, (int)MathF.Floor((hi.X + margin - minX) / cell));
-        iz1 = Math.Min(depth - 1, (int)MathF.Floor((hi.Z + margin - minZ) / cell));
+        ix0 = Math.Max(0, GridColumn((lo.X - margin - originX) / cellSize) - firstX);
+        iz0 = Math.Max(0, GridColumn((lo.Z - margin - originZ) / cellSize) - firstZ);
+        ix1 = Math.Min(width - 1, GridColumn((hi.X + margin - originX) / cellSize) - firstX);
+        iz1 = Math.Min(depth - 1, GridColumn((hi.Z + margin - originZ) / cellSize) - firstZ);
         return ix0 <= ix1 && iz0 <= iz1 && float.IsFinite(lo.X + lo.Z + hi.X + hi.Z);
     }
+
+    /// <summary>The grid column (counted from the grid's first) that a coordinate in cells falls in, kept far from overflowing.</summary>
+    private static int GridColumn(float cells) => (int)Math.Clamp(MathF.Floor(cells), -1e9f, 1e9f);
 
     /// <summary>
     /// Clips the triangle to each column footprint it touches; returns how many, with the column and the heights the
@@ -268,13 +287,13 @@ internal sealed class NavHeightfield
         polyA[2] = c;
         for (int iz = iz0; iz <= iz1; iz++)
         {
-            float z0 = minZ + iz * cell - margin, z1 = minZ + (iz + 1) * cell + margin;
+            float z0 = originZ + (firstZ + iz) * cellSize - margin, z1 = originZ + (firstZ + iz + 1) * cellSize + margin;
             int n = Clip(polyA, 3, polyB, 2, z0, true);
             n = Clip(polyB, n, rowPoly, 2, z1, false);
             if (n == 0) continue;
             for (int ix = ix0; ix <= ix1; ix++)
             {
-                float x0 = minX + ix * cell - margin, x1 = minX + (ix + 1) * cell + margin;
+                float x0 = originX + (firstX + ix) * cellSize - margin, x1 = originX + (firstX + ix + 1) * cellSize + margin;
                 int m = Clip(rowPoly, n, polyB, 0, x0, true);
                 m = Clip(polyB, m, cellPoly, 0, x1, false);
                 if (m == 0) continue;
@@ -288,7 +307,7 @@ internal sealed class NavHeightfield
                 pieceColumn[touched] = iz * width + ix;
                 pieceLow[touched] = low;
                 pieceHigh[touched] = high;
-                pieceCovers[touched] = Covers(a, b, c, minX + (ix + 0.5f) * cell, minZ + (iz + 0.5f) * cell);
+                pieceCovers[touched] = Covers(a, b, c, originX + (firstX + ix + 0.5f) * cellSize, originZ + (firstZ + iz + 0.5f) * cellSize);
                 touched++;
             }
         }
@@ -408,64 +427,6 @@ internal sealed class NavHeightfield
     {
         spanNext[span] = freeList;
         freeList = span;
-    }
-
-    /// <summary>Fills the shape scratch with the world triangles of a box, sphere or capsule (optionally offset); false for other shapes.</summary>
-    private bool Tessellate(RigidBodyShape shape, JBody body, out Vec3 centre)
-    {
-        shapeVertices.Clear();
-        shapeTriangles.Clear();
-        JVector offset = JVector.Zero;
-        JMatrix turn = JMatrix.Identity;
-        Shape inner = shape;
-        if (shape is TransformedShape transformed)
-        {
-            inner = transformed.OriginalShape;
-            offset = transformed.Translation;
-            turn = transformed.Transformation;
-        }
-        switch (inner)
-        {
-            case BoxShape box:
-                {
-                    JVector h = box.Size * 0.5f;
-                    for (int i = 0; i < 8; i++)
-                        shapeVertices.Add(new Vec3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z));
-                    AddBoxFaces(0);
-                    break;
-                }
-            case SphereShape sphere:
-                RoundShape(sphere.Radius, 0f);
-                break;
-            case CapsuleShape capsule:
-                RoundShape(capsule.Radius, capsule.Length * 0.5f);
-                break;
-            default:
-                centre = default;
-                return false;
-        }
-        JQuaternion q = body.Orientation;
-        JVector p = body.Position;
-        for (int i = 0; i < shapeVertices.Count; i++)
-        {
-            JVector v = shapeVertices[i].ToJ();
-            v = JVector.Transform(v, turn) + offset;
-            v = JVector.Transform(v, q) + p;
-            shapeVertices[i] = v.ToVec3();
-        }
-        JVector c = JVector.Transform(JVector.Transform(JVector.Zero, turn) + offset, q) + p;
-        centre = c.ToVec3();
-        return true;
-    }
-
-    /// <summary>Fills the shape scratch with an axis-aligned box in world coordinates (the fallback for other shapes).</summary>
-    private void BoxTriangles(Vec3 lo, Vec3 hi)
-    {
-        shapeVertices.Clear();
-        shapeTriangles.Clear();
-        for (int i = 0; i < 8; i++)
-            shapeVertices.Add(new Vec3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z));
-        AddBoxFaces(0);
     }
 
     /// <summary>The twelve triangles of the eight box corners from <paramref name="first"/> (corner bits: x, y, z).</summary>

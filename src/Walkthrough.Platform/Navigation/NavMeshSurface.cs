@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Navigation;
@@ -6,8 +7,9 @@ namespace Walkthrough.Platform.Navigation;
 /// Bakes a walkable surface from the scene's colliders at its start step. Walkable are the tops of the collected
 /// colliders (see <see cref="CollectObjects"/>) that are no steeper than <see cref="MaxSlope"/> and have
 /// <see cref="AgentHeight"/> of free space above; every non-trigger collider on <see cref="LayerMask"/> is an
-/// obstacle. Cells closer than <see cref="AgentRadius"/> to an obstacle, a drop or the edge are left out, and
-/// neighbouring cells join when their heights differ by at most <see cref="StepHeight"/> (plus the slope allowance).
+/// obstacle. The surface is a grid of square cells (<see cref="CellSize"/>); places closer than
+/// <see cref="AgentRadius"/> to an obstacle, a drop or the edge are left out, and levels of neighbouring cells join
+/// when their heights differ by at most <see cref="StepHeight"/> (plus the slope allowance).
 /// </summary>
 public sealed class NavMeshSurface : Component
 {
@@ -32,11 +34,11 @@ public sealed class NavMeshSurface : Component
     /// <summary>Which colliders are walked on.</summary>
     public NavMeshCollectObjects CollectObjects { get; set; } = NavMeshCollectObjects.All;
 
-    /// <summary>Walkable cells of the last bake (0 before the first).</summary>
-    public int WalkableCellCount => Grid?.WalkableCount ?? 0;
+    /// <summary>Walkable nodes (levels of grid cells an agent may stand on) of the last bake (0 before the first).</summary>
+    public int WalkableNodeCount => Grid?.WalkableNodeCount ?? 0;
 
     /// <summary>Rectangles of the coarse graph that paths search (0 before the first bake).</summary>
-    public int RegionCount => Grid?.RegionCount ?? 0;
+    public int RectangleCount => Grid?.RectangleCount ?? 0;
 
     internal NavGrid? Grid { get; private set; }
 
@@ -79,7 +81,7 @@ public sealed class NavMeshSurface : Component
         float cx = 0f, cz = 0f;
         foreach (int i in floor)
         {
-            grid.CellCenter(i, out float x, out float z);
+            grid.ColumnCenter(i, out float x, out float z);
             cx += x;
             cz += z;
         }
@@ -90,7 +92,7 @@ public sealed class NavMeshSurface : Component
         bool anyClear = floor.Exists(i => grid.ClearanceOf(i) >= wallDistance);
         foreach (int i in floor)
         {
-            grid.CellCenter(i, out float x, out float z);
+            grid.ColumnCenter(i, out float x, out float z);
             // Near the centre, but in the open: the middle of a room beats a doorway at the centre of a flat.
             float free = grid.ClearanceOf(i);
             float score = anyClear
@@ -102,7 +104,7 @@ public sealed class NavMeshSurface : Component
                 best = i;
             }
         }
-        feet = grid.CellPoint(best);
+        feet = grid.NodePoint(best);
         float longest = -1f;
         for (int d = 0; d < 16; d++)
         {
@@ -130,13 +132,13 @@ public sealed class NavMeshSurface : Component
         var points = new List<Vec3>();
         if (Grid is not { } grid || !(spacing > 0f)) return points;
         int start = grid.Nearest(from, NavigationService.StartSnapDistance);
-        foreach (int i in grid.Spread(wallDistance, spacing, limit, start >= 0 ? grid.ComponentOf(start) : 0)) points.Add(grid.CellPoint(i));
+        foreach (int i in grid.Spread(wallDistance, spacing, limit, start >= 0 ? grid.RegionOf(start) : 0)) points.Add(grid.NodePoint(i));
         return points;
     }
 
     /// <summary>
     /// The median free height over the lowest floor (see <see cref="FindStart"/>), metres (infinite under open sky,
-    /// NaN when nothing is walkable); <paramref name="share"/> is the part of all walkable cells that floor holds.
+    /// NaN when nothing is walkable); <paramref name="share"/> is the part of all walkable nodes that floor holds.
     /// </summary>
     public float LowestFloorHeadroom(out float share)
     {
@@ -144,7 +146,7 @@ public sealed class NavMeshSurface : Component
         if (Grid is not { } grid) return float.NaN;
         List<int> floor = grid.LowestFloor();
         if (floor.Count == 0) return float.NaN;
-        share = (float)floor.Count / Math.Max(1, grid.WalkableCount);
+        share = (float)floor.Count / Math.Max(1, grid.WalkableNodeCount);
         var free = floor.ConvertAll(grid.HeadroomOf);
         free.Sort();
         return free[free.Count / 2];

@@ -1,10 +1,13 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+
 namespace Walkthrough.Platform.Navigation;
 
 /// <summary>
 /// Walkable surfaces, paths and line tests of one runtime. The surfaces are those baked by the scene's enabled
 /// <see cref="NavMeshSurface"/> components; there is one area (bit 0 of an area mask). Queries allocate nothing.
 /// </summary>
-public sealed class NavigationService
+public sealed class NavigationService : RuntimeModule
 {
     /// <summary>An area mask with every area.</summary>
     public const int AllAreas = -1;
@@ -15,16 +18,18 @@ public sealed class NavigationService
     /// <summary>How far a path's target may lie from the surface and still be put on it, metres.</summary>
     public const float TargetSnapDistance = 2f;
 
-    private readonly Runtime runtime;
+    private readonly Log log;
     private readonly List<NavGrid> grids = new();
     private readonly List<NavMeshSurface> waiting = new();
 
-    internal NavigationService(Runtime runtime) => this.runtime = runtime;
+    /// <summary>Creates the service with no surface, writing its warnings to <paramref name="log"/>.</summary>
+    public NavigationService(Log log) => this.log = log;
 
     /// <summary>Whether any walkable surface is baked.</summary>
     public bool HasSurface => grids.Count > 0;
 
-    internal void OnSceneLoaded()
+    /// <summary>Forgets the surfaces of the scene that was left.</summary>
+    protected override void SceneLoading(Scene scene)
     {
         grids.Clear();
         waiting.Clear();
@@ -37,7 +42,9 @@ public sealed class NavigationService
     }
 
     /// <summary>Bakes the surfaces of a scene that has just loaded (every collider is in the world by then), so no frame pays for it.</summary>
-    internal void BakeWaiting()
+    protected override void SceneLoaded(Scene scene) => BakeWaiting();
+
+    private void BakeWaiting()
     {
         for (int i = 0; i < waiting.Count; i++)
         {
@@ -65,20 +72,20 @@ public sealed class NavigationService
         hit = default;
         if (!Finite(source) || !Finite(target))
         {
-            runtime.Log.WarningOnce(this, "A navigation line test was given a NaN or infinite point; it was refused.");
+            log.WarningOnce(this, "A navigation line test was given a NaN or infinite point; it was refused.");
             return false;
         }
-        int cell = -1;
-        NavGrid? grid = (areaMask & 1) != 0 ? GridAt(source, StartSnapDistance, out cell) : null;
-        if (grid == null || cell < 0)
+        int node = -1;
+        NavGrid? grid = (areaMask & 1) != 0 ? GridAt(source, StartSnapDistance, out node) : null;
+        if (grid == null || node < 0)
         {
-            if (grids.Count == 0) runtime.Log.WarningOnce(this, "A navigation line test was asked for, but no walkable surface is baked (add a NavMeshSurface); the line stops at its start.");
+            if (grids.Count == 0) log.WarningOnce(this, "A navigation line test was asked for, but no walkable surface is baked (add a NavMeshSurface); the line stops at its start.");
             hit = new NavMeshHit(source, Vec3.Zero, 0f, true);
             return true;
         }
-        Vec3 start = grid.ClosestPointIn(cell, source);
-        bool cut = grid.Line(start, cell, target, out Vec3 stop, out Vec3 edge, out int endCell);
-        Vec3 n = cut ? edge : grid.NormalOf(endCell);
+        Vec3 start = grid.ClosestPointIn(node, source);
+        bool cut = grid.Line(start, node, target, out Vec3 stop, out Vec3 edge, out int endNode);
+        Vec3 n = cut ? edge : grid.NormalOf(endNode);
         hit = new NavMeshHit(stop, n, Horizontal(stop - start), cut);
         return cut;
     }
@@ -99,7 +106,7 @@ public sealed class NavigationService
         status = NavMeshPathStatus.PathInvalid;
         if (!Finite(from) || !Finite(to))
         {
-            runtime.Log.WarningOnce(this, "A navigation path was asked for with a NaN or infinite point; it was refused.");
+            log.WarningOnce(this, "A navigation path was asked for with a NaN or infinite point; it was refused.");
             return false;
         }
         if ((areaMask & 1) == 0) return false;
@@ -118,9 +125,9 @@ public sealed class NavigationService
     internal bool Follow(Vec3 from, Vec3 to, out Vec3 end)
     {
         end = to;
-        NavGrid? grid = GridAt(from, StartSnapDistance, out int cell);
+        NavGrid? grid = GridAt(from, StartSnapDistance, out int node);
         if (grid == null) return false;
-        if (grid.Line(grid.ClosestPointIn(cell, from), cell, to, out Vec3 stop, out _, out _)) return false;
+        if (grid.Line(grid.ClosestPointIn(node, from), node, to, out Vec3 stop, out _, out _)) return false;
         end = stop;
         return true;
     }
@@ -130,30 +137,30 @@ public sealed class NavigationService
     {
         hit = default;
         if (!Finite(position) || !(maxDistance >= 0f) || (areaMask & 1) == 0) return false;
-        NavGrid? grid = GridAt(position, maxDistance, out int cell);
+        NavGrid? grid = GridAt(position, maxDistance, out int node);
         if (grid == null) return false;
-        Vec3 p = grid.ClosestPointIn(cell, position);
-        hit = new NavMeshHit(p, grid.NormalOf(cell), Vec3.Distance(p, position), true);
+        Vec3 p = grid.ClosestPointIn(node, position);
+        hit = new NavMeshHit(p, grid.NormalOf(node), Vec3.Distance(p, position), true);
         return true;
     }
 
-    /// <summary>The surface with a walkable cell nearest to p (within the distance; 0 means the cell under p).</summary>
-    private NavGrid? GridAt(Vec3 p, float maxDistance, out int cell)
+    /// <summary>The surface with a walkable node nearest to p, and that node (within the distance; 0 means in the cell under p).</summary>
+    private NavGrid? GridAt(Vec3 p, float maxDistance, out int node)
     {
-        cell = -1;
+        node = -1;
         NavGrid? best = null;
         float bestD = float.PositiveInfinity;
         for (int i = 0; i < grids.Count; i++)
         {
             NavGrid g = grids[i];
-            int c = g.Nearest(p, maxDistance);
-            if (c < 0) continue;
-            float d = Vec3.DistanceSquared(g.ClosestPointIn(c, p), p);
+            int near = g.Nearest(p, maxDistance);
+            if (near < 0) continue;
+            float d = Vec3.DistanceSquared(g.ClosestPointIn(near, p), p);
             if (d < bestD)
             {
                 bestD = d;
                 best = g;
-                cell = c;
+                node = near;
             }
         }
         return best;

@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-
 namespace Walkthrough.Platform.Physics;
 
 /// <summary>A box collider, axis-aligned with its object.</summary>
@@ -22,11 +20,11 @@ public sealed class BoxCollider : Collider
         set { size = value; SizeChanged(); }
     }
 
-    internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
+    internal override bool Describe(Vec3 scale, out ColliderGeometry geometry)
     {
         Vec3 s = JitterMath.Abs(size * scale);
-        var box = new BoxShape(Positive(s.X, "size x", 0.001f), Positive(s.Y, "size y", 0.001f), Positive(s.Z, "size z", 0.001f));
-        shapes.Add(ShapeOffset.At(box, center * scale));
+        var full = new Vec3(Positive(s.X, "size x", 0.001f), Positive(s.Y, "size y", 0.001f), Positive(s.Z, "size z", 0.001f));
+        geometry = ColliderGeometry.Box(center * scale, full * 0.5f);
         return true;
     }
 }

@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-
 namespace Walkthrough.Platform.Physics;
 
 /// <summary>A capsule collider along its object's local y axis; the radius scales with the larger of x and z.</summary>
@@ -30,13 +28,13 @@ public sealed class CapsuleCollider : Collider
         set { height = value; SizeChanged(); }
     }
 
-    internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
+    internal override bool Describe(Vec3 scale, out ColliderGeometry geometry)
     {
         Vec3 a = JitterMath.Abs(scale);
         float r = Positive(radius * MathF.Max(a.X, a.Z), "radius", 0.001f);
         float h = height * a.Y;
         float length = float.IsFinite(h) ? MathF.Max(0f, h - 2f * r) : 0f;
-        shapes.Add(ShapeOffset.At(new CapsuleShape(r, length), center * scale));
+        geometry = ColliderGeometry.Capsule(center * scale, r, length * 0.5f);
         return true;
     }
 }

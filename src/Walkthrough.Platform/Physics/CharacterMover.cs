@@ -1,7 +1,8 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;
@@ -98,10 +99,10 @@ public sealed class CharacterMover : Collider
         Transform.Rotation = rotation;
     }
 
-    internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
+    internal override bool Describe(Vec3 scale, out ColliderGeometry geometry)
     {
-        Geometry();
-        shapes.Add(ShapeOffset.At(new CapsuleShape(r, 2f * half), offset));
+        MeasureCapsule();
+        geometry = ColliderGeometry.Capsule(offset, r, half);
         return true;
     }
 
@@ -123,7 +124,7 @@ public sealed class CharacterMover : Collider
         }
         PhysicsWorld world = Runtime.Physics;
         world.SyncIfStale();
-        Geometry();
+        MeasureCapsule();
         Vec3 start = Transform.Position;
         Vec3 c = start + offset;
         Depenetrate(ref c);
@@ -232,7 +233,7 @@ public sealed class CharacterMover : Collider
     internal void ResolveOverlaps()
     {
         if (Body == null) return;
-        Geometry();
+        MeasureCapsule();
         Vec3 start = Transform.Position;
         Vec3 c = start + offset;
         if (!Depenetrate(ref c)) return;
@@ -245,7 +246,7 @@ public sealed class CharacterMover : Collider
     private float Skin => MathF.Max(0.001f, float.IsFinite(skinWidth) ? skinWidth : 0.02f);
 
     /// <summary>Radius, half cylinder length and centre offset for the current scale.</summary>
-    private void Geometry()
+    private void MeasureCapsule()
     {
         Vec3 s = JitterMath.Abs(Transform.LossyScale);
         r = Positive(radius * MathF.Max(s.X, s.Z), "radius", 0.01f);

@@ -1,4 +1,4 @@
-using Jitter2.Collision.Shapes;
+using Walkthrough.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;
@@ -41,11 +41,20 @@ public abstract class Collider : Component
     /// <summary>Whether this collider can carry a rigid body's simulation (triangle meshes and movers cannot).</summary>
     internal virtual bool CanBeSimulated => true;
 
+    /// <summary>Whether the collider stays where code puts it: no character mover, no body that physics simulates.</summary>
+    internal bool StaysPut => this is not CharacterMover && (Attached == null || Attached.IsKinematic);
+
+    /// <summary>The solid as it was last built, at the body's origin (see <see cref="Describe"/>); a field, so that queries read it in place.</summary>
+    internal ColliderGeometry built;
+
+    /// <summary>The world box around a triangle mesh's triangles, and the body pose it was measured at (see <see cref="PhysicsWorld.TryGetGeometry"/>).</summary>
+    internal (Vec3 Min, Vec3 Max, Vec3 Position, Quat Rotation, bool Valid) MeshBounds { get; set; }
+
     /// <summary>
-    /// Adds the shapes for the given lossy scale, in the body's local frame (the object's origin and rotation).
-    /// Returns false, after one log line, when there is nothing to build.
+    /// Describes the solid for the given lossy scale in the body's frame (the object's origin and rotation); the
+    /// physics world builds the library's shapes from it. Returns false, after one log line, when there is nothing to build.
     /// </summary>
-    internal abstract bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes);
+    internal abstract bool Describe(Vec3 scale, out ColliderGeometry geometry);
 
     /// <summary>Marks the shapes for a rebuild after a size change.</summary>
     protected void SizeChanged()

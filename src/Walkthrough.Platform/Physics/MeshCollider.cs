@@ -1,5 +1,4 @@
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
+using Walkthrough.Core;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Rendering;
 
@@ -7,7 +6,7 @@ namespace Walkthrough.Platform.Physics;
 
 /// <summary>
 /// A static triangle-mesh collider: given vertices and indices, or, when none are given, the triangles of the
-/// object's <see cref="Renderer"/>: its model, read through <see cref="Runtime.Models"/> as the renderer draws it, or
+/// object's <see cref="Renderer"/>: its model, read through <c>Runtime.Models</c> as the renderer draws it, or
 /// its built-in mesh (cube, plane, quad, sphere). Triangles face the side that (v1−v0)×(v2−v0)
 /// points to; ray casts hit only that side. A mesh collider never moves with a rigid body's simulation,
 /// but follows its transform like any collider.
@@ -43,10 +42,23 @@ public sealed class MeshCollider : Collider
 
     internal override bool CanBeSimulated => false;
 
-    internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
+    /// <summary>The model whose triangles the shapes were last built from; null for given or built-in triangles.</summary>
+    internal Model? BuiltFrom { get; set; }
+
+    /// <summary>The model whose triangles this collider would build from now (its renderer's, when no triangles are given), else null.</summary>
+    internal Model? SharedSource()
     {
+        if (vertices != null) return null;
+        Renderer? renderer = SceneObject.GetComponent<Renderer>();
+        return renderer?.Model != null ? Runtime.Models.Get(renderer.Model) : null;
+    }
+
+    internal override bool Describe(Vec3 scale, out ColliderGeometry geometry)
+    {
+        geometry = default;
         Vec3[]? v = vertices;
         int[]? idx = indices;
+        BuiltFrom = null;
         if (v == null)
         {
             Renderer? renderer = SceneObject.GetComponent<Renderer>();
@@ -56,6 +68,7 @@ public sealed class MeshCollider : Collider
                 Model? model = Runtime.Models.Get(renderer.Model);
                 if (model == null) return false;
                 (v, idx) = model.Triangles();
+                BuiltFrom = model;
             }
             else if (renderer == null || !PrimitiveMeshes.TryGet(renderer.Primitive, out v, out idx))
             {
@@ -75,36 +88,16 @@ public sealed class MeshCollider : Collider
         }
         // Each triangle is grown by a tenth of a millimetre so that rays along a shared edge (the diagonal of a
         // quad, which passes through its centre) hit one of the two triangles instead of slipping between them.
-        var scaled = new JVector[idx.Length];
-        var soup = new int[idx.Length];
+        var corners = new Vec3[idx.Length];
         for (int t = 0; t < triangles; t++)
         {
             Vec3 a = v[idx[3 * t]] * scale, b = v[idx[3 * t + 1]] * scale, c = v[idx[3 * t + 2]] * scale;
             Vec3 centroid = (a + b + c) / 3f;
-            scaled[3 * t] = Grow(a, centroid).ToJ();
-            scaled[3 * t + 1] = Grow(b, centroid).ToJ();
-            scaled[3 * t + 2] = Grow(c, centroid).ToJ();
-            soup[3 * t] = 3 * t;
-            soup[3 * t + 1] = 3 * t + 1;
-            soup[3 * t + 2] = 3 * t + 2;
+            corners[3 * t] = Grow(a, centroid);
+            corners[3 * t + 1] = Grow(b, centroid);
+            corners[3 * t + 2] = Grow(c, centroid);
         }
-        TriangleMesh mesh;
-        try
-        {
-            mesh = new TriangleMesh(scaled, soup, true);
-        }
-        catch (ArgumentException e)
-        {
-            Log.Warning($"MeshCollider on '{SceneObject.Path}': its triangles were refused ({e.Message}); it is skipped.");
-            return false;
-        }
-        int before = shapes.Count;
-        foreach (TriangleShape t in TriangleShape.CreateAllShapes(mesh)) shapes.Add(t);
-        if (shapes.Count == before)
-        {
-            Log.Warning($"MeshCollider on '{SceneObject.Path}' has only degenerate triangles; it is skipped.");
-            return false;
-        }
+        geometry = ColliderGeometry.Mesh(corners, triangles);
         return true;
     }
 

@@ -1,6 +1,6 @@
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Walkthrough.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;
@@ -76,7 +76,7 @@ public sealed partial class PhysicsWorld
         MeasureLowestFloor();
         float limit = Math.Min(lowestFloor, start.Position.Y) - FallMargin;
         if (!lost && p.Y >= limit) return false;
-        runtime.Log.Warning(lost
+        log.Warning(lost
             ? $"'{t.SceneObject.Path}' left the world (its position is no longer a number); it is returned to where it started."
             : $"'{t.SceneObject.Path}' fell below y = {limit:0.##} m, {FallMargin:0.##} m under the scene's lowest floor; it is returned to where it started.");
         return true;
@@ -90,12 +90,9 @@ public sealed partial class PhysicsWorld
         {
             Collider c = colliders[i];
             if (c.IsTrigger || c is CharacterMover || c.Body == null || c.Body.MotionType == MotionType.Dynamic) continue;
-            foreach (RigidBodyShape shape in c.Body.Shapes)
-            {
-                JBoundingBox b = shape.WorldBoundingBox;
-                min = Vec3.Min(min, new Vec3(b.Min.X, b.Min.Y, b.Min.Z));
-                max = Vec3.Max(max, new Vec3(b.Max.X, b.Max.Y, b.Max.Z));
-            }
+            if (!Describe(c, out ColliderGeometry solid)) continue;
+            min = Vec3.Min(min, solid.BoundsMin);
+            max = Vec3.Max(max, solid.BoundsMax);
         }
         staticMin = min;
         staticMax = max;

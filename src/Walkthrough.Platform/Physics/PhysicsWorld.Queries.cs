@@ -1,11 +1,12 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Walkthrough.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;
 
-// Queries: ray casts and overlap tests against the colliders of the world.
+// Queries: ray casts against the colliders of the world.
 public sealed partial class PhysicsWorld
 {
     /// <summary>
@@ -89,30 +90,37 @@ public sealed partial class PhysicsWorld
         return enter <= exit;
     }
 
-    /// <summary>The ray's entry into one shape; a shape the ray starts inside is not hit.</summary>
+    /// <summary>
+    /// The ray's entry into one of the library's shapes; a shape the ray starts inside is not hit. Boxes and spheres
+    /// are intersected exactly from the collider's solid; capsules and triangles by the library.
+    /// </summary>
     private static bool ExactHit(RigidBodyShape shape, Vec3 origin, Vec3 direction, in JVector jo, in JVector jd, out float t, out Vec3 normal)
     {
         JBody body = shape.RigidBody!;
-        RigidBodyShape inner = shape;
-        Vec3 offset = Vec3.Zero;
-        if (shape is TransformedShape ts && ts.OriginalShape is BoxShape or SphereShape && ts.Transformation.Equals(JMatrix.Identity))
+        var collider = (Collider)body.Tag!;
+        // The solid as built, read in place, at the body's pose: a ray is tested against many leaves, and needs
+        // neither the world box nor a copy of the description.
+        ref readonly ColliderGeometry solid = ref collider.built;
+        switch (solid.Shape)
         {
-            inner = ts.OriginalShape;
-            offset = ts.Translation.ToVec3();
+            case ColliderShape.Box:
+            case ColliderShape.Sphere:
+                Quat q = body.Orientation.ToQuat();
+                Vec3 center = body.Position.ToVec3();
+                if (solid.LocalCenter != Vec3.Zero) center = ColliderGeometry.Rotate(q, solid.LocalCenter) + center;
+                return solid.Shape == ColliderShape.Box
+                    ? RayBox(solid.HalfExtents, center, q, origin, direction, out t, out normal)
+                    : RaySphere(solid.Radius, center, origin, direction, out t, out normal);
+            case ColliderShape.Capsule:
+            case ColliderShape.TriangleMesh:
+                normal = default;
+                if (!shape.RayCast(in jo, in jd, out JVector n, out t) || IsZero(n)) return false;
+                normal = n.ToVec3();
+                // A ray leaving a surface it starts on does not hit it.
+                return Vec3.Dot(normal, direction) < 0f;
+            default:
+                throw new InvalidOperationException($"{collider.GetType().Name} on '{collider.SceneObject.Path}' has a {solid.Shape} solid, which ray casts do not intersect.");
         }
-        if (inner is BoxShape || inner is SphereShape)
-        {
-            Quat q = body.Orientation.ToQuat();
-            Vec3 center = body.Position.ToVec3() + (offset == Vec3.Zero ? offset : Vec3.Transform(offset, q));
-            return inner is BoxShape box
-                ? RayBox(box.Size.ToVec3() * 0.5f, center, q, origin, direction, out t, out normal)
-                : RaySphere(((SphereShape)inner).Radius, center, origin, direction, out t, out normal);
-        }
-        normal = default;
-        if (!shape.RayCast(in jo, in jd, out JVector n, out t) || IsZero(n)) return false;
-        normal = n.ToVec3();
-        // A ray leaving a surface it starts on does not hit it.
-        return Vec3.Dot(normal, direction) < 0f;
     }
 
     /// <summary>Entry of a ray into a turned box; a ray that starts inside does not hit it.</summary>
@@ -221,55 +229,13 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    /// <summary>
-    /// A ray cast for baking walkable surfaces: never hits triggers and, with <paramref name="reportInside"/>, reports a
-    /// collider the ray starts inside as a hit at distance 0. <paramref name="direction"/> must be unit length.
-    /// </summary>
-    internal bool RaycastSolid(Vec3 origin, Vec3 direction, float maxDistance, int layerMask, bool reportInside, out RaycastHit hit)
-    {
-        hit = default;
-        SyncIfStale();
-        libraryQuery = new ColliderQuery(layerMask, hitTriggers: false, staticOnly: true);
-        JVector o = origin.ToJ();
-        JVector d = direction.ToJ();
-        bool found = world.DynamicTree.RayCast(o, d, maxDistance, rayPre, reportInside ? null : rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda);
-        if (!found || ColliderOf(proxy) is not Collider c) return false;
-        hit = new RaycastHit(c, origin + direction * lambda, normal.ToVec3(), lambda);
-        return true;
-    }
-
-    /// <summary>
-    /// Whether a box (the given shape, unturned, at <paramref name="center"/>) overlaps a solid collider on the mask
-    /// that stays put: triggers, character movers and simulated bodies do not count. For baking walkable surfaces.
-    /// </summary>
-    internal bool OverlapsStaticSolid(BoxShape box, Vec3 center, Vec3 halfExtents, int layerMask)
-    {
-        SyncIfStale();
-        var query = new ColliderQuery(layerMask, hitTriggers: false, staticOnly: true);
-        var aabb = new JBoundingBox((center - halfExtents).ToJ(), (center + halfExtents).ToJ());
-        candidates.Clear();
-        world.DynamicTree.Query(candidates, in aabb);
-        JQuaternion identity = JQuaternion.Identity;
-        JVector at = center.ToJ();
-        bool overlaps = false;
-        for (int i = 0; i < candidates.Count && !overlaps; i++)
-        {
-            if (!query.Accepts(candidates[i]) || candidates[i] is not RigidBodyShape shape || shape.RigidBody is not JBody body) continue;
-            JQuaternion q = body.Orientation;
-            JVector p = body.Position;
-            overlaps = NarrowPhase.Overlap(box, shape, in identity, in q, in at, in p);
-        }
-        candidates.Clear();
-        return overlaps;
-    }
-
     /// <summary>Validates a query ray, normalises its direction, brings moved colliders up to date and gives the query's filter.</summary>
     private bool PrepareRay(Vec3 origin, ref Vec3 direction, float maxDistance, int layerMask, out ColliderQuery query)
     {
         query = default;
         if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || float.IsNaN(maxDistance))
         {
-            runtime.Log.WarningOnce(this, "A physics ray cast was given a NaN or infinite origin, direction or length; it hits nothing.");
+            log.WarningOnce(this, "A physics ray cast was given a NaN or infinite origin, direction or length; it hits nothing.");
             return false;
         }
         float length = direction.Length();

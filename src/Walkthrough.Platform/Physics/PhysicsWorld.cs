@@ -3,6 +3,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;
@@ -12,12 +14,13 @@ namespace Walkthrough.Platform.Physics;
 /// by code follow their transforms, the world steps, simulated bodies are copied back into their transforms, and
 /// character movers are pushed out of colliders that moved into them. Queries (ray casts, mover sweeps) first bring
 /// colliders moved since they were last placed up to date. Nothing here allocates per step or per query.
-/// This file holds the world and its stepping; <c>PhysicsWorld.Queries.cs</c> the ray casts and overlap tests;
+/// This file holds the world and its stepping; <c>PhysicsWorld.Geometry.cs</c> the colliders' solids as
+/// <see cref="ColliderGeometry"/>; <c>PhysicsWorld.Queries.cs</c> the ray casts;
 /// <c>PhysicsWorld.FallLimit.cs</c> the rule that returns bodies that fell out of the world.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : RuntimeModule
 {
-    private readonly Runtime runtime;
+    private readonly Log log;
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
@@ -32,10 +35,14 @@ public sealed partial class PhysicsWorld : IDisposable
     // set right before each such call.
     private ColliderQuery libraryQuery;
     private long stepCount;
+    // Mesh bodies of the scene being replaced, kept in the tree until the next scene has loaded (see MeshBodyHandover).
+    private readonly List<ParkedMesh> parked = new();
+    private bool unloading;
 
-    internal PhysicsWorld(Runtime runtime)
+    /// <summary>Creates an empty world that writes its warnings to <paramref name="log"/>.</summary>
+    public PhysicsWorld(Log log)
     {
-        this.runtime = runtime;
+        this.log = log;
         world = new World { SubstepCount = 2, BroadPhaseFilter = new TriggerPairFilter() };
         rayPre = proxy => libraryQuery.Accepts(proxy);
         rayPost = AcceptRayResult;
@@ -60,7 +67,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal IReadOnlyList<Collider> Colliders => colliders;
 
-    /// <summary>Runs one fixed step of <paramref name="dt"/> seconds: moved colliders follow their transforms, the world steps, bodies are copied back.</summary>
+    /// <summary>Runs one fixed step of <paramref name="stepTime"/> seconds: moved colliders follow their transforms, the world steps, bodies are copied back.</summary>
+    protected override void PhysicsStep(float stepTime) => Step(stepTime);
+
+    /// <summary>One fixed step (see <see cref="PhysicsStep"/>).</summary>
     internal void Step(float dt)
     {
         stepCount++;
@@ -81,17 +91,40 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Frees the library world and the memory it holds outside the managed heap; the runtime does this when it is disposed.</summary>
-    public void Dispose() => world.Dispose();
-
-    /// <summary>Called when the runtime switches to a new scene, after the old one was destroyed.</summary>
-    internal void OnSceneLoaded(Scene scene)
+    public override void Dispose()
     {
+        world.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>The old scene's mesh colliders built from a model are parked rather than taken out of the world.</summary>
+    protected override void SceneUnloading(Scene next) => unloading = true;
+
+    /// <summary>Takes the new scene's physics settings; the old scene's colliders have left the world.</summary>
+    protected override void SceneLoading(Scene scene)
+    {
+        unloading = false;
         Gravity = scene.Settings.Gravity;
         QueriesHitTriggers = scene.Settings.QueriesHitTriggers;
         ReturnFallen = scene.Settings.ReturnFallen;
         FallMargin = scene.Settings.FallMargin;
         lowestFloorStale = true;
     }
+
+    /// <summary>
+    /// Takes parked mesh bodies that no collider of the new scene took over out of the world. A scene that shows the
+    /// same model at the same place as the scene before it (an opened model's probe scene, then its walk-through; a
+    /// scene loaded again) keeps its triangles in the world instead of building them again, which for a model of a
+    /// million triangles is most of the load.
+    /// </summary>
+    protected override void SceneLoaded(Scene scene)
+    {
+        for (int i = 0; i < parked.Count; i++) world.Remove(parked[i].Body);
+        parked.Clear();
+    }
+
+    /// <summary>How many colliders took over a parked body of the scene before (for tests).</summary>
+    internal int HandedOverCount { get; private set; }
 
     internal static Collider? ColliderOf(IDynamicTreeProxy? proxy) => (proxy as RigidBodyShape)?.RigidBody?.Tag as Collider;
 
@@ -131,42 +164,70 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private bool TouchesSleepingBody(JBody moved)
     {
-        const float margin = 0.05f;
         for (int i = 0; i < bodies.Count; i++)
         {
             JBody? b = bodies[i].Body;
             if (b == null || b == moved || b.MotionType == MotionType.Static || b.IsActive) continue;
             for (int m = 0; m < moved.Shapes.Count; m++)
             {
-                JBoundingBox a = moved.Shapes[m].WorldBoundingBox;
-                for (int n = 0; n < b.Shapes.Count; n++)
-                {
-                    JBoundingBox c = b.Shapes[n].WorldBoundingBox;
-                    if (a.Min.X - margin <= c.Max.X && c.Min.X - margin <= a.Max.X
-                        && a.Min.Y - margin <= c.Max.Y && c.Min.Y - margin <= a.Max.Y
-                        && a.Min.Z - margin <= c.Max.Z && c.Min.Z - margin <= a.Max.Z) return true;
-                }
+                if (Touches(moved.Shapes[m].WorldBoundingBox, b)) return true;
             }
         }
         return false;
     }
 
-    /// <summary>Queues a watched transform whose world pose changed (once until the next placement).</summary>
+    /// <summary>
+    /// A collider's solid is about to leave where it stands (taken out of the world, moved or resized by code): the
+    /// sleeping bodies that touch it there would rest on nothing, so they are woken and the next step runs. The
+    /// solid is the one the world holds now, before the change: a support moved far away or shrunk touches none of
+    /// them where it ends up.
+    /// </summary>
+    private void WakeBodiesOn(Collider c)
+    {
+        JBody? body = c.Body;
+        if (body == null || !AnyBodyAsleep(body) || !Describe(c, out ColliderGeometry solid)) return;
+        var box = new JBoundingBox(solid.BoundsMin.ToJ(), solid.BoundsMax.ToJ());
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            JBody? b = bodies[i].Body;
+            if (b == null || b == body || b.MotionType == MotionType.Static || b.IsActive || !Touches(box, b)) continue;
+            b.SetActivationState(true);
+            placedSinceStep = true;
+        }
+    }
+
+    /// <summary>Whether a body other than <paramref name="except"/> sleeps (so that there is something to wake).</summary>
+    private bool AnyBodyAsleep(JBody except)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            JBody? b = bodies[i].Body;
+            if (b != null && b != except && b.MotionType != MotionType.Static && !b.IsActive) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether one of <paramref name="body"/>'s shapes comes within the contact margin of <paramref name="a"/>.</summary>
+    private static bool Touches(in JBoundingBox a, JBody body)
+    {
+        const float margin = 0.05f;
+        for (int n = 0; n < body.Shapes.Count; n++)
+        {
+            JBoundingBox c = body.Shapes[n].WorldBoundingBox;
+            if (a.Min.X - margin <= c.Max.X && c.Min.X - margin <= a.Max.X
+                && a.Min.Y - margin <= c.Max.Y && c.Min.Y - margin <= a.Max.Y
+                && a.Min.Z - margin <= c.Max.Z && c.Min.Z - margin <= a.Max.Z) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Queues a watched transform whose world pose changed (reported once until the next placement).</summary>
+    protected override void TransformMoved(Transform transform) => moved.Add(transform);
+
+    /// <summary>Queues a collider's transform for placement whether or not it moved (its shape changed).</summary>
     internal void QueueMoved(Transform t)
     {
-        if (t.MoveQueued) return;
-        t.MoveQueued = true;
-        moved.Add(t);
-    }
-
-    private void Track(Transform t)
-    {
-        if (t.TrackerCount++ == 0) t.Tracker = this;
-    }
-
-    private static void Untrack(Transform t)
-    {
-        if (--t.TrackerCount == 0) t.Tracker = null;
+        if (!moved.Contains(t)) moved.Add(t);
     }
 
     /// <summary>Puts every body whose transform was moved by code (or whose size changed) at its transform: only the queued ones are looked at.</summary>
@@ -175,7 +236,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < moved.Count; i++)
         {
             Transform t = moved[i];
-            t.MoveQueued = false;
+            t.AcknowledgeMove(this);
             IReadOnlyList<Component> components = t.SceneObject.Components;
             for (int j = 0; j < components.Count; j++)
             {
@@ -197,20 +258,27 @@ public sealed partial class PhysicsWorld : IDisposable
         moved.Clear();
     }
 
-    /// <summary>Puts a body at its transform; a simulated body wakes, and a collider that now touches a sleeping body has the next step run.</summary>
+    /// <summary>
+    /// Puts a body at its transform; a simulated body wakes, sleeping bodies that touched a collider moved away from
+    /// under them wake, and a collider that now touches a sleeping body has the next step run.
+    /// </summary>
     private void Place(JBody body, Transform t, bool upright)
     {
         JVector p = t.Position.ToJ();
         JQuaternion q = upright ? JQuaternion.Identity : t.Rotation.ToJ();
         JVector bp = body.Position;
         JQuaternion bq = body.Orientation;
-        if (p.X != bp.X || p.Y != bp.Y || p.Z != bp.Z) body.Position = p;
-        if (q.X != bq.X || q.Y != bq.Y || q.Z != bq.Z || q.W != bq.W) body.Orientation = q;
         // Code that sets the pose a body already has (a rig turned to the heading it faces, rounding apart) moves
         // nothing: such a body may sleep, and the world may rest.
         float dx = p.X - bp.X, dy = p.Y - bp.Y, dz = p.Z - bp.Z;
         float dot = MathF.Abs(q.X * bq.X + q.Y * bq.Y + q.Z * bq.Z + q.W * bq.W);
-        if (dx * dx + dy * dy + dz * dz < 1e-10f && dot > 1f - 1e-6f) return;
+        bool still = dx * dx + dy * dy + dz * dz < 1e-10f && dot > 1f - 1e-6f;
+        // A simulated body carries what rests on it along (the library wakes them together); a collider that only
+        // follows its transform does not.
+        if (!still && body.MotionType != MotionType.Dynamic && body.Tag is Collider c) WakeBodiesOn(c);
+        if (p.X != bp.X || p.Y != bp.Y || p.Z != bp.Z) body.Position = p;
+        if (q.X != bq.X || q.Y != bq.Y || q.Z != bq.Z || q.W != bq.W) body.Orientation = q;
+        if (still) return;
         if (body.MotionType == MotionType.Static)
         {
             NoteMoved(body);
@@ -240,16 +308,27 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.Body != null) return;
         Transform t = c.Transform;
-        JBody body = world.CreateRigidBody();
-        body.Tag = c;
-        body.MotionType = MotionType.Static;
-        Place(body, t, c is CharacterMover);
-        c.Body = body;
-        RebuildShapes(c);
+        if (TakeParked(c) is { } kept)
+        {
+            kept.Tag = c;
+            c.Body = kept;
+            c.ShapeDirty = false;
+            c.BuiltScale = t.LossyScale;
+            HandedOverCount++;
+        }
+        else
+        {
+            JBody body = world.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Static;
+            Place(body, t, c is CharacterMover);
+            c.Body = body;
+            RebuildShapes(c);
+        }
         c.SyncedVersion = t.Version;
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
-        Track(t);
+        t.Watch(this);
         lowestFloorStale = true;
         if (c is CharacterMover m)
         {
@@ -264,6 +343,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         JBody? body = c.Body;
         if (body == null) return;
+        WakeBodiesOn(c);
         RigidBody? rb = c.Attached;
         Vec3 velocity = rb?.Velocity ?? Vec3.Zero;
         rb?.Release(this);
@@ -273,11 +353,19 @@ public sealed partial class PhysicsWorld : IDisposable
         moved.WorldIndex = c.WorldIndex;
         colliders.RemoveAt(last);
         c.WorldIndex = -1;
-        Untrack(c.Transform);
+        c.Transform.Unwatch(this);
         lowestFloorStale = true;
         if (c is CharacterMover m) movers.Remove(m);
-        world.Remove(body);
+        if (unloading && rb == null && c is MeshCollider { BuiltFrom: { } source } && body.Shapes.Count > 0)
+        {
+            // Parked: no query or pair sees a body without its collider; SceneLoaded removes it unless taken over.
+            body.Tag = null;
+            parked.Add(new ParkedMesh(body, source, c.BuiltScale, c.Transform.Position, c.Transform.Rotation, c.built, c.MeshBounds));
+        }
+        else world.Remove(body);
         c.Body = null;
+        // Removing a collider can leave a body without its support: the next step runs even if every body slept.
+        placedSinceStep = true;
         if (rb != null)
         {
             rb.Rebind(this);
@@ -291,7 +379,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.WorldIndex = bodies.Count;
         rb.startPose.TakeOnce(rb.Transform);
         bodies.Add(rb);
-        Track(rb.Transform);
+        rb.Transform.Watch(this);
         rb.Rebind(this);
     }
 
@@ -305,7 +393,25 @@ public sealed partial class PhysicsWorld : IDisposable
         moved.WorldIndex = rb.WorldIndex;
         bodies.RemoveAt(last);
         rb.WorldIndex = -1;
-        Untrack(rb.Transform);
+        rb.Transform.Unwatch(this);
+    }
+
+    /// <summary>The parked body built from the same triangles at the same scale and pose as <paramref name="c"/> would build now, taken out of the parked list; else null.</summary>
+    private JBody? TakeParked(Collider c)
+    {
+        if (parked.Count == 0 || c is not MeshCollider mesh || mesh.SharedSource() is not { } source) return null;
+        Transform t = c.Transform;
+        for (int i = 0; i < parked.Count; i++)
+        {
+            ParkedMesh p = parked[i];
+            if (p.Source != source || p.Scale != t.LossyScale || p.Position != t.Position || p.Rotation != t.Rotation) continue;
+            parked.RemoveAt(i);
+            mesh.BuiltFrom = source;
+            c.built = p.Built;
+            c.MeshBounds = p.Bounds;
+            return p.Body;
+        }
+        return null;
     }
 
     /// <summary>Replaces a collider's shapes with ones built for its current size and scale.</summary>
@@ -316,9 +422,17 @@ public sealed partial class PhysicsWorld : IDisposable
         c.ShapeDirty = false;
         c.BuiltScale = scale;
         bool simulated = body.MotionType == MotionType.Dynamic;
+        if (!simulated) WakeBodiesOn(c);
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        c.built = default;
+        c.MeshBounds = default;
         shapeScratch.Clear();
-        if (!c.BuildShapes(scale, shapeScratch)) return;
+        if (!c.Describe(scale, out ColliderGeometry solid) || !LibraryShapes.Build(c, in solid, shapeScratch, out ColliderGeometry kept))
+        {
+            shapeScratch.Clear();
+            return;
+        }
+        c.built = kept;
         for (int i = 0; i < shapeScratch.Count; i++) body.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
         if (simulated && c.Attached != null) c.Attached.Rebind(this);
@@ -332,6 +446,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // A parked body (no tag) pairs with nothing.
+            if (IsParked(proxyA) || IsParked(proxyB)) return false;
             Collider? a = ColliderOf(proxyA);
             Collider? b = ColliderOf(proxyB);
             if (a == null || b == null) return true;
@@ -339,4 +455,9 @@ public sealed partial class PhysicsWorld : IDisposable
             return !a.Transform.IsChildOf(b.Transform) && !b.Transform.IsChildOf(a.Transform);
         }
     }
+
+    private static bool IsParked(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody: { Tag: null } };
+
+    /// <summary>A parked mesh body: the triangles it was built from, at which scale and pose.</summary>
+    private readonly record struct ParkedMesh(JBody Body, Walkthrough.Platform.Models.Model Source, Vec3 Scale, Vec3 Position, Quat Rotation, ColliderGeometry Built, (Vec3 Min, Vec3 Max, Vec3 Position, Quat Rotation, bool Valid) Bounds);
 }

@@ -1,3 +1,5 @@
+using Walkthrough.Core;
+
 namespace Walkthrough.Platform.Physics;
 
 /// <summary>Where a ray met a collider.</summary>

@@ -1,5 +1,6 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Walkthrough.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Walkthrough.Platform.Physics;

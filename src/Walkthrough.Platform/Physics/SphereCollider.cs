@@ -1,5 +1,3 @@
-using Jitter2.Collision.Shapes;
-
 namespace Walkthrough.Platform.Physics;
 
 /// <summary>A sphere collider; its radius is scaled by the largest axis of the object's lossy scale.</summary>
@@ -22,11 +20,11 @@ public sealed class SphereCollider : Collider
         set { radius = value; SizeChanged(); }
     }
 
-    internal override bool BuildShapes(Vec3 scale, List<RigidBodyShape> shapes)
+    internal override bool Describe(Vec3 scale, out ColliderGeometry geometry)
     {
         Vec3 a = JitterMath.Abs(scale);
         float r = Positive(radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), "radius", 0.001f);
-        shapes.Add(ShapeOffset.At(new SphereShape(r), center * scale));
+        geometry = ColliderGeometry.Sphere(center * scale, r);
         return true;
     }
 }

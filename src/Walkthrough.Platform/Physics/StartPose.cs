@@ -1,3 +1,5 @@
+using Walkthrough.Core;
+
 namespace Walkthrough.Platform.Physics;
 
 /// <summary>Where a moving body was when it first entered the physics world: the pose it is returned to when it falls out of the world.</summary>

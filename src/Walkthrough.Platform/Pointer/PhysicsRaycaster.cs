@@ -1,4 +1,5 @@
 using System.Numerics;
+using Walkthrough.Core;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Physics;
 

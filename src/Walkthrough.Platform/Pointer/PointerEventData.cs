@@ -1,4 +1,5 @@
 using System.Numerics;
+using Walkthrough.Core;
 
 namespace Walkthrough.Platform.Pointer;
 

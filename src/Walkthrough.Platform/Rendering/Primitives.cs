@@ -1,3 +1,5 @@
+using Walkthrough.Core;
+
 namespace Walkthrough.Platform.Rendering;
 
 /// <summary>Creates objects that show a built-in mesh.</summary>

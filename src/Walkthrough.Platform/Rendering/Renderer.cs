@@ -1,4 +1,5 @@
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Rendering;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Walkthrough.Core;
 
 namespace Walkthrough.Platform.Tweening;
 

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 
 namespace Walkthrough.Platform.Tweening;
 
@@ -9,9 +11,10 @@ namespace Walkthrough.Platform.Tweening;
 /// one, which ends without its completion operation. Moves advance once per frame, after the frame steps.
 /// Main thread only.
 /// </summary>
-public sealed class TweenService
+public sealed class TweenService : RuntimeModule
 {
-    private readonly Runtime runtime;
+    private readonly Time time;
+    private readonly Log log;
     private readonly List<Move> moves = new();
     private readonly Dictionary<SceneObject, Move> byObject = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Move> pool = new();
@@ -19,7 +22,12 @@ public sealed class TweenService
     private readonly Dictionary<(Type, string), MethodInfo?> operations = new();
     private readonly List<Component> scratchComponents = new();
 
-    internal TweenService(Runtime runtime) => this.runtime = runtime;
+    /// <summary>Creates the service with no moves, timing them by <paramref name="time"/>.</summary>
+    public TweenService(Time time, Log log)
+    {
+        this.time = time;
+        this.log = log;
+    }
 
     /// <summary>Moves now running (for diagnostics and tests).</summary>
     public int Count => moves.Count;
@@ -36,40 +44,40 @@ public sealed class TweenService
         ArgumentNullException.ThrowIfNull(properties);
         if (target.IsDestroyed)
         {
-            runtime.Log.Warning($"MoveTo: '{target.Name}' has been destroyed; nothing moves.");
+            log.Warning($"MoveTo: '{target.Name}' has been destroyed; nothing moves.");
             return;
         }
         if (!properties.TryGetValue(Tween.PositionKey, out object? positionValue) || positionValue is not Vec3 position)
         {
             string found = positionValue == null ? "it is missing" : $"it is a {positionValue.GetType().Name}";
-            runtime.Log.Warning($"MoveTo of '{target.Path}': \"position\" must be a Vec3 and {found}; the object does not move.");
+            log.Warning($"MoveTo of '{target.Path}': \"position\" must be a Vec3 and {found}; the object does not move.");
             return;
         }
         if (!IsFinite(position))
         {
-            runtime.Log.Warning($"MoveTo of '{target.Path}': the target position {position} is not finite; the object does not move.");
+            log.Warning($"MoveTo of '{target.Path}': the target position {position} is not finite; the object does not move.");
             return;
         }
         if (properties.TryGetValue(Tween.EaseTypeKey, out object? ease) && !(ease is string easeName && easeName == Tween.Linear))
         {
-            runtime.Log.Warning($"MoveTo of '{target.Path}': unknown \"easetype\" '{ease}' (the known one is \"linear\"); the object does not move.");
+            log.Warning($"MoveTo of '{target.Path}': unknown \"easetype\" '{ease}' (the known one is \"linear\"); the object does not move.");
             return;
         }
         float duration = 0f;
         if (!properties.TryGetValue(Tween.TimeKey, out object? timeValue))
         {
-            runtime.Log.Warning($"MoveTo of '{target.Path}': no \"time\" was given; the object is put at its target at once.");
+            log.Warning($"MoveTo of '{target.Path}': no \"time\" was given; the object is put at its target at once.");
         }
         else if (!TryGetSeconds(timeValue, out duration))
         {
-            runtime.Log.Warning($"MoveTo of '{target.Path}': \"time\" {timeValue} is not a finite number of seconds; the object is put at its target at once.");
+            log.Warning($"MoveTo of '{target.Path}': \"time\" {timeValue} is not a finite number of seconds; the object is put at its target at once.");
             duration = 0f;
         }
         string? onComplete = null;
         if (properties.TryGetValue(Tween.OnCompleteKey, out object? completeValue))
         {
             if (completeValue is string name && name.Length > 0) onComplete = name;
-            else runtime.Log.Warning($"MoveTo of '{target.Path}': \"oncomplete\" must be an operation name, not '{completeValue}'; the move runs without one.");
+            else log.Warning($"MoveTo of '{target.Path}': \"oncomplete\" must be an operation name, not '{completeValue}'; the move runs without one.");
         }
         if (properties is Dictionary<string, object> table)
         {
@@ -92,7 +100,7 @@ public sealed class TweenService
         move.Target = target;
         move.From = target.Transform.Position;
         move.To = position;
-        move.StartTime = runtime.Time.Now;
+        move.StartTime = time.Now;
         move.Duration = MathF.Max(0f, duration);
         move.OnComplete = onComplete;
         moves.Add(move);
@@ -103,7 +111,7 @@ public sealed class TweenService
     private void CheckKey(string key)
     {
         if (key is not (Tween.PositionKey or Tween.TimeKey or Tween.EaseTypeKey or Tween.OnCompleteKey))
-            runtime.Log.WarningOnce(key, static k => $"MoveTo: the property \"{k}\" is not known and is ignored (known: position, time, easetype, oncomplete).");
+            log.WarningOnce(key, static k => $"MoveTo: the property \"{k}\" is not known and is ignored (known: position, time, easetype, oncomplete).");
     }
 
     /// <summary>Whether the object has a move running (a move of time 0 counts until the end of its frame's steps).</summary>
@@ -122,9 +130,9 @@ public sealed class TweenService
     /// Advances every running move to this frame's game time; moves whose time is up stand at their targets and
     /// then call their completion operations (a move started by a completion advances from the next frame on).
     /// </summary>
-    internal void Update()
+    protected override void AfterFrameSteps()
     {
-        double now = runtime.Time.Now;
+        double now = time.Now;
         int count = moves.Count;
         for (int i = 0; i < count; i++)
         {
@@ -178,7 +186,7 @@ public sealed class TweenService
         }
         scratchComponents.Clear();
         if (called == 0)
-            runtime.Log.Warning($"The move of '{target.Path}' has ended, but none of its components has an operation '{operation}' without parameters; nothing is called.");
+            log.Warning($"The move of '{target.Path}' has ended, but none of its components has an operation '{operation}' without parameters; nothing is called.");
     }
 
     private MethodInfo? FindOperation(Type type, string name)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Platform.Tweening;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Walkthrough.Core;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Physics;
@@ -12,9 +13,12 @@ namespace Walkthrough.Platform.Ui;
 /// frame before the frame steps: a click selects the button under the mouse (<see cref="ClickAtPixel"/>), and only
 /// that; the gaze pointer's selection button is the gaze pointer's own. Main thread only.
 /// </summary>
-public sealed class UiService
+public sealed class UiService : RuntimeModule
 {
-    private readonly Runtime runtime;
+    private readonly Time time;
+    private readonly InputService input;
+    private readonly DisplayService display;
+    private readonly PhysicsWorld physics;
     private readonly List<TextLabel> labels = new();
     private readonly List<Button> buttons = new();
     private readonly List<SliderRowState> rows = new();
@@ -31,13 +35,14 @@ public sealed class UiService
     private Vector2 pressedAt;
     private float dragged;
 
-    internal UiService(Runtime runtime)
+    /// <summary>Creates the service: frames counted by <paramref name="time"/>, clicks read from <paramref name="input"/>, placed through <paramref name="display"/> and cast into <paramref name="physics"/>.</summary>
+    public UiService(Time time, InputService input, DisplayService display, PhysicsWorld physics)
     {
-        this.runtime = runtime;
-        runtime.SceneLoaded += CheckButtons;
+        this.time = time;
+        this.input = input;
+        this.display = display;
+        this.physics = physics;
     }
-
-    internal Runtime Runtime => runtime;
 
     /// <summary>Labels enabled on active objects, in the order they were switched on. Do not keep the list.</summary>
     public IReadOnlyList<TextLabel> Labels => labels;
@@ -50,7 +55,7 @@ public sealed class UiService
     {
         get
         {
-            if (rowsFrame != runtime.Time.FrameCount) rows.Clear();
+            if (rowsFrame != time.FrameCount) rows.Clear();
             return rows;
         }
     }
@@ -62,7 +67,7 @@ public sealed class UiService
     /// </summary>
     public float SliderRow(string label, float min, float max, float value)
     {
-        long frame = runtime.Time.FrameCount;
+        long frame = time.FrameCount;
         if (rowsFrame != frame)
         {
             rows.Clear();
@@ -85,7 +90,7 @@ public sealed class UiService
         if (row < 0 || float.IsNaN(value)) return;
         pendingRow = row;
         pendingValue = value;
-        pendingFrame = runtime.Time.FrameCount;
+        pendingFrame = time.FrameCount;
     }
 
     /// <summary>Clicks the front-most (last switched on) interactable screen button at the viewport point; whether one took the click.</summary>
@@ -99,14 +104,13 @@ public sealed class UiService
     /// </summary>
     public bool ClickAtPixel(Vector2 screenPixels)
     {
-        DisplayService display = runtime.Display;
         if (!display.ScreenPointToView(screenPixels, out StereoTargetEye eye, out Vector2 view)) return false;
         display.GetViewPixelSize(out int width, out int height);
         if (FrontScreenButton(new Vector2(view.X / width, view.Y / height)) is Button screenButton) return screenButton.Click();
         Camera? camera = display.MainCamera;
         if (camera == null) return false;
         Ray ray = eye == StereoTargetEye.None ? camera.ScreenPointToRay(view) : camera.EyePointToRay(view, eye);
-        return runtime.Physics.Raycast(ray, out RaycastHit hit, camera.FarClip) && ClickObject(hit.SceneObject);
+        return physics.Raycast(ray, out RaycastHit hit, camera.FarClip) && ClickObject(hit.SceneObject);
     }
 
     /// <summary>Host: the mouse press in progress went to the host's own overlay (a slider it drags); its release clicks nothing.</summary>
@@ -115,11 +119,10 @@ public sealed class UiService
     /// <summary>
     /// Once per frame, before the frame steps: a left-button press and release with at most
     /// <see cref="ClickSlopPixels"/> of movement between them clicks where the button went down (capturing the
-    /// cursor for looking may move it after that). Nothing is pressed while the input is withheld.
+    /// cursor for looking may move it after that), in the scene it went down in. Nothing is pressed while the input is withheld.
     /// </summary>
-    internal void ProcessMouse()
+    protected override void BeforeFrameSteps()
     {
-        InputService input = runtime.Input;
         if (input.Withheld)
         {
             pressing = false;
@@ -163,8 +166,11 @@ public sealed class UiService
         return false;
     }
 
+    /// <summary>A press begun in the scene being left is no click in the next one: its release there clicks nothing.</summary>
+    protected override void SceneLoading(Scene scene) => pressing = false;
+
     /// <summary>Reports broken button bindings of a newly loaded scene, inactive buttons included.</summary>
-    private void CheckButtons(Scene scene)
+    protected override void SceneLoaded(Scene scene)
     {
         scratchButtons.Clear();
         scene.FindComponents(scratchButtons, includeInactive: true);

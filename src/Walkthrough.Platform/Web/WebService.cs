@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Walkthrough.Core;
 
 namespace Walkthrough.Platform.Web;
 
@@ -8,15 +9,10 @@ namespace Walkthrough.Platform.Web;
 /// (<see cref="WebRequest.IsDone"/>, or <c>Wait.For</c> in a timed sequence). Failures are not logged here: each
 /// request carries its error text to the caller, who reports it.
 /// </summary>
-public sealed class WebService
+public sealed class WebService : RuntimeModule
 {
-    private readonly Runtime runtime;
     private readonly Lazy<HttpClient> client = new(CreateClient);
     private float timeoutSeconds = 10f;
-
-    internal WebService(Runtime runtime) => this.runtime = runtime;
-
-    internal Runtime Runtime => runtime;
 
     /// <summary>Seconds a request may take before it fails with a timeout (a setting; 10 by default).</summary>
     public float TimeoutSeconds

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Web;
 

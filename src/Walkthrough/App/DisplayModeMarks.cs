@@ -1,4 +1,5 @@
 using Walkthrough.Authoring;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Ui;
@@ -22,11 +23,10 @@ public sealed class DisplayModeMarks : Component
 
     protected override void OnFrame()
     {
-        DisplayService display = Runtime.Display;
-        string mode = display.StereoEnabled ? display.LoadedDeviceName : DisplayService.None;
-        Mark(Cardboard, mode == DisplayService.Cardboard);
-        Mark(Split, mode == DisplayService.Split);
-        Mark(Plain, mode == DisplayService.None);
+        DisplayDevice mode = Runtime.Display.ActiveDevice;
+        Mark(Cardboard, mode == DisplayDevice.Cardboard);
+        Mark(Split, mode == DisplayDevice.Split);
+        Mark(Plain, mode == DisplayDevice.None);
     }
 
     private static void Mark(SceneObject? o, bool on)

@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 
@@ -16,7 +17,7 @@ public sealed class VRHandler : Component
     /// <summary>Head-mounted stereo: loads "cardboard", then switches stereo on.</summary>
     public IEnumerator<Wait> EnableVR()
     {
-        Runtime.Display.LoadDevice(DisplayService.Cardboard);
+        Runtime.Display.LoadDevice(DisplayDevice.Cardboard);
         yield return Wait.NextFrame;
         Runtime.Display.StereoEnabled = true;
     }
@@ -24,7 +25,7 @@ public sealed class VRHandler : Component
     /// <summary>Split-screen stereo without lenses: loads "split", then switches stereo on.</summary>
     public IEnumerator<Wait> EnableNon()
     {
-        Runtime.Display.LoadDevice(DisplayService.Split);
+        Runtime.Display.LoadDevice(DisplayDevice.Split);
         yield return Wait.NextFrame;
         Runtime.Display.StereoEnabled = true;
     }
@@ -32,7 +33,7 @@ public sealed class VRHandler : Component
     /// <summary>The plain view: loads no device (which ends stereo), then resets the stereo cameras.</summary>
     public IEnumerator<Wait> DisableVR()
     {
-        Runtime.Display.LoadDevice(DisplayService.None);
+        Runtime.Display.LoadDevice(DisplayDevice.None);
         yield return Wait.NextFrame;
         ResetCameras();
     }

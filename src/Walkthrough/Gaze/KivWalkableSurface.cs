@@ -1,6 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
@@ -16,14 +17,13 @@ namespace Walkthrough.Gaze;
 /// Each press leaves two debug lines in the overlay for 10 s: the line from the player to the spot
 /// (red when cut short, green otherwise) and, when cut short, a 1 m red ray up from the stopping point.
 /// </remarks>
-public sealed class KivWalkableSurface : Component
+public sealed class KivWalkableSurface : Component, IGazeEventOperations
 {
     private const string PlayerTag = "Player";
     private const float MaxRayDistance = 100.0f;
     private const float GuideLineSeconds = 10.0f;
 
     private SceneObject? player;
-    private EventTrigger? myTrigger;
     private NavMeshAgent? agent;
     private NavMeshHit lineResult;
     private bool blocked;
@@ -46,15 +46,7 @@ public sealed class KivWalkableSurface : Component
         if (agent == null)
             Log.WarningOnce(player, static p => $"The player rig '{p.Path}' has no NavMeshAgent; pressing on walkable surfaces does nothing.");
 
-        myTrigger = SceneObject.GetComponent<EventTrigger>();
-        if (myTrigger != null) return;
-
-        myTrigger = SceneObject.AddComponent<EventTrigger>();
-        myTrigger.Add(PointerEventKind.Enter, OnPointerEnterEvent);
-        myTrigger.Add(PointerEventKind.Exit, OnPointerExitEvent);
-        myTrigger.Add(PointerEventKind.Click, OnPointerClickEvent);
-        myTrigger.Add(PointerEventKind.Up, OnPointerUpEvent);
-        myTrigger.Add(PointerEventKind.Down, OnPointerDownEvent);
+        GazeEventTable.Attach(this);
     }
 
     /// <summary>Event-table operation for enter: does nothing.</summary>

@@ -1,6 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Animation;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
@@ -21,7 +22,7 @@ namespace Walkthrough.Gaze;
 /// waypoints are submitted in green (lasting that frame), as a guide for whoever builds the scene; they
 /// are never part of the view, and while the overlay is off they are not even computed.
 /// </remarks>
-public sealed class KivWaypoint : Component, IDwellProgress
+public sealed class KivWaypoint : Component, IDwellProgress, IGazeEventOperations
 {
     private const string PlayerTag = "Player";
     private const string WaypointTag = "Waypoint";
@@ -55,7 +56,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
     private float timer;
     private bool pointerEnter;
     private SceneObject? player;
-    private EventTrigger? myTrigger;
+    private WaypointCatchUp? catchUp;
 
     private List<SceneObject>? taggedScratch;
 
@@ -82,19 +83,12 @@ public sealed class KivWaypoint : Component, IDwellProgress
 
         player = Scene.FindWithTag(PlayerTag);
         if (player == null) Log.Error("Please assign Tag 'Player' to the Main VR Player gameobject.");
+        catchUp = player?.GetComponent<WaypointCatchUp>();
 
         myAnim = SceneObject.GetComponent<AnimationController>() ?? SceneObject.GetComponentInChildren<AnimationController>(false);
         hasAnimation = myAnim != null;
 
-        myTrigger = SceneObject.GetComponent<EventTrigger>();
-        if (myTrigger != null) return;
-
-        myTrigger = SceneObject.AddComponent<EventTrigger>();
-        myTrigger.Add(PointerEventKind.Enter, OnPointerEnterEvent);
-        myTrigger.Add(PointerEventKind.Exit, OnPointerExitEvent);
-        myTrigger.Add(PointerEventKind.Click, OnPointerClickEvent);
-        myTrigger.Add(PointerEventKind.Up, OnPointerUpEvent);
-        myTrigger.Add(PointerEventKind.Down, OnPointerDownEvent);
+        GazeEventTable.Attach(this);
     }
 
     protected override void OnFrame()
@@ -150,6 +144,7 @@ public sealed class KivWaypoint : Component, IDwellProgress
         }
         // The glide takes the player over: a walk to a floor spot still under way would resume once it ends.
         player.GetComponent<NavMeshAgent>()?.ResetPath();
+        catchUp?.Glided(this);
         Runtime.Tweens.MoveTo(player, Tween.Hash("position", coords + playerOffset, "time", time, "easetype", "linear"));
         StartSequence(EnableConnectedWaypoints(WaypointEnableDelay));
     }
@@ -158,7 +153,12 @@ public sealed class KivWaypoint : Component, IDwellProgress
     public IEnumerator<Wait> EnableConnectedWaypoints(float waypointEnableDelay)
     {
         yield return Wait.Seconds(waypointEnableDelay);
+        RevealConnected();
+    }
 
+    /// <summary>The reveal step's work, done at once: hides every active "Waypoint" object, shows the connected ones, then restores and hides this one.</summary>
+    internal void RevealConnected()
+    {
         taggedScratch ??= new List<SceneObject>();
         taggedScratch.Clear();
         Scene.FindAllWithTag(WaypointTag, taggedScratch);

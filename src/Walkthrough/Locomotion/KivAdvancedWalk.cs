@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 
 namespace Walkthrough.Locomotion;
@@ -47,7 +48,7 @@ public sealed class KivAdvancedWalk : KivWalker
 
     protected override void OnFrame()
     {
-        if (Input.GetButtonDown("Fire1") && allowedToMove) moveForward = !moveForward;
+        if (Runtime.Input.GetButtonDown("Fire1") && allowedToMove) moveForward = !moveForward;
         if (!Ready()) return;
         Transform cam = vrCamera!.Transform;
         Vec3 move = Vec3.Zero;

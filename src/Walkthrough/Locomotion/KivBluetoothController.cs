@@ -1,3 +1,6 @@
+using Walkthrough.Core;
+using Walkthrough.Platform;
+
 namespace Walkthrough.Locomotion;
 
 /// <summary>Walks the player by the "Vertical" and "Horizontal" axes relative to the view, every frame (so gravity always acts).</summary>
@@ -11,8 +14,8 @@ public sealed class KivBluetoothController : KivWalker
     protected override void OnFrame()
     {
         if (!Ready()) return;
-        float v = Input.GetAxis("Vertical");
-        float h = Input.GetAxis("Horizontal");
+        float v = Runtime.Input.GetAxis("Vertical");
+        float h = Runtime.Input.GetAxis("Horizontal");
         Vec3 dir = Vec3.Transform(new Vec3(0f, 0f, 1f) * v + new Vec3(1f, 0f, 0f) * h, vrCamera!.Transform.Rotation);
         myCC!.SimpleMove(speed * dir);
     }

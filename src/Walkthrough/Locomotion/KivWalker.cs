@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Physics;
 
@@ -29,7 +30,7 @@ public abstract class KivWalker : Component
     /// <summary>Switches moving on or off at each press of the selection button; gives whether the walker moves now.</summary>
     private protected bool SwitchedOn()
     {
-        if (Input.GetButtonDown("Fire1")) moveForward = !moveForward;
+        if (Runtime.Input.GetButtonDown("Fire1")) moveForward = !moveForward;
         return moveForward;
     }
 

@@ -1,4 +1,5 @@
 using Walkthrough.Authoring;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Input;
@@ -92,8 +93,7 @@ public sealed class StepDetector : Component
     public static StepDetector? instance(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        StepDetector? d = runtime.GetShared<StepDetector>();
-        return d == null || d.IsDestroyed ? null : d;
+        return runtime.Module<SharedStepDetector>().Current;
     }
 #pragma warning restore IDE1006
 
@@ -115,7 +115,14 @@ public sealed class StepDetector : Component
 
     protected override void OnLoad()
     {
-        Runtime.SetShared(this);
+        Runtime.Module<SharedStepDetector>().Current = this;
+    }
+
+    protected override void OnEnabled()
+    {
+        // Switched off it got no frame calls: it does not catch up on the readings of that time, but ticks again
+        // from its next frame on as after a new source.
+        tickSourceVersion = -1;
     }
 
     protected override void OnStart()
@@ -142,7 +149,7 @@ public sealed class StepDetector : Component
         if (lastTick - nextTick >= MaxTicksPerFrame) nextTick = lastTick - MaxTicksPerFrame + 1;
         for (; nextTick <= lastTick; nextTick++) Sample(sensors, nextTick * tickInterval);
 
-        if (Input.GetKeyDown((KeyCode)SimulateStepsWithKey) && OnStepDetected != null)
+        if (Runtime.Input.GetKeyDown((KeyCode)SimulateStepsWithKey) && OnStepDetected != null)
             OnStepDetected();
     }
 

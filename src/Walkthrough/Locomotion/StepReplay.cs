@@ -1,6 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Locomotion;
 

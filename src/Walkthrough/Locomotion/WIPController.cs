@@ -1,8 +1,9 @@
 using Walkthrough.Authoring;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Locomotion;
@@ -186,7 +187,7 @@ public sealed class WIPController : Component
         MotionSensors sensors = Runtime.MotionSensors;
         MotionReading motion = sensors.SampleAt(sensors.SettledTime);
         float up = Vec3.Dot(motion.UserAcceleration, -motion.Gravity);
-        bool triggered = up > jumpDetectionThreshold || Input.GetKey(KeyCode.Space);
+        bool triggered = up > jumpDetectionThreshold || Runtime.Input.GetKey(KeyCode.Space);
         bool allowed = (onGround || _jumpGracePeriodTimer > 0f) && _jumpCooldownTimer <= 0f;
         if (!triggered || !allowed) return;
         _jumpCooldownTimer = _jumpCooldown;

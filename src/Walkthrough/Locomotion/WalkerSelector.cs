@@ -1,4 +1,5 @@
 using Walkthrough.Authoring;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 
@@ -20,7 +21,7 @@ public sealed class WalkerSelector : Component
         int count = Math.Min(rigs.Count, 9);
         for (int i = 0; i < count; i++)
         {
-            if (!Input.GetKeyDown(KeyCode.Alpha1 + i)) continue;
+            if (!Runtime.Input.GetKeyDown(KeyCode.Alpha1 + i)) continue;
             Select(i);
             return;
         }

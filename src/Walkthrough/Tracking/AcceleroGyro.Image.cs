@@ -1,7 +1,8 @@
 using System.Numerics;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Tracking;
 

@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Tracking;

@@ -1,5 +1,4 @@
-using Walkthrough.Platform;
-using Walkthrough.Platform.Display;
+using Walkthrough.Core;
 
 namespace Walkthrough.Tracking;
 
@@ -31,36 +30,12 @@ public sealed class IfGyroPresent : Component
 
 #pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Chooses between gyroscope mode and accelerometer mode.</summary>
-    public void andro()
-    {
-        if (Runtime.MotionSensors.GyroscopePresent && !ForceAccelerometer)
-        {
-            Log.Info(TrackingSelection.GyroscopeMessage);
-            if (correctedcam != null) correctedcam.SetActive(false);
-            else TrackingWarnings.NotSet(this, nameof(correctedcam), "no corrected camera is deactivated");
-            TrackingSelection.Switch<Camera>(this, acceGyroOff, true);
-            Runtime.MotionSensors.GyroscopeEnabled = true;
-            TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, false);
-            TrackingSelection.Switch<GyroRotation>(this, acceGyroOff, true);
-            TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, false);
-        }
-        else
-        {
-            Log.Info(TrackingSelection.AccelerometerMessage);
-            TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, true);
-            TrackingSelection.Switch<GyroRotation>(this, acceGyroOff, false);
-            TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, false);
-        }
-    }
+    public void andro() => TrackingSelection.SelectSensors(this, acceGyroOff, ForceAccelerometer, camerasToo: true, correctedcam);
 
     /// <summary>Selects the mouse camera; only when <see cref="editorcondition"/> is set.</summary>
     public void editor()
     {
-        if (!editorcondition) return;
-        Log.Info(TrackingSelection.MouseMessage);
-        TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, false);
-        TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, true);
-        TrackingSelection.Switch<GyroRotation>(this, acceGyroOff, false);
+        if (editorcondition) TrackingSelection.SelectMouse(this, acceGyroOff, camerasToo: true);
     }
 
     /// <summary>The same as the start step: selects unless <see cref="editorcondition"/> is set.</summary>

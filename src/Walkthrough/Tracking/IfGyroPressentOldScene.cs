@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 
 namespace Walkthrough.Tracking;
 
@@ -26,30 +26,12 @@ public sealed class IfGyroPressentOldScene : Component
 
 #pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Chooses between gyroscope mode and accelerometer mode.</summary>
-    public void andro()
-    {
-        if (Runtime.MotionSensors.GyroscopePresent && !ForceAccelerometer)
-        {
-            Log.Info(TrackingSelection.GyroscopeMessage);
-            Runtime.MotionSensors.GyroscopeEnabled = true;
-            TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, false);
-            TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, false);
-        }
-        else
-        {
-            Log.Info(TrackingSelection.AccelerometerMessage);
-            TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, true);
-            TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, false);
-        }
-    }
+    public void andro() => TrackingSelection.SelectSensors(this, acceGyroOff, ForceAccelerometer, camerasToo: false, correctedCamera: null);
 
     /// <summary>Selects the mouse camera; only when <see cref="editorcondition"/> is set.</summary>
     public void editor()
     {
-        if (!editorcondition) return;
-        Log.Info(TrackingSelection.MouseMessage);
-        TrackingSelection.Switch<AcceleroGyro>(this, acceGyroOff, false);
-        TrackingSelection.Switch<MoveCamera>(this, acceGyroOff, true);
+        if (editorcondition) TrackingSelection.SelectMouse(this, acceGyroOff, camerasToo: false);
     }
 
     /// <summary>The same as the start step: selects unless <see cref="editorcondition"/> is set.</summary>

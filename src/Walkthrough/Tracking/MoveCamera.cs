@@ -1,13 +1,17 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Tracking;
 
 /// <summary>
 /// The mouse camera: the scroll wheel and the arrow keys move <see cref="ObjectToRotate"/> along the
-/// world axes, and dragging with the primary mouse button turns it (pitch limited, yaw free).
+/// world axes, and dragging with the primary mouse button turns it (pitch limited, yaw free). A snap turn adds to
+/// its yaw; recentring sets the yaw to forward and the pitch level.
 /// </summary>
-public sealed class MoveCamera : Component
+public sealed class MoveCamera : Component, ITurnableView
 {
     /// <summary>The object that the mouse camera moves and turns.</summary>
     public SceneObject? ObjectToRotate;
@@ -37,6 +41,25 @@ public sealed class MoveCamera : Component
     public float sensY = 100f;
 #pragma warning restore IDE1006
 
+    /// <inheritdoc/>
+    public SceneObject? TurnedObject => ObjectToRotate is { IsDestroyed: false } o ? o : null;
+
+    /// <summary>The left and right arrow keys move the mouse camera sideways.</summary>
+    public bool TakesArrowKeys => true;
+
+    /// <summary>The object was turned about the vertical: the yaw the next drag starts from turns with it.</summary>
+    public void Turned(float degrees) => rotationX += degrees;
+
+    /// <summary>Faces <paramref name="forwardHeading"/> with the pitch level.</summary>
+    public void Recentre(float forwardHeading)
+    {
+        if (TurnedObject is not SceneObject o) return;
+        Transform? parent = o.Transform.Parent;
+        rotationX = forwardHeading - (parent == null ? 0f : Rotation.Heading(parent.Rotation));
+        rotationY = 0f;
+        o.Transform.LocalEulerAngles = new Vec3(0f, rotationX, 0f);
+    }
+
     protected override void OnFrame()
     {
         if (ObjectToRotate == null || ObjectToRotate.IsDestroyed)
@@ -47,18 +70,18 @@ public sealed class MoveCamera : Component
         Transform target = ObjectToRotate.Transform;
         float frameTime = Time.FrameTime;
 
-        float s = Input.GetAxis("Mouse ScrollWheel");
+        float s = Runtime.Input.GetAxis("Mouse ScrollWheel");
         target.Position += new Vec3(0f, s * zoomSpeed, s * zoomSpeed);
 
-        if (Input.GetKey(KeyCode.RightArrow)) target.Position += new Vec3(1f, 0f, 0f) * speed * frameTime;
-        if (Input.GetKey(KeyCode.LeftArrow)) target.Position += new Vec3(-1f, 0f, 0f) * speed * frameTime;
-        if (Input.GetKey(KeyCode.UpArrow)) target.Position += new Vec3(0f, 0f, 1f) * speed * frameTime;
-        if (Input.GetKey(KeyCode.DownArrow)) target.Position += new Vec3(0f, 0f, -1f) * speed * frameTime;
+        if (Runtime.Input.GetKey(KeyCode.RightArrow)) target.Position += new Vec3(1f, 0f, 0f) * speed * frameTime;
+        if (Runtime.Input.GetKey(KeyCode.LeftArrow)) target.Position += new Vec3(-1f, 0f, 0f) * speed * frameTime;
+        if (Runtime.Input.GetKey(KeyCode.UpArrow)) target.Position += new Vec3(0f, 0f, 1f) * speed * frameTime;
+        if (Runtime.Input.GetKey(KeyCode.DownArrow)) target.Position += new Vec3(0f, 0f, -1f) * speed * frameTime;
 
-        if (!Input.GetMouseButton(0)) return;
+        if (!Runtime.Input.GetMouseButton(0)) return;
 
-        rotationX += Input.GetAxis("Mouse X") * sensX * frameTime;
-        rotationY += Input.GetAxis("Mouse Y") * sensY * frameTime;
+        rotationX += Runtime.Input.GetAxis("Mouse X") * sensX * frameTime;
+        rotationY += Runtime.Input.GetAxis("Mouse Y") * sensY * frameTime;
         // Not Math.Clamp: authored bounds in the wrong order must not throw every frame.
         if (rotationY < minY) rotationY = minY;
         else if (rotationY > maxY) rotationY = maxY;

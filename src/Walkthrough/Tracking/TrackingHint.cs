@@ -1,5 +1,5 @@
 using Walkthrough.Authoring;
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Platform.Ui;
 
 namespace Walkthrough.Tracking;

@@ -1,9 +1,10 @@
 using Walkthrough.Authoring;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Physics;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.World;
 
@@ -111,7 +112,7 @@ public sealed class Detection : Component
                 TextPrefabInstance.Transform.SetParent(Transform, keepWorldPose: true);
             }
 
-            if (Input.GetKey(Character))
+            if (Runtime.Input.GetKey(Character))
             {
                 Door? door = target.GetComponent<Door>();
                 if (door == null) ReportDoorless(target);

@@ -1,4 +1,5 @@
 using Walkthrough.App;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
 using Walkthrough.Tests.Support;
@@ -29,7 +30,7 @@ public class ConnectivityAndAdsTests
     /// <summary>A runtime that has loaded the test scene, its connectivity check at <paramref name="checkAddress"/> and its adverts from <paramref name="ads"/> when given.</summary>
     private static TestRuntime Load(string checkAddress, FakeAds? ads = null)
     {
-        var catalog = new Platform.Scenes.SceneCatalog();
+        var catalog = new Walkthrough.Core.Scenes.SceneCatalog();
         catalog.AddText("s", Scene);
         var t = new TestRuntime(catalog);
         if (ads != null) t.Runtime.Ads.Provider = ads;
@@ -49,6 +50,19 @@ public class ConnectivityAndAdsTests
         Assert.False(t.Scene.Find("Online")!.ActiveSelf);
         Assert.Equal(1, t.Log.Count("The internet is not online"));
         Assert.Equal(0, t.Log.Count("ONLINE!!!"));
+    }
+
+    [Fact]
+    public void NoCheckAddress_ShowsOfflineInTheSecondFrame_WithoutARequest()
+    {
+        TestRuntime t = Load("");
+
+        // The check starts in the first frame; it resumes from its wait for the finished request in the next.
+        t.Run(2);
+
+        Assert.True(t.Scene.Find("Offline")!.ActiveSelf);
+        Assert.False(t.Scene.Find("Online")!.ActiveSelf);
+        Assert.Equal(1, t.Log.Count("The internet is not online"));
     }
 
     [Fact]

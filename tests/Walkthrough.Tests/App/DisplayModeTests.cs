@@ -1,8 +1,9 @@
 using Walkthrough.App;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Mathematics;
-using Walkthrough.Platform.Scenes;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.App;
@@ -29,13 +30,13 @@ public class DisplayModeTests
     }
 
     [Theory]
-    [InlineData(nameof(VRHandler.EnableVR), "cardboard")]
-    [InlineData(nameof(VRHandler.EnableNon), "split")]
-    public void StereoSequences_LoadDeviceAtOnce_SwitchStereoOnNextFrame(string mode, string device)
+    [InlineData(nameof(VRHandler.EnableVR), DisplayDevice.Cardboard)]
+    [InlineData(nameof(VRHandler.EnableNon), DisplayDevice.Split)]
+    public void StereoSequences_LoadDeviceAtOnce_SwitchStereoOnNextFrame(string mode, DisplayDevice device)
     {
         var (t, vr) = Setup();
         vr.StartSequence(mode == nameof(VRHandler.EnableVR) ? vr.EnableVR() : vr.EnableNon());
-        Assert.Equal(device, t.Runtime.Display.LoadedDeviceName);
+        Assert.Equal(device, t.Runtime.Display.LoadedDevice);
         Assert.False(t.Runtime.Display.StereoEnabled);
         t.Run(1);
         Assert.True(t.Runtime.Display.StereoEnabled);
@@ -51,7 +52,7 @@ public class DisplayModeTests
         t.Run(2);
         Assert.Equal("rooms", t.Scene.Name);
         Assert.True(t.Runtime.Display.StereoEnabled);
-        Assert.Equal("cardboard", t.Runtime.Display.LoadedDeviceName);
+        Assert.Equal(DisplayDevice.Cardboard, t.Runtime.Display.LoadedDevice);
     }
 
     [Fact]

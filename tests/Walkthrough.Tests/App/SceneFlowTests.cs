@@ -1,5 +1,6 @@
+using Walkthrough.Core.Scenes;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Scenes;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.App;

@@ -1,6 +1,8 @@
+using Walkthrough.Core;
 using Walkthrough.Gaze;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Ui;
@@ -76,15 +78,15 @@ public sealed class WalkThroughEndToEndTests
     }
 
     [Theory]
-    [InlineData("Plain", "")]
-    [InlineData("Split", "split")]
-    [InlineData("Cardboard", "cardboard")]
-    public void Menu_DisplayModeChosenThere_IsInForceInTheHouse(string panel, string device)
+    [InlineData("Plain", DisplayDevice.None)]
+    [InlineData("Split", DisplayDevice.Split)]
+    [InlineData("Cardboard", DisplayDevice.Cardboard)]
+    public void Menu_DisplayModeChosenThere_IsInForceInTheHouse(string panel, DisplayDevice device)
     {
         var app = new App().Into("house", panel);
-        Assert.Equal(device, app.T.Runtime.Display.StereoEnabled ? app.T.Runtime.Display.LoadedDeviceName : "");
+        Assert.Equal(device, app.T.Runtime.Display.ActiveDevice);
         var gaze = app.Scene.Find("EventSystem")!.GetComponent<KivSimpleGazeInputModule>()!;
-        var centre = device == "" ? new System.Numerics.Vector2(app.T.Runtime.Screen.Width / 2, app.T.Runtime.Screen.Height / 2) : new System.Numerics.Vector2(320, 360);
+        var centre = device == DisplayDevice.None ? new System.Numerics.Vector2(app.T.Runtime.Screen.Width / 2, app.T.Runtime.Screen.Height / 2) : new System.Numerics.Vector2(320, 360);
         Assert.Equal(centre, gaze.CenterOfScreen);
     }
 
@@ -152,7 +154,7 @@ public sealed class WalkThroughEndToEndTests
         app.T.Input.Release(KeyCode.E);
         for (int i = 0; i < 600 && door.RotationPending; i++) app.T.Run(1);
         Assert.False(door.RotationPending);
-        Assert.InRange(Walkthrough.Platform.Mathematics.Rotation.Angle(closed, door.Transform.Rotation), 90f, 100f);
+        Assert.InRange(Walkthrough.Core.Mathematics.Rotation.Angle(closed, door.Transform.Rotation), 90f, 100f);
 
         app.Phone.WalkingInPlace = true;
         app.T.RunFor(4f, Frame);

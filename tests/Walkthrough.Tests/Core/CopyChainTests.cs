@@ -1,5 +1,5 @@
-using Walkthrough.Platform;
-using Walkthrough.Platform.Logging;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Core;
@@ -32,7 +32,7 @@ public class CopyChainTests
     [Fact]
     public void Step_LimitIsASetting()
     {
-        var catalog = new Walkthrough.Platform.Scenes.SceneCatalog();
+        var catalog = new Walkthrough.Core.Scenes.SceneCatalog();
         catalog.AddText("chain", SelfCopying);
         var options = WalkthroughComponents.Register(new RuntimeOptions { Scenes = catalog, SceneLimits = { MaxCopyDepth = 5 } });
         var log = new MemoryLogSink();

@@ -1,3 +1,4 @@
+using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 using Walkthrough.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Core;
@@ -7,9 +7,9 @@ public class LifecycleTests
 {
     private static (TestRuntime t, List<string> journal) Start(string json)
     {
-        var t = new TestRuntime(new Platform.Scenes.SceneCatalog());
+        var t = new TestRuntime(new Walkthrough.Core.Scenes.SceneCatalog());
         var journal = new List<string>();
-        t.Runtime.SetShared(journal);
+        t.Runtime.Module<TestJournal>().Lines = journal;
         t.Runtime.Catalog.AddText("s", json);
         Assert.True(t.Runtime.LoadSceneNow("s"), string.Join("\n", t.Log.Lines));
         return (t, journal);
@@ -56,6 +56,46 @@ public class LifecycleTests
         a.SetActive(false);
         t.Run(3, 0.02f);
         Assert.Equal(new[] { "A.Disabled" }, j);
+    }
+
+    /// <summary>A component with a frame step and no physics step.</summary>
+    private sealed class FrameOnly : Component
+    {
+        public List<string> Journal = new();
+
+        protected override void OnStart() => Journal.Add((Time.InPhysicsStep ? "physics pass: " : "") + "F.Start");
+
+        protected override void OnFrame() => Journal.Add("F.Frame");
+    }
+
+    [Fact]
+    public void FrameOnlyComponentSwitchedOnDuringPhysicsStep_GetsStartJustBeforeItsFirstFrameStep()
+    {
+        var (t, j) = Start(TwoObjects);
+        t.Run(1, 0.02f);
+        FrameOnly f = t.Scene.Find("B")!.AddComponent<FrameOnly>();
+        f.Journal = j;
+        f.Enabled = false;
+        t.Scene.Find("A")!.GetComponent<Probe>()!.OnPhysicsAction = p => f.Enabled = true;
+        j.Clear();
+        t.Run(1, 0.04f);
+        Assert.Equal(new[] { "A.Physics", "B.Physics", "A.Physics", "B.Physics", "A.Frame", "B.Frame", "F.Start", "F.Frame" }, j);
+    }
+
+    [Fact]
+    public void ComponentSwitchedOnDuringPhysicsStep_GetsStartInThePhysicsPassBeforeItsFirstPhysicsStep()
+    {
+        var (t, j) = Start("""
+            { "objects": [
+                { "name": "A", "components": [ { "type": "Probe" } ] },
+                { "name": "B", "components": [ { "type": "Probe", "enabled": false } ] } ] }
+            """);
+        t.Run(1, 0.02f);
+        Probe a = t.Scene.Find("A")!.GetComponent<Probe>()!;
+        a.OnPhysicsAction = static p => p.Scene.Find("B")!.GetComponent<Probe>()!.Enabled = true;
+        j.Clear();
+        t.Run(1, 0.04f);
+        Assert.Equal(new[] { "A.Physics", "B.Enabled", "B.Start", "B.Physics", "A.Physics", "B.Physics", "A.Frame", "B.Frame" }, j);
     }
 
     [Fact]
@@ -167,7 +207,7 @@ public class LifecycleTests
         t.Run(1);
         Assert.Equal("s", t.Scene.Name);
         Assert.NotNull(t.Scene.Find("A"));
-        Assert.Single(t.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error && e.Text.Contains($"'{name}'"));
+        Assert.Single(t.Log.Entries, e => e.Level == Walkthrough.Core.Logging.LogLevel.Error && e.Text.Contains($"'{name}'"));
     }
 
     [Theory]
@@ -190,7 +230,7 @@ public class LifecycleTests
 
         Assert.Equal(expected, t.Scene.Name);
         int unknown = requests.Split(' ').Count(n => n == "nowhere");
-        Assert.Equal(unknown, t.Log.Entries.Count(e => e.Level == Platform.Logging.LogLevel.Error && e.Text.Contains("'nowhere'")));
+        Assert.Equal(unknown, t.Log.Entries.Count(e => e.Level == Walkthrough.Core.Logging.LogLevel.Error && e.Text.Contains("'nowhere'")));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Core;

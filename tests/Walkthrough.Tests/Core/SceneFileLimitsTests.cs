@@ -1,5 +1,6 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Scenes;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Core;
@@ -76,7 +77,7 @@ public class SceneFileLimitsTests
     {
         var catalog = new SceneCatalog();
         catalog.AddText("far", """{ "objects": [ { "name": "A", "position": [2e5, 0, 0] } ] }""");
-        var runtime = new Runtime(new RuntimeOptions { Scenes = catalog, SceneLimits = { MaxMagnitude = 1e6f } });
+        var runtime = new Runtime(new RuntimeOptions { Scenes = catalog, SceneLimits = { MaxMagnitude = 1e6f } }.AddPlatform());
         Assert.True(runtime.LoadSceneNow("far"));
     }
 

@@ -1,6 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Mathematics;
-using Walkthrough.Platform.Scenes;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Core;
@@ -173,7 +174,7 @@ public class SceneFileTests
             Assert.True(t.Runtime.LoadSceneNow(name), $"{name}:\n{string.Join("\n", t.Log.Lines)}");
             t.Run(3);
             // A shipped scene is authored completely: nothing in it is missing or refused.
-            var complaints = t.Log.Entries.Where(e => e.Level != Platform.Logging.LogLevel.Information).Select(e => e.Text).ToList();
+            var complaints = t.Log.Entries.Where(e => e.Level != Walkthrough.Core.Logging.LogLevel.Information).Select(e => e.Text).ToList();
             Assert.True(complaints.Count == 0, $"{name}:\n{string.Join("\n", complaints)}");
         }
     }

@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Core;

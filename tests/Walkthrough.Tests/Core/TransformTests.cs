@@ -1,5 +1,5 @@
-using Walkthrough.Platform;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Core;

@@ -1,6 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Rendering;
 using Walkthrough.Tests.Models;
 using Walkthrough.Tests.Support;
@@ -33,7 +34,7 @@ public sealed class BatchPlanTests : IDisposable
         {
             eachFrame?.Invoke();
             t.Run(1);
-            SceneRenderer.CollectDrawn(t.Scene, opaque, seeThrough);
+            SceneRenderer.CollectDrawn(t.Runtime, opaque, seeThrough);
             changed |= plan.Update(t.Scene, opaque, seeThrough);
         }
         return changed;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Walkthrough.Core;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
@@ -24,7 +25,7 @@ public sealed class CameraAspectTests
     public void ViewPose_Of_CarriesTheCamerasAspect(bool stereo, float ownAspect, float expected)
     {
         var t = new TestRuntime();
-        t.Runtime.Display.LoadDevice(stereo ? "split" : DisplayService.None);
+        t.Runtime.Display.LoadDevice(stereo ? DisplayDevice.Split : DisplayDevice.None);
         t.Runtime.Display.StereoEnabled = stereo;
         Camera camera = NewCamera(t);
         if (ownAspect > 0f) camera.Aspect = ownAspect;

@@ -189,7 +189,7 @@ public sealed class CommandLineTests
     {
         (int code, string output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump", "--scenes-folder", "--assets-folder", "--batching" })
+        foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump", "--scenes-folder", "--assets-folder", "--batching", "--culling" })
             Assert.Contains(option, output);
     }
 
@@ -204,7 +204,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Run_HeadlessWithDump_WritesSceneNameAndEveryObjectPose()
+    public void Run_HeadlessWithDump_WritesSceneNameEveryObjectPoseAndThePoseHashAfterEachFrame()
     {
         string dump = Path.Combine(Path.GetTempPath(), $"walkthrough-dump-{Environment.ProcessId}.json");
         (int code, _, string error) = Run("demo", "--headless", "--frames", "3", "--dump", dump);
@@ -217,11 +217,16 @@ public sealed class CommandLineTests
         {
             Assert.Equal(3, o.GetProperty("position").GetArrayLength());
             Assert.Equal(3, o.GetProperty("rotation").GetArrayLength());
+            Assert.Equal(3, o.GetProperty("scale").GetArrayLength());
             Assert.True(o.TryGetProperty("active", out _));
             if (o.GetProperty("path").GetString() == "CameraRig/Main Camera") rig = o;
         }
         Assert.Equal(JsonValueKind.Object, rig.ValueKind);
         Assert.Equal(1.6, rig.GetProperty("position")[1].GetDouble(), 3);
+        string[] frameHashes = doc.RootElement.GetProperty("frameHashes").EnumerateArray().Select(h => h.GetString()!).ToArray();
+        Assert.Equal(3, frameHashes.Length);
+        Assert.All(frameHashes, h => Assert.Matches("^[0-9a-f]{16}$", h));
+        Assert.Equal(frameHashes[^1], doc.RootElement.GetProperty("poseHash").GetString());
     }
 
     [Fact]

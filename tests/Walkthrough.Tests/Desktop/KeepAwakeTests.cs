@@ -1,5 +1,6 @@
+using Walkthrough.Core.Logging;
 using Walkthrough.Desktop.Power;
-using Walkthrough.Platform.Logging;
+using Walkthrough.Platform;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Desktop;

@@ -1,3 +1,5 @@
+using Walkthrough.Platform.Display;
+
 namespace Walkthrough.Tests.Desktop;
 
 /// <summary>The real program under a virtual display: text stays inside each eye, in both eyes, at a readable size.</summary>
@@ -125,7 +127,7 @@ public sealed class LegibilityWindowTests
         bool lens = display == "cardboard";
         int eyeW = lens ? 640 : 1280;
         var viewer = new Walkthrough.Desktop.Hosting.ViewerSettings();
-        var area = Walkthrough.Desktop.Overlays.TextSafeArea.For(lens ? "cardboard" : "", 0, eyeW, 720, viewer);
+        var area = Walkthrough.Desktop.Overlays.TextSafeArea.For(lens ? DisplayDevice.Cardboard : DisplayDevice.None, 0, eyeW, 720, viewer);
         System.Numerics.Vector2 at = area.At(new System.Numerics.Vector2(0.25f, 0.64f));
         if (lens) at = new Walkthrough.Desktop.Rendering.LensMap(viewer, 0, eyeW, 720).ImageToScreen(at);
         string script = Path.Combine(Path.GetTempPath(), $"walkthrough-legible-click-{display}-{Environment.ProcessId}.txt");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Tests.Support;
 
@@ -35,9 +36,10 @@ public sealed class MenuClickWindowTests
     {
         var t = new TestRuntime();
         t.Runtime.Web.CheckAddress = "http://127.0.0.1:9/";
-        if (display != "plain")
+        Assert.True(Walkthrough.Desktop.Hosting.HostSettings.DisplayModes.TryParse(display, out DisplayDevice device));
+        if (device != DisplayDevice.None)
         {
-            t.Runtime.Display.LoadDevice(display);
+            t.Runtime.Display.LoadDevice(device);
             t.Runtime.Display.StereoEnabled = true;
             t.Runtime.Display.EyeTextureWidth = 640;
             t.Runtime.Display.EyeTextureHeight = 720;

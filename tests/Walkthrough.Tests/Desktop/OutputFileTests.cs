@@ -1,7 +1,7 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Files;
 using Walkthrough.Desktop;
 using Walkthrough.Desktop.Commands;
-using Walkthrough.Platform;
-using Walkthrough.Platform.Files;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Desktop;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 using Walkthrough.Tests.Support;
 

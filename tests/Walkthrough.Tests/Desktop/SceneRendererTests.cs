@@ -1,5 +1,5 @@
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Desktop.Rendering;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Rendering;
 using Walkthrough.Tests.Support;
 
@@ -24,7 +24,7 @@ public sealed class SceneRendererTests
         t.Run(1);
         var opaque = new List<Renderer>();
         var seeThrough = new List<Renderer>();
-        SceneRenderer.CollectDrawn(t.Scene, opaque, seeThrough);
+        SceneRenderer.CollectDrawn(t.Runtime, opaque, seeThrough);
         Assert.Equal(new[] { "Shown" }, opaque.ConvertAll(r => r.SceneObject.Path));
         Assert.Equal(new[] { "Glass" }, seeThrough.ConvertAll(r => r.SceneObject.Path));
     }
@@ -37,7 +37,7 @@ public sealed class SceneRendererTests
         t.Scene.Find("Glass")!.GetComponent<Renderer>()!.Color = Color.White;
         var opaque = new List<Renderer>();
         var seeThrough = new List<Renderer>();
-        SceneRenderer.CollectDrawn(t.Scene, opaque, seeThrough);
+        SceneRenderer.CollectDrawn(t.Runtime, opaque, seeThrough);
         Assert.Equal(new[] { "Shown", "Parent/Child", "Glass" }, opaque.ConvertAll(r => r.SceneObject.Path));
         Assert.Empty(seeThrough);
     }

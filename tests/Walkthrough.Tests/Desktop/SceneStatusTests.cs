@@ -1,4 +1,5 @@
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Tests.Devices;
 using Walkthrough.Tests.Support;
@@ -16,7 +17,7 @@ public class SceneStatusTests
         t.Runtime.MotionSensors.Source = new SimulatedPhone { HasGyroscope = gyroscope };
         Assert.True(t.Runtime.LoadSceneNow("walking"));
         t.Run(2);
-        Assert.Equal(expected, new SceneStatus().Tracking(t.Runtime, "simulated phone"));
+        Assert.Equal(expected, new SceneStatus().Tracking(t.Runtime, TrackingMode.Phone));
     }
 
     [Fact]
@@ -28,6 +29,6 @@ public class SceneStatusTests
         t.Runtime.MotionSensors.Source = replay;
         Assert.True(t.Runtime.LoadSceneNow("walking"));
         t.Run(2);
-        Assert.Equal("accelerometer tilt (replay)", new SceneStatus().Tracking(t.Runtime, "replay"));
+        Assert.Equal("accelerometer tilt (replay)", new SceneStatus().Tracking(t.Runtime, TrackingMode.Replay));
     }
 }

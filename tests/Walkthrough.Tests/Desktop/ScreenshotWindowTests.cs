@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Tests.Support;
 

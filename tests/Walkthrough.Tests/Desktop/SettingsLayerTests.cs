@@ -55,13 +55,13 @@ public sealed class SettingsLayerTests
     [InlineData("""{ "Desktop": { "Width": "abc" } }""", "Desktop:Width: 'abc' is not a whole number")]
     [InlineData("""{ "Desktop": { "Viewer": { "DistortionCoefficients": [1, "x"] } } }""", "Desktop:Viewer:DistortionCoefficients:1: 'x' is not a number")]
     [InlineData("""{ "Desktop": { "Fullscreen": "sometimes" } }""", "Desktop:Fullscreen: 'sometimes' is not true or false")]
-    public void ReadSettingsFile_BadValueInTheFile_NamesTheFileAndKey(string json, string message)
+    public void Read_BadValueInTheFile_NamesTheFileAndKey(string json, string message)
     {
         string path = Path.Combine(Path.GetTempPath(), $"walkthrough-settings-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, json);
         try
         {
-            Assert.Null(Walkthrough.Desktop.Hosting.HostCommandLine.ReadSettingsFile(path, out string? problem));
+            Assert.Null(Walkthrough.Desktop.Hosting.SettingsFile.Read(path, out string? problem));
             Assert.Equal($"{path}, {message}", problem);
         }
         finally

@@ -1,5 +1,6 @@
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Tests.Desktop;
 
@@ -13,26 +14,108 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void ReadSettingsFile_ArraysReplaceTheDefaults()
+    public void Read_ArraysReplaceTheDefaults()
     {
         string path = Write("""{ "Desktop": { "Display": "split", "Viewer": { "DistortionCoefficients": [1, 0.1, 0.2, 0.3] } } }""");
-        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
         File.Delete(path);
         Assert.NotNull(s);
         Assert.Null(problem);
-        Assert.Equal("split", s.Display);
+        Assert.Equal(DisplayDevice.Split, s.DisplayDevice);
         Assert.Equal(new[] { 1f, 0.1f, 0.2f, 0.3f }, s.Viewer.DistortionCoefficients);
         Assert.Equal(4, s.Viewer.ChromaticAberration.Length);
         Assert.Null(s.Problem());
     }
 
     [Theory]
+    [InlineData(new string[0], true, true)]
+    [InlineData(new[] { "--batching", "off" }, false, true)]
+    [InlineData(new[] { "--culling", "off" }, true, false)]
+    [InlineData(new[] { "--batching", "off", "--culling", "off" }, false, false)]
+    public void Apply_BatchingAndCulling_AreSwitchedApart(string[] args, bool batching, bool culling)
+    {
+        var commandLine = new HostCommandLine();
+        var s = new HostSettings();
+        commandLine.Apply(commandLine.Root.Parse(args), s);
+        Assert.Equal(batching, s.StaticBatching);
+        Assert.Equal(culling, s.ViewCulling);
+    }
+
+    [Fact]
+    public void Read_StaticBatchingOff_LeavesViewCullingOn()
+    {
+        string path = Write("""{ "Desktop": { "StaticBatching": false } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        Assert.False(s.StaticBatching);
+        Assert.True(s.ViewCulling);
+    }
+
+    [Theory]
+    [InlineData("Display", "sideways", "Display: 'sideways' is not one of cardboard, split or plain")]
+    [InlineData("Display", "Split", "Display: 'Split' is not one of cardboard, split or plain; did you mean split?")]
+    [InlineData("Display", "", "Display: '' is not one of cardboard, split or plain")]
+    [InlineData("Tracking", "phon", "Tracking: 'phon' is not one of mouse, phone, replay or live; did you mean phone?")]
+    [InlineData("ModelUp", "q", "--up 'q' is not y or z")]
+    public void Problem_ModeNameInTheFileThatIsNoChoice_IsToldAfterTheCommandLine(string key, string value, string message)
+    {
+        string path = Write($$"""{ "Desktop": { "{{key}}": "{{value}}" } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        Assert.Equal(message, s.Problem());
+    }
+
+    [Theory]
+    [InlineData("Display", "sideways", "--display", "split")]
+    [InlineData("Tracking", "telepathy", "--tracking", "mouse")]
+    public void Problem_BadModeNameInTheFileTheCommandLineOverrides_IsNoProblem(string key, string value, string option, string choice)
+    {
+        string path = Write($$"""{ "Desktop": { "{{key}}": "{{value}}" } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        var commandLine = new HostCommandLine();
+        commandLine.Apply(commandLine.Root.Parse([option, choice]), s);
+        Assert.Null(s.Problem());
+        Assert.Equal(choice, key == "Display" ? s.Display : s.Tracking);
+    }
+
+    [Theory]
+    [InlineData("plain", DisplayDevice.None)]
+    [InlineData("split", DisplayDevice.Split)]
+    [InlineData("cardboard", DisplayDevice.Cardboard)]
+    public void Read_DisplayName_IsReadIntoItsDevice(string name, DisplayDevice device)
+    {
+        string path = Write($$"""{ "Desktop": { "Display": "{{name}}", "Tracking": "replay", "Replay": "walk.csv", "ModelUp": "z" } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        Assert.Null(s.Problem());
+        Assert.Equal(device, s.DisplayDevice);
+        Assert.Equal(TrackingMode.Replay, s.TrackingMode);
+        Assert.Equal(UpAxis.Z, s.ModelUpAxis);
+    }
+
+    [Theory]
+    [InlineData("DisplayDevice", "Split")]
+    [InlineData("TrackingMode", "Mouse")]
+    public void Read_AModesValueByItsTypeName_IsNoSetting(string key, string value)
+    {
+        string path = Write($$"""{ "Desktop": { "{{key}}": "{{value}}" } }""");
+        Assert.Null(SettingsFile.Read(path, out string? problem));
+        File.Delete(path);
+        Assert.Contains($"there is no setting '{key}'", problem);
+    }
+
+    [Theory]
     [InlineData("""{ "Desktop": { "Width": "wide" } }""")]
     [InlineData("""{ "Desktop": { "Colour": "blue" } }""")]
-    public void ReadSettingsFile_BadValue_GivesNullAndAProblem(string json)
+    public void Read_BadValue_GivesNullAndAProblem(string json)
     {
         string path = Write(json);
-        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
         File.Delete(path);
         Assert.Null(s);
         Assert.Contains(path, problem);
@@ -47,17 +130,17 @@ public sealed class SettingsTests
     public void Problem_InfiniteViewerValue_IsNamed(string key, string value)
     {
         string path = Write($$"""{ "Desktop": { "Viewer": { "{{key}}": {{value}} } } }""");
-        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
         File.Delete(path);
         Assert.True(s != null, problem);
         Assert.Contains("Viewer." + key, s.Problem());
     }
 
     [Fact]
-    public void ReadSettingsFile_SceneLimitsAndRecordingCap_AreReadAndChecked()
+    public void Read_SceneLimitsAndRecordingCap_AreReadAndChecked()
     {
         string path = Write("""{ "Desktop": { "RecordingMaxMegabytes": 64, "SceneLimits": { "MaxMagnitude": 5000, "MaxCopyDepth": 0 } } }""");
-        HostSettings? s = HostCommandLine.ReadSettingsFile(path, out string? problem);
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
         File.Delete(path);
         Assert.True(s != null, problem);
         Assert.Equal(64, s.RecordingMaxMegabytes);
@@ -71,6 +154,22 @@ public sealed class SettingsTests
         var s = new HostSettings();
         s.Viewer.InterLensDistance = 0.5f;
         Assert.Contains("InterLensDistance", s.Problem());
+    }
+
+    [Theory]
+    [InlineData("https://www.example.com/", true)]
+    [InlineData("http://127.0.0.1:9/", true)]
+    [InlineData("", true)]
+    [InlineData("ftp://example.com/", false)]
+    [InlineData("example.com", false)]
+    public void Problem_CheckAddress_HttpHttpsOrEmptyForNoRequest(string address, bool usable)
+    {
+        var s = new HostSettings { CheckAddress = address };
+
+        string? problem = s.Problem();
+
+        if (usable) Assert.Null(problem);
+        else Assert.Contains("CheckAddress", problem);
     }
 
     [Theory]
@@ -90,4 +189,28 @@ public sealed class SettingsTests
 
     [Fact]
     public void PatternImages_UnknownName_IsNotAPattern() => Assert.False(PatternImages.IsPattern("marble"));
+
+    [Theory]
+    [InlineData("TurnDegrees", "0", "TurnDegrees must be above 0 and at most 180")]
+    [InlineData("TurnDegrees", "200", "TurnDegrees must be above 0 and at most 180")]
+    [InlineData("SmoothTurnDegreesPerSecond", "-1", "SmoothTurnDegreesPerSecond must be from 0 to 720")]
+    [InlineData("ComfortVignette", "1.5", "ComfortVignette must be from 0 to 1")]
+    [InlineData("ComfortVignette", "NaN", "ComfortVignette must be from 0 to 1")]
+    public void Problem_TurningOrVignetteOutOfRange_NamesTheSetting(string key, string value, string expected)
+    {
+        string path = Write($$"""{ "Desktop": { "{{key}}": "{{value}}" } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
+        File.Delete(path);
+        Assert.Null(problem);
+        Assert.StartsWith(expected, s!.Problem());
+    }
+
+    [Fact]
+    public void Defaults_TurningAndVignette_SnapThirtyDegreesNoVignette()
+    {
+        var s = new HostSettings();
+        Assert.Equal(30f, s.TurnDegrees);
+        Assert.Equal(0f, s.SmoothTurnDegreesPerSecond);
+        Assert.Equal(0f, s.ComfortVignette);
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Tests.Desktop;
 
@@ -9,11 +10,11 @@ public sealed class TextSafeAreaTests
 {
     [Theory]
     // device, eye, view width and height (one eye's image in stereo)
-    [InlineData("", 0, 1280, 720)]
-    [InlineData("split", 0, 640, 720)]
-    [InlineData("split", 1, 640, 720)]
-    [InlineData("", 0, 1920, 1080)]
-    public void For_DirectViews_InsideTheViewAtLeastMinimumSize(string device, int eye, int width, int height)
+    [InlineData(DisplayDevice.None, 0, 1280, 720)]
+    [InlineData(DisplayDevice.Split, 0, 640, 720)]
+    [InlineData(DisplayDevice.Split, 1, 640, 720)]
+    [InlineData(DisplayDevice.None, 0, 1920, 1080)]
+    public void For_DirectViews_InsideTheViewAtLeastMinimumSize(DisplayDevice device, int eye, int width, int height)
     {
         TextSafeArea a = TextSafeArea.For(device, eye, width, height, new ViewerSettings());
 
@@ -29,7 +30,7 @@ public sealed class TextSafeAreaTests
     {
         var viewer = new ViewerSettings();
         var lens = new LensMap(viewer, eye, width, height);
-        TextSafeArea a = TextSafeArea.For("cardboard", eye, width, height, viewer);
+        TextSafeArea a = TextSafeArea.For(DisplayDevice.Cardboard, eye, width, height, viewer);
         float wanted = TextSafeArea.MinimumFontSize * height / 720f;
 
         foreach (Vector2 corner in new[] { new Vector2(a.X, a.Y), new(a.Right, a.Y), new(a.X, a.Bottom), new(a.Right, a.Bottom) })

@@ -1,3 +1,4 @@
+using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Tests.Support;
 

@@ -1,5 +1,6 @@
+using Walkthrough.Core.Mathematics;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Devices;

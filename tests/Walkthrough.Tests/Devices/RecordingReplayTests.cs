@@ -1,3 +1,4 @@
+using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Tests.Support;
 
@@ -134,7 +135,7 @@ public sealed class RecordingReplayTests : IDisposable
         Near(new Vec3(0.1f * sign, 0.5f, 0f), m.UserAcceleration);
         Assert.Equal(0.5f, Vec3.Dot(m.UserAcceleration, -m.Gravity), 3);
         Near(new Vec3(0f, 0.25f, 0f) + new Vec3(0.05f * sign, 0f, 0f), Read(r, 0.25).UserAcceleration);
-        Assert.True(Platform.Mathematics.Rotation.Approximately(Platform.Mathematics.Rotation.Euler(90f, 0f, 0f), m.Attitude));
+        Assert.True(Walkthrough.Core.Mathematics.Rotation.Approximately(Walkthrough.Core.Mathematics.Rotation.Euler(90f, 0f, 0f), m.Attitude));
     }
 
     [Fact]

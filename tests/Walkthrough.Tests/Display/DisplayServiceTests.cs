@@ -1,7 +1,8 @@
 using System.Numerics;
+using Walkthrough.Core;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Scenes;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Display;
@@ -30,11 +31,11 @@ public sealed class DisplayServiceTests
     }
 
     [Theory]
-    [InlineData("cardboard", true, "cardboard", true)]
-    [InlineData("split", true, "split", true)]
-    [InlineData("cardboard", false, "cardboard", false)]
-    [InlineData("", false, "", false)]
-    public void LoadDevice_ThenSceneLoad_DeviceAndStereoSurvive(string device, bool switchOn, string expectedDevice, bool expectedStereo)
+    [InlineData(DisplayDevice.Cardboard, true, DisplayDevice.Cardboard, true)]
+    [InlineData(DisplayDevice.Split, true, DisplayDevice.Split, true)]
+    [InlineData(DisplayDevice.Cardboard, false, DisplayDevice.Cardboard, false)]
+    [InlineData(DisplayDevice.None, false, DisplayDevice.None, false)]
+    public void LoadDevice_ThenSceneLoad_DeviceAndStereoSurvive(DisplayDevice device, bool switchOn, DisplayDevice expectedDevice, bool expectedStereo)
     {
         TestRuntime t = TwoScenes();
         t.Runtime.Display.LoadDevice(device);
@@ -42,31 +43,49 @@ public sealed class DisplayServiceTests
         t.Runtime.LoadScene("room");
         t.Run(2);
         Assert.Equal("room", t.Scene.Name);
-        Assert.Equal(expectedDevice, t.Runtime.Display.LoadedDeviceName);
+        Assert.Equal(expectedDevice, t.Runtime.Display.LoadedDevice);
         Assert.Equal(expectedStereo, t.Runtime.Display.StereoEnabled);
     }
 
     [Fact]
-    public void LoadDevice_Empty_EndsStereo()
+    public void LoadDevice_None_EndsStereo()
     {
         TestRuntime t = TwoScenes();
-        t.Runtime.Display.LoadDevice("cardboard");
+        t.Runtime.Display.LoadDevice(DisplayDevice.Cardboard);
         t.Runtime.Display.StereoEnabled = true;
-        t.Runtime.Display.LoadDevice("");
+        t.Runtime.Display.LoadDevice(DisplayDevice.None);
         Assert.False(t.Runtime.Display.StereoEnabled);
-        Assert.Equal("", t.Runtime.Display.LoadedDeviceName);
+        Assert.Equal(DisplayDevice.None, t.Runtime.Display.LoadedDevice);
+        Assert.Equal(DisplayDevice.None, t.Runtime.Display.ActiveDevice);
     }
 
-    [Fact]
-    public void LoadDevice_UnknownName_OneLogLineNothingChanges()
+    [Theory]
+    [InlineData("cardboard", DisplayDevice.Cardboard)]
+    [InlineData("split", DisplayDevice.Split)]
+    [InlineData("", DisplayDevice.None)]
+    public void LoadDeviceByName_TheNamesScenesUse_LoadTheirDevice(string name, DisplayDevice expected)
     {
         TestRuntime t = TwoScenes();
-        t.Runtime.Display.LoadDevice("split");
+        t.Runtime.Display.LoadDevice(expected == DisplayDevice.None ? DisplayDevice.Split : DisplayDevice.None);
+        t.Runtime.Display.LoadDeviceByName(name);
+        Assert.Equal(expected, t.Runtime.Display.LoadedDevice);
+        Assert.Equal(name, t.Runtime.Display.LoadedDevice.Name);
+        Assert.Empty(t.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("oculus")]
+    [InlineData("Cardboard")]
+    [InlineData("plain")]
+    public void LoadDeviceByName_UnknownName_OneLogLineNothingChanges(string name)
+    {
+        TestRuntime t = TwoScenes();
+        t.Runtime.Display.LoadDevice(DisplayDevice.Split);
         t.Runtime.Display.StereoEnabled = true;
-        t.Runtime.Display.LoadDevice("oculus");
-        Assert.Equal("split", t.Runtime.Display.LoadedDeviceName);
+        t.Runtime.Display.LoadDeviceByName(name);
+        Assert.Equal(DisplayDevice.Split, t.Runtime.Display.LoadedDevice);
         Assert.True(t.Runtime.Display.StereoEnabled);
-        Assert.Single(t.Log.Lines, l => l.Contains("'oculus'"));
+        Assert.Equal($"There is no display device named '{name}' (known: \"cardboard\", \"split\", \"\"); the display stays as it is ('split').", Assert.Single(t.Log.Lines, l => l.Contains($"'{name}'")));
     }
 
     [Fact]
@@ -112,7 +131,7 @@ public sealed class DisplayServiceTests
         Camera cam = t.Runtime.Display.MainCamera!;
         Assert.Equal(1280f / 720f, cam.Aspect, 5);
         cam.Aspect = 1f;
-        t.Runtime.Display.LoadDevice("cardboard");
+        t.Runtime.Display.LoadDevice(DisplayDevice.Cardboard);
         t.Runtime.Display.StereoEnabled = true;
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;
@@ -127,7 +146,7 @@ public sealed class DisplayServiceTests
         TestRuntime t = TwoScenes();
         Camera cam = t.Runtime.Display.MainCamera!;
         cam.Transform.Position = new Vec3(1f, 2f, 3f);
-        cam.Transform.Rotation = Platform.Mathematics.Rotation.Euler(0f, 90f, 0f);
+        cam.Transform.Rotation = Walkthrough.Core.Mathematics.Rotation.Euler(0f, 90f, 0f);
         Ray r = cam.ViewportPointToRay(new Vec3(0.5f, 0.5f, 0f));
         Assert.True(Vec3.Distance(r.Direction, Vec3.UnitX) < 1e-5f);
         Assert.True(Vec3.Distance(r.Origin, new Vec3(1f + cam.NearClip, 2f, 3f)) < 1e-5f);
@@ -148,7 +167,7 @@ public sealed class DisplayServiceTests
     public void EyePointToRay_LeftEye_OriginHalfSeparationToTheLeft()
     {
         TestRuntime t = TwoScenes();
-        t.Runtime.Display.LoadDevice("cardboard");
+        t.Runtime.Display.LoadDevice(DisplayDevice.Cardboard);
         t.Runtime.Display.StereoEnabled = true;
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;

@@ -1,7 +1,8 @@
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Gaze;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Gaze;
@@ -27,7 +28,7 @@ public class KivSimpleGazeInputModuleTests
     {
         TestRuntime t = TestRuntime.WithScene(PointerScene);
         var journal = new List<string>();
-        t.Runtime.SetShared(journal);
+        t.Runtime.Module<TestJournal>().Lines = journal;
         Look(t, yaw);
         t.Run(2);
         return (t, journal);
@@ -123,11 +124,11 @@ public class KivSimpleGazeInputModuleTests
 
     [Theory]
     // display device, eye image w × h, screen W × H → pointer point
-    [InlineData("cardboard", 640, 720, 1280, 720, 320f, 360f)]
-    [InlineData("split", 640, 720, 1280, 720, 320f, 360f)]
-    [InlineData("", 640, 720, 721, 481, 360f, 240f)]
-    [InlineData("split", 641, 481, 1920, 1080, 320.5f, 240.5f)]
-    public void SetCenterOfScreen_DisplayMode_PointIsCentreOfEyeImageOrScreen(string device, int eyeW, int eyeH, int screenW, int screenH, float x, float y)
+    [InlineData(DisplayDevice.Cardboard, 640, 720, 1280, 720, 320f, 360f)]
+    [InlineData(DisplayDevice.Split, 640, 720, 1280, 720, 320f, 360f)]
+    [InlineData(DisplayDevice.None, 640, 720, 721, 481, 360f, 240f)]
+    [InlineData(DisplayDevice.Split, 641, 481, 1920, 1080, 320.5f, 240.5f)]
+    public void SetCenterOfScreen_DisplayMode_PointIsCentreOfEyeImageOrScreen(DisplayDevice device, int eyeW, int eyeH, int screenW, int screenH, float x, float y)
     {
         var t = new TestRuntime();
         t.Runtime.Screen.Width = screenW;
@@ -135,7 +136,7 @@ public class KivSimpleGazeInputModuleTests
         t.Runtime.Display.EyeTextureWidth = eyeW;
         t.Runtime.Display.EyeTextureHeight = eyeH;
         t.Runtime.Display.LoadDevice(device);
-        t.Runtime.Display.StereoEnabled = device.Length > 0;
+        t.Runtime.Display.StereoEnabled = device != DisplayDevice.None;
         t.Runtime.Catalog.AddText("s", PointerScene);
         Assert.True(t.Runtime.LoadSceneNow("s"));
         t.Run(1);
@@ -145,10 +146,10 @@ public class KivSimpleGazeInputModuleTests
 
     [Theory]
     // screen W × H after the window changed (the waypoints scene has nothing but its module to follow it)
-    [InlineData(1920, 1080, "", 960f, 540f)]
-    [InlineData(800, 600, "", 400f, 300f)]
-    [InlineData(1920, 1080, "split", 480f, 540f)]
-    public void Process_WindowResizedOrMaximised_PointerMovesToTheNewCentre(int screenW, int screenH, string device, float x, float y)
+    [InlineData(1920, 1080, DisplayDevice.None, 960f, 540f)]
+    [InlineData(800, 600, DisplayDevice.None, 400f, 300f)]
+    [InlineData(1920, 1080, DisplayDevice.Split, 480f, 540f)]
+    public void Process_WindowResizedOrMaximised_PointerMovesToTheNewCentre(int screenW, int screenH, DisplayDevice device, float x, float y)
     {
         var t = new TestRuntime();
         t.Runtime.Web.CheckAddress = "http://127.0.0.1:9/";
@@ -160,7 +161,7 @@ public class KivSimpleGazeInputModuleTests
         t.Runtime.Screen.Width = screenW;
         t.Runtime.Screen.Height = screenH;
         t.Runtime.Display.LoadDevice(device);
-        if (device.Length > 0)
+        if (device != DisplayDevice.None)
         {
             t.Runtime.Display.StereoEnabled = true;
             t.Runtime.Display.EyeTextureWidth = screenW / 2;
@@ -169,6 +170,34 @@ public class KivSimpleGazeInputModuleTests
         t.Run(1);
 
         Assert.Equal(new System.Numerics.Vector2(x, y), module.CenterOfScreen);
+    }
+
+    [Theory]
+    // display device switched to while the scene runs, in a window that keeps its size, then after a resize
+    [InlineData(DisplayDevice.Split, 640f, 360f, 480f, 540f)]
+    [InlineData(DisplayDevice.Cardboard, 640f, 360f, 480f, 540f)]
+    public void Process_DisplayModeChanged_PointerStaysUntilTheWindowIsResized(DisplayDevice device, float x, float y, float resizedX, float resizedY)
+    {
+        var t = new TestRuntime();
+        t.Runtime.Web.CheckAddress = "http://127.0.0.1:9/";
+        Assert.True(t.Runtime.LoadSceneNow("waypoints"));
+        t.Run(2);
+        KivSimpleGazeInputModule module = Module(t);
+        Assert.Equal(new System.Numerics.Vector2(640, 360), module.CenterOfScreen);
+
+        t.Runtime.Display.LoadDevice(device);
+        t.Runtime.Display.StereoEnabled = true;
+        t.Runtime.Display.EyeTextureWidth = t.Runtime.Screen.Width / 2;
+        t.Runtime.Display.EyeTextureHeight = t.Runtime.Screen.Height;
+        t.Run(3);
+        Assert.Equal(new System.Numerics.Vector2(x, y), module.CenterOfScreen);
+
+        t.Runtime.Screen.Width = 1920;
+        t.Runtime.Screen.Height = 1080;
+        t.Runtime.Display.EyeTextureWidth = 960;
+        t.Runtime.Display.EyeTextureHeight = 1080;
+        t.Run(1);
+        Assert.Equal(new System.Numerics.Vector2(resizedX, resizedY), module.CenterOfScreen);
     }
 
     // A pole 2 cm thin straight ahead of the left eye (half the 64 mm eye separation to the left of the head).
@@ -182,17 +211,17 @@ public class KivSimpleGazeInputModuleTests
 
     [Theory]
     // display device → whether the pointer is over the pole in front of the left eye
-    [InlineData("", false)]
-    [InlineData("split", true)]
-    [InlineData("cardboard", true)]
-    public void Process_Stereo_RayGoesThroughTheEyeWhoseImageCentreIsThePoint(string device, bool overPole)
+    [InlineData(DisplayDevice.None, false)]
+    [InlineData(DisplayDevice.Split, true)]
+    [InlineData(DisplayDevice.Cardboard, true)]
+    public void Process_Stereo_RayGoesThroughTheEyeWhoseImageCentreIsThePoint(DisplayDevice device, bool overPole)
     {
         var t = new TestRuntime();
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;
         t.Runtime.Display.Viewer = t.Runtime.Display.Viewer with { EyeSeparation = ViewerProfile.DefaultEyeSeparation };
         t.Runtime.Display.LoadDevice(device);
-        t.Runtime.Display.StereoEnabled = device.Length > 0;
+        t.Runtime.Display.StereoEnabled = device != DisplayDevice.None;
         t.Runtime.Catalog.AddText("s", LeftEyePoleScene);
         Assert.True(t.Runtime.LoadSceneNow("s"));
         t.Run(2);

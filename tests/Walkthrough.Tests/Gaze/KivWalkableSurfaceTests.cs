@@ -1,6 +1,7 @@
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Mathematics;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Tests.Support;

@@ -1,5 +1,5 @@
+using Walkthrough.Core;
 using Walkthrough.Gaze;
-using Walkthrough.Platform;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Gaze;

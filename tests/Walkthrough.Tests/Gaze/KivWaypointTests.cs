@@ -1,9 +1,10 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Gaze;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Animation;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Tests.Support;
 

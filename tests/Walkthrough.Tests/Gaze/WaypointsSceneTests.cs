@@ -1,8 +1,10 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Gaze;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Tests.Support;
 using Walkthrough.Tracking;
@@ -13,13 +15,13 @@ public class WaypointsSceneTests
 {
     private const float Frame = 1f / 60f;
 
-    private static TestRuntime Load(string device)
+    private static TestRuntime Load(DisplayDevice device)
     {
         var t = new TestRuntime();
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;
         t.Runtime.Display.LoadDevice(device);
-        t.Runtime.Display.StereoEnabled = device.Length > 0;
+        t.Runtime.Display.StereoEnabled = device != DisplayDevice.None;
         Assert.True(t.Runtime.LoadSceneNow("waypoints"), string.Join("\n", t.Log.Lines));
         t.Run(2, Frame);
         // The tests aim the head themselves; the view controller chosen at start would turn it back.
@@ -40,10 +42,10 @@ public class WaypointsSceneTests
 
     [Theory]
     // display device: plain, split-screen stereo, head-mounted stereo
-    [InlineData("")]
-    [InlineData("split")]
-    [InlineData("cardboard")]
-    public void WaypointsScene_DwellOnMarker_GlidesThereAndShowsItsLinks(string device)
+    [InlineData(DisplayDevice.None)]
+    [InlineData(DisplayDevice.Split)]
+    [InlineData(DisplayDevice.Cardboard)]
+    public void WaypointsScene_DwellOnMarker_GlidesThereAndShowsItsLinks(DisplayDevice device)
     {
         TestRuntime t = Load(device);
         SceneObject west = t.Scene.Find("Waypoint West")!;
@@ -75,7 +77,7 @@ public class WaypointsSceneTests
     [Fact]
     public void WaypointsScene_WaypointHiddenWhileGazed_DoesNotSelectItselfWhenShownAgain()
     {
-        TestRuntime t = Load("");
+        TestRuntime t = Load(DisplayDevice.None);
         SceneObject player = t.Scene.Find("Player")!;
         SceneObject west = t.Scene.Find("Waypoint West")!;
         SceneObject east = t.Scene.Find("Waypoint East")!;
@@ -102,7 +104,7 @@ public class WaypointsSceneTests
     [Fact]
     public void WaypointsScene_GlideWhileAgentWalks_EndsTheAgentsPath()
     {
-        TestRuntime t = Load("");
+        TestRuntime t = Load(DisplayDevice.None);
         SceneObject player = t.Scene.Find("Player")!;
         SceneObject west = t.Scene.Find("Waypoint West")!;
         var agent = player.GetComponent<NavMeshAgent>()!;
@@ -121,9 +123,9 @@ public class WaypointsSceneTests
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("cardboard")]
-    public void WaypointsScene_PressOnFloor_AgentWalksThere(string device)
+    [InlineData(DisplayDevice.None)]
+    [InlineData(DisplayDevice.Cardboard)]
+    public void WaypointsScene_PressOnFloor_AgentWalksThere(DisplayDevice device)
     {
         TestRuntime t = Load(device);
         var spot = new Vec3(-3, 0, -3);
@@ -143,7 +145,7 @@ public class WaypointsSceneTests
     [Fact]
     public void WaypointsScene_PressBehindLowWall_AgentStopsAtTheWall()
     {
-        TestRuntime t = Load("");
+        TestRuntime t = Load(DisplayDevice.None);
         // Step up close to the wall first, so the gaze passes over it onto the floor behind.
         SceneObject player = t.Scene.Find("Player")!;
         player.Transform.Position = new Vec3(0, 0, 1);
@@ -161,7 +163,7 @@ public class WaypointsSceneTests
     [Fact]
     public void WaypointsScene_GuidedTour_MovesOnItsOwn()
     {
-        TestRuntime t = Load("");
+        TestRuntime t = Load(DisplayDevice.None);
         SceneObject drone = t.Scene.Find("Tour Drone")!;
         Vec3 start = drone.Transform.Position;
         t.RunFor(1f, Frame);

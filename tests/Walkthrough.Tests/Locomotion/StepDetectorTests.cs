@@ -1,4 +1,5 @@
 using Walkthrough.Locomotion;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Input;
 using Walkthrough.Tests.Support;

@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Audio;
 using Walkthrough.Platform.Input;
@@ -84,7 +85,7 @@ public class StepFeedbackTests
         t.Run(1);
         Transform parent = t.Scene.Find("Parent")!.Transform;
         Transform follower = t.Scene.Find("Follower")!.Transform;
-        parent.Rotation = Platform.Mathematics.Rotation.Euler(0f, 90f, 0f);
+        parent.Rotation = Walkthrough.Core.Mathematics.Rotation.Euler(0f, 90f, 0f);
         t.Run(1);
         Assert.Equal(new Vec3(1f, 2f, 3f), follower.Position); // no orbit around a turning parent
         Assert.Equal(10f, follower.EulerAngles.Y, 3);

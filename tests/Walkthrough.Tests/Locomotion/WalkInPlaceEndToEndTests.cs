@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;

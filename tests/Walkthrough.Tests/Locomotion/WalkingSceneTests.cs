@@ -1,8 +1,9 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Audio;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Locomotion;

@@ -1,4 +1,5 @@
-using Walkthrough.Platform.Logging;
+using Walkthrough.Core.Logging;
+using Walkthrough.Platform;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Logging;

@@ -33,7 +33,26 @@ public sealed class ModelFiles : IDisposable
     public string Write(string name, byte[] bytes)
     {
         string path = Path.Combine(Folder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>Makes a FIFO (named pipe) at <paramref name="name"/> in the folder and returns its full path (Unix).</summary>
+    public string Fifo(string name)
+    {
+        string path = Path.Combine(Folder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+        return path;
+    }
+
+    /// <summary>Makes a symbolic link at <paramref name="name"/> in the folder pointing to <paramref name="target"/> and returns its full path.</summary>
+    public string Link(string name, string target)
+    {
+        string path = Path.Combine(Folder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.CreateSymbolicLink(path, target);
         return path;
     }
 

@@ -111,7 +111,7 @@ public class ModelLoaderTests : IDisposable
         ModelMaterial m = model.Meshes[0].Material;
         Assert.Equal("Paint", m.Name);
         // An opaque material ignores its colour's alpha, as glTF says.
-        Assert.Equal(new Walkthrough.Platform.Mathematics.Color(0.5f, 0.25f, 1f, 1f), m.BaseColor);
+        Assert.Equal(new Walkthrough.Core.Mathematics.Color(0.5f, 0.25f, 1f, 1f), m.BaseColor);
         Assert.NotNull(m.Texture);
         Assert.Equal(".png", m.Texture!.Extension);
         Assert.Equal(Convert.FromBase64String(PngBase64), m.Texture.Content.ToArray());
@@ -151,7 +151,7 @@ public class ModelLoaderTests : IDisposable
         ModelNode window = model.Root.Find("Window")!;
         Assert.Equal(2, window.Meshes.Count);
         ModelMaterial glass = window.Meshes.Single(m => m.Material.Name == "Glass").Material;
-        Assert.Equal(new Walkthrough.Platform.Mathematics.Color(0.2f, 0.4f, 0.6f, 0.25f), glass.BaseColor);
+        Assert.Equal(new Walkthrough.Core.Mathematics.Color(0.2f, 0.4f, 0.6f, 0.25f), glass.BaseColor);
         Assert.Equal("wall.png", glass.Texture?.Name);
         Assert.Equal(2, model.Materials.Count);
         // No normals in the file: they are made from the faces, pointing the way the faces face.
@@ -168,7 +168,7 @@ public class ModelLoaderTests : IDisposable
         Assert.Contains(model.Warnings, w => w.Contains("'gone.png'") && w.Contains("colour only"));
         Assert.Contains(model.Warnings, w => w.Contains("'nothere.mtl'") && w.Contains("line 2"));
         Assert.Null(model.Meshes[0].Material.Texture);
-        Assert.Equal(new Walkthrough.Platform.Mathematics.Color(1f, 0f, 0f), model.Meshes[0].Material.BaseColor);
+        Assert.Equal(new Walkthrough.Core.Mathematics.Color(1f, 0f, 0f), model.Meshes[0].Material.BaseColor);
     }
 
     public static TheoryData<string, string, string> BrokenObjFiles => new()
@@ -245,7 +245,7 @@ public class ModelLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "is empty or not a regular file")]
+    [InlineData("", "is empty")]
     [InlineData(null, "does not exist")]
     public void Load_EmptyOrMissingFile_IsRefused(string? text, string problem)
     {
@@ -260,7 +260,7 @@ public class ModelLoaderTests : IDisposable
         string path = Path.Combine(files.Folder, "pipe.obj");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
         var e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(path));
-        Assert.Contains("not a regular file", e.Message);
+        Assert.Equal("pipe.obj: is a FIFO (named pipe), not a regular file", e.Message);
     }
 
     [Theory]

@@ -1,8 +1,9 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Gaze;
 using Walkthrough.Opening;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Tests.Models;
@@ -46,7 +47,8 @@ public class ModelWalkthroughTests
         string path = files.Write(name, text);
         Model model = ModelLoader.Load(path);
         var t = new TestRuntime();
-        ModelWalkthrough w = ModelWalkthrough.Build(t.Runtime, path, model, new ModelWalkthrough.Placement(scale, zUp), Rig);
+        Scene probe = t.Runtime.NewScene(ModelWalkthrough.ProbeSceneName);
+        ModelWalkthrough w = ModelWalkthrough.Build(ModelWalkthrough.Survey(probe, path, model, new ModelWalkthrough.Placement(scale, zUp), Rig));
         t.Runtime.Catalog.AddText("building", w.SceneJson);
         Assert.True(t.Runtime.LoadSceneNow("building"), string.Join("\n", t.Log.Lines));
         t.Run(2, Frame);
@@ -90,6 +92,8 @@ public class ModelWalkthroughTests
     public void Open_RoomWithCeiling_PlayerStandsOnTheFloorInsideAtEyeHeight(Format format)
     {
         var (t, w) = Open(RoomWithCeiling(), format);
+        // The walk-through took over the probe scene's model colliders instead of building them again.
+        Assert.Equal(1, t.Runtime.Physics.HandedOverCount);
         Assert.InRange(w.Start.Y, -0.02f, 0.02f);
         t.RunFor(1f, Frame);
         Vec3 feet = Feet(t);

@@ -1,5 +1,6 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Tests.Support;
 using static Walkthrough.Tests.Physics.PhysicsScenes;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
@@ -46,7 +47,7 @@ public sealed class PhysicsRaycasterTests
     public void RaycastAll_StereoEyeImageCentre_CastsThroughLeftEye()
     {
         (TestRuntime t, PointerEventData data, List<RaycastResult> hits) = Rig();
-        t.Runtime.Display.LoadDevice("cardboard");
+        t.Runtime.Display.LoadDevice(DisplayDevice.Cardboard);
         t.Runtime.Display.StereoEnabled = true;
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;

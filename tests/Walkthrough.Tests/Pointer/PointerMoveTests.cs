@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Tests.Support;

@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Pointer;
 
@@ -22,7 +23,7 @@ public sealed class TestPointerModule : BaseInputModule
         system.RaycastAll(pointer, hits);
         pointer.PointerCurrentRaycast = FindFirstRaycast(hits);
         HandlePointerExitAndEnter(pointer, pointer.PointerCurrentRaycast.SceneObject);
-        if (pointer.PointerEnter == null || !Input.GetButtonDown("Fire1")) return;
+        if (pointer.PointerEnter == null || !Runtime.Input.GetButtonDown("Fire1")) return;
         SceneObject? handler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(pointer.PointerEnter);
         if (handler == null) return;
         ExecuteEvents.ExecuteHierarchy(handler, pointer, ExecuteEvents.PointerDownHandler);

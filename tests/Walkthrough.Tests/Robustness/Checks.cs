@@ -1,5 +1,5 @@
-using Walkthrough.Platform;
-using Walkthrough.Platform.Logging;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 
 namespace Walkthrough.Tests.Robustness;
 

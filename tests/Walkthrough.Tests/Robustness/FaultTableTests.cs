@@ -1,7 +1,8 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Scenes;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Robustness;

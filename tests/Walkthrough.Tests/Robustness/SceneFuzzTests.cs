@@ -1,5 +1,5 @@
-using Walkthrough.Platform;
-using Walkthrough.Platform.Scenes;
+using Walkthrough.Core;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Tests.Support;
 using Xunit.Abstractions;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Input;
@@ -176,7 +177,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
         if (random.Next(600) == 0)
         {
-            string[] devices = [Walkthrough.Platform.Display.DisplayService.None, Walkthrough.Platform.Display.DisplayService.Cardboard, Walkthrough.Platform.Display.DisplayService.Split];
+            Walkthrough.Platform.Display.DisplayDevice[] devices = [Walkthrough.Platform.Display.DisplayDevice.None, Walkthrough.Platform.Display.DisplayDevice.Cardboard, Walkthrough.Platform.Display.DisplayDevice.Split];
             t.Runtime.Display.LoadDevice(devices[random.Next(devices.Length)]);
             t.Runtime.Display.StereoEnabled = random.Next(2) == 0;
         }

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Audio;
-using Walkthrough.Platform.Logging;
 using Xunit.Abstractions;
 
 namespace Walkthrough.Tests.Robustness;
@@ -110,7 +111,7 @@ public sealed class SoundFuzzTests(ITestOutputHelper output)
         {
             for (int i = 0; i < 50; i++) File.WriteAllBytes(Path.Combine(root, $"s{i}.wav"), Mutate(random, Wav(random)));
             var log = new MemoryLogSink();
-            var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, LogSinks = { log } });
+            var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, LogSinks = { log } }.AddPlatform());
             for (int i = 0; i < 50; i++)
             {
                 AudioClip clip = runtime.Audio.LoadClip($"s{i}.wav");

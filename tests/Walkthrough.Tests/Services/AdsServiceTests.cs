@@ -1,7 +1,8 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Services;
@@ -102,7 +103,7 @@ public sealed class AdsServiceTests
 
         protected override void OnFrame()
         {
-            InputService input = Input;
+            InputService input = Runtime.Input;
             if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)
                 || input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || input.GetButtonDown("Cancel") || input.GetButtonDown("Jump"))
                 Seen++;
@@ -236,7 +237,7 @@ public sealed class AdsServiceTests
         {
             File.WriteAllText(Path.Combine(root, "ads", "bad.json"), "{ \"title\": 3 }");
             var log = new MemoryLogSink();
-            var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, LogSinks = { log } });
+            var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, LogSinks = { log } }.AddPlatform());
 
             runtime.Ads.Initialize();
 

@@ -1,6 +1,6 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Animation;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Rendering;
 using Walkthrough.Tests.Support;
 

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Audio;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Services;
@@ -136,7 +137,7 @@ public sealed class AudioServiceTests
         dir.Write("broken.ogg", new byte[100]);
         dir.Write("notes.txt", "hello"u8.ToArray());
         var log = new MemoryLogSink();
-        var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = dir.Root, LogSinks = { log } });
+        var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = dir.Root, LogSinks = { log } }.AddPlatform());
 
         AudioClip clip = runtime.Audio.LoadClip(asset);
         runtime.Audio.LoadClip(asset);
@@ -175,7 +176,7 @@ public sealed class AudioServiceTests
     {
         using var dir = new TempAssets();
         dir.Write("tune.ogg", MinimalOgg(sampleRate: 44100, channels: 2, frames: 88200));
-        var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = dir.Root });
+        var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = dir.Root }.AddPlatform());
 
         AudioClip clip = runtime.Audio.LoadClip("tune.ogg");
 

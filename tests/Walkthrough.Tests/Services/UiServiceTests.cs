@@ -1,4 +1,5 @@
 using System.Numerics;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Platform.Ui;

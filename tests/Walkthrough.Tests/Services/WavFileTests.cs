@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Audio;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Tests.Services;
 
@@ -74,7 +75,7 @@ public sealed class WavFileTests
         {
             File.WriteAllBytes(Path.Combine(root, "bad.wav"), FloatWav(float.NaN, 0.1f, float.NaN));
             var log = new MemoryLogSink();
-            var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, LogSinks = { log } });
+            var runtime = new Runtime(new RuntimeOptions { AssetsDirectory = root, LogSinks = { log } }.AddPlatform());
             runtime.Audio.LoadClip("bad.wav");
             runtime.Audio.LoadClip("bad.wav");
             Assert.Single(log.Lines, l => l.Contains("bad.wav") && l.Contains("2 samples are not finite"));

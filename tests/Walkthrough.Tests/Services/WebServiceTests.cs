@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Tests.Support;
 using WebRequest = Walkthrough.Platform.Web.WebRequest;

@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 
 namespace Walkthrough.Tests.Support;
 
@@ -13,7 +13,7 @@ public abstract class PointerEventJournal : Component
     /// <summary>Where the events are written.</summary>
     public List<string> Events
     {
-        get => events ??= Runtime.GetShared<List<string>>() ?? new List<string>();
+        get => events ??= Runtime.Module<TestJournal>().Lines ?? new List<string>();
         set => events = value;
     }
 

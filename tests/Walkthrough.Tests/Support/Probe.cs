@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 
 namespace Walkthrough.Tests.Support;
 
@@ -15,10 +15,13 @@ public sealed class Probe : Component
 
     public Action<Probe>? OnStartAction;
 
+    /// <summary>An action to run inside the physics step (to switch things mid-step).</summary>
+    public Action<Probe>? OnPhysicsAction;
+
     public int Frames;
     public int PhysicsSteps;
 
-    private List<string> J => Journal ??= Runtime.GetShared<List<string>>() ?? new List<string>();
+    private List<string> J => Journal ??= Runtime.Module<TestJournal>().Lines ?? new List<string>();
 
     private void Note(string hook) => J.Add($"{(Label.Length > 0 ? Label : SceneObject.Name)}.{hook}");
 
@@ -35,6 +38,7 @@ public sealed class Probe : Component
     {
         PhysicsSteps++;
         Note("Physics");
+        OnPhysicsAction?.Invoke(this);
     }
 
     protected override void OnFrame()

@@ -1,7 +1,7 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Scenes;
 
 namespace Walkthrough.Tests.Support;
 
@@ -17,10 +17,10 @@ public sealed class TestRuntime
         {
             Scenes = scenes ?? ShippedScenes(),
             AssetsDirectory = assetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets"),
-            Input = Input,
-        });
+        }, Input);
         options.ComponentAssemblies.Add(typeof(TestRuntime).Assembly);
         options.LogSinks.Add(Log);
+        options.Modules.Add(static _ => new TestJournal());
         Runtime = new Runtime(options);
     }
 

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Ui;
 using Walkthrough.Tests.Support;

@@ -1,5 +1,5 @@
-using Walkthrough.Platform;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Tests.Support;
 using Walkthrough.Tracking;

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Tracking;
@@ -134,7 +135,7 @@ public class GyroRotationTests
     public void TimeLine_EveryFrame_ReadsAsInterpolatedAndAllocatesNothingForASinkThatTakesSpans()
     {
         var (t, _, _) = Build(0f);
-        var console = new Walkthrough.Platform.Logging.ConsoleLogSink(useColours: false) { MinimumLevel = Walkthrough.Platform.Logging.LogLevel.Error };
+        var console = new Walkthrough.Core.Logging.ConsoleLogSink(useColours: false) { MinimumLevel = Walkthrough.Core.Logging.LogLevel.Error };
         t.Runtime.Log.AddSink(console);
         t.Run(120);
         string line = t.Log.Lines[^1];

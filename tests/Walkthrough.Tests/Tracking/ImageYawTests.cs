@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Tests.Support;
 using Walkthrough.Tracking;
@@ -121,7 +121,7 @@ public class ImageYawTests
         Assert.Equal(greatX, gyro.GreatX);
         Assert.Equal(greatY, gyro.GreatY);
         // With a frame time of 0.1 s the smoothing weight is 1: the turn is yaw x 0.1 s x 64 degrees per second.
-        float turned = Platform.Mathematics.Rotation.Wrap360(rig.EulerAngles.Y + 180f) - 180f;
+        float turned = Walkthrough.Core.Mathematics.Rotation.Wrap360(rig.EulerAngles.Y + 180f) - 180f;
         Assert.Equal(yaw * 6.4f, turned, 3);
     }
 
@@ -142,7 +142,7 @@ public class ImageYawTests
             // The rate moves 10 × dt of the way from its old value to 2; the rig turns by rate × dt × 64 degrees.
             smoothed = (1f - 10f * dt) * smoothed + 10f * dt * 2f;
             expected += smoothed * dt * 64f;
-            float turned = Platform.Mathematics.Rotation.Wrap360(rig.EulerAngles.Y + 180f) - 180f;
+            float turned = Walkthrough.Core.Mathematics.Rotation.Wrap360(rig.EulerAngles.Y + 180f) - 180f;
             Assert.Equal(expected, turned, 0.01f);
         }
     }

@@ -1,5 +1,6 @@
+using Walkthrough.Core.Logging;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Tracking;

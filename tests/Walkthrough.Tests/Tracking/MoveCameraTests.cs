@@ -1,4 +1,4 @@
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Platform.Input;
 using Walkthrough.Tests.Support;
 

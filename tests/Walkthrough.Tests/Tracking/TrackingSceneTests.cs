@@ -1,7 +1,8 @@
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Ui;
 using Walkthrough.Tests.Support;
 using Walkthrough.Tracking;

@@ -1,3 +1,4 @@
+using Walkthrough.Core;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Display;
@@ -67,7 +68,7 @@ public class TrackingSelectionTests
         Assert.Equal(line == GyroLine ? 1 : 0, t.Log.Count(GyroLine));
         Assert.Equal(line == AcceleroLine ? 1 : 0, t.Log.Count(AcceleroLine));
         Assert.Equal(0, t.Log.Count(MouseLine));
-        Assert.DoesNotContain(t.Log.Entries, e => e.Level != Platform.Logging.LogLevel.Information);
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level != Walkthrough.Core.Logging.LogLevel.Information);
     }
 
 #pragma warning disable IDE0055 // the table is aligned by hand
@@ -103,6 +104,6 @@ public class TrackingSelectionTests
         Assert.Equal(1, t.Log.Count(GyroLine));
         Assert.Single(t.Log.Lines, l => l.StartsWith("IfGyroPresent on 'Selector': acceGyroOff is not set", StringComparison.Ordinal));
         Assert.Single(t.Log.Lines, l => l.StartsWith("IfGyroPresent on 'Selector': correctedcam is not set", StringComparison.Ordinal));
-        Assert.DoesNotContain(t.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error);
+        Assert.DoesNotContain(t.Log.Entries, e => e.Level == Walkthrough.Core.Logging.LogLevel.Error);
     }
 }

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Walkthrough.Platform;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Tests.Support;
 using Walkthrough.World;

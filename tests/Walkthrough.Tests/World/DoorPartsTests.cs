@@ -1,5 +1,5 @@
 using System.Numerics;
-using Walkthrough.Platform;
+using Walkthrough.Core;
 using Walkthrough.Platform.Rendering;
 using Walkthrough.Tests.Support;
 using Walkthrough.World;

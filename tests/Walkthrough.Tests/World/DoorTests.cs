@@ -1,6 +1,6 @@
 using Walkthrough.Authoring;
-using Walkthrough.Platform;
-using Walkthrough.Platform.Mathematics;
+using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Rendering;
 using Walkthrough.Tests.Support;
 using Walkthrough.World;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Walkthrough.Platform;
+using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Input;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Tests.Support;
 using Walkthrough.World;
@@ -67,7 +67,7 @@ public class RoomsSceneTests
         t.Run(3);
         t.Input.Release(KeyCode.E);
         t.RunFor(1.5f);
-        Assert.True(Walkthrough.Platform.Mathematics.Rotation.Angle(before, edge.Transform.Rotation) > 45f, "holding E at the start did not open the door");
+        Assert.True(Walkthrough.Core.Mathematics.Rotation.Angle(before, edge.Transform.Rotation) > 45f, "holding E at the start did not open the door");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Walkthrough.Platform.Logging;
+using System.Diagnostics.CodeAnalysis;
+using Walkthrough.Core.Logging;
 
 namespace Walkthrough.Platform.Devices.Live;
 
@@ -156,6 +157,7 @@ public sealed class LiveFeed
     /// At most the first 80 characters of a body received, for a log line: invalid UTF-8 and control characters
     /// shown as '?', "…" when cut. Nothing received is logged at more than that.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a body is quoted once, in the line of a problem, on a network thread")]
     public static string Excerpt(ReadOnlySpan<byte> body)
     {
         const int most = 80;

@@ -1,6 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
-using Walkthrough.Platform.Logging;
+using Walkthrough.Core.Logging;
 
 namespace Walkthrough.Platform.Devices.Live;
 
@@ -124,6 +125,7 @@ public sealed class LiveRecorder : IDisposable
         writer.Write(number.AsSpan(0, n));
     }
 
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the header is built once")]
     private static string BuildHeader()
     {
         var b = new StringBuilder();

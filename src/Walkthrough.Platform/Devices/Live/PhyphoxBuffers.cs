@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Walkthrough.Platform.Devices.Live;
 
 /// <summary>
@@ -6,6 +8,7 @@ namespace Walkthrough.Platform.Devices.Live;
 /// The defaults are those of the app's "Acceleration with g" and gyroscope experiments. A group may be left empty
 /// (that sensor is not asked for). Names are letters, digits and '_' only, so they go into the request as they are.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the buffer names are read once, from the settings, before anything runs")]
 public sealed class PhyphoxBuffers
 {
     /// <summary>Default accelerometer buffers (gravity included, m/s²): x, y, z, time.</summary>

@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Devices.Live;
 
@@ -14,6 +16,7 @@ namespace Walkthrough.Platform.Devices.Live;
 /// started. A new session, or a second of empty answers while measuring, sends the probe again, so a measurement
 /// started afresh on the phone is followed. One puller thread uses an instance at a time.
 /// </summary>
+[SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "requests are made and answers read on the puller's thread, once per poll, never in a frame step")]
 public sealed class PhyphoxPoll
 {
     /// <summary>The request that starts the phone's measurement.</summary>
@@ -216,7 +219,7 @@ public sealed class PhyphoxPoll
                     continue;
                 }
                 SensorSample sample = group.Kind == SensorKind.Orientation
-                    ? new SensorSample(Vec3.Zero, Mathematics.Rotation.Normalized(new Quat((float)c[0], (float)c[1], (float)c[2], (float)c[3])))
+                    ? new SensorSample(Vec3.Zero, Rotation.Normalized(new Quat((float)c[0], (float)c[1], (float)c[2], (float)c[3])))
                     : new SensorSample(new Vec3((float)(c[0] * group.Scale), (float)(c[1] * group.Scale), (float)(c[2] * group.Scale)), Quat.Identity);
                 into.Add(new LiveSample(group.Kind, t, sample, 0));
                 r.Taken++;

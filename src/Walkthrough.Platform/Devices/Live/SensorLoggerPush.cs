@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Devices.Live;
 
@@ -122,7 +123,7 @@ public static class SensorLoggerPush
                 result.Bad++;
                 return;
             }
-            sample = new SensorSample(Vec3.Zero, Mathematics.Rotation.Normalized(q));
+            sample = new SensorSample(Vec3.Zero, Rotation.Normalized(q));
         }
         else
         {

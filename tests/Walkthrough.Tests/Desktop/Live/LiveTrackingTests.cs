@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Walkthrough.Desktop;
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Tests.Devices.Live;
 using Walkthrough.Tests.Support;
@@ -73,7 +74,7 @@ public sealed class LiveTrackingTests : IDisposable
         Assert.Equal($"waiting for the phone: type {url} into the app", live.Label());
         Assert.Same(live.Phone, t.Runtime.MotionSensors.Source);
         Assert.True(t.Runtime.LoadSceneNow("walking"));
-        Assert.Equal($"gyroscope (waiting for the phone: type {url} into the app)", new SceneStatus().Tracking(t.Runtime, live.Label()));
+        Assert.Equal($"gyroscope (waiting for the phone: type {url} into the app)", new SceneStatus().Tracking(t.Runtime, TrackingMode.Live, live.Label()));
 
         // Readings at 100 Hz, a batch every tenth of a second, for two seconds.
         PhoneData data = PhoneData.FromRecording(PhoneData.SampleWalk());
@@ -92,12 +93,12 @@ public sealed class LiveTrackingTests : IDisposable
         Assert.True(System.Text.RegularExpressions.Regex.IsMatch(label, @"^phone push on port \d+, (99|100|101) Hz$"), label);
         Assert.Same(label, live.Label());
         // The sample walk has no gyroscope: its attitude is the accelerometer's tilt.
-        Assert.Equal($"accelerometer tilt ({label})", new SceneStatus().Tracking(t.Runtime, label));
+        Assert.Equal($"accelerometer tilt ({label})", new SceneStatus().Tracking(t.Runtime, TrackingMode.Live, label));
 
         // A second and two thirds without readings (a tenth of a second is the usual gap).
         t.Run(100);
         Assert.Equal("phone: no readings for 1 s", live.Label());
-        Assert.Equal("accelerometer tilt (phone: no readings for 1 s)", new SceneStatus().Tracking(t.Runtime, live.Label()));
+        Assert.Equal("accelerometer tilt (phone: no readings for 1 s)", new SceneStatus().Tracking(t.Runtime, TrackingMode.Live, live.Label()));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using Walkthrough.Core.Logging;
 using Walkthrough.Desktop.Devices;
 using Walkthrough.Platform.Devices.Live;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Tests.Devices.Live;
 using Walkthrough.Tests.Support;
 
@@ -16,7 +16,7 @@ public sealed class PhonePullerTests
         public readonly LiveFeed Feed;
         public PhonePuller? Puller;
 
-        public Fixture() => Feed = new LiveFeed(new Walkthrough.Platform.Runtime(new Walkthrough.Platform.RuntimeOptions { LogSinks = { Log } }).Log);
+        public Fixture() => Feed = new LiveFeed(new Walkthrough.Core.Runtime(new Walkthrough.Core.RuntimeOptions { LogSinks = { Log } }).Log);
 
         public PhonePuller Start(string url, bool start = false, double timeoutSeconds = 2, long maxBytes = 1024 * 1024)
         {

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Walkthrough.Core.Logging;
 using Walkthrough.Desktop.Devices;
 using Walkthrough.Platform.Devices.Live;
-using Walkthrough.Platform.Logging;
 using Walkthrough.Tests.Devices.Live;
 
 namespace Walkthrough.Tests.Desktop.Live;
@@ -18,7 +18,7 @@ public sealed class PhoneReceiverTests : IDisposable
 
     public PhoneReceiverTests()
     {
-        var runtime = new Walkthrough.Platform.Runtime(new Walkthrough.Platform.RuntimeOptions { LogSinks = { log } });
+        var runtime = new Walkthrough.Core.Runtime(new Walkthrough.Core.RuntimeOptions { LogSinks = { log } });
         feed = new LiveFeed(runtime.Log);
         receiver = PhoneReceiver.Start(new ListenAddress(IPAddress.Loopback, 0), feed, maxBytes: 64 * 1024, maxConnections: 4);
     }

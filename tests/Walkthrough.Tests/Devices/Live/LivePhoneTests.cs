@@ -1,7 +1,8 @@
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Locomotion;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Devices.Live;
-using Walkthrough.Platform.Mathematics;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Devices.Live;

@@ -1,9 +1,10 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Desktop.Commands;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Devices.Live;
-using Walkthrough.Platform.Mathematics;
 
 namespace Walkthrough.Tests.Devices.Live;
 

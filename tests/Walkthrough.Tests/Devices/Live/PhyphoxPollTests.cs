@@ -1,7 +1,7 @@
 using System.Text;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Devices.Live;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Tests.Devices.Live;
 
@@ -16,7 +16,7 @@ public sealed class PhyphoxPollTests
 
         public Fixture()
         {
-            var runtime = new Walkthrough.Platform.Runtime(new Walkthrough.Platform.RuntimeOptions { LogSinks = { Log } });
+            var runtime = new Walkthrough.Core.Runtime(new Walkthrough.Core.RuntimeOptions { LogSinks = { Log } });
             Feed = new LiveFeed(runtime.Log);
         }
 

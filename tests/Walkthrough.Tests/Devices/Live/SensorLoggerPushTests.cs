@@ -1,7 +1,7 @@
 using System.Text;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Devices.Live;
-using Walkthrough.Platform.Logging;
 
 namespace Walkthrough.Tests.Devices.Live;
 
@@ -73,7 +73,7 @@ public sealed class SensorLoggerPushTests
     public void Post_BadBatch_OneLineEachTimeItComesAndNoReading(string json, string line)
     {
         var log = new MemoryLogSink();
-        var runtime = new Walkthrough.Platform.Runtime(new Walkthrough.Platform.RuntimeOptions { LogSinks = { log } });
+        var runtime = new Walkthrough.Core.Runtime(new Walkthrough.Core.RuntimeOptions { LogSinks = { log } });
         var feed = new LiveFeed(runtime.Log);
         for (int i = 0; i < 3; i++) SensorLoggerPush.Post(feed, Encoding.UTF8.GetBytes(json));
         Assert.Equal(1, log.Lines.Count(l => l.Contains(line, StringComparison.Ordinal)));
@@ -102,7 +102,7 @@ public sealed class SensorLoggerPushTests
     public void Post_HugeGarbage_LoggedAtMostAFewHundredCharacters()
     {
         var log = new MemoryLogSink();
-        var runtime = new Walkthrough.Platform.Runtime(new Walkthrough.Platform.RuntimeOptions { LogSinks = { log } });
+        var runtime = new Walkthrough.Core.Runtime(new Walkthrough.Core.RuntimeOptions { LogSinks = { log } });
         var feed = new LiveFeed(runtime.Log);
         byte[] garbage = Encoding.UTF8.GetBytes(new string('x', 100_000) + "\u0007\n<script>");
         SensorLoggerPush.Post(feed, garbage);

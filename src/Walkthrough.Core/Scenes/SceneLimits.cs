@@ -1,0 +1,23 @@
+namespace Walkthrough.Core.Scenes;
+
+/// <summary>
+/// The bounds a scene must keep to: numbers a scene file may hold and how deep copies of templates may nest while
+/// the scene runs. Outside them a file is refused when it loads, or a copy is cut while it runs, with a message.
+/// </summary>
+public sealed class SceneLimits
+{
+    /// <summary>Largest magnitude of a number in a scene file (positions, sizes, speeds …): 100 km.</summary>
+    public float MaxMagnitude { get; set; } = 100_000f;
+
+    /// <summary>Smallest magnitude of an object's scale on each axis.</summary>
+    public float MinScale { get; set; } = 1e-6f;
+
+    /// <summary>Largest magnitude of an object's scale on each axis.</summary>
+    public float MaxScale { get; set; } = 1e5f;
+
+    /// <summary>
+    /// Longest chain of template copies made by the copies themselves (a copy whose start step copies a template,
+    /// whose copy does the same …); the copy that would go deeper is replaced by an empty, inactive stand-in.
+    /// </summary>
+    public int MaxCopyDepth { get; set; } = 256;
+}

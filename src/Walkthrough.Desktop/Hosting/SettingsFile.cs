@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Walkthrough.Desktop.Hosting;
+
+/// <summary>
+/// The settings below the command line: appsettings.json (section "Desktop"), then the environment variables
+/// WALKTHROUGH_Desktop__NAME over it.
+/// </summary>
+public static class SettingsFile
+{
+    /// <summary>The prefix of the environment variables that override appsettings.json.</summary>
+    public const string EnvironmentPrefix = "WALKTHROUGH_";
+
+    /// <summary>Where settings come from, as help tells it.</summary>
+    public const string Help = """
+        Settings: appsettings.json beside the program (section "Desktop"), overridden by environment variables
+        WALKTHROUGH_Desktop__NAME (for example WALKTHROUGH_Desktop__Width=1920), overridden by the options above.
+        """;
+
+    /// <summary>
+    /// Reads the settings: appsettings.json at <paramref name="path"/> (if present), then the environment variables
+    /// WALKTHROUGH_Desktop__NAME over it. Null and a one-line message on a bad file or variable: a value its setting
+    /// cannot hold is worded as on the command line and names the variable, or the file and key, it came from.
+    /// </summary>
+    public static HostSettings? Read(string path, out string? problem)
+    {
+        problem = null;
+        var settings = new HostSettings();
+        try
+        {
+            IConfigurationRoot config = new ConfigurationBuilder()
+                .AddJsonFile(path, optional: true, reloadOnChange: false)
+                .AddEnvironmentVariables(EnvironmentPrefix)
+                .Build();
+            // The binder appends to arrays that already hold values; start them empty and keep the defaults where the file has none.
+            float[] distortion = settings.Viewer.DistortionCoefficients, chroma = settings.Viewer.ChromaticAberration;
+            settings.Viewer.DistortionCoefficients = Array.Empty<float>();
+            settings.Viewer.ChromaticAberration = Array.Empty<float>();
+            problem = SettingValues.Problem(config, "Desktop", typeof(HostSettings), path);
+            if (problem != null) return null;
+            config.GetSection("Desktop").Bind(settings, o => o.ErrorOnUnknownConfiguration = true);
+            if (settings.Viewer.DistortionCoefficients.Length == 0) settings.Viewer.DistortionCoefficients = distortion;
+            if (settings.Viewer.ChromaticAberration.Length == 0) settings.Viewer.ChromaticAberration = chroma;
+            return settings;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException or IOException)
+        {
+            problem = $"{path} or a {EnvironmentPrefix}Desktop__ environment variable: {e.Message}{(e.InnerException != null ? " " + e.InnerException.Message : "")}";
+            return null;
+        }
+    }
+}
