@@ -19,12 +19,16 @@ namespace Walkthrough.Platform.Devices;
 /// Samples may come in bit by bit (<see cref="Add(SensorKind, double, Vec3)"/>, then <see cref="Assemble"/>): a
 /// reading is made once every sensor it reads has reached its time (or has fallen more than
 /// <see cref="SensorWait"/> behind); a sample that comes in among readings already made makes them again from
-/// there. Times are seconds; readings are kept relative to <see cref="Origin"/>.
+/// there; a sensor that stops while the others go on is left out after <see cref="StaleAfter"/>. Times are seconds;
+/// readings are kept relative to <see cref="Origin"/>.
 /// </summary>
 internal sealed class ReadingAssembler
 {
     /// <summary>Seconds a reading waits for a sensor that lags behind the primary one before that sensor's last value is held.</summary>
     public const double SensorWait = 0.25;
+
+    /// <summary>Seconds a sensor may lag the others before it counts as stopped (while samples come in bit by bit).</summary>
+    public const double StaleAfter = 1.0;
 
     /// <summary>Seconds at the start whose accelerometer readings are averaged into the gravity filter's first value.</summary>
     public const double FilterStartSeconds = 0.5;
@@ -120,6 +124,7 @@ internal sealed class ReadingAssembler
     /// </summary>
     public void Assemble(bool complete)
     {
+        if (!complete) DropStale();
         if (Primary is not SensorKind primaryKind) return;
         TimedBuffer<SensorSample> primary = sensors[(int)primaryKind];
         TimedBuffer<SensorSample>? acc = Buffer(SensorKind.Acceleration), lin = Buffer(SensorKind.UserAcceleration), grav = Buffer(SensorKind.Gravity);
@@ -160,6 +165,18 @@ internal sealed class ReadingAssembler
             if (t > limit) break;
             Make(t, acc, lin, grav, orient, gyro);
         }
+    }
+
+    /// <summary>
+    /// A sensor whose newest sample lags the newest of the others by more than <see cref="StaleAfter"/> has stopped (a
+    /// sensor switched off in the app): its samples go, so it is no longer waited for nor taken as the primary one.
+    /// </summary>
+    private void DropStale()
+    {
+        double newest = double.NegativeInfinity;
+        foreach (TimedBuffer<SensorSample> s in sensors) newest = Math.Max(newest, s.Newest);
+        foreach (TimedBuffer<SensorSample> s in sensors)
+            if (s.Count > 0 && s.Newest < newest - StaleAfter) s.Clear();
     }
 
     private TimedBuffer<SensorSample>? Buffer(SensorKind kind) => sensors[(int)kind].Count > 0 ? sensors[(int)kind] : null;

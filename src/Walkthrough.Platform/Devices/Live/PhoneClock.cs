@@ -5,14 +5,19 @@ namespace Walkthrough.Platform.Devices.Live;
 /// first batch sets the mapping so that its newest reading falls on the frame it reached the program in, moved back
 /// to put its oldest reading on a point of the sensors' 60 Hz grid, as a replay's first reading is: the phone is then
 /// read at the instants of its own clock a recording of it would be read at. Later batches are placed by their own
-/// time stamps with that mapping, which moves only by whole grid steps, keeping those instants, and only when a
-/// batch is off by a step or more (so the jitter of a network never moves it to and fro): back when a batch's newest
-/// reading would fall a step or more after the frame it came in (the phone's clock ran ahead, or the first batch had
-/// come slowly), forward by one step when every batch of <see cref="DriftWindow"/> seconds came two steps or more
-/// late (a phone clock slower than the program's; a while of slow batches, as on a busy network, is not that). A reading may so fall up to a step after its frame, and turns
-/// the view by the next. A batch more than <see cref="ForwardJump"/> seconds early,
-/// or more than <see cref="BackJump"/> seconds older than the newest reading seen (the clock went back: a
-/// measurement started afresh), is a jump: the mapping is set anew as for a first batch.
+/// time stamps with that mapping, which moves only by whole grid steps, keeping those instants, and only when
+/// batches are off by a step or more for a while (so neither the jitter of a network nor a frame loop that was held
+/// up and catches up moves it to and fro):
+/// <list type="bullet">
+/// <item>back when batches keep coming a step or more early, by about the same amount, for
+/// <see cref="EarlyConfirm"/> seconds (the phone's clock runs ahead, the first batch had come slowly, or the frame
+/// loop lost time); until then their readings wait on the timeline for their time;</item>
+/// <item>forward by one step when every batch of <see cref="DriftWindow"/> seconds came two steps or more late (a
+/// phone clock slower than the program's; a while of slow batches, as on a busy network, is not that).</item>
+/// </list>
+/// A clock that stays more than <see cref="ForwardJump"/> seconds early so, or a batch more than
+/// <see cref="BackJump"/> seconds older than the newest reading seen (the clock went back: a measurement started
+/// afresh), is a jump: the mapping is set anew as for a first batch.
 /// </summary>
 internal sealed class PhoneClock
 {
@@ -25,7 +30,13 @@ internal sealed class PhoneClock
     /// <summary>Seconds by which a batch may come early before the mapping's change counts as a jump.</summary>
     public const double ForwardJump = 0.5;
 
+    /// <summary>Seconds of the source's clock batches must come early by about the same amount before the mapping follows.</summary>
+    public const double EarlyConfirm = 1.0;
+
     private static readonly double grid = MotionSensors.SampleInterval;
+    private double earlySince = double.NaN;
+    private double earlyReference;
+    private double earlyLeast;
 
     private double offset = double.NaN;
     private double newestPhone = double.NegativeInfinity;
@@ -51,15 +62,21 @@ internal sealed class PhoneClock
             return false;
         }
         double lateness = arrival - ToSource(newest);
-        if (newest < newestPhone - BackJump || lateness < -ForwardJump)
+        if (newest < newestPhone - BackJump)
         {
             MapAnew(oldest, newest, arrival);
             Jumps++;
             return true;
         }
-        if (lateness <= -grid)
+        if (Early(lateness, arrival) is double early)
         {
-            double steps = Math.Floor(-lateness / grid + 1e-9);
+            if (early > ForwardJump)
+            {
+                MapAnew(oldest, newest, arrival);
+                Jumps++;
+                return true;
+            }
+            double steps = Math.Floor(early / grid + 1e-9);
             offset += steps * grid;
             lateness += steps * grid;
         }
@@ -74,9 +91,36 @@ internal sealed class PhoneClock
         return false;
     }
 
+    /// <summary>
+    /// Follows batches that come a step or more early: the least earliness, once batches have come early by about
+    /// the same amount (within a step) for <see cref="EarlyConfirm"/> seconds; null until then, and when a batch is not
+    /// early.
+    /// </summary>
+    private double? Early(double lateness, double arrival)
+    {
+        if (lateness > -grid)
+        {
+            earlySince = double.NaN;
+            return null;
+        }
+        double early = -lateness;
+        if (double.IsNaN(earlySince) || Math.Abs(early - earlyReference) > grid)
+        {
+            earlySince = arrival;
+            earlyReference = early;
+            earlyLeast = early;
+            return null;
+        }
+        earlyLeast = Math.Min(earlyLeast, early);
+        if (arrival - earlySince < EarlyConfirm) return null;
+        earlySince = double.NaN;
+        return earlyLeast;
+    }
+
     /// <summary>The newest reading on the arrival's frame, moved back so the oldest falls on a grid point.</summary>
     private void MapAnew(double oldest, double newest, double arrival)
     {
+        earlySince = double.NaN;
         offset = newest - arrival;
         double first = oldest - offset;
         offset += first - Math.Floor(first / grid + 1e-9) * grid;

@@ -144,19 +144,20 @@ public sealed class LivePhoneTests
         }
         Quat before = live.T.Runtime.MotionSensors.Attitude;
         // The phone's clock jumps: its readings carry times far from the last ones, going on from the same attitude.
-        var batch = new List<LiveSample>();
         Quat q = Live.Attitude(1.0, 20f);
-        for (int k = 1; k <= 2; k++)
+        for (int f = 1; f <= 90; f++)
         {
-            batch.Add(new LiveSample(SensorKind.Orientation, Phone0 + 1 + jump + k / 100.0, new SensorSample(Vec3.Zero, q), 0));
-            batch.Add(new LiveSample(SensorKind.Gravity, Phone0 + 1 + jump + k / 100.0, new SensorSample(DeviceAttitude.GravityFor(q), Quat.Identity), 0));
+            var batch = new List<LiveSample>();
+            double at = Phone0 + 1 + jump + f / 60.0;
+            batch.Add(new LiveSample(SensorKind.Orientation, at, new SensorSample(Vec3.Zero, q), 0));
+            batch.Add(new LiveSample(SensorKind.Gravity, at, new SensorSample(DeviceAttitude.GravityFor(q), Quat.Identity), 0));
+            live.Feed.Post(batch);
+            live.Frames(1);
         }
-        live.Feed.Post(batch);
-        live.Frames(1);
         Assert.Equal(1, live.Phone.ClockJumps);
         Assert.Contains(live.T.Log.Lines, l => l.Contains("its clock jumped", StringComparison.Ordinal));
-        Assert.True(Degrees(before, live.T.Runtime.MotionSensors.Attitude) < 0.5f);
-        Assert.True(live.SensorTime - live.T.Runtime.MotionSensors.SettledTime < LivePhone.MaxDelay);
+        Assert.True(Degrees(before, live.T.Runtime.MotionSensors.Attitude) < 0.5f, $"turned {Degrees(before, live.T.Runtime.MotionSensors.Attitude)} degrees");
+        Assert.True(live.SensorTime - live.T.Runtime.MotionSensors.SettledTime < LivePhone.MaxDelay, $"settled {live.SensorTime - live.T.Runtime.MotionSensors.SettledTime} s behind");
     }
 
     [Fact]

@@ -34,7 +34,6 @@ public sealed class LivePullRealTimeTests(ITestOutputHelper output)
             puller.Start();
             RealTimeWalk.RunRealTime(walk, data.Duration + WalkScene.Beyond);
         }
-        foreach (string line in walk.T.Log.Lines) output.WriteLine(line);
         RealTimeWalk.AssertSameDistance(walk, phone, output);
     }
 }

@@ -35,13 +35,35 @@ public sealed class PhoneClockTests
     }
 
     [Fact]
-    public void BatchSeveralStepsEarly_MappingMovesBackByWholeSteps()
+    public void BatchesSeveralStepsEarlyForASecond_MappingMovesBackByWholeSteps()
     {
         var clock = new PhoneClock();
         clock.Take(0, 0, 1.0);
-        double before = clock.ToSource(1);
-        Assert.False(clock.Take(0.9, 1, before - 2.5 * grid));
+        double before = clock.ToSource(1), start = clock.ToSource(0);
+        // Batches every 20 ms, each two and a half steps early (the phone's clock runs ahead of the mapping).
+        int i = 1;
+        for (; i * 0.02 < PhoneClock.EarlyConfirm; i++)
+        {
+            Assert.False(clock.Take(i * 0.02 - 0.02, i * 0.02, start + i * 0.02 - 2.5 * grid));
+            Assert.Equal(before, clock.ToSource(1), 9);
+        }
+        for (; i * 0.02 < PhoneClock.EarlyConfirm + 0.1; i++) Assert.False(clock.Take(i * 0.02 - 0.02, i * 0.02, start + i * 0.02 - 2.5 * grid));
         Assert.Equal(2 * grid, before - clock.ToSource(1), 9);
+        Assert.Equal(0, clock.Jumps);
+    }
+
+    [Fact]
+    public void FrameLoopHeldUpThenCatchingUp_MappingStays()
+    {
+        var clock = new PhoneClock();
+        clock.Take(0, 0, 0.0);
+        double before = clock.ToSource(0);
+        // The frame loop stops for two seconds: fifty polls' batches reach one frame, then frames run at once until
+        // they have caught up with the clock, each taking the polls that came meanwhile.
+        for (int i = 1; i <= 100; i++) clock.Take(i * 0.02 - 0.02, i * 0.02, 0.02);
+        for (int f = 1; f <= 120; f++) clock.Take(2 + f * 0.0002 - 0.0002, 2 + f * 0.0002, 0.02 + f / 60.0);
+        for (int i = 1; i <= 200; i++) clock.Take(2.1 + i * 0.02 - 0.02, 2.1 + i * 0.02, 2.1 + i * 0.02);
+        Assert.Equal(before, clock.ToSource(0), 9);
         Assert.Equal(0, clock.Jumps);
     }
 
@@ -69,15 +91,27 @@ public sealed class PhoneClockTests
         Assert.Equal(before, clock.ToSource(0), 9);
     }
 
-    [Theory]
-    [InlineData(10.0)]
-    [InlineData(-10.0)]
-    public void ClockJump_CountedAndMappedAnew(double jump)
+    [Fact]
+    public void ClockBack_CountedAndMappedAnewAtOnce()
     {
         var clock = new PhoneClock();
         clock.Take(99, 100, 5.0);
-        Assert.True(clock.Take(100 + jump, 100.5 + jump, 5.5));
+        Assert.True(clock.Take(89.5, 90.5, 5.5));
         Assert.Equal(1, clock.Jumps);
-        Assert.InRange(5.5 - clock.ToSource(100.5 + jump), 0, grid);
+        Assert.InRange(5.5 - clock.ToSource(90.5), 0, grid);
+    }
+
+    [Fact]
+    public void ClockAheadForASecond_CountedAndMappedAnew()
+    {
+        var clock = new PhoneClock();
+        clock.Take(99, 100, 5.0);
+        bool jumped = false;
+        int i = 1;
+        for (; i <= 100 && !jumped; i++) jumped = clock.Take(110 + i * 0.02 - 0.02, 110 + i * 0.02, 5.0 + i * 0.02);
+        Assert.True(jumped);
+        Assert.InRange(i * 0.02, PhoneClock.EarlyConfirm, PhoneClock.EarlyConfirm + 0.1);
+        Assert.Equal(1, clock.Jumps);
+        Assert.InRange(5.0 + (i - 1) * 0.02 - clock.ToSource(110 + (i - 1) * 0.02), 0, grid);
     }
 }
