@@ -28,7 +28,7 @@ public sealed class HostCommandLine
     private readonly Option<int?> height = OptionKinds.WholeNumber("--height", "Window height in pixels", "PIXELS");
     private readonly Option<string?> fullscreen = OptionKinds.Switch("--fullscreen", "Start full screen (on/off)");
     private readonly Option<string?> vsync = OptionKinds.Switch("--vsync", "Wait for the display's refresh (on/off)");
-    private readonly Option<bool> headless = new("--headless") { Description = "No window: devices simulated or scripted, frames run as fast as they can" };
+    private readonly Option<bool> headless = new("--headless") { Description = "No window: devices simulated or scripted, frames run as fast as they can (at the clock's pace with a live phone)" };
     private readonly Option<int?> frames = OptionKinds.WholeNumber("--frames", "Run N frames at a fixed frame time, then exit", "N");
     private readonly Option<float?> frameTime = OptionKinds.Number("--frame-time", "Seconds per frame for --frames and --headless (default 1/60)", "SECONDS");
     private readonly Option<string?> inputScript = OptionKinds.Path("--input-script", "Timed keys, buttons, mouse moves and simulated-phone poses ('phone HEADING PITCH ROLL', degrees, as for --tracking) to play; the format is in the README");
