@@ -303,5 +303,19 @@ public class ModelWalkthroughTests
     {
         var (_, w) = Open(TwoRoomFlat(), markers: [("Spawn", new Vec3(5f, 0.5f, -2f))]);
         Assert.True(Vec3.Distance(w.Start, new Vec3(5f, 0f, -2f)) < 0.15f, w.Start.ToString());
+        Assert.DoesNotContain(w.Notes, n => n.Contains("start node", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(-1f)]
+    [InlineData(-50f)]
+    public void Open_ASpawnNodeNotOverAFloor_ThePlayerStartsOnTheNearestFloorWithOneLine(float y)
+    {
+        var (t, w) = Open(TwoRoomFlat(), markers: [("Spawn", new Vec3(5f, y, -2f))]);
+        Assert.True(Vec3.Distance(w.Start, new Vec3(5f, 0f, -2f)) < 0.3f, w.Start.ToString());
+        Assert.Single(w.Notes, n => n.Contains("start node 'Spawn'", StringComparison.Ordinal) && n.Contains("nearest floor", StringComparison.Ordinal));
+        t.Run(120, Frame);
+        Assert.True(Feet(t).Y > -0.3f, $"the player fell to {Feet(t)}");
     }
 }
