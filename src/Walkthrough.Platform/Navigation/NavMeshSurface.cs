@@ -178,7 +178,7 @@ public sealed class NavMeshSurface : Component
         Baked = true;
         Grid = NavGrid.Bake(this, Runtime.Physics);
         if (Grid == null) return false;
-        if (IsActiveAndEnabled) Runtime.Navigation.Add(Grid);
+        if (IsActiveAndEnabled) Runtime.Navigation.Add(Grid, fresh: true);
         return true;
     }
 }

@@ -40,7 +40,7 @@ public sealed partial class ModelWalkthrough
     /// <summary>Layer of the model (the walk-in-place controller's ground).</summary>
     public const int GroundLayer = 8;
 
-    /// <summary>Layer of the doors, which the walkable surface is baked through.</summary>
+    /// <summary>Layer of the doors (which the walkable surface follows as they swing).</summary>
     public const int DoorLayer = 9;
 
     /// <summary>How far from walls the start and the waypoints keep, metres.</summary>
