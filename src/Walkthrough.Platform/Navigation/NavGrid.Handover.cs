@@ -17,8 +17,12 @@ internal sealed partial class NavGrid
     /// <summary>Gives the grid to <paramref name="surface"/>, which takes it over as its bake.</summary>
     internal void HandTo(NavMeshSurface surface) => Owner = surface;
 
-    /// <summary>What a bake for <paramref name="owner"/> over the physics world's colliders now would be made from; null when an obstacle is not a model's mesh collider.</summary>
-    internal static BakeInputs? InputsOf(NavMeshSurface owner, PhysicsWorld physics)
+    /// <summary>
+    /// What a bake for <paramref name="owner"/> over the physics world's colliders now would be made from; null when an
+    /// obstacle is not a model's mesh collider. <paramref name="leaveOutMovingObstacles"/> passes over the colliders of
+    /// moving obstacles (<see cref="NavMeshObstacle"/>: a door's leaf), which can be baked into a grid afterwards.
+    /// </summary>
+    internal static BakeInputs? InputsOf(NavMeshSurface owner, PhysicsWorld physics, bool leaveOutMovingObstacles = false)
     {
         if (owner.CollectObjects != NavMeshCollectObjects.All) return null;
         var solids = new List<BakeInputs.Solid>();
@@ -26,11 +30,19 @@ internal sealed partial class NavGrid
         for (int i = 0; i < colliders.Count; i++)
         {
             Collider c = colliders[i];
-            if (!Obstacle(owner, c)) continue;
+            if (!Obstacle(owner, c) || (leaveOutMovingObstacles && OfMovingObstacle(c))) continue;
             if (c is not MeshCollider { BuiltFrom: { } model }) return null;
             solids.Add(new BakeInputs.Solid(model, c.BuiltScale, c.Transform.Position, c.Transform.Rotation));
         }
         return new BakeInputs(owner.AgentRadius, owner.AgentHeight, owner.MaxSlope, owner.StepHeight, owner.CellSize, owner.LayerMask, [.. solids]);
+    }
+
+    /// <summary>Whether a switched-on <see cref="NavMeshObstacle"/> on the collider's object or above it follows the collider.</summary>
+    private static bool OfMovingObstacle(Collider c)
+    {
+        for (Core.Transform? t = c.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<NavMeshObstacle>() is { IsActiveAndEnabled: true }) return true;
+        return false;
     }
 
     /// <summary>The settings of a bake and the solids it was made from, in the order the bake took them.</summary>

@@ -165,7 +165,7 @@ internal sealed partial class NavGrid
         var best = new Dictionary<(int, int, int), int>();
         for (int i = 0; i < NodeCount; i++)
         {
-            if (!walkable[i] || free[i] < wallDistance || (region != 0 && this.region[i] != region)) continue;
+            if (!walkable[i] || free[i] < wallDistance || (region != 0 && RegionOf(i) != region)) continue;
             ColumnCenter(i, out float x, out float z);
             var key = ((int)MathF.Floor(x / spacing), (int)MathF.Floor(z / spacing), (int)MathF.Floor(height[i] / 2.5f));
             if (!best.TryGetValue(key, out int j) || free[i] > free[j]) best[key] = i;

@@ -40,7 +40,7 @@ public sealed partial class ModelWalkthrough
     /// <summary>Layer of the model (the walk-in-place controller's ground).</summary>
     public const int GroundLayer = 8;
 
-    /// <summary>Layer of the doors, which the walkable surface is baked through.</summary>
+    /// <summary>Layer of the doors (which the walkable surface follows as they swing).</summary>
     public const int DoorLayer = 9;
 
     /// <summary>How far from walls the start and the waypoints keep, metres.</summary>
@@ -120,7 +120,7 @@ public sealed partial class ModelWalkthrough
         stage?.Invoke("finding the start and the waypoints");
         (Vec3 feet, float yaw) = FindStart(runtime, model, surface, toWorld, file, notes);
         if (ScaleHint(model, toWorld, surface, placement, file, runtime.SceneLimits) is { } hint) notes.Add(hint);
-        WaypointPlan waypoints = PlanWaypoints(runtime.Physics, surface, feet);
+        WaypointPlan waypoints = PlanWaypoints(runtime.Physics, runtime.Navigation, surface, feet, doors);
         return new ModelSurvey(modelPath, modelName, placement, rig, feet, yaw, waypoints, doors, notes);
     }
 
@@ -144,7 +144,7 @@ public sealed partial class ModelWalkthrough
                 new JsonObject { ["type"] = nameof(KivWalkableSurface) }),
         });
         foreach (JsonObject door in survey.Doors) objects.Add(door.DeepClone());
-        AddWaypoints(objects, survey.Waypoints, survey.Feet);
+        AddWaypoints(objects, survey.Waypoints);
 
         string file = Path.GetFileName(survey.ModelPath);
         rig["name"] = Path.GetFileNameWithoutExtension(survey.ModelPath);
