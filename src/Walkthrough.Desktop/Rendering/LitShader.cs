@@ -5,10 +5,13 @@ using Walkthrough.Core.Scenes;
 namespace Walkthrough.Desktop.Rendering;
 
 /// <summary>
-/// The world's shader: one directional light plus ambient, the scene's fog (linear, exponential or
-/// exponential squared), a material colour (times the vertex colour, white where a mesh has none) and
-/// a texture that either follows the mesh's texture coordinates (images) or tiles over the object's
-/// surface per metre (generated patterns).
+/// The world's shader: the scene's sun (one directional light) plus ambient light, even or from sky and
+/// ground, up to <see cref="Walkthrough.Platform.Rendering.Light.MaxDrawn"/> further lights (directional, point, spot), an emissive
+/// colour that glows without light, the scene's fog (linear, exponential or exponential squared), a
+/// material colour (times the vertex colour, white where a mesh has none) and a texture that either
+/// follows the mesh's texture coordinates (images) or tiles over the object's surface per metre
+/// (generated patterns). With no further lights, even ambient light and no glow, a surface comes out
+/// exactly as sun, ambient and fog alone make it.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -59,6 +62,7 @@ public sealed class LitShader : IDisposable
         in vec3 surfaceNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
         uniform int textureMode;
         uniform float textureScale;
@@ -66,6 +70,14 @@ public sealed class LitShader : IDisposable
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        uniform vec3 ambientGround;
+        uniform vec3 emissive;
+        uniform int emissiveMapped;
+        uniform int lampCount;
+        uniform vec4 lampPosition[8];
+        uniform vec4 lampColor[8];
+        uniform vec4 lampAxis[8];
+        uniform vec2 lampCone[8];
         uniform vec3 viewPosition;
         uniform int fogMode;
         uniform vec3 fogColor;
@@ -89,8 +101,38 @@ public sealed class LitShader : IDisposable
             vec3 rgb = base.rgb;
             if (unlit == 0)
             {
-                float diffuse = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-                rgb = base.rgb * (ambientColor + lightColor * diffuse);
+                vec3 n = normalize(fragNormal);
+                float diffuse = max(dot(n, -lightDirection), 0.0);
+                // Sky above, ground below: with both the same the difference is zero and the ambient is even.
+                vec3 ambient = ambientColor + (ambientGround - ambientColor) * (0.5 - 0.5 * n.y);
+                vec3 light = ambient + lightColor * diffuse;
+                for (int i = 0; i < lampCount; i++)
+                {
+                    // w of the position: 0 directional (the axis is the way it shines), 1 point, 2 spot.
+                    vec3 l = -lampAxis[i].xyz;
+                    float reach = 1.0;
+                    if (lampPosition[i].w > 0.5)
+                    {
+                        vec3 toLamp = lampPosition[i].xyz - fragPosition;
+                        float d2 = max(dot(toLamp, toLamp), 0.04);
+                        l = toLamp * inversesqrt(d2);
+                        float range = lampColor[i].a;
+                        float fade = range > 0.0 ? clamp(1.0 - (d2 * d2) / (range * range * range * range), 0.0, 1.0) : 1.0;
+                        reach = fade * fade / d2;
+                        if (lampPosition[i].w > 1.5)
+                        {
+                            // The spot's cone: full inside the inner angle, nothing outside the outer one (the outer
+                            // angle's cosine, and one over the cosines' difference).
+                            float t = clamp((dot(lampAxis[i].xyz, -l) - lampCone[i].x) * lampCone[i].y, 0.0, 1.0);
+                            reach *= t * t;
+                        }
+                    }
+                    light += lampColor[i].rgb * (reach * max(dot(n, l), 0.0));
+                }
+                rgb = base.rgb * light;
+                vec3 glow = emissive;
+                if (emissiveMapped != 0) glow *= texture(emissionMap, fragTexCoord * textureScale).rgb;
+                rgb += glow;
                 if (fogMode != 0)
                 {
                     float d = length(viewPosition - fragPosition);
@@ -106,13 +148,17 @@ public sealed class LitShader : IDisposable
         """;
 
     private readonly int textureModeLoc, textureScaleLoc, unlitLoc, objectScaleLoc;
-    private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, viewPositionLoc;
+    private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, ambientGroundLoc, viewPositionLoc;
     private readonly int fogModeLoc, fogColorLoc, fogDensityLoc, fogStartLoc, fogEndLoc;
+    private readonly int emissiveLoc, emissiveMappedLoc;
+    private readonly int lampCountLoc, lampPositionLoc, lampColorLoc, lampAxisLoc, lampConeLoc;
     private TextureMode lastMode;
     private float lastTextureScale;
     private bool lastUnlit;
-    private Vector3 lastObjectScale;
+    private Vector3 lastObjectScale, lastEmissive;
+    private bool lastEmissiveMapped;
     private bool objectValuesSent;
+    private int lastLampCount = -1;
 
     /// <summary>Compiles the shader; needs an open window.</summary>
     public unsafe LitShader()
@@ -121,6 +167,8 @@ public sealed class LitShader : IDisposable
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile (see the Raylib log above)");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+        // The material's emission map is bound to this sampler by the window library when it has a texture.
+        Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissionMap");
         textureModeLoc = Raylib.GetShaderLocation(Shader, "textureMode");
         textureScaleLoc = Raylib.GetShaderLocation(Shader, "textureScale");
         unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
@@ -128,6 +176,14 @@ public sealed class LitShader : IDisposable
         lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
         lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         ambientColorLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
+        ambientGroundLoc = Raylib.GetShaderLocation(Shader, "ambientGround");
+        emissiveLoc = Raylib.GetShaderLocation(Shader, "emissive");
+        emissiveMappedLoc = Raylib.GetShaderLocation(Shader, "emissiveMapped");
+        lampCountLoc = Raylib.GetShaderLocation(Shader, "lampCount");
+        lampPositionLoc = Raylib.GetShaderLocation(Shader, "lampPosition");
+        lampColorLoc = Raylib.GetShaderLocation(Shader, "lampColor");
+        lampAxisLoc = Raylib.GetShaderLocation(Shader, "lampAxis");
+        lampConeLoc = Raylib.GetShaderLocation(Shader, "lampCone");
         viewPositionLoc = Raylib.GetShaderLocation(Shader, "viewPosition");
         fogModeLoc = Raylib.GetShaderLocation(Shader, "fogMode");
         fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
@@ -146,6 +202,7 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, lightDirectionLoc, WorldToGl.Point(dir), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, lightColorLoc, Rgb(settings.LightColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, ambientColorLoc, Rgb(settings.AmbientColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, ambientGroundLoc, Rgb(settings.AmbientGroundColor ?? settings.AmbientColor), ShaderUniformDataType.Vec3);
         FogSettings fog = settings.Fog;
         int mode = !fog.Enabled ? 0 : fog.Mode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         Raylib.SetShaderValue(Shader, fogModeLoc, mode, ShaderUniformDataType.Int);
@@ -158,9 +215,28 @@ public sealed class LitShader : IDisposable
     /// <summary>Sets the eye position for fog distances (GL coordinates).</summary>
     public void SetViewPosition(Vector3 glPosition) => Raylib.SetShaderValue(Shader, viewPositionLoc, glPosition, ShaderUniformDataType.Vec3);
 
-    /// <summary>Sets the per-object surface values.</summary>
+    /// <summary>
+    /// Sets the lights besides the sun for this frame: the first <see cref="DrawnLights.Count"/> entries of each array
+    /// (GL coordinates), as <see cref="DrawnLights"/> fills them. A count of zero sends only the count, and only when it changed.
+    /// </summary>
+    public void SetLights(DrawnLights lamps)
+    {
+        int count = lamps.Count;
+        if (count != lastLampCount)
+        {
+            Raylib.SetShaderValue(Shader, lampCountLoc, count, ShaderUniformDataType.Int);
+            lastLampCount = count;
+        }
+        if (count == 0) return;
+        Raylib.SetShaderValueV(Shader, lampPositionLoc, lamps.Positions, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(Shader, lampColorLoc, lamps.Colors, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(Shader, lampAxisLoc, lamps.Axes, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(Shader, lampConeLoc, lamps.Cones, ShaderUniformDataType.Vec2, count);
+    }
+
+    /// <summary>Sets the per-object surface values: texture, lighting switch and scale, and the glow (zero for none; times the emission map when it is mapped).</summary>
     /// <remarks>Values equal to the previous object's are not sent again.</remarks>
-    public void SetObject(TextureMode mode, float textureScale, bool unlit, Vector3 objectScale)
+    public void SetObject(TextureMode mode, float textureScale, bool unlit, Vector3 objectScale, Vector3 emissive = default, bool emissiveMapped = false)
     {
         if (mode != lastMode || !objectValuesSent)
         {
@@ -181,6 +257,16 @@ public sealed class LitShader : IDisposable
         {
             Raylib.SetShaderValue(Shader, objectScaleLoc, objectScale, ShaderUniformDataType.Vec3);
             lastObjectScale = objectScale;
+        }
+        if (emissive != lastEmissive || !objectValuesSent)
+        {
+            Raylib.SetShaderValue(Shader, emissiveLoc, emissive, ShaderUniformDataType.Vec3);
+            lastEmissive = emissive;
+        }
+        if (emissiveMapped != lastEmissiveMapped || !objectValuesSent)
+        {
+            Raylib.SetShaderValue(Shader, emissiveMappedLoc, emissiveMapped ? 1 : 0, ShaderUniformDataType.Int);
+            lastEmissiveMapped = emissiveMapped;
         }
         objectValuesSent = true;
     }

@@ -67,7 +67,8 @@ public sealed unsafe class ModelCache : IDisposable
                 gpu = list.ToArray();
                 meshes[p.Mesh] = gpu;
             }
-            parts[i] = new UploadedModel.Part(gpu, p.Node.ModelMatrix, p.Mesh.Material, TextureOf(p.Mesh.Material, source.Source));
+            ModelMaterial material = p.Mesh.Material;
+            parts[i] = new UploadedModel.Part(gpu, p.Node.ModelMatrix, material, TextureOf(material, source.Source), TextureOf(material.EmissiveTexture, source.Source));
         }
         return new UploadedModel(source, parts);
     }

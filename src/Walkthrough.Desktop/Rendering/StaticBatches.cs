@@ -58,7 +58,7 @@ public sealed unsafe class StaticBatches : IDisposable
             if (!batch.Dirty) continue;
             if (!merged.TryGetValue(batch, out Merged? m))
             {
-                m = new Merged(batch, TextureOf(batch));
+                m = new Merged(batch, TextureOf(batch), EmissiveTextureOf(batch));
                 merged[batch] = m;
                 drawOrder.Add(m);
             }
@@ -100,7 +100,9 @@ public sealed unsafe class StaticBatches : IDisposable
             Merged batch = visible[b];
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            shader.SetObject(batch.Texture.Id != 0 ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, 1f, batch.Plan.Key.Unlit, Vector3.One);
+            material.Maps[(int)MaterialMapIndex.Emission].Texture = batch.EmissiveTexture;
+            shader.SetObject(batch.Texture.Id != 0 ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, 1f, batch.Plan.Key.Unlit, Vector3.One,
+                SceneRenderer.Glow(batch.Plan.Key.Emissive), batch.EmissiveTexture.Id != 0);
             for (int m = 0; m < batch.Meshes.Count; m++)
             {
                 Raylib.DrawMesh(batch.Meshes[m], material, Matrix4x4.Identity);
@@ -149,6 +151,15 @@ public sealed unsafe class StaticBatches : IDisposable
         }
     }
 
+    /// <summary>The GPU image of a batch's glow (id 0 for none).</summary>
+    private Texture2D EmissiveTextureOf(BatchPlan.Batch batch)
+    {
+        if (batch.Key.EmissiveTexture is not { } image) return default;
+        foreach (Renderer r in batch.Members)
+            return models.TextureOf(image, r.Model!);
+        return default;
+    }
+
     /// <summary>Adds the renderer's triangles of the batch's material to the builder, in the world's frame.</summary>
     private void Bake(Renderer r, BatchKey key, Builder into)
     {
@@ -160,7 +171,7 @@ public sealed unsafe class StaticBatches : IDisposable
             if (model == null) return;
             foreach (ModelMeshPlacement p in model.Placements)
             {
-                if (!ReferenceEquals(p.Mesh.Material.Texture, key.Texture)) continue;
+                if (!key.Holds(p.Mesh.Material)) continue;
                 Raylib_cs.Color color = Multiply(Colors.ToRaylib(p.Mesh.Material.BaseColor), tint);
                 ModelMesh mesh = p.Mesh;
                 into.Add(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices, p.Node.ModelMatrix * world, color, r.TextureScale);
@@ -178,10 +189,11 @@ public sealed unsafe class StaticBatches : IDisposable
     public void Dispose() => Clear();
 
     /// <summary>A planned batch's meshes and the box around them (GL coordinates).</summary>
-    private sealed class Merged(BatchPlan.Batch plan, Texture2D texture)
+    private sealed class Merged(BatchPlan.Batch plan, Texture2D texture, Texture2D emissiveTexture)
     {
         public BatchPlan.Batch Plan { get; } = plan;
         public Texture2D Texture { get; } = texture;
+        public Texture2D EmissiveTexture { get; } = emissiveTexture;
         public List<Mesh> Meshes { get; } = new();
         public Vector3 Min { get; set; }
         public Vector3 Max { get; set; }

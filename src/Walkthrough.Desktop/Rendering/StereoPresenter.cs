@@ -18,7 +18,7 @@ public sealed class StereoPresenter : IDisposable
     private readonly ViewerSettings profile;
     private readonly DistortionShader distortion = new();
     private RenderTexture2D leftEye, rightEye;
-    private bool haveEyes;
+    private bool haveEyes, eyesMipmapped;
     private int textureWidth, textureHeight;
 
     public StereoPresenter(SceneRenderer renderer, ViewerSettings profile)
@@ -53,7 +53,8 @@ public sealed class StereoPresenter : IDisposable
         }
         int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
         EnsureEyes(eyeW, eyeH);
-        float fov = device == DisplayDevice.Cardboard ? profile.FieldOfView : view.FieldOfView;
+        bool lens = device == DisplayDevice.Cardboard;
+        float fov = lens ? profile.FieldOfView : view.FieldOfView;
         Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         float half = eyeSeparation * 0.5f;
         for (int eye = 0; eye < 2; eye++)
@@ -65,9 +66,9 @@ public sealed class StereoPresenter : IDisposable
             DrawView(cam, view, overlay, eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
             Raylib.EndTextureMode();
         }
+        if (lens) MipmapEyes();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, eyeW, -eyeH);
-        bool lens = device == DisplayDevice.Cardboard;
         for (int eye = 0; eye < 2; eye++)
         {
             if (lens)
@@ -95,6 +96,20 @@ public sealed class StereoPresenter : IDisposable
         overlay?.DrawInView(cam, aspect, width, height, text);
     }
 
+    /// <summary>
+    /// The lenses' warp shows the middle of each eye image smaller than it was drawn; without smaller copies to sample,
+    /// fine detail there (floor tiles, grilles) flickers as the head moves. Remade every frame, after the eyes are drawn.
+    /// </summary>
+    private void MipmapEyes()
+    {
+        Raylib.GenTextureMipmaps(ref leftEye.Texture);
+        Raylib.GenTextureMipmaps(ref rightEye.Texture);
+        if (eyesMipmapped) return;
+        Raylib.SetTextureFilter(leftEye.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(rightEye.Texture, TextureFilter.Trilinear);
+        eyesMipmapped = true;
+    }
+
     private void EnsureEyes(int w, int h)
     {
         EyeWidth = w;
@@ -108,6 +123,7 @@ public sealed class StereoPresenter : IDisposable
         Raylib.SetTextureFilter(leftEye.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(rightEye.Texture, TextureFilter.Bilinear);
         haveEyes = true;
+        eyesMipmapped = false;
         textureWidth = w;
         textureHeight = h;
     }
