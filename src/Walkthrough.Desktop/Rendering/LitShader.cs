@@ -53,8 +53,7 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
+    private const string FragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -62,7 +61,9 @@ public sealed class LitShader : IDisposable
         in vec3 surfaceNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        #ifdef EMISSION_MAP
         uniform sampler2D emissionMap;
+        #endif
         uniform vec4 colDiffuse;
         uniform int textureMode;
         uniform float textureScale;
@@ -72,7 +73,6 @@ public sealed class LitShader : IDisposable
         uniform vec3 ambientColor;
         uniform vec3 ambientGround;
         uniform vec3 emissive;
-        uniform int emissiveMapped;
         uniform int lampCount;
         uniform vec4 lampPosition[8];
         uniform vec4 lampColor[8];
@@ -88,15 +88,12 @@ public sealed class LitShader : IDisposable
         void main()
         {
             vec4 base = colDiffuse * fragColor;
-            if (textureMode == 1)
+            if (textureMode != 0)
             {
-                vec3 n = abs(surfaceNormal);
-                vec2 uv = n.x >= n.y && n.x >= n.z ? surfacePosition.zy : (n.y >= n.z ? surfacePosition.xz : surfacePosition.xy);
-                base *= texture(texture0, uv * textureScale);
-            }
-            else if (textureMode == 2)
-            {
-                base *= texture(texture0, fragTexCoord * textureScale);
+                // One lookup for both ways of laying a texture: a software renderer pays for every lookup written, taken or not.
+                vec3 a = abs(surfaceNormal);
+                vec2 perMetre = a.x >= a.y && a.x >= a.z ? surfacePosition.zy : (a.y >= a.z ? surfacePosition.xz : surfacePosition.xy);
+                base *= texture(texture0, (textureMode == 1 ? perMetre : fragTexCoord) * textureScale);
             }
             vec3 rgb = base.rgb;
             if (unlit == 0)
@@ -130,9 +127,11 @@ public sealed class LitShader : IDisposable
                     light += lampColor[i].rgb * (reach * max(dot(n, l), 0.0));
                 }
                 rgb = base.rgb * light;
-                vec3 glow = emissive;
-                if (emissiveMapped != 0) glow *= texture(emissionMap, fragTexCoord * textureScale).rgb;
-                rgb += glow;
+                #ifdef EMISSION_MAP
+                rgb += emissive * texture(emissionMap, fragTexCoord * textureScale).rgb;
+                #else
+                rgb += emissive;
+                #endif
                 if (fogMode != 0)
                 {
                     float d = length(viewPosition - fragPosition);
@@ -147,131 +146,180 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int textureModeLoc, textureScaleLoc, unlitLoc, objectScaleLoc;
-    private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, ambientGroundLoc, viewPositionLoc;
-    private readonly int fogModeLoc, fogColorLoc, fogDensityLoc, fogStartLoc, fogEndLoc;
-    private readonly int emissiveLoc, emissiveMappedLoc;
-    private readonly int lampCountLoc, lampPositionLoc, lampColorLoc, lampAxisLoc, lampConeLoc;
-    private TextureMode lastMode;
-    private float lastTextureScale;
-    private bool lastUnlit;
-    private Vector3 lastObjectScale, lastEmissive;
-    private bool lastEmissiveMapped;
-    private bool objectValuesSent;
-    private int lastLampCount = -1;
+    private readonly Program plain, glowing;
 
-    /// <summary>Compiles the shader; needs an open window.</summary>
-    public unsafe LitShader()
+    /// <summary>Compiles the shader (two programs: one for surfaces with a glow image, one for all others); needs an open window.</summary>
+    public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile (see the Raylib log above)");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
-        // The material's emission map is bound to this sampler by the window library when it has a texture.
-        Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissionMap");
-        textureModeLoc = Raylib.GetShaderLocation(Shader, "textureMode");
-        textureScaleLoc = Raylib.GetShaderLocation(Shader, "textureScale");
-        unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
-        objectScaleLoc = Raylib.GetShaderLocation(Shader, "objectScale");
-        lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
-        lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
-        ambientColorLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
-        ambientGroundLoc = Raylib.GetShaderLocation(Shader, "ambientGround");
-        emissiveLoc = Raylib.GetShaderLocation(Shader, "emissive");
-        emissiveMappedLoc = Raylib.GetShaderLocation(Shader, "emissiveMapped");
-        lampCountLoc = Raylib.GetShaderLocation(Shader, "lampCount");
-        lampPositionLoc = Raylib.GetShaderLocation(Shader, "lampPosition");
-        lampColorLoc = Raylib.GetShaderLocation(Shader, "lampColor");
-        lampAxisLoc = Raylib.GetShaderLocation(Shader, "lampAxis");
-        lampConeLoc = Raylib.GetShaderLocation(Shader, "lampCone");
-        viewPositionLoc = Raylib.GetShaderLocation(Shader, "viewPosition");
-        fogModeLoc = Raylib.GetShaderLocation(Shader, "fogMode");
-        fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
-        fogDensityLoc = Raylib.GetShaderLocation(Shader, "fogDensity");
-        fogStartLoc = Raylib.GetShaderLocation(Shader, "fogStart");
-        fogEndLoc = Raylib.GetShaderLocation(Shader, "fogEnd");
+        plain = new Program(VertexSource, "#version 330\n" + FragmentBody);
+        try
+        {
+            glowing = new Program(VertexSource, "#version 330\n#define EMISSION_MAP\n" + FragmentBody);
+        }
+        catch
+        {
+            plain.Dispose();
+            throw;
+        }
     }
 
-    public Shader Shader { get; }
+    /// <summary>The program most surfaces are drawn with (the one <see cref="SetObject"/> gives for surfaces without a glow image).</summary>
+    public Shader Shader => plain.Shader;
 
     /// <summary>Sets the light, ambient and fog of a scene (world values; converted to GL here).</summary>
     public void SetScene(SceneSettings settings)
     {
-        Vec3 dir = settings.LightDirection;
-        dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
-        Raylib.SetShaderValue(Shader, lightDirectionLoc, WorldToGl.Point(dir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, lightColorLoc, Rgb(settings.LightColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, ambientColorLoc, Rgb(settings.AmbientColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, ambientGroundLoc, Rgb(settings.AmbientGroundColor ?? settings.AmbientColor), ShaderUniformDataType.Vec3);
-        FogSettings fog = settings.Fog;
-        int mode = !fog.Enabled ? 0 : fog.Mode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Raylib.SetShaderValue(Shader, fogModeLoc, mode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, fogColorLoc, Rgb(fog.Color), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogDensityLoc, fog.Density, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, fogStartLoc, fog.Start, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, fogEndLoc, fog.End, ShaderUniformDataType.Float);
+        plain.SetScene(settings);
+        glowing.SetScene(settings);
     }
 
     /// <summary>Sets the eye position for fog distances (GL coordinates).</summary>
-    public void SetViewPosition(Vector3 glPosition) => Raylib.SetShaderValue(Shader, viewPositionLoc, glPosition, ShaderUniformDataType.Vec3);
+    public void SetViewPosition(Vector3 glPosition)
+    {
+        plain.SetViewPosition(glPosition);
+        glowing.SetViewPosition(glPosition);
+    }
 
     /// <summary>
     /// Sets the lights besides the sun for this frame: the first <see cref="DrawnLights.Count"/> entries of each array
     /// (GL coordinates), as <see cref="DrawnLights"/> fills them. A count of zero sends only the count, and only when it changed.
     /// </summary>
-    public void SetLights(DrawnLights lamps)
+    public void SetLights(DrawnLights lights)
     {
-        int count = lamps.Count;
-        if (count != lastLampCount)
-        {
-            Raylib.SetShaderValue(Shader, lampCountLoc, count, ShaderUniformDataType.Int);
-            lastLampCount = count;
-        }
-        if (count == 0) return;
-        Raylib.SetShaderValueV(Shader, lampPositionLoc, lamps.Positions, ShaderUniformDataType.Vec4, count);
-        Raylib.SetShaderValueV(Shader, lampColorLoc, lamps.Colors, ShaderUniformDataType.Vec4, count);
-        Raylib.SetShaderValueV(Shader, lampAxisLoc, lamps.Axes, ShaderUniformDataType.Vec4, count);
-        Raylib.SetShaderValueV(Shader, lampConeLoc, lamps.Cones, ShaderUniformDataType.Vec2, count);
+        plain.SetLights(lights);
+        glowing.SetLights(lights);
     }
 
-    /// <summary>Sets the per-object surface values: texture, lighting switch and scale, and the glow (zero for none; times the emission map when it is mapped).</summary>
-    /// <remarks>Values equal to the previous object's are not sent again.</remarks>
-    public void SetObject(TextureMode mode, float textureScale, bool unlit, Vector3 objectScale, Vector3 emissive = default, bool emissiveMapped = false)
+    /// <summary>
+    /// Sets the per-object surface values (texture, lighting switch and scale, and the glow: zero for none, times the
+    /// material's emission map when <paramref name="emissiveMapped"/>) and returns the program to draw the object with.
+    /// </summary>
+    /// <remarks>Values equal to the previous object's of the same program are not sent again.</remarks>
+    public Shader SetObject(TextureMode mode, float textureScale, bool unlit, Vector3 objectScale, Vector3 emissive = default, bool emissiveMapped = false)
     {
-        if (mode != lastMode || !objectValuesSent)
+        Program program = emissiveMapped ? glowing : plain;
+        program.SetObject(mode, textureScale, unlit, objectScale, emissive);
+        return program.Shader;
+    }
+
+    public void Dispose()
+    {
+        plain.Dispose();
+        glowing.Dispose();
+    }
+
+    /// <summary>One compiled program with its uniform locations and the per-object values last sent to it.</summary>
+    private sealed class Program : IDisposable
+    {
+        private readonly int textureModeLoc, textureScaleLoc, unlitLoc, objectScaleLoc;
+        private readonly int lightDirectionLoc, lightColorLoc, ambientColorLoc, ambientGroundLoc, viewPositionLoc;
+        private readonly int fogModeLoc, fogColorLoc, fogDensityLoc, fogStartLoc, fogEndLoc, emissiveLoc;
+        private readonly int lampCountLoc, lampPositionLoc, lampColorLoc, lampAxisLoc, lampConeLoc;
+        private TextureMode lastMode;
+        private float lastTextureScale;
+        private bool lastUnlit;
+        private Vector3 lastObjectScale, lastEmissive;
+        private bool objectValuesSent;
+        private int lastLampCount = -1;
+
+        public unsafe Program(string vertex, string fragment)
         {
-            Raylib.SetShaderValue(Shader, textureModeLoc, (int)mode, ShaderUniformDataType.Int);
-            lastMode = mode;
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile (see the Raylib log above)");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+            // The material's emission map is bound to this sampler by the window library when it has a texture.
+            Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissionMap");
+            textureModeLoc = Raylib.GetShaderLocation(Shader, "textureMode");
+            textureScaleLoc = Raylib.GetShaderLocation(Shader, "textureScale");
+            unlitLoc = Raylib.GetShaderLocation(Shader, "unlit");
+            objectScaleLoc = Raylib.GetShaderLocation(Shader, "objectScale");
+            lightDirectionLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
+            lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+            ambientColorLoc = Raylib.GetShaderLocation(Shader, "ambientColor");
+            ambientGroundLoc = Raylib.GetShaderLocation(Shader, "ambientGround");
+            emissiveLoc = Raylib.GetShaderLocation(Shader, "emissive");
+            lampCountLoc = Raylib.GetShaderLocation(Shader, "lampCount");
+            lampPositionLoc = Raylib.GetShaderLocation(Shader, "lampPosition");
+            lampColorLoc = Raylib.GetShaderLocation(Shader, "lampColor");
+            lampAxisLoc = Raylib.GetShaderLocation(Shader, "lampAxis");
+            lampConeLoc = Raylib.GetShaderLocation(Shader, "lampCone");
+            viewPositionLoc = Raylib.GetShaderLocation(Shader, "viewPosition");
+            fogModeLoc = Raylib.GetShaderLocation(Shader, "fogMode");
+            fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
+            fogDensityLoc = Raylib.GetShaderLocation(Shader, "fogDensity");
+            fogStartLoc = Raylib.GetShaderLocation(Shader, "fogStart");
+            fogEndLoc = Raylib.GetShaderLocation(Shader, "fogEnd");
         }
-        if (textureScale != lastTextureScale || !objectValuesSent)
+
+        public Shader Shader { get; }
+
+        public void SetScene(SceneSettings settings)
         {
-            Raylib.SetShaderValue(Shader, textureScaleLoc, textureScale, ShaderUniformDataType.Float);
-            lastTextureScale = textureScale;
+            Vec3 dir = settings.LightDirection;
+            dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+            Raylib.SetShaderValue(Shader, lightDirectionLoc, WorldToGl.Point(dir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, lightColorLoc, Rgb(settings.LightColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, ambientColorLoc, Rgb(settings.AmbientColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, ambientGroundLoc, Rgb(settings.AmbientGroundColor ?? settings.AmbientColor), ShaderUniformDataType.Vec3);
+            FogSettings fog = settings.Fog;
+            int mode = !fog.Enabled ? 0 : fog.Mode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+            Raylib.SetShaderValue(Shader, fogModeLoc, mode, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(Shader, fogColorLoc, Rgb(fog.Color), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, fogDensityLoc, fog.Density, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, fogStartLoc, fog.Start, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, fogEndLoc, fog.End, ShaderUniformDataType.Float);
         }
-        if (unlit != lastUnlit || !objectValuesSent)
+
+        public void SetViewPosition(Vector3 glPosition) => Raylib.SetShaderValue(Shader, viewPositionLoc, glPosition, ShaderUniformDataType.Vec3);
+
+        public void SetLights(DrawnLights lights)
         {
-            Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
-            lastUnlit = unlit;
+            int count = lights.Count;
+            if (count != lastLampCount)
+            {
+                Raylib.SetShaderValue(Shader, lampCountLoc, count, ShaderUniformDataType.Int);
+                lastLampCount = count;
+            }
+            if (count == 0) return;
+            Raylib.SetShaderValueV(Shader, lampPositionLoc, lights.Positions, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(Shader, lampColorLoc, lights.Colors, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(Shader, lampAxisLoc, lights.Axes, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(Shader, lampConeLoc, lights.Cones, ShaderUniformDataType.Vec2, count);
         }
-        if (mode == TextureMode.PerMetre && (objectScale != lastObjectScale || !objectValuesSent))
+
+        public void SetObject(TextureMode mode, float textureScale, bool unlit, Vector3 objectScale, Vector3 emissive)
         {
-            Raylib.SetShaderValue(Shader, objectScaleLoc, objectScale, ShaderUniformDataType.Vec3);
-            lastObjectScale = objectScale;
+            if (mode != lastMode || !objectValuesSent)
+            {
+                Raylib.SetShaderValue(Shader, textureModeLoc, (int)mode, ShaderUniformDataType.Int);
+                lastMode = mode;
+            }
+            if (textureScale != lastTextureScale || !objectValuesSent)
+            {
+                Raylib.SetShaderValue(Shader, textureScaleLoc, textureScale, ShaderUniformDataType.Float);
+                lastTextureScale = textureScale;
+            }
+            if (unlit != lastUnlit || !objectValuesSent)
+            {
+                Raylib.SetShaderValue(Shader, unlitLoc, unlit ? 1 : 0, ShaderUniformDataType.Int);
+                lastUnlit = unlit;
+            }
+            if (mode == TextureMode.PerMetre && (objectScale != lastObjectScale || !objectValuesSent))
+            {
+                Raylib.SetShaderValue(Shader, objectScaleLoc, objectScale, ShaderUniformDataType.Vec3);
+                lastObjectScale = objectScale;
+            }
+            if (emissive != lastEmissive || !objectValuesSent)
+            {
+                Raylib.SetShaderValue(Shader, emissiveLoc, emissive, ShaderUniformDataType.Vec3);
+                lastEmissive = emissive;
+            }
+            objectValuesSent = true;
         }
-        if (emissive != lastEmissive || !objectValuesSent)
-        {
-            Raylib.SetShaderValue(Shader, emissiveLoc, emissive, ShaderUniformDataType.Vec3);
-            lastEmissive = emissive;
-        }
-        if (emissiveMapped != lastEmissiveMapped || !objectValuesSent)
-        {
-            Raylib.SetShaderValue(Shader, emissiveMappedLoc, emissiveMapped ? 1 : 0, ShaderUniformDataType.Int);
-            lastEmissiveMapped = emissiveMapped;
-        }
-        objectValuesSent = true;
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
     }
 
     private static Vector3 Rgb(Walkthrough.Core.Mathematics.Color c) => new(c.R, c.G, c.B);
-
-    public void Dispose() => Raylib.UnloadShader(Shader);
 }

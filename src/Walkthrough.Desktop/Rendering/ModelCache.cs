@@ -63,7 +63,10 @@ public sealed unsafe class ModelCache : IDisposable
             if (!meshes.TryGetValue(p.Mesh, out Mesh[]? gpu))
             {
                 var list = new List<Mesh>();
-                GlMeshUpload.Upload(p.Mesh.Positions, p.Mesh.Normals, p.Mesh.Uvs, p.Mesh.Indices, list);
+                ModelMesh m = p.Mesh.DrawnAs ?? p.Mesh;
+                var colors = new Raylib_cs.Color[m.Colors.Length];
+                for (int c = 0; c < colors.Length; c++) colors[c] = Colors.ToRaylib(m.Colors[c]);
+                GlMeshUpload.Upload(m.Positions, m.Normals, m.Uvs, colors, m.Indices, list);
                 gpu = list.ToArray();
                 meshes[p.Mesh] = gpu;
             }

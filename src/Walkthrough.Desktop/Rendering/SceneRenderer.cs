@@ -163,7 +163,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 material.Maps[(int)MaterialMapIndex.Albedo].Texture = part.Texture;
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = Multiply(Colors.ToRaylib(part.Material.BaseColor), tint);
                 material.Maps[(int)MaterialMapIndex.Emission].Texture = part.EmissiveTexture;
-                shader.SetObject(textured ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z),
+                material.Shader = shader.SetObject(textured ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z),
                     Glow(part.Material.Emissive), part.EmissiveTexture.Id != 0);
                 Matrix4x4 placed = part.Placement * world;
                 for (int m = 0; m < part.Meshes.Length; m++) DrawMesh(part.Meshes[m], placed);
@@ -179,7 +179,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         material.Maps[(int)MaterialMapIndex.Emission].Texture = default;
-        shader.SetObject(mode, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
+        material.Shader = shader.SetObject(mode, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
         DrawMesh(mesh, world);
         return 1;
     }
@@ -203,7 +203,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = patterned ? texture : default;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
         material.Maps[(int)MaterialMapIndex.Emission].Texture = default;
-        shader.SetObject(patterned ? LitShader.TextureMode.PerMetre : LitShader.TextureMode.None, 4f, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
+        material.Shader = shader.SetObject(patterned ? LitShader.TextureMode.PerMetre : LitShader.TextureMode.None, 4f, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
         DrawMesh(cube, world);
         return 1;
     }

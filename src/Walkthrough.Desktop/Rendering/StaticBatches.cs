@@ -101,7 +101,7 @@ public sealed unsafe class StaticBatches : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             material.Maps[(int)MaterialMapIndex.Emission].Texture = batch.EmissiveTexture;
-            shader.SetObject(batch.Texture.Id != 0 ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, 1f, batch.Plan.Key.Unlit, Vector3.One,
+            material.Shader = shader.SetObject(batch.Texture.Id != 0 ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, 1f, batch.Plan.Key.Unlit, Vector3.One,
                 SceneRenderer.Glow(batch.Plan.Key.Emissive), batch.EmissiveTexture.Id != 0);
             for (int m = 0; m < batch.Meshes.Count; m++)
             {
@@ -173,8 +173,8 @@ public sealed unsafe class StaticBatches : IDisposable
             {
                 if (!key.Holds(p.Mesh.Material)) continue;
                 Raylib_cs.Color color = Multiply(Colors.ToRaylib(p.Mesh.Material.BaseColor), tint);
-                ModelMesh mesh = p.Mesh;
-                into.Add(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices, p.Node.ModelMatrix * world, color, r.TextureScale);
+                ModelMesh mesh = p.Mesh.DrawnAs ?? p.Mesh;
+                into.Add(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices, p.Node.ModelMatrix * world, color, r.TextureScale);
             }
             return;
         }
@@ -226,8 +226,8 @@ public sealed unsafe class StaticBatches : IDisposable
             indices.Clear();
         }
 
-        /// <summary>Adds triangles given in a local frame of the world's handedness, placed by <paramref name="toWorld"/>.</summary>
-        public void Add(Vec3[] p, Vec3[] n, Vector2[] uv, int[] idx, in Matrix4x4 toWorld, Raylib_cs.Color color, float textureScale)
+        /// <summary>Adds triangles given in a local frame of the world's handedness, placed by <paramref name="toWorld"/>; <paramref name="vertexColors"/> (one per vertex, or empty) multiply <paramref name="color"/>.</summary>
+        public void Add(Vec3[] p, Vec3[] n, Vector2[] uv, Walkthrough.Core.Mathematics.Color[] vertexColors, int[] idx, in Matrix4x4 toWorld, Raylib_cs.Color color, float textureScale)
         {
             int first = positions.Count;
             Matrix4x4 normalMatrix = NormalMatrix(toWorld);
@@ -236,7 +236,7 @@ public sealed unsafe class StaticBatches : IDisposable
                 positions.Add(Vector3.Transform(p[i], toWorld));
                 normals.Add(SafeNormalize(Vector3.TransformNormal(n[i], normalMatrix)));
                 uvs.Add(uv[i] * textureScale);
-                colors.Add(color);
+                colors.Add(vertexColors.Length > 0 ? Multiply(Colors.ToRaylib(vertexColors[i]), color) : color);
             }
             bool mirrors = toWorld.GetDeterminant() < 0f;
             for (int i = 0; i < idx.Length; i += 3)

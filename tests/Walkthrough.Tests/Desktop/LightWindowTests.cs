@@ -85,4 +85,75 @@ public sealed class LightWindowTests : IDisposable
         (r, g, b) = At(p, w, 2f, 0f);
         Assert.True(r > 180 && b > 20 && r > b, $"the tilted top: {r},{g},{b}");
     }
+
+    /// <summary>A 3 × 3 m glTF square facing the camera, black, glowing by <paramref name="factor"/> (and the 2 × 2 test image when <paramref name="image"/>).</summary>
+    private string GlowingSquare(string factor, bool image)
+    {
+        var square = new ModelFiles.GltfMesh(
+            [new(-1.5f, -1.5f, 0f), new(1.5f, -1.5f, 0f), new(1.5f, 1.5f, 0f), new(-1.5f, 1.5f, 0f)],
+            [System.Numerics.Vector3.UnitZ, System.Numerics.Vector3.UnitZ, System.Numerics.Vector3.UnitZ, System.Numerics.Vector3.UnitZ],
+            [new(0, 1), new(1, 1), new(1, 0), new(0, 0)], [0, 1, 2, 0, 2, 3]);
+        var root = System.Text.Json.Nodes.JsonNode.Parse(ModelFiles.Gltf([new ModelFiles.GltfNode("Screen", Mesh: 0)], [square], colorFactor: "[0,0,0,1]"))!.AsObject();
+        var material = root["materials"]![0]!.AsObject();
+        material["emissiveFactor"] = System.Text.Json.Nodes.JsonNode.Parse(factor);
+        if (image)
+        {
+            material["emissiveTexture"] = new System.Text.Json.Nodes.JsonObject { ["index"] = 0 };
+            root["textures"] = System.Text.Json.Nodes.JsonNode.Parse("""[{"source":0}]""");
+            root["images"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["uri"] = "data:image/png;base64," + ModelFiles.PngBase64 });
+        }
+        files.Write(Path.Combine("assets", "screen.gltf"), root.ToJsonString());
+        return Path.Combine(files.Folder, "assets");
+    }
+
+    [WindowTheory]
+    [InlineData("plain")]
+    [InlineData("batched")]
+    public void Window_EmissiveSurfaceInTheDark_GlowsInItsOwnColour(string how)
+    {
+        string assets = GlowingSquare("[1, 0.5, 0.25]", image: false);
+        // Seen from 2.5 m straight on; a still object is merged into a batch after its first frames.
+        (byte[] p, int w) = ShootModel(assets, how == "batched" ? 60 : 3);
+        (int r, int g, int b) = Pixel(p, w, 640 + 60, 360 + 60);
+        Assert.InRange(r, 245, 255);
+        Assert.InRange(g, 120, 136);
+        Assert.InRange(b, 56, 72);
+        (r, g, b) = Pixel(p, w, 40, 700);
+        Assert.True(r < 20 && g < 20 && b < 20, $"beside the square: {r},{g},{b}");
+    }
+
+    [WindowFact]
+    public void Window_EmissiveImage_GlowsWithTheImage()
+    {
+        // The 2 × 2 image: red top left, green top right, blue bottom left, white bottom right; looked at in the middle of each texel.
+        (byte[] p, int w) = ShootModel(GlowingSquare("[1, 1, 1]", image: true), 3);
+        foreach ((int dx, int dy, int er, int eg, int eb) in new[] { (-187, -187, 255, 0, 0), (187, -187, 0, 255, 0), (-187, 187, 0, 0, 255), (187, 187, 255, 255, 255) })
+        {
+            (int r, int g, int b) = Pixel(p, w, 640 + dx, 360 + dy);
+            Assert.True(Math.Abs(r - er) < 40 && Math.Abs(g - eg) < 40 && Math.Abs(b - eb) < 40, $"at ({dx}, {dy}): {r},{g},{b}, expected {er},{eg},{eb}");
+        }
+    }
+
+    private (byte[] Pixels, int Width) ShootModel(string assets, int frames)
+    {
+        files.Write(Path.Combine("scenes", "glow.json"), $$"""
+            { "settings": { {{Dark}} },
+              "objects": [
+              { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -2.5], "components": [ { "type": "Camera" } ] },
+              { "name": "Screen", "components": [ { "type": "Renderer", "Model": "screen.gltf" } ] }
+            ] }
+            """);
+        string shot = Path.Combine(files.Folder, "glow.png");
+        (int code, string output) = WindowRun.Run("glow", "--scenes-folder", Path.Combine(files.Folder, "scenes"), "--assets-folder", assets, "--display", "plain", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("screen.gltf", output);
+        (byte[] pixels, int width, _) = PngReader.Read(shot);
+        return (pixels, width);
+    }
+
+    private static (int R, int G, int B) Pixel(byte[] pixels, int width, int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return (pixels[i], pixels[i + 1], pixels[i + 2]);
+    }
 }
