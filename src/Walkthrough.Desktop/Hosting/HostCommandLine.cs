@@ -34,8 +34,8 @@ public sealed class HostCommandLine
     private readonly Option<string?> batching = OptionKinds.Switch("--batching", "Merge objects that do not move into one mesh per material and area (on/off; on by default)");
     private readonly Option<string?> culling = OptionKinds.Switch("--culling", "Skip what is out of view before drawing it (on/off; on by default)");
     private readonly Argument<string> modelFile = new("file") { Description = "A building model: glTF (.gltf, .glb) or OBJ (.obj)" };
-    private readonly Option<float?> modelScale = OptionKinds.Number("--scale", "Metres per model unit (default 1; glTF is metres, OBJ is taken as metres)", "S");
-    private readonly Option<UpAxis?> modelUp = OptionKinds.Choice("--up", HostSettings.UpAxes, "The model's up axis: y (default) or z");
+    private readonly Option<float?> modelScale = OptionKinds.Number("--scale", "Metres per model unit (by default what the file says, else what its storey heights suggest)", "S");
+    private readonly Option<UpAxis?> modelUp = OptionKinds.Choice("--up", HostSettings.UpAxes, "The model's up axis: y or z (by default what the file says, else the axis its floors face along)");
     private readonly Option<string?> saveScene = new("--save-scene") { Description = "Also save the walk-through as a scene of this name in the user's scene folder (setting UserScenesFolder)", HelpName = "NAME" };
     private readonly Option<string?> dump = OptionKinds.Path("--dump", "Write the scene's name, every object's path, active flags and world pose, and a hash of all poses after each frame (to compare two runs) as JSON at the end");
 
@@ -104,8 +104,16 @@ public sealed class HostCommandLine
         if (result.CommandResult.Command.Name == "open")
         {
             settings.OpenModel = result.GetValue(modelFile);
-            if (result.GetValue(modelScale) is { } ms) settings.ModelScale = ms;
-            if (result.GetValue(modelUp) is { } mu) settings.ModelUpAxis = mu;
+            if (result.GetValue(modelScale) is { } ms)
+            {
+                settings.ModelScale = ms;
+                settings.ModelScaleStated = true;
+            }
+            if (result.GetValue(modelUp) is { } mu)
+            {
+                settings.ModelUpAxis = mu;
+                settings.ModelUpStated = true;
+            }
             if (result.GetValue(saveScene) is { } ss) settings.SaveScene = ss;
         }
     }

@@ -145,6 +145,12 @@ public sealed class HostSettings
     /// <summary>Metres per model unit of the opened model.</summary>
     public float ModelScale { get; set; } = 1f;
 
+    /// <summary>Whether the command line gave --scale; without it the model's file and proportions decide the scale.</summary>
+    internal bool ModelScaleStated { get; set; }
+
+    /// <summary>Whether the command line gave --up; without it the model's file and proportions decide the up axis.</summary>
+    internal bool ModelUpStated { get; set; }
+
     /// <summary>The opened model's up axis as settings name it: y or z (<see cref="UpAxes"/>).</summary>
     public string ModelUp
     {

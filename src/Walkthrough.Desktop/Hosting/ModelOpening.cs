@@ -68,12 +68,15 @@ internal static class ModelOpening
             error.WriteLine($"The rig template {RigTemplate} is missing from the scenes folder; the model cannot be opened.");
             return ExitCodes.RunFailed;
         }
+        ModelWalkthrough.Placement placement = ModelWalkthrough.Decide(model, file,
+            settings.ModelScaleStated ? settings.ModelScale : null, settings.ModelUpStated ? settings.ModelUpAxis == UpAxis.Z : null, out string? assumed);
+        if (assumed != null) runtime.Log.Info(assumed);
         ModelWalkthrough walkthrough;
         try
         {
             // The survey bakes the model's surface in a probe scene of its own, which replaces the running one.
             Scene probe = runtime.NewScene(ModelWalkthrough.ProbeSceneName);
-            ModelSurvey survey = ModelWalkthrough.Survey(probe, file, model, new ModelWalkthrough.Placement(settings.ModelScale, settings.ModelUpAxis == UpAxis.Z), File.ReadAllText(rigPath));
+            ModelSurvey survey = ModelWalkthrough.Survey(probe, file, model, placement, File.ReadAllText(rigPath));
             walkthrough = ModelWalkthrough.Build(survey);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -85,14 +88,14 @@ internal static class ModelOpening
         runtime.Log.Info($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
         string name = settings.SaveScene ?? Path.GetFileNameWithoutExtension(file);
         if (SceneNames.Problem(name) != null || (settings.SaveScene == null && runtime.Catalog.Contains(name))) name = "opened model";
-        if (settings.SaveScene != null && Save(runtime, settings, scenesFolder, walkthrough.SceneJson, error) is { } failed) return failed;
+        if (settings.SaveScene != null && Save(runtime, settings, scenesFolder, walkthrough.SceneJson, model, error) is { } failed) return failed;
         runtime.Catalog.AddText(name, walkthrough.SceneJson);
         settings.Scene = name;
         return null;
     }
 
     /// <summary>Writes the walk-through into the user's scene folder; the shipped scenes are never written.</summary>
-    private static int? Save(Runtime runtime, HostSettings settings, string? scenesFolder, string json, TextWriter error)
+    private static int? Save(Runtime runtime, HostSettings settings, string? scenesFolder, string json, Model model, TextWriter error)
     {
         string name = settings.SaveScene!;
         string? folder = settings.UserScenes;
@@ -115,7 +118,11 @@ internal static class ModelOpening
         try
         {
             Directory.CreateDirectory(folder);
+            // The model's copy is whole in a folder of its own before the scene that names it replaces the old one
+            // in one rename, so a reader, or a second run saving the same name, sees one whole scene or the other.
+            if (SavedModels.Copy(runtime.Log, folder, name, model) is { } copy) json = WithModelPath(json, copy);
             OutputFile.Write(path, (Stream s) => s.Write(System.Text.Encoding.UTF8.GetBytes(json)));
+            SavedModels.RemoveOld(folder, name, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -124,6 +131,14 @@ internal static class ModelOpening
         }
         runtime.Log.Info($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
         return null;
+    }
+
+    /// <summary>The scene text with its "_model" entry's path replaced by <paramref name="relative"/> (to the scene file's folder).</summary>
+    private static string WithModelPath(string json, string relative)
+    {
+        JsonObject scene = JsonNode.Parse(json)!.AsObject();
+        scene[ModelWalkthrough.ModelKey]!["path"] = relative;
+        return scene.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
     private static bool SameFolder(string a, string b)
@@ -162,6 +177,18 @@ internal static class ModelOpening
         {
             error.WriteLine($"The saved scene '{scene}' has a broken {ModelWalkthrough.ModelKey} entry (it needs the model's path and a positive scale); it was not loaded.");
             return ExitCodes.RunFailed;
+        }
+        if (!Path.IsPathRooted(path))
+        {
+            // A copy saved beside the scene: relative to the scene file's folder, and never outside it.
+            string sceneFolder = Path.GetFullPath(Path.GetDirectoryName(source.Path ?? "") is { Length: > 0 } d ? d : ".");
+            string full = Path.GetFullPath(Path.Combine(sceneFolder, path));
+            if (!full.StartsWith(sceneFolder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                error.WriteLine($"The saved scene '{scene}' names its model '{path}' outside its own folder; it was not loaded.");
+                return ExitCodes.RunFailed;
+            }
+            path = full;
         }
         if (!ModelLoader.TryLoad(path, out Model? model, out string problem, runtime.Models.Limits))
         {

@@ -58,6 +58,9 @@ public sealed partial class Model
     /// <summary>Things in the file that were left out or replaced while reading (an image that is missing, lines or points), one sentence each.</summary>
     public IReadOnlyList<string> Warnings { get; }
 
+    /// <summary>The files it was read from, full paths: the model file first, then every side file (materials, images, buffers) it read; empty for a model taken apart or made in code.</summary>
+    public IReadOnlyList<string> Files { get; internal set; } = [];
+
     /// <summary>How many triangles are drawn, counting a mesh once per node that draws it.</summary>
     public int TriangleCount { get; }
 

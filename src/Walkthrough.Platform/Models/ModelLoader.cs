@@ -33,13 +33,20 @@ public static class ModelLoader
             throw new ModelFormatException(file, 0, $"cannot be opened ({e.Message})", e);
         }
         if (info.Length > limits.MaxFileBytes) throw new ModelFormatException(file, 0, $"is {info.Length} bytes, more than the {limits.MaxFileBytes} a model may have");
+        List<string> sideFiles = SideFiles.StartRecording();
         try
         {
-            return extension == ".obj" ? ObjModelReader.Read(path, limits) : GltfModelReader.Read(path, limits);
+            Model model = extension == ".obj" ? ObjModelReader.Read(path, limits) : GltfModelReader.Read(path, limits);
+            model.Files = [Path.GetFullPath(path), .. sideFiles];
+            return model;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ModelFormatException(file, 0, $"cannot be read ({e.Message})", e);
+        }
+        finally
+        {
+            SideFiles.StopRecording();
         }
     }
 

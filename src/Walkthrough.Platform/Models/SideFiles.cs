@@ -75,8 +75,20 @@ internal static class SideFiles
         long length = new FileInfo(full).Length;
         if (length == 0) problem = "is empty";
         else if (length > limits.MaxFileBytes) problem = $"is larger than {limits.MaxFileBytes} bytes";
-        return problem.Length == 0 ? full : null;
+        if (problem.Length > 0) return null;
+        if (recording != null && !recording.Contains(full)) recording.Add(full);
+        return full;
     }
+
+    // The side files accepted while a model is read on this thread (see ModelLoader.Load), for Model.Files.
+    [ThreadStatic]
+    private static List<string>? recording;
+
+    /// <summary>Starts gathering the side files accepted on this thread into a new list, returned; <see cref="StopRecording"/> ends it.</summary>
+    public static List<string> StartRecording() => recording = new List<string>();
+
+    /// <summary>Ends the gathering <see cref="StartRecording"/> began.</summary>
+    public static void StopRecording() => recording = null;
 
     /// <summary>A reason of <see cref="FileKind.NotRegularReason"/> as it reads after a file's name: "is a folder" for "it is a folder".</summary>
     public static string AfterName(string reason) => reason.StartsWith("it ", StringComparison.Ordinal) ? reason[3..] : reason;

@@ -12,13 +12,30 @@ namespace Walkthrough.Platform.Navigation;
 /// path, a simulated rigid body on its object is held kinematic (the agent places the object; a body simulated at the
 /// same time would be pushed back by every seam of the floor it slides over) and is let go when the walk ends.
 /// </summary>
+/// <remarks>
+/// Every walk ends, and every end lets the body go: on arrival (within <see cref="ArrivalTolerance"/> of the stopping
+/// distance), at the closest reachable point of a target it cannot reach, when a new destination cannot be planned
+/// or is where the object stands, when the walk has gained less than <see cref="ProgressDistance"/> for
+/// <see cref="StallSeconds"/> (something holds the object back; one log line), on <see cref="ResetPath"/> and when
+/// the agent is switched off. <see cref="LastWalkEnd"/> says which.
+/// </remarks>
 public sealed class NavMeshAgent : Component
 {
-    private const float ArrivalTolerance = 1e-3f;
+    /// <summary>How far beyond the stopping distance the walk still counts as arrived, metres.</summary>
+    public const float ArrivalTolerance = 1e-3f;
+
+    /// <summary>How much nearer the walk must come to count as progress, metres.</summary>
+    public const float ProgressDistance = 0.01f;
+
+    /// <summary>How long a walk may go without progress before it ends where it is, seconds.</summary>
+    public const float StallSeconds = 0.5f;
+
     private readonly List<Vec3> corners = new();
     private int nextCorner;
     private float currentSpeed;
     private RigidBody? heldBody;
+    private float closestRemaining;
+    private float stalledSeconds;
 
     /// <summary>Top speed, m/s.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -53,7 +70,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>Whether the last path reaches its destination.</summary>
     public NavMeshPathStatus PathStatus { get; private set; } = NavMeshPathStatus.PathInvalid;
 
-    /// <summary>Distance left along the path, metres (0 without a path).</summary>
+    /// <summary>Distance left along the path over the ground (up a stair, its run, not its rise), metres (0 without a path).</summary>
     public float RemainingDistance { get; private set; }
 
     /// <summary>Velocity of the last frame's walk, m/s.</summary>
@@ -62,9 +79,12 @@ public sealed class NavMeshAgent : Component
     /// <summary>The corners of the current path (start and end included). The list is reused; do not keep it.</summary>
     public IReadOnlyList<Vec3> PathCorners => corners;
 
+    /// <summary>How the last walk ended (<see cref="NavMeshWalkEnd.None"/> while one is under way or before the first).</summary>
+    public NavMeshWalkEnd LastWalkEnd { get; private set; }
+
     /// <summary>
     /// Plans a path from where the object is to <paramref name="target"/> and starts walking it (a partial path when
-    /// the target cannot be reached). Returns false, keeping the old path, when no path can be planned.
+    /// the target cannot be reached). Returns false, and stops any walk under way, when no path can be planned.
     /// </summary>
     public bool SetDestination(Vec3 target)
     {
@@ -79,29 +99,36 @@ public sealed class NavMeshAgent : Component
             Log.WarningOnce(this, target, static (a, t) => a.Runtime.Navigation.HasSurface
                 ? $"NavMeshAgent on '{a.SceneObject.Path}' is not on a walkable surface; it cannot walk to {t} and stays where it is."
                 : $"NavMeshAgent on '{a.SceneObject.Path}': no walkable surface is baked (add a NavMeshSurface); the agent stays where it is.");
-            HasPath = false;
-            RemainingDistance = 0f;
             PathStatus = NavMeshPathStatus.PathInvalid;
+            EndWalk(NavMeshWalkEnd.Unreachable, 0f);
             return false;
         }
         PathStatus = status;
         Destination = corners[^1];
         nextCorner = 1;
-        HasPath = corners.Count > 1;
-        RemainingDistance = Remaining(feet);
-        if (HasPath) HoldBody();
+        float remaining = Remaining(feet);
+        float stop = MathF.Max(StoppingDistance, 0f);
+        if (corners.Count < 2 || remaining <= stop + ArrivalTolerance)
+        {
+            // Already there, or the nearest reachable point of the target is where the object stands.
+            EndWalk(status == NavMeshPathStatus.PathComplete ? NavMeshWalkEnd.Arrived : NavMeshWalkEnd.Unreachable, remaining);
+            return true;
+        }
+        HasPath = true;
+        LastWalkEnd = NavMeshWalkEnd.None;
+        RemainingDistance = remaining;
+        closestRemaining = remaining;
+        stalledSeconds = 0f;
+        HoldBody();
         return true;
     }
 
     /// <summary>Drops the current path; the agent stops.</summary>
     public void ResetPath()
     {
+        bool walking = HasPath;
         corners.Clear();
-        ReleaseBody();
-        HasPath = false;
-        RemainingDistance = 0f;
-        currentSpeed = 0f;
-        Velocity = Vec3.Zero;
+        EndWalk(walking ? NavMeshWalkEnd.Reset : LastWalkEnd, 0f);
     }
 
     /// <inheritdoc/>
@@ -117,9 +144,22 @@ public sealed class NavMeshAgent : Component
         Vec3 feet = before - new Vec3(0f, BaseOffset, 0f);
         float remaining = Remaining(feet);
         float stop = MathF.Max(StoppingDistance, 0f);
-        if (remaining <= MathF.Max(stop, ArrivalTolerance))
+        if (remaining <= stop + ArrivalTolerance)
         {
             Arrive(remaining);
+            return;
+        }
+        // Progress is judged where the frame finds the object, after whatever else moved it since the last frame.
+        if (remaining < closestRemaining - ProgressDistance)
+        {
+            closestRemaining = remaining;
+            stalledSeconds = 0f;
+        }
+        else if ((stalledSeconds += dt) >= StallSeconds)
+        {
+            Log.WarningOnce(this, remaining, static (a, left) =>
+                $"NavMeshAgent on '{a.SceneObject.Path}' came no nearer to {a.Destination} for {StallSeconds} s (something holds it back); the walk ends {left:0.00} m short.");
+            EndWalk(NavMeshWalkEnd.NoProgress, remaining);
             return;
         }
 
@@ -130,10 +170,12 @@ public sealed class NavMeshAgent : Component
 
         Vec3 p = feet;
         Vec3 heading = Vec3.Zero;
+        // Distances are walked over the ground: a corner at the edge of a step stands a step higher than the feet that
+        // reach it, and measured through the air it could never be reached (the walk would stall there).
         while (step > 0f && nextCorner < corners.Count)
         {
             Vec3 to = corners[nextCorner] - p;
-            float d = to.Length();
+            float d = Horizontal(to);
             if (d <= step)
             {
                 p = corners[nextCorner];
@@ -142,7 +184,7 @@ public sealed class NavMeshAgent : Component
                 if (d > 1e-6f) heading = to;
                 continue;
             }
-            p += to / d * step;
+            p += to * (step / d);
             heading = to;
             step = 0f;
         }
@@ -152,16 +194,29 @@ public sealed class NavMeshAgent : Component
         if (UpdateRotation) TurnTowards(heading, dt);
         Velocity = (Transform.Position - before) / dt;
         RemainingDistance = Remaining(p);
-        if (RemainingDistance <= MathF.Max(stop, ArrivalTolerance)) Arrive(RemainingDistance);
+        if (RemainingDistance <= stop + ArrivalTolerance) Arrive(RemainingDistance);
     }
 
-    private void Arrive(float remaining)
+    /// <summary>Ends the walk at the destination: a complete path arrived, a partial one stopped at the closest point it could reach.</summary>
+    private void Arrive(float remaining) =>
+        EndWalk(PathStatus == NavMeshPathStatus.PathComplete ? NavMeshWalkEnd.Arrived : NavMeshWalkEnd.Unreachable, remaining);
+
+    /// <summary>Stops walking, gives the body back to physics and the object's other movers, and notes why.</summary>
+    private void EndWalk(NavMeshWalkEnd why, float remaining)
     {
         ReleaseBody();
         HasPath = false;
+        LastWalkEnd = why;
         RemainingDistance = remaining;
         currentSpeed = 0f;
+        stalledSeconds = 0f;
         Velocity = Vec3.Zero;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnEnabled()
+    {
+        if (HasPath) HoldBody();
     }
 
     /// <inheritdoc/>
@@ -199,7 +254,7 @@ public sealed class NavMeshAgent : Component
         Transform.EulerAngles = new Vec3(e.X, e.Y + delta, e.Z);
     }
 
-    /// <summary>Path length left from <paramref name="p"/> through the corners not yet passed.</summary>
+    /// <summary>Path length left over the ground (horizontally) from <paramref name="p"/> through the corners not yet passed.</summary>
     private float Remaining(Vec3 p)
     {
         if (corners.Count == 0) return 0f;
@@ -207,9 +262,11 @@ public sealed class NavMeshAgent : Component
         Vec3 at = p;
         for (int i = Math.Min(nextCorner, corners.Count - 1); i < corners.Count; i++)
         {
-            total += Vec3.Distance(at, corners[i]);
+            total += Horizontal(corners[i] - at);
             at = corners[i];
         }
         return total;
     }
+
+    private static float Horizontal(Vec3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 }

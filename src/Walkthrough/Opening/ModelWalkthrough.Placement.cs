@@ -19,6 +19,100 @@ public sealed partial class ModelWalkthrough
         public Matrix4x4 ToWorld => Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation.Euler(Euler));
     }
 
+    /// <summary>
+    /// The placement of <paramref name="model"/> (read from <paramref name="modelPath"/>) with what the command line
+    /// stated (<paramref name="scale"/>, <paramref name="zUp"/>; null where it said nothing) and the rest decided: the
+    /// file's own word first (glTF is y up and in metres; an OBJ's units comment or its exporter's header line), then
+    /// the building itself: the up axis is the one its large level surfaces face along, the units the ones that make
+    /// its storeys' clear height that of a storey. <paramref name="note"/> is one line saying what was assumed and how
+    /// to open it otherwise, or null when the command line stated both.
+    /// </summary>
+    public static Placement Decide(Model model, string modelPath, float? scale, bool? zUp, out string? note)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(modelPath);
+        note = null;
+        if (scale is { } s && zUp is { } z) return new Placement(s, z);
+        string file = Path.GetFileName(modelPath);
+        bool gltf = !Path.GetExtension(modelPath).Equals(".obj", StringComparison.OrdinalIgnoreCase);
+        ObjHeader header = gltf ? default : ObjHeader.Read(modelPath);
+        LevelSurvey levels = LevelSurvey.Of(model);
+        var why = new List<string>();
+
+        bool up;
+        if (zUp is { } statedUp) up = statedUp;
+        else if (gltf)
+        {
+            // glTF is y up by definition; only a file that plainly lies about it (its floors face along z) is turned.
+            up = levels.ZScore > 3f * levels.YScore;
+            why.Add(up ? "z up (its floors and ceilings face along z, though glTF is y up)" : "y up (as glTF is)");
+        }
+        else if (header.ZUp is { } saidUp)
+        {
+            up = saidUp;
+            why.Add($"{(saidUp ? "z" : "y")} up (as {header.Exporter} says)");
+        }
+        else
+        {
+            up = levels.ZScore > 1.5f * levels.YScore;
+            why.Add(up ? "z up (its floors and ceilings face along z)" : "y up (its floors and ceilings face along y)");
+        }
+
+        float metres;
+        if (scale is { } statedScale) metres = statedScale;
+        else
+        {
+            float storey = levels.StoreyHeight(up);
+            float fromProportions = UnitsOfStorey(storey, out string? unitName);
+            if (header.MetresPerUnit is { } said)
+            {
+                metres = said;
+                why.Add($"in {header.UnitName} (its units comment says so)");
+            }
+            else if (gltf)
+            {
+                // glTF is metres; a storey plainly in other units (a flat exported in centimetres) is the exception.
+                metres = fromProportions is > 0f and not 1f ? fromProportions : 1f;
+                why.Add(metres == 1f ? "in metres (as glTF is)" : $"in {unitName} (its storeys are {Units(storey)} units high, though glTF is in metres)");
+            }
+            else if (fromProportions > 0f)
+            {
+                metres = fromProportions;
+                why.Add($"in {unitName} (its storeys are {Units(storey)} units high)");
+            }
+            else
+            {
+                metres = 1f;
+                why.Add("in metres (nothing in it says otherwise)");
+            }
+        }
+        string scaleText = metres.ToString("0.####", CultureInfo.InvariantCulture);
+        note = $"Model '{file}' is taken as {string.Join(" and ", why)}: scale {scaleText}, {(up ? "z" : "y")} up; --up {(up ? "y" : "z")} or --scale S opens it otherwise.";
+        return new Placement(metres, up);
+    }
+
+    /// <summary>Metres per unit that make a storey of <paramref name="height"/> units 2 to 4.5 m high (metres, centimetres, millimetres, feet, inches), or 0.</summary>
+    private static float UnitsOfStorey(float height, out string? name)
+    {
+        name = null;
+        if (!(height > 0f) || !float.IsFinite(height)) return 0f;
+        foreach ((float factor, string unit) in storeyUnits)
+        {
+            float metres = height * factor;
+            if (metres is >= 2f and <= 4.5f)
+            {
+                name = unit;
+                return factor;
+            }
+        }
+        return 0f;
+    }
+
+    private static readonly (float Factor, string Name)[] storeyUnits =
+        [(1f, "metres"), (0.01f, "centimetres"), (0.001f, "millimetres"), (0.3048f, "feet"), (0.0254f, "inches")];
+
+    private static string Units(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
+
     private static (Vec3 Min, Vec3 Max) WorldBounds(Model model, Matrix4x4 toWorld)
     {
         Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
@@ -34,7 +128,8 @@ public sealed partial class ModelWalkthrough
 
     /// <summary>
     /// One line suggesting --scale when the model's size suggests other units: the headroom over its lowest floor
-    /// under 1.5 m (or so much that a storey would be over 40 m high), or an extent over 5 km. Null otherwise.
+    /// under 1.5 m, or (for an OBJ, whose units no format fixes) so much that a storey would be over 40 m high. Null otherwise;
+    /// a model's extent says nothing, as a city is kilometres across at its true scale.
     /// </summary>
     private static string? ScaleHint(Model model, Matrix4x4 toWorld, NavMeshSurface surface, Placement placement, string file)
     {
@@ -70,12 +165,9 @@ public sealed partial class ModelWalkthrough
             factor = 2.7f / headroom;
             why = $"its lowest floor has {headroom.ToString("0", CultureInfo.InvariantCulture)} m of headroom";
         }
-        else if (extent > 5000f)
-        {
-            factor = 100f / extent;
-            why = $"it is {(extent / 1000f).ToString("0.#", CultureInfo.InvariantCulture)} km across";
-        }
         else return null;
+        // glTF is in metres by definition: a model at its true scale (a city, a stadium) is never told to shrink.
+        if (factor < 1f && !Path.GetExtension(file).Equals(".obj", StringComparison.OrdinalIgnoreCase)) return null;
         double suggested = Math.Pow(10, Math.Round(Math.Log10(factor))) * placement.Scale;
         return $"'{file}' at scale {placement.Scale.ToString(CultureInfo.InvariantCulture)} looks like it is not in metres ({why}); if it looks wrong, try --scale {suggested.ToString("0.######", CultureInfo.InvariantCulture)}.";
     }

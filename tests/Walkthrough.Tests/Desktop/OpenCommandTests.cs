@@ -90,6 +90,54 @@ public sealed class OpenCommandTests : IDisposable
         Assert.DoesNotContain("stand-in", output);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SaveScene_ThenTheModelAndItsMaterialsAreMovedOrDeleted_TheSceneStillOpens(bool delete)
+    {
+        string folder = Path.Combine(files.Folder, "user scenes");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        string model = files.Write(Path.Combine("export", "room.obj"), "mtllib ../materials/room.mtl\nusemtl Wall\n" + BuildingModels.Obj(BuildingModels.RoomWithCeiling()));
+        files.Write(Path.Combine("materials", "room.mtl"), "newmtl Wall\nKd 0.8 0.2 0.2\n");
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", model, "--headless", "--frames", "5", "--save-scene", "my room");
+        Assert.True(code == 0, output);
+        string saved = File.ReadAllText(Path.Combine(folder, "my room.json"));
+        Assert.DoesNotContain(files.Folder, saved);
+
+        string gone = Path.Combine(files.Folder, "export");
+        if (delete) Directory.Delete(gone, true);
+        else Directory.Move(gone, gone + " moved");
+        Directory.Delete(Path.Combine(files.Folder, "materials"), true);
+        string dump = Path.Combine(files.Folder, "again.json");
+        (code, output) = WindowRun.RunWithoutDisplay(environment, "my room", "--headless", "--frames", "5", "--dump", dump);
+        Assert.True(code == 0, output);
+        Assert.Contains("\"Door\"", File.ReadAllText(dump));
+        Assert.DoesNotContain("stand-in", output);
+        Assert.DoesNotContain("drawn white", output);
+    }
+
+    [Fact]
+    public async Task SaveScene_TheSameNameFromTwoRunsAtOnce_LeavesOneWholeSceneThatOpens()
+    {
+        string folder = Path.Combine(files.Folder, "user scenes");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        string room = Room();
+        Task<(int, string)>[] runs =
+        [
+            Task.Run(() => WindowRun.RunWithoutDisplay(environment, "open", room, "--headless", "--frames", "5", "--save-scene", "shared")),
+            Task.Run(() => WindowRun.RunWithoutDisplay(environment, "open", room, "--headless", "--frames", "5", "--save-scene", "shared")),
+        ];
+        foreach ((int code, string output) in await Task.WhenAll(runs)) Assert.True(code == 0, output);
+        // One scene file, whole, naming a whole copy of the model; nothing half-written left beside it.
+        Assert.Equal(["shared.json"], Directory.EnumerateFiles(folder).Select(Path.GetFileName));
+        using (JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "shared.json")))) { }
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(folder), e => e.Contains(".partial", StringComparison.Ordinal));
+        File.Delete(room);
+        (int again, string text) = WindowRun.RunWithoutDisplay(environment, "shared", "--headless", "--frames", "5");
+        Assert.True(again == 0, text);
+        Assert.DoesNotContain("stand-in", text);
+    }
+
     [Fact]
     public void SaveScene_UnderAShippedName_IsRefusedAndTheCatalogueUntouched()
     {

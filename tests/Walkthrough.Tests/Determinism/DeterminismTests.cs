@@ -35,9 +35,9 @@ public sealed class DeterminismTests
     {
         { "demo", "d5a8d3a4545c78dd" },
         { "garden", "14735d4d1cd5a855" },
-        { "house", "895ae1783fab4eda" },
+        { "house", "0a6a4399dcbee455" },
         { "menu", "3a74ab3563ecce4e" },
-        { "rooms", "d18d68cc3d586e53" },
+        { "rooms", "5e22c9193429f09f" },
         { "start", "5bd2ab09c951e6b4" },
         { "tracking", "21b0385e96332cf5" },
         { "walking", "0eaa9bc2cd2ba77d" },

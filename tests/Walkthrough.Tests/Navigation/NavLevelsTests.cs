@@ -115,6 +115,32 @@ public class NavLevelsTests
     }
 
     [Fact]
+    public void Agent_TwoStoreys_WalksOnAtFullSpeedOverEveryStepEdge()
+    {
+        // A corner of the path at a step's edge stands a step above the feet that reach it; the walk must not hang there.
+        var (t, scene) = TwoStoreys();
+        NavMeshAgent agent = Agent(scene, new Vec3(-4f, 0f, 2f));
+        t.Run(1);
+        Assert.True(agent.SetDestination(new Vec3(4f, 3.2f, 2f)));
+        float slowest = float.PositiveInfinity;
+        Vec3 slowestAt = default;
+        for (int i = 0; i < 900 && agent.HasPath; i++)
+        {
+            t.Run(1);
+            Vec3 v = agent.Velocity;
+            float ground = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+            // Past speeding up (0.44 s to 3.5 m/s at 8 m/s²) and before braking for the end (0.77 m before it).
+            if (i > 30 && agent.HasPath && agent.RemainingDistance > 1f && ground < slowest)
+            {
+                slowest = ground;
+                slowestAt = agent.Transform.Position;
+            }
+        }
+        Assert.Equal(NavMeshWalkEnd.Arrived, agent.LastWalkEnd);
+        Assert.True(slowest > 0.9f * agent.Speed, $"slowed to {slowest} m/s at {slowestAt}");
+    }
+
+    [Fact]
     public void Raycast_UpperFloorAcrossTheStairwell_StopsAtItsEdge()
     {
         var (t, _) = TwoStoreys();

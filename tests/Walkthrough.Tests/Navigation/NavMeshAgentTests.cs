@@ -1,5 +1,7 @@
 using Walkthrough.Core;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Navigation;
+using Walkthrough.Platform.Physics;
 using Walkthrough.Tests.Support;
 using static Walkthrough.Tests.Physics.PhysicsScenes;
 
@@ -93,5 +95,109 @@ public class NavMeshAgentTests
         Assert.InRange(agent.Transform.EulerAngles.Y, 44f, 46f);
         t.RunFor(1f);
         Assert.Equal(90f, agent.Transform.EulerAngles.Y, 1);
+    }
+
+    /// <summary>A walker whose object carries a simulated body, as the player rigs do.</summary>
+    private static (TestRuntime T, NavMeshAgent Agent, RigidBody Body) WalkerWithBody(bool wall = false)
+    {
+        var (t, agent) = Walker(wall);
+        RigidBody body = agent.SceneObject.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        t.Run(1);
+        return (t, agent, body);
+    }
+
+    private static void RunUntilTheWalkEnds(TestRuntime t, NavMeshAgent agent, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds * 60f) && agent.HasPath; i++) t.Run(1);
+    }
+
+    [Fact]
+    public void Agent_StoppingShortOfManyDestinations_EveryWalkArrivesAndLetsTheBodyGo()
+    {
+        // Braking makes the walk close in on its stopping point from above; a remaining distance left a few
+        // rounding steps above the stopping distance must still count as arrived.
+        var failures = new List<string>();
+        for (int ix = 0; ix < 7; ix++)
+        {
+            for (int iz = 0; iz < 7; iz++)
+            {
+                var (t, agent, body) = WalkerWithBody();
+                agent.StoppingDistance = 0.1f;
+                agent.Speed = 2f;
+                var target = new Vec3(-2.9f + 1.13f * ix, 0f, 0.37f + 1.07f * iz);
+                Assert.True(agent.SetDestination(target));
+                RunUntilTheWalkEnds(t, agent, 10f);
+                float left = Vec3.Distance(agent.Transform.Position, target);
+                if (agent.HasPath || body.IsKinematic || agent.LastWalkEnd != NavMeshWalkEnd.Arrived || left > 0.1f + NavMeshAgent.ArrivalTolerance + 1e-4f)
+                    failures.Add($"{target}: walking {agent.HasPath}, held {body.IsKinematic}, ended {agent.LastWalkEnd}, {left} m short");
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void Agent_HeldBackWhileWalking_EndsHalfASecondAfterItLastGainedGroundAndLetsTheBodyGo()
+    {
+        var (t, agent, body) = WalkerWithBody();
+        Vec3 start = agent.Transform.Position;
+        agent.SceneObject.AddComponent<Probe>().OnFrameAction = p => p.Transform.Position = start;
+        Assert.True(agent.SetDestination(new Vec3(1f, 0f, 5f)));
+        t.RunFor(NavMeshAgent.StallSeconds - 0.1f);
+        Assert.True(agent.HasPath);
+        Assert.True(body.IsKinematic);
+
+        t.RunFor(0.2f);
+
+        Assert.False(agent.HasPath);
+        Assert.Equal(NavMeshWalkEnd.NoProgress, agent.LastWalkEnd);
+        Assert.False(body.IsKinematic);
+        Assert.Contains(t.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("came no nearer", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Agent_TargetWalledIn_WalksToTheClosestPointItCanReachAndEndsThere()
+    {
+        var (t, scene) = Empty();
+        Floor(scene, 20f).AddComponent<NavMeshSurface>();
+        Box(scene, "North", new Vec3(0f, 1f, 6f), new Vec3(4f, 2f, 0.2f));
+        Box(scene, "South", new Vec3(0f, 1f, 2f), new Vec3(4f, 2f, 0.2f));
+        Box(scene, "West", new Vec3(-2f, 1f, 4f), new Vec3(0.2f, 2f, 4f));
+        Box(scene, "East", new Vec3(2f, 1f, 4f), new Vec3(0.2f, 2f, 4f));
+        SceneObject o = scene.CreateObject("Player");
+        o.Transform.Position = new Vec3(0f, 0f, -3f);
+        NavMeshAgent agent = o.AddComponent<NavMeshAgent>();
+        RigidBody body = o.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        t.Run(1);
+
+        Assert.True(agent.SetDestination(new Vec3(0f, 0f, 4f)));
+        Assert.Equal(NavMeshPathStatus.PathPartial, agent.PathStatus);
+        RunUntilTheWalkEnds(t, agent, 10f);
+
+        Assert.False(agent.HasPath);
+        Assert.Equal(NavMeshWalkEnd.Unreachable, agent.LastWalkEnd);
+        Assert.False(body.IsKinematic);
+        Assert.True(Vec3.Distance(o.Transform.Position, agent.Destination) < 0.02f, $"stopped at {o.Transform.Position}, the closest point is {agent.Destination}");
+        Assert.InRange(o.Transform.Position.Z, 1f, 2f);
+    }
+
+    [Fact]
+    public void Agent_NewDestinationThatCannotBePlannedMidWalk_StopsAndLetsTheBodyGo()
+    {
+        var (t, agent, body) = WalkerWithBody();
+        Assert.True(agent.SetDestination(new Vec3(1f, 0f, 6f)));
+        t.RunFor(0.5f);
+        Assert.True(body.IsKinematic);
+        t.Scene.Find("Floor")!.GetComponent<NavMeshSurface>()!.Enabled = false;
+
+        Assert.False(agent.SetDestination(new Vec3(-3f, 0f, 2f)));
+
+        Assert.False(agent.HasPath);
+        Assert.Equal(NavMeshWalkEnd.Unreachable, agent.LastWalkEnd);
+        Assert.False(body.IsKinematic);
+        Vec3 at = agent.Transform.Position;
+        t.RunFor(0.5f);
+        Assert.Equal(at, agent.Transform.Position);
     }
 }

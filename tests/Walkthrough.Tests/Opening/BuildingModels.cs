@@ -74,6 +74,22 @@ internal static class BuildingModels
     /// <summary>The boxes scaled by <paramref name="factor"/> (a model in other units).</summary>
     public static List<Box> Scaled(List<Box> boxes, float factor) => boxes.ConvertAll(b => b with { Min = b.Min * factor, Max = b.Max * factor });
 
+    /// <summary>
+    /// A city at its true scale: a 3 km square of ground with 120 blocks of 20 to 60 m across and 8 to 120 m high on it,
+    /// no storeys inside (solid blocks), each block a part of its own.
+    /// </summary>
+    public static List<Box> City()
+    {
+        var boxes = new List<Box> { new("Ground", new Vec3(-1500f, -1f, -1500f), new Vec3(1500f, 0f, 1500f)) };
+        var random = new Random(7);
+        for (int i = 0; i < 120; i++)
+        {
+            float x = -1400f + (i % 12) * 240f, z = -1400f + (i / 12) * 280f, w = 20f + random.Next(40), d = 20f + random.Next(40), h = 8f + random.Next(112);
+            boxes.Add(new Box($"Block {i}", new Vec3(x, 0f, z), new Vec3(x + w, h, z + d)));
+        }
+        return boxes;
+    }
+
     /// <summary>OBJ text of the boxes; <paramref name="zUp"/> writes them as a Z-up file (the file's z is the world's up).</summary>
     public static string Obj(IEnumerable<Box> boxes, bool zUp = false, IEnumerable<(string Name, Vec3 At)>? markers = null)
     {
@@ -120,14 +136,14 @@ internal static class BuildingModels
     /// glTF text of the boxes: a node per part, placed at the middle of its boxes (so its mesh is local to it), y up,
     /// right-handed (z mirrored), triangles counter-clockwise seen from outside; all of one white material, or of none.
     /// </summary>
-    public static string Gltf(IEnumerable<Box> boxes, bool material = true)
+    public static string Gltf(IEnumerable<Box> boxes, bool zUp = false, bool material = true)
     {
         var nodes = new List<ModelFiles.GltfNode>();
         var meshes = new List<ModelFiles.GltfMesh>();
         foreach (IGrouping<string, Box> part in boxes.GroupBy(b => b.Part))
         {
             Vec3 centre = Vec3.Zero;
-            foreach (Box b in part) centre += File((b.Min + b.Max) * 0.5f, false);
+            foreach (Box b in part) centre += File((b.Min + b.Max) * 0.5f, zUp);
             centre /= part.Count();
             var positions = new List<Vec3>();
             var indices = new List<int>();
@@ -135,7 +151,7 @@ internal static class BuildingModels
             {
                 var corners = new Vec3[8];
                 for (int i = 0; i < 8; i++)
-                    corners[i] = File(new Vec3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), false) - centre;
+                    corners[i] = File(new Vec3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z), zUp) - centre;
                 Vec3 middle = (corners[0] + corners[7]) * 0.5f;
                 int first = positions.Count;
                 positions.AddRange(corners);
