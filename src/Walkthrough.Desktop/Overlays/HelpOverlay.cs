@@ -69,6 +69,7 @@ public sealed class HelpOverlay
         if (c.Walkers > 1) l.Add($"1 to {c.Walkers}: choose the walker");
         if (c.ToggleWalking) l.Add("Left Ctrl or gamepad A: start or stop walking (auto-walk, auto-fly, advanced walk)");
         if (c.StepKey.Length > 0) l.Add($"{c.StepKey}: one step by hand");
+        if (c.ViewpointKey.Length > 0) l.Add($"{c.ViewpointKey}: go to the next of the model's {c.ViewpointCount} viewpoints");
         if (c.SensorTracking && simulatedPhone)
         {
             l.Add("Hold the right mouse button and drag: turn and tilt the simulated phone");

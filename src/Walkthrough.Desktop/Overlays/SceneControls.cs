@@ -41,6 +41,12 @@ public sealed record SceneControls
     /// <summary>The view turns with the phone's motion sensors.</summary>
     public bool SensorTracking { get; init; }
 
+    /// <summary>Key that steps through the places to look from, or "" when the scene has none.</summary>
+    public string ViewpointKey { get; init; } = "";
+
+    /// <summary>How many places to look from the key steps through.</summary>
+    public int ViewpointCount { get; init; }
+
     /// <summary>What the scene offers, inactive objects included (a walker switched off now can be chosen later).</summary>
     public static SceneControls Of(Scene scene)
     {
@@ -58,6 +64,9 @@ public sealed record SceneControls
         scene.FindComponents(steps, includeInactive: true);
         string stepKey = "";
         if (steps.Count > 0 && steps[0].SimulateStepsWithKey > 0) stepKey = KeyLabel((KeyCode)steps[0].SimulateStepsWithKey);
+        var viewpoints = new List<Viewpoints>();
+        scene.FindComponents(viewpoints, includeInactive: true);
+        Viewpoints? views = viewpoints.Count > 0 && viewpoints[0].Places.Count > 1 ? viewpoints[0] : null;
         return new SceneControls
         {
             MouseCamera = Has<MoveCamera>() || Has<EditorMouseLook>() || Has<TrackMouseMovement>(),
@@ -70,6 +79,8 @@ public sealed record SceneControls
             ToggleWalking = Has<KivAutowalk>() || Has<KivAutofly>() || Has<KivAdvancedWalk>(),
             StepKey = stepKey,
             SensorTracking = Has<GyroRotation>() || Has<AcceleroGyro>(),
+            ViewpointKey = views != null ? KeyLabel(views.Key) : "",
+            ViewpointCount = views?.Places.Count ?? 0,
         };
     }
 

@@ -11,7 +11,7 @@ namespace Walkthrough.Desktop.Rendering;
 /// material colour (times the vertex colour, white where a mesh has none) and a texture that either
 /// follows the mesh's texture coordinates (images) or tiles over the object's surface per metre
 /// (generated patterns). With no further lights, even ambient light and no glow, a surface comes out
-/// exactly as sun, ambient and fog alone make it.
+/// exactly as sun, ambient and fog alone make it, at about the same cost.
 /// </summary>
 public sealed class LitShader : IDisposable
 {
@@ -73,11 +73,13 @@ public sealed class LitShader : IDisposable
         uniform vec3 ambientColor;
         uniform vec3 ambientGround;
         uniform vec3 emissive;
+        #ifdef LAMPS
         uniform int lampCount;
         uniform vec4 lampPosition[8];
         uniform vec4 lampColor[8];
         uniform vec4 lampAxis[8];
         uniform vec2 lampCone[8];
+        #endif
         uniform vec3 viewPosition;
         uniform int fogMode;
         uniform vec3 fogColor;
@@ -103,6 +105,7 @@ public sealed class LitShader : IDisposable
                 // Sky above, ground below: with both the same the difference is zero and the ambient is even.
                 vec3 ambient = ambientColor + (ambientGround - ambientColor) * (0.5 - 0.5 * n.y);
                 vec3 light = ambient + lightColor * diffuse;
+                #ifdef LAMPS
                 for (int i = 0; i < lampCount; i++)
                 {
                     // w of the position: 0 directional (the axis is the way it shines), 1 point, 2 spot.
@@ -111,7 +114,8 @@ public sealed class LitShader : IDisposable
                     if (lampPosition[i].w > 0.5)
                     {
                         vec3 toLamp = lampPosition[i].xyz - fragPosition;
-                        float d2 = max(dot(toLamp, toLamp), 0.04);
+                        // Nearer than half a metre counts as half a metre: the lamp's own fitting, not a blinding point.
+                        float d2 = max(dot(toLamp, toLamp), 0.25);
                         l = toLamp * inversesqrt(d2);
                         float range = lampColor[i].a;
                         float fade = range > 0.0 ? clamp(1.0 - (d2 * d2) / (range * range * range * range), 0.0, 1.0) : 1.0;
@@ -126,6 +130,7 @@ public sealed class LitShader : IDisposable
                     }
                     light += lampColor[i].rgb * (reach * max(dot(n, l), 0.0));
                 }
+                #endif
                 rgb = base.rgb * light;
                 #ifdef EMISSION_MAP
                 rgb += emissive * texture(emissionMap, fragTexCoord * textureScale).rgb;
@@ -146,48 +151,46 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly Program plain, glowing;
+    // A software renderer runs every instruction a shader holds, branch taken or not (and a loop's body at least once),
+    // so what a frame does not use is left out of the program it draws with: four programs, with and without further
+    // lights, with and without a glow image.
+    // Those with further lights or a glow image are compiled when a frame first needs them.
+    private const int WithLights = 1, WithGlowImage = 2;
+    private readonly Program?[] programs = new Program?[4];
+    private SceneSettings? scene;
+    private Vector3 viewPosition;
+    private DrawnLights? lights;
 
-    /// <summary>Compiles the shader (two programs: one for surfaces with a glow image, one for all others); needs an open window.</summary>
-    public LitShader()
-    {
-        plain = new Program(VertexSource, "#version 330\n" + FragmentBody);
-        try
-        {
-            glowing = new Program(VertexSource, "#version 330\n#define EMISSION_MAP\n" + FragmentBody);
-        }
-        catch
-        {
-            plain.Dispose();
-            throw;
-        }
-    }
+    /// <summary>Compiles the shader's plain program; needs an open window.</summary>
+    public LitShader() => programs[0] = Make(0);
 
-    /// <summary>The program most surfaces are drawn with (the one <see cref="SetObject"/> gives for surfaces without a glow image).</summary>
-    public Shader Shader => plain.Shader;
+    /// <summary>The program most surfaces are drawn with: no further lights, no glow image.</summary>
+    public Shader Shader => programs[0]!.Shader;
 
     /// <summary>Sets the light, ambient and fog of a scene (world values; converted to GL here).</summary>
     public void SetScene(SceneSettings settings)
     {
-        plain.SetScene(settings);
-        glowing.SetScene(settings);
+        scene = settings;
+        foreach (Program? p in programs) p?.SetScene(settings);
     }
 
     /// <summary>Sets the eye position for fog distances (GL coordinates).</summary>
     public void SetViewPosition(Vector3 glPosition)
     {
-        plain.SetViewPosition(glPosition);
-        glowing.SetViewPosition(glPosition);
+        viewPosition = glPosition;
+        foreach (Program? p in programs) p?.SetViewPosition(glPosition);
     }
 
     /// <summary>
     /// Sets the lights besides the sun for this frame: the first <see cref="DrawnLights.Count"/> entries of each array
-    /// (GL coordinates), as <see cref="DrawnLights"/> fills them. A count of zero sends only the count, and only when it changed.
+    /// (GL coordinates), as <see cref="DrawnLights"/> fills them. With none, the programs without them are drawn with.
     /// </summary>
-    public void SetLights(DrawnLights lights)
+    public void SetLights(DrawnLights drawn)
     {
-        plain.SetLights(lights);
-        glowing.SetLights(lights);
+        lights = drawn.Count > 0 ? drawn : null;
+        if (lights == null) return;
+        programs[WithLights]?.SetLights(drawn);
+        programs[WithLights | WithGlowImage]?.SetLights(drawn);
     }
 
     /// <summary>
@@ -197,15 +200,26 @@ public sealed class LitShader : IDisposable
     /// <remarks>Values equal to the previous object's of the same program are not sent again.</remarks>
     public Shader SetObject(TextureMode mode, float textureScale, bool unlit, Vector3 objectScale, Vector3 emissive = default, bool emissiveMapped = false)
     {
-        Program program = emissiveMapped ? glowing : plain;
+        int variant = (lights != null ? WithLights : 0) | (emissiveMapped ? WithGlowImage : 0);
+        Program program = programs[variant] ??= Make(variant);
         program.SetObject(mode, textureScale, unlit, objectScale, emissive);
         return program.Shader;
     }
 
+    /// <summary>Compiles a program and brings it up to what the others were told.</summary>
+    private Program Make(int variant)
+    {
+        string defines = ((variant & WithLights) != 0 ? "#define LAMPS\n" : "") + ((variant & WithGlowImage) != 0 ? "#define EMISSION_MAP\n" : "");
+        var program = new Program(VertexSource, "#version 330\n" + defines + FragmentBody);
+        if (scene != null) program.SetScene(scene);
+        program.SetViewPosition(viewPosition);
+        if (lights != null && (variant & WithLights) != 0) program.SetLights(lights);
+        return program;
+    }
+
     public void Dispose()
     {
-        plain.Dispose();
-        glowing.Dispose();
+        foreach (Program? p in programs) p?.Dispose();
     }
 
     /// <summary>One compiled program with its uniform locations and the per-object values last sent to it.</summary>
@@ -281,7 +295,6 @@ public sealed class LitShader : IDisposable
                 Raylib.SetShaderValue(Shader, lampCountLoc, count, ShaderUniformDataType.Int);
                 lastLampCount = count;
             }
-            if (count == 0) return;
             Raylib.SetShaderValueV(Shader, lampPositionLoc, lights.Positions, ShaderUniformDataType.Vec4, count);
             Raylib.SetShaderValueV(Shader, lampColorLoc, lights.Colors, ShaderUniformDataType.Vec4, count);
             Raylib.SetShaderValueV(Shader, lampAxisLoc, lights.Axes, ShaderUniformDataType.Vec4, count);

@@ -27,17 +27,18 @@ public sealed partial class ModelWalkthrough
         ArgumentNullException.ThrowIfNull(model);
         Matrix4x4 toWorld = placement.ToWorld;
         model = ModelPalette.Paint(model, toWorld, InDoor);
-        ModelNode? marker = StartNode(model);
-        model = VertexOcclusion.Bake(model, toWorld, n => InDoor(n) || (marker != null && (n == marker || IsBelow(n, marker))), occlusionBudget, out _);
+        List<ModelNode> markers = ViewpointNodes(model);
+        model = VertexOcclusion.Bake(model, toWorld, n => InDoor(n) || markers.Exists(m => n == m || IsBelow(n, m)), occlusionBudget, out _);
         var cut = new List<ModelNode>();
         foreach (ModelNode n in model.Root.SelfAndDescendants())
         {
             if (n == model.Root || !n.Name.StartsWith("Door", StringComparison.Ordinal) || cut.Exists(c => IsBelow(n, c)) || !HasMeshes(n)) continue;
             cut.Add(n);
         }
-        // A start marker is neither drawn nor walked into.
+        // Markers of places to look from are neither drawn nor walked into.
         var hidden = new List<ModelNode>(cut);
-        if (StartNode(model) is { } start && !hidden.Exists(c => c == start || IsBelow(start, c))) hidden.Add(start);
+        foreach (ModelNode marker in ViewpointNodes(model))
+            if (!hidden.Exists(c => c == marker || IsBelow(marker, c))) hidden.Add(marker);
         runtime.Models.Add(modelName, hidden.Count > 0 ? model.Without(hidden) : model);
         var doors = new List<JsonObject>();
         var names = new HashSet<string>(StringComparer.Ordinal);

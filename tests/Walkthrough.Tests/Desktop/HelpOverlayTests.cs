@@ -43,6 +43,18 @@ public sealed class HelpOverlayTests
     }
 
     [Theory]
+    [InlineData(3, "V: go to the next of the model's 3 viewpoints")]
+    [InlineData(1, null)]
+    public void Lines_SceneWithViewpoints_NameTheKeyWhenThereAreSeveral(int places, string? expected)
+    {
+        string list = string.Join(", ", Enumerable.Repeat("[0, 0, 0]", places));
+        var t = TestRuntime.WithScene($$"""{ "objects": [ { "name": "Views", "components": [ { "type": "Viewpoints", "Places": [{{list}}] } ] } ] }""");
+        string[] lines = HelpOverlay.Lines(SceneControls.Of(t.Scene), false, "f", "g");
+        if (expected != null) Assert.Contains(expected, lines);
+        else Assert.DoesNotContain(lines, l => l.Contains("viewpoint", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("start")]
     [InlineData("menu")]
     [InlineData("demo")]
