@@ -191,6 +191,8 @@ public sealed class DesktopHost
         runtime.Web.CheckAddress = settings.CheckAddress;
         runtime.Web.TimeoutSeconds = settings.WebTimeoutSeconds;
         if (runtime.Ads.Provider is LocalAdProvider local) local.LoadDelaySeconds = settings.AdLoadDelaySeconds;
+        runtime.ViewTurning.TurnDegrees = settings.TurnDegrees;
+        runtime.ViewTurning.SmoothDegreesPerSecond = settings.SmoothTurnDegreesPerSecond;
     }
 
     /// <summary>Sets the motion source the tracking setting names; false (and a message) when the recording cannot be read.</summary>
@@ -270,6 +272,8 @@ public sealed class DesktopHost
         }
 
         window.Decorations.DwellFraction = DwellFraction(runtime);
+        window.Decorations.RecentreFraction = runtime.ViewTurning.RecentreHoldFraction;
+        window.Decorations.Vignette.Update(window.View.Position, runtime.Time.FrameTime);
         window.Decorations.ShowReticle = status.HostReticle(runtime.Scene);
         window.TrackingLabel = status.Tracking(runtime, settings.TrackingMode);
         window.WalkerLabel = status.Walker(runtime.Scene);

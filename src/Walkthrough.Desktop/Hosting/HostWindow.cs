@@ -49,7 +49,7 @@ public sealed class HostWindow : IDisposable
         presenter = new StereoPresenter(renderer, settings.Viewer);
         viewer = settings.Viewer;
         help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
-        decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay);
+        decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay, new ComfortVignette(settings.ComfortVignette));
         sliderRows = new SliderRowsOverlay(runtime);
         ad = new AdOverlay(runtime);
         // Escape is the way back (HandleKeys), not the window library's exit key.

@@ -61,6 +61,9 @@ public sealed class HelpOverlay
             l.Add("Hold the left mouse button and drag: look around");
             l.Add("Arrow keys: move; mouse wheel: move up and forward");
         }
+        if (c.SensorTracking) l.Add("Left and right arrows or gamepad shoulder buttons: turn");
+        else if (c.MouseCamera) l.Add("Gamepad shoulder buttons: turn");
+        if (c.SensorTracking || c.MouseCamera) l.Add("R or gamepad start (in the viewer also the selection button held 2 s): recentre the view");
         if (c.KeyWalking) l.Add("W A S D or the left stick: walk");
         if (c.GazeSelection) l.Add("Left Ctrl or gamepad A: select what the ring is on");
         if (c.Buttons) l.Add("Left click: select the panel or button under the mouse");

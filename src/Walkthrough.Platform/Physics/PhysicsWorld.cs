@@ -164,22 +164,59 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     private bool TouchesSleepingBody(JBody moved)
     {
-        const float margin = 0.05f;
         for (int i = 0; i < bodies.Count; i++)
         {
             JBody? b = bodies[i].Body;
             if (b == null || b == moved || b.MotionType == MotionType.Static || b.IsActive) continue;
             for (int m = 0; m < moved.Shapes.Count; m++)
             {
-                JBoundingBox a = moved.Shapes[m].WorldBoundingBox;
-                for (int n = 0; n < b.Shapes.Count; n++)
-                {
-                    JBoundingBox c = b.Shapes[n].WorldBoundingBox;
-                    if (a.Min.X - margin <= c.Max.X && c.Min.X - margin <= a.Max.X
-                        && a.Min.Y - margin <= c.Max.Y && c.Min.Y - margin <= a.Max.Y
-                        && a.Min.Z - margin <= c.Max.Z && c.Min.Z - margin <= a.Max.Z) return true;
-                }
+                if (Touches(moved.Shapes[m].WorldBoundingBox, b)) return true;
             }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A collider's solid is about to leave where it stands (taken out of the world, moved or resized by code): the
+    /// sleeping bodies that touch it there would rest on nothing, so they are woken and the next step runs. The
+    /// solid is the one the world holds now, before the change: a support moved far away or shrunk touches none of
+    /// them where it ends up.
+    /// </summary>
+    private void WakeBodiesOn(Collider c)
+    {
+        JBody? body = c.Body;
+        if (body == null || !AnyBodyAsleep(body) || !Describe(c, out ColliderGeometry solid)) return;
+        var box = new JBoundingBox(solid.BoundsMin.ToJ(), solid.BoundsMax.ToJ());
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            JBody? b = bodies[i].Body;
+            if (b == null || b == body || b.MotionType == MotionType.Static || b.IsActive || !Touches(box, b)) continue;
+            b.SetActivationState(true);
+            placedSinceStep = true;
+        }
+    }
+
+    /// <summary>Whether a body other than <paramref name="except"/> sleeps (so that there is something to wake).</summary>
+    private bool AnyBodyAsleep(JBody except)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            JBody? b = bodies[i].Body;
+            if (b != null && b != except && b.MotionType != MotionType.Static && !b.IsActive) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether one of <paramref name="body"/>'s shapes comes within the contact margin of <paramref name="a"/>.</summary>
+    private static bool Touches(in JBoundingBox a, JBody body)
+    {
+        const float margin = 0.05f;
+        for (int n = 0; n < body.Shapes.Count; n++)
+        {
+            JBoundingBox c = body.Shapes[n].WorldBoundingBox;
+            if (a.Min.X - margin <= c.Max.X && c.Min.X - margin <= a.Max.X
+                && a.Min.Y - margin <= c.Max.Y && c.Min.Y - margin <= a.Max.Y
+                && a.Min.Z - margin <= c.Max.Z && c.Min.Z - margin <= a.Max.Z) return true;
         }
         return false;
     }
@@ -221,20 +258,27 @@ public sealed partial class PhysicsWorld : RuntimeModule
         moved.Clear();
     }
 
-    /// <summary>Puts a body at its transform; a simulated body wakes, and a collider that now touches a sleeping body has the next step run.</summary>
+    /// <summary>
+    /// Puts a body at its transform; a simulated body wakes, sleeping bodies that touched a collider moved away from
+    /// under them wake, and a collider that now touches a sleeping body has the next step run.
+    /// </summary>
     private void Place(JBody body, Transform t, bool upright)
     {
         JVector p = t.Position.ToJ();
         JQuaternion q = upright ? JQuaternion.Identity : t.Rotation.ToJ();
         JVector bp = body.Position;
         JQuaternion bq = body.Orientation;
-        if (p.X != bp.X || p.Y != bp.Y || p.Z != bp.Z) body.Position = p;
-        if (q.X != bq.X || q.Y != bq.Y || q.Z != bq.Z || q.W != bq.W) body.Orientation = q;
         // Code that sets the pose a body already has (a rig turned to the heading it faces, rounding apart) moves
         // nothing: such a body may sleep, and the world may rest.
         float dx = p.X - bp.X, dy = p.Y - bp.Y, dz = p.Z - bp.Z;
         float dot = MathF.Abs(q.X * bq.X + q.Y * bq.Y + q.Z * bq.Z + q.W * bq.W);
-        if (dx * dx + dy * dy + dz * dz < 1e-10f && dot > 1f - 1e-6f) return;
+        bool still = dx * dx + dy * dy + dz * dz < 1e-10f && dot > 1f - 1e-6f;
+        // A simulated body carries what rests on it along (the library wakes them together); a collider that only
+        // follows its transform does not.
+        if (!still && body.MotionType != MotionType.Dynamic && body.Tag is Collider c) WakeBodiesOn(c);
+        if (p.X != bp.X || p.Y != bp.Y || p.Z != bp.Z) body.Position = p;
+        if (q.X != bq.X || q.Y != bq.Y || q.Z != bq.Z || q.W != bq.W) body.Orientation = q;
+        if (still) return;
         if (body.MotionType == MotionType.Static)
         {
             NoteMoved(body);
@@ -299,6 +343,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
     {
         JBody? body = c.Body;
         if (body == null) return;
+        WakeBodiesOn(c);
         RigidBody? rb = c.Attached;
         Vec3 velocity = rb?.Velocity ?? Vec3.Zero;
         rb?.Release(this);
@@ -319,6 +364,8 @@ public sealed partial class PhysicsWorld : RuntimeModule
         }
         else world.Remove(body);
         c.Body = null;
+        // Removing a collider can leave a body without its support: the next step runs even if every body slept.
+        placedSinceStep = true;
         if (rb != null)
         {
             rb.Rebind(this);
@@ -375,6 +422,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         c.ShapeDirty = false;
         c.BuiltScale = scale;
         bool simulated = body.MotionType == MotionType.Dynamic;
+        if (!simulated) WakeBodiesOn(c);
         if (body.Shapes.Count > 0) body.ClearShapes(MassInertiaUpdateMode.Preserve);
         c.built = default;
         c.MeshBounds = default;

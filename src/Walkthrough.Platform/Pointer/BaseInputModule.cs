@@ -15,11 +15,11 @@ public abstract class BaseInputModule : Component
     public abstract void Process();
 
     /// <summary>
-    /// Called by the event system, just before <see cref="Process"/>, in a frame whose view size in pixels (one eye's
-    /// image in stereo, else the screen) differs from the previous frame's: the window was resized or the display
-    /// mode changed. A pointer fixed to a screen point moves it here.
+    /// Called by the event system, just before <see cref="Process"/>, in a frame whose screen size in pixels differs
+    /// from the previous frame's: the window was resized (a change of display mode alone does not call it). A pointer
+    /// fixed to a screen point may move it here.
     /// </summary>
-    public virtual void OnViewSizeChanged()
+    public virtual void OnScreenResized()
     {
     }
 

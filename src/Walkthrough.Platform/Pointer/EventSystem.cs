@@ -5,13 +5,13 @@ namespace Walkthrough.Platform.Pointer;
 /// <summary>
 /// The scene's pointer-event system. Its active input module is the first live, enabled
 /// <see cref="BaseInputModule"/> on its own object; each frame, in its own frame step, it calls that module's
-/// <see cref="BaseInputModule.Process"/> once, after telling it of a change of the view's pixel size
-/// (<see cref="BaseInputModule.OnViewSizeChanged"/>). It ray-casts for its modules with every active, enabled
+/// <see cref="BaseInputModule.Process"/> once, after telling it that the window was resized
+/// (<see cref="BaseInputModule.OnScreenResized"/>). It ray-casts for its modules with every active, enabled
 /// <see cref="BaseRaycaster"/> of the scene.
 /// </summary>
 public sealed class EventSystem : Component
 {
-    private int viewWidth, viewHeight;
+    private int screenWidth, screenHeight;
 
     /// <summary>The active input module, or null when its object carries none that is enabled.</summary>
     public BaseInputModule? CurrentInputModule
@@ -26,19 +26,25 @@ public sealed class EventSystem : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnStart() => Runtime.Display.GetViewPixelSize(out viewWidth, out viewHeight);
+    protected override void OnStart()
+    {
+        screenWidth = Runtime.Screen.Width;
+        screenHeight = Runtime.Screen.Height;
+    }
 
     /// <inheritdoc/>
     protected override void OnFrame()
     {
         BaseInputModule? module = CurrentInputModule;
         if (module == null) return;
-        Runtime.Display.GetViewPixelSize(out int width, out int height);
-        if (width != viewWidth || height != viewHeight)
+        // The window's size, not the view's: a display mode switched on changes the view (one eye's image) but
+        // leaves the window as it is, and a pointer fixed to a screen point stays where the scene started it.
+        int width = Runtime.Screen.Width, height = Runtime.Screen.Height;
+        if (width != screenWidth || height != screenHeight)
         {
-            viewWidth = width;
-            viewHeight = height;
-            module.OnViewSizeChanged();
+            screenWidth = width;
+            screenHeight = height;
+            module.OnScreenResized();
         }
         module.Process();
     }

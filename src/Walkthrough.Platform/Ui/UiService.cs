@@ -119,7 +119,7 @@ public sealed class UiService : RuntimeModule
     /// <summary>
     /// Once per frame, before the frame steps: a left-button press and release with at most
     /// <see cref="ClickSlopPixels"/> of movement between them clicks where the button went down (capturing the
-    /// cursor for looking may move it after that). Nothing is pressed while the input is withheld.
+    /// cursor for looking may move it after that), in the scene it went down in. Nothing is pressed while the input is withheld.
     /// </summary>
     protected override void BeforeFrameSteps()
     {
@@ -165,6 +165,9 @@ public sealed class UiService : RuntimeModule
         }
         return false;
     }
+
+    /// <summary>A press begun in the scene being left is no click in the next one: its release there clicks nothing.</summary>
+    protected override void SceneLoading(Scene scene) => pressing = false;
 
     /// <summary>Reports broken button bindings of a newly loaded scene, inactive buttons included.</summary>
     protected override void SceneLoaded(Scene scene)

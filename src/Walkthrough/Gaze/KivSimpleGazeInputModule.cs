@@ -47,16 +47,17 @@ public sealed class KivSimpleGazeInputModule : BaseInputModule
         HandleSelection();
     }
 
-    /// <summary>The view was resized or its display mode changed: the pointer moves to the new centre.</summary>
-    /// <remarks>The pointer's centre was meant to be computed once, at the start; it would then stay
-    /// at the start-up centre after the window is resized or maximised, where nothing straight ahead
-    /// can be selected.</remarks>
-    public override void OnViewSizeChanged() => SetCenterOfScreen();
+    /// <summary>The window was resized: the pointer moves to the new centre, for the display mode now in force.</summary>
+    /// <remarks>The pointer's centre is otherwise computed once, at the start, and a display mode
+    /// switched on later in the scene leaves it where it is; but after the window is resized or
+    /// maximised the start-up centre would lie off the middle of the view, where nothing straight
+    /// ahead can be selected.</remarks>
+    public override void OnScreenResized() => SetCenterOfScreen();
 
     /// <summary>
     /// Recomputes the pointer's screen point from the current display: the centre of one eye's image
     /// in stereo, else the centre of the screen (integer halves). The start calls it, and the event
-    /// system through <see cref="OnViewSizeChanged"/> whenever the view's size changes.
+    /// system through <see cref="OnScreenResized"/> whenever the window is resized.
     /// </summary>
     public void SetCenterOfScreen()
     {

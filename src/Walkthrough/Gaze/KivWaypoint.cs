@@ -56,6 +56,7 @@ public sealed class KivWaypoint : Component, IDwellProgress, IGazeEventOperation
     private float timer;
     private bool pointerEnter;
     private SceneObject? player;
+    private WaypointCatchUp? catchUp;
 
     private List<SceneObject>? taggedScratch;
 
@@ -82,6 +83,7 @@ public sealed class KivWaypoint : Component, IDwellProgress, IGazeEventOperation
 
         player = Scene.FindWithTag(PlayerTag);
         if (player == null) Log.Error("Please assign Tag 'Player' to the Main VR Player gameobject.");
+        catchUp = player?.GetComponent<WaypointCatchUp>();
 
         myAnim = SceneObject.GetComponent<AnimationController>() ?? SceneObject.GetComponentInChildren<AnimationController>(false);
         hasAnimation = myAnim != null;
@@ -142,6 +144,7 @@ public sealed class KivWaypoint : Component, IDwellProgress, IGazeEventOperation
         }
         // The glide takes the player over: a walk to a floor spot still under way would resume once it ends.
         player.GetComponent<NavMeshAgent>()?.ResetPath();
+        catchUp?.Glided(this);
         Runtime.Tweens.MoveTo(player, Tween.Hash("position", coords + playerOffset, "time", time, "easetype", "linear"));
         StartSequence(EnableConnectedWaypoints(WaypointEnableDelay));
     }
@@ -150,7 +153,12 @@ public sealed class KivWaypoint : Component, IDwellProgress, IGazeEventOperation
     public IEnumerator<Wait> EnableConnectedWaypoints(float waypointEnableDelay)
     {
         yield return Wait.Seconds(waypointEnableDelay);
+        RevealConnected();
+    }
 
+    /// <summary>The reveal step's work, done at once: hides every active "Waypoint" object, shows the connected ones, then restores and hides this one.</summary>
+    internal void RevealConnected()
+    {
         taggedScratch ??= new List<SceneObject>();
         taggedScratch.Clear();
         Scene.FindAllWithTag(WaypointTag, taggedScratch);

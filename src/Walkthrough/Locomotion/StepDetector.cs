@@ -117,6 +117,13 @@ public sealed class StepDetector : Component
         Runtime.Module<SharedStepDetector>().Current = this;
     }
 
+    protected override void OnEnabled()
+    {
+        // Switched off it got no frame calls: it does not catch up on the readings of that time, but ticks again
+        // from its next frame on as after a new source.
+        tickSourceVersion = -1;
+    }
+
     protected override void OnStart()
     {
         MotionSensors sensors = Runtime.MotionSensors;

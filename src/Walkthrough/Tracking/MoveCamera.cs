@@ -1,14 +1,17 @@
 using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Tracking;
 
 /// <summary>
 /// The mouse camera: the scroll wheel and the arrow keys move <see cref="ObjectToRotate"/> along the
-/// world axes, and dragging with the primary mouse button turns it (pitch limited, yaw free).
+/// world axes, and dragging with the primary mouse button turns it (pitch limited, yaw free). A snap turn adds to
+/// its yaw; recentring sets the yaw to forward and the pitch level.
 /// </summary>
-public sealed class MoveCamera : Component
+public sealed class MoveCamera : Component, ITurnableView
 {
     /// <summary>The object that the mouse camera moves and turns.</summary>
     public SceneObject? ObjectToRotate;
@@ -37,6 +40,25 @@ public sealed class MoveCamera : Component
     /// <summary>Degrees per second per unit of the "Mouse Y" axis.</summary>
     public float sensY = 100f;
 #pragma warning restore IDE1006
+
+    /// <inheritdoc/>
+    public SceneObject? TurnedObject => ObjectToRotate is { IsDestroyed: false } o ? o : null;
+
+    /// <summary>The left and right arrow keys move the mouse camera sideways.</summary>
+    public bool TakesArrowKeys => true;
+
+    /// <summary>The object was turned about the vertical: the yaw the next drag starts from turns with it.</summary>
+    public void Turned(float degrees) => rotationX += degrees;
+
+    /// <summary>Faces <paramref name="forwardHeading"/> with the pitch level.</summary>
+    public void Recentre(float forwardHeading)
+    {
+        if (TurnedObject is not SceneObject o) return;
+        Transform? parent = o.Transform.Parent;
+        rotationX = forwardHeading - (parent == null ? 0f : Rotation.Heading(parent.Rotation));
+        rotationY = 0f;
+        o.Transform.LocalEulerAngles = new Vec3(0f, rotationX, 0f);
+    }
 
     protected override void OnFrame()
     {

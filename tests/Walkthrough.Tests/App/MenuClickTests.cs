@@ -88,6 +88,33 @@ public sealed class MenuClickTests
         Assert.Equal("menu", t.Scene.Name);
     }
 
+    [Fact]
+    public void Menu_PressBegunInTheStartScene_ReleasedInTheMenu_ChoosesNothing()
+    {
+        // The mouse goes down on the start scene just before it hands over to the menu and comes up on the panel
+        // under it there: the press belongs to the scene it began in.
+        using var refusing = new RefusingPort();
+        var t = new TestRuntime();
+        t.Runtime.Web.CheckAddress = refusing.Url;
+        Assert.True(t.Runtime.LoadSceneNow("start"));
+        t.RunFor(14.9f);
+        Assert.Equal("start", t.Scene.Name);
+        t.Input.SetMousePosition(t.Runtime.Screen.Width / 2f, t.Runtime.Screen.Height / 2f);
+        t.Input.Hold(KeyCode.Mouse0);
+        t.RunFor(0.2f);
+        Assert.Equal("menu", t.Scene.Name);
+        t.RunFor(2.5f);
+        t.Input.Release(KeyCode.Mouse0);
+        t.Run(4);
+
+        Assert.Equal("menu", t.Scene.Name);
+
+        // A press and release in the menu still chooses the panel under the mouse.
+        t.Input.Tap(KeyCode.Mouse0);
+        t.Run(4);
+        Assert.Equal("house", t.Scene.Name);
+    }
+
     private static void SetDisplay(Runtime runtime, string display)
     {
         Assert.True(HostSettings.DisplayModes.TryParse(display, out DisplayDevice device));

@@ -58,6 +58,46 @@ public class LifecycleTests
         Assert.Equal(new[] { "A.Disabled" }, j);
     }
 
+    /// <summary>A component with a frame step and no physics step.</summary>
+    private sealed class FrameOnly : Component
+    {
+        public List<string> Journal = new();
+
+        protected override void OnStart() => Journal.Add((Time.InPhysicsStep ? "physics pass: " : "") + "F.Start");
+
+        protected override void OnFrame() => Journal.Add("F.Frame");
+    }
+
+    [Fact]
+    public void FrameOnlyComponentSwitchedOnDuringPhysicsStep_GetsStartJustBeforeItsFirstFrameStep()
+    {
+        var (t, j) = Start(TwoObjects);
+        t.Run(1, 0.02f);
+        FrameOnly f = t.Scene.Find("B")!.AddComponent<FrameOnly>();
+        f.Journal = j;
+        f.Enabled = false;
+        t.Scene.Find("A")!.GetComponent<Probe>()!.OnPhysicsAction = p => f.Enabled = true;
+        j.Clear();
+        t.Run(1, 0.04f);
+        Assert.Equal(new[] { "A.Physics", "B.Physics", "A.Physics", "B.Physics", "A.Frame", "B.Frame", "F.Start", "F.Frame" }, j);
+    }
+
+    [Fact]
+    public void ComponentSwitchedOnDuringPhysicsStep_GetsStartInThePhysicsPassBeforeItsFirstPhysicsStep()
+    {
+        var (t, j) = Start("""
+            { "objects": [
+                { "name": "A", "components": [ { "type": "Probe" } ] },
+                { "name": "B", "components": [ { "type": "Probe", "enabled": false } ] } ] }
+            """);
+        t.Run(1, 0.02f);
+        Probe a = t.Scene.Find("A")!.GetComponent<Probe>()!;
+        a.OnPhysicsAction = static p => p.Scene.Find("B")!.GetComponent<Probe>()!.Enabled = true;
+        j.Clear();
+        t.Run(1, 0.04f);
+        Assert.Equal(new[] { "A.Physics", "B.Enabled", "B.Start", "B.Physics", "A.Physics", "B.Physics", "A.Frame", "B.Frame" }, j);
+    }
+
     [Fact]
     public void ComponentSwitchedOnDuringFrame_GetsStartBeforeItsFirstFrameStep()
     {

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Walkthrough.Desktop;
 using Walkthrough.Gaze;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Navigation;
@@ -143,35 +140,23 @@ public class HouseWaypointNetworkTests
     [Fact]
     public void Gaze_FromHallNorthThroughTheOpenedBedroomDoor_GlidesIntoTheBedroom()
     {
-        string folder = Directory.CreateTempSubdirectory("walkthrough-house-gaze-").FullName;
-        try
-        {
-            string script = Path.Combine(folder, "script.txt"), dump = Path.Combine(folder, "dump.json");
-            Vec3 start = new(0f, 1.7f, 1.2f), hallNorth = new(0.8f, 1.7f, 11.25f);
-            File.WriteAllText(script, string.Join("\n",
-                $"0.5 phone {Aim(start, new Vec3(0.8f, 0.6f, 11.25f))}",
-                "3.5 phone 0 -40 0",
-                $"8 phone {Aim(hallNorth, new Vec3(-1.5f, 1f, 10.5f))}",
-                "9 hold e",
-                "9.3 release e",
-                $"12 phone {Aim(hallNorth, new Vec3(-4.6f, 0.6f, 9.65f))}",
-                ""));
-            var output = new StringWriter();
-            int code = Program.Run(["house", "--headless", "--tracking", "phone", "--frames", "1140", "--input-script", script, "--dump", dump], output, output);
-            Assert.True(code == 0, output.ToString());
+        Vec3 start = new(0f, 1.7f, 1.2f), hallNorth = new(0.8f, 1.7f, 11.25f);
+        string script = string.Join("\n",
+            $"0.5 phone {Aim(start, new Vec3(0.8f, 0.6f, 11.25f))}",
+            "3.5 phone 0 -40 0",
+            $"8 phone {Aim(hallNorth, new Vec3(-1.5f, 1f, 10.5f))}",
+            "9 hold e",
+            "9.3 release e",
+            $"12 phone {Aim(hallNorth, new Vec3(-4.6f, 0.6f, 9.65f))}",
+            "");
 
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
-            var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
-            float[] player = objects["Player"].GetProperty("position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
-            Assert.True(RoomOf(new Vec3(player[0], 0f, player[2])) == "Bedroom", $"the player ended at ({player[0]}, {player[2]}), not in the bedroom");
-            Assert.True(MathF.Abs(player[0] + 4.6f) < 0.05f && MathF.Abs(player[2] - 9.65f) < 0.05f, $"the player ended at ({player[0]}, {player[2]}), not at the Bedroom marker");
-            Assert.True(objects["Waypoint Hall north"].GetProperty("activeSelf").GetBoolean(), "the way back to the hall is not shown");
-            Assert.False(objects["Waypoint Bedroom"].GetProperty("activeSelf").GetBoolean());
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        HeadlessRun run = HeadlessRun.Play("house", script, 19f);
+
+        Vec3 player = run.Position("Player");
+        Assert.True(RoomOf(player) == "Bedroom", $"the player ended at {player}, not in the bedroom");
+        Assert.True(MathF.Abs(player.X + 4.6f) < 0.05f && MathF.Abs(player.Z - 9.65f) < 0.05f, $"the player ended at {player}, not at the Bedroom marker");
+        Assert.True(run.ActiveSelf("Waypoint Hall north"), "the way back to the hall is not shown");
+        Assert.False(run.ActiveSelf("Waypoint Bedroom"));
     }
 
     /// <summary>The simulated phone's heading and pitch (degrees, pitch positive down) that look from <paramref name="eye"/> at <paramref name="target"/>.</summary>
@@ -180,6 +165,6 @@ public class HouseWaypointNetworkTests
         Vec3 d = target - eye;
         float heading = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
         float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
-        return string.Create(CultureInfo.InvariantCulture, $"{heading:F2} {pitch:F2} 0");
+        return $"{HeadlessRun.Number(heading)} {HeadlessRun.Number(pitch)} 0";
     }
 }

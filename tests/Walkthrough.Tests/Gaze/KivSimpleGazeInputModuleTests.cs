@@ -172,6 +172,34 @@ public class KivSimpleGazeInputModuleTests
         Assert.Equal(new System.Numerics.Vector2(x, y), module.CenterOfScreen);
     }
 
+    [Theory]
+    // display device switched to while the scene runs, in a window that keeps its size, then after a resize
+    [InlineData(DisplayDevice.Split, 640f, 360f, 480f, 540f)]
+    [InlineData(DisplayDevice.Cardboard, 640f, 360f, 480f, 540f)]
+    public void Process_DisplayModeChanged_PointerStaysUntilTheWindowIsResized(DisplayDevice device, float x, float y, float resizedX, float resizedY)
+    {
+        var t = new TestRuntime();
+        t.Runtime.Web.CheckAddress = "http://127.0.0.1:9/";
+        Assert.True(t.Runtime.LoadSceneNow("waypoints"));
+        t.Run(2);
+        KivSimpleGazeInputModule module = Module(t);
+        Assert.Equal(new System.Numerics.Vector2(640, 360), module.CenterOfScreen);
+
+        t.Runtime.Display.LoadDevice(device);
+        t.Runtime.Display.StereoEnabled = true;
+        t.Runtime.Display.EyeTextureWidth = t.Runtime.Screen.Width / 2;
+        t.Runtime.Display.EyeTextureHeight = t.Runtime.Screen.Height;
+        t.Run(3);
+        Assert.Equal(new System.Numerics.Vector2(x, y), module.CenterOfScreen);
+
+        t.Runtime.Screen.Width = 1920;
+        t.Runtime.Screen.Height = 1080;
+        t.Runtime.Display.EyeTextureWidth = 960;
+        t.Runtime.Display.EyeTextureHeight = 1080;
+        t.Run(1);
+        Assert.Equal(new System.Numerics.Vector2(resizedX, resizedY), module.CenterOfScreen);
+    }
+
     // A pole 2 cm thin straight ahead of the left eye (half the 64 mm eye separation to the left of the head).
     private const string LeftEyePoleScene = """
         { "objects": [

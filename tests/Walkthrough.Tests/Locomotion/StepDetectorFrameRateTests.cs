@@ -77,6 +77,38 @@ public class StepDetectorFrameRateTests
         Assert.Equal(frames.Count, frames.Distinct().Count()); // one step per half second: each in the frame of its tick
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StepDetector_OffForTwoSecondsMidWalk_TakesOnlyTheFramesItRanFor(bool deactivateObject)
+    {
+        // A detector that is off gets no frame calls: back on, it takes one sample per frame from then on, not the
+        // readings of the frames it was off for, and counts the steps a per-frame detector run on those frames counts.
+        RecordingReplay recording = RecordingReplay.Open(TestData.Path("female-168.0-70.0_Walk2Combined-100-100.txt"));
+        var t = TestRuntime.WithScene("""{ "name": "steps", "objects": [ { "name": "Detector", "components": [ { "type": "StepDetector" } ] } ] }""");
+        t.Runtime.MotionSensors.Source = recording;
+        StepDetector detector = t.Scene.Find("Detector")!.GetComponent<StepDetector>()!;
+        var reference = new StepCounter();
+        int frames = (int)(recording.Duration * 60) - 1;
+        for (int i = 0; i < frames; i++)
+        {
+            bool on = i < 600 || i >= 720;
+            if (deactivateObject) detector.SceneObject.SetActive(on);
+            else detector.Enabled = on;
+            long before = detector.SampleCount;
+            float since = detector.TimeSinceLastDetectedStep;
+            t.Run(1);
+            if (!on) continue;
+            MotionSensors s = t.Runtime.MotionSensors;
+            float perFrame = Vec3.Dot(s.UserAcceleration, -s.Gravity);
+            Assert.Equal(before + 1, detector.SampleCount);
+            Assert.Equal(perFrame, detector.RawSample);
+            if (detector.TimeSinceLastDetectedStep != 0f) Assert.Equal(since + 1f / 60f, detector.TimeSinceLastDetectedStep, 4);
+            reference.Add(perFrame, 1f / 60f);
+            Assert.Equal(reference.Steps, detector.DetectedStepCount);
+        }
+    }
+
     [Fact]
     public void WalkingScene_SameRecordingAt30And120Fps_CoversTheSameDistance()
     {

@@ -337,4 +337,33 @@ public class RigidBodyTests
         t.RunFor(0.2f);
         Assert.True(crate.Transform.Position.Y > 0.8f, crate.Transform.Position.ToString());
     }
+
+    [Theory]
+    [InlineData("collider disabled")]
+    [InlineData("object deactivated")]
+    [InlineData("object destroyed")]
+    [InlineData("moved 50 m down")]
+    [InlineData("shrunk by code")]
+    public void SleepingBody_SupportGoes_WakesAndFalls(string how)
+    {
+        var (t, scene) = Empty();
+        SceneObject floor = Floor(scene);
+        SceneObject crate = Crate(scene, new Vec3(5f, 0.5f, 0f));
+        t.RunFor(4f);
+        long steps = t.Runtime.Physics.LibrarySteps;
+        t.RunFor(0.5f);
+        Assert.Equal(steps, t.Runtime.Physics.LibrarySteps); // the crate sleeps on the floor
+
+        switch (how)
+        {
+            case "collider disabled": floor.GetComponent<BoxCollider>()!.Enabled = false; break;
+            case "object deactivated": floor.SetActive(false); break;
+            case "object destroyed": floor.Destroy(); break;
+            case "moved 50 m down": floor.Transform.Position += new Vec3(0f, -50f, 0f); break;
+            case "shrunk by code": floor.GetComponent<BoxCollider>()!.Size = new Vec3(4f, 1f, 4f); break;
+            default: throw new ArgumentException(how);
+        }
+        t.RunFor(0.5f);
+        Assert.True(crate.Transform.Position.Y < -0.3f, $"{how}: the crate stayed at {crate.Transform.Position}");
+    }
 }

@@ -15,6 +15,9 @@ public sealed class Probe : Component
 
     public Action<Probe>? OnStartAction;
 
+    /// <summary>An action to run inside the physics step (to switch things mid-step).</summary>
+    public Action<Probe>? OnPhysicsAction;
+
     public int Frames;
     public int PhysicsSteps;
 
@@ -35,6 +38,7 @@ public sealed class Probe : Component
     {
         PhysicsSteps++;
         Note("Physics");
+        OnPhysicsAction?.Invoke(this);
     }
 
     protected override void OnFrame()
