@@ -18,6 +18,7 @@ public sealed class StereoPresenter : IDisposable
     private readonly ViewerSettings profile;
     private readonly DistortionShader distortion = new();
     private RenderTexture2D leftEye, rightEye;
+    private const int TextureMinFilter = 0x2801, LinearMipmapNearest = 0x2701;
     private bool haveEyes, eyesMipmapped;
     private int textureWidth, textureHeight;
 
@@ -97,16 +98,19 @@ public sealed class StereoPresenter : IDisposable
     }
 
     /// <summary>
-    /// The lenses' warp shows the middle of each eye image smaller than it was drawn; without smaller copies to sample,
-    /// fine detail there (floor tiles, grilles) flickers as the head moves. Remade every frame, after the eyes are drawn.
+    /// The lenses' warp shows the outer part of each eye image smaller than it was drawn (up to about half as large);
+    /// sampled from the full image alone, fine detail there (floor tiles, grilles) flickers as the head moves. So each
+    /// frame the eye images get their smaller copies, and the warp reads the copy nearest the size it shows (one copy
+    /// per point, not a blend of two: a software renderer pays for every lookup).
     /// </summary>
     private void MipmapEyes()
     {
         Raylib.GenTextureMipmaps(ref leftEye.Texture);
         Raylib.GenTextureMipmaps(ref rightEye.Texture);
         if (eyesMipmapped) return;
-        Raylib.SetTextureFilter(leftEye.Texture, TextureFilter.Trilinear);
-        Raylib.SetTextureFilter(rightEye.Texture, TextureFilter.Trilinear);
+        // Set directly: the window library's own filter call leaves a render texture's copies unused.
+        Rlgl.TextureParameters(leftEye.Texture.Id, TextureMinFilter, LinearMipmapNearest);
+        Rlgl.TextureParameters(rightEye.Texture.Id, TextureMinFilter, LinearMipmapNearest);
         eyesMipmapped = true;
     }
 

@@ -22,13 +22,13 @@ public static class VertexOcclusion
     public const int MaxVertices = 400_000;
 
     /// <summary>The length triangles are cut to when the budget allows, metres.</summary>
-    public const float PieceLength = 0.4f;
+    public const float PieceLength = 0.5f;
 
     /// <summary>How far the rays look, metres: nearer things darken more.</summary>
     public const float Reach = 1.0f;
 
     /// <summary>Rays per vertex.</summary>
-    public const int Rays = 16;
+    public const int Rays = 12;
 
     /// <summary>The most a vertex is darkened: its colour times (1 − this) when everything around is near.</summary>
     public const float Strength = 0.6f;

@@ -48,7 +48,7 @@ public sealed partial class ModelWalkthrough
     }
 
     /// <summary>The most open time spent darkening corners; a model that takes longer opens without.</summary>
-    private static readonly TimeSpan occlusionBudget = TimeSpan.FromSeconds(1.5);
+    private static readonly TimeSpan occlusionBudget = TimeSpan.FromSeconds(1);
 
     /// <summary>Whether a node is a door or part of one: it or a node above it (the root aside) is named "Door…".</summary>
     private static bool InDoor(ModelNode node)

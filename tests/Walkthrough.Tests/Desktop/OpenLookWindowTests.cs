@@ -1,3 +1,5 @@
+using Walkthrough.Tests.Support;
+
 namespace Walkthrough.Tests.Desktop;
 
 /// <summary>How opened models look in the real program: a plain OBJ in the palette, a textured glTF in its own materials.</summary>
@@ -7,19 +9,12 @@ public sealed class OpenLookWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static string Sample(string name)
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Walkthrough.slnx"))) return Path.Combine(d.FullName, "samples", name);
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>Opens a sample with the simulated phone held a little down from the start's heading; the screenshot's pixels.</summary>
     private (byte[] Pixels, int Width) Open(string sample, params string[] more)
     {
         string script = Path.Combine(folder, "look.txt"), shot = Path.Combine(folder, "shot.png");
         File.WriteAllText(script, "0.2 phone 0 12 0\n");
-        (int code, string output) = WindowRun.Run(["open", Sample(sample), "--tracking", "phone", "--input-script", script, "--frames", "40", "--screenshot", shot, .. more]);
+        (int code, string output) = WindowRun.Run(["open", sample, "--tracking", "phone", "--input-script", script, "--frames", "40", "--screenshot", shot, .. more]);
         Assert.True(code == 0, output);
         (byte[] pixels, int width, _) = PngReader.Read(shot);
         return (pixels, width);
@@ -44,7 +39,7 @@ public sealed class OpenLookWindowTests : IDisposable
     [WindowFact]
     public void Open_PlainSample_FloorWallsAndDoorDifferAndNothingIsWhite()
     {
-        (byte[] p, int w) = Open("two-room-flat.obj");
+        (byte[] p, int w) = Open(Samples.Flat);
         // From the start, looking a little down: the floor at the bottom, the wall left of the door, the door ahead.
         var floor = Mean(p, w, 60, 690, 520, 715);
         var wall = Mean(p, w, 260, 240, 560, 380);
@@ -62,7 +57,7 @@ public sealed class OpenLookWindowTests : IDisposable
     [InlineData("cardboard")]
     public void Open_TexturedSample_ShowsItsTexturesInEveryDisplayMode(string display)
     {
-        (byte[] p, int w) = Open("textured-house.gltf", "--display", display);
+        (byte[] p, int w) = Open(Samples.TexturedHouse, "--display", display);
         // The wood floor's planks, low on the left of the (left eye's) view, beside the waypoint marker: the rows
         // there vary far more than a plain colour would.
         int h = p.Length / 4 / w;

@@ -66,14 +66,20 @@ public sealed class ModelLookTests : IDisposable
         Assert.Same(model, ModelPalette.Paint(model, Matrix4x4.Identity, IsDoor));
     }
 
-    /// <summary>The red of the drawn vertex of a node's mesh nearest to <paramref name="at"/> (world, identity placement).</summary>
+    /// <summary>The red of the drawn vertex facing up of a node's mesh nearest to <paramref name="at"/> (world, identity placement).</summary>
     private static float ShadeNear(Model model, string node, Vec3 at)
     {
         ModelMeshPlacement p = model.Placements.First(x => x.Node.Name == node);
         ModelMesh drawn = p.Mesh.DrawnAs ?? p.Mesh;
-        int best = 0;
-        for (int i = 1; i < drawn.Positions.Length; i++)
-            if (Vec3.DistanceSquared(Vector3.Transform(drawn.Positions[i], p.Node.ModelMatrix), at) < Vec3.DistanceSquared(Vector3.Transform(drawn.Positions[best], p.Node.ModelMatrix), at)) best = i;
+        int best = -1;
+        float nearest = float.PositiveInfinity;
+        for (int i = 0; i < drawn.Positions.Length; i++)
+        {
+            float d = Vec3.DistanceSquared(Vector3.Transform(drawn.Positions[i], p.Node.ModelMatrix), at);
+            if (drawn.Normals[i].Y < 0.9f || d >= nearest) continue;
+            nearest = d;
+            best = i;
+        }
         return drawn.Colors[best].R;
     }
 
@@ -87,8 +93,8 @@ public sealed class ModelLookTests : IDisposable
         float open = ModelPalette.Floor.R;
         // The middle of the floor: the ceiling is 2.7 m up, farther than the rays look.
         Assert.Equal(open, ShadeNear(baked, "Floor", new Vec3(0f, 0f, 0f)), 3);
-        // Where the floor meets two walls, and where it meets one: darker, the corner most.
-        float corner = ShadeNear(baked, "Floor", new Vec3(-3.8f, 0f, 3.8f)), edge = ShadeNear(baked, "Floor", new Vec3(0f, 0f, 3.8f));
+        // Near where the floor meets two walls, and where it meets one (the walls start at ±3.8 m): darker, the corner most.
+        float corner = ShadeNear(baked, "Floor", new Vec3(-3.6f, 0f, 3.6f)), edge = ShadeNear(baked, "Floor", new Vec3(0f, 0f, 3.6f));
         Assert.True(corner < edge && edge < open * 0.9f, $"corner {corner}, edge {edge}, open {open}");
         // The large triangles are drawn cut, so the shade can change across the floor; colliders keep the model's own.
         Assert.True(baked.Meshes.Sum(m => m.DrawnAs?.Positions.Length ?? 0) > 4 * room.Meshes.Sum(m => m.Positions.Length));

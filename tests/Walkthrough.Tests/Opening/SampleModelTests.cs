@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Walkthrough.Desktop;
+using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Opening;
 
@@ -14,7 +15,7 @@ public sealed class SampleModelTests : IDisposable
     [Fact]
     public void Open_SampleFlat_RunsWithWaypointsAndADoor()
     {
-        string sample = Path.Combine(RepositoryRoot(), "samples", "two-room-flat.obj");
+        string sample = Samples.Flat;
         string dump = Path.Combine(folder, "dump.json");
         var output = new StringWriter();
         var error = new StringWriter();
@@ -26,7 +27,7 @@ public sealed class SampleModelTests : IDisposable
     }
 
     /// <summary>The committed textured sample, written by <see cref="TexturedHouse"/>.</summary>
-    private static string TexturedSample => Path.Combine(RepositoryRoot(), "samples", "textured-house.gltf");
+    private static string TexturedSample => Samples.TexturedHouse;
 
     [Fact]
     public void TexturedHouse_Sample_IsWhatItsGeneratorWrites()
@@ -34,7 +35,6 @@ public sealed class SampleModelTests : IDisposable
         string made = TexturedHouse.Gltf();
         // Set WALKTHROUGH_WRITE_SAMPLES=1 to write the sample again after changing the generator.
         if (Environment.GetEnvironmentVariable("WALKTHROUGH_WRITE_SAMPLES") == "1") File.WriteAllText(TexturedSample, made);
-        Assert.True(File.Exists(TexturedSample), "samples/textured-house.gltf is missing; run this test with WALKTHROUGH_WRITE_SAMPLES=1");
         // The images are compared by their pixels, as another compressor may pack the same pixels differently.
         Assert.Equal(WithoutImages(made, out List<byte[]> madeImages), WithoutImages(File.ReadAllText(TexturedSample), out List<byte[]> committedImages));
         Assert.Equal(madeImages.Count, committedImages.Count);
@@ -71,12 +71,5 @@ public sealed class SampleModelTests : IDisposable
         Assert.Contains("\"Kitchen lamp\"", text);
         Assert.Contains("\"Viewpoints\"", text);
         Assert.Contains("\"Door\"", text);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Walkthrough.slnx"))) return d.FullName;
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -7,7 +7,7 @@ namespace Walkthrough.Tests.Opening;
 
 /// <summary>
 /// Writes <c>samples/textured-house.gltf</c>: two rooms (a living room with a wood floor, a kitchen with tiles) joined
-/// by a doorway with a door, windows with glass, furniture, a lamp in each room (an emissive shade and a point light),
+/// by a doorway with a door, windows with glass, furniture, a lamp in each room (an emissive shade and a downlight),
 /// a sun, a camera ("Camera") and a viewpoint ("Viewpoint Kitchen"). Everything is generated here: the boxes, and the
 /// textures as small PNG images drawn pixel by pixel. glTF text with its buffer and images embedded, metres, y up.
 /// </summary>
@@ -59,8 +59,10 @@ internal static class TexturedHouse
             (shade, B(6.02f, 2.15f, 2.82f, 6.38f, 2.4f, 3.18f)), (shade, B(6.18f, 2.4f, 2.98f, 6.22f, 2.7f, 3.02f)),
         ]);
 
-        w.Light("Lamp", new Vector3(2.1f, 2.05f, 3.9f), """{"type":"point","color":[1,0.85,0.65],"intensity":40,"range":7}""");
-        w.Light("Kitchen lamp", new Vector3(6.2f, 2.05f, 3.0f), """{"type":"point","color":[1,0.95,0.9],"intensity":30,"range":6}""");
+        // Downlights under the shades (spot lights shining straight down), so the ceiling above them stays unlit.
+        Quaternion down = Looking(-Vector3.UnitY + new Vector3(0f, 0f, 1e-4f));
+        w.Light("Lamp", new Vector3(2.1f, 2.1f, 3.9f), """{"type":"spot","color":[1,0.85,0.65],"intensity":40,"range":8,"spot":{"innerConeAngle":0.6,"outerConeAngle":1.2}}""", down);
+        w.Light("Kitchen lamp", new Vector3(6.2f, 2.1f, 3.0f), """{"type":"spot","color":[1,0.95,0.9],"intensity":30,"range":7,"spot":{"innerConeAngle":0.6,"outerConeAngle":1.2}}""", down);
         w.Light("Sun", Vector3.Zero, """{"type":"directional","color":[1,0.96,0.88],"intensity":3}""", Looking(new Vector3(0.35f, -0.75f, -0.55f)));
         w.Camera("Camera", new Vector3(0.7f, 1.6f, 0.7f), Looking(new Vector3(3.2f, 1.1f, 4.6f) - new Vector3(0.7f, 1.6f, 0.7f)));
         w.Marker("Viewpoint Kitchen", new Vector3(6.4f, 1.6f, 1.0f), Looking(new Vector3(6.6f, 1.2f, 5.5f) - new Vector3(6.4f, 1.6f, 1.0f)));
