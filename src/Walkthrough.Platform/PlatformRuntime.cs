@@ -38,13 +38,14 @@ public static class PlatformRuntime
         m.Add(static r => new MotionSensors(r.Time, r.Log));
         m.Add(static r => new CameraDevices(r.Time, r.Log));
         m.Add(static r => new PhysicsWorld(r.Log));
-        m.Add(static r => new NavigationService(r.Log));
+        m.Add(static r => new NavigationService(r.Log, r.Physics));
         m.Add(static r => new ModelStore(r.Assets, r.Log));
         m.Add(static _ => new ScreenService());
         m.Add(static r => new DisplayService(r.Log, r.Screen));
         m.Add(static r => new ViewTurning(r.Time, r.Log, r.Input, r.Display, r.MotionSensors));
         m.Add(static _ => new ComponentIndex<BaseRaycaster>());
         m.Add(static _ => new ComponentIndex<Renderer>());
+        m.Add(static _ => new ComponentIndex<IControlSource>());
         // Before the frame steps: the mouse's click. After them, in this order: tweens, then audio.
         m.Add(static r => new UiService(r.Time, r.Input, r.Display, r.Physics));
         m.Add(static r => new TweenService(r.Time, r.Log));

@@ -3,6 +3,7 @@ using Walkthrough.Core;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Devices.Live;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Tracking;
@@ -24,31 +25,63 @@ public sealed class SceneStatus
     // Per view control, its name alone (column 0) and with each tracking source (column 1 + the source).
     private readonly string?[,] trackingNames = new string?[controlNames.Length, 1 + Enum.GetValues<TrackingMode>().Length];
     private readonly Dictionary<string, string> walkerNames = new(StringComparer.Ordinal);
+    // A live phone's words change with its rate and silence: per view control and those words.
+    private readonly Dictionary<(ViewControl, string), string> liveNames = new();
 
     /// <summary>
     /// The tracking in force: what turns the main camera's object ("gyroscope", "accelerometer tilt" (the gyroscope
     /// tracker fed by an accelerometer only), "accelerometer and camera",
     /// "corrected camera", "mouse camera"), with the motion source for the sensor modes: the tracking the user chose
-    /// (<paramref name="source"/>: "simulated phone", "replay", or "no phone").
+    /// (<paramref name="source"/>: "simulated phone", "replay", or "no phone"), for a live phone the words its
+    /// tracking gives it now (<paramref name="live"/>: the phone and its rate, or how long it has been silent).
     /// </summary>
-    public string Tracking(Runtime runtime, TrackingMode source)
+    public string Tracking(Runtime runtime, TrackingMode source, string? live = null)
     {
+        ViewControl control = Control(runtime);
+        bool sensors = IsSensors(control);
+        if (sensors && source == TrackingMode.Live && live != null) return LiveName(control, live);
+        int c = (int)control, column = sensors ? 1 + (int)source : 0;
+        return trackingNames[c, column] ??= sensors ? $"{controlNames[c]} ({SourceName(source)})" : controlNames[c];
+    }
+
+    private string LiveName(ViewControl control, string live)
+    {
+        if (liveNames.TryGetValue((control, live), out string? name)) return name;
+        if (liveNames.Count >= 1024) liveNames.Clear();
+        return liveNames[(control, live)] = $"{controlNames[(int)control]} ({live})";
+    }
+
+    /// <summary>What turns the main camera's object now.</summary>
+    public static ViewControl Control(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
         Camera? camera = runtime.Display.MainCamera;
         ViewControl control = camera == null ? ViewControl.None : ControlOf(camera.SceneObject);
         // The gyroscope tracker on a phone without one (or a recording without orientation) turns the view by the
         // attitude the accelerometer gives: tilt only.
         IMotionSource motion = runtime.MotionSensors.Source;
-        if (control == ViewControl.Gyroscope && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true })) control = ViewControl.AccelerometerTilt;
-        bool sensors = control is ViewControl.Gyroscope or ViewControl.AccelerometerTilt or ViewControl.AccelerometerAndCamera or ViewControl.CorrectedCamera;
-        int c = (int)control, column = sensors ? 1 + (int)source : 0;
-        return trackingNames[c, column] ??= sensors ? $"{controlNames[c]} ({SourceName(source)})" : controlNames[c];
+        if (control == ViewControl.Gyroscope && !motion.HasGyroscope && Enabled<AcceleroGyro>(camera!.SceneObject))
+        {
+            // The gyroscope tracker on a phone without one yields to the accelerometer's tracker beside it.
+            control = ViewControl.AccelerometerAndCamera;
+        }
+        else if (control == ViewControl.Gyroscope && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true } or LivePhone { TiltOnly: true })) control = ViewControl.AccelerometerTilt;
+        return control;
     }
+
+    /// <summary>Whether the motion sensors turn the main camera's object now.</summary>
+    public static bool SensorsTurnTheView(Runtime runtime) => IsSensors(Control(runtime));
+
+    /// <summary>Whether a view control is one of the motion sensors'.</summary>
+    public static bool IsSensors(ViewControl control) =>
+        control is ViewControl.Gyroscope or ViewControl.AccelerometerTilt or ViewControl.AccelerometerAndCamera or ViewControl.CorrectedCamera;
 
     /// <summary>The motion source as the status line names it.</summary>
     private static string SourceName(TrackingMode source) => source switch
     {
         TrackingMode.Phone => "simulated phone",
         TrackingMode.Replay => "replay",
+        TrackingMode.Live => "live phone",
         _ => "no phone",
     };
 

@@ -45,13 +45,29 @@ public sealed partial class Model
         return new Model(Source, root, MeshesOf(root), Materials, Warnings);
     }
 
+    /// <summary>
+    /// A copy of the subtree of <paramref name="node"/> (its own matrix <paramref name="local"/>), without the children
+    /// <paramref name="keep"/> refuses, each mesh through <paramref name="swap"/> when given; made without recursion, as a
+    /// tree may be deep. Lights and cameras stay on their nodes.
+    /// </summary>
     private static ModelNode CopyTree(ModelNode node, Matrix4x4 local, Func<ModelNode, bool> keep, Func<ModelMesh, ModelMesh>? swap = null)
     {
-        var copy = new ModelNode(node.Name, local) { Light = node.Light, CameraFieldOfView = node.CameraFieldOfView };
-        foreach (ModelMesh m in node.Meshes) copy.AddMesh(swap == null ? m : swap(m));
-        foreach (ModelNode child in node.Children)
-            if (keep(child)) copy.AddChild(CopyTree(child, child.LocalMatrix, keep, swap));
-        return copy;
+        var top = new ModelNode(node.Name, local) { Light = node.Light, CameraFieldOfView = node.CameraFieldOfView };
+        var pending = new Stack<(ModelNode Source, ModelNode Copy)>();
+        pending.Push((node, top));
+        while (pending.Count > 0)
+        {
+            (ModelNode source, ModelNode copy) = pending.Pop();
+            foreach (ModelMesh m in source.Meshes) copy.AddMesh(swap == null ? m : swap(m));
+            foreach (ModelNode child in source.Children)
+            {
+                if (!keep(child)) continue;
+                var made = new ModelNode(child.Name, child.LocalMatrix) { Light = child.Light, CameraFieldOfView = child.CameraFieldOfView };
+                copy.AddChild(made);
+                pending.Push((child, made));
+            }
+        }
+        return top;
     }
 
     private static List<ModelMesh> MeshesOf(ModelNode root)

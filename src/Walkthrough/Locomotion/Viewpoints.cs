@@ -14,8 +14,11 @@ namespace Walkthrough.Locomotion;
 /// place's heading; after the last place comes the first. An opened model gets one from its cameras and its
 /// "Spawn", "Start", "Camera" and "Viewpoint" nodes, the start first.
 /// </summary>
-public sealed class Viewpoints : Component
+public sealed class Viewpoints : Component, IControlSource
 {
+    /// <summary>The id of the help's line for stepping through the places.</summary>
+    public const string ViewpointControl = "viewpoint";
+
     private readonly Dictionary<SceneObject, float> lifts = new();
     private readonly List<Camera> cameras = new();
 
@@ -76,6 +79,13 @@ public sealed class Viewpoints : Component
         carrier.Transform.Position = Places[index] + new Vec3(0f, lifts.GetValueOrDefault(rig), 0f);
         if (carrier.GetComponent<RigidBody>() is { } body) body.Velocity = Vec3.Zero;
         Log.Info($"Viewpoint {index + 1} of {Places.Count}{(index < Names.Count && Names[index].Length > 0 ? ": " + Names[index] : "")}");
+    }
+
+    /// <summary>The key steps through the places, when there are two or more.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        if (Places.Count > 1) controls.Add(ViewpointControl, KeyLabels.Of(Key), $"go to the next of the model's {Places.Count} viewpoints");
     }
 
     /// <summary>The object of a rig that moves when the player walks: the rig itself or the first object in it with a body or a character mover.</summary>

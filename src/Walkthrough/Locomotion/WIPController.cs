@@ -16,8 +16,17 @@ namespace Walkthrough.Locomotion;
 /// applied through the rigid body, the character mover, or not at all (<see cref="ControllerType.Manual"/>).
 /// A short downward ray each frame tells whether the player stands on the ground.
 /// </summary>
-public sealed class WIPController : Component
+public sealed class WIPController : Component, IControlSource
 {
+    /// <summary>The id of the help's line for walking in place.</summary>
+    public const string WalkInPlaceControl = "walk-in-place";
+
+    /// <summary>The id of the help's line for a step by hand.</summary>
+    public const string StepControl = "step";
+
+    /// <summary>The id of the help's line for jumping.</summary>
+    public const string JumpControl = "jump";
+
 #pragma warning disable IDE1006 // the names this component publishes
     private const float groundRayLength = 0.95f;
     private const float jumpUpwardSpeed = 5f;
@@ -177,11 +186,16 @@ public sealed class WIPController : Component
         Transform.EulerAngles = new Vec3(own.X, yaw, own.Z);
     }
 
-    /// <summary>Jumps on a sharp upward head movement or while the space key is held, within the grace period and cooldown.</summary>
+    /// <summary>
+    /// Jumps on a sharp upward head movement or while the space key is held, within the grace period and cooldown.
+    /// The movement is read on the sensors' settled timeline, as the steps are (the frame's reading for every source
+    /// but a phone over the network), so a live phone's readings are judged one by one in the order they were taken.
+    /// </summary>
     private void CheckJump()
     {
         MotionSensors sensors = Runtime.MotionSensors;
-        float up = Vec3.Dot(sensors.UserAcceleration, -sensors.Gravity);
+        MotionReading motion = sensors.SampleAt(sensors.SettledTime);
+        float up = Vec3.Dot(motion.UserAcceleration, -motion.Gravity);
         bool triggered = up > jumpDetectionThreshold || Runtime.Input.GetKey(KeyCode.Space);
         bool allowed = (onGround || _jumpGracePeriodTimer > 0f) && _jumpCooldownTimer <= 0f;
         if (!triggered || !allowed) return;
@@ -190,5 +204,15 @@ public sealed class WIPController : Component
         _rigidbody.Velocity = new Vec3(v.X, jumpUpwardSpeed, v.Z);
         onGround = false;
         dampingEnabled = false;
+    }
+
+    /// <summary>Walking in place, the step detector's step key, and in the rigid-body mode the jump key.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        controls.Add(WalkInPlaceControl, "Walk in place", "walk the way you look");
+        if (StepDetector.instance(Runtime) is { SimulateStepsWithKey: > 0 } detector && Enum.IsDefined((KeyCode)detector.SimulateStepsWithKey))
+            controls.Add(StepControl, KeyLabels.Of((KeyCode)detector.SimulateStepsWithKey), "one step by hand");
+        if (controllerType == ControllerType.RigidBody) controls.Add(JumpControl, KeyLabels.Of(KeyCode.Space), "jump");
     }
 }

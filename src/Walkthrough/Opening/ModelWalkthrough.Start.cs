@@ -19,8 +19,14 @@ public sealed partial class ModelWalkthrough
     /// </summary>
     private static (Viewpoint Start, ModelNode? Node) FindStart(Runtime runtime, Model model, NavMeshSurface surface, Matrix4x4 toWorld, string file, List<string> notes)
     {
-        if (StartNode(model) is { } node && Place(runtime, node, toWorld, out Vec3 feet, out float yaw))
+        if (StartNode(model) is { } node && Place(surface, node, toWorld, out Vec3 marked, out Vec3 feet, out bool landed, out float yaw))
+        {
+            // A marker at eye height lands on the floor under it unnoticed; one under the ceiling, below the floor or far
+            // under the model (which would fall for ever) is moved, with a line saying so.
+            if (!landed || marked.Y - feet.Y > SilentDrop)
+                notes.Add($"The start node '{node.Name}' of '{file}' is at {Show(marked)}, {(landed ? $"{(marked.Y - feet.Y).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} m over the floor under it" : "over no floor a person can stand on")}; the player starts on the nearest floor, at {Show(feet)}.");
             return (new Viewpoint(node.Name.Length > 0 ? node.Name : "start", feet, yaw), node);
+        }
         if (surface.FindStart(WallDistance, out Vec3 found, out float along))
             return (new Viewpoint("start", found, LongestView(runtime.Physics, found + new Vec3(0f, EyeHeight, 0f), along)), null);
         Vec3 centre = Vector3.Transform((model.BoundsMin + model.BoundsMax) * 0.5f, toWorld);
@@ -39,6 +45,11 @@ public sealed partial class ModelWalkthrough
                         if (n is JsonValue v && v.TryGetValue(out string? name) && !rigs.Contains(name)) rigs.Add(name);
         return rigs;
     }
+
+    /// <summary>How far a start node may be above the floor under it and still be taken as standing there (a marker at eye height), metres.</summary>
+    private const float SilentDrop = 2f;
+
+    private static string Show(Vec3 p) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})");
 
     /// <summary>Puts every rig the rig's walker selector names at the start, each keeping its own height over the feet.</summary>
     private static void PlaceRig(JsonArray objects, Vec3 feet, float yaw)

@@ -1,11 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Walkthrough.Core;
 using Walkthrough.Locomotion;
-using Walkthrough.Platform;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Navigation;
-using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Opening;
 
@@ -57,41 +54,38 @@ public sealed partial class ModelWalkthrough
     }
 
     /// <summary>
-    /// Where a place to look from stands: a marker that draws something stands at the bottom of its geometry, a
-    /// camera or an empty node over the floor below it; the feet go onto the walkable surface near there. The heading
-    /// is the way the node looks (its +z), level. False when no floor is found below a camera or an empty node.
+    /// Where a place to look from stands: the floor a person let go at the node (a marker that draws something at the
+    /// bottom of its geometry) lands on (<paramref name="landed"/>), else the walkable point nearest to it. The heading
+    /// is the way the node looks (its +z), level. False when nothing is walkable.
     /// </summary>
-    private static bool Place(Runtime runtime, ModelNode node, Matrix4x4 toWorld, out Vec3 feet, out float yaw)
+    private static bool Place(NavMeshSurface surface, ModelNode node, Matrix4x4 toWorld, out Vec3 marked, out Vec3 feet, out bool landed, out float yaw)
     {
         Matrix4x4 at = node.ModelMatrix * toWorld;
         Vec3 forward = Vector3.TransformNormal(Vec3.UnitZ, at);
         yaw = forward.X * forward.X + forward.Z * forward.Z > 1e-8f ? MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI) : 0f;
-        feet = PlaceOf(node, toWorld);
-        if (runtime.Navigation.SamplePosition(feet, out NavMeshHit onFloor, 2f))
-        {
-            feet = onFloor.Position;
-            return true;
-        }
-        if (HasMeshes(node)) return true;
-        // A camera above the floor, farther than the walkable surface is searched: the floor straight below it.
-        if (!runtime.Physics.Raycast(feet + new Vec3(0f, 0.05f, 0f), -Vec3.UnitY, out RaycastHit hit, 200f)) return false;
-        feet = runtime.Navigation.SamplePosition(hit.Point, out onFloor, 1f) ? onFloor.Position : hit.Point;
-        return true;
+        marked = PlaceOf(node, toWorld);
+        return surface.StandingPlace(marked, float.PositiveInfinity, out feet, out landed);
     }
 
     /// <summary>
-    /// The places to look from, the start first; each of the file's other viewpoints that stands somewhere follows in
-    /// file order (one that does not is told in <paramref name="notes"/>).
+    /// The places to look from, the start first; each of the file's other viewpoints that stands over a floor follows
+    /// in file order (one that does not is told in <paramref name="notes"/>, and so is one far above its floor).
     /// </summary>
-    private static List<Viewpoint> PlanViewpoints(Runtime runtime, Model model, Matrix4x4 toWorld, Viewpoint start, ModelNode? startNode, string file, List<string> notes)
+    private static List<Viewpoint> PlanViewpoints(NavMeshSurface surface, Model model, Matrix4x4 toWorld, Viewpoint start, ModelNode? startNode, string file, List<string> notes)
     {
         var places = new List<Viewpoint> { start };
         foreach (ModelNode n in ViewpointNodes(model))
         {
             if (n == startNode) continue;
             string name = n.Name.Length > 0 ? n.Name : "a camera";
-            if (Place(runtime, n, toWorld, out Vec3 feet, out float yaw)) places.Add(new Viewpoint(name, feet, yaw));
-            else notes.Add($"The viewpoint '{name}' in '{file}' has no floor below it; it is left out.");
+            if (!Place(surface, n, toWorld, out Vec3 marked, out Vec3 feet, out bool landed, out float yaw) || !landed)
+            {
+                notes.Add($"The viewpoint '{name}' in '{file}' has no floor below it; it is left out.");
+                continue;
+            }
+            if (marked.Y - feet.Y > SilentDrop)
+                notes.Add($"The viewpoint '{name}' in '{file}' is {(marked.Y - feet.Y).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} m over the floor under it; it is taken as standing on that floor.");
+            places.Add(new Viewpoint(name, feet, yaw));
         }
         return places;
     }

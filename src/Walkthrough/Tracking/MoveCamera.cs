@@ -11,8 +11,17 @@ namespace Walkthrough.Tracking;
 /// world axes, and dragging with the primary mouse button turns it (pitch limited, yaw free). A snap turn adds to
 /// its yaw; recentring sets the yaw to forward and the pitch level.
 /// </summary>
-public sealed class MoveCamera : Component, ITurnableView
+public sealed class MoveCamera : Component, ITurnableView, IControlSource
 {
+    /// <summary>The id of the help's line for looking with the mouse.</summary>
+    public const string MouseLookControl = "mouse-look";
+
+    /// <summary>The id of the help's line for moving with the arrow keys.</summary>
+    public const string ArrowMoveControl = "arrow-move";
+
+    /// <summary>The id of the help's line for moving with the wheel.</summary>
+    public const string WheelControl = "wheel";
+
     /// <summary>The object that the mouse camera moves and turns.</summary>
     public SceneObject? ObjectToRotate;
 
@@ -86,5 +95,15 @@ public sealed class MoveCamera : Component, ITurnableView
         if (rotationY < minY) rotationY = minY;
         else if (rotationY > maxY) rotationY = maxY;
         target.LocalEulerAngles = new Vec3(-rotationY, rotationX, 0f);
+    }
+
+    /// <summary>The left-button drag looks, the arrow keys and the wheel move.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        if (TurnedObject == null) return;
+        controls.Add(MouseLookControl, "Hold the left mouse button and drag", "look around");
+        controls.Add(ArrowMoveControl, "Arrow keys", "move along the room (forward, back and sideways as the room lies)");
+        controls.Add(WheelControl, "Mouse wheel", "move up and forward");
     }
 }

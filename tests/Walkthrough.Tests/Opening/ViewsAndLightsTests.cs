@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Walkthrough.Core;
 using Walkthrough.Locomotion;
 using Walkthrough.Opening;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Rendering;
@@ -107,12 +108,16 @@ public sealed class ViewsAndLightsTests
         Assert.Equal(0, views.Current);
         Assert.True(Vec3.Distance(Feet(t), new Vec3(-4f, 0f, 0f)) < 0.2f, Feet(t).ToString());
         Assert.Contains(t.Log.Lines, l => l.Contains("Viewpoint 2 of 2: Viewpoint 2", StringComparison.Ordinal));
+        // F1 lists the key.
+        var help = new ControlList(t.Runtime.Input.Map);
+        views.ListControls(help);
+        Assert.Equal("V: go to the next of the model's 2 viewpoints", Assert.Single(help.Items).ToString());
     }
 
     [Fact]
     public void Open_ViewpointOverNothing_IsLeftOutWithANote()
     {
-        var (t, w) = Open(("Viewpoint", new Vec3(30f, 1.6f, 30f), Vec3.UnitX, ""));
+        var (t, w) = Open(("Start", new Vec3(-4f, 1.6f, 0f), Vec3.UnitX, ""), ("Viewpoint", new Vec3(30f, 1.6f, 30f), Vec3.UnitX, ""));
         Assert.Contains("The viewpoint 'Viewpoint' in 'flat.gltf' has no floor below it; it is left out.", w.Notes);
         // Only the start is left, so nothing to step through.
         Assert.Null(t.Scene.Find(ModelWalkthrough.ViewpointsObjectName));
