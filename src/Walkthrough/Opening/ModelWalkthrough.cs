@@ -119,7 +119,7 @@ public sealed partial class ModelWalkthrough
         List<Viewpoint> viewpoints = PlanViewpoints(surface, model, toWorld, start, startNode, file, notes);
         (List<JsonObject> lights, JsonObject? sun) = PlanLights(model, toWorld, placement.Scale);
         if (ScaleHint(model, toWorld, surface, placement, file, runtime.SceneLimits) is { } hint) notes.Add(hint);
-        WaypointPlan waypoints = PlanWaypoints(runtime.Physics, surface, feet);
+        WaypointPlan waypoints = PlanWaypoints(runtime.Physics, runtime.Navigation, surface, feet, doors);
         return new ModelSurvey(modelPath, modelName, placement, rig, feet, yaw, waypoints, doors, notes) { Viewpoints = viewpoints, Lights = lights, Sun = sun };
     }
 
@@ -143,7 +143,7 @@ public sealed partial class ModelWalkthrough
                 new JsonObject { ["type"] = nameof(KivWalkableSurface) }),
         });
         foreach (JsonObject door in survey.Doors) objects.Add(door.DeepClone());
-        AddWaypoints(objects, survey.Waypoints, survey.Feet);
+        AddWaypoints(objects, survey.Waypoints);
         foreach (JsonObject light in survey.Lights) objects.Add(light.DeepClone());
         if (ViewpointsObject(survey.Viewpoints, objects) is { } viewpoints) objects.Add(viewpoints);
         if (survey.Sun != null)
