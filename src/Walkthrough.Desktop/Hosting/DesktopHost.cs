@@ -85,6 +85,17 @@ public sealed class DesktopHost
                 return ExitCodes.BadValue;
             }
         }
+        if (settings.OpenModel == null)
+        {
+            List<string> shipped = SceneList.Shipped(settings.ScenesFolder);
+            var names = new List<string>(shipped);
+            names.AddRange(SceneList.Saved(settings.UserScenes, shipped));
+            if (SceneList.Unknown(settings.Scene, names) is { } unknown)
+            {
+                error.WriteLine(unknown);
+                return ExitCodes.BadValue;
+            }
+        }
         // Bad values are told first (exit 2) even where there is no display to run on.
         if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
@@ -100,19 +111,25 @@ public sealed class DesktopHost
             AssetsDirectory = assets,
             SceneLimits = settings.SceneLimits,
         }, windowInput ? new RaylibInput() : scripted);
-        options.LogSinks.Add(new ConsoleLogSink());
+        // The console shows what the user should see; the log file has every line.
+        options.LogSinks.Add(new ConsoleLogSink { MinimumLevel = settings.Verbose ? LogLevel.Information : LogLevel.Notice });
         options.LogSinks.Add(logOverlay);
+        using FileLogSink? logFile = LogFiles.Open(settings.LogFiles, out string? logProblem);
+        if (logFile != null) options.LogSinks.Add(logFile);
         using var runtime = new Runtime(options);
+        if (logFile == null) runtime.Log.Warning($"No log file: {logProblem}; the log shows on the console only.");
+        else if (settings.Verbose) runtime.Log.Notice($"Log file: {logFile.Path}");
+        else runtime.Log.Notice($"Log file: {logFile.Path} (every line; here only notices, warnings and errors, --verbose for all)");
 
         HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
+        // A scene named on the command line or in the settings is found whatever its letter case.
+        if (settings.OpenModel == null && runtime.Catalog.NameIgnoringCase(settings.Scene) is { } spelt) settings.Scene = spelt;
         if (settings.OpenModel != null && ModelOpening.Open(runtime, settings, scenes, error) is { } openFailed) return openFailed;
         else if (saved.Contains(settings.Scene) && ModelOpening.PrepareSaved(runtime, settings.Scene, error) is { } savedFailed) return savedFailed;
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
-#pragma warning disable RS0030 // the usage error for an unknown scene, before anything runs
-            error.WriteLine($"There is no scene named '{settings.Scene}'; the known scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
-#pragma warning restore RS0030
+            error.WriteLine(SceneList.Unknown(settings.Scene, new List<string>(runtime.Catalog.Names)) ?? $"The scene '{settings.Scene}' cannot be started.");
             return ExitCodes.BadValue;
         }
 
@@ -212,8 +229,8 @@ public sealed class DesktopHost
                     RecordingReplay replay = RecordingReplay.Open(settings.Replay!, settings.RecordingMaxMegabytes * 1024L * 1024L);
                     replay.HasGyroscope = settings.Gyroscope;
                     runtime.MotionSensors.Source = replay;
-                    runtime.Log.Info($"Replaying '{replay.Name}' ({replay.Format}).");
-                    foreach (string note in replay.Notes) runtime.Log.Info("Replay: " + note);
+                    runtime.Log.Notice($"Replaying '{replay.Name}' ({replay.Format}).");
+                    foreach (string note in replay.Notes) runtime.Log.Notice("Replay: " + note);
                 }
                 catch (RecordingFormatException e)
                 {
