@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Walkthrough.Core;
 using Walkthrough.Core.Files;
-using Walkthrough.Core.Logging;
 using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
@@ -118,15 +117,11 @@ public sealed class DesktopHost
             AssetsDirectory = assets,
             SceneLimits = settings.SceneLimits,
         }, windowInput ? new RaylibInput() : scripted);
-        // The console shows what the user should see; the log file has every line.
-        options.LogSinks.Add(new ConsoleLogSink { MinimumLevel = settings.Verbose ? LogLevel.Information : LogLevel.Notice });
+        // The console shows what the user should see; the log file, opened once the run starts, has every line.
+        using var runLog = new RunLog(settings.Verbose);
+        options.LogSinks.Add(runLog);
         options.LogSinks.Add(logOverlay);
-        using FileLogSink? logFile = LogFiles.Open(settings.LogFiles, out string? logProblem);
-        if (logFile != null) options.LogSinks.Add(logFile);
         using var runtime = new Runtime(options);
-        if (logFile == null) runtime.Log.Warning($"No log file: {logProblem}; the log shows on the console only.");
-        else if (settings.Verbose) runtime.Log.Notice($"Log file: {logFile.Path}");
-        else runtime.Log.Notice($"Log file: {logFile.Path} (every line; here only notices, warnings and errors, --verbose for all)");
         runtime.Models.Limits = settings.ModelLimits;
         if (runtime.Catalog.Count == 0)
         {
@@ -149,6 +144,8 @@ public sealed class DesktopHost
         SetUpDisplay(runtime);
         SetUpServices(runtime);
         if (!SetUpTracking(runtime)) return ExitCodes.BadValue;
+        // Every value is good: the run starts, and with it the log file.
+        runLog.Start(settings.LogFiles);
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;

@@ -60,6 +60,20 @@ public sealed class LogFileTests
     }
 
     [Fact]
+    public void Run_RefusedBeforeItStarts_NoLogFileAndOnlyItsLine()
+    {
+        string folder = Folder("refused");
+        string recording = Path.Combine(folder, "notes.csv");
+        File.WriteAllText(recording, "not a recording at all\n1,2\n");
+
+        (int code, string output, string logs) = Run("--replay", recording);
+
+        Assert.Equal(ExitCodes.BadValue, code);
+        Assert.StartsWith("The recording cannot be replayed", output.Trim());
+        Assert.Empty(Directory.GetFiles(logs));
+    }
+
+    [Fact]
     public void Open_ManyOldLogs_KeepsTheNewestTen()
     {
         string folder = Folder("old-logs");
