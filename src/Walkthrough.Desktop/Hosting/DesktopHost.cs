@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Walkthrough.Core;
 using Walkthrough.Core.Files;
-using Walkthrough.Core.Logging;
 using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
@@ -92,6 +91,18 @@ public sealed class DesktopHost
             error.WriteLine(conflict);
             return ExitCodes.BadValue;
         }
+        if (settings.OpenModel == null)
+        {
+            List<string> shipped = SceneList.Shipped(settings.ScenesFolder);
+            var names = new List<string>(shipped);
+            names.AddRange(SceneList.Saved(settings.UserScenes, shipped));
+            // A scenes folder without any scene is told below, once the runtime has read it.
+            if (shipped.Count > 0 && SceneList.Unknown(settings.Scene, names) is { } unknown)
+            {
+                error.WriteLine(unknown);
+                return ExitCodes.BadValue;
+            }
+        }
         // Bad values are told first (exit 2) even where there is no display to run on.
         if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
@@ -107,7 +118,9 @@ public sealed class DesktopHost
             AssetsDirectory = assets,
             SceneLimits = settings.SceneLimits,
         }, windowInput ? new RaylibInput() : scripted);
-        options.LogSinks.Add(new ConsoleLogSink());
+        // The console shows what the user should see; the log file, opened once the run starts, has every line.
+        using var runLog = new RunLog(settings.Verbose);
+        options.LogSinks.Add(runLog);
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
         runtime.Models.Limits = settings.ModelLimits;
@@ -118,14 +131,18 @@ public sealed class DesktopHost
         }
 
         HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
+        // A scene named on the command line or in the settings is found whatever its letter case.
+        if (settings.OpenModel == null && runtime.Catalog.NameIgnoringCase(settings.Scene) is { } spelt) settings.Scene = spelt;
         // A model to open (or the model of a saved walk-through) is read on a worker thread while this one shows the
         // progress: the runtime is used by that thread alone until the scene has loaded, then by this one.
         OpenProgress? progress = settings.OpenModel != null ? new OpenProgress(Path.GetFileName(settings.OpenModel), runtime.Log)
             : saved.Contains(settings.Scene) ? new OpenProgress(settings.Scene, runtime.Log) : null;
-        if (progress == null && UnknownScene(runtime) is { } unknown) return unknown;
+        if (progress == null && UnknownScene(runtime) is { } notFound) return notFound;
         SetUpDisplay(runtime);
         SetUpServices(runtime);
         if (SetUpTracking(runtime) is int trackingFailed) return trackingFailed;
+        // Every value is good: the run starts, and with it the log file (with a model to open, once it is read and fits).
+        if (progress == null) runLog.Start(settings.LogFiles);
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
@@ -146,7 +163,8 @@ public sealed class DesktopHost
 
         try
         {
-            int? failed = progress == null ? LoadScene(runtime, null) : WithProgress(progress, window, () => PrepareModel(runtime, scenes, saved, progress) ?? UnknownScene(runtime) ?? LoadScene(runtime, progress));
+            int? failed = progress == null ? LoadScene(runtime, null)
+                : WithProgress(progress, window, () => PrepareModel(runtime, scenes, saved, progress, () => Start(runLog, progress)) ?? UnknownScene(runtime) ?? LoadScene(runtime, progress));
             if (failed is { } code) return code;
             if (window != null && window.CloseRequested) return ExitCodes.Done;
             if (window != null)
@@ -175,20 +193,29 @@ public sealed class DesktopHost
         }
     }
 
-    /// <summary>Opens the model asked for, or reads the model of the saved walk-through to start in; an exit code when that fails (after one line), else null.</summary>
-    private int? PrepareModel(Runtime runtime, string? scenes, HashSet<string> saved, OpenProgress progress)
+    /// <summary>The run starts once the model to open is read and fits: the log file opens, and the console is told of the opening's stages.</summary>
+    private void Start(RunLog runLog, OpenProgress progress)
     {
-        if (settings.OpenModel != null) return ModelOpening.Open(runtime, settings, scenes, error, outputs, progress);
-        return saved.Contains(settings.Scene) ? ModelOpening.PrepareSaved(runtime, settings, error, outputs, progress) : null;
+        runLog.Start(settings.LogFiles);
+        progress.RunStarted();
+    }
+
+    /// <summary>
+    /// Opens the model asked for, or reads the model of the saved walk-through to start in; an exit code when that fails
+    /// (after one line), else null. <paramref name="started"/> is called once the model is read and fits: the run starts.
+    /// </summary>
+    private int? PrepareModel(Runtime runtime, string? scenes, HashSet<string> saved, OpenProgress progress, Action started)
+    {
+        if (settings.OpenModel != null) return ModelOpening.Open(runtime, settings, scenes, error, outputs, progress, started);
+        if (!saved.Contains(settings.Scene)) return null;
+        return ModelOpening.PrepareSaved(runtime, settings, error, outputs, progress, started);
     }
 
     /// <summary>The exit code of a usage error, after one line, when the scene to start in is not in the catalogue; else null.</summary>
     private int? UnknownScene(Runtime runtime)
     {
         if (runtime.Catalog.TryGet(settings.Scene, out _)) return null;
-#pragma warning disable RS0030 // the usage error for an unknown scene, before anything runs
-        error.WriteLine($"There is no scene named '{settings.Scene}'; the known scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
-#pragma warning restore RS0030
+        error.WriteLine(SceneList.Unknown(settings.Scene, new List<string>(runtime.Catalog.Names)) ?? $"The scene '{settings.Scene}' cannot be started.");
         return ExitCodes.BadValue;
     }
 
@@ -275,8 +302,8 @@ public sealed class DesktopHost
                     RecordingReplay replay = RecordingReplay.Open(settings.Replay!, settings.RecordingMaxMegabytes * 1024L * 1024L);
                     replay.HasGyroscope = settings.Gyroscope;
                     runtime.MotionSensors.Source = replay;
-                    runtime.Log.Info($"Replaying '{replay.Name}' ({replay.Format}).");
-                    foreach (string note in replay.Notes) runtime.Log.Info("Replay: " + note);
+                    runtime.Log.Notice($"Replaying '{replay.Name}' ({replay.Format}).");
+                    foreach (string note in replay.Notes) runtime.Log.Notice("Replay: " + note);
                 }
                 catch (RecordingFormatException e)
                 {

@@ -55,9 +55,9 @@ internal static class ModelOpening
     /// Opens <see cref="HostSettings.OpenModel"/> as a walk-through, adds it to the catalogue and makes it the scene to
     /// start in; saves it when <see cref="HostSettings.SaveScene"/> is set. Returns an exit code on failure (after
     /// one line on <paramref name="error"/>), null when the scene is ready. Each stage begins on
-    /// <paramref name="progress"/> when given.
+    /// <paramref name="progress"/> when given; <paramref name="started"/> is called once the model is read and fits.
     /// </summary>
-    public static int? Open(Runtime runtime, HostSettings settings, string? scenesFolder, TextWriter error, OutputGuard? outputs = null, OpenProgress? progress = null)
+    public static int? Open(Runtime runtime, HostSettings settings, string? scenesFolder, TextWriter error, OutputGuard? outputs = null, OpenProgress? progress = null, Action? started = null)
     {
         string file = settings.OpenModel!;
         progress?.Begin("reading the file");
@@ -86,7 +86,8 @@ internal static class ModelOpening
             error.WriteLine($"Bad value: open: {tooLarge}; nothing was run.");
             return ExitCodes.BadValue;
         }
-        if (assumed != null) runtime.Log.Info(assumed);
+        started?.Invoke();
+        if (assumed != null) runtime.Log.Notice(assumed);
         ModelWalkthrough walkthrough;
         try
         {
@@ -101,7 +102,7 @@ internal static class ModelOpening
             return ExitCodes.RunFailed;
         }
         foreach (string note in walkthrough.Notes) runtime.Log.Warning(note);
-        runtime.Log.Info($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
+        runtime.Log.Notice($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
         string name = settings.SaveScene ?? Path.GetFileNameWithoutExtension(file);
         if (SceneNames.Problem(name) != null || (settings.SaveScene == null && runtime.Catalog.Contains(name))) name = "opened model";
         if (settings.SaveScene != null && Save(runtime, settings, scenesFolder, walkthrough.SceneJson, model, error) is { } failed) return failed;
@@ -155,7 +156,7 @@ internal static class ModelOpening
             error.WriteLine($"The scene could not be saved to {path}: {e.Message}");
             return ExitCodes.RunFailed;
         }
-        runtime.Log.Info($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
+        runtime.Log.Notice($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
         return null;
     }
 
@@ -182,9 +183,9 @@ internal static class ModelOpening
     /// <summary>
     /// Before a saved walk-through loads: reads the model it was made from (its "_model" entry) and puts its parts in
     /// the model store under the names the scene uses. Returns an exit code on failure (after one line), else null.
-    /// Reading the model begins on <paramref name="progress"/> when given.
+    /// Reading the model begins on <paramref name="progress"/> when given; <paramref name="started"/> is called once it is read and fits.
     /// </summary>
-    public static int? PrepareSaved(Runtime runtime, HostSettings settings, TextWriter error, OutputGuard? outputs = null, OpenProgress? progress = null)
+    public static int? PrepareSaved(Runtime runtime, HostSettings settings, TextWriter error, OutputGuard? outputs = null, OpenProgress? progress = null, Action? started = null)
     {
         string scene = settings.Scene;
         if (!runtime.Catalog.TryGet(scene, out SceneSource source)) return null;
@@ -233,6 +234,7 @@ internal static class ModelOpening
             error.WriteLine($"The saved scene '{scene}' was not loaded: {tooLarge}.");
             return ExitCodes.RunFailed;
         }
+        started?.Invoke();
         ModelWalkthrough.RegisterModel(runtime, model!, ModelWalkthrough.ModelName(path), placement);
         return null;
     }

@@ -6,8 +6,9 @@ namespace Walkthrough.Desktop.Hosting;
 
 /// <summary>
 /// How far the opening of a model has come: told stage by stage by the thread that opens it, read by the thread that
-/// shows it (the window's progress frame, the console). Once the opening has taken a second, each stage it is in is
-/// one console line ("Opening 'house.glb': baking the walkable surface (2.4 s)"), so a long open is never silent.
+/// shows it (the window's progress frame, the console). Once the opening has taken a second, and the model has been read
+/// and fits (the run has started), each stage it is in is one console line ("Opening 'house.glb': baking the walkable
+/// surface (2.4 s)"), so a long open is never silent.
 /// </summary>
 public sealed class OpenProgress
 {
@@ -24,6 +25,7 @@ public sealed class OpenProgress
     private string stage = "starting";
     private int done = -1;
     private int told = -1;
+    private bool telling;
 
     /// <summary>The opening of <paramref name="file"/> (a name for messages), telling <paramref name="log"/>; <paramref name="clock"/> gives seconds (a stopwatch's when null).</summary>
     public OpenProgress(string file, Log log, Func<double>? clock = null)
@@ -72,7 +74,20 @@ public sealed class OpenProgress
         Tell();
     }
 
-    /// <summary>Writes the console line of the stage the opening is in, once per stage, when it has taken over a second; called by the thread that shows the progress, and by <see cref="Begin"/>.</summary>
+    /// <summary>
+    /// From now on the console is told of the stages: the run has started (the model is read and fits). A model refused
+    /// before that leaves its one line only.
+    /// </summary>
+    public void RunStarted()
+    {
+        lock (gate) telling = true;
+        Tell();
+    }
+
+    /// <summary>
+    /// Writes the console line of the stage the opening is in, once per stage, when it has taken over a second and the
+    /// run has started; called by the thread that shows the progress, and by <see cref="Begin"/>.
+    /// </summary>
     public void Tell()
     {
         double seconds = Seconds;
@@ -80,11 +95,11 @@ public sealed class OpenProgress
         string what;
         lock (gate)
         {
-            if (told == done) return;
+            if (!telling || told == done) return;
             told = done;
             what = stage;
         }
-        log.Info($"Opening '{File}': {what} ({seconds.ToString("0.0", CultureInfo.InvariantCulture)} s)");
+        log.Notice($"Opening '{File}': {what} ({seconds.ToString("0.0", CultureInfo.InvariantCulture)} s)");
     }
 
     private static double StopwatchSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;

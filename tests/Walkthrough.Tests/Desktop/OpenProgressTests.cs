@@ -7,6 +7,20 @@ namespace Walkthrough.Tests.Desktop;
 public class OpenProgressTests
 {
     [Fact]
+    public void Tell_BeforeTheRunHasStarted_Nothing()
+    {
+        var t = new TestRuntime();
+        double now = 0;
+        var progress = new OpenProgress("huge.gltf", t.Runtime.Log, () => now);
+        progress.Begin("reading the file");
+        now = 5;
+        progress.Tell();
+        Assert.DoesNotContain(t.Log.Lines, l => l.StartsWith("Opening ", StringComparison.Ordinal));
+        progress.RunStarted();
+        Assert.Single(t.Log.Lines, l => l.StartsWith("Opening 'huge.gltf': reading the file (5.0 s)", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Tell_AnOpeningPastASecond_OneConsoleLinePerStageFromThen()
     {
         var t = new TestRuntime();
@@ -15,6 +29,7 @@ public class OpenProgressTests
         progress.Begin("reading the file");
         now = 0.5;
         progress.Tell();
+        progress.RunStarted();
         Assert.DoesNotContain(t.Log.Lines, l => l.StartsWith("Opening ", StringComparison.Ordinal));
         now = 1.2;
         progress.Tell();
