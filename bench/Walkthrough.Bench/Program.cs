@@ -20,6 +20,7 @@ public static class Program
         ["renderer-split"] = RendererBench.Split,
         ["renderer-cardboard"] = RendererBench.Cardboard,
         ["batching"] = BatchingBench.Run,
+        ["frames"] = ProgramFrames.Run,
         ["scenes"] = SceneBench.AllShippedScenes,
         ["scenes-scaled"] = SceneBench.ScaledScenes,
         ["gaze"] = GazeScenes.Waypoints,

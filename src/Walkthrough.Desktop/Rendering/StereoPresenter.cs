@@ -89,7 +89,7 @@ public sealed class StereoPresenter : IDisposable
         Raylib.BeginMode3D(cam);
         // The 3D mode projects with the target's own aspect; the camera's may differ (a camera given an aspect of its own).
         Rlgl.SetMatrixProjection(WorldToGl.Projection(cam.FovY, aspect, view.NearClip, view.FarClip));
-        renderer.DrawWorld(cam, aspect, view.NearClip, view.FarClip);
+        renderer.DrawWorld(cam, aspect, view.NearClip, view.FarClip, height);
         renderer.DrawDebugLines();
         Raylib.EndMode3D();
         overlay?.DrawInView(cam, aspect, width, height, text);
