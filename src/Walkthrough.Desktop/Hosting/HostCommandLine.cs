@@ -32,6 +32,7 @@ public sealed class HostCommandLine
     private readonly Option<string?> scenesFolder = OptionKinds.Path("--scenes-folder", "Read the scenes from this folder instead of scenes/ beside the program", "DIR");
     private readonly Option<string?> assetsFolder = OptionKinds.Path("--assets-folder", "Read textures, models and sounds from this folder instead of assets/ beside the program", "DIR");
     private readonly Option<string?> batching = OptionKinds.Switch("--batching", "Merge objects that do not move into one mesh per material and area (on/off; on by default)");
+    private readonly Option<Antialiasing?> antialias = OptionKinds.Choice("--antialias", HostSettings.AntialiasModes, "Samples per pixel of the scene: auto (off on a software GL renderer, else 4), off, 2, 4 or 8; the lens pass and text are drawn once per pixel");
     private readonly Option<string?> culling = OptionKinds.Switch("--culling", "Skip what is out of view before drawing it (on/off; on by default)");
     private readonly Argument<string> modelFile = new("file") { Description = "A building model: glTF (.gltf, .glb) or OBJ (.obj)" };
     private readonly Option<float?> modelScale = OptionKinds.Number("--scale", "Metres per model unit (by default what the file says, else what its storey heights suggest)", "S");
@@ -48,7 +49,7 @@ public sealed class HostCommandLine
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
             scene, display, tracking, replay, webcam, gyroscope, width, height, fullscreen, vsync,
-            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling,
+            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling, antialias,
         };
     }
 
@@ -101,6 +102,7 @@ public sealed class HostCommandLine
         if (result.GetValue(assetsFolder) is { } af) settings.AssetsFolder = af;
         if (OptionKinds.OnOff(result.GetValue(batching)) is bool baOn) settings.StaticBatching = baOn;
         if (OptionKinds.OnOff(result.GetValue(culling)) is bool cuOn) settings.ViewCulling = cuOn;
+        if (result.GetValue(antialias) is { } aa) settings.Antialiasing = aa;
         if (result.CommandResult.Command.Name == "open")
         {
             settings.OpenModel = result.GetValue(modelFile);

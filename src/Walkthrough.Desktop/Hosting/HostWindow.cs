@@ -40,7 +40,8 @@ public sealed class HostWindow : IDisposable
     {
         this.runtime = runtime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // The window itself is single-sampled: antialiasing, where it is on, is a multisampled image of the scene alone.
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -48,7 +49,10 @@ public sealed class HostWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(320, 240);
         renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching, ViewCulling = settings.ViewCulling };
-        presenter = new StereoPresenter(renderer, settings.Viewer);
+        GlRenderer = GlCalls.Renderer();
+        Samples = MultisampledTarget.SamplesFor(settings.Antialiasing, GlRenderer, GlCalls.MostSamples(), out string? antialiasNote);
+        if (antialiasNote != null) runtime.Log.Warning(antialiasNote);
+        presenter = new StereoPresenter(renderer, settings.Viewer, Samples);
         viewer = settings.Viewer;
         help = new HelpOverlay();
         decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay, new ComfortVignette(settings.ComfortVignette));
@@ -61,6 +65,12 @@ public sealed class HostWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         UpdateScreen();
     }
+
+    /// <summary>The GL renderer's name as the driver gives it ("" when it cannot be had).</summary>
+    public string GlRenderer { get; }
+
+    /// <summary>Samples per pixel the scene is drawn with (1: no antialiasing), as the setting and the renderer decided.</summary>
+    public int Samples { get; }
 
     /// <summary>Whether the user asked to close the window.</summary>
     public bool CloseRequested => keys.QuitAsked || Raylib.WindowShouldClose();
@@ -157,6 +167,7 @@ public sealed class HostWindow : IDisposable
         Raylib.BeginDrawing();
         renderer.BeginFrame();
         presenter.Present(Device, View, EyeSeparation, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
+        if (presenter.Problem != null) runtime.Log.WarningOnce(presenter, static p => $"Antialiasing: {p.Problem}.");
         runtime.Display.EyeTextureWidth = presenter.EyeWidth;
         runtime.Display.EyeTextureHeight = presenter.EyeHeight;
         // Screen buttons are hit where they are drawn: in the eye's text area.
