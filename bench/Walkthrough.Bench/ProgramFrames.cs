@@ -42,11 +42,14 @@ public static class ProgramFrames
             for (int f = 0; f < BatchPlan.WatchFrames + 10; f++) runtime.Step(1f / 60f);
             var samples = new List<double>[devices.Length];
             var roundMedians = new List<double>[devices.Length];
+            var cpu = new List<double>[devices.Length];
             for (int d = 0; d < devices.Length; d++)
             {
                 samples[d] = new List<double>();
                 roundMedians[d] = new List<double>();
+                cpu[d] = new List<double>();
             }
+            using Process self = Process.GetCurrentProcess();
             for (int round = 0; round < Rounds + 1; round++)
             {
                 for (int d = 0; d < devices.Length; d++)
@@ -55,13 +58,18 @@ public static class ProgramFrames
                     // The first frames of a mode make its eye images; they are not measured.
                     for (int f = 0; f < 3; f++) runtime.Step(1f / 60f);
                     var these = new List<double>();
+                    self.Refresh();
+                    TimeSpan cpuBefore = self.TotalProcessorTime;
                     for (int f = 0; f < FramesPerRound; f++)
                     {
                         long t0 = Stopwatch.GetTimestamp();
                         runtime.Step(1f / 60f);
                         these.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
                     }
+                    self.Refresh();
+                    double cpuPerFrame = (self.TotalProcessorTime - cpuBefore).TotalMilliseconds / FramesPerRound;
                     if (round == 0) continue;
+                    cpu[d].Add(cpuPerFrame);
                     samples[d].AddRange(these);
                     roundMedians[d].Add(Median(these));
                 }
@@ -71,6 +79,9 @@ public static class ProgramFrames
                 string name = $"frames-{scene}-{HostSettings.DisplayModes.NameOf(devices[d])}";
                 Figures.Print(name + " frame median", Median(samples[d]) / 1000, "ms", "F2");
                 Figures.Print(name + " round-median spread", (roundMedians[d].Max() - roundMedians[d].Min()) / 1000, "ms", "F2");
+                // Processor time of every thread (the software renderer's too) per frame: what a loaded machine disturbs least.
+                Figures.Print(name + " cpu per frame", Median(cpu[d]), "ms", "F2");
+                Figures.Print(name + " cpu round spread", cpu[d].Max() - cpu[d].Min(), "ms", "F2");
             }
         }
     }

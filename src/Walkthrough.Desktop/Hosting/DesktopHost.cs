@@ -33,10 +33,16 @@ public sealed class DesktopHost
     private readonly List<ulong> frameHashes = new();
     private PhoneControls? phone;
 
-    public DesktopHost(HostSettings settings, TextWriter error)
+    private readonly TextWriter output;
+    private readonly StartupTimings timings;
+
+    /// <summary>A host of these settings telling problems on <paramref name="error"/>, and the start-up's timings (when asked for) on <paramref name="output"/>, timed from <paramref name="timings"/>' start.</summary>
+    public DesktopHost(HostSettings settings, TextWriter error, TextWriter? output = null, StartupTimings? timings = null)
     {
         this.settings = settings;
         this.error = error;
+        this.output = output ?? error;
+        this.timings = timings ?? new StartupTimings();
     }
 
     /// <summary>Runs the program; returns the exit code (0 fine, 1 failed, 2 bad value).</summary>
@@ -103,6 +109,7 @@ public sealed class DesktopHost
         options.LogSinks.Add(new ConsoleLogSink());
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
+        timings.Mark("runtime");
 
         HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
         if (settings.OpenModel != null && ModelOpening.Open(runtime, settings, scenes, error) is { } openFailed) return openFailed;
@@ -134,6 +141,7 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return ExitCodes.RunFailed;
             }
+            timings.Mark("window");
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
@@ -144,6 +152,7 @@ public sealed class DesktopHost
         try
         {
             if (!runtime.LoadSceneNow(settings.Scene)) return ExitCodes.RunFailed;
+            timings.Mark("scene load");
             RunLoop(runtime, window, keepAwake, script, scripted);
             if (settings.Dump != null && !WriteDump(runtime)) return ExitCodes.RunFailed;
             if (window?.ScreenshotProblem is { } screenshotProblem)
@@ -246,6 +255,11 @@ public sealed class DesktopHost
             phone?.Update(runtime.Input);
             if (settings.Dump != null) frameHashes.Add(PoseHash.Of(runtime.Scene));
             frame++;
+            if (frame == 1)
+            {
+                timings.Mark("first frame");
+                if (settings.Timings) output.WriteLine(timings.Line());
+            }
             if (last) break;
         }
     }

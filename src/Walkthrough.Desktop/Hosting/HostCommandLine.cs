@@ -25,6 +25,7 @@ public sealed class HostCommandLine
     private readonly Option<string?> fullscreen = OptionKinds.Switch("--fullscreen", "Start full screen (on/off)");
     private readonly Option<string?> vsync = OptionKinds.Switch("--vsync", "Wait for the display's refresh (on/off)");
     private readonly Option<bool> headless = new("--headless") { Description = "No window: devices simulated or scripted, frames run as fast as they can" };
+    private readonly Option<bool> timings = new("--timings") { Description = "Print where the time to the first frame went: .NET start, settings, runtime, window, scene load, first frame" };
     private readonly Option<int?> frames = OptionKinds.WholeNumber("--frames", "Run N frames at a fixed frame time, then exit", "N");
     private readonly Option<float?> frameTime = OptionKinds.Number("--frame-time", "Seconds per frame for --frames and --headless (default 1/60)", "SECONDS");
     private readonly Option<string?> inputScript = OptionKinds.Path("--input-script", "Timed keys, buttons, mouse moves and simulated-phone poses ('phone HEADING PITCH ROLL', degrees, as for --tracking) to play; the format is in the README");
@@ -49,7 +50,7 @@ public sealed class HostCommandLine
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
             scene, display, tracking, replay, webcam, gyroscope, width, height, fullscreen, vsync,
-            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling, antialias,
+            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling, antialias, timings,
         };
     }
 
@@ -93,6 +94,7 @@ public sealed class HostCommandLine
         if (OptionKinds.OnOff(result.GetValue(fullscreen)) is bool fuOn) settings.Fullscreen = fuOn;
         if (OptionKinds.OnOff(result.GetValue(vsync)) is bool vsOn) settings.VSync = vsOn;
         if (result.GetValue(headless)) settings.Headless = true;
+        if (result.GetValue(timings)) settings.Timings = true;
         if (result.GetValue(frames) is { } n) settings.Frames = n;
         if (result.GetValue(frameTime) is { } ft) settings.FrameTime = ft;
         if (result.GetValue(inputScript) is { } i) settings.InputScript = i;

@@ -117,6 +117,9 @@ public sealed class HostSettings
     /// <summary>No window: the frame loop runs as fast as it can with simulated or scripted devices.</summary>
     public bool Headless { get; set; }
 
+    /// <summary>Whether the time to the first frame is told, split by phase (option --timings).</summary>
+    public bool Timings { get; set; }
+
     /// <summary>Frames to run before exiting at a fixed frame time; null runs until the window closes.</summary>
     public int? Frames { get; set; }
 
