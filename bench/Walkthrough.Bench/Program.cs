@@ -42,12 +42,16 @@ public static class Program
         ["navigation-path"] = PhysicsBench.Path,
         ["navigation-4x"] = PhysicsBench.Path4,
         ["navigation-16x"] = PhysicsBench.Path16,
+        ["navigation-storeys"] = StoreysBench.Run,
+        ["navigation-door"] = DoorBench.Run,
         ["open-100k"] = OpenBench.HundredThousand,
         ["open-1m"] = OpenBench.Million,
         ["physics-room"] = PhysicsBench.Frames,
         ["log"] = LogBench.Line,
         ["bad-input"] = BadInputBench.Run,
         ["gc-soak"] = GcSoak.Run,
+        ["live-latency"] = LiveBench.Latency,
+        ["live-receiver"] = LiveBench.Receiver,
     };
 
     public static int Main(string[] args)

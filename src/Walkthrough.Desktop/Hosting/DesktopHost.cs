@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Walkthrough.Core;
 using Walkthrough.Core.Files;
-using Walkthrough.Core.Logging;
 using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
@@ -31,7 +30,9 @@ public sealed class DesktopHost
     private readonly SceneStatus status = new();
     // The pose hash after each frame, kept for the dump only when one is asked for.
     private readonly List<ulong> frameHashes = new();
+    private readonly OutputGuard outputs = new();
     private PhoneControls? phone;
+    private LiveTracking? live;
 
     private readonly TextWriter output;
     private readonly StartupTimings timings;
@@ -59,6 +60,13 @@ public sealed class DesktopHost
         InputScript? script = null;
         if (settings.InputScript != null)
         {
+            long most = settings.InputScriptMaxMegabytes * 1024L * 1024L;
+            long size = new FileInfo(settings.InputScript).Length;
+            if (size > most)
+            {
+                error.WriteLine($"Bad value: --input-script '{settings.InputScript}': it is {size / (1024.0 * 1024.0):0.#} MiB, more than the {settings.InputScriptMaxMegabytes} MiB an input script may have (setting InputScriptMaxMegabytes); nothing was run.");
+                return ExitCodes.BadValue;
+            }
             try
             {
                 script = InputScript.Parse(File.ReadAllText(settings.InputScript), settings.InputScript);
@@ -82,12 +90,22 @@ public sealed class DesktopHost
             error.WriteLine($"The assets folder '{settings.AssetsFolder}' (setting AssetsFolder) does not exist.");
             return ExitCodes.BadValue;
         }
-        string?[] inputs = [scenes, assets, settings.Replay, settings.InputScript, Program.SettingsPath];
-        foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump) })
+        outputs.Keep([scenes, assets, settings.Replay, settings.InputScript, Program.SettingsPath, settings.OpenModel]);
+        outputs.Keep([settings.UserScenes], "the user scene folder");
+        if (OutputProblem(settings, outputs) is { } conflict)
         {
-            if (path != null && OutputFile.Conflict(path, inputs) is { } conflict)
+            error.WriteLine(conflict);
+            return ExitCodes.BadValue;
+        }
+        if (settings.OpenModel == null)
+        {
+            List<string> shipped = SceneList.Shipped(settings.ScenesFolder);
+            var names = new List<string>(shipped);
+            names.AddRange(SceneList.Saved(settings.UserScenes, shipped));
+            // A scenes folder without any scene is told below, once the runtime has read it.
+            if (shipped.Count > 0 && SceneList.Unknown(settings.Scene, names) is { } unknown)
             {
-                error.WriteLine($"Bad value: {option}: {conflict}; nothing was run.");
+                error.WriteLine(unknown);
                 return ExitCodes.BadValue;
             }
         }
@@ -106,26 +124,36 @@ public sealed class DesktopHost
             AssetsDirectory = assets,
             SceneLimits = settings.SceneLimits,
         }, windowInput ? new RaylibInput() : scripted);
-        options.LogSinks.Add(new ConsoleLogSink());
+        // The console shows what the user should see; the log file, opened once the run starts, has every line.
+        using var runLog = new RunLog(settings.Verbose);
+        options.LogSinks.Add(runLog);
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
+        runtime.Models.Limits = settings.ModelLimits;
+        if (runtime.Catalog.Count == 0)
+        {
+            error.WriteLine($"Bad value: the scenes folder '{scenes ?? Path.Combine(AppContext.BaseDirectory, "scenes")}' (setting ScenesFolder) holds no scene files (NAME.json); nothing was run.");
+            return ExitCodes.BadValue;
+        }
         timings.Mark("runtime");
 
         HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
-        if (settings.OpenModel != null && ModelOpening.Open(runtime, settings, scenes, error) is { } openFailed) return openFailed;
-        else if (saved.Contains(settings.Scene) && ModelOpening.PrepareSaved(runtime, settings.Scene, error) is { } savedFailed) return savedFailed;
+        // A scene named on the command line or in the settings is found whatever its letter case.
+        if (settings.OpenModel == null && runtime.Catalog.NameIgnoringCase(settings.Scene) is { } spelt) settings.Scene = spelt;
+        if (settings.OpenModel != null && ModelOpening.Open(runtime, settings, scenes, error, outputs) is { } openFailed) return openFailed;
+        else if (saved.Contains(settings.Scene) && ModelOpening.PrepareSaved(runtime, settings, error, outputs) is { } savedFailed) return savedFailed;
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
-#pragma warning disable RS0030 // the usage error for an unknown scene, before anything runs
-            error.WriteLine($"There is no scene named '{settings.Scene}'; the known scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
-#pragma warning restore RS0030
+            error.WriteLine(SceneList.Unknown(settings.Scene, new List<string>(runtime.Catalog.Names)) ?? $"The scene '{settings.Scene}' cannot be started.");
             return ExitCodes.BadValue;
         }
 
         SetUpDisplay(runtime);
         SetUpServices(runtime);
-        if (!SetUpTracking(runtime)) return ExitCodes.BadValue;
+        if (SetUpTracking(runtime) is int trackingFailed) return trackingFailed;
+        // Every value is good: the run starts, and with it the log file.
+        runLog.Start(settings.LogFiles);
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
@@ -142,6 +170,7 @@ public sealed class DesktopHost
                 return ExitCodes.RunFailed;
             }
             timings.Mark("window");
+            window.Outputs = outputs;
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
@@ -164,10 +193,19 @@ public sealed class DesktopHost
         }
         finally
         {
+            live?.Dispose();
             keepAwake?.Dispose();
             audio?.Dispose();
             window?.Dispose();
         }
+    }
+
+    /// <summary>The "Bad value" line for the first output the settings name that <paramref name="guard"/> keeps from being written, or null.</summary>
+    internal static string? OutputProblem(HostSettings settings, OutputGuard guard)
+    {
+        foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump), ("--record", settings.Record) })
+            if (path != null && guard.Problem(path) is { } conflict) return $"Bad value: {option}: {conflict}; nothing was run.";
+        return null;
     }
 
     /// <summary>The input files the settings name and that this run reads, by the option that names them; a recording may be a folder.</summary>
@@ -203,8 +241,8 @@ public sealed class DesktopHost
         runtime.ViewTurning.SmoothDegreesPerSecond = settings.SmoothTurnDegreesPerSecond;
     }
 
-    /// <summary>Sets the motion source the tracking setting names; false (and a message) when the recording cannot be read.</summary>
-    private bool SetUpTracking(Runtime runtime)
+    /// <summary>Sets the motion source the tracking setting names; an exit code (and a message) when the recording cannot be read or the live phone cannot be set up.</summary>
+    private int? SetUpTracking(Runtime runtime)
     {
         if (settings.Webcam && Devices.WebcamSource.AddPresent(runtime.CameraDevices, runtime.Log) == 0)
             runtime.Log.Warning("--webcam on: no webcam was found; the simulated phone camera is used instead.");
@@ -221,20 +259,24 @@ public sealed class DesktopHost
                     RecordingReplay replay = RecordingReplay.Open(settings.Replay!, settings.RecordingMaxMegabytes * 1024L * 1024L);
                     replay.HasGyroscope = settings.Gyroscope;
                     runtime.MotionSensors.Source = replay;
-                    runtime.Log.Info($"Replaying '{replay.Name}' ({replay.Format}).");
-                    foreach (string note in replay.Notes) runtime.Log.Info("Replay: " + note);
+                    runtime.Log.Notice($"Replaying '{replay.Name}' ({replay.Format}).");
+                    foreach (string note in replay.Notes) runtime.Log.Notice("Replay: " + note);
                 }
                 catch (RecordingFormatException e)
                 {
                     error.WriteLine($"The recording cannot be replayed: {e.Message}");
-                    return false;
+                    return ExitCodes.BadValue;
                 }
+                break;
+            case TrackingMode.Live:
+                live = LiveTracking.Start(settings, runtime, error, out int liveFailed);
+                if (live == null) return liveFailed;
                 break;
         }
         // The phone's own camera sees a room panorama at the simulated heading (after any webcam, so a webcam comes first).
         if (runtime.MotionSensors.Source is SimulatedPhone phoneSource)
             runtime.CameraDevices.AddSource(new SimulatedPhoneCamera(phoneSource));
-        return true;
+        return null;
     }
 
     private void RunLoop(Runtime runtime, HostWindow? window, KeepAwake? keepAwake, InputScript? script, ScriptedInput scripted)
@@ -251,6 +293,8 @@ public sealed class DesktopHost
             script?.Apply(runtime.Time.Now + dt, scripted, phone, resizeWindow);
             if (window != null && last && settings.Screenshot != null) window.RequestScreenshot(Path.GetFullPath(settings.Screenshot));
             runtime.Step(dt);
+            // A live phone's readings come in real time: a run at a fixed frame time keeps pace with the clock.
+            if (live != null && fixedTime) PaceTo(started, runtime.Time.Now);
             keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);
             phone?.Update(runtime.Input);
             if (settings.Dump != null) frameHashes.Add(PoseHash.Of(runtime.Scene));
@@ -262,6 +306,13 @@ public sealed class DesktopHost
             }
             if (last) break;
         }
+    }
+
+    /// <summary>Waits until <paramref name="seconds"/> of real time have passed since <paramref name="started"/>.</summary>
+    private static void PaceTo(long started, double seconds)
+    {
+        TimeSpan ahead = TimeSpan.FromSeconds(seconds) - Stopwatch.GetElapsedTime(started);
+        if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
     }
 
     /// <summary>The drawing step of each frame: window keys, cursor capture, the view and reticle of this frame, then the frame itself.</summary>
@@ -288,7 +339,7 @@ public sealed class DesktopHost
         window.Decorations.RecentreFraction = runtime.ViewTurning.RecentreHoldFraction;
         window.Decorations.Vignette.Update(window.View.Position, runtime.Time.FrameTime);
         window.Decorations.ShowReticle = status.HostReticle(runtime.Scene);
-        window.TrackingLabel = status.Tracking(runtime, settings.TrackingMode);
+        window.TrackingLabel = status.Tracking(runtime, settings.TrackingMode, live?.Label());
         window.WalkerLabel = status.Walker(runtime.Scene);
         MotionReading reading = runtime.MotionSensors.Reading;
         window.Plot.Push(System.Numerics.Vector3.Dot(reading.UserAcceleration, -reading.Gravity));

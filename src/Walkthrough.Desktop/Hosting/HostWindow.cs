@@ -33,6 +33,7 @@ public sealed class HostWindow : IDisposable
     private readonly AdOverlay ad;
     private readonly ViewerSettings viewer;
     private string? pendingScreenshot;
+    private readonly string? screenshotFolder;
     private Scene? hudScene;
     private int screenshotNumber;
 
@@ -48,7 +49,8 @@ public sealed class HostWindow : IDisposable
         viewer = settings.Viewer;
         help = new HelpOverlay();
         decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay, new ComfortVignette(settings.ComfortVignette));
-        keys = new HostKeys(runtime, help, decorations.Plot, logOverlay, NextScreenshotPath, "the working folder");
+        screenshotFolder = settings.Screenshots;
+        keys = new HostKeys(runtime, help, decorations.Plot, logOverlay, NextScreenshotPath, screenshotFolder ?? "the working folder");
         controls = new HostControls(keys, settings.WalkInPlaceKeyCode, settings.GyroscopeToggleKeyCode);
         tracking = settings.TrackingMode;
         sliderRows = new SliderRowsOverlay(runtime);
@@ -131,6 +133,9 @@ public sealed class HostWindow : IDisposable
         CursorCaptured = capture;
     }
 
+    /// <summary>What screenshots must not be written over or into (the run's inputs, the model's files, the user's scene folder); nothing when null.</summary>
+    public OutputGuard? Outputs { get; set; }
+
     /// <summary>Why the last screenshot asked for could not be written, or null when it was (or none was asked for).</summary>
     public string? ScreenshotProblem { get; private set; }
 
@@ -147,11 +152,24 @@ public sealed class HostWindow : IDisposable
         if (keys.TakeScreenshotRequest() is { } path) RequestScreenshot(path);
     }
 
-    /// <summary>The next F12 screenshot's file: the time and a running number, in the working folder.</summary>
+    /// <summary>
+    /// The next F12 screenshot's file: the time and a running number, in the screenshots' folder (made when missing;
+    /// the working folder only where the user has neither a pictures nor a data folder).
+    /// </summary>
     private string NextScreenshotPath()
     {
         screenshotNumber++;
-        return Path.GetFullPath($"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png");
+        string name = $"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png";
+        if (screenshotFolder == null) return Path.GetFullPath(name);
+        try
+        {
+            Directory.CreateDirectory(screenshotFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The screenshot's own write reports the folder that cannot be written.
+        }
+        return Path.GetFullPath(Path.Combine(screenshotFolder, name));
     }
 
     /// <summary>Builds the help's list again when it opens, or while it shows when the scene, its tracking, its walker or the display changed.</summary>
@@ -213,6 +231,12 @@ public sealed class HostWindow : IDisposable
     {
         // 2D drawing is batched until EndDrawing; flush it so the overlays are in the picture.
         Rlgl.DrawRenderBatchActive();
+        if (Outputs?.Problem(path) is { } conflict)
+        {
+            ScreenshotProblem = conflict;
+            runtime.Log.Error($"Screenshot: {conflict}; no screenshot saved.");
+            return;
+        }
         Image image = Raylib.LoadImageFromScreen();
         try
         {
@@ -220,7 +244,7 @@ public sealed class HostWindow : IDisposable
             {
                 if (!Raylib.ExportImage(image, temporary)) throw new IOException("the image library could not write it");
             });
-            runtime.Log.Info($"Screenshot written to {path}");
+            runtime.Log.Notice($"Screenshot written to {path}");
             ScreenshotProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -18,17 +18,31 @@ internal static class GltfModelReader
 {
     private static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    public static Model Read(string path, ModelLimits limits)
+    public static Model Read(string path, ModelLoad load)
     {
         string file = Path.GetFileName(path);
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        ModelLimits limits = load.Limits;
         ModelRoot root;
         var warnings = new List<string>();
         try
         {
-            ReadContext context = ReadContext.Create(name => ReadSideFile(folder, file, name, limits, warnings));
             using FileStream stream = File.OpenRead(path);
-            root = context.ReadSchema2(stream);
+            // The document is looked over before the library reads it: the library walks the node tree by recursion.
+            Stream source = stream;
+            byte[]? json = GltfOutline.GlbJson(stream, limits.MaxFileBytes);
+            if (json == null)
+            {
+                json = new byte[stream.Length];
+                stream.ReadExactly(json);
+                source = new MemoryStream(json, writable: false);
+            }
+            GltfOutline outline = GltfOutline.Read(json, file, limits);
+            if (outline.EmbeddedBytes > limits.MaxEmbeddedBytes)
+                throw new ModelFormatException(file, 0, $"embeds {Mebibytes(outline.EmbeddedBytes)} MiB of base64 data, more than the {Mebibytes(limits.MaxEmbeddedBytes)} MiB a glTF file may embed (setting ModelLimits.MaxEmbeddedBytes); keep large buffers in a .bin file beside it, or save it as .glb");
+            load.CountBytes(outline.EmbeddedBytes, "the data it embeds");
+            ReadContext context = ReadContext.Create(name => ReadSideFile(folder, file, name, load, warnings));
+            root = context.ReadSchema2(source);
         }
         catch (ModelFormatException)
         {
@@ -36,11 +50,14 @@ internal static class GltfModelReader
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new ModelFormatException(file, 0, $"is not a readable glTF file ({FirstLine(e.Message)})", e);
+            // The library wraps what the side-file reader threw (a missing buffer, the load past its budget) in its own exceptions.
+            for (Exception? inner = e.InnerException; inner != null; inner = inner.InnerException)
+                if (inner is ModelFormatException ours) throw ours;
+            throw new ModelFormatException(file, 0, $"is not a readable glTF file ({FirstLine(e.Message, file)})", e);
         }
         try
         {
-            return new Builder(file, limits, warnings).Build(root);
+            return new Builder(file, load, warnings).Build(root);
         }
         catch (ModelFormatException)
         {
@@ -49,38 +66,55 @@ internal static class GltfModelReader
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The library checks the document as it reads it but reads buffer contents lazily; a broken view shows here.
-            throw new ModelFormatException(file, 0, $"has data that cannot be read ({FirstLine(e.Message)})", e);
+            throw new ModelFormatException(file, 0, $"has data that cannot be read ({FirstLine(e.Message, file)})", e);
         }
     }
 
-    private static ArraySegment<byte> ReadSideFile(string folder, string file, string name, ModelLimits limits, List<string> warnings)
+    /// <summary>
+    /// The bytes of a side file the document names; a missing or refused image is an empty image (its material is
+    /// drawn in its colour, with one warning), a missing buffer refuses the model.
+    /// </summary>
+    private static ArraySegment<byte> ReadSideFile(string folder, string file, string name, ModelLoad load, List<string> warnings)
     {
         string unescaped = Uri.UnescapeDataString(name);
         bool image = SideFiles.IsImageName(unescaped);
-        string? full = SideFiles.Resolve(folder, unescaped, image ? SideFiles.Kind.Image : SideFiles.Kind.Buffer, limits, out string problem);
+        string? full = SideFiles.Resolve(folder, unescaped, image ? SideFiles.Kind.Image : SideFiles.Kind.Buffer, load, out string problem);
         if (full == null && image)
         {
             // A missing picture costs the look of one material, not the model: it is drawn in its colour.
             warnings.Add($"{file}: image '{name}' {problem}; its material is drawn in its colour only");
-            return ArraySegment<byte>.Empty;
+            return new ArraySegment<byte>(missingImage);
         }
         if (full == null) throw new ModelFormatException(file, 0, $"refers to '{name}', which {problem}");
-        return new ArraySegment<byte>(SideFiles.Read(full, file, limits));
+        return new ArraySegment<byte>(load.Read(full));
     }
 
-    /// <summary>The library's message cut to its first line, without the advice it appends about an outside validator.</summary>
-    private static string FirstLine(string text)
+    /// <summary>
+    /// What stands for an image that could not be read: the library takes only image files it recognises, so a 1 × 1
+    /// PNG, which the builder knows by its bytes and leaves out.
+    /// </summary>
+    private static readonly byte[] missingImage = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR4nGP4z8DwHwAFAAH/iZk9HQAAAABJRU5ErkJggg==");
+
+    private static string Mebibytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The library's message cut to its first line, without the advice it appends about an outside validator and
+    /// without the model's file name, which the message already starts with.
+    /// </summary>
+    private static string FirstLine(string text, string file)
     {
         int end = text.IndexOfAny(['\r', '\n']);
         if (end >= 0) text = text[..end];
         int advice = text.IndexOf("Model generated by", StringComparison.Ordinal);
         if (advice >= 0) text = text[..advice];
+        text = text.Replace(file + " ", "", StringComparison.Ordinal).Replace(file, "", StringComparison.Ordinal);
         return text.Trim().TrimEnd('.');
     }
 
     private sealed class Builder
     {
         private readonly string file;
+        private readonly ModelLoad load;
         private readonly ModelLimits limits;
         private readonly Dictionary<int, List<ModelMesh>> meshesByIndex = new();
         private readonly Dictionary<int, ModelMaterial> materialsByIndex = new();
@@ -92,10 +126,11 @@ internal static class GltfModelReader
         private long placedTriangles;
         private bool skippedNonTriangles;
 
-        public Builder(string file, ModelLimits limits, List<string> warnings)
+        public Builder(string file, ModelLoad load, List<string> warnings)
         {
             this.file = file;
-            this.limits = limits;
+            this.load = load;
+            limits = load.Limits;
             this.warnings = warnings;
         }
 
@@ -115,7 +150,13 @@ internal static class GltfModelReader
                 string what = $"node '{source.Name ?? ""}' (#{source.LogicalIndex})";
                 Matrix4x4 local = mirror * source.LocalMatrix * mirror;
                 MeshChecks.CheckMatrix(file, what, local, limits);
-                var node = new ModelNode(source.Name ?? "", local);
+                var node = new ModelNode(source.Name ?? "", local) { Light = LightOf(source.PunctualLight) };
+                if (source.Camera != null)
+                {
+                    // An orthographic camera has no angle; it is taken as a plain view.
+                    float fov = source.Camera.Settings is CameraPerspective { VerticalFOV: var yfov } && float.IsFinite(yfov) && yfov > 0.01f && yfov < 3.1f ? yfov * (180f / MathF.PI) : 60f;
+                    node.CameraFieldOfView = fov;
+                }
                 parent.AddChild(node);
                 if (source.Mesh != null)
                 {
@@ -134,6 +175,21 @@ internal static class GltfModelReader
                 throw new ModelFormatException(file, 0, "has no triangles to draw");
             if (skippedNonTriangles) warnings.Add($"{file}: lines and points are left out; only triangles are drawn");
             return new Model(file, root, meshes, materials, warnings);
+        }
+
+        /// <summary>The node's light as the model keeps it, or null. The library has checked its numbers (a negative intensity refuses the file).</summary>
+        private static ModelLight? LightOf(PunctualLight? light)
+        {
+            if (light == null) return null;
+            Vector3 c = light.Color;
+            var type = light.LightType switch
+            {
+                PunctualLightType.Directional => Rendering.LightType.Directional,
+                PunctualLightType.Spot => Rendering.LightType.Spot,
+                _ => Rendering.LightType.Point,
+            };
+            float inner = Math.Clamp(light.InnerConeAngle * (180f / MathF.PI), 0f, 90f), outer = Math.Clamp(light.OuterConeAngle * (180f / MathF.PI), 0f, 90f);
+            return new ModelLight(type, new Color(Math.Max(c.X, 0f), Math.Max(c.Y, 0f), Math.Max(c.Z, 0f)), Math.Max(light.Intensity, 0f), light.Range > 0f ? light.Range : float.PositiveInfinity, inner, outer);
         }
 
         private List<ModelMesh> MeshesOf(GltfMesh source)
@@ -205,6 +261,17 @@ internal static class GltfModelReader
                 indices.Add(b);
             }
             int[] indexArray = indices.ToArray();
+            // Without normals a primitive is shaded flat (as glTF says), so a box keeps its edges.
+            if (normalAccessor == null && indexArray.Length > 0 && indexArray.Length <= 3L * limits.MaxVertices)
+            {
+                foreach (int i in indexArray)
+                    if ((uint)i >= (uint)positions.Length)
+                        throw new ModelFormatException(file, 0, $"{what} has a triangle corner naming vertex {i}, but it has only {positions.Length} vertices");
+                (positions, normals, uvs, indexArray) = MeshChecks.FlatShaded(positions, uvs, indexArray);
+                if (positions.Length > limits.MaxVertices - vertexCount + count)
+                    throw new ModelFormatException(file, 0, $"has more than {limits.MaxVertices} vertices");
+                vertexCount += positions.Length - count;
+            }
             MeshChecks.Check(file, what, positions, normals, uvs, indexArray, limits);
             triangleCount += indexArray.Length / 3;
             if (indexArray.Length == 0) return null;
@@ -226,7 +293,20 @@ internal static class GltfModelReader
                     color = new Color(Math.Clamp(c.X, 0f, 1f), Math.Clamp(c.Y, 0f, 1f), Math.Clamp(c.Z, 0f, 1f), blended ? Math.Clamp(c.W, 0f, 1f) : 1f);
                 texture = TextureOf(channel.Value.Texture);
             }
-            var material = new ModelMaterial(source.Name ?? "", color, texture);
+            // The glow: its factor times the strength of the emissive-strength extension, and its image.
+            Color emissive = default;
+            ModelTexture? emissiveTexture = null;
+            if (source.FindChannel("Emissive") is { } glow)
+            {
+                float strength = 1f;
+                foreach (IMaterialParameter p in glow.Parameters)
+                    if (p.Name == "EmissiveStrength" && p.Value is float f && float.IsFinite(f) && f > 0f) strength = Math.Min(f, 100f);
+                Vector4 e = glow.Color;
+                if (float.IsFinite(e.X + e.Y + e.Z))
+                    emissive = new Color(Math.Clamp(e.X * strength, 0f, 16f), Math.Clamp(e.Y * strength, 0f, 16f), Math.Clamp(e.Z * strength, 0f, 16f));
+                emissiveTexture = TextureOf(glow.Texture);
+            }
+            var material = new ModelMaterial(source.Name ?? "", color, texture, emissive, emissiveTexture);
             materialsByIndex[source.LogicalIndex] = material;
             materials.Add(material);
             return material;
@@ -239,13 +319,16 @@ internal static class GltfModelReader
             if (texturesByImage.TryGetValue(image.LogicalIndex, out ModelTexture? known)) return known;
             ModelTexture? made = null;
             SharpGLTF.Memory.MemoryImage content = image.Content;
-            if (content.IsPng || content.IsJpg)
+            string name = !string.IsNullOrEmpty(content.SourcePath) ? Path.GetFileName(content.SourcePath)
+                : !string.IsNullOrEmpty(image.Name) ? image.Name : $"image {image.LogicalIndex}";
+            // The stand-in of an image that could not be read has been warned about already.
+            bool standIn = content.Content.Span.SequenceEqual(missingImage);
+            if (!standIn && (content.IsPng || content.IsJpg))
             {
-                string name = !string.IsNullOrEmpty(content.SourcePath) ? Path.GetFileName(content.SourcePath)
-                    : !string.IsNullOrEmpty(image.Name) ? image.Name : $"image {image.LogicalIndex}";
-                made = new ModelTexture(name, content.Content, content.IsPng ? ".png" : ".jpg");
+                made = load.Texture(name, content.Content, content.IsPng ? ".png" : ".jpg", out string problem);
+                if (made == null) warnings.Add($"{file}: image '{name}' {problem}; its material is drawn in its colour only");
             }
-            else if (!content.IsEmpty) warnings.Add($"{file}: image {image.LogicalIndex} is not a PNG or JPEG file; its material is drawn in its colour only");
+            else if (!standIn && !content.IsEmpty) warnings.Add($"{file}: image {image.LogicalIndex} is not a PNG or JPEG file; its material is drawn in its colour only");
             texturesByImage[image.LogicalIndex] = made;
             return made;
         }

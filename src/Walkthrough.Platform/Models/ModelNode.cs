@@ -61,6 +61,12 @@ public sealed class ModelNode
     /// <summary>The transform from this node's frame to the model's frame (the root's frame).</summary>
     public Matrix4x4 ModelMatrix { get; private set; }
 
+    /// <summary>The light the file places here, shining along this node's +z, or null.</summary>
+    public ModelLight? Light { get; internal set; }
+
+    /// <summary>When the file places a camera here (looking along this node's +z): its vertical field of view in degrees; null otherwise.</summary>
+    public float? CameraFieldOfView { get; internal set; }
+
     internal void AddChild(ModelNode child)
     {
         child.Parent = this;
@@ -69,11 +75,11 @@ public sealed class ModelNode
 
     internal void AddMesh(ModelMesh mesh) => meshes.Add(mesh);
 
-    /// <summary>Sets the model matrices of this subtree from the parents' ones.</summary>
+    /// <summary>Sets the model matrices of this subtree from the parents' ones (parents first, without recursion: a tree may be deep).</summary>
     internal void PlaceSubtree()
     {
-        ModelMatrix = Parent == null ? LocalMatrix : LocalMatrix * Parent.ModelMatrix;
-        foreach (ModelNode c in children) c.PlaceSubtree();
+        foreach (ModelNode n in SelfAndDescendants())
+            n.ModelMatrix = n.Parent == null ? n.LocalMatrix : n.LocalMatrix * n.Parent.ModelMatrix;
     }
 
     /// <summary>This node and every node below it, depth first, parents before children.</summary>

@@ -96,6 +96,13 @@ public sealed class CharacterMover : Collider
 
     internal override bool CanBeSimulated => false;
 
+    /// <summary>
+    /// Set while something else places the object on the ground (a navigation agent walking it over its surface, up
+    /// stairs the capsule would be pushed back from): moves do nothing, the fall speed is cleared, and the mover is
+    /// not pushed out of what it overlaps.
+    /// </summary>
+    internal bool Held { get; set; }
+
     /// <summary>Where the mover first entered the world; it is returned there when it falls out of the world.</summary>
     internal StartPose startPose;
 
@@ -129,6 +136,11 @@ public sealed class CharacterMover : Collider
         if (Body == null)
         {
             Log.WarningOnce(this, static m => $"CharacterMover on '{m.SceneObject.Path}' is switched off or inactive; Move does nothing.");
+            return;
+        }
+        if (Held)
+        {
+            Velocity = Vec3.Zero;
             return;
         }
         PhysicsWorld world = Runtime.Physics;
@@ -196,7 +208,7 @@ public sealed class CharacterMover : Collider
             return IsGrounded;
         }
         float dt = Time.DeltaTime;
-        if (IsGrounded) fallVelocity = Vec3.Zero;
+        if (IsGrounded || Held) fallVelocity = Vec3.Zero;
         fallVelocity += Runtime.Physics.Gravity * dt;
         var step = new Vec3(velocity.X, 0f, velocity.Z) + fallVelocity;
         Move(step * dt);
@@ -256,7 +268,7 @@ public sealed class CharacterMover : Collider
     /// <summary>Pushes the mover out of colliders that moved into it (a swinging door); called after each physics step.</summary>
     internal void ResolveOverlaps()
     {
-        if (Body == null) return;
+        if (Body == null || Held) return;
         // At rest where the last move found nothing to push out of, in an unchanged world, nothing has moved into it.
         if (atRest && Transform.Version == restVersion && Runtime.Physics.Changes == restChanges) return;
         MeasureCapsule();
