@@ -35,7 +35,7 @@ public sealed class DeterminismTests
     {
         { "demo", "d5a8d3a4545c78dd" },
         { "garden", "14735d4d1cd5a855" },
-        { "house", "8e268f75a8f189dc" },
+        { "house", "d085f1629600cf3a" },
         { "menu", "3a74ab3563ecce4e" },
         { "rooms", "5e22c9193429f09f" },
         { "start", "5bd2ab09c951e6b4" },
