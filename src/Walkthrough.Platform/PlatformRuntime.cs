@@ -42,8 +42,10 @@ public static class PlatformRuntime
         m.Add(static r => new ModelStore(r.Assets, r.Log));
         m.Add(static _ => new ScreenService());
         m.Add(static r => new DisplayService(r.Log, r.Screen));
+        m.Add(static r => new ViewTurning(r.Time, r.Log, r.Input, r.Display, r.MotionSensors));
         m.Add(static _ => new ComponentIndex<BaseRaycaster>());
         m.Add(static _ => new ComponentIndex<Renderer>());
+        m.Add(static _ => new ComponentIndex<IControlSource>());
         // Before the frame steps: the mouse's click. After them, in this order: tweens, then audio.
         m.Add(static r => new UiService(r.Time, r.Input, r.Display, r.Physics));
         m.Add(static r => new TweenService(r.Time, r.Log));
@@ -72,6 +74,8 @@ public static class PlatformRuntime
         public ScreenService Screen => runtime.Module<ScreenService>();
         /// <summary>Cameras, the stereo device and eye and screen sizes.</summary>
         public DisplayService Display => runtime.Module<DisplayService>();
+        /// <summary>Snap and smooth turns of the view and recentring.</summary>
+        public ViewTurning ViewTurning => runtime.Module<ViewTurning>();
         /// <summary>Text labels, buttons and overlay rows.</summary>
         public UiService Ui => runtime.Module<UiService>();
         /// <summary>Timed moves of objects with a named completion operation.</summary>

@@ -31,6 +31,18 @@ public static class Rotation
     /// <summary>A turn of <paramref name="degrees"/> about the vertical axis.</summary>
     public static Quat Yaw(float degrees) => Euler(0f, degrees, 0f);
 
+    /// <summary>
+    /// The heading of a rotation in degrees, in (-180, 180]: the angle about the vertical from +z to the horizontal part
+    /// of its forward direction, positive to the right; from its right direction when it looks straight up or down.
+    /// </summary>
+    public static float Heading(Quat q)
+    {
+        Vec3 f = Vec3.Transform(Vec3.UnitZ, q);
+        if (f.X * f.X + f.Z * f.Z > 1e-8f) return MathF.Atan2(f.X, f.Z) * RadToDeg;
+        Vec3 r = Vec3.Transform(Vec3.UnitX, q);
+        return MathF.Atan2(-r.Z, r.X) * RadToDeg;
+    }
+
     /// <summary>Euler angles in degrees, each in [0, 360), that give back <paramref name="q"/>.</summary>
     public static Vec3 ToEuler(Quat q)
     {

@@ -134,7 +134,6 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return ExitCodes.RunFailed;
             }
-            window.SimulatedPhone = runtime.MotionSensors.Source is SimulatedPhone;
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
@@ -191,6 +190,8 @@ public sealed class DesktopHost
         runtime.Web.CheckAddress = settings.CheckAddress;
         runtime.Web.TimeoutSeconds = settings.WebTimeoutSeconds;
         if (runtime.Ads.Provider is LocalAdProvider local) local.LoadDelaySeconds = settings.AdLoadDelaySeconds;
+        runtime.ViewTurning.TurnDegrees = settings.TurnDegrees;
+        runtime.ViewTurning.SmoothDegreesPerSecond = settings.SmoothTurnDegreesPerSecond;
     }
 
     /// <summary>Sets the motion source the tracking setting names; false (and a message) when the recording cannot be read.</summary>
@@ -270,6 +271,8 @@ public sealed class DesktopHost
         }
 
         window.Decorations.DwellFraction = DwellFraction(runtime);
+        window.Decorations.RecentreFraction = runtime.ViewTurning.RecentreHoldFraction;
+        window.Decorations.Vignette.Update(window.View.Position, runtime.Time.FrameTime);
         window.Decorations.ShowReticle = status.HostReticle(runtime.Scene);
         window.TrackingLabel = status.Tracking(runtime, settings.TrackingMode);
         window.WalkerLabel = status.Walker(runtime.Scene);

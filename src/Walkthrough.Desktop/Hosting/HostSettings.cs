@@ -130,6 +130,15 @@ public sealed class HostSettings
 
     public ViewerSettings Viewer { get; set; } = new();
 
+    /// <summary>Degrees of one snap turn (left and right arrow keys, the gamepad's shoulder buttons), above 0 and at most 180.</summary>
+    public float TurnDegrees { get; set; } = 30f;
+
+    /// <summary>Degrees per second of a smooth turn while a turn key is held, up to 720; 0 (the default) snaps by <see cref="TurnDegrees"/>.</summary>
+    public float SmoothTurnDegreesPerSecond { get; set; }
+
+    /// <summary>How far the comfort vignette narrows the view while it glides or walks, 0 (off, the default) to 1.</summary>
+    public float ComfortVignette { get; set; }
+
     /// <summary>The address the connectivity check asks for; empty for no request at all (the check reports offline at once, the same in every run).</summary>
     public string CheckAddress { get; set; } = "https://www.example.com/";
 
@@ -197,6 +206,9 @@ public sealed class HostSettings
         if (WalkInPlaceKeyCode == KeyCode.None) return $"WalkInPlaceKey '{WalkInPlaceKey}' is not a key name";
         if (GyroscopeToggleKeyCode == KeyCode.None) return $"GyroscopeToggleKey '{GyroscopeToggleKey}' is not a key name";
         if (!(StepsPerSecond > 0f && StepsPerSecond < 10f)) return "StepsPerSecond must be between 0 and 10";
+        if (!(TurnDegrees > 0f && TurnDegrees <= 180f)) return $"TurnDegrees must be above 0 and at most 180 (got {TurnDegrees})";
+        if (!(SmoothTurnDegreesPerSecond >= 0f && SmoothTurnDegreesPerSecond <= 720f)) return $"SmoothTurnDegreesPerSecond must be from 0 to 720 (got {SmoothTurnDegreesPerSecond})";
+        if (!(ComfortVignette >= 0f && ComfortVignette <= 1f)) return $"ComfortVignette must be from 0 to 1 (got {ComfortVignette})";
         if (CheckAddress.Length > 0 && (!Uri.TryCreate(CheckAddress, UriKind.Absolute, out Uri? check) || (check.Scheme != Uri.UriSchemeHttp && check.Scheme != Uri.UriSchemeHttps)))
             return $"CheckAddress '{CheckAddress}' is not an http or https address";
         if (!(WebTimeoutSeconds > 0f && WebTimeoutSeconds <= 300f)) return "WebTimeoutSeconds must be above 0 and at most 300";

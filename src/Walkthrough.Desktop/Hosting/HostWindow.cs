@@ -10,8 +10,8 @@ using Walkthrough.Platform.Input;
 namespace Walkthrough.Desktop.Hosting;
 
 /// <summary>
-/// The native window: draws each frame of the runtime (scene, stereo, overlays), handles the
-/// window's own keys (Esc back or quit, F1 help, F2 plot, F3 debug lines, ` log, F12 screenshot)
+/// The native window: draws each frame of the runtime (scene, stereo, overlays), hands the frame's input to the
+/// window's own keys (<see cref="HostKeys"/>), keeps the help's list of controls up to date (<see cref="HostControls"/>)
 /// and writes screenshots. Only constructed when the program has a window.
 /// </summary>
 public sealed class HostWindow : IDisposable
@@ -20,23 +20,25 @@ public sealed class HostWindow : IDisposable
     private readonly SceneRenderer renderer;
     private readonly StereoPresenter presenter;
     private readonly HelpOverlay help;
-    private readonly LogOverlay logOverlay;
     private readonly ViewDecorations decorations;
+    private readonly HostKeys keys;
+    private readonly HostControls controls;
+    private readonly TrackingMode tracking;
+    // What the help's list was built for: it is built again when one of these changes while it shows.
     private Scene? helpScene;
+    private string? helpTracking, helpWalker;
+    private DisplayDevice helpDevice;
+    private bool helpShown;
     private readonly SliderRowsOverlay sliderRows;
     private readonly AdOverlay ad;
     private readonly ViewerSettings viewer;
-    private const string CancelButton = "Cancel";
-    private const string MenuScene = "menu";
-    private const string StartScene = "start";
-    private bool quitAsked;
     private string? pendingScreenshot;
+    private Scene? hudScene;
     private int screenshotNumber;
 
     public HostWindow(HostSettings settings, Runtime runtime, LogOverlay logOverlay)
     {
         this.runtime = runtime;
-        this.logOverlay = logOverlay;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
@@ -48,17 +50,20 @@ public sealed class HostWindow : IDisposable
         renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching, ViewCulling = settings.ViewCulling };
         presenter = new StereoPresenter(renderer, settings.Viewer);
         viewer = settings.Viewer;
-        help = new HelpOverlay(settings.WalkInPlaceKey, settings.GyroscopeToggleKey);
-        decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay);
+        help = new HelpOverlay();
+        decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay, new ComfortVignette(settings.ComfortVignette));
+        keys = new HostKeys(runtime, help, decorations.Plot, logOverlay, NextScreenshotPath, "the working folder");
+        controls = new HostControls(keys, settings.WalkInPlaceKeyCode, settings.GyroscopeToggleKeyCode);
+        tracking = settings.TrackingMode;
         sliderRows = new SliderRowsOverlay(runtime);
         ad = new AdOverlay(runtime);
-        // Escape is the way back (HandleKeys), not the window library's exit key.
+        // Escape is the way back (HostKeys), not the window library's exit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         UpdateScreen();
     }
 
     /// <summary>Whether the user asked to close the window.</summary>
-    public bool CloseRequested => quitAsked || Raylib.WindowShouldClose();
+    public bool CloseRequested => keys.QuitAsked || Raylib.WindowShouldClose();
 
     /// <summary>Real seconds the last frame took.</summary>
     public float RealFrameTime => Raylib.GetFrameTime();
@@ -74,9 +79,6 @@ public sealed class HostWindow : IDisposable
 
     /// <summary>The walker chosen, as the status line names it; "" in scenes without a choice.</summary>
     public string WalkerLabel { get; set; } = "";
-
-    /// <summary>Whether the simulated phone is the motion source (the help then lists its controls where the scene uses sensors).</summary>
-    public bool SimulatedPhone { get; set; }
 
     /// <summary>Whether the mouse cursor is captured (hidden and held in the window) while looking with the mouse.</summary>
     public bool CursorCaptured { get; private set; }
@@ -112,44 +114,45 @@ public sealed class HostWindow : IDisposable
     /// <summary>Asks for a screenshot of the next drawn frame at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => pendingScreenshot = path;
 
-    /// <summary>
-    /// The window's own keys, read from this frame's input snapshot. The screenshot key works also while an advert
-    /// has the input; the others wait until it has closed. Cancel (Esc, the gamepad's back button) goes back to the
-    /// menu from a walk-through and quits from the menu or the start scene.
-    /// </summary>
+    /// <summary>The window's own keys, read from this frame's input snapshot; a screenshot asked for is taken with the next drawn frame.</summary>
     public void HandleKeys(InputService input)
     {
-        if (input.GetWindowKeyDown(KeyCode.F12))
-        {
-            screenshotNumber++;
-            RequestScreenshot(Path.GetFullPath($"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png"));
-        }
-        if (input.Withheld) return;
-        if (input.GetButtonDown(CancelButton)) Cancel();
-        if (input.GetKeyDown(KeyCode.F1)) help.Advance();
-        if (input.GetKeyDown(KeyCode.F2)) Plot.Visible = !Plot.Visible;
-        if (input.GetKeyDown(KeyCode.F3)) runtime.Log.DebugLinesShown = !runtime.Log.DebugLinesShown;
-        if (input.GetKeyDown(KeyCode.BackQuote)) logOverlay.Visible = !logOverlay.Visible;
+        keys.Handle(input);
+        if (keys.TakeScreenshotRequest() is { } path) RequestScreenshot(path);
     }
 
-    /// <summary>The way back: from a walk-through to the menu; from the menu or the start scene (or with no menu shipped) out of the program.</summary>
-    private void Cancel()
+    /// <summary>The next F12 screenshot's file: the time and a running number, in the working folder.</summary>
+    private string NextScreenshotPath()
     {
-        string scene = runtime.Scene.Name;
-        if (scene is MenuScene or StartScene || !runtime.Catalog.Contains(MenuScene)) quitAsked = true;
-        else runtime.LoadScene(MenuScene);
+        screenshotNumber++;
+        return Path.GetFullPath($"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png");
+    }
+
+    /// <summary>Builds the help's list again when it opens, or while it shows when the scene, its tracking, its walker or the display changed.</summary>
+    private void RefreshHelp()
+    {
+        bool changed = !ReferenceEquals(helpScene, runtime.Scene) || !ReferenceEquals(helpTracking, TrackingLabel)
+            || !ReferenceEquals(helpWalker, WalkerLabel) || helpDevice != Device;
+        bool opened = help.Visible && !helpShown;
+        helpShown = help.Visible;
+        if (!help.Visible || (!changed && !opened)) return;
+        helpScene = runtime.Scene;
+        helpTracking = TrackingLabel;
+        helpWalker = WalkerLabel;
+        helpDevice = Device;
+        help.SetControls(controls.For(runtime, tracking));
     }
 
     /// <summary>Draws one frame; called from the runtime's drawing step.</summary>
     public void Draw()
     {
         UpdateScreen();
-        if (!ReferenceEquals(helpScene, runtime.Scene))
+        if (!ReferenceEquals(hudScene, runtime.Scene))
         {
-            helpScene = runtime.Scene;
-            help.SetControls(SceneControls.Of(runtime.Scene), SimulatedPhone);
+            hudScene = runtime.Scene;
             decorations.Hud.Renew();
         }
+        RefreshHelp();
         decorations.Hud.Update(RealFrameTime, runtime.Time.FrameTime, TrackingLabel, WalkerLabel, DisplayLabel(Device), passing: Device == DisplayDevice.Cardboard, hold: help.Visible);
         Raylib.BeginDrawing();
         renderer.BeginFrame();

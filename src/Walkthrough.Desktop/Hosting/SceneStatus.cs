@@ -33,16 +33,36 @@ public sealed class SceneStatus
     /// </summary>
     public string Tracking(Runtime runtime, TrackingMode source)
     {
+        ViewControl control = Control(runtime);
+        bool sensors = IsSensors(control);
+        int c = (int)control, column = sensors ? 1 + (int)source : 0;
+        return trackingNames[c, column] ??= sensors ? $"{controlNames[c]} ({SourceName(source)})" : controlNames[c];
+    }
+
+    /// <summary>What turns the main camera's object now.</summary>
+    public static ViewControl Control(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
         Camera? camera = runtime.Display.MainCamera;
         ViewControl control = camera == null ? ViewControl.None : ControlOf(camera.SceneObject);
         // The gyroscope tracker on a phone without one (or a recording without orientation) turns the view by the
         // attitude the accelerometer gives: tilt only.
         IMotionSource motion = runtime.MotionSensors.Source;
-        if (control == ViewControl.Gyroscope && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true })) control = ViewControl.AccelerometerTilt;
-        bool sensors = control is ViewControl.Gyroscope or ViewControl.AccelerometerTilt or ViewControl.AccelerometerAndCamera or ViewControl.CorrectedCamera;
-        int c = (int)control, column = sensors ? 1 + (int)source : 0;
-        return trackingNames[c, column] ??= sensors ? $"{controlNames[c]} ({SourceName(source)})" : controlNames[c];
+        if (control == ViewControl.Gyroscope && !motion.HasGyroscope && Enabled<AcceleroGyro>(camera!.SceneObject))
+        {
+            // The gyroscope tracker on a phone without one yields to the accelerometer's tracker beside it.
+            control = ViewControl.AccelerometerAndCamera;
+        }
+        else if (control == ViewControl.Gyroscope && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true })) control = ViewControl.AccelerometerTilt;
+        return control;
     }
+
+    /// <summary>Whether the motion sensors turn the main camera's object now.</summary>
+    public static bool SensorsTurnTheView(Runtime runtime) => IsSensors(Control(runtime));
+
+    /// <summary>Whether a view control is one of the motion sensors'.</summary>
+    public static bool IsSensors(ViewControl control) =>
+        control is ViewControl.Gyroscope or ViewControl.AccelerometerTilt or ViewControl.AccelerometerAndCamera or ViewControl.CorrectedCamera;
 
     /// <summary>The motion source as the status line names it.</summary>
     private static string SourceName(TrackingMode source) => source switch

@@ -1,28 +1,21 @@
 using Raylib_cs;
+using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Desktop.Overlays;
 
 /// <summary>
-/// The help overlay (F1): the controls the current scene has, one line each, in a box inside each view's text
-/// area. When they do not all fit, F1 turns to the next page and closes the help after the last.
+/// The help overlay (F1): the controls that act now (<see cref="Hosting.HostControls"/>), one line each, in a box
+/// inside each view's text area. When they do not all fit, F1 turns to the next page and closes the help after the last.
 /// </summary>
 public sealed class HelpOverlay
 {
     private const float Size = 18f, Padding = 14f, LineGap = 6f;
-    private readonly string walkKey, gyroKey;
     private readonly NativeText title = new(96);
     private readonly List<WrappedText> wrapped = new();
     private string[] lines = [];
     private int page, pages = 1;
 
-    /// <param name="walkKey">Key name held to walk in place with the simulated phone.</param>
-    /// <param name="gyroKey">Key name that toggles the simulated phone's gyroscope.</param>
-    public HelpOverlay(string walkKey, string gyroKey)
-    {
-        this.walkKey = walkKey;
-        this.gyroKey = gyroKey;
-        SetControls(new SceneControls(), simulatedPhone: false);
-    }
+    public HelpOverlay() => SetControls([]);
 
     /// <summary>Whether the help shows.</summary>
     public bool Visible { get; set; }
@@ -43,43 +36,15 @@ public sealed class HelpOverlay
         if (page >= pages) Visible = false;
     }
 
-    /// <summary>Lists the controls of a scene; the phone lines only when the simulated phone turns its view.</summary>
-    public void SetControls(SceneControls controls, bool simulatedPhone)
+    /// <summary>Lists these controls, one line each ("Keys: action"), from the first page.</summary>
+    public void SetControls(IReadOnlyList<ControlHint> controls)
     {
-        lines = Lines(controls, simulatedPhone, walkKey, gyroKey);
+        ArgumentNullException.ThrowIfNull(controls);
+        lines = new string[controls.Count];
+        for (int i = 0; i < controls.Count; i++) lines[i] = controls[i].ToString();
         wrapped.Clear();
         foreach (string _ in lines) wrapped.Add(new WrappedText());
         page = 0;
-    }
-
-    /// <summary>The help's lines for a scene's controls, with the configured walk-in-place and gyroscope keys filled in.</summary>
-    public static string[] Lines(SceneControls c, bool simulatedPhone, string walkKey, string gyroKey)
-    {
-        var l = new List<string>();
-        if (c.MouseCamera)
-        {
-            l.Add("Hold the left mouse button and drag: look around");
-            l.Add("Arrow keys: move; mouse wheel: move up and forward");
-        }
-        if (c.KeyWalking) l.Add("W A S D or the left stick: walk");
-        if (c.GazeSelection) l.Add("Left Ctrl or gamepad A: select what the ring is on");
-        if (c.Buttons) l.Add("Left click: select the panel or button under the mouse");
-        if (c.Dwell) l.Add("Rest the ring on a marker until it fills: go there");
-        if (c.DoorKey.Length > 0) l.Add($"Hold {c.DoorKey} while aiming at a door: open or close it");
-        if (c.Walkers > 1) l.Add($"1 to {c.Walkers}: choose the walker");
-        if (c.ToggleWalking) l.Add("Left Ctrl or gamepad A: start or stop walking (auto-walk, auto-fly, advanced walk)");
-        if (c.StepKey.Length > 0) l.Add($"{c.StepKey}: one step by hand");
-        if (c.SensorTracking && simulatedPhone)
-        {
-            l.Add("Hold the right mouse button and drag: turn and tilt the simulated phone");
-            l.Add($"Hold {walkKey.ToUpperInvariant()}: walk in place with the phone");
-            l.Add($"{gyroKey.ToUpperInvariant()}: give the phone a gyroscope or take it away");
-        }
-        l.Add("F2: live plot of the upward acceleration");
-        l.Add("F3: debug lines and rays; backquote (`): log");
-        l.Add("F12: screenshot (PNG in the working folder)");
-        l.Add("Esc or gamepad back: back to the menu; in the menu or start scene, quit (an advert closes first)");
-        return l.ToArray();
     }
 
     /// <summary>Draws the current page in a box at the top of the text area.</summary>

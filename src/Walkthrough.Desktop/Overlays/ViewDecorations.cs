@@ -5,9 +5,10 @@ using Walkthrough.Desktop.Rendering;
 namespace Walkthrough.Desktop.Overlays;
 
 /// <summary>
-/// What is drawn inside every view (each eye in stereo): the runtime's labels and buttons, the gaze reticle at the
-/// view's centre, whose ring fills while a dwell runs, and the host's status line, plot, log and help, all inside
-/// the view's text area.
+/// What is drawn inside every view (each eye in stereo): the comfort vignette over the scene, the runtime's labels
+/// and buttons, the gaze reticle at the view's centre, whose ring fills while a dwell runs and whose outer ring fills
+/// while the selection button is held to recentre, and the host's status line, plot, log and help, all inside the
+/// view's text area.
 /// </summary>
 public sealed class ViewDecorations : IViewOverlay
 {
@@ -16,9 +17,13 @@ public sealed class ViewDecorations : IViewOverlay
 
     private readonly UiOverlay ui;
 
-    public ViewDecorations(UiOverlay ui, Hud hud, HelpOverlay help, PlotOverlay plot, LogOverlay log)
+    /// <summary>Share of the hold below which the recentre ring is not shown (a press, not a hold).</summary>
+    public const float HoldShownFrom = 0.1f;
+
+    public ViewDecorations(UiOverlay ui, Hud hud, HelpOverlay help, PlotOverlay plot, LogOverlay log, ComfortVignette vignette)
     {
         this.ui = ui;
+        Vignette = vignette;
         Hud = hud;
         Help = help;
         Plot = plot;
@@ -37,6 +42,12 @@ public sealed class ViewDecorations : IViewOverlay
     /// <summary>The log overlay (`).</summary>
     public LogOverlay Log { get; }
 
+    /// <summary>The comfort vignette.</summary>
+    public ComfortVignette Vignette { get; }
+
+    /// <summary>How far the selection button's hold has come towards recentring, 0 to 1; 0 when none runs.</summary>
+    public float RecentreFraction { get; set; }
+
     /// <summary>Whether the reticle is shown (not when the scene draws a crosshair of its own, or has no gaze pointer); a running dwell shows it anyway.</summary>
     public bool ShowReticle { get; set; } = true;
 
@@ -47,8 +58,9 @@ public sealed class ViewDecorations : IViewOverlay
     {
         // Scene text keeps the whole area, so its (0.5, 0.5) is the view's centre; scenes leave the top rows to the status line.
         float below = Hud.Layout(text);
+        Vignette.Draw(width, height);
         ui.Draw(camera, aspect, width, height, text);
-        if (ShowReticle || DwellFraction > 0f) DrawReticle(width, height);
+        if (ShowReticle || DwellFraction > 0f || RecentreFraction >= HoldShownFrom) DrawReticle(width, height);
         Hud.Draw(text);
         Plot.Draw(text, below);
         Log.Draw(text);
@@ -62,6 +74,14 @@ public sealed class ViewDecorations : IViewOverlay
         Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, new Raylib_cs.Color(255, 255, 255, 140));
         float f = Math.Clamp(DwellFraction, 0f, 1f);
         if (f > 0f) Raylib.DrawRing(centre, inner, outer, -90f, -90f + 360f * f, 48, new Raylib_cs.Color(80, 200, 255, 255));
+        float hold = Math.Clamp(RecentreFraction, 0f, 1f);
+        if (hold >= HoldShownFrom)
+        {
+            // Just outside the dwell ring, so both can show at once.
+            float holdInner = outer + 0.2f * (outer - inner), holdOuter = holdInner + (outer - inner);
+            Raylib.DrawRing(centre, holdInner, holdOuter, 0f, 360f, 48, new Raylib_cs.Color(255, 255, 255, 90));
+            Raylib.DrawRing(centre, holdInner, holdOuter, -90f, -90f + 360f * hold, 48, new Raylib_cs.Color(255, 190, 60, 255));
+        }
         Raylib.DrawCircleV(centre, Math.Max(1.5f, 0.003f * height), Raylib_cs.Color.White);
     }
 }

@@ -30,10 +30,33 @@ public static class DeviceAttitude
     /// <summary>A device-frame vector for a vector given in the reference frame.</summary>
     public static Vec3 ToDevice(Quat attitude, Vec3 reference) => Vec3.Transform(reference, Quat.Conjugate(attitude));
 
-    /// <summary>The attitude with zero heading that explains a device-frame gravity vector (tilt only).</summary>
+    /// <summary>
+    /// The attitude with zero heading that explains a device-frame gravity vector (tilt only): gravity points to the
+    /// reference frame's down and the horizontal part of the phone's back (its -z) points north, so tilting or
+    /// rolling the phone never changes its heading. A phone lying flat (its back straight down or up) has its top
+    /// (its +y) pointing north instead.
+    /// </summary>
     public static Quat FromGravity(Vec3 gravity)
     {
         if (Rotation.IsZero(gravity)) return upright;
-        return Rotation.FromTo(gravity, ReferenceDown);
+        Vec3 up = -Rotation.Normalize(gravity);
+        Vec3 north = Horizontal(new Vec3(0f, 0f, -1f), up);
+        if (Rotation.IsZero(north)) north = Horizontal(Vec3.UnitY, up);
+        north = Vec3.Normalize(north);
+        Vec3 east = Vec3.Cross(north, up);
+        // Device to reference: a device vector v reads (v · east, v · north, v · up); the matrix's columns are those axes.
+        var m = new System.Numerics.Matrix4x4(
+            east.X, north.X, up.X, 0f,
+            east.Y, north.Y, up.Y, 0f,
+            east.Z, north.Z, up.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Rotation.Normalized(Quat.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>The part of <paramref name="v"/> square to the unit vector <paramref name="up"/>; zero when it is nearly along it.</summary>
+    private static Vec3 Horizontal(Vec3 v, Vec3 up)
+    {
+        Vec3 h = v - Vec3.Dot(v, up) * up;
+        return h.LengthSquared() < 1e-6f ? Vec3.Zero : h;
     }
 }

@@ -7,6 +7,13 @@ public interface IMotionSource
     bool HasGyroscope { get; }
 
     /// <summary>
+    /// Whether the phone's mounting is known because the host sets its pose itself (the simulated phone): recentring
+    /// then turns the heading only. For a recording or a live phone, whose place in the viewer or pocket is unknown,
+    /// recentring also takes the tilt gravity shows then as level (<see cref="MotionSensors.Recentre"/>).
+    /// </summary>
+    bool MountingKnown => false;
+
+    /// <summary>
     /// The reading at <paramref name="time"/> seconds since the source was given to the motion sensors.
     /// Called once per frame on the main thread with a time that normally grows. False when there is no new reading
     /// (the previous one stays). Must not allocate.

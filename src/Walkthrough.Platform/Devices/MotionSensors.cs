@@ -1,5 +1,6 @@
 using Walkthrough.Core;
 using Walkthrough.Core.Logging;
+using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Devices;
 
@@ -17,6 +18,9 @@ namespace Walkthrough.Platform.Devices;
 /// second (<see cref="GravityTimeConstant"/>), user acceleration what the reading has beyond it, and the attitude the
 /// tilt the reading shows, with no heading. So walking in place is seen, and the view can follow the phone's tilt,
 /// on a phone without a gyroscope. The accelerometer reading is always there.
+/// Recentring (<see cref="Recentre"/>) may level the phone's mounting: from then on every reading is given as that
+/// of a phone held level at that moment (the attitude turned by the mounting, the device-frame vectors back by it),
+/// until the source changes.
 /// </summary>
 public sealed class MotionSensors : RuntimeModule
 {
@@ -45,7 +49,14 @@ public sealed class MotionSensors : RuntimeModule
     private MotionReading last;
     private Vec3 estimatedGravity;
     private double estimateTime;
+    // The phone's own gravity averaged over about a second, device frame: what recentring levels from.
+    private Vec3 meanGravity;
     private bool haveEstimate;
+    // The phone's mounting as the last recentring found it: attitude × mounting is a level phone's attitude, and the
+    // inverse brings device-frame vectors into that level phone's frame. Identity until a recentring levels it.
+    private Quat mounting = Quat.Identity;
+    private Quat mountingInverse = Quat.Identity;
+    private bool levelled;
 
     /// <summary>Seconds over which a device without a gyroscope averages its accelerometer into gravity (walking steps come and go much faster).</summary>
     public const double GravityTimeConstant = 1.0;
@@ -75,6 +86,8 @@ public sealed class MotionSensors : RuntimeModule
             historyCount = 0;
             historyNewest = -1;
             haveEstimate = false;
+            mounting = mountingInverse = Quat.Identity;
+            levelled = false;
             SourceVersion++;
         }
     }
@@ -99,17 +112,51 @@ public sealed class MotionSensors : RuntimeModule
 
     private bool GyroReadable => GyroscopeEnabled && source.HasGyroscope;
 
-    /// <summary>This frame's attitude (device to reference frame); the accelerometer's tilt on a device without a gyroscope; identity while a gyroscope is switched off.</summary>
-    public Quat Attitude => GyroReadable ? last.Attitude : source.HasGyroscope ? Quat.Identity : DeviceAttitude.FromGravity(last.Acceleration);
+    /// <summary>This frame's attitude (device to reference frame); the accelerometer's tilt on a device without a gyroscope; identity while a gyroscope is switched off. Levelled by the last recentring.</summary>
+    public Quat Attitude => GyroReadable ? Level(last.Attitude) : source.HasGyroscope ? Quat.Identity : DeviceAttitude.FromGravity(Level(last.Acceleration));
 
     /// <summary>This frame's gravity in g, device frame, pointing down; the filtered accelerometer on a device without a gyroscope; zero while a gyroscope is switched off.</summary>
-    public Vec3 Gravity => GyroReadable ? last.Gravity : source.HasGyroscope ? Vec3.Zero : estimatedGravity;
+    public Vec3 Gravity => GyroReadable ? Level(last.Gravity) : source.HasGyroscope ? Vec3.Zero : Level(estimatedGravity);
 
     /// <summary>This frame's user acceleration in g, device frame; what the accelerometer has beyond gravity on a device without a gyroscope; zero while a gyroscope is switched off.</summary>
-    public Vec3 UserAcceleration => GyroReadable ? last.UserAcceleration : source.HasGyroscope ? Vec3.Zero : estimatedGravity - last.Acceleration;
+    public Vec3 UserAcceleration => GyroReadable ? Level(last.UserAcceleration) : source.HasGyroscope ? Vec3.Zero : Level(estimatedGravity - last.Acceleration);
 
     /// <summary>This frame's accelerometer reading in g, device frame, gravity included (reads gravity at rest).</summary>
-    public Vec3 Acceleration => last.Acceleration;
+    public Vec3 Acceleration => Level(last.Acceleration);
+
+    /// <summary>Whether a recentring has levelled the phone's mounting (for this source).</summary>
+    public bool Levelled => levelled;
+
+    /// <summary>How many times the view was recentred since the runtime started.</summary>
+    public int RecentreCount { get; private set; }
+
+    /// <summary>
+    /// Recentring: the way the phone is held now is the way it is held when the head looks straight ahead. For a
+    /// source whose mounting is unknown (<see cref="IMotionSource.MountingKnown"/> false: a recording, a live phone)
+    /// the tilt that gravity shows now (averaged over about a second, <see cref="GravityTimeConstant"/>, so the sway of
+    /// a step does not count) becomes level: every reading after this is given as that of a phone held level now (the
+    /// heading is the view controllers' to put forward). A source whose pose the host sets keeps its tilt.
+    /// Gravity that cannot be read (zero, not a number) levels nothing.
+    /// </summary>
+    public void Recentre()
+    {
+        RecentreCount++;
+        if (source.MountingKnown) return;
+        // The phone's own gravity over the last second or so, without any earlier levelling.
+        Vec3 g = meanGravity;
+        if (!haveEstimate || !MotionReading.IsFiniteVector(g) || Rotation.IsZero(g)) return;
+        // A level phone in the viewer has gravity along its own -y: the mounting turns that onto gravity as read.
+        mounting = Rotation.FromTo(levelGravity, g);
+        mountingInverse = Quat.Conjugate(mounting);
+        levelled = true;
+    }
+
+    /// <summary>Gravity of a phone held upright and level in a viewer, device frame, unit length.</summary>
+    private static readonly Vec3 levelGravity = new(0f, -1f, 0f);
+
+    private Quat Level(Quat attitude) => levelled ? attitude * mounting : attitude;
+
+    private Vec3 Level(Vec3 deviceVector) => levelled ? Vec3.Transform(deviceVector, mountingInverse) : deviceVector;
 
     /// <summary>This frame's full reading as the source gave it, whatever the switches say.</summary>
     public MotionReading Reading => last;
@@ -123,9 +170,11 @@ public sealed class MotionSensors : RuntimeModule
     public MotionReading SampleAt(double sensorTime)
     {
         MotionReading r = historyCount == 0 ? last : HistoryAt(sensorTime);
-        if (GyroReadable) return r;
-        if (source.HasGyroscope) return new MotionReading(Quat.Identity, Vec3.Zero, Vec3.Zero, r.Acceleration);
-        return new MotionReading(DeviceAttitude.FromGravity(r.Acceleration), estimatedGravity, estimatedGravity - r.Acceleration, r.Acceleration);
+        if (GyroReadable) return levelled ? new MotionReading(Level(r.Attitude), Level(r.Gravity), Level(r.UserAcceleration), Level(r.Acceleration)) : r;
+        Vec3 a = Level(r.Acceleration);
+        if (source.HasGyroscope) return new MotionReading(Quat.Identity, Vec3.Zero, Vec3.Zero, a);
+        Vec3 g = Level(estimatedGravity);
+        return new MotionReading(DeviceAttitude.FromGravity(a), g, g - a, a);
     }
 
     /// <summary>Takes this frame's readings from the source: the grid points since the previous reading, then the frame's own.</summary>
@@ -150,7 +199,7 @@ public sealed class MotionSensors : RuntimeModule
         if (r.IsFinite)
         {
             last = r;
-            EstimateGravity(t, r.Acceleration);
+            EstimateGravity(t, r);
             historyNewest = (historyNewest + 1) % HistoryCapacity;
             historyTimes[historyNewest] = t;
             historyReadings[historyNewest] = r;
@@ -162,18 +211,25 @@ public sealed class MotionSensors : RuntimeModule
         log.Warning($"The motion source {source} gave a reading that is not a number at {t:F3} s; such readings are dropped and the last good one stays.");
     }
 
-    /// <summary>Follows the accelerometer with a first-order filter of <see cref="GravityTimeConstant"/>; the first reading is taken as it is.</summary>
-    private void EstimateGravity(double t, Vec3 acceleration)
+    /// <summary>
+    /// Follows the accelerometer with a first-order filter of <see cref="GravityTimeConstant"/>, and the phone's own
+    /// gravity (the accelerometer's where it has none) with one of the same time, which recentring levels from: a
+    /// moment's sway of walking averages out. The first reading is taken as it is.
+    /// </summary>
+    private void EstimateGravity(double t, in MotionReading r)
     {
+        Vec3 own = source.HasGyroscope && !Rotation.IsZero(r.Gravity) ? r.Gravity : r.Acceleration;
         if (!haveEstimate)
         {
-            estimatedGravity = acceleration;
+            estimatedGravity = r.Acceleration;
+            meanGravity = own;
             haveEstimate = true;
         }
         else
         {
             float k = (float)(1.0 - Math.Exp(-Math.Max(0.0, t - estimateTime) / GravityTimeConstant));
-            estimatedGravity += (acceleration - estimatedGravity) * k;
+            estimatedGravity += (r.Acceleration - estimatedGravity) * k;
+            meanGravity += (own - meanGravity) * k;
         }
         estimateTime = t;
     }

@@ -14,6 +14,9 @@ public sealed class SimulatedPhone : IMotionSource
     /// <summary>Whether the simulated phone has a gyroscope (a setting).</summary>
     public bool HasGyroscope { get; set; } = true;
 
+    /// <summary>Always true: the host sets this phone's pose, so recentring never re-levels it.</summary>
+    public bool MountingKnown => true;
+
     /// <summary>Turn about the vertical, degrees; positive turns right.</summary>
     public float Heading { get; set; }
 

@@ -13,7 +13,9 @@ public sealed class InputMap
     /// The map every runtime starts with: "Fire1", "Jump", "Cancel", "Horizontal", "Vertical" and the three mouse
     /// axes. "Fire1" (the selection button) is left Ctrl and gamepad A, not a mouse button: a mouse click selects
     /// what lies under the mouse (<see cref="Ui.UiService"/>), so it must not also select what the gaze rests on.
-    /// "Cancel" is Esc and the gamepad's back button.
+    /// "Cancel" is Esc and the gamepad's back button. "Recentre" (R, the gamepad's start button), "Turn Left" and
+    /// "Turn Right" (the arrow keys, the gamepad's left and right shoulder buttons) are read by
+    /// <see cref="Display.ViewTurning"/>.
     /// </summary>
     public static InputMap CreateDefault()
     {
@@ -21,6 +23,9 @@ public sealed class InputMap
         m.AddButton("Fire1", KeyCode.LeftControl, KeyCode.JoystickButton0);
         m.AddButton("Jump", KeyCode.Space, KeyCode.JoystickButton3);
         m.AddButton("Cancel", KeyCode.Escape, KeyCode.JoystickButton6);
+        m.AddButton(Display.ViewTurning.RecentreButton, KeyCode.R, KeyCode.JoystickButton7);
+        m.AddButton(Display.ViewTurning.TurnLeftButton, KeyCode.LeftArrow, KeyCode.JoystickButton4);
+        m.AddButton(Display.ViewTurning.TurnRightButton, KeyCode.RightArrow, KeyCode.JoystickButton5);
         m.AddAxis("Horizontal", new AxisBinding(AxisSource.Keys, KeyCode.A, KeyCode.D));
         m.AddAxis("Horizontal", new AxisBinding(AxisSource.GamepadAxis, GamepadAxis: 0, DeadZone: 0.19f));
         m.AddAxis("Vertical", new AxisBinding(AxisSource.Keys, KeyCode.S, KeyCode.W));

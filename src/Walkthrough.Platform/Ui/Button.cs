@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Walkthrough.Core;
 using Walkthrough.Core.Mathematics;
+using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Platform.Tweening;
 
@@ -15,8 +16,11 @@ namespace Walkthrough.Platform.Ui;
 /// host; a screen button by the mouse inside its rectangle. A binding that names no object, component or
 /// operation is reported when the scene loads (or when the button is added later), and such a button does nothing.
 /// </summary>
-public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler, IControlSource
 {
+    /// <summary>The id of the help's line for clicking a panel or button.</summary>
+    public const string ClickControl = "click";
+
     private Component? boundComponent;
     private MethodInfo? boundMethod;
     private bool bindingChecked;
@@ -173,5 +177,12 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
                 if (t.Name == typeName) return c;
         }
         return null;
+    }
+
+    /// <summary>A button that takes clicks lists the mouse's click.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        if (Interactable) controls.Add(ClickControl, "Left click", "press the panel or button under the mouse");
     }
 }

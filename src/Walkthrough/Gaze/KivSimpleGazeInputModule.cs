@@ -1,6 +1,7 @@
 using System.Numerics;
 using Walkthrough.Core;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Pointer;
 
 namespace Walkthrough.Gaze;
@@ -16,10 +17,15 @@ namespace Walkthrough.Gaze;
 /// In stereo the point is in eye-image pixels; the scene's <see cref="PhysicsRaycaster"/> then casts
 /// through the left eye, so the hit is what lies at the centre of the left eye's image.
 /// </remarks>
-public sealed class KivSimpleGazeInputModule : BaseInputModule
+public sealed class KivSimpleGazeInputModule : BaseInputModule, IControlSource
 {
+    /// <summary>The id of the help's line for selecting with the ring.</summary>
+    public const string SelectControl = "select";
+
     /// <summary>Copy of this frame's hit under the gaze pointer (empty when nothing is hit); for other components to read.</summary>
     public RaycastResult CurrentRaycast;
+
+    private const string SelectionButton = "Fire1";
 
     private PointerEventData? pointerData;
     private SceneObject? currentLookAtHandler;
@@ -100,10 +106,17 @@ public sealed class KivSimpleGazeInputModule : BaseInputModule
             return;
         }
         currentLookAtHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(entered);
-        if (currentLookAtHandler == null || !Runtime.Input.GetButtonDown("Fire1")) return;
+        if (currentLookAtHandler == null || !Runtime.Input.GetButtonDown(SelectionButton)) return;
 
         ExecuteEvents.ExecuteHierarchy(currentLookAtHandler, pointerData, ExecuteEvents.PointerDownHandler);
         ExecuteEvents.ExecuteHierarchy(currentLookAtHandler, pointerData, ExecuteEvents.PointerUpHandler);
         ExecuteEvents.ExecuteHierarchy(currentLookAtHandler, pointerData, ExecuteEvents.PointerClickHandler);
+    }
+
+    /// <summary>The selection button selects what the ring rests on.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        controls.Add(SelectControl, controls.Button(SelectionButton), "select what the ring is on");
     }
 }

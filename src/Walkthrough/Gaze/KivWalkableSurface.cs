@@ -2,6 +2,7 @@ using Walkthrough.Core;
 using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
@@ -17,8 +18,11 @@ namespace Walkthrough.Gaze;
 /// Each press leaves two debug lines in the overlay for 10 s: the line from the player to the spot
 /// (red when cut short, green otherwise) and, when cut short, a 1 m red ray up from the stopping point.
 /// </remarks>
-public sealed class KivWalkableSurface : Component, IGazeEventOperations
+public sealed class KivWalkableSurface : Component, IGazeEventOperations, IControlSource
 {
+    /// <summary>The id of the help's line for pressing on the floor.</summary>
+    public const string FloorControl = "floor";
+
     private const string PlayerTag = "Player";
     private const float MaxRayDistance = 100.0f;
     private const float GuideLineSeconds = 10.0f;
@@ -84,5 +88,12 @@ public sealed class KivWalkableSurface : Component, IGazeEventOperations
         if (blocked) Log.DrawRay(lineResult.Position, Vec3.UnitY, Color.Red, GuideLineSeconds);
 
         agent.SetDestination(blocked ? lineResult.Position : p);
+    }
+
+    /// <summary>The selection button with the ring on the floor walks there.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        controls.Add(FloorControl, controls.Button("Fire1") + " with the ring on the floor", "walk there");
     }
 }

@@ -2,6 +2,7 @@ using Walkthrough.Core;
 using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Animation;
+using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
@@ -22,8 +23,11 @@ namespace Walkthrough.Gaze;
 /// waypoints are submitted in green (lasting that frame), as a guide for whoever builds the scene; they
 /// are never part of the view, and while the overlay is off they are not even computed.
 /// </remarks>
-public sealed class KivWaypoint : Component, IDwellProgress, IGazeEventOperations
+public sealed class KivWaypoint : Component, IDwellProgress, IGazeEventOperations, IControlSource
 {
+    /// <summary>The id of the help's line for resting the ring on a marker.</summary>
+    public const string DwellControl = "dwell";
+
     private const string PlayerTag = "Player";
     private const string WaypointTag = "Waypoint";
     private const string PointerEnterFlag = "PointerEnter";
@@ -223,5 +227,13 @@ public sealed class KivWaypoint : Component, IDwellProgress, IGazeEventOperation
             SceneObject? target = connectedWaypoints[i]?.sceneObject;
             if (target != null && !target.IsDestroyed) Log.DrawLine(from, target.Transform.Position, Color.Green);
         }
+    }
+
+    /// <summary>A marker the ring can rest on (one with a collider) is gone to by resting the ring on it; the selection button ends the wait at once.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        if (SceneObject.GetComponent<Collider>() is not { Enabled: true }) return;
+        controls.Add(DwellControl, "Rest the ring on a marker until it fills (or press " + controls.Button("Fire1") + ")", "go there");
     }
 }

@@ -1,5 +1,6 @@
 using Walkthrough.Core;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Locomotion;
 
@@ -30,6 +31,9 @@ public sealed class KivAdvancedWalk : KivWalker
     /// <summary>Highest pitch value of the jump range, degrees (330: looking up 30°).</summary>
     public float jumpMaxToggleAngle = 330f;
 #pragma warning restore IDE1006
+
+    /// <summary>The id of the help's line for jumping by looking up.</summary>
+    public const string LookJumpControl = "look-jump";
 
     private float vSpeed;
 
@@ -62,5 +66,13 @@ public sealed class KivAdvancedWalk : KivWalker
         float dt = Time.FrameTime;
         vSpeed += Runtime.Physics.Gravity.Y * dt;
         myCC!.Move(new Vec3(move.X, vSpeed, move.Z) * dt);
+    }
+
+    /// <summary>The selection button starts and stops the walk; looking up jumps.</summary>
+    public override void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        if (allowedToMove) controls.Add(ToggleWalkControl, controls.Button("Fire1"), "start or stop walking the way you look");
+        if (jumpEnabled) controls.Add(LookJumpControl, "Look up (30 to 60 degrees)", "jump");
     }
 }

@@ -1,4 +1,5 @@
 using Walkthrough.Core;
+using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Locomotion;
 
@@ -17,5 +18,12 @@ public sealed class KivAutofly : KivWalker
     {
         if (!SwitchedOn() || !Ready()) return;
         myCC!.Move(vrCamera!.Transform.Forward * speed * Time.FrameTime);
+    }
+
+    /// <summary>The selection button starts and stops the flight.</summary>
+    public override void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        controls.Add(ToggleWalkControl, controls.Button("Fire1"), "start or stop flying the way you look");
     }
 }

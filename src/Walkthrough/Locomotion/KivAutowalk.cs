@@ -1,3 +1,5 @@
+using Walkthrough.Platform.Input;
+
 namespace Walkthrough.Locomotion;
 
 /// <summary>Each press of the selection button switches walking along the view on or off.</summary>
@@ -15,5 +17,12 @@ public sealed class KivAutowalk : KivWalker
     {
         if (!SwitchedOn() || !Ready()) return;
         myCC!.SimpleMove(vrCamera!.Transform.Forward * speed);
+    }
+
+    /// <summary>The selection button starts and stops the walk.</summary>
+    public override void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        controls.Add(ToggleWalkControl, controls.Button("Fire1"), "start or stop walking the way you look");
     }
 }

@@ -1,5 +1,6 @@
 using Walkthrough.Core;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Locomotion;
 
@@ -11,6 +12,9 @@ public sealed class KivBluetoothController : KivWalker
     public float speed = 3f;
 #pragma warning restore IDE1006
 
+    /// <summary>The id of the help's line for walking by keys or stick.</summary>
+    public const string WalkKeysControl = "walk-keys";
+
     protected override void OnFrame()
     {
         if (!Ready()) return;
@@ -18,5 +22,12 @@ public sealed class KivBluetoothController : KivWalker
         float h = Runtime.Input.GetAxis("Horizontal");
         Vec3 dir = Vec3.Transform(new Vec3(0f, 0f, 1f) * v + new Vec3(1f, 0f, 0f) * h, vrCamera!.Transform.Rotation);
         myCC!.SimpleMove(speed * dir);
+    }
+
+    /// <summary>The "Vertical" and "Horizontal" axes walk.</summary>
+    public override void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        controls.Add(WalkKeysControl, "W A S D or the gamepad's left stick", "walk and step sideways");
     }
 }

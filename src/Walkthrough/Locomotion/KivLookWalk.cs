@@ -1,4 +1,5 @@
 using Walkthrough.Core;
+using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Locomotion;
 
@@ -12,6 +13,9 @@ public sealed class KivLookWalk : KivWalker
     /// <summary>Walking speed along the camera forward, m/s.</summary>
     public float speed = 3f;
 #pragma warning restore IDE1006
+
+    /// <summary>The id of the help's line for walking by looking down.</summary>
+    public const string LookWalkControl = "look-walk";
 
     /// <summary>Whether the player walked in the last frame.</summary>
     public bool IsWalking => moveForward;
@@ -30,5 +34,12 @@ public sealed class KivLookWalk : KivWalker
         {
             moveForward = false;
         }
+    }
+
+    /// <summary>Looking down walks.</summary>
+    public override void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        controls.Add(LookWalkControl, $"Look down ({toggleAngle:0} degrees or more)", "walk the way you look");
     }
 }

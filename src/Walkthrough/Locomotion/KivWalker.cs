@@ -1,5 +1,6 @@
 using Walkthrough.Core;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Locomotion;
@@ -9,8 +10,11 @@ namespace Walkthrough.Locomotion;
 /// object, both taken once at start, and whether the walker is moving the player. A missing reference is reported
 /// once and the walker then makes no move.
 /// </summary>
-public abstract class KivWalker : Component
+public abstract class KivWalker : Component, IControlSource
 {
+    /// <summary>The id of the help's line for starting and stopping a walk with the selection button.</summary>
+    public const string ToggleWalkControl = "toggle-walk";
+
     /// <summary>The character mover on this object, taken at start.</summary>
     private protected CharacterMover? myCC;
 
@@ -45,4 +49,7 @@ public abstract class KivWalker : Component
         Log.WarningOnce(this, what, static (w, missing) => $"{w.GetType().Name} on '{w.SceneObject.Path}': {missing}; it does not move the player.");
         return false;
     }
+
+    /// <summary>Adds the controls this walker moves the player by.</summary>
+    public abstract void ListControls(ControlList controls);
 }

@@ -16,8 +16,17 @@ namespace Walkthrough.Locomotion;
 /// applied through the rigid body, the character mover, or not at all (<see cref="ControllerType.Manual"/>).
 /// A short downward ray each frame tells whether the player stands on the ground.
 /// </summary>
-public sealed class WIPController : Component
+public sealed class WIPController : Component, IControlSource
 {
+    /// <summary>The id of the help's line for walking in place.</summary>
+    public const string WalkInPlaceControl = "walk-in-place";
+
+    /// <summary>The id of the help's line for a step by hand.</summary>
+    public const string StepControl = "step";
+
+    /// <summary>The id of the help's line for jumping.</summary>
+    public const string JumpControl = "jump";
+
 #pragma warning disable IDE1006 // the names this component publishes
     private const float groundRayLength = 0.95f;
     private const float jumpUpwardSpeed = 5f;
@@ -190,5 +199,15 @@ public sealed class WIPController : Component
         _rigidbody.Velocity = new Vec3(v.X, jumpUpwardSpeed, v.Z);
         onGround = false;
         dampingEnabled = false;
+    }
+
+    /// <summary>Walking in place, the step detector's step key, and in the rigid-body mode the jump key.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        controls.Add(WalkInPlaceControl, "Walk in place", "walk the way you look");
+        if (StepDetector.instance(Runtime) is { SimulateStepsWithKey: > 0 } detector && Enum.IsDefined((KeyCode)detector.SimulateStepsWithKey))
+            controls.Add(StepControl, KeyLabels.Of((KeyCode)detector.SimulateStepsWithKey), "one step by hand");
+        if (controllerType == ControllerType.RigidBody) controls.Add(JumpControl, KeyLabels.Of(KeyCode.Space), "jump");
     }
 }

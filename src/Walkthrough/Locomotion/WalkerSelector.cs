@@ -9,8 +9,11 @@ namespace Walkthrough.Locomotion;
 /// Lets a person try several player rigs in one scene: the number keys 1 to 9 make the rig of that
 /// place in <see cref="rigs"/> the only active one. A scene helper for trying the walkers.
 /// </summary>
-public sealed class WalkerSelector : Component
+public sealed class WalkerSelector : Component, IControlSource
 {
+    /// <summary>The id of the help's line for choosing the walker.</summary>
+    public const string WalkerControl = "walker";
+
 #pragma warning disable IDE1006 // the names this component publishes
     [Tooltip("The rigs to choose from; key 1 activates the first, key 2 the second, and so on (at most 9).")]
     public List<SceneObject> rigs = new();
@@ -44,5 +47,13 @@ public sealed class WalkerSelector : Component
         }
         chosen.SetActive(true);
         Log.Info($"Walker {index + 1}: {chosen.Name}");
+    }
+
+    /// <summary>The number keys choose among the rigs.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        int count = Math.Min(rigs.Count, 9);
+        if (count > 1) controls.Add(WalkerControl, $"1 to {count}", "choose the walker (how you move)");
     }
 }

@@ -12,9 +12,10 @@ namespace Walkthrough.Tracking;
 /// View controller for devices without a gyroscope. Each frame the accelerometer's direction of gravity
 /// sets the tracked camera object's pitch and roll (smoothed), optional sideways-tilt turns turn it
 /// about its own up axis, the rig's character mover keeps the rig on the ground, and the camera-image
-/// step turns the rig about its vertical from the displacement between successive camera images.
+/// step turns the rig about its vertical from the displacement between successive camera images. A snap turn is
+/// kept in its heading; recentring faces forward with pitch and roll level (the motion sensors level the reading).
 /// </summary>
-public sealed partial class AcceleroGyro : Component
+public sealed partial class AcceleroGyro : Component, ITurnableView
 {
 #pragma warning disable IDE1006 // the names this component publishes
     /// <summary>Open a feed on the device's second camera (the one compared when both are asked for).</summary>
@@ -117,6 +118,23 @@ public sealed partial class AcceleroGyro : Component
         }
 
         OpenFeeds();
+    }
+
+    /// <inheritdoc/>
+    public SceneObject? TurnedObject => SceneObject;
+
+    /// <summary>The heading is read from the object each frame, so a turn of the object is kept as it is.</summary>
+    public void Turned(float degrees)
+    {
+    }
+
+    /// <summary>Faces <paramref name="forwardHeading"/> with pitch and roll level; the smoothing starts again from level.</summary>
+    public void Recentre(float forwardHeading)
+    {
+        smoothEAX = 0f;
+        smoothEAZ = 0f;
+        Transform? parent = Transform.Parent;
+        Transform.LocalEulerAngles = new Vec3(0f, forwardHeading - (parent == null ? 0f : Rotation.Heading(parent.Rotation)), 0f);
     }
 
     protected override void OnFrame()

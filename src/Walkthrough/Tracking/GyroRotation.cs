@@ -2,6 +2,7 @@ using System.Globalization;
 using Walkthrough.Core;
 using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Tracking;
 
@@ -11,9 +12,10 @@ namespace Walkthrough.Tracking;
 /// device and of the camera taken at the last attaching. Attaching repeats every
 /// <see cref="TimeCorrection"/> seconds. The selector switches the gyroscope sensor on. On a phone
 /// without a gyroscope it turns nothing while the tilt tracker (<see cref="AcceleroGyro"/>) on its
-/// object is switched on.
+/// object is switched on. A snap turn turns the camera's reference heading with the view; recentring
+/// attaches again with the forward heading as the camera's.
 /// </summary>
-public sealed class GyroRotation : Component
+public sealed class GyroRotation : Component, ITurnableView
 {
     private bool gyroEnabled;
 
@@ -55,7 +57,7 @@ public sealed class GyroRotation : Component
         // Without a gyroscope the attitude is the accelerometer's tilt. Where the tilt tracker runs on this object
         // too (a selector that leaves this component as authored beside it), the tilt tracker alone sets the view:
         // following the same tilt here as well would pull the view part of the way back every frame.
-        if (!Runtime.MotionSensors.GyroscopePresent && tiltTracker is { IsDestroyed: false, Enabled: true }) return;
+        if (!SetsTheView) return;
 
         Quat a = Runtime.MotionSensors.Attitude;
         if (!float.IsFinite(a.X + a.Y + a.Z + a.W))
@@ -66,6 +68,30 @@ public sealed class GyroRotation : Component
         Quat c = ConvertRotation(referanceRotation * a);
         Quat target = cameraBase * (c * GetRotFix());
         Transform.Rotation = Rotation.Slerp(Transform.Rotation, target, FilterFactor);
+    }
+
+    /// <summary>Whether this tracker sets the view: not on a phone without a gyroscope while the tilt tracker on its object runs.</summary>
+    private bool SetsTheView => Runtime.MotionSensors.GyroscopePresent || tiltTracker is not { IsDestroyed: false, Enabled: true };
+
+    /// <inheritdoc/>
+    public SceneObject? TurnedObject => SceneObject;
+
+    /// <summary>The view was turned about the vertical: the camera's reference heading turns with it, so the target does too.</summary>
+    public void Turned(float degrees) => cameraBase = Rotation.Normalized(Rotation.Yaw(degrees) * cameraBase);
+
+    /// <summary>
+    /// Attaches again with <paramref name="forwardHeading"/> as the camera's reference heading, so the phone's heading
+    /// now is forward, and puts the view on its target at once (level when the motion sensors levelled the phone).
+    /// </summary>
+    public void Recentre(float forwardHeading)
+    {
+        Quat a = Runtime.MotionSensors.Attitude;
+        if (!float.IsFinite(a.X + a.Y + a.Z + a.W)) return;
+        ResetBaseOrientation();
+        UpdateCalibration(true);
+        cameraBase = Rotation.Yaw(forwardHeading);
+        RecalculateReferenceRotation();
+        if (SetsTheView) Transform.Rotation = cameraBase * (ConvertRotation(referanceRotation * a) * GetRotFix());
     }
 
     private void AttachGyro()

@@ -1,15 +1,27 @@
 using Walkthrough.Core;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
+using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Tracking;
 
 /// <summary>
 /// The mouse camera: the scroll wheel and the arrow keys move <see cref="ObjectToRotate"/> along the
-/// world axes, and dragging with the primary mouse button turns it (pitch limited, yaw free).
+/// world axes, and dragging with the primary mouse button turns it (pitch limited, yaw free). A snap turn adds to
+/// its yaw; recentring sets the yaw to forward and the pitch level.
 /// </summary>
-public sealed class MoveCamera : Component
+public sealed class MoveCamera : Component, ITurnableView, IControlSource
 {
+    /// <summary>The id of the help's line for looking with the mouse.</summary>
+    public const string MouseLookControl = "mouse-look";
+
+    /// <summary>The id of the help's line for moving with the arrow keys.</summary>
+    public const string ArrowMoveControl = "arrow-move";
+
+    /// <summary>The id of the help's line for moving with the wheel.</summary>
+    public const string WheelControl = "wheel";
+
     /// <summary>The object that the mouse camera moves and turns.</summary>
     public SceneObject? ObjectToRotate;
 
@@ -38,6 +50,25 @@ public sealed class MoveCamera : Component
     public float sensY = 100f;
 #pragma warning restore IDE1006
 
+    /// <inheritdoc/>
+    public SceneObject? TurnedObject => ObjectToRotate is { IsDestroyed: false } o ? o : null;
+
+    /// <summary>The left and right arrow keys move the mouse camera sideways.</summary>
+    public bool TakesArrowKeys => true;
+
+    /// <summary>The object was turned about the vertical: the yaw the next drag starts from turns with it.</summary>
+    public void Turned(float degrees) => rotationX += degrees;
+
+    /// <summary>Faces <paramref name="forwardHeading"/> with the pitch level.</summary>
+    public void Recentre(float forwardHeading)
+    {
+        if (TurnedObject is not SceneObject o) return;
+        Transform? parent = o.Transform.Parent;
+        rotationX = forwardHeading - (parent == null ? 0f : Rotation.Heading(parent.Rotation));
+        rotationY = 0f;
+        o.Transform.LocalEulerAngles = new Vec3(0f, rotationX, 0f);
+    }
+
     protected override void OnFrame()
     {
         if (ObjectToRotate == null || ObjectToRotate.IsDestroyed)
@@ -64,5 +95,15 @@ public sealed class MoveCamera : Component
         if (rotationY < minY) rotationY = minY;
         else if (rotationY > maxY) rotationY = maxY;
         target.LocalEulerAngles = new Vec3(-rotationY, rotationX, 0f);
+    }
+
+    /// <summary>The left-button drag looks, the arrow keys and the wheel move.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        if (TurnedObject == null) return;
+        controls.Add(MouseLookControl, "Hold the left mouse button and drag", "look around");
+        controls.Add(ArrowMoveControl, "Arrow keys", "move along the room (forward, back and sideways as the room lies)");
+        controls.Add(WheelControl, "Mouse wheel", "move up and forward");
     }
 }

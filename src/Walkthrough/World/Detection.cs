@@ -4,6 +4,7 @@ using Walkthrough.Core.Mathematics;
 using Walkthrough.Core.Scenes;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
+using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.World;
@@ -13,8 +14,11 @@ namespace Walkthrough.World;
 /// <see cref="Reach"/> shows the prompt, and holding the <see cref="Character"/> key swings it.
 /// At start it names and tags its object "Player" and puts the crosshair into the scene.
 /// </summary>
-public sealed class Detection : Component
+public sealed class Detection : Component, IControlSource
 {
+    /// <summary>The id of the help's line for opening a door.</summary>
+    public const string DoorControl = "door";
+
     /// <summary>The name and tag the player's object gets at start.</summary>
     public const string PlayerName = "Player";
 
@@ -139,5 +143,13 @@ public sealed class Detection : Component
     private void ReportDoorless(SceneObject target)
     {
         Log.WarningOnce(target, static t => $"Detection: '{t.Path}' is tagged \"Door\" but carries no Door component; it cannot be opened.");
+    }
+
+    /// <summary>Holding the door key while aiming at a door within reach swings it.</summary>
+    public void ListControls(ControlList controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        if (!KeyNames.TryParse(Character, out KeyCode key)) return;
+        controls.Add(DoorControl, $"Hold {KeyLabels.Of(key)} while aiming at a door", "open or close it");
     }
 }

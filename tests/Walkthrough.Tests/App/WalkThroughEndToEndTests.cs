@@ -232,7 +232,8 @@ public sealed class WalkThroughEndToEndTests
         {
             app.T.Run(1, Frame);
             int next = reached.Count;
-            if (Vec3.Distance(tour.Transform.Position, stops[next]!.Transform.Position) < 0.05f) reached.Add(next);
+            Vec3 stop = stops[next]!.Transform.Position + stops[next]!.GetComponent<KivWaypoint>()!.playerOffset; // on the gazebo's floor, not in it
+            if (Vec3.Distance(tour.Transform.Position, stop) < 0.05f) reached.Add(next);
         }
         Assert.Equal(Enumerable.Range(0, stops.Count), reached);
         Assert.True(stops.Distinct().Count() == route.Distinct().Count(), "every stop the tour lists is one it visits");

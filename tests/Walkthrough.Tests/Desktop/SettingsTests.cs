@@ -189,4 +189,28 @@ public sealed class SettingsTests
 
     [Fact]
     public void PatternImages_UnknownName_IsNotAPattern() => Assert.False(PatternImages.IsPattern("marble"));
+
+    [Theory]
+    [InlineData("TurnDegrees", "0", "TurnDegrees must be above 0 and at most 180")]
+    [InlineData("TurnDegrees", "200", "TurnDegrees must be above 0 and at most 180")]
+    [InlineData("SmoothTurnDegreesPerSecond", "-1", "SmoothTurnDegreesPerSecond must be from 0 to 720")]
+    [InlineData("ComfortVignette", "1.5", "ComfortVignette must be from 0 to 1")]
+    [InlineData("ComfortVignette", "NaN", "ComfortVignette must be from 0 to 1")]
+    public void Problem_TurningOrVignetteOutOfRange_NamesTheSetting(string key, string value, string expected)
+    {
+        string path = Write($$"""{ "Desktop": { "{{key}}": "{{value}}" } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
+        File.Delete(path);
+        Assert.Null(problem);
+        Assert.StartsWith(expected, s!.Problem());
+    }
+
+    [Fact]
+    public void Defaults_TurningAndVignette_SnapThirtyDegreesNoVignette()
+    {
+        var s = new HostSettings();
+        Assert.Equal(30f, s.TurnDegrees);
+        Assert.Equal(0f, s.SmoothTurnDegreesPerSecond);
+        Assert.Equal(0f, s.ComfortVignette);
+    }
 }

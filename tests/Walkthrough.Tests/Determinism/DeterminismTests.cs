@@ -33,9 +33,9 @@ public sealed class DeterminismTests
     /// </summary>
     public static TheoryData<string, string> Pins => new()
     {
-        { "demo", "d5a8d3a4545c78dd" },
+        { "demo", "9684278f783d5e6d" },
         { "garden", "14735d4d1cd5a855" },
-        { "house", "d085f1629600cf3a" },
+        { "house", "d8422a6c575db0c2" },
         { "menu", "3a74ab3563ecce4e" },
         { "rooms", "5e22c9193429f09f" },
         { "start", "5bd2ab09c951e6b4" },

@@ -1,27 +1,17 @@
 using System.Text.RegularExpressions;
 using Walkthrough.Desktop.Commands;
 using Walkthrough.Platform.Devices;
+using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.Locomotion;
 
 /// <summary>The sample walk shipped in samples/, used as the README's examples use it.</summary>
 public sealed class SamplesTests
 {
-    /// <summary>samples/walk-100-steps.csv of the repository the tests were built from.</summary>
-    private static string SampleWalk()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "samples", "walk-100-steps.csv");
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException("samples/walk-100-steps.csv is not in any folder above the tests");
-    }
-
     [Fact]
     public void Samples_WalkAndItsAttribution_AreShipped()
     {
-        string walk = SampleWalk();
+        string walk = Samples.Walk;
         string readme = File.ReadAllText(Path.Combine(Path.GetDirectoryName(walk)!, "README.md"));
         Assert.Contains("walk-100-steps.csv", readme);
         Assert.Contains("Dessy Daskalov", readme);
@@ -32,7 +22,7 @@ public sealed class SamplesTests
     public void Steps_SampleWalk_ReadsAsPhyphoxAndFindsAboutItsHundredSteps()
     {
         var output = new StringWriter();
-        int code = StepsCommand.Run(SampleWalk(), 60, null, output);
+        int code = StepsCommand.Run(Samples.Walk, 60, null, output);
         string[] lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(code == 0, output.ToString());
         Assert.Contains("phyphox", lines[0]);
@@ -44,7 +34,7 @@ public sealed class SamplesTests
     [Fact]
     public void Replay_SampleWalk_OpensWithItsWholeLength()
     {
-        RecordingReplay replay = RecordingReplay.Open(SampleWalk());
+        RecordingReplay replay = RecordingReplay.Open(Samples.Walk);
         Assert.InRange(replay.Duration, 50.0, 60.0);
     }
 }
