@@ -34,6 +34,8 @@ public static class Program
         ["navigation-path"] = PhysicsBench.Path,
         ["navigation-4x"] = PhysicsBench.Path4,
         ["navigation-16x"] = PhysicsBench.Path16,
+        ["navigation-storeys"] = StoreysBench.Run,
+        ["navigation-door"] = DoorBench.Run,
         ["open-100k"] = OpenBench.HundredThousand,
         ["open-1m"] = OpenBench.Million,
         ["physics-room"] = PhysicsBench.Frames,

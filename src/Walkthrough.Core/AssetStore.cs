@@ -11,7 +11,10 @@ public sealed class AssetStore
     /// <summary>The assets folder, or null when the program has none.</summary>
     public string? Root { get; }
 
-    /// <summary>The full path of an existing asset file; false for a missing file or a name that is not a usable asset name. Never throws.</summary>
+    /// <summary>
+    /// The full path of an existing asset file; false for a missing file, a name that is not a usable asset name, or a
+    /// symbolic link that leads out of the assets folder. Never throws.
+    /// </summary>
     public bool TryResolve(string name, out string fullPath)
     {
         fullPath = "";
@@ -20,6 +23,8 @@ public sealed class AssetStore
         {
             string candidate = Path.GetFullPath(Path.Combine(Root, name));
             if (!Inside(candidate) || !File.Exists(candidate)) return false;
+            // A symbolic link (or a linked folder) in the assets folder must lead to a file that is in it too.
+            if (!IsUnder(Files.FileKind.RealPath(candidate), Files.FileKind.RealPath(Root!))) return false;
             fullPath = candidate;
             return true;
         }
@@ -50,10 +55,12 @@ public sealed class AssetStore
         return depth == 0 ? $"the asset name '{name}' names no file" : null;
     }
 
-    private bool Inside(string candidate)
+    private bool Inside(string candidate) => IsUnder(candidate, Root!);
+
+    private static bool IsUnder(string candidate, string folder)
     {
-        string rootWithSep = Root!.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
-        return candidate.StartsWith(rootWithSep, StringComparison.Ordinal);
+        string withSeparator = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+        return candidate.StartsWith(withSeparator, StringComparison.Ordinal);
     }
 
     /// <summary>

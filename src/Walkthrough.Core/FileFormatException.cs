@@ -5,11 +5,11 @@ public abstract class FileFormatException : FormatException
 {
     /// <summary>A problem at <paramref name="line"/> (1-based; 0 for the file as a whole) of <paramref name="file"/>.</summary>
     protected FileFormatException(string file, int line, string problem, Exception? inner = null)
-        : base(line > 0 ? $"{file}, line {line}: {problem}" : $"{file}: {problem}", inner)
+        : base(Logging.LogText.Escape(line > 0 ? $"{file}, line {line}: {problem}" : $"{file}: {problem}"), inner)
     {
         File = file;
         Line = line;
-        Problem = problem;
+        Problem = Logging.LogText.Escape(problem);
     }
 
     /// <summary>The file (or archive entry) that is broken.</summary>
@@ -18,6 +18,6 @@ public abstract class FileFormatException : FormatException
     /// <summary>The 1-based line, or 0 for the file as a whole.</summary>
     public int Line { get; }
 
-    /// <summary>What is wrong, without the place.</summary>
+    /// <summary>What is wrong, without the place (control characters from the file escaped, as in the message).</summary>
     public string Problem { get; }
 }

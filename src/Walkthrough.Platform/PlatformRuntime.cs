@@ -38,7 +38,7 @@ public static class PlatformRuntime
         m.Add(static r => new MotionSensors(r.Time, r.Log));
         m.Add(static r => new CameraDevices(r.Time, r.Log));
         m.Add(static r => new PhysicsWorld(r.Log));
-        m.Add(static r => new NavigationService(r.Log));
+        m.Add(static r => new NavigationService(r.Log, r.Physics));
         m.Add(static r => new ModelStore(r.Assets, r.Log));
         m.Add(static _ => new ScreenService());
         m.Add(static r => new DisplayService(r.Log, r.Screen));

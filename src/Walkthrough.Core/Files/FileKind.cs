@@ -43,6 +43,34 @@ public static class FileKind
         return $"it is {link}{what}, not a regular file";
     }
 
+    /// <summary>
+    /// The path with every symbolic link along it followed (the file or folder it finally names), full; the full path
+    /// itself where the system cannot tell (Windows, a runtime without the shim) or the path does not exist.
+    /// </summary>
+    public static string RealPath(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string full = Path.GetFullPath(path);
+        if (OperatingSystem.IsWindows()) return full;
+        try
+        {
+            IntPtr real = RealPathOf(full);
+            if (real == IntPtr.Zero) return full;
+            try
+            {
+                return Marshal.PtrToStringUTF8(real) ?? full;
+            }
+            finally
+            {
+                Free(real);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return full;
+        }
+    }
+
     /// <summary>The file type bits of a path; <see cref="Unknown"/> where the system cannot tell (Windows, a runtime without the stat shim), 0 when the stat fails.</summary>
     private static int TypeOf(string path, bool followLinks)
     {
@@ -65,4 +93,10 @@ public static class FileKind
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", CharSet = CharSet.Ansi)]
     private static extern int LinkStat(string path, byte[] status);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_RealPath", CharSet = CharSet.Ansi)]
+    private static extern IntPtr RealPathOf(string path);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Free")]
+    private static extern void Free(IntPtr pointer);
 }

@@ -11,9 +11,10 @@ public static class OutputFile
     /// <summary>
     /// Why <paramref name="output"/> must not be written, or null when it may: it is a folder, its folder does not
     /// exist, it names one of the <paramref name="inputs"/> (files, followed through links) or lies inside one of
-    /// them (folders).
+    /// them (folders). <paramref name="what"/> says what the inputs are in the message ("a file the model read");
+    /// "the input" when not given.
     /// </summary>
-    public static string? Conflict(string output, IEnumerable<string?> inputs)
+    public static string? Conflict(string output, IEnumerable<string?> inputs, string? what = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(inputs);
@@ -42,10 +43,10 @@ public static class OutputFile
             {
                 continue;
             }
-            if (string.Equals(target, source, StringComparison.Ordinal)) return $"'{output}' is the input '{input}', which it would overwrite";
+            if (string.Equals(target, source, StringComparison.Ordinal)) return $"'{output}' is {what ?? "the input"} '{input}', which it would overwrite";
             string inside = source.EndsWith(Path.DirectorySeparatorChar) ? source : source + Path.DirectorySeparatorChar;
             if (Directory.Exists(source) && target.StartsWith(inside, StringComparison.Ordinal))
-                return $"'{output}' lies in '{input}', a folder the program reads";
+                return what == null ? $"'{output}' lies in '{input}', a folder the program reads" : $"'{output}' lies in {what} '{input}'";
         }
         return null;
     }
@@ -63,7 +64,7 @@ public static class OutputFile
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder");
         if (!Directory.Exists(dir)) throw new IOException($"its folder '{dir}' does not exist");
-        string temporary = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(full)}.{Guid.NewGuid():N}.partial{Path.GetExtension(full)}");
+        string temporary = Path.Combine(dir, $".{Path.GetFileNameWithoutExtension(full)}.{Guid.NewGuid():N}{PartialMark}{Path.GetExtension(full)}");
         try
         {
             try
@@ -104,15 +105,35 @@ public static class OutputFile
         });
     }
 
+    /// <summary>
+    /// Whether <paramref name="fileName"/> (no folder) is the name of a temporary file <see cref="Write(string, Action{string})"/>
+    /// makes: ".NAME.GUID.partial.EXT", left behind only when the program was stopped in the middle of a write.
+    /// </summary>
+    public static bool IsTemporary(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        int partial = fileName.LastIndexOf(PartialMark, StringComparison.Ordinal);
+        // At least ".N." before the 32 digits of the GUID.
+        if (!fileName.StartsWith('.') || partial < 35 || fileName[partial - 33] != '.') return false;
+        ReadOnlySpan<char> extension = fileName.AsSpan(partial + PartialMark.Length);
+        if (extension.Length > 0 && (extension[0] != '.' || extension[1..].Contains('.'))) return false;
+        foreach (char c in fileName.AsSpan(partial - 32, 32))
+            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f')) return false;
+        return true;
+    }
+
+    private const string PartialMark = ".partial";
+
     /// <summary>A failure's text with the temporary file's name replaced by the path asked for, without a closing full stop.</summary>
     private static string Plain(Exception e, string temporary, string path) =>
         e.Message.Replace(temporary, path, StringComparison.Ordinal).TrimEnd('.', ' ');
 
-    /// <summary>The full path, through any link the final name is.</summary>
+    /// <summary>The full path, through every link along it (a linked folder, a link as the final name); a name not made yet keeps its folder's real path.</summary>
     private static string Resolve(string path)
     {
         string full = Path.GetFullPath(path);
-        if (File.Exists(full) && new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target) full = Path.GetFullPath(target.FullName);
+        if (File.Exists(full) || Directory.Exists(full)) full = FileKind.RealPath(full);
+        else if (Path.GetDirectoryName(full) is { } folder && Directory.Exists(folder)) full = Path.Combine(FileKind.RealPath(folder), Path.GetFileName(full));
         return full.Length > 1 ? full.TrimEnd(Path.DirectorySeparatorChar) : full;
     }
 }

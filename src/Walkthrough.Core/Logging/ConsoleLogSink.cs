@@ -44,7 +44,8 @@ public sealed class ConsoleLogSink : ILogSink
             int count = repeats.Take(level, text, out _);
             if (count > 1 && !RepeatedLines.IsMilestone(count)) return;
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            string line = text.ToString();
+            // Text from files may carry control characters: shown escaped, so a line is one line and cannot steer the terminal.
+            string line = LogText.EscapeKeepingLines(text.ToString());
             string body = colours ? RichText.ToAnsi(line) : RichText.Strip(line);
 #pragma warning disable RS0030 // this sink is where the log meets the process console
             TextWriter w = level == LogLevel.Information ? output ?? Console.Out : errors ?? Console.Error;

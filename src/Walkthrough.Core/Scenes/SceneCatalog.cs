@@ -36,4 +36,7 @@ public sealed class SceneCatalog
 
     /// <summary>Every scene name, in ordinal order.</summary>
     public IEnumerable<string> Names => sources.Keys.Order(StringComparer.Ordinal);
+
+    /// <summary>How many scenes the catalogue holds.</summary>
+    public int Count => sources.Count;
 }

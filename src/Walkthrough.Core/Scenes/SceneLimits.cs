@@ -1,8 +1,8 @@
 namespace Walkthrough.Core.Scenes;
 
 /// <summary>
-/// The bounds a scene must keep to: numbers a scene file may hold and how deep copies of templates may nest while
-/// the scene runs. Outside them a file is refused when it loads, or a copy is cut while it runs, with a message.
+/// The bounds a scene must keep to: the size of its file, numbers a scene file may hold, how many objects its load may
+/// make and how deep copies of templates may nest while the scene runs. Outside them a file is refused when it loads, or a copy is cut while it runs, with a message.
 /// </summary>
 public sealed class SceneLimits
 {
@@ -16,8 +16,15 @@ public sealed class SceneLimits
     public float MaxScale { get; set; } = 1e5f;
 
     /// <summary>
-    /// Longest chain of template copies made by the copies themselves (a copy whose start step copies a template,
-    /// whose copy does the same …); the copy that would go deeper is replaced by an empty, inactive stand-in.
+    /// Longest chain of template copies: templates used inside one another in a scene file (deeper is refused when it
+    /// loads), or copies made by the copies themselves while it runs (a copy whose start step copies a template, whose
+    /// copy does the same …; the copy that would go deeper is replaced by an empty, inactive stand-in).
     /// </summary>
     public int MaxCopyDepth { get; set; } = 256;
+
+    /// <summary>Most objects one scene load may make, its templates' copies and the check of each template included (100,000 by default).</summary>
+    public int MaxObjects { get; set; } = 100_000;
+
+    /// <summary>Largest scene file, bytes (64 MiB by default).</summary>
+    public long MaxFileBytes { get; set; } = 64L * 1024 * 1024;
 }

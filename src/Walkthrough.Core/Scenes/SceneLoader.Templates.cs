@@ -24,7 +24,7 @@ public static partial class SceneLoader
             }
             try
             {
-                using JsonDocument other = JsonDocument.Parse(source.ReadText(), jsonOptions);
+                using JsonDocument other = JsonDocument.Parse(source.ReadText(ctx.Runtime.SceneLimits.MaxFileBytes), jsonOptions);
                 if (other.RootElement.ValueKind == JsonValueKind.Object && other.RootElement.TryGetProperty("templates", out JsonElement templates))
                 {
                     Context theirs = ctx.For(source.FileName);
@@ -59,7 +59,14 @@ public static partial class SceneLoader
             ctx.Problem(path, $"template '{name}' is used inside itself");
             return null;
         }
-        var inner = new Context(ctx.Runtime, entry.File, ctx.Scene, ctx.Problems, ctx.Templates, ctx.Book);
+        if (ctx.Book.Expanding.Count > ctx.Runtime.SceneLimits.MaxCopyDepth)
+        {
+            // Each level is built by the one above it: a chain of thousands would run out of stack.
+            ctx.Problem(path, $"templates are used inside one another more than {ctx.Runtime.SceneLimits.MaxCopyDepth} deep (setting SceneLimits.MaxCopyDepth)");
+            ctx.Book.Expanding.Remove(name);
+            return null;
+        }
+        var inner = new Context(ctx.Runtime, entry.File, ctx.Scene, ctx.Problems, ctx.Templates, ctx.Book, ctx.Made);
         SceneObject? copy = BuildObject(inner, entry.Def, entry.Path, parent);
         ctx.Book.Expanding.Remove(name);
         if (copy == null) return null;

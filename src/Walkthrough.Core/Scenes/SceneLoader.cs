@@ -45,7 +45,7 @@ public static partial class SceneLoader
         string text;
         try
         {
-            text = source.ReadText();
+            text = source.ReadText(runtime.SceneLimits.MaxFileBytes);
         }
         catch (InvalidDataException e)
         {
@@ -200,7 +200,7 @@ public static partial class SceneLoader
         scratch.BeginBuild();
         foreach ((string _, JsonElement def, string path) in defs)
         {
-            var c = new Context(ctx.Runtime, ctx.File, scratch, ctx.Problems, ctx.Scene.Templates, ctx.Book) { DeferSceneReferences = ctx };
+            var c = new Context(ctx.Runtime, ctx.File, scratch, ctx.Problems, ctx.Scene.Templates, ctx.Book, ctx.Made) { DeferSceneReferences = ctx };
             SceneObject? copy = BuildObject(c, def, path, null);
             if (copy != null) ResolveFixups(c, copy);
         }
@@ -229,6 +229,12 @@ public static partial class SceneLoader
         }
         else
         {
+            if (++ctx.Made.Count > ctx.Runtime.SceneLimits.MaxObjects)
+            {
+                // Templates copied inside templates grow by powers: the load stops here rather than fill memory.
+                ctx.Problem(path, $"the scene's objects and its templates' copies come to more than {ctx.Runtime.SceneLimits.MaxObjects} objects (setting SceneLimits.MaxObjects)");
+                throw new SceneLoadException(ctx.Problems);
+            }
             obj = ctx.Scene.CreateObject(name);
             if (parent != null) obj.Transform.SetParent(parent, keepWorldPose: false);
         }
@@ -305,9 +311,15 @@ public static partial class SceneLoader
         }
     }
 
+    /// <summary>A count of objects made, shared by every context of one load.</summary>
+    private sealed class ObjectTally
+    {
+        public int Count { get; set; }
+    }
+
     private sealed class Context
     {
-        public Context(Runtime runtime, string file, Scene scene, List<string> problems, IReadOnlyDictionary<string, Template>? templates = null, TemplateBook? book = null)
+        public Context(Runtime runtime, string file, Scene scene, List<string> problems, IReadOnlyDictionary<string, Template>? templates = null, TemplateBook? book = null, ObjectTally? made = null)
         {
             Runtime = runtime;
             File = file;
@@ -315,10 +327,11 @@ public static partial class SceneLoader
             Problems = problems;
             Templates = templates ?? scene.Templates;
             Book = book ?? new TemplateBook();
+            Made = made ?? new ObjectTally();
         }
 
         /// <summary>The same load, with problems named after another file (templates taken from another scene).</summary>
-        public Context For(string file) => new(Runtime, file, Scene, Problems, Templates, Book);
+        public Context For(string file) => new(Runtime, file, Scene, Problems, Templates, Book, Made);
 
         public Runtime Runtime { get; }
         public string File { get; }
@@ -329,6 +342,9 @@ public static partial class SceneLoader
 
         /// <summary>The template definitions of this load, for objects built from a template.</summary>
         public TemplateBook Book { get; }
+
+        /// <summary>The objects this load (or this copy of a template) has made so far.</summary>
+        public ObjectTally Made { get; }
 
         /// <summary>While checking a template: where references to scene objects go to be checked with the scene.</summary>
         public Context? DeferSceneReferences { get; init; }

@@ -34,12 +34,15 @@ public sealed class SceneSource
 
     /// <summary>
     /// The scene's JSON text. Reading a file may throw an I/O exception (also for a path that is not a regular
-    /// file), or <see cref="InvalidDataException"/> naming the byte offset of text that is not valid UTF-8.
+    /// file, or a file of more than <paramref name="maxBytes"/> bytes), or <see cref="InvalidDataException"/> naming
+    /// the byte offset of text that is not valid UTF-8.
     /// </summary>
-    public string ReadText()
+    public string ReadText(long maxBytes = long.MaxValue)
     {
         if (text != null) return text;
         if (!Files.FileKind.IsRegularFile(Path!)) throw new IOException("it is not a regular file");
+        long length = new FileInfo(Path!).Length;
+        if (length > maxBytes) throw new IOException($"it is {length} bytes, more than the {maxBytes} a scene file may have (setting SceneLimits.MaxFileBytes)");
         return DecodeUtf8(File.ReadAllBytes(Path!));
     }
 

@@ -31,6 +31,7 @@ public sealed class DesktopHost
     private readonly SceneStatus status = new();
     // The pose hash after each frame, kept for the dump only when one is asked for.
     private readonly List<ulong> frameHashes = new();
+    private readonly OutputGuard outputs = new();
     private PhoneControls? phone;
 
     public DesktopHost(HostSettings settings, TextWriter error)
@@ -53,6 +54,13 @@ public sealed class DesktopHost
         InputScript? script = null;
         if (settings.InputScript != null)
         {
+            long most = settings.InputScriptMaxMegabytes * 1024L * 1024L;
+            long size = new FileInfo(settings.InputScript).Length;
+            if (size > most)
+            {
+                error.WriteLine($"Bad value: --input-script '{settings.InputScript}': it is {size / (1024.0 * 1024.0):0.#} MiB, more than the {settings.InputScriptMaxMegabytes} MiB an input script may have (setting InputScriptMaxMegabytes); nothing was run.");
+                return ExitCodes.BadValue;
+            }
             try
             {
                 script = InputScript.Parse(File.ReadAllText(settings.InputScript), settings.InputScript);
@@ -76,14 +84,12 @@ public sealed class DesktopHost
             error.WriteLine($"The assets folder '{settings.AssetsFolder}' (setting AssetsFolder) does not exist.");
             return ExitCodes.BadValue;
         }
-        string?[] inputs = [scenes, assets, settings.Replay, settings.InputScript, Program.SettingsPath];
-        foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump) })
+        outputs.Keep([scenes, assets, settings.Replay, settings.InputScript, Program.SettingsPath, settings.OpenModel]);
+        outputs.Keep([settings.UserScenes], "the user scene folder");
+        if (OutputProblem(settings, outputs) is { } conflict)
         {
-            if (path != null && OutputFile.Conflict(path, inputs) is { } conflict)
-            {
-                error.WriteLine($"Bad value: {option}: {conflict}; nothing was run.");
-                return ExitCodes.BadValue;
-            }
+            error.WriteLine(conflict);
+            return ExitCodes.BadValue;
         }
         // Bad values are told first (exit 2) even where there is no display to run on.
         if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
@@ -103,10 +109,16 @@ public sealed class DesktopHost
         options.LogSinks.Add(new ConsoleLogSink());
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
+        runtime.Models.Limits = settings.ModelLimits;
+        if (runtime.Catalog.Count == 0)
+        {
+            error.WriteLine($"Bad value: the scenes folder '{scenes ?? Path.Combine(AppContext.BaseDirectory, "scenes")}' (setting ScenesFolder) holds no scene files (NAME.json); nothing was run.");
+            return ExitCodes.BadValue;
+        }
 
         HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
-        if (settings.OpenModel != null && ModelOpening.Open(runtime, settings, scenes, error) is { } openFailed) return openFailed;
-        else if (saved.Contains(settings.Scene) && ModelOpening.PrepareSaved(runtime, settings.Scene, error) is { } savedFailed) return savedFailed;
+        if (settings.OpenModel != null && ModelOpening.Open(runtime, settings, scenes, error, outputs) is { } openFailed) return openFailed;
+        else if (saved.Contains(settings.Scene) && ModelOpening.PrepareSaved(runtime, settings, error, outputs) is { } savedFailed) return savedFailed;
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
@@ -134,6 +146,7 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return ExitCodes.RunFailed;
             }
+            window.Outputs = outputs;
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
             audio = RaylibAudioBackend.TryCreate(runtime.Log);
@@ -159,6 +172,14 @@ public sealed class DesktopHost
             audio?.Dispose();
             window?.Dispose();
         }
+    }
+
+    /// <summary>The "Bad value" line for the first output the settings name that <paramref name="guard"/> keeps from being written, or null.</summary>
+    internal static string? OutputProblem(HostSettings settings, OutputGuard guard)
+    {
+        foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump) })
+            if (path != null && guard.Problem(path) is { } conflict) return $"Bad value: {option}: {conflict}; nothing was run.";
+        return null;
     }
 
     /// <summary>The input files the settings name and that this run reads, by the option that names them; a recording may be a folder.</summary>

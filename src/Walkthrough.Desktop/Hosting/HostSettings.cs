@@ -76,8 +76,14 @@ public sealed class HostSettings
     /// <summary>Whether what a view cannot see is skipped before it is drawn.</summary>
     public bool ViewCulling { get; set; } = true;
 
-    /// <summary>The bounds scene files must keep to (largest number, scale range, depth of template copies).</summary>
+    /// <summary>The bounds scene files must keep to (largest number, scale range, depth of template copies, objects a load makes, file size).</summary>
     public Walkthrough.Core.Scenes.SceneLimits SceneLimits { get; set; } = new();
+
+    /// <summary>The bounds a model must keep to (file and load sizes, vertices, triangles, nodes and their nesting, texture pixels, coordinates).</summary>
+    public Walkthrough.Platform.Models.ModelLimits ModelLimits { get; set; } = new();
+
+    /// <summary>The most an input script (--input-script) may hold, megabytes; a larger one is refused.</summary>
+    public int InputScriptMaxMegabytes { get; set; } = 16;
 
     /// <summary>Whether the webcam is used as the device camera.</summary>
     public bool Webcam { get; set; }
@@ -148,19 +154,19 @@ public sealed class HostSettings
     /// <summary>Seconds the local advert provider takes to load an interstitial.</summary>
     public float AdLoadDelaySeconds { get; set; } = 0.5f;
 
-    /// <summary>The model file to open as a walk-through (the open command), or null.</summary>
-    public string? OpenModel { get; set; }
+    /// <summary>The model file to open as a walk-through (the open command; command line only), or null.</summary>
+    public string? OpenModel { get; internal set; }
 
-    /// <summary>Metres per model unit of the opened model.</summary>
+    /// <summary>Metres per model unit of the opened model (--scale); set, it overrides what the model's file and proportions say.</summary>
     public float ModelScale { get; set; } = 1f;
 
-    /// <summary>Whether the command line gave --scale; without it the model's file and proportions decide the scale.</summary>
+    /// <summary>Whether the command line or the settings gave the scale; without it the model's file and proportions decide it.</summary>
     internal bool ModelScaleStated { get; set; }
 
-    /// <summary>Whether the command line gave --up; without it the model's file and proportions decide the up axis.</summary>
+    /// <summary>Whether the command line or the settings gave the up axis; without it the model's file and proportions decide it.</summary>
     internal bool ModelUpStated { get; set; }
 
-    /// <summary>The opened model's up axis as settings name it: y or z (<see cref="UpAxes"/>).</summary>
+    /// <summary>The opened model's up axis as settings name it: y or z (<see cref="UpAxes"/>; --up); set, it overrides what the model says.</summary>
     public string ModelUp
     {
         get => modelUp.Name;
@@ -174,8 +180,8 @@ public sealed class HostSettings
         internal set => modelUp.Value = value;
     }
 
-    /// <summary>Save the opened model's walk-through under this scene name in the user's scene folder, or null.</summary>
-    public string? SaveScene { get; set; }
+    /// <summary>Save the opened model's walk-through under this scene name in the user's scene folder (--save-scene; command line only), or null.</summary>
+    public string? SaveScene { get; internal set; }
 
     /// <summary>The user's scene folder (saved walk-throughs); null for the per-user data folder.</summary>
     public string? UserScenesFolder { get; set; }
@@ -216,13 +222,29 @@ public sealed class HostSettings
         if (!(SceneLimits.MinScale > 0f && SceneLimits.MinScale <= 1f && SceneLimits.MaxScale >= 1f && SceneLimits.MaxScale <= 1e30f))
             return "SceneLimits.MinScale must be above 0 and at most 1, SceneLimits.MaxScale from 1 to 1e30";
         if (SceneLimits.MaxCopyDepth is < 1 or > 100_000) return "SceneLimits.MaxCopyDepth must be from 1 to 100000";
+        if (SceneLimits.MaxObjects is < 1 or > 100_000_000) return "SceneLimits.MaxObjects must be from 1 to 100000000";
+        if (SceneLimits.MaxFileBytes < 1) return "SceneLimits.MaxFileBytes must be at least 1";
+        if (ModelLimitsProblem() is { } model) return model;
+        if (InputScriptMaxMegabytes is < 1 or > 4096) return $"InputScriptMaxMegabytes must be from 1 to 4096 (got {InputScriptMaxMegabytes})";
         if (RecordingMaxMegabytes is < 1 or > 65536) return $"RecordingMaxMegabytes must be from 1 to 65536 (got {RecordingMaxMegabytes})";
         if (!(AdLoadDelaySeconds >= 0f && AdLoadDelaySeconds <= 60f)) return "AdLoadDelaySeconds must be between 0 and 60";
-        if (!(ModelScale > 0f && float.IsFinite(ModelScale) && ModelScale <= 1e6f)) return $"--scale must be a number above 0 and at most 1000000 (got {ModelScale})";
+        if (!(ModelScale >= SceneLimits.MinScale && ModelScale <= SceneLimits.MaxScale) || !float.IsFinite(ModelScale))
+            return $"--scale must be from {Opening.ModelWalkthrough.ScaleText(SceneLimits.MinScale)} to {Opening.ModelWalkthrough.ScaleText(SceneLimits.MaxScale)}, the scales a scene may hold (settings SceneLimits.MinScale, SceneLimits.MaxScale; got {Opening.ModelWalkthrough.ScaleText(ModelScale)})";
         if (modelUp.Unknown is { } up) return $"--up '{up}' is not y or z";
         if (SaveScene != null && OpenModel == null) return "--save-scene saves an opened model; use it with open FILE";
         if (SaveScene != null && Walkthrough.Core.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";
         return Viewer.Problem();
+    }
+
+    private string? ModelLimitsProblem()
+    {
+        Walkthrough.Platform.Models.ModelLimits m = ModelLimits;
+        if (m.MaxFileBytes < 1 || m.MaxLoadBytes < 1 || m.MaxEmbeddedBytes < 0 || m.MaxTexturePixels < 0)
+            return "ModelLimits.MaxFileBytes and MaxLoadBytes must be at least 1, MaxEmbeddedBytes and MaxTexturePixels at least 0";
+        if (m.MaxVertices < 3 || m.MaxTriangles < 1 || m.MaxNodes < 1 || m.MaxNodeDepth < 1 || m.MaxTextureSize < 1)
+            return "ModelLimits.MaxVertices must be at least 3, MaxTriangles, MaxNodes, MaxNodeDepth and MaxTextureSize at least 1";
+        if (!(m.MaxCoordinate >= 1f && m.MaxCoordinate <= 1e30f)) return "ModelLimits.MaxCoordinate must be from 1 to 1e30";
+        return null;
     }
 
     private static KeyCode KeyOrNone(string name) => KeyNames.TryParse(name, out KeyCode key) ? key : KeyCode.None;

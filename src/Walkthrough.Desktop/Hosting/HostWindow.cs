@@ -105,6 +105,9 @@ public sealed class HostWindow : IDisposable
         CursorCaptured = capture;
     }
 
+    /// <summary>What screenshots must not be written over or into (the run's inputs, the model's files, the user's scene folder); nothing when null.</summary>
+    public OutputGuard? Outputs { get; set; }
+
     /// <summary>Why the last screenshot asked for could not be written, or null when it was (or none was asked for).</summary>
     public string? ScreenshotProblem { get; private set; }
 
@@ -186,6 +189,12 @@ public sealed class HostWindow : IDisposable
     {
         // 2D drawing is batched until EndDrawing; flush it so the overlays are in the picture.
         Rlgl.DrawRenderBatchActive();
+        if (Outputs?.Problem(path) is { } conflict)
+        {
+            ScreenshotProblem = conflict;
+            runtime.Log.Error($"Screenshot: {conflict}; no screenshot saved.");
+            return;
+        }
         Image image = Raylib.LoadImageFromScreen();
         try
         {

@@ -29,8 +29,11 @@ internal static class ModelOpening
     {
         var added = new HashSet<string>(StringComparer.Ordinal);
         if (folder == null || !Directory.Exists(folder)) return added;
+        SavedModels.RemoveStaleTemporaries(folder);
         foreach (string path in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
+            // A save in progress (or one stopped half-way, not yet an hour ago) is no scene of the user's.
+            if (OutputFile.IsTemporary(Path.GetFileName(path))) continue;
             string name = Path.GetFileNameWithoutExtension(path);
             if (SceneNames.Problem(name) is { } problem)
             {
@@ -53,7 +56,7 @@ internal static class ModelOpening
     /// start in; saves it when <see cref="HostSettings.SaveScene"/> is set. Returns an exit code on failure (after
     /// one line on <paramref name="error"/>), null when the scene is ready.
     /// </summary>
-    public static int? Open(Runtime runtime, HostSettings settings, string? scenesFolder, TextWriter error)
+    public static int? Open(Runtime runtime, HostSettings settings, string? scenesFolder, TextWriter error, OutputGuard? outputs = null)
     {
         string file = settings.OpenModel!;
         if (!ModelLoader.TryLoad(file, out Model? model, out string problem, runtime.Models.Limits))
@@ -61,7 +64,12 @@ internal static class ModelOpening
             error.WriteLine($"Bad value: open: the model could not be opened: {problem}; nothing was run.");
             return ExitCodes.BadValue;
         }
-        foreach (string w in model!.Warnings) runtime.Log.Warning($"Model '{Path.GetFileName(file)}': {w}.");
+        if (KeepModelFiles(model!, settings, outputs) is { } conflict)
+        {
+            error.WriteLine(conflict);
+            return ExitCodes.BadValue;
+        }
+        foreach (string w in model!.Warnings) runtime.Log.Warning(ModelLoader.WarningLine(model.Source, model.Source, w));
         string? rigPath = scenesFolder == null ? null : Path.Combine(scenesFolder, RigTemplate);
         if (rigPath == null || !File.Exists(rigPath))
         {
@@ -70,6 +78,11 @@ internal static class ModelOpening
         }
         ModelWalkthrough.Placement placement = ModelWalkthrough.Decide(model, file,
             settings.ModelScaleStated ? settings.ModelScale : null, settings.ModelUpStated ? settings.ModelUpAxis == UpAxis.Z : null, out string? assumed);
+        if (ModelWalkthrough.SizeProblem(model, file, placement, runtime.SceneLimits) is { } tooLarge)
+        {
+            error.WriteLine($"Bad value: open: {tooLarge}; nothing was run.");
+            return ExitCodes.BadValue;
+        }
         if (assumed != null) runtime.Log.Info(assumed);
         ModelWalkthrough walkthrough;
         try
@@ -94,6 +107,14 @@ internal static class ModelOpening
         return null;
     }
 
+    /// <summary>Keeps the files the model was read from from the run's outputs; the "Bad value" line when an output names one of them, else null.</summary>
+    private static string? KeepModelFiles(Model model, HostSettings settings, OutputGuard? outputs)
+    {
+        if (outputs == null) return null;
+        outputs.Keep(model.Files, "a file the model read");
+        return DesktopHost.OutputProblem(settings, outputs);
+    }
+
     /// <summary>Writes the walk-through into the user's scene folder; the shipped scenes are never written.</summary>
     private static int? Save(Runtime runtime, HostSettings settings, string? scenesFolder, string json, Model model, TextWriter error)
     {
@@ -104,7 +125,9 @@ internal static class ModelOpening
             error.WriteLine("Bad value: --save-scene: there is no per-user data folder; set UserScenesFolder. Nothing was run.");
             return ExitCodes.BadValue;
         }
-        if (runtime.Catalog.Contains(name) && !File.Exists(Path.Combine(folder, name + ".json")))
+        // A user's scene named like a shipped one is never in the catalogue (the shipped one is): that name is refused
+        // even when such a file lies in the folder, as opening it again by name would open the shipped scene.
+        if (runtime.Catalog.TryGet(name, out SceneSource? known) && !SameFolder(Path.GetDirectoryName(known.Path ?? "") ?? "", folder))
         {
             error.WriteLine($"Bad value: --save-scene: '{name}' is a shipped scene's name; choose another. Nothing was run.");
             return ExitCodes.BadValue;
@@ -157,25 +180,23 @@ internal static class ModelOpening
     /// Before a saved walk-through loads: reads the model it was made from (its "_model" entry) and puts its parts in
     /// the model store under the names the scene uses. Returns an exit code on failure (after one line), else null.
     /// </summary>
-    public static int? PrepareSaved(Runtime runtime, string scene, TextWriter error)
+    public static int? PrepareSaved(Runtime runtime, HostSettings settings, TextWriter error, OutputGuard? outputs = null)
     {
+        string scene = settings.Scene;
         if (!runtime.Catalog.TryGet(scene, out SceneSource source)) return null;
         JsonObject? entry;
         try
         {
-            entry = JsonNode.Parse(source.ReadText(), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?[ModelWalkthrough.ModelKey] as JsonObject;
+            entry = JsonNode.Parse(source.ReadText(runtime.SceneLimits.MaxFileBytes), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?[ModelWalkthrough.ModelKey] as JsonObject;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {
             return null; // The scene loader reports what is wrong with the file.
         }
         if (entry == null) return null;
-        string? path = (entry["path"] as JsonValue)?.TryGetValue(out string? p) == true ? p : null;
-        float scale = (entry["scale"] as JsonValue)?.TryGetValue(out double sc) == true ? (float)sc : 1f;
-        bool zUp = (entry["up"] as JsonValue)?.TryGetValue(out string? up) == true && HostSettings.UpAxes.TryParse(up, out UpAxis axis) && axis == UpAxis.Z;
-        if (path == null || !(scale > 0f) || !float.IsFinite(scale))
+        if (ReadModelEntry(entry, out string path, out float scale, out bool zUp) is { } broken)
         {
-            error.WriteLine($"The saved scene '{scene}' has a broken {ModelWalkthrough.ModelKey} entry (it needs the model's path and a positive scale); it was not loaded.");
+            error.WriteLine($"The saved scene '{scene}' has a broken {ModelWalkthrough.ModelKey} entry: {broken}; it was not loaded.");
             return ExitCodes.RunFailed;
         }
         if (!Path.IsPathRooted(path))
@@ -195,7 +216,52 @@ internal static class ModelOpening
             error.WriteLine($"The saved scene '{scene}' was not loaded: its model cannot be read ({problem}).");
             return ExitCodes.RunFailed;
         }
-        ModelWalkthrough.RegisterModel(runtime, model!, ModelWalkthrough.ModelName(path), new ModelWalkthrough.Placement(scale, zUp));
+        if (KeepModelFiles(model!, settings, outputs) is { } conflict)
+        {
+            error.WriteLine(conflict);
+            return ExitCodes.BadValue;
+        }
+        foreach (string w in model!.Warnings) runtime.Log.Warning(ModelLoader.WarningLine(model.Source, model.Source, w));
+        var placement = new ModelWalkthrough.Placement(scale, zUp);
+        if (ModelWalkthrough.SizeProblem(model!, path, placement, runtime.SceneLimits) is { } tooLarge)
+        {
+            error.WriteLine($"The saved scene '{scene}' was not loaded: {tooLarge}.");
+            return ExitCodes.RunFailed;
+        }
+        ModelWalkthrough.RegisterModel(runtime, model!, ModelWalkthrough.ModelName(path), placement);
         return null;
+    }
+
+    /// <summary>
+    /// The model's path, scale (1 when not given) and up axis (y when not given) of a saved scene's "_model" entry;
+    /// what is wrong with it, naming the key, when a key holds something else.
+    /// </summary>
+    private static string? ReadModelEntry(JsonObject entry, out string path, out float scale, out bool zUp)
+    {
+        path = "";
+        scale = 1f;
+        zUp = false;
+        if (entry["path"] is not JsonValue p || !p.TryGetValue(out string? text) || string.IsNullOrWhiteSpace(text))
+            return "\"path\" must be the model file's path";
+        path = text;
+        if (entry.ContainsKey("scale"))
+        {
+            if (entry["scale"] is not JsonValue s || !s.TryGetValue(out double number) || !double.IsFinite(number) || !(number > 0))
+                return $"\"scale\" is {Show(entry["scale"])}, not a number above 0";
+            scale = (float)number;
+        }
+        if (entry.ContainsKey("up"))
+        {
+            if (entry["up"] is not JsonValue u || !u.TryGetValue(out string? up) || !HostSettings.UpAxes.TryParse(up, out UpAxis axis))
+                return $"\"up\" is {Show(entry["up"])}, not \"y\" or \"z\"";
+            zUp = axis == UpAxis.Z;
+        }
+        return null;
+    }
+
+    private static string Show(JsonNode? value)
+    {
+        string text = value?.ToJsonString() ?? "null";
+        return text.Length > 40 ? text[..40] + "…" : text;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Walkthrough.Core.Files;
 using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Models;
 
@@ -87,6 +88,37 @@ internal static class SavedModels
         }
         foreach (string dir in Directory.EnumerateDirectories(folder, "." + name + Infix + "*.partial"))
             if (now - Directory.GetLastWriteTimeUtc(dir) > TimeSpan.FromHours(1)) TryDelete(dir);
+    }
+
+    /// <summary>
+    /// Removes, without a word, what runs stopped in the middle of a save left in the user's scene folder an hour or more
+    /// ago: temporary scene files (<see cref="OutputFile.IsTemporary"/>) and partial model copies. Younger ones may be
+    /// another run's, still writing. What cannot be removed stays.
+    /// </summary>
+    public static void RemoveStaleTemporaries(string folder)
+    {
+        DateTime stale = DateTime.UtcNow - TimeSpan.FromHours(1);
+        try
+        {
+            foreach (string file in Directory.EnumerateFiles(folder, ".*"))
+            {
+                if (!OutputFile.IsTemporary(Path.GetFileName(file)) || File.GetLastWriteTimeUtc(file) > stale) continue;
+                try
+                {
+                    File.Delete(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left for a later start to remove.
+                }
+            }
+            foreach (string dir in Directory.EnumerateDirectories(folder, ".*" + Infix + "*.partial"))
+                if (Directory.GetLastWriteTimeUtc(dir) <= stale) TryDelete(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed has nothing to clean.
+        }
     }
 
     private static string CommonFolder(IReadOnlyList<string> files)

@@ -59,6 +59,7 @@ internal static class SettingValues
         if (text == null || (text.Length == 0 && nullable)) return null;
         string name = Source(config, entry, filePath);
         if (t == typeof(int)) return NumberText.ReadWholeNumber(text) == null ? NumberText.NotAWholeNumber(name, text) : null;
+        if (t == typeof(long)) return long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) ? null : NumberText.NotAWholeNumber(name, text);
         // A number too large for a float reads as infinity here; the settings' own checks name it with its range.
         if (t == typeof(float)) return float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _) ? null : NumberText.NotANumber(name, text);
         if (t == typeof(bool)) return bool.TryParse(text, out _) ? null : $"{name}: '{text}' is not true or false";

@@ -39,6 +39,9 @@ public static class SettingsFile
             problem = SettingValues.Problem(config, "Desktop", typeof(HostSettings), path);
             if (problem != null) return null;
             config.GetSection("Desktop").Bind(settings, o => o.ErrorOnUnknownConfiguration = true);
+            // A model's scale or up axis given here counts as given, as on the command line: the model's own word is overridden.
+            settings.ModelScaleStated = config.GetSection("Desktop:" + nameof(HostSettings.ModelScale)).Exists();
+            settings.ModelUpStated = config.GetSection("Desktop:" + nameof(HostSettings.ModelUp)).Exists();
             if (settings.Viewer.DistortionCoefficients.Length == 0) settings.Viewer.DistortionCoefficients = distortion;
             if (settings.Viewer.ChromaticAberration.Length == 0) settings.Viewer.ChromaticAberration = chroma;
             return settings;

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using Walkthrough.Core.Logging;
 using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Desktop.Input;
@@ -40,7 +41,7 @@ public sealed class InputScript
             string where = $"{fileName}:{n + 1}";
             string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || !TryFloat(parts[0], out float time) || time < 0)
-                throw new FormatException($"{where}: expected 'SECONDS ACTION ARGUMENTS', got '{line}'");
+                throw Bad(where, $"expected 'SECONDS ACTION ARGUMENTS', got '{line}'");
             ScriptAction action = parts[1].ToLowerInvariant() switch
             {
                 "hold" => ScriptAction.Hold,
@@ -55,7 +56,7 @@ public sealed class InputScript
                 "walk" => ScriptAction.Walk,
                 "gyroscope" => ScriptAction.Gyroscope,
                 "window" => ScriptAction.Window,
-                _ => throw new FormatException($"{where}: unknown action '{parts[1]}' (hold, release, tap, mouse, mouse-position, scroll, axis, gamepad, phone, walk, gyroscope, window)"),
+                _ => throw Bad(where, $"unknown action '{parts[1]}' (hold, release, tap, mouse, mouse-position, scroll, axis, gamepad, phone, walk, gyroscope, window)"),
             };
             string rest = string.Join(' ', parts, 2, parts.Length - 2);
             ScriptEvent e = action switch
@@ -69,10 +70,11 @@ public sealed class InputScript
                 ScriptAction.Gamepad or ScriptAction.Walk or ScriptAction.Gyroscope => new ScriptEvent(time, action, KeyCode.None, new[] { OnOff(rest, where) ? 1f : 0f }),
                 _ => throw new System.Diagnostics.UnreachableException($"action {action} has no arguments"),
             };
+            if (OutOfRange(e) is { } range) throw Bad(where, range);
             if (e.Action == ScriptAction.Axis && (e.Values[0] < 0 || e.Values[0] >= InputState.GamepadAxisCount || e.Values[0] != MathF.Floor(e.Values[0])))
-                throw new FormatException($"{where}: gamepad axis must be a whole number from 0 to {InputState.GamepadAxisCount - 1}");
+                throw Bad(where, $"gamepad axis must be a whole number from 0 to {InputState.GamepadAxisCount - 1}");
             if (e.Action == ScriptAction.Window && (e.Values[0] is < 160 or > 16384 || e.Values[1] is < 120 or > 16384 || e.Values[0] != MathF.Floor(e.Values[0]) || e.Values[1] != MathF.Floor(e.Values[1])))
-                throw new FormatException($"{where}: a window size is two whole numbers from 160 x 120 to 16384 x 16384");
+                throw Bad(where, $"a window size is two whole numbers from 160 x 120 to 16384 x 16384");
             list.Add(e);
         }
         list.Sort((a, b) => a.Time.CompareTo(b.Time));
@@ -104,18 +106,45 @@ public sealed class InputScript
         }
     }
 
+    /// <summary>The latest time an event may have, seconds (about eleven days).</summary>
+    private const float MaxTime = 1e6f;
+
+    /// <summary>Why an event's values lie outside what its action takes (the time, pixels, notches, an axis, degrees), or null.</summary>
+    private static string? OutOfRange(ScriptEvent e)
+    {
+        if (e.Time > MaxTime) return $"a time of {Text(e.Time)} s is outside 0 to {Text(MaxTime)} s";
+        (string what, float low, float high) = e.Action switch
+        {
+            ScriptAction.Mouse => ("a mouse move", -100_000f, 100_000f),
+            ScriptAction.MousePosition => ("a mouse-position", -100_000f, 100_000f),
+            ScriptAction.Scroll => ("a scroll", -1000f, 1000f),
+            ScriptAction.Axis => ("", float.NegativeInfinity, float.PositiveInfinity),
+            ScriptAction.Phone => ("a phone angle", -360f, 360f),
+            _ => ("", float.NegativeInfinity, float.PositiveInfinity),
+        };
+        if (e.Action == ScriptAction.Axis && e.Values.Length == 2 && e.Values[1] is < -1f or > 1f)
+            return $"a gamepad axis value of {Text(e.Values[1])} is outside -1 to 1";
+        foreach (float v in e.Values)
+            if (v < low || v > high) return $"{what} of {Text(v)} is outside {Text(low)} to {Text(high)}";
+        return null;
+    }
+
+    private static string Text(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private static FormatException Bad(string where, string message) => new(LogText.Escape($"{where}: {message}"));
+
     private static KeyCode Key(string name, string where)
     {
         if (KeyNames.TryParse(name, out KeyCode k) && (int)k > 0 && (int)k < InputState.KeyCount) return k;
-        throw new FormatException($"{where}: '{name}' is not a key name (for example w, space, left ctrl, mouse 0, f1)");
+        throw Bad(where, $"'{name}' is not a key name (for example w, space, left ctrl, mouse 0, f1)");
     }
 
     private static float[] Numbers(string[] parts, int count, string where)
     {
-        if (parts.Length != count) throw new FormatException($"{where}: expected {count} number(s), got {parts.Length}");
+        if (parts.Length != count) throw Bad(where, $"expected {count} number(s), got {parts.Length}");
         var v = new float[count];
         for (int i = 0; i < count; i++)
-            if (!TryFloat(parts[i], out v[i])) throw new FormatException($"{where}: '{parts[i]}' is not a number");
+            if (!TryFloat(parts[i], out v[i])) throw Bad(where, $"'{parts[i]}' is not a number");
         return v;
     }
 
@@ -123,7 +152,7 @@ public sealed class InputScript
     {
         "on" or "true" or "1" => true,
         "off" or "false" or "0" => false,
-        _ => throw new FormatException($"{where}: expected on or off, got '{text}'"),
+        _ => throw Bad(where, $"expected on or off, got '{text}'"),
     };
 
     private static bool TryFloat(string s, out float v) =>

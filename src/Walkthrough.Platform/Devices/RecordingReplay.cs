@@ -132,8 +132,16 @@ public sealed class RecordingReplay : IMotionSource
             if (Directory.Exists(path))
             {
                 var entries = new List<Entry>();
+                string folder = FileKind.RealPath(path);
                 foreach (string f in Directory.GetFiles(path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                    if (IsCandidate(f)) entries.Add(FileEntry(f, maxBytes));
+                {
+                    if (!IsCandidate(f)) continue;
+                    // A symbolic link in the folder must lead to a file in it too.
+                    string real = FileKind.RealPath(f);
+                    if (!real.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                        throw new RecordingFormatException(f, 0, $"is a symbolic link to '{real}', outside the recording's folder; only files in it are read.");
+                    entries.Add(FileEntry(f, maxBytes));
+                }
                 return FromEntries(path, entries, single: false);
             }
             if (!File.Exists(path)) throw new RecordingFormatException(path, 0, "there is no such file or folder.");

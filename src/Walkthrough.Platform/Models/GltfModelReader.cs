@@ -18,17 +18,31 @@ internal static class GltfModelReader
 {
     private static readonly Matrix4x4 mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    public static Model Read(string path, ModelLimits limits)
+    public static Model Read(string path, ModelLoad load)
     {
         string file = Path.GetFileName(path);
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        ModelLimits limits = load.Limits;
         ModelRoot root;
         var warnings = new List<string>();
         try
         {
-            ReadContext context = ReadContext.Create(name => ReadSideFile(folder, file, name, limits, warnings));
             using FileStream stream = File.OpenRead(path);
-            root = context.ReadSchema2(stream);
+            // The document is looked over before the library reads it: the library walks the node tree by recursion.
+            Stream source = stream;
+            byte[]? json = GltfOutline.GlbJson(stream, limits.MaxFileBytes);
+            if (json == null)
+            {
+                json = new byte[stream.Length];
+                stream.ReadExactly(json);
+                source = new MemoryStream(json, writable: false);
+            }
+            GltfOutline outline = GltfOutline.Read(json, file, limits);
+            if (outline.EmbeddedBytes > limits.MaxEmbeddedBytes)
+                throw new ModelFormatException(file, 0, $"embeds {Mebibytes(outline.EmbeddedBytes)} MiB of base64 data, more than the {Mebibytes(limits.MaxEmbeddedBytes)} MiB a glTF file may embed (setting ModelLimits.MaxEmbeddedBytes); keep large buffers in a .bin file beside it, or save it as .glb");
+            load.CountBytes(outline.EmbeddedBytes, "the data it embeds");
+            ReadContext context = ReadContext.Create(name => ReadSideFile(folder, file, name, load, warnings));
+            root = context.ReadSchema2(source);
         }
         catch (ModelFormatException)
         {
@@ -36,11 +50,14 @@ internal static class GltfModelReader
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new ModelFormatException(file, 0, $"is not a readable glTF file ({FirstLine(e.Message)})", e);
+            // The library wraps what the side-file reader threw (a missing buffer, the load past its budget) in its own exceptions.
+            for (Exception? inner = e.InnerException; inner != null; inner = inner.InnerException)
+                if (inner is ModelFormatException ours) throw ours;
+            throw new ModelFormatException(file, 0, $"is not a readable glTF file ({FirstLine(e.Message, file)})", e);
         }
         try
         {
-            return new Builder(file, limits, warnings).Build(root);
+            return new Builder(file, load, warnings).Build(root);
         }
         catch (ModelFormatException)
         {
@@ -49,38 +66,55 @@ internal static class GltfModelReader
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The library checks the document as it reads it but reads buffer contents lazily; a broken view shows here.
-            throw new ModelFormatException(file, 0, $"has data that cannot be read ({FirstLine(e.Message)})", e);
+            throw new ModelFormatException(file, 0, $"has data that cannot be read ({FirstLine(e.Message, file)})", e);
         }
     }
 
-    private static ArraySegment<byte> ReadSideFile(string folder, string file, string name, ModelLimits limits, List<string> warnings)
+    /// <summary>
+    /// The bytes of a side file the document names; a missing or refused image is an empty image (its material is
+    /// drawn in its colour, with one warning), a missing buffer refuses the model.
+    /// </summary>
+    private static ArraySegment<byte> ReadSideFile(string folder, string file, string name, ModelLoad load, List<string> warnings)
     {
         string unescaped = Uri.UnescapeDataString(name);
         bool image = SideFiles.IsImageName(unescaped);
-        string? full = SideFiles.Resolve(folder, unescaped, image ? SideFiles.Kind.Image : SideFiles.Kind.Buffer, limits, out string problem);
+        string? full = SideFiles.Resolve(folder, unescaped, image ? SideFiles.Kind.Image : SideFiles.Kind.Buffer, load, out string problem);
         if (full == null && image)
         {
             // A missing picture costs the look of one material, not the model: it is drawn in its colour.
             warnings.Add($"{file}: image '{name}' {problem}; its material is drawn in its colour only");
-            return ArraySegment<byte>.Empty;
+            return new ArraySegment<byte>(missingImage);
         }
         if (full == null) throw new ModelFormatException(file, 0, $"refers to '{name}', which {problem}");
-        return new ArraySegment<byte>(SideFiles.Read(full, file, limits));
+        return new ArraySegment<byte>(load.Read(full));
     }
 
-    /// <summary>The library's message cut to its first line, without the advice it appends about an outside validator.</summary>
-    private static string FirstLine(string text)
+    /// <summary>
+    /// What stands for an image that could not be read: the library takes only image files it recognises, so a 1 × 1
+    /// PNG, which the builder knows by its bytes and leaves out.
+    /// </summary>
+    private static readonly byte[] missingImage = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR4nGP4z8DwHwAFAAH/iZk9HQAAAABJRU5ErkJggg==");
+
+    private static string Mebibytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The library's message cut to its first line, without the advice it appends about an outside validator and
+    /// without the model's file name, which the message already starts with.
+    /// </summary>
+    private static string FirstLine(string text, string file)
     {
         int end = text.IndexOfAny(['\r', '\n']);
         if (end >= 0) text = text[..end];
         int advice = text.IndexOf("Model generated by", StringComparison.Ordinal);
         if (advice >= 0) text = text[..advice];
+        text = text.Replace(file + " ", "", StringComparison.Ordinal).Replace(file, "", StringComparison.Ordinal);
         return text.Trim().TrimEnd('.');
     }
 
     private sealed class Builder
     {
         private readonly string file;
+        private readonly ModelLoad load;
         private readonly ModelLimits limits;
         private readonly Dictionary<int, List<ModelMesh>> meshesByIndex = new();
         private readonly Dictionary<int, ModelMaterial> materialsByIndex = new();
@@ -92,10 +126,11 @@ internal static class GltfModelReader
         private long placedTriangles;
         private bool skippedNonTriangles;
 
-        public Builder(string file, ModelLimits limits, List<string> warnings)
+        public Builder(string file, ModelLoad load, List<string> warnings)
         {
             this.file = file;
-            this.limits = limits;
+            this.load = load;
+            limits = load.Limits;
             this.warnings = warnings;
         }
 
@@ -239,13 +274,16 @@ internal static class GltfModelReader
             if (texturesByImage.TryGetValue(image.LogicalIndex, out ModelTexture? known)) return known;
             ModelTexture? made = null;
             SharpGLTF.Memory.MemoryImage content = image.Content;
-            if (content.IsPng || content.IsJpg)
+            string name = !string.IsNullOrEmpty(content.SourcePath) ? Path.GetFileName(content.SourcePath)
+                : !string.IsNullOrEmpty(image.Name) ? image.Name : $"image {image.LogicalIndex}";
+            // The stand-in of an image that could not be read has been warned about already.
+            bool standIn = content.Content.Span.SequenceEqual(missingImage);
+            if (!standIn && (content.IsPng || content.IsJpg))
             {
-                string name = !string.IsNullOrEmpty(content.SourcePath) ? Path.GetFileName(content.SourcePath)
-                    : !string.IsNullOrEmpty(image.Name) ? image.Name : $"image {image.LogicalIndex}";
-                made = new ModelTexture(name, content.Content, content.IsPng ? ".png" : ".jpg");
+                made = load.Texture(name, content.Content, content.IsPng ? ".png" : ".jpg", out string problem);
+                if (made == null) warnings.Add($"{file}: image '{name}' {problem}; its material is drawn in its colour only");
             }
-            else if (!content.IsEmpty) warnings.Add($"{file}: image {image.LogicalIndex} is not a PNG or JPEG file; its material is drawn in its colour only");
+            else if (!standIn && !content.IsEmpty) warnings.Add($"{file}: image {image.LogicalIndex} is not a PNG or JPEG file; its material is drawn in its colour only");
             texturesByImage[image.LogicalIndex] = made;
             return made;
         }

@@ -64,6 +64,41 @@ internal static class MeshChecks
         }
     }
 
+    /// <summary>
+    /// Throws when the node transforms, composed down the tree, make a matrix that is not finite or put a node or any
+    /// placed vertex past <see cref="ModelLimits.MaxCoordinate"/> (each node's own transform may be in range while
+    /// three nested scales of 1e20 are not).
+    /// </summary>
+    public static void CheckPlaced(string file, Model model, ModelLimits limits)
+    {
+        float max = limits.MaxCoordinate;
+        string far = $"more than {max:0.#########} m from the origin (setting ModelLimits.MaxCoordinate)";
+        foreach (ModelNode n in model.Root.SelfAndDescendants())
+        {
+            Matrix4x4 m = n.ModelMatrix;
+            if (!Finite(m))
+                throw new ModelFormatException(file, 0, $"{NameOf(n)}, with the nodes above it, is scaled or moved past any number a model holds; nothing in a model may lie {far}");
+            if (!Within(m.Translation, max)) throw new ModelFormatException(file, 0, $"{NameOf(n)}, with the nodes above it, is placed {far}");
+        }
+        if (model.PlacedFinite && Within(model.BoundsMin, max) && Within(model.BoundsMax, max)) return;
+        foreach (ModelMeshPlacement p in model.Placements)
+            foreach (Vec3 v in p.Mesh.Positions)
+                if (!Within(Vector3.Transform(v, p.Node.ModelMatrix), max))
+                    throw new ModelFormatException(file, 0, $"{NameOf(p.Node)}, with the nodes above it, puts mesh '{p.Mesh.Name}' {far}");
+    }
+
+    private static string NameOf(ModelNode n) => n.Name.Length > 0 ? $"node '{n.Name}'" : "an unnamed node";
+
+    private static bool Within(Vec3 p, float max) => MathF.Abs(p.X) <= max && MathF.Abs(p.Y) <= max && MathF.Abs(p.Z) <= max;
+
+    private static bool Finite(in Matrix4x4 m)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                if (!float.IsFinite(m[r, c])) return false;
+        return true;
+    }
+
     /// <summary>Throws when a node's matrix holds a number that is not finite or places it past the limits.</summary>
     public static void CheckMatrix(string file, string what, in Matrix4x4 m, ModelLimits limits)
     {

@@ -28,13 +28,25 @@ public sealed partial class Model
         return new Model(Source, root, MeshesOf(root), Materials, Array.Empty<string>());
     }
 
+    /// <summary>A copy of the subtree of <paramref name="node"/> (its own matrix <paramref name="local"/>), without the children <paramref name="keep"/> refuses; made without recursion, as a tree may be deep.</summary>
     private static ModelNode CopyTree(ModelNode node, Matrix4x4 local, Func<ModelNode, bool> keep)
     {
-        var copy = new ModelNode(node.Name, local);
-        foreach (ModelMesh m in node.Meshes) copy.AddMesh(m);
-        foreach (ModelNode child in node.Children)
-            if (keep(child)) copy.AddChild(CopyTree(child, child.LocalMatrix, keep));
-        return copy;
+        var top = new ModelNode(node.Name, local);
+        var pending = new Stack<(ModelNode Source, ModelNode Copy)>();
+        pending.Push((node, top));
+        while (pending.Count > 0)
+        {
+            (ModelNode source, ModelNode copy) = pending.Pop();
+            foreach (ModelMesh m in source.Meshes) copy.AddMesh(m);
+            foreach (ModelNode child in source.Children)
+            {
+                if (!keep(child)) continue;
+                var made = new ModelNode(child.Name, child.LocalMatrix);
+                copy.AddChild(made);
+                pending.Push((child, made));
+            }
+        }
+        return top;
     }
 
     private static List<ModelMesh> MeshesOf(ModelNode root)

@@ -17,10 +17,11 @@ public sealed partial class Model
         Root = root;
         Meshes = meshes;
         Materials = materials;
-        Warnings = warnings;
+        Warnings = Escaped(warnings);
         root.PlaceSubtree();
         var placed = new List<ModelMeshPlacement>();
         Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        bool finite = true;
         foreach (ModelNode n in root.SelfAndDescendants())
         {
             foreach (ModelMesh m in n.Meshes)
@@ -31,13 +32,24 @@ public sealed partial class Model
                     Vec3 q = Vector3.Transform(p, n.ModelMatrix);
                     min = Vec3.Min(min, q);
                     max = Vec3.Max(max, q);
+                    finite &= float.IsFinite(q.X + q.Y + q.Z);
                 }
                 TriangleCount += m.TriangleCount;
             }
         }
         Placements = placed;
+        PlacedFinite = finite;
         BoundsMin = placed.Count > 0 ? min : Vec3.Zero;
         BoundsMax = placed.Count > 0 ? max : Vec3.Zero;
+    }
+
+    /// <summary>Warnings as a log line may show them: names read from the file keep no control characters.</summary>
+    private static IReadOnlyList<string> Escaped(IReadOnlyList<string> warnings)
+    {
+        if (warnings.Count == 0) return warnings;
+        var escaped = new string[warnings.Count];
+        for (int i = 0; i < escaped.Length; i++) escaped[i] = Walkthrough.Core.Logging.LogText.Escape(warnings[i]);
+        return escaped;
     }
 
     /// <summary>The file name the model was read from (no folder), for messages.</summary>
@@ -63,6 +75,9 @@ public sealed partial class Model
 
     /// <summary>How many triangles are drawn, counting a mesh once per node that draws it.</summary>
     public int TriangleCount { get; }
+
+    /// <summary>Whether every placed vertex is a finite point (node transforms composed into infinity make it false).</summary>
+    internal bool PlacedFinite { get; }
 
     /// <summary>The smallest corner of the box around every placed vertex, in the model's frame.</summary>
     public Vec3 BoundsMin { get; }

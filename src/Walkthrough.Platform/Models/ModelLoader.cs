@@ -33,21 +33,31 @@ public static class ModelLoader
             throw new ModelFormatException(file, 0, $"cannot be opened ({e.Message})", e);
         }
         if (info.Length > limits.MaxFileBytes) throw new ModelFormatException(file, 0, $"is {info.Length} bytes, more than the {limits.MaxFileBytes} a model may have");
-        List<string> sideFiles = SideFiles.StartRecording();
+        var load = new ModelLoad(file, limits);
+        load.CountBytes(info.Length, $"'{file}' itself");
         try
         {
-            Model model = extension == ".obj" ? ObjModelReader.Read(path, limits) : GltfModelReader.Read(path, limits);
-            model.Files = [Path.GetFullPath(path), .. sideFiles];
+            Model model = extension == ".obj" ? ObjModelReader.Read(path, load) : GltfModelReader.Read(path, load);
+            MeshChecks.CheckPlaced(file, model, limits);
+            model.Files = [Path.GetFullPath(path), .. load.Files];
             return model;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ModelFormatException(file, 0, $"cannot be read ({e.Message})", e);
         }
-        finally
-        {
-            SideFiles.StopRecording();
-        }
+    }
+
+    /// <summary>
+    /// A model's warning (<paramref name="warning"/>, which starts with the file it is about) as a log line about the
+    /// model shown as <paramref name="shown"/>: "Model 'SHOWN', line 3: …", without the model file's own name
+    /// (<paramref name="file"/>) said twice; a warning about another file (its material file) keeps that file's name.
+    /// </summary>
+    public static string WarningLine(string shown, string file, string warning)
+    {
+        ArgumentNullException.ThrowIfNull(warning);
+        bool aboutTheModel = warning.StartsWith(file + ":", StringComparison.Ordinal) || warning.StartsWith(file + ", ", StringComparison.Ordinal);
+        return aboutTheModel ? $"Model '{shown}'{warning[file.Length..]}." : $"Model '{shown}': {warning}.";
     }
 
     /// <summary>Reads the model at <paramref name="path"/>; false with the message (file and problem) when it cannot be used.</summary>

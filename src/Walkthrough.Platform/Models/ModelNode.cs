@@ -69,11 +69,11 @@ public sealed class ModelNode
 
     internal void AddMesh(ModelMesh mesh) => meshes.Add(mesh);
 
-    /// <summary>Sets the model matrices of this subtree from the parents' ones.</summary>
+    /// <summary>Sets the model matrices of this subtree from the parents' ones (parents first, without recursion: a tree may be deep).</summary>
     internal void PlaceSubtree()
     {
-        ModelMatrix = Parent == null ? LocalMatrix : LocalMatrix * Parent.ModelMatrix;
-        foreach (ModelNode c in children) c.PlaceSubtree();
+        foreach (ModelNode n in SelfAndDescendants())
+            n.ModelMatrix = n.Parent == null ? n.LocalMatrix : n.LocalMatrix * n.Parent.ModelMatrix;
     }
 
     /// <summary>This node and every node below it, depth first, parents before children.</summary>

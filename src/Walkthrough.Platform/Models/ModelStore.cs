@@ -60,7 +60,7 @@ public sealed class ModelStore : RuntimeModule
             log.Warning($"Model '{name}' cannot be used ({error}); {fallback}.");
             return null;
         }
-        foreach (string w in model!.Warnings) log.Warning($"Model '{name}': {w}.");
+        foreach (string w in model!.Warnings) log.Warning(ModelLoader.WarningLine(name, model.Source, w));
         return model;
     }
 }

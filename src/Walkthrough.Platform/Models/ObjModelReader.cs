@@ -20,6 +20,7 @@ internal sealed class ObjModelReader
 {
     private readonly string file;
     private readonly string folder;
+    private readonly ModelLoad load;
     private readonly ModelLimits limits;
     private readonly List<Vec3> positions = new();
     private readonly List<Vec3> normals = new();
@@ -39,11 +40,12 @@ internal sealed class ObjModelReader
     private int triangleCount, vertexCount;
     private int lineNumber;
 
-    private ObjModelReader(string path, ModelLimits limits)
+    private ObjModelReader(string path, ModelLoad load)
     {
         file = Path.GetFileName(path);
         folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        this.limits = limits;
+        this.load = load;
+        limits = load.Limits;
         current = new Group("");
         groupOrder.Add(current);
         groups[""] = current;
@@ -55,7 +57,7 @@ internal sealed class ObjModelReader
     /// <summary>A corner's normal index for "no normal in the file; shade smooth".</summary>
     private const int SmoothNormal = -1;
 
-    public static Model Read(string path, ModelLimits limits) => new ObjModelReader(path, limits).Read(path);
+    public static Model Read(string path, ModelLoad load) => new ObjModelReader(path, load).Read(path);
 
     private Model Read(string path)
     {
@@ -276,7 +278,7 @@ internal sealed class ObjModelReader
     /// <summary>The full path of a side file named in the model, or null (and a warning) when it is missing or refused.</summary>
     private string? SideFile(string name, SideFiles.Kind kind, string where)
     {
-        string? full = SideFiles.Resolve(folder, name, kind, limits, out string problem);
+        string? full = SideFiles.Resolve(folder, name, kind, load, out string problem);
         if (full != null) return full;
         warnings.Add(kind == SideFiles.Kind.Material
             ? $"{where}: material file '{name}' {problem}; its materials are drawn white"
@@ -303,7 +305,7 @@ internal sealed class ObjModelReader
             if (currentName != null) library[currentName] = made;
             else if (described) unnamedMaterial ??= made;
         }
-        string text = System.Text.Encoding.UTF8.GetString(SideFiles.Read(path, file, limits));
+        string text = System.Text.Encoding.UTF8.GetString(load.Read(path));
         foreach (string raw in text.Split('\n'))
         {
             mtlLine++;
@@ -372,12 +374,14 @@ internal sealed class ObjModelReader
     private ModelTexture? ReadTexture(string name, string mtlFolder, string where)
     {
         if (name.Length == 0) return null;
-        string? path = mtlFolder != folder && SideFiles.Resolve(mtlFolder, name, SideFiles.Kind.Image, limits, out _) is { } besideMtl
+        string? path = mtlFolder != folder && SideFiles.Resolve(mtlFolder, name, SideFiles.Kind.Image, load, out _) is { } besideMtl
             ? besideMtl
             : SideFile(name, SideFiles.Kind.Image, where);
         if (path == null) return null;
         string extension = Path.GetExtension(name).ToLowerInvariant();
-        return new ModelTexture(Path.GetFileName(name), SideFiles.Read(path, file, limits), extension == ".jpeg" ? ".jpg" : extension);
+        ModelTexture? texture = load.Texture(Path.GetFileName(name), load.Read(path), extension == ".jpeg" ? ".jpg" : extension, out string problem);
+        if (texture == null) warnings.Add($"{where}: image '{name}' {problem}; its material is drawn in its colour only");
+        return texture;
     }
 
     /// <summary>One object or group of the file: a part per material.</summary>

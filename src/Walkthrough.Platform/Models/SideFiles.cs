@@ -6,7 +6,7 @@ namespace Walkthrough.Platform.Models;
 /// Files a model names (buffers, material files, images), found by paths relative to the model's folder. Buffers stay
 /// in that folder or below it; material files and images may also lie up from it (a "materials" or "textures" folder
 /// beside the model's folder is how exporters often lay them out), as long as the name has the extension of its kind.
-/// Only regular files are read, never more bytes than the limits allow.
+/// Only regular files are read (through <see cref="ModelLoad.Read"/>), never more bytes than the limits allow.
 /// </summary>
 internal static class SideFiles
 {
@@ -25,11 +25,13 @@ internal static class SideFiles
     public static bool IsImageName(string name) => Path.GetExtension(name).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga";
 
     /// <summary>
-    /// The full path of <paramref name="name"/> relative to <paramref name="folder"/>; null and the reason (a phrase
-    /// that follows the name: "is an absolute path; …", "is a FIFO (named pipe), not a regular file", …) when it
-    /// cannot be read.
+    /// The full path of <paramref name="name"/> relative to <paramref name="folder"/>, noted in the files of
+    /// <paramref name="load"/>; null and the reason (a phrase that follows the name: "is an absolute path; …", "is a
+    /// FIFO (named pipe), not a regular file", …) when it cannot be read. A symbolic link is followed to the file it
+    /// names, which must keep the same rule: a buffer's in the model's folder, an image's or material file's with the
+    /// extension of its kind.
     /// </summary>
-    public static string? Resolve(string folder, string name, Kind kind, ModelLimits limits, out string problem)
+    public static string? Resolve(string folder, string name, Kind kind, ModelLoad load, out string problem)
     {
         problem = "";
         string full;
@@ -43,25 +45,17 @@ internal static class SideFiles
             problem = "is not a file name";
             return null;
         }
-        string inside = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
-        bool inFolder = full.StartsWith(inside, StringComparison.Ordinal);
         if (Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\'))
         {
             problem = "is an absolute path; only paths relative to the model's folder are read";
             return null;
         }
-        switch (kind)
+        if (Refused(folder, name, full, kind) is { } refused)
         {
-            case Kind.Buffer when !inFolder:
-                problem = "is not a file in the model's folder";
-                return null;
-            case Kind.Material when !Path.GetExtension(name).Equals(".mtl", StringComparison.OrdinalIgnoreCase):
-                problem = "is not a material file (.mtl)";
-                return null;
-            case Kind.Image when !IsImageName(name):
-                problem = "is not a PNG, JPEG, BMP or TGA image";
-                return null;
+            problem = refused;
+            return null;
         }
+        bool inFolder = IsInside(folder, full);
         if (!File.Exists(full) && !Directory.Exists(full))
         {
             problem = inFolder ? "does not exist next to it" : $"does not exist (looked for {full})";
@@ -72,43 +66,38 @@ internal static class SideFiles
             problem = AfterName(reason);
             return null;
         }
+        if (LinkTarget(full) is { } target && Refused(FileKind.RealPath(folder), target, target, kind) is { } outside)
+        {
+            problem = $"is a symbolic link to '{target}', which {outside}";
+            return null;
+        }
         long length = new FileInfo(full).Length;
         if (length == 0) problem = "is empty";
-        else if (length > limits.MaxFileBytes) problem = $"is larger than {limits.MaxFileBytes} bytes";
+        else if (length > load.Limits.MaxFileBytes) problem = $"is larger than {load.Limits.MaxFileBytes} bytes";
         if (problem.Length > 0) return null;
-        if (recording != null && !recording.Contains(full)) recording.Add(full);
+        if (!load.Files.Contains(full)) load.Files.Add(full);
         return full;
     }
 
-    // The side files accepted while a model is read on this thread (see ModelLoader.Load), for Model.Files.
-    [ThreadStatic]
-    private static List<string>? recording;
+    /// <summary>Why a file of <paramref name="kind"/> called <paramref name="name"/> (at <paramref name="full"/>) may not be read from <paramref name="folder"/>, or null.</summary>
+    private static string? Refused(string folder, string name, string full, Kind kind) => kind switch
+    {
+        Kind.Buffer when !IsInside(folder, full) => "is not a file in the model's folder",
+        Kind.Material when !Path.GetExtension(name).Equals(".mtl", StringComparison.OrdinalIgnoreCase) => "is not a material file (.mtl)",
+        Kind.Image when !IsImageName(name) => "is not a PNG, JPEG, BMP or TGA image",
+        _ => null,
+    };
 
-    /// <summary>Starts gathering the side files accepted on this thread into a new list, returned; <see cref="StopRecording"/> ends it.</summary>
-    public static List<string> StartRecording() => recording = new List<string>();
+    private static bool IsInside(string folder, string full) =>
+        full.StartsWith(folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
-    /// <summary>Ends the gathering <see cref="StartRecording"/> began.</summary>
-    public static void StopRecording() => recording = null;
+    /// <summary>The full path a symbolic link, or a path through linked folders, finally names; null when no link is on the way.</summary>
+    private static string? LinkTarget(string full)
+    {
+        string real = FileKind.RealPath(full);
+        return string.Equals(real, full, StringComparison.Ordinal) ? null : real;
+    }
 
     /// <summary>A reason of <see cref="FileKind.NotRegularReason"/> as it reads after a file's name: "is a folder" for "it is a folder".</summary>
     public static string AfterName(string reason) => reason.StartsWith("it ", StringComparison.Ordinal) ? reason[3..] : reason;
-
-    /// <summary>
-    /// Reads a file <see cref="Resolve"/> accepted, never more than <see cref="ModelLimits.MaxFileBytes"/> bytes: a file
-    /// that grew past the limit since it was checked throws a <see cref="ModelFormatException"/> naming <paramref name="model"/>.
-    /// </summary>
-    public static byte[] Read(string path, string model, ModelLimits limits)
-    {
-        using FileStream stream = File.OpenRead(path);
-        var buffer = new MemoryStream();
-        byte[] chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + read > limits.MaxFileBytes)
-                throw new ModelFormatException(model, 0, $"refers to '{Path.GetFileName(path)}', which is larger than {limits.MaxFileBytes} bytes");
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
-    }
 }

@@ -38,9 +38,12 @@ internal sealed partial class NavGrid
         public int State;
     }
 
+    /// <summary>Makes the search's arrays hold a state per directed portal and the end (grown, never shrunk: the states are told apart by generation).</summary>
     private void AllocateSearch()
     {
         int n = 2 * portalCount + 1;
+        if (search.Length >= n) return;
+        n = Math.Max(n, search.Length * 2);
         search = new SearchState[n];
         heap = new HeapEntry[n];
     }
@@ -117,8 +120,8 @@ internal sealed partial class NavGrid
     public NavMeshPathStatus FindPath(Vec3 from, int start, Vec3 to, int goal, List<Vec3> corners)
     {
         corners.Clear();
-        bool reachable = goal >= 0 && region[goal] == region[start];
-        if (!reachable) goal = NearestInRegion(to, region[start]);
+        bool reachable = goal >= 0 && RegionOf(goal) == RegionOf(start);
+        if (!reachable) goal = NearestInRegion(to, RegionOf(start));
         if (goal < 0) goal = start;
         Vec3 begin = ClosestPointIn(start, from);
         Vec3 end = ClosestPointIn(goal, to);

@@ -48,6 +48,58 @@ internal sealed partial class NavGrid
         return d;
     }
 
+    /// <summary>
+    /// The walkable node a person let go at <paramref name="p"/> lands on: of the nodes within <paramref name="radius"/>
+    /// across whose top is at most a step above p and at most <paramref name="drop"/> below it, the highest (the
+    /// nearest across of equal ones); −1 when there is none.
+    /// </summary>
+    public int Landing(Vec3 p, float drop, float radius)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor((p.X - radius - MinX) / CellSize)), x1 = Math.Min(Width - 1, (int)MathF.Floor((p.X + radius - MinX) / CellSize));
+        int z0 = Math.Max(0, (int)MathF.Floor((p.Z - radius - MinZ) / CellSize)), z1 = Math.Min(Depth - 1, (int)MathF.Floor((p.Z + radius - MinZ) / CellSize));
+        int best = -1;
+        float bestTop = float.NegativeInfinity, bestAcross = float.PositiveInfinity;
+        for (int iz = z0; iz <= z1; iz++)
+        {
+            for (int ix = x0; ix <= x1; ix++)
+            {
+                int column = iz * Width + ix;
+                for (int i = columnFirst[column]; i < columnFirst[column + 1]; i++)
+                {
+                    if (!walkable[i]) continue;
+                    Vec3 q = ClosestPointIn(i, p);
+                    float across = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z);
+                    if (across > radius * radius || q.Y > p.Y + stepHeight || q.Y < p.Y - drop) continue;
+                    if (q.Y > bestTop + 1e-3f || (q.Y > bestTop - 1e-3f && across < bestAcross))
+                    {
+                        best = i;
+                        bestTop = q.Y;
+                        bestAcross = across;
+                    }
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The walkable node nearest to <paramref name="p"/> over all three directions (a point far under every floor finds the floor above it); −1 when nothing is walkable.</summary>
+    public int NearestAnywhere(Vec3 p)
+    {
+        int best = -1;
+        float bestD = float.PositiveInfinity;
+        for (int i = 0; i < NodeCount; i++)
+        {
+            if (!walkable[i]) continue;
+            float d = Vec3.DistanceSquared(ClosestPointIn(i, p), p);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        return best;
+    }
+
     /// <summary>How far node i is from the nearest wall or drop, metres (see <see cref="Clearance"/>).</summary>
     public float ClearanceOf(int i) => Clearance()[i];
 
@@ -113,7 +165,7 @@ internal sealed partial class NavGrid
         var best = new Dictionary<(int, int, int), int>();
         for (int i = 0; i < NodeCount; i++)
         {
-            if (!walkable[i] || free[i] < wallDistance || (region != 0 && this.region[i] != region)) continue;
+            if (!walkable[i] || free[i] < wallDistance || (region != 0 && RegionOf(i) != region)) continue;
             ColumnCenter(i, out float x, out float z);
             var key = ((int)MathF.Floor(x / spacing), (int)MathF.Floor(z / spacing), (int)MathF.Floor(height[i] / 2.5f));
             if (!best.TryGetValue(key, out int j) || free[i] > free[j]) best[key] = i;

@@ -26,19 +26,29 @@ internal sealed partial class NavGrid
     /// <summary>The direction opposite to each of the eight.</summary>
     private static readonly int[] opposite = [1, 0, 3, 2, 7, 6, 5, 4];
 
+    // Per column: its first node, how many levels it has (lowest first, from the first node on) and how many node
+    // slots it holds there. A local re-bake writes a column's new levels into its slots, or, when there are more of
+    // them, into new slots at the end; slots no column uses are dead (no column, not walkable, no links), so the
+    // nodes of every other column keep their numbers.
     private readonly int[] columnFirst;
-    private readonly int[] nodeColumn;
-    private readonly float[] height;
-    private readonly Vec3[] normal;
-    private readonly float[] ceiling;
-    private readonly bool[] walkable;
-    private readonly int[] links;
-    private readonly int[] region;
-    private readonly float[] slope;
+    private readonly int[] columnCount;
+    private readonly int[] columnRoom;
+    private int[] nodeColumn;
+    private float[] height;
+    private Vec3[] normal;
+    private float[] ceiling;
+    private bool[] walkable;
+    private int[] links;
+    private float[] slope;
     private readonly float stepHeight;
     private readonly float maxSlopeTan;
 
-    private NavGrid(NavMeshSurface owner, float cellSize, float minX, float minZ, int width, int depth, int[] columnFirst, float[] height, Vec3[] normal, float[] ceiling)
+    // The owner's settings as they were at the bake, which a local re-bake keeps to.
+    private readonly float bakedMaxSlope;
+    private readonly float bakedRadius;
+    private readonly float bakedFreeHeight;
+
+    private NavGrid(NavMeshSurface owner, float cellSize, float minX, float minZ, int width, int depth, int[] first, float[] height, Vec3[] normal, float[] ceiling)
     {
         Owner = owner;
         CellSize = cellSize;
@@ -46,29 +56,50 @@ internal sealed partial class NavGrid
         MinZ = minZ;
         Width = width;
         Depth = depth;
-        this.columnFirst = columnFirst;
+        int columns = width * depth;
+        columnFirst = new int[columns];
+        columnCount = new int[columns];
+        columnRoom = new int[columns];
         this.height = height;
         this.normal = normal;
         this.ceiling = ceiling;
         int n = height.Length;
         NodeCount = n;
         nodeColumn = new int[n];
-        for (int c = 0; c < width * depth; c++)
-            for (int i = columnFirst[c]; i < columnFirst[c + 1]; i++) nodeColumn[i] = c;
+        for (int c = 0; c < columns; c++)
+        {
+            columnFirst[c] = first[c];
+            columnCount[c] = columnRoom[c] = first[c + 1] - first[c];
+            for (int i = first[c]; i < first[c + 1]; i++) nodeColumn[i] = c;
+        }
         walkable = new bool[n];
         links = new int[n * 8];
-        region = new int[n];
         stepHeight = MathF.Max(0f, owner.StepHeight);
+        bakedMaxSlope = owner.MaxSlope;
+        bakedRadius = MathF.Max(0f, owner.AgentRadius);
+        bakedFreeHeight = FreeHeight(owner);
         maxSlopeTan = MathF.Tan(Math.Clamp(owner.MaxSlope, 0f, 89f) * Rotation.DegToRad);
         slope = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            float ny = Math.Clamp(normal[i].Y, 1e-3f, 1f);
-            slope[i] = MathF.Min(maxSlopeTan, MathF.Sqrt(MathF.Max(0f, 1f - ny * ny)) / ny);
-        }
+        for (int i = 0; i < n; i++) slope[i] = SlopeOf(normal[i]);
         ReachAbove = MathF.Max(0f, owner.AgentHeight) + 0.5f;
         ReachBelow = MathF.Max(0.5f, stepHeight + 0.2f);
     }
+
+    /// <summary>The rise per metre of a level with this normal, at most that of the steepest walkable slope.</summary>
+    private float SlopeOf(Vec3 n)
+    {
+        float ny = Math.Clamp(n.Y, 1e-3f, 1f);
+        return MathF.Min(maxSlopeTan, MathF.Sqrt(MathF.Max(0f, 1f - ny * ny)) / ny);
+    }
+
+    /// <summary>The node slot after the last level of column <paramref name="c"/>.</summary>
+    private int ColumnEnd(int c) => columnFirst[c] + columnCount[c];
+
+    /// <summary>The first node of column <paramref name="c"/>; its levels are that node and the next <see cref="LevelCount"/> − 1.</summary>
+    public int FirstNode(int c) => columnFirst[c];
+
+    /// <summary>How many levels column <paramref name="c"/> has.</summary>
+    public int LevelCount(int c) => columnCount[c];
 
     /// <summary>The surface this grid was baked for.</summary>
     public NavMeshSurface Owner { get; }
@@ -91,8 +122,11 @@ internal sealed partial class NavGrid
     /// <summary>Nodes an agent may stand on.</summary>
     public int WalkableNodeCount { get; private set; }
 
-    /// <summary>Levels found in all columns, walkable or not after the agent's radius is kept from edges.</summary>
-    public int NodeCount { get; }
+    /// <summary>
+    /// Node slots: the levels found in all columns, walkable or not after the agent's radius is kept from edges, and
+    /// after a local re-bake the dead slots its columns left (neither walkable nor linked).
+    /// </summary>
+    public int NodeCount { get; private set; }
 
     /// <summary>How far above a node's top a point may be and still count as on it (an agent's pivot anywhere up its height), metres.</summary>
     public float ReachAbove { get; }
@@ -117,8 +151,6 @@ internal sealed partial class NavGrid
     /// <summary>Free height above node i up to the next solid (infinite under open sky), metres.</summary>
     public float HeadroomOf(int i) => ceiling[i] - height[i];
 
-    /// <summary>The region (nodes that reach each other) node i belongs to: 1, 2, …; 0 for unwalkable nodes.</summary>
-    public int RegionOf(int i) => region[i];
 
     /// <summary>The neighbour an agent steps to from node i in direction k (0–3 along the axes, 4–7 diagonal), or −1.</summary>
     public int Link(int i, int k) => links[i * 8 + k];
@@ -192,7 +224,7 @@ internal sealed partial class NavGrid
     {
         int best = -1;
         score = float.PositiveInfinity;
-        for (int i = columnFirst[column]; i < columnFirst[column + 1]; i++)
+        for (int i = columnFirst[column], end = ColumnEnd(column); i < end; i++)
         {
             if (!walkable[i]) continue;
             Vec3 q = ClosestPointIn(i, p);
@@ -265,9 +297,8 @@ internal sealed partial class NavGrid
             if (Obstacle(owner, c) && physics.TryGetGeometry(c, out ColliderGeometry solid)) field.Add(in solid, WalksOn(owner, c));
         }
         NavGrid grid = FromField(owner, field, cellSize, min.X, min.Z, width, depth);
-        grid.Erode(MathF.Max(0f, owner.AgentRadius));
+        grid.Erode(grid.bakedRadius);
         grid.Link();
-        grid.LabelRegions();
         grid.BuildRectangles();
         if (grid.WalkableNodeCount == 0)
             log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': nothing is walkable for an agent of radius {owner.AgentRadius} m and height {owner.AgentHeight} m; agents stay where they are.");
@@ -293,17 +324,41 @@ internal sealed partial class NavGrid
     /// </summary>
     private static NavGrid FromField(NavMeshSurface owner, NavHeightfield field, float cellSize, float minX, float minZ, int width, int depth)
     {
-        float clearance = MathF.Max(0.05f, owner.AgentHeight);
         int columns = width * depth;
         var first = new int[columns + 1];
-        var heights = new List<float>();
-        var normals = new List<Vec3>();
-        var ceilings = new List<float>();
+        var levels = new Levels();
         for (int c = 0; c < columns; c++)
         {
-            first[c] = heights.Count;
-            float x = minX + (c % width + 0.5f) * cellSize, z = minZ + (c / width + 0.5f) * cellSize;
-            for (int s = field.First(c); s >= 0; s = field.Next(s))
+            first[c] = levels.Count;
+            levels.AddColumn(field, c, minX + (c % width + 0.5f) * cellSize, minZ + (c / width + 0.5f) * cellSize, FreeHeight(owner));
+        }
+        first[columns] = levels.Count;
+        return new NavGrid(owner, cellSize, minX, minZ, width, depth, first, levels.Heights.ToArray(), levels.Normals.ToArray(), levels.Ceilings.ToArray());
+    }
+
+    /// <summary>The free height a level needs to be stood on, metres.</summary>
+    private static float FreeHeight(NavMeshSurface owner) => MathF.Max(0.05f, owner.AgentHeight);
+
+    /// <summary>The levels read from a field's columns: height, normal and the height of the solid above, lowest first.</summary>
+    private sealed class Levels
+    {
+        public readonly List<float> Heights = new();
+        public readonly List<Vec3> Normals = new();
+        public readonly List<float> Ceilings = new();
+
+        public int Count => Heights.Count;
+
+        public void Clear()
+        {
+            Heights.Clear();
+            Normals.Clear();
+            Ceilings.Clear();
+        }
+
+        /// <summary>Adds the walkable tops of the field's column <paramref name="column"/>, whose centre is (x, z), with the clearance free above.</summary>
+        public void AddColumn(NavHeightfield field, int column, float x, float z, float clearance)
+        {
+            for (int s = field.First(column); s >= 0; s = field.Next(s))
             {
                 if (!field.TopWalkable(s)) continue;
                 int above = field.Next(s);
@@ -311,13 +366,11 @@ internal sealed partial class NavGrid
                 if (roof - field.Top(s) < clearance) continue;
                 float y = field.TopHeightAt(s, x, z);
                 if (!float.IsFinite(y) || y > field.Top(s) + 1e-3f) y = field.Top(s);
-                heights.Add(y);
-                normals.Add(field.TopNormal(s));
-                ceilings.Add(roof);
+                Heights.Add(y);
+                Normals.Add(field.TopNormal(s));
+                Ceilings.Add(roof);
             }
         }
-        first[columns] = heights.Count;
-        return new NavGrid(owner, cellSize, minX, minZ, width, depth, first, heights.ToArray(), normals.ToArray(), ceilings.ToArray());
     }
 
     /// <summary>
@@ -334,7 +387,7 @@ internal sealed partial class NavGrid
         float h = height[from];
         int best = -1;
         float bestD = float.PositiveInfinity;
-        for (int i = columnFirst[c]; i < columnFirst[c + 1]; i++)
+        for (int i = columnFirst[c], end = ColumnEnd(c); i < end; i++)
         {
             if (walkableOnly && !walkable[i]) continue;
             float d = MathF.Abs(height[i] - h);
@@ -354,80 +407,88 @@ internal sealed partial class NavGrid
     /// </summary>
     private void Erode(float radius)
     {
-        int reach = (int)MathF.Ceiling(radius / CellSize + 0.5f);
         int count = 0;
         for (int i = 0; i < NodeCount; i++)
         {
-            int c = nodeColumn[i], ix = c % Width, iz = c / Width;
-            bool ok = true;
-            for (int oz = -reach; ok && oz <= reach; oz++)
-            {
-                for (int ox = -reach; ok && ox <= reach; ox++)
-                {
-                    float d = MathF.Sqrt(ox * ox + oz * oz) * CellSize;
-                    if (d >= radius + 0.5f * CellSize || (ox == 0 && oz == 0)) continue;
-                    ok = LevelNear(ix + ox, iz + oz, i, d, walkableOnly: false, farther: true) >= 0;
-                }
-            }
-            walkable[i] = ok;
-            if (ok) count++;
+            walkable[i] = Stands(i, radius);
+            if (walkable[i]) count++;
         }
         WalkableNodeCount = count;
     }
 
-    /// <summary>Links each walkable node to the walkable level it steps to in each direction (diagonals may not cut corners).</summary>
-    private void Link()
+    /// <summary>Whether node i keeps its walkability after erosion by <paramref name="radius"/>: a level to step to in every column that near.</summary>
+    private bool Stands(int i, float radius)
     {
-        Array.Fill(links, -1);
-        for (int i = 0; i < NodeCount; i++)
+        int c = nodeColumn[i];
+        if (c < 0) return false;
+        int reach = ErosionReach(radius), ix = c % Width, iz = c / Width;
+        for (int oz = -reach; oz <= reach; oz++)
         {
-            if (!walkable[i]) continue;
-            int c = nodeColumn[i], ix = c % Width, iz = c / Width;
-            for (int k = 0; k < 4; k++) links[i * 8 + k] = LevelNear(ix + dx[k], iz + dz[k], i, CellSize, walkableOnly: true);
-        }
-        for (int i = 0; i < NodeCount; i++)
-        {
-            if (!walkable[i]) continue;
-            int c = nodeColumn[i], ix = c % Width, iz = c / Width;
-            for (int k = 4; k < 8; k++)
+            for (int ox = -reach; ox <= reach; ox++)
             {
-                int nb = LevelNear(ix + dx[k], iz + dz[k], i, CellSize * 1.41421356f, walkableOnly: true);
-                int sideX = links[i * 8 + (dx[k] > 0 ? 0 : 1)], sideZ = links[i * 8 + (dz[k] > 0 ? 2 : 3)];
-                links[i * 8 + k] = nb >= 0 && sideX >= 0 && sideZ >= 0 ? nb : -1;
+                float d = MathF.Sqrt(ox * ox + oz * oz) * CellSize;
+                if (d >= radius + 0.5f * CellSize || (ox == 0 && oz == 0)) continue;
+                if (LevelNear(ix + ox, iz + oz, i, d, walkableOnly: false, farther: true) < 0) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>How many columns away erosion by <paramref name="radius"/> looks.</summary>
+    private int ErosionReach(float radius) => (int)MathF.Ceiling(radius / CellSize + 0.5f);
+
+    /// <summary>Links each walkable node to the walkable level it steps to in each direction (diagonals may not cut corners).</summary>
+    private void Link() => Link(0, 0, Width - 1, Depth - 1);
+
+    /// <summary>
+    /// Links the nodes of the columns from (<paramref name="ix0"/>, <paramref name="iz0"/>) to (<paramref name="ix1"/>,
+    /// <paramref name="iz1"/>) anew; the links of every other node must still hold (their columns and neighbours unchanged).
+    /// </summary>
+    private void Link(int ix0, int iz0, int ix1, int iz1)
+    {
+        for (int iz = iz0; iz <= iz1; iz++)
+        {
+            for (int ix = ix0; ix <= ix1; ix++)
+            {
+                int c = iz * Width + ix;
+                for (int i = columnFirst[c], end = ColumnEnd(c); i < end; i++)
+                {
+                    for (int k = 0; k < 8; k++) links[i * 8 + k] = -1;
+                    if (!walkable[i]) continue;
+                    for (int k = 0; k < 4; k++) links[i * 8 + k] = LevelNear(ix + dx[k], iz + dz[k], i, CellSize, walkableOnly: true);
+                }
+            }
+        }
+        for (int iz = iz0; iz <= iz1; iz++)
+        {
+            for (int ix = ix0; ix <= ix1; ix++)
+            {
+                int c = iz * Width + ix;
+                for (int i = columnFirst[c], end = ColumnEnd(c); i < end; i++)
+                {
+                    if (!walkable[i]) continue;
+                    for (int k = 4; k < 8; k++)
+                    {
+                        int nb = LevelNear(ix + dx[k], iz + dz[k], i, CellSize * 1.41421356f, walkableOnly: true);
+                        int sideX = links[i * 8 + (dx[k] > 0 ? 0 : 1)], sideZ = links[i * 8 + (dz[k] > 0 ? 2 : 3)];
+                        links[i * 8 + k] = nb >= 0 && sideX >= 0 && sideZ >= 0 ? nb : -1;
+                    }
+                }
             }
         }
         // A link holds both ways: an agent that steps from a to b steps back from b to a.
-        for (int i = 0; i < NodeCount; i++)
+        for (int iz = iz0; iz <= iz1; iz++)
         {
-            for (int k = 0; k < 8; k++)
+            for (int ix = ix0; ix <= ix1; ix++)
             {
-                int nb = links[i * 8 + k];
-                if (nb >= 0 && links[nb * 8 + opposite[k]] != i) links[i * 8 + k] = -1;
-            }
-        }
-    }
-
-    /// <summary>Numbers the regions, the sets of nodes that reach each other (1, 2, …; 0 for unwalkable nodes).</summary>
-    private void LabelRegions()
-    {
-        int label = 0;
-        var queue = new int[Math.Max(1, NodeCount)];
-        for (int seed = 0; seed < NodeCount; seed++)
-        {
-            if (!walkable[seed] || region[seed] != 0) continue;
-            label++;
-            int head = 0, tail = 0;
-            queue[tail++] = seed;
-            region[seed] = label;
-            while (head < tail)
-            {
-                int cur = queue[head++];
-                for (int k = 0; k < 8; k++)
+                int c = iz * Width + ix;
+                for (int i = columnFirst[c], end = ColumnEnd(c); i < end; i++)
                 {
-                    int nb = links[cur * 8 + k];
-                    if (nb < 0 || region[nb] != 0) continue;
-                    region[nb] = label;
-                    queue[tail++] = nb;
+                    for (int k = 0; k < 8; k++)
+                    {
+                        int nb = links[i * 8 + k];
+                        if (nb >= 0 && links[nb * 8 + opposite[k]] != i) links[i * 8 + k] = -1;
+                    }
                 }
             }
         }

@@ -25,17 +25,18 @@ internal sealed class NavHeightfield
     private readonly float cellSize;
     private readonly float originX;
     private readonly float originZ;
-    private readonly int firstX;
-    private readonly int firstZ;
-    private readonly int width;
-    private readonly int depth;
+    private int firstX;
+    private int firstZ;
+    private int width;
+    private int depth;
     private readonly float margin;
     private readonly float cosLimit;
     private readonly float climb;
-    private readonly int[] head;
+    private int[] head;
 
     private float[] spanMin = new float[1024];
     private float[] spanMax = new float[1024];
+    private float[] spanFace = new float[1024];
     private int[] spanNext = new int[1024];
     private bool[] spanWalk = new bool[1024];
     private bool[] spanCovers = new bool[1024];
@@ -81,6 +82,23 @@ internal sealed class NavHeightfield
         cosLimit = MathF.Cos(Math.Clamp(maxSlopeDegrees, 0f, 89f) * Rotation.DegToRad);
         head = new int[width * depth];
         Array.Fill(head, -1);
+    }
+
+    /// <summary>
+    /// Empties the field and makes it cover another window of the same grid, the <paramref name="width"/> ×
+    /// <paramref name="depth"/> columns from column (<paramref name="firstX"/>, <paramref name="firstZ"/>); its arrays
+    /// are kept (a local re-bake reuses one field).
+    /// </summary>
+    public void Reset(int firstX, int firstZ, int width, int depth)
+    {
+        this.firstX = firstX;
+        this.firstZ = firstZ;
+        this.width = width;
+        this.depth = depth;
+        if (head.Length < width * depth) head = new int[Math.Max(width * depth, head.Length * 2)];
+        Array.Fill(head, -1, 0, width * depth);
+        spanCount = 0;
+        freeList = -1;
     }
 
     /// <summary>The first (lowest) span of a column, or −1.</summary>
@@ -140,6 +158,19 @@ internal sealed class NavHeightfield
         }
         for (int i = 0; i < shapeVertices.Count; i++) shapeVertices[i] = solid.ToWorld(shapeVertices[i]);
         AddSolid(solid.Center, walkOn);
+    }
+
+    /// <summary>
+    /// Rasterises only the triangles <paramref name="indices"/> (ascending) of a triangle mesh, as <see cref="Add"/>
+    /// would among all of its triangles: the ones a window's columns can reach, of a mesh too large to read whole.
+    /// </summary>
+    public void AddTriangles(in ColliderGeometry mesh, bool walkOn, List<int> indices)
+    {
+        for (int k = 0; k < indices.Count; k++)
+        {
+            mesh.GetTriangle(indices[k], out Vec3 a, out Vec3 b, out Vec3 c);
+            AddSurfaceTriangle(a, b, c, walkOn);
+        }
     }
 
     /// <summary>
@@ -317,7 +348,9 @@ internal sealed class NavHeightfield
     /// <summary>
     /// Whether the triangle's footprint covers the point (x, z), its edges included. A face makes a column walkable only
     /// where it covers the column's centre: an obstacle counts in every column it touches, a floor only in those it
-    /// covers, so a floor's edge on a cell line does not reach into the cell beyond.
+    /// covers, so a floor's edge on a cell line does not reach into the cell beyond. An upright face (a riser, a
+    /// wall's side) has a line for a footprint and covers nothing, also when that line runs through the centre: else a
+    /// riser on a column's centre line made that column's top a wall and cut the stair there.
     /// </summary>
     private static bool Covers(Vec3 a, Vec3 b, Vec3 c, float x, float z)
     {
@@ -326,6 +359,8 @@ internal sealed class NavHeightfield
         float d1 = (c.X - b.X) * (z - b.Z) - (c.Z - b.Z) * (x - b.X);
         float d2 = (a.X - c.X) * (z - c.Z) - (a.Z - c.Z) * (x - c.X);
         float area = MathF.Abs((b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X));
+        float spread = MathF.Max(MathF.Max(MathF.Abs(b.X - a.X), MathF.Abs(c.X - a.X)), MathF.Max(MathF.Abs(b.Z - a.Z), MathF.Abs(c.Z - a.Z)));
+        if (area <= 1e-5f * spread * spread) return false;
         float eps = tolerance * MathF.Max(area, 1e-6f);
         return (d0 >= -eps && d1 >= -eps && d2 >= -eps) || (d0 <= eps && d1 <= eps && d2 <= eps);
     }
@@ -356,6 +391,9 @@ internal sealed class NavHeightfield
     /// <summary>Adds a span to a column, merging it with every span it overlaps or touches.</summary>
     private void AddSpan(int column, float low, float high, bool walk, bool covers, Vec3 normal, float plane)
     {
+        // The height of the face that makes the top: the span's highest point, unless a lower walkable face was kept
+        // under a higher edge that only touches the column (see below).
+        float face = high;
         int prev = -1, cur = head[column];
         while (cur >= 0)
         {
@@ -367,22 +405,26 @@ internal sealed class NavHeightfield
                 continue;
             }
             if (spanMin[cur] < low) low = spanMin[cur];
-            float top = spanMax[cur];
+            float top = spanFace[cur];
             // Tops within a step of each other are one top. The higher one wins if it is walkable or covers the
             // column's centre; a higher face that only touches the column (a low step's or a platform's edge) leaves
             // a walkable lower one walkable, stood on at its height. A top more than a step higher covers the lower.
-            bool curHigher = top > high;
+            // Faces are compared at their own heights: a kept lower face stays the top it is, not the edge above it
+            // (else the tread past a riser, merged with the edge of the step below that was kept under the floor's
+            // face, took the floor's height).
+            bool curHigher = top > face;
             bool hiWalk = curHigher ? spanWalk[cur] : walk, hiCovers = curHigher ? spanCovers[cur] : covers;
             bool loWalk = curHigher ? walk : spanWalk[cur];
-            bool takeLower = MathF.Abs(top - high) <= climb && !hiWalk && !hiCovers && loWalk;
+            bool takeLower = MathF.Abs(top - face) <= climb && !hiWalk && !hiCovers && loWalk;
             if (curHigher != takeLower)
             {
                 walk = spanWalk[cur];
                 covers = spanCovers[cur];
                 normal = spanNormal[cur];
                 plane = spanPlane[cur];
+                face = top;
             }
-            if (top > high) high = top;
+            if (spanMax[cur] > high) high = spanMax[cur];
             int next = spanNext[cur];
             Free(cur);
             if (prev < 0) head[column] = next;
@@ -392,6 +434,7 @@ internal sealed class NavHeightfield
         int s = Allocate();
         spanMin[s] = low;
         spanMax[s] = high;
+        spanFace[s] = face;
         spanWalk[s] = walk;
         spanCovers[s] = covers;
         spanNormal[s] = normal;
@@ -414,6 +457,7 @@ internal sealed class NavHeightfield
             int size = spanCount * 2;
             Array.Resize(ref spanMin, size);
             Array.Resize(ref spanMax, size);
+            Array.Resize(ref spanFace, size);
             Array.Resize(ref spanNext, size);
             Array.Resize(ref spanWalk, size);
             Array.Resize(ref spanCovers, size);

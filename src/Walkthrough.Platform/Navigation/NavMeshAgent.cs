@@ -10,7 +10,9 @@ namespace Walkthrough.Platform.Navigation;
 /// <see cref="StoppingDistance"/>), turns towards where it walks at <see cref="AngularSpeed"/>, and keeps its
 /// object's feet on the surface. A new destination given while it walks replaces the path at once. While it walks a
 /// path, a simulated rigid body on its object is held kinematic (the agent places the object; a body simulated at the
-/// same time would be pushed back by every seam of the floor it slides over) and is let go when the walk ends.
+/// same time would be pushed back by every seam of the floor it slides over), a character mover on it is held
+/// (its moves wait and it is not pushed out of the risers of a stair the agent climbs), and both are let go when the
+/// walk ends.
 /// </summary>
 /// <remarks>
 /// Every walk ends, and every end lets the body go: on arrival (within <see cref="ArrivalTolerance"/> of the stopping
@@ -34,8 +36,10 @@ public sealed class NavMeshAgent : Component
     private int nextCorner;
     private float currentSpeed;
     private RigidBody? heldBody;
+    private CharacterMover? heldMover;
     private float closestRemaining;
     private float stalledSeconds;
+    private Vec3 requested;
 
     /// <summary>Top speed, m/s.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -93,6 +97,7 @@ public sealed class NavMeshAgent : Component
             Log.WarningOnce(this, static a => $"NavMeshAgent on '{a.SceneObject.Path}': a destination that is not finite (NaN or infinite) was refused; the agent keeps its path.");
             return false;
         }
+        requested = target;
         Vec3 feet = Transform.Position - new Vec3(0f, BaseOffset, 0f);
         if (!Runtime.Navigation.CalculatePath(feet, target, corners, out NavMeshPathStatus status))
         {
@@ -216,14 +221,69 @@ public sealed class NavMeshAgent : Component
     /// <inheritdoc/>
     protected override void OnEnabled()
     {
+        Runtime.Navigation.AddAgent(this);
         if (HasPath) HoldBody();
     }
 
     /// <inheritdoc/>
-    protected override void OnDisabled() => ReleaseBody();
+    protected override void OnDisabled()
+    {
+        Runtime.Navigation.RemoveAgent(this);
+        ReleaseBody();
+    }
+
+    /// <summary>
+    /// The surface was baked again on the given ground (an obstacle moved): a walk whose path is partial, or whose
+    /// path left to walk crosses that ground, is planned again to the destination it was given, from where the object
+    /// stands; a door that opened lets it through, one that closed sends it round or stops it short.
+    /// </summary>
+    internal void GroundChanged(List<NavigationService.ChangedGround> changed)
+    {
+        if (!HasPath) return;
+        if (PathStatus == NavMeshPathStatus.PathComplete && !Crosses(changed)) return;
+        SetDestination(requested);
+    }
+
+    /// <summary>Whether the path left to walk passes over (or within a metre of) any of the ground that changed.</summary>
+    private bool Crosses(List<NavigationService.ChangedGround> changed)
+    {
+        const float near = 1f;
+        Vec3 at = Transform.Position;
+        for (int i = Math.Min(nextCorner, corners.Count - 1); i >= 0 && i < corners.Count; i++)
+        {
+            Vec3 to = corners[i];
+            for (int j = 0; j < changed.Count; j++)
+                if (SegmentNearBox(at, to, changed[j].Min, changed[j].Max, near)) return true;
+            at = to;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the segment from a to b passes, in x and z, within <paramref name="grow"/> of the box.</summary>
+    private static bool SegmentNearBox(Vec3 a, Vec3 b, Vec3 min, Vec3 max, float grow)
+    {
+        float t0 = 0f, t1 = 1f;
+        return Slab(a.X, b.X - a.X, min.X - grow, max.X + grow, ref t0, ref t1) && Slab(a.Z, b.Z - a.Z, min.Z - grow, max.Z + grow, ref t0, ref t1);
+    }
+
+    /// <summary>Clips the parameter range [t0, t1] of p + t·d to lo ≤ p + t·d ≤ hi along one axis; false when nothing is left.</summary>
+    private static bool Slab(float p, float d, float lo, float hi, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return p >= lo && p <= hi;
+        float a = (lo - p) / d, b = (hi - p) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
 
     private void HoldBody()
     {
+        if (heldMover == null && SceneObject.GetComponent<CharacterMover>() is { Held: false } mover)
+        {
+            mover.Held = true;
+            heldMover = mover;
+        }
         if (heldBody != null) return;
         RigidBody? body = SceneObject.GetComponent<RigidBody>();
         if (body == null || body.IsKinematic) return;
@@ -233,6 +293,11 @@ public sealed class NavMeshAgent : Component
 
     private void ReleaseBody()
     {
+        if (heldMover != null)
+        {
+            heldMover.Held = false;
+            heldMover = null;
+        }
         if (heldBody == null) return;
         if (!heldBody.IsDestroyed)
         {

@@ -122,6 +122,25 @@ public sealed class NavMeshSurface : Component
     }
 
     /// <summary>
+    /// Where a person put at <paramref name="at"/> stands on the baked surface: the walkable top it lands on when let go
+    /// (at most a step above it and <paramref name="maxDrop"/> below it, within a metre across;
+    /// <paramref name="landed"/> true), else the walkable point nearest to it (a point below every floor, or over
+    /// nothing: <paramref name="landed"/> false). False when nothing is walkable.
+    /// </summary>
+    public bool StandingPlace(Vec3 at, float maxDrop, out Vec3 feet, out bool landed)
+    {
+        feet = at;
+        landed = false;
+        if (Grid is not { } grid || !float.IsFinite(at.X + at.Y + at.Z)) return false;
+        int node = grid.Landing(at, maxDrop, 1f);
+        landed = node >= 0;
+        if (node < 0) node = grid.NearestAnywhere(at);
+        if (node < 0) return false;
+        feet = grid.ClosestPointIn(node, at);
+        return true;
+    }
+
+    /// <summary>
     /// Points on the baked surface at least <paramref name="wallDistance"/> from walls and drops, about
     /// <paramref name="spacing"/> apart, on every storey that can be walked to from <paramref name="from"/> (or on
     /// all of them, when it is off the surface), at most <paramref name="limit"/> of them, those farthest from walls
@@ -159,7 +178,7 @@ public sealed class NavMeshSurface : Component
         Baked = true;
         Grid = NavGrid.Bake(this, Runtime.Physics);
         if (Grid == null) return false;
-        if (IsActiveAndEnabled) Runtime.Navigation.Add(Grid);
+        if (IsActiveAndEnabled) Runtime.Navigation.Add(Grid, fresh: true);
         return true;
     }
 }

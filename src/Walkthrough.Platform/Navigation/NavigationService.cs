@@ -1,11 +1,15 @@
 using Walkthrough.Core;
 using Walkthrough.Core.Logging;
+using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Platform.Navigation;
 
 /// <summary>
 /// Walkable surfaces, paths and line tests of one runtime. The surfaces are those baked by the scene's enabled
 /// <see cref="NavMeshSurface"/> components; there is one area (bit 0 of an area mask). Queries allocate nothing.
+/// The surfaces follow the obstacles that move (<see cref="NavMeshObstacle"/>): the module watches their transforms
+/// and, before its next query or the next frame's steps, bakes the ground around where each one that moved stood and
+/// stands again, then has every agent whose path crosses that ground (or whose path was partial) plan again.
 /// </summary>
 public sealed class NavigationService : RuntimeModule
 {
@@ -19,20 +23,145 @@ public sealed class NavigationService : RuntimeModule
     public const float TargetSnapDistance = 2f;
 
     private readonly Log log;
+    private readonly PhysicsWorld physics;
     private readonly List<NavGrid> grids = new();
     private readonly List<NavMeshSurface> waiting = new();
+    private readonly List<NavMeshObstacle> obstacles = new();
+    private readonly List<NavMeshObstacle> moved = new();
+    private readonly List<NavMeshAgent> agents = new();
+    private readonly List<ChangedGround> changed = new();
+    private readonly List<ChangedGround> replanning = new();
+    private bool refreshing;
 
-    /// <summary>Creates the service with no surface, writing its warnings to <paramref name="log"/>.</summary>
-    public NavigationService(Log log) => this.log = log;
+    /// <summary>Creates the service with no surface, writing its warnings to <paramref name="log"/>; the surfaces are baked from <paramref name="physics"/>' colliders.</summary>
+    public NavigationService(Log log, PhysicsWorld physics)
+    {
+        this.log = log;
+        this.physics = physics;
+    }
+
+    /// <summary>The ground (x and z; y is kept for the record) of one local re-bake.</summary>
+    internal readonly record struct ChangedGround(Vec3 Min, Vec3 Max);
+
+    /// <summary>Local re-bakes done since the scene loaded (for tests and diagnostics).</summary>
+    public int RebakeCount { get; private set; }
 
     /// <summary>Whether any walkable surface is baked.</summary>
     public bool HasSurface => grids.Count > 0;
 
-    /// <summary>Forgets the surfaces of the scene that was left.</summary>
+    /// <summary>Forgets the surfaces, obstacles and agents of the scene that was left.</summary>
     protected override void SceneLoading(Scene scene)
     {
         grids.Clear();
         waiting.Clear();
+        foreach (NavMeshObstacle o in obstacles) o.Transform.Unwatch(this);
+        obstacles.Clear();
+        moved.Clear();
+        agents.Clear();
+        changed.Clear();
+        RebakeCount = 0;
+    }
+
+    /// <summary>
+    /// An obstacle was switched on: it is watched, and the ground under it is baked again (its colliders may be new
+    /// there), with the ground where it last stood when it was followed before (it may have moved since).
+    /// </summary>
+    internal void AddObstacle(NavMeshObstacle obstacle)
+    {
+        if (obstacles.Contains(obstacle)) return;
+        obstacles.Add(obstacle);
+        obstacle.Transform.Watch(this);
+        obstacle.Followed = false;
+        Note(obstacle);
+    }
+
+    /// <summary>
+    /// An obstacle was switched off: the ground where it stood is baked again (without it, if its colliders went too);
+    /// its place is kept for when it is switched on again.
+    /// </summary>
+    internal void RemoveObstacle(NavMeshObstacle obstacle)
+    {
+        if (!obstacles.Remove(obstacle)) return;
+        obstacle.Transform.Unwatch(this);
+        if (obstacle.Moved) moved.Remove(obstacle);
+        obstacle.Moved = false;
+        if (obstacle.Baked.Valid) changed.Add(new ChangedGround(obstacle.Baked.Min, obstacle.Baked.Max));
+    }
+
+    /// <summary>An obstacle's transform (or a parent's) moved: its ground is baked again before the next query or frame.</summary>
+    protected override void TransformMoved(Transform transform)
+    {
+        for (int i = 0; i < obstacles.Count; i++)
+            if (obstacles[i].Transform == transform) Note(obstacles[i]);
+    }
+
+    private void Note(NavMeshObstacle obstacle)
+    {
+        if (obstacle.Moved) return;
+        obstacle.Moved = true;
+        moved.Add(obstacle);
+    }
+
+    internal void AddAgent(NavMeshAgent agent)
+    {
+        if (!agents.Contains(agent)) agents.Add(agent);
+    }
+
+    internal void RemoveAgent(NavMeshAgent agent) => agents.Remove(agent);
+
+    /// <summary>Obstacles that moved are baked in before the components' frame steps, so agents walk (and plan) on the ground as it is.</summary>
+    protected override void BeforeFrameSteps() => Refresh();
+
+    /// <summary>
+    /// Bakes the ground again where obstacles moved since the last time (the box around where each stood and where it
+    /// stands), then lets the agents plan again whose paths cross it. Does nothing, quickly, when nothing moved.
+    /// </summary>
+    internal void Refresh()
+    {
+        // An agent planning again queries the surface, which comes back here: the ground is up to date by then.
+        if (refreshing || (moved.Count == 0 && changed.Count == 0)) return;
+        refreshing = true;
+        try
+        {
+            BakeMoved();
+        }
+        finally
+        {
+            refreshing = false;
+        }
+    }
+
+    private void BakeMoved()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            NavMeshObstacle o = moved[i];
+            o.Moved = false;
+            o.Transform.AcknowledgeMove(this);
+            bool now = o.Bounds(physics, out Vec3 min, out Vec3 max);
+            (Vec3 Min, Vec3 Max, bool Valid) before = o.Baked;
+            // Moved back where it was baked, or only taken under another parent where it stands (a door given its
+            // pivot): nothing to bake.
+            if (o.Followed && before.Valid && now && min == before.Min && max == before.Max && o.BakedPose == (o.Transform.Position, o.Transform.Rotation)) continue;
+            if (before.Valid && now) changed.Add(new ChangedGround(Vec3.Min(min, before.Min), Vec3.Max(max, before.Max)));
+            else if (before.Valid) changed.Add(new ChangedGround(before.Min, before.Max));
+            else if (now) changed.Add(new ChangedGround(min, max));
+            Take(o, now, min, max);
+        }
+        moved.Clear();
+        if (changed.Count == 0) return;
+        for (int g = 0; g < grids.Count; g++)
+        {
+            NavGrid grid = grids[g];
+            for (int i = 0; i < changed.Count; i++)
+                if (grid.Rebake(physics, changed[i].Min, changed[i].Max)) RebakeCount++;
+            grid.FinishRebake();
+        }
+        replanning.Clear();
+        replanning.AddRange(changed);
+        changed.Clear();
+        for (int i = 0; i < agents.Count; i++) agents[i].GroundChanged(replanning);
+        replanning.Clear();
     }
 
     /// <summary>Notes a surface that has not baked yet; it bakes when its scene has finished loading, before the first frame.</summary>
@@ -41,8 +170,37 @@ public sealed class NavigationService : RuntimeModule
         if (!waiting.Contains(surface)) waiting.Add(surface);
     }
 
-    /// <summary>Bakes the surfaces of a scene that has just loaded (every collider is in the world by then), so no frame pays for it.</summary>
-    protected override void SceneLoaded(Scene scene) => BakeWaiting();
+    /// <summary>
+    /// Bakes the surfaces of a scene that has just loaded (every collider is in the world by then), so no frame pays
+    /// for it; the obstacles are in those bakes where they stand, so none of them is baked again until it moves.
+    /// </summary>
+    protected override void SceneLoaded(Scene scene)
+    {
+        BakeWaiting();
+        ObstaclesBaked();
+    }
+
+    /// <summary>Every surface has just been baked whole: each obstacle is in them where it stands, and nothing waits to be baked again.</summary>
+    private void ObstaclesBaked()
+    {
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            NavMeshObstacle o = obstacles[i];
+            if (o.Moved) o.Transform.AcknowledgeMove(this);
+            o.Moved = false;
+            Take(o, o.Bounds(physics, out Vec3 min, out Vec3 max), min, max);
+        }
+        moved.Clear();
+        changed.Clear();
+    }
+
+    /// <summary>Notes where an obstacle stands as the surfaces now hold it.</summary>
+    private static void Take(NavMeshObstacle o, bool any, Vec3 min, Vec3 max)
+    {
+        o.Followed = true;
+        o.Baked = (min, max, any);
+        o.BakedPose = (o.Transform.Position, o.Transform.Rotation);
+    }
 
     private void BakeWaiting()
     {
@@ -54,9 +212,11 @@ public sealed class NavigationService : RuntimeModule
         waiting.Clear();
     }
 
-    internal void Add(NavGrid grid)
+    /// <summary>A surface's grid to query; when it is the only one and <paramref name="fresh"/> (just baked whole), it holds every obstacle where it stands.</summary>
+    internal void Add(NavGrid grid, bool fresh = false)
     {
         if (!grids.Contains(grid)) grids.Add(grid);
+        if (fresh && grids.Count == 1) ObstaclesBaked();
     }
 
     internal void Remove(NavGrid grid) => grids.Remove(grid);
@@ -75,6 +235,7 @@ public sealed class NavigationService : RuntimeModule
             log.WarningOnce(this, "A navigation line test was given a NaN or infinite point; it was refused.");
             return false;
         }
+        Refresh();
         int node = -1;
         NavGrid? grid = (areaMask & 1) != 0 ? GridAt(source, StartSnapDistance, out node) : null;
         if (grid == null || node < 0)
@@ -110,6 +271,7 @@ public sealed class NavigationService : RuntimeModule
             return false;
         }
         if ((areaMask & 1) == 0) return false;
+        Refresh();
         NavGrid? grid = GridAt(from, StartSnapDistance, out int start);
         if (grid == null) return false;
         int goal = grid.Nearest(to, TargetSnapDistance);
@@ -125,6 +287,7 @@ public sealed class NavigationService : RuntimeModule
     internal bool Follow(Vec3 from, Vec3 to, out Vec3 end)
     {
         end = to;
+        Refresh();
         NavGrid? grid = GridAt(from, StartSnapDistance, out int node);
         if (grid == null) return false;
         if (grid.Line(grid.ClosestPointIn(node, from), node, to, out Vec3 stop, out _, out _)) return false;
@@ -137,6 +300,7 @@ public sealed class NavigationService : RuntimeModule
     {
         hit = default;
         if (!Finite(position) || !(maxDistance >= 0f) || (areaMask & 1) == 0) return false;
+        Refresh();
         NavGrid? grid = GridAt(position, maxDistance, out int node);
         if (grid == null) return false;
         Vec3 p = grid.ClosestPointIn(node, position);

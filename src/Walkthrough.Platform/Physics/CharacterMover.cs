@@ -87,6 +87,13 @@ public sealed class CharacterMover : Collider
 
     internal override bool CanBeSimulated => false;
 
+    /// <summary>
+    /// Set while something else places the object on the ground (a navigation agent walking it over its surface, up
+    /// stairs the capsule would be pushed back from): moves do nothing, the fall speed is cleared, and the mover is
+    /// not pushed out of what it overlaps.
+    /// </summary>
+    internal bool Held { get; set; }
+
     /// <summary>Where the mover first entered the world; it is returned there when it falls out of the world.</summary>
     internal StartPose startPose;
 
@@ -120,6 +127,11 @@ public sealed class CharacterMover : Collider
         if (Body == null)
         {
             Log.WarningOnce(this, static m => $"CharacterMover on '{m.SceneObject.Path}' is switched off or inactive; Move does nothing.");
+            return;
+        }
+        if (Held)
+        {
+            Velocity = Vec3.Zero;
             return;
         }
         PhysicsWorld world = Runtime.Physics;
@@ -174,7 +186,7 @@ public sealed class CharacterMover : Collider
             return IsGrounded;
         }
         float dt = Time.DeltaTime;
-        if (IsGrounded) fallVelocity = Vec3.Zero;
+        if (IsGrounded || Held) fallVelocity = Vec3.Zero;
         TakeBodyVerticalSpeed();
         fallVelocity += Runtime.Physics.Gravity * dt;
         var step = new Vec3(velocity.X, 0f, velocity.Z) + fallVelocity;
@@ -255,7 +267,7 @@ public sealed class CharacterMover : Collider
     /// <summary>Pushes the mover out of colliders that moved into it (a swinging door); called after each physics step.</summary>
     internal void ResolveOverlaps()
     {
-        if (Body == null) return;
+        if (Body == null || Held) return;
         MeasureCapsule();
         Vec3 start = Transform.Position;
         Vec3 c = start + offset;

@@ -76,6 +76,9 @@ internal readonly struct ColliderGeometry
     /// <summary>How many triangles a triangle mesh has (0 for other shapes).</summary>
     public int TriangleCount => triangleCount;
 
+    /// <summary>The array the triangles are kept in (shared with the collider until its shape is rebuilt), to tell two descriptions of one build apart from two builds.</summary>
+    internal object? TriangleStore => triangles;
+
     /// <summary>The triangles' corners in the body's frame, three per triangle, metres.</summary>
     public ReadOnlySpan<Vec3> Triangles => triangles.AsSpan(0, 3 * triangleCount);
 

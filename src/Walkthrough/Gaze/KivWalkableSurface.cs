@@ -12,7 +12,9 @@ namespace Walkthrough.Gaze;
 /// <summary>
 /// A floor the player can be sent across: pressing "Fire1" while the gaze rests on it sends the
 /// player rig's navigation agent to the spot straight ahead of the main camera, or, when the straight
-/// line over the navigation mesh is cut short, to where that line stops. Looking alone does nothing.
+/// line over the navigation mesh is cut short, to where that line stops. A spot on another level than the line
+/// stops on (an upper floor, a landing or a stair step seen from below) is walked to by the path, up the stairs,
+/// when the path reaches it. Looking alone does nothing.
 /// </summary>
 /// <remarks>
 /// Each press leaves two debug lines in the overlay for 10 s: the line from the player to the spot
@@ -26,6 +28,9 @@ public sealed class KivWalkableSurface : Component, IGazeEventOperations, IContr
     private const string PlayerTag = "Player";
     private const float MaxRayDistance = 100.0f;
     private const float GuideLineSeconds = 10.0f;
+
+    /// <summary>A pressed spot this much higher or lower than where the straight walk stops is on another level, metres (more than a stair's step).</summary>
+    private const float LevelGap = 0.5f;
 
     private SceneObject? player;
     private NavMeshAgent? agent;
@@ -87,8 +92,19 @@ public sealed class KivWalkableSurface : Component, IGazeEventOperations, IContr
         Log.DrawLine(s, p, blocked ? Color.Red : Color.Green, GuideLineSeconds);
         if (blocked) Log.DrawRay(lineResult.Position, Vec3.UnitY, Color.Red, GuideLineSeconds);
 
+        if (blocked && OnAnotherLevel(p, lineResult.Position))
+        {
+            // An upper floor, a landing or a stair step seen from below or beside: the straight walk over the floor
+            // stops under it or at the stair's side, so the way there is the path, up (or down) the stairs.
+            if (agent.SetDestination(p) && agent.PathStatus == NavMeshPathStatus.PathComplete) return;
+        }
         agent.SetDestination(blocked ? lineResult.Position : p);
     }
+
+    /// <summary>Whether the walkable surface under the pressed point lies a level above or below where the straight walk stopped.</summary>
+    private bool OnAnotherLevel(Vec3 pressed, Vec3 stop) =>
+        Runtime.Navigation.SamplePosition(pressed, out NavMeshHit under, NavigationService.TargetSnapDistance)
+        && MathF.Abs(under.Position.Y - stop.Y) > LevelGap;
 
     /// <summary>The selection button with the ring on the floor walks there.</summary>
     public void ListControls(ControlList controls)

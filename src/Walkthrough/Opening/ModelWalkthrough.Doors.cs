@@ -4,6 +4,7 @@ using Walkthrough.Core;
 using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Models;
+using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Rendering;
 using Walkthrough.World;
@@ -52,7 +53,8 @@ public sealed partial class ModelWalkthrough
 
     /// <summary>
     /// A hinged door for the model's node: its geometry as a model part whose frame stands on its narrow vertical edge
-    /// (the one nearer the node's own origin), turned so the door's width runs along its x; a box collider over it.
+    /// (the one nearer the node's own origin), turned so the door's width runs along its x; a box collider over it,
+    /// which the walkable surface follows as it swings (a moving obstacle: closed it is a wall, open its doorway is free).
     /// </summary>
     private static JsonObject? DoorObject(Runtime runtime, Model model, ModelNode node, string part, Matrix4x4 toWorld, HashSet<string> names)
     {
@@ -133,7 +135,8 @@ public sealed partial class ModelWalkthrough
             ["components"] = new JsonArray(
                 new JsonObject { ["type"] = nameof(Renderer), [nameof(Renderer.Model)] = part },
                 new JsonObject { ["type"] = nameof(BoxCollider), [nameof(BoxCollider.Center)] = Vector(new Vec3(width * 0.5f, height * 0.5f, 0f)), [nameof(BoxCollider.Size)] = Vector(new Vec3(width, height, thickness)) },
-                new JsonObject { ["type"] = nameof(Door), [nameof(Door.HingeType)] = nameof(TypeOfHinge.CorrectlyPositioned), [nameof(Door.RotationAngle)] = 90, [nameof(Door.Speed)] = 3 }),
+                new JsonObject { ["type"] = nameof(Door), [nameof(Door.HingeType)] = nameof(TypeOfHinge.CorrectlyPositioned), [nameof(Door.RotationAngle)] = 90, [nameof(Door.Speed)] = 3 },
+                new JsonObject { ["type"] = nameof(NavMeshObstacle) }),
         };
     }
 }

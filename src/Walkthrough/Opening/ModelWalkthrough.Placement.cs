@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Walkthrough.Core.Mathematics;
+using Walkthrough.Core.Scenes;
 using Walkthrough.Platform.Models;
 using Walkthrough.Platform.Navigation;
 
@@ -86,10 +87,41 @@ public sealed partial class ModelWalkthrough
                 why.Add("in metres (nothing in it says otherwise)");
             }
         }
-        string scaleText = metres.ToString("0.####", CultureInfo.InvariantCulture);
+        string scaleText = ScaleText(metres);
         note = $"Model '{file}' is taken as {string.Join(" and ", why)}: scale {scaleText}, {(up ? "z" : "y")} up; --up {(up ? "y" : "z")} or --scale S opens it otherwise.";
         return new Placement(metres, up);
     }
+
+    /// <summary>
+    /// Why <paramref name="model"/> (read from <paramref name="modelPath"/>) cannot be put into a scene with
+    /// <paramref name="placement"/>: its scale is outside the scales a scene may hold, or the scaled model reaches
+    /// farther from the origin than a scene's numbers may; one sentence naming the setting (and a scale that fits,
+    /// where one does), or null when it fits.
+    /// </summary>
+    public static string? SizeProblem(Model model, string modelPath, Placement placement, SceneLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(limits);
+        float scale = placement.Scale;
+        string file = Path.GetFileName(modelPath);
+        if (!(scale >= limits.MinScale && scale <= limits.MaxScale) || !float.IsFinite(scale))
+            return $"a scale of {ScaleText(scale)} for '{file}' is outside the {ScaleText(limits.MinScale)} to {ScaleText(limits.MaxScale)} a scene may hold (settings SceneLimits.MinScale, SceneLimits.MaxScale)";
+        (Vec3 min, Vec3 max) = WorldBounds(model, placement.ToWorld);
+        float far = MathF.Max(MathF.Max(Farthest(min), Farthest(max)), 0f);
+        if (far <= limits.MaxMagnitude && float.IsFinite(far)) return null;
+        string reach = float.IsFinite(far) ? $"reaches {far.ToString("0.###e+0", CultureInfo.InvariantCulture)} m from the origin" : "reaches past any finite distance";
+        float fits = float.IsFinite(far) && far > 0f ? scale * limits.MaxMagnitude / far : 0f;
+        string hint = fits >= limits.MinScale ? $"; a scale of {ScaleText(fits)} or less fits it" : "";
+        return $"at scale {ScaleText(scale)} '{file}' {reach}, more than the {ScaleText(limits.MaxMagnitude)} m a scene may hold (setting SceneLimits.MaxMagnitude){hint}";
+    }
+
+    private static float Farthest(Vec3 p) => MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z)));
+
+    /// <summary>A scale as the command line takes it back: plain decimals where they are short, else with an exponent; never "0" for a scale above 0.</summary>
+    public static string ScaleText(double value) =>
+        value == 0 || (Math.Abs(value) >= 1e-4 && Math.Abs(value) < 1e7)
+            ? value.ToString("0.######", CultureInfo.InvariantCulture)
+            : value.ToString("0.###e+0", CultureInfo.InvariantCulture);
 
     /// <summary>Metres per unit that make a storey of <paramref name="height"/> units 2 to 4.5 m high (metres, centimetres, millimetres, feet, inches), or 0.</summary>
     private static float UnitsOfStorey(float height, out string? name)
@@ -131,7 +163,7 @@ public sealed partial class ModelWalkthrough
     /// under 1.5 m, or (for an OBJ, whose units no format fixes) so much that a storey would be over 40 m high. Null otherwise;
     /// a model's extent says nothing, as a city is kilometres across at its true scale.
     /// </summary>
-    private static string? ScaleHint(Model model, Matrix4x4 toWorld, NavMeshSurface surface, Placement placement, string file)
+    private static string? ScaleHint(Model model, Matrix4x4 toWorld, NavMeshSurface surface, Placement placement, string file, SceneLimits limits)
     {
         (Vec3 min, Vec3 max) = WorldBounds(model, toWorld);
         float extent = MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z));
@@ -169,6 +201,8 @@ public sealed partial class ModelWalkthrough
         // glTF is in metres by definition: a model at its true scale (a city, a stadium) is never told to shrink.
         if (factor < 1f && !Path.GetExtension(file).Equals(".obj", StringComparison.OrdinalIgnoreCase)) return null;
         double suggested = Math.Pow(10, Math.Round(Math.Log10(factor))) * placement.Scale;
-        return $"'{file}' at scale {placement.Scale.ToString(CultureInfo.InvariantCulture)} looks like it is not in metres ({why}); if it looks wrong, try --scale {suggested.ToString("0.######", CultureInfo.InvariantCulture)}.";
+        // A hint never proposes a scale the program would refuse.
+        if (!(suggested >= limits.MinScale && suggested <= limits.MaxScale) || suggested == placement.Scale) return null;
+        return $"'{file}' at scale {ScaleText(placement.Scale)} looks like it is not in metres ({why}); if it looks wrong, try --scale {ScaleText(suggested)}.";
     }
 }

@@ -19,8 +19,16 @@ public sealed partial class ModelWalkthrough
         if (StartNode(model) is { } spawn)
         {
             Matrix4x4 at = spawn.ModelMatrix * toWorld;
-            Vec3 feet = PlaceOf(spawn, toWorld);
-            if (runtime.Navigation.SamplePosition(feet, out NavMeshHit onFloor, 2f)) feet = onFloor.Position;
+            Vec3 marked = PlaceOf(spawn, toWorld);
+            Vec3 feet = marked;
+            // The floor the marker stands over: a marker at eye height lands on it unnoticed; one under the ceiling,
+            // below the floor or far under the model (which would fall for ever) is moved, with a line saying so.
+            if (surface.StandingPlace(marked, float.PositiveInfinity, out Vec3 stand, out bool landed))
+            {
+                feet = stand;
+                if (!landed || marked.Y - stand.Y > SilentDrop)
+                    notes.Add($"The start node '{spawn.Name}' of '{file}' is at {Show(marked)}, {(landed ? $"{(marked.Y - stand.Y).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} m over the floor under it" : "over no floor a person can stand on")}; the player starts on the nearest floor, at {Show(stand)}.");
+            }
             Vec3 forward = Vector3.TransformNormal(Vec3.UnitZ, at);
             float yaw = forward.X * forward.X + forward.Z * forward.Z > 1e-8f ? MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI) : 0f;
             return (feet, yaw);
@@ -31,6 +39,11 @@ public sealed partial class ModelWalkthrough
         notes.Add($"Nothing in '{file}' is walkable for a person 1.8 m tall; the player starts above the model's centre.");
         return (new Vec3(centre.X, WorldBounds(model, toWorld).Max.Y + 0.1f, centre.Z), 0f);
     }
+
+    /// <summary>How far a start node may be above the floor under it and still be taken as standing there (a marker at eye height), metres.</summary>
+    private const float SilentDrop = 2f;
+
+    private static string Show(Vec3 p) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##})");
 
     /// <summary>Puts every rig the rig's walker selector names at the start, each keeping its own height over the feet.</summary>
     private static void PlaceRig(JsonArray objects, Vec3 feet, float yaw)

@@ -40,7 +40,7 @@ public sealed partial class ModelWalkthrough
     /// <summary>Layer of the model (the walk-in-place controller's ground).</summary>
     public const int GroundLayer = 8;
 
-    /// <summary>Layer of the doors, which the walkable surface is baked through.</summary>
+    /// <summary>Layer of the doors (which the walkable surface follows as they swing).</summary>
     public const int DoorLayer = 9;
 
     /// <summary>How far from walls the start and the waypoints keep, metres.</summary>
@@ -102,7 +102,7 @@ public sealed partial class ModelWalkthrough
         modelObject.Layer = GroundLayer;
         modelObject.Transform.LocalEulerAngles = placement.Euler;
         // As the scene file will say it, so that the walk-through takes over these colliders instead of building them again.
-        modelObject.Transform.LocalScale = new Vec3((float)Round(placement.Scale));
+        modelObject.Transform.LocalScale = new Vec3((float)Significant(placement.Scale));
         modelObject.AddComponent<Renderer>().Model = modelName;
         modelObject.AddComponent<MeshCollider>();
         NavMeshSurface surface = probe.CreateObject(NavigationObjectName).AddComponent<NavMeshSurface>();
@@ -115,7 +115,7 @@ public sealed partial class ModelWalkthrough
 
         var notes = new List<string>();
         (Vec3 feet, float yaw) = FindStart(runtime, model, surface, toWorld, file, notes);
-        if (ScaleHint(model, toWorld, surface, placement, file) is { } hint) notes.Add(hint);
+        if (ScaleHint(model, toWorld, surface, placement, file, runtime.SceneLimits) is { } hint) notes.Add(hint);
         WaypointPlan waypoints = PlanWaypoints(runtime.Physics, surface, feet);
         return new ModelSurvey(modelPath, modelName, placement, rig, feet, yaw, waypoints, doors, notes);
     }
@@ -133,7 +133,7 @@ public sealed partial class ModelWalkthrough
             ["name"] = ModelObjectName,
             ["layer"] = GroundLayer,
             ["rotation"] = Vector(placement.Euler),
-            ["scale"] = Vector(new Vec3(placement.Scale)),
+            ["scale"] = new JsonArray(Significant(placement.Scale), Significant(placement.Scale), Significant(placement.Scale)),
             ["components"] = new JsonArray(
                 new JsonObject { ["type"] = nameof(Renderer), [nameof(Renderer.Model)] = survey.ModelName },
                 new JsonObject { ["type"] = nameof(MeshCollider) },
@@ -172,4 +172,7 @@ public sealed partial class ModelWalkthrough
     private static JsonArray Vector(Vec3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
 
     private static double Round(float f) => Math.Round(f, 4);
+
+    /// <summary>A scale as the scene file writes it: seven significant digits, so that a scale of 1e-5 stays 1e-5 (four decimals would make it 0).</summary>
+    private static double Significant(float f) => double.Parse(f.ToString("G7", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -76,4 +76,28 @@ public sealed class InputScriptTests
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(line, "s.txt"));
         Assert.Contains(expected, e.Message);
     }
+
+    [Theory]
+    [InlineData("0 scroll 3e38", "scroll")]
+    [InlineData("0 mouse 1e30 0", "mouse")]
+    [InlineData("0 mouse-position 0 -1e9", "mouse-position")]
+    [InlineData("0 axis 0 7", "axis")]
+    [InlineData("0 phone 1e20 0 0", "phone")]
+    [InlineData("1e30 tap w", "time")]
+    public void Parse_ValueOutOfRange_ThrowsNamingTheLineAndTheRange(string line, string what)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("# a comment\n" + line, "s.txt"));
+        Assert.StartsWith("s.txt:2: ", e.Message);
+        Assert.Contains(what, e.Message);
+        Assert.Contains(" to ", e.Message);
+    }
+
+    [Fact]
+    public void Parse_ControlCharactersOnALine_AreEscapedInTheMessage()
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("0 dance\u0007\u001b[2J", "s.txt"));
+        Assert.DoesNotContain('\u001b', e.Message);
+        Assert.DoesNotContain('\u0007', e.Message);
+        Assert.Contains("\\x1B", e.Message);
+    }
 }

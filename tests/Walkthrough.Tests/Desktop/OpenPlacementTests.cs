@@ -53,6 +53,16 @@ public sealed class OpenPlacementTests : IDisposable
         Assert.True(MathF.Abs(feet.X) < 8f && MathF.Abs(feet.Z) < 4f, feet.ToString());
     }
 
+    [Fact]
+    public void Open_UpAxisGivenInTheSettings_CountsAsGiven()
+    {
+        string path = files.Write("flat.obj", Obj(TwoRoomFlat()));
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__ModelUp"] = "z" };
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", path, "--headless", "--frames", "2");
+        Assert.True(code == 0, output);
+        Assert.Contains("z up", Assumed(output));
+    }
+
     [Theory]
     [InlineData("# Exported by a CAD tool\n# Units: millimeters\n", 1000f, "millimetres (its units comment says so)")]
     [InlineData("# Blender 4.1\n# www.blender.org\n", 1f, "y up (as Blender says)")]

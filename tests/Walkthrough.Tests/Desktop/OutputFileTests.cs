@@ -89,6 +89,19 @@ public sealed class OutputFileTests : IDisposable
         Assert.Single(Directory.GetFiles(dir));
     }
 
+    [Theory]
+    [InlineData(".mine.0123456789abcdef0123456789abcdef.partial.json", true)]
+    [InlineData(".shot.0123456789abcdef0123456789abcdef.partial.png", true)]
+    [InlineData(".notes.0123456789abcdef0123456789abcdef.partial", true)]
+    [InlineData("mine.json", false)]
+    [InlineData(".mine.partial.json", false)]
+    [InlineData(".mine.0123456789ABCDEF0123456789abcdef.partial.json", false)]
+    [InlineData(".mine.0123456789abcdef0123456789abcdef.partial.json.bak", false)]
+    public void IsTemporary_NamesOfTheTemporaryFilesWritesMake_AndNoOthers(string name, bool temporary)
+    {
+        Assert.Equal(temporary, OutputFile.IsTemporary(name));
+    }
+
     [Fact]
     public void Write_Succeeds_ReplacesTheFileAndLeavesNoTemporary()
     {

@@ -87,6 +87,17 @@ public sealed class RecordingReplayTests : IDisposable
         Assert.Equal(0.5f, Vec3.Dot(m.UserAcceleration, -m.Gravity), 3);
     }
 
+    [UnixFact]
+    public void Open_FolderWithALinkLeadingOutOfIt_RefusedNamingTheLink()
+    {
+        string outside = Write("private/Accelerometer.csv", "\"Time (s)\",\"Acceleration x (m/s^2)\",\"Acceleration y (m/s^2)\",\"Acceleration z (m/s^2)\"\n0,0,9.8,0\n1,0,9.8,0\n");
+        Directory.CreateDirectory(Path.Combine(dir, "exp"));
+        File.CreateSymbolicLink(Path.Combine(dir, "exp", "Accelerometer.csv"), outside);
+        RecordingFormatException e = Assert.Throws<RecordingFormatException>(() => RecordingReplay.Open(Path.Combine(dir, "exp")));
+        Assert.Contains("Accelerometer.csv", e.Message);
+        Assert.Contains($"is a symbolic link to '{outside}', outside the recording's folder", e.Message);
+    }
+
     [Fact]
     public void Phyphox_GyroscopeWithoutOrientation_AttitudeIntegratedFromRates()
     {

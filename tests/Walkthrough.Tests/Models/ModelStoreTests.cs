@@ -42,6 +42,42 @@ public class ModelStoreTests : IDisposable
     }
 
     [Fact]
+    public void Get_ModelWithAMissingImage_OneWarningThatSaysTheFileNameOnce()
+    {
+        (System.Text.Json.Nodes.JsonObject material, System.Text.Json.Nodes.JsonObject extra) = HostileModels.Textured("gone.png");
+        files.Write("painted.gltf", HostileModels.Gltf(System.Text.Json.Nodes.JsonNode.Parse("[{\"mesh\":0}]")!.AsArray(), [0], material: material, extra: extra));
+        var t = new TestRuntime(assetsDirectory: files.Folder);
+        Assert.NotNull(t.Runtime.Models.Get("painted.gltf"));
+        string line = Assert.Single(t.Log.Lines, l => l.Contains("gone.png"));
+        Assert.StartsWith("Model 'painted.gltf': image 'gone.png'", line);
+    }
+
+    [Fact]
+    public void Get_ModelNestedTooDeep_OneLineAndAStandInInsteadOfACrash()
+    {
+        files.Write("deep.gltf", HostileModels.Chain(50_000));
+        var t = new TestRuntime(assetsDirectory: files.Folder);
+        Assert.Null(t.Runtime.Models.Get("deep.gltf"));
+        string line = Assert.Single(t.Log.Lines, l => l.Contains("deep.gltf"));
+        Assert.Contains("ModelLimits.MaxNodeDepth", line);
+    }
+
+    [UnixFact]
+    public void Get_LinkLeadingOutOfTheAssetsFolder_IsNotRead()
+    {
+        string outside = Path.Combine(files.Folder, "elsewhere", "floor.obj");
+        Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
+        File.WriteAllText(outside, FloorObj);
+        files.Link(Path.Combine("assets", "floor.obj"), outside);
+        files.Write(Path.Combine("assets", "inside", "floor.obj"), FloorObj);
+        files.Link(Path.Combine("assets", "near.obj"), Path.Combine(files.Folder, "assets", "inside", "floor.obj"));
+        var t = new TestRuntime(assetsDirectory: Path.Combine(files.Folder, "assets"));
+        Assert.Null(t.Runtime.Models.Get("floor.obj"));
+        Assert.Contains(t.Log.Lines, l => l.Contains("Model 'floor.obj' is not a file under assets/"));
+        Assert.NotNull(t.Runtime.Models.Get("near.obj"));
+    }
+
+    [Fact]
     public void Get_SameName_ReadsTheFileOnce()
     {
         string path = files.Write("floor.obj", FloorObj);

@@ -128,6 +128,28 @@ public sealed class ObjMaterialTests : IDisposable
         Assert.NotNull(model.Meshes[0].Material.Texture);
     }
 
+    [UnixFact]
+    public void Load_SideFileThroughALinkToAFileOfAnotherKind_IsRefusedNamingTheTarget()
+    {
+        string secret = files.Write("private/notes.txt", "not a picture");
+        files.Link("textures/wood.png", secret);
+        files.Write("flat.mtl", "newmtl Wood\nmap_Kd textures/wood.png\n");
+        Model model = ModelLoader.Load(files.Write("flat.obj", "mtllib flat.mtl\n" + Triangle + "usemtl Wood\nf 1/1 2/2 3/3\n"));
+        string warning = Assert.Single(model.Warnings);
+        Assert.Contains($"is a symbolic link to '{secret}', which is not a PNG, JPEG, BMP or TGA image", warning);
+        Assert.DoesNotContain(model.Files, f => f.Contains("private", StringComparison.Ordinal));
+    }
+
+    [UnixFact]
+    public void Load_GltfBufferThroughALinkOutOfTheModelsFolder_IsRefused()
+    {
+        string outside = files.Write("elsewhere/box.bin", HostileModels.BoxBuffer());
+        files.Link("model/box.bin", outside);
+        string path = files.Write("model/box.gltf", HostileModels.Gltf(System.Text.Json.Nodes.JsonNode.Parse("[{\"mesh\":0}]")!.AsArray(), [0], bufferUri: "box.bin"));
+        var e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(path));
+        Assert.Contains($"'box.bin', which is a symbolic link to '{outside}', which is not a file in the model's folder", e.Message);
+    }
+
     [Fact]
     public void Load_SideFilePastTheSizeLimit_IsRefused()
     {

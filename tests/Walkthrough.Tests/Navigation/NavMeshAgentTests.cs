@@ -21,6 +21,33 @@ public class NavMeshAgentTests
         return (t, agent);
     }
 
+    /// <summary>
+    /// A rig with a character mover (its capsule 0.4 m in radius, wider than a 0.3 m tread) walked up six 0.2 m steps
+    /// to a landing: the agent holds the mover while it walks, so the mover neither pushes the rig back off a riser nor
+    /// moves it, and lets it go at the top, where the mover walks again.
+    /// </summary>
+    [Fact]
+    public void Agent_WithACharacterMover_ClimbsAStairAndLetsTheMoverGoAtTheTop()
+    {
+        var (t, scene) = Empty();
+        Floor(scene, 20f).AddComponent<NavMeshSurface>();
+        for (int i = 0; i < 6; i++)
+            Box(scene, "Step" + i, new Vec3(0.3f * i + 0.15f, 0.1f * (i + 1), 0f), new Vec3(0.3f, 0.2f * (i + 1), 2f));
+        Box(scene, "Landing", new Vec3(3.8f, 0.6f, 0f), new Vec3(4f, 1.2f, 4f));
+        CharacterMover mover = Player(scene, new Vec3(-2f, 0f, 0f));
+        NavMeshAgent agent = mover.SceneObject.AddComponent<NavMeshAgent>();
+        t.Run(1);
+        var top = new Vec3(3.5f, 1.2f, 0f);
+        Assert.True(agent.SetDestination(top));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        t.RunFor(6f);
+        Assert.False(agent.HasPath);
+        Assert.True(Vec3.Distance(mover.Transform.Position, top) < 0.05f, $"the rig stopped at {mover.Transform.Position}");
+        Vec3 before = mover.Transform.Position;
+        mover.Move(new Vec3(0.5f, 0f, 0f));
+        Assert.True(mover.Transform.Position.X > before.X + 0.4f, $"the mover did not walk after the agent arrived: {before} -> {mover.Transform.Position}");
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]

@@ -152,6 +152,34 @@ public class ModelWalkthroughTests
         Assert.True(MathF.Abs(turned) < 0.9f, $"the door turned too little ({2f * MathF.Acos(MathF.Min(1f, MathF.Abs(turned))) * 180f / MathF.PI:F0}°), closed {closed}");
     }
 
+    /// <summary>
+    /// The room's door is an obstacle the walkable surface follows: closed, the way out through its doorway is cut
+    /// (before, doors were left out of the bake and a closed one was walked through); opened with E, the way is free
+    /// and the player walks out.
+    /// </summary>
+    [Fact]
+    public void Open_RoomWithCeiling_TheClosedDoorBlocksTheWayOutAndTheOpenedOneLetsThrough()
+    {
+        var (t, _) = Open(RoomWithCeiling());
+        SceneObject head = Aimable(t);
+        Player(t).Transform.Position = new Vec3(0.3f, 0.1f, -2.2f);
+        t.Run(2, Frame);
+        NavMeshAgent agent = Player(t).GetComponent<NavMeshAgent>()!;
+        var outside = new Vec3(0f, -0.2f, -6f);
+        var corners = new List<Vec3>();
+        Assert.True(t.Runtime.Navigation.CalculatePath(Feet(t), outside, corners, out NavMeshPathStatus closed));
+        Assert.Equal(NavMeshPathStatus.PathPartial, closed);
+
+        LookAt(t, head, new Vec3(0f, 1.2f, -3.9f));
+        t.Input.Tap(KeyCode.E);
+        t.RunFor(3.5f, Frame);
+        head.Transform.Rotation = Rotation.Euler(-80f, 0f, 0f);
+        Assert.True(agent.SetDestination(outside));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        t.RunFor(6f, Frame);
+        Assert.True(Vec3.Distance(Feet(t) with { Y = 0f }, outside with { Y = 0f }) < 0.3f, Feet(t).ToString());
+    }
+
     [Theory]
     [InlineData(KeyCode.Alpha5, "Gamepad", KeyCode.W)]
     [InlineData(KeyCode.Alpha2, "LookWalk", KeyCode.None)]
@@ -249,6 +277,43 @@ public class ModelWalkthroughTests
         Assert.Equal(3.2f, corners[^1].Y, 2);
     }
 
+    /// <summary>
+    /// Presses on the stair and upstairs in the building of two storeys (a stair of sixteen 0.2 m steps up +x from
+    /// x −2 at z −4…−2, the upper floor at 3.2 m), from the foot of the stair and from beside it on the ground floor,
+    /// with the waypoints out of the way: each walks the player there, up the stair. The rig has no gyroscope here, so
+    /// its head tracker gave it a character mover, which the agent holds while it climbs (before, the mover pushed the
+    /// rig back off every riser).
+    /// </summary>
+    [Theory]
+    [InlineData(-3.2f, -3f, -1.85f, 0.2f, -3f, -1.85f, 0.2f, -3f)]   // the first tread, from the foot
+    [InlineData(-3.2f, -3f, -0.35f, 1.2f, -3f, -0.35f, 1.2f, -3f)]   // the sixth
+    [InlineData(-3.2f, -3f, 1.3f, 2.3f, -3f, 1.35f, 2.4f, -3f)]      // the riser of the twelfth, above the eye
+    [InlineData(-3.2f, -3f, -4.5f, 3f, -3.3f, -4.5f, 3.2f, -3.3f)]   // the upper floor, from under it
+    [InlineData(-3.2f, -3f, 4f, 3f, 0f, 4f, 3.2f, 0f)]               // the upper floor across the stairwell, from under it
+    [InlineData(-1f, -1f, -0.95f, 0.8f, -3f, -0.95f, 0.8f, -3f)]     // a tread, from beside the stair
+    public void Open_TwoStoreys_PressOnTheStairOrUpstairs_WalksThereUpTheStair(float fromX, float fromZ, float lookX, float lookY, float lookZ, float x, float y, float z)
+    {
+        var (t, _) = Open(TwoStoreyHouse());
+        SceneObject head = Aimable(t);
+        var waypoints = new List<KivWaypoint>();
+        t.Scene.FindComponents(waypoints);
+        foreach (KivWaypoint p in waypoints) p.SceneObject.SetActive(false);
+        Player(t).Transform.Position = new Vec3(fromX, 0.1f, fromZ);
+        t.Run(3, Frame);
+        LookAt(t, head, new Vec3(lookX, lookY, lookZ));
+        t.Run(2, Frame);
+        t.Input.Tap(KeyCode.LeftControl);
+        t.Run(1, Frame);
+        NavMeshAgent agent = Player(t).GetComponent<NavMeshAgent>()!;
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.PathStatus);
+        // Looking up at the roof: the markers shown again where the walk ends are not dwelt on.
+        head.Transform.Rotation = Rotation.Euler(-80f, 0f, 0f);
+        t.RunFor(15f, Frame);
+        Vec3 feet = Feet(t);
+        Assert.True(MathF.Abs(feet.Y - y) < 0.1f && Vec3.Distance(feet with { Y = 0f }, new Vec3(x, 0f, z)) < 0.3f,
+            $"pressed at ({lookX}, {lookY}, {lookZ}) from ({fromX}, 0, {fromZ}): the player stands at {feet}, not at ({x}, {y}, {z})");
+    }
+
     [Fact]
     public void Open_ModelInCentimetres_SuggestsAScaleOnceAndWalksAtThatScale()
     {
@@ -304,5 +369,19 @@ public class ModelWalkthroughTests
     {
         var (_, w) = Open(TwoRoomFlat(), markers: [("Spawn", new Vec3(5f, 0.5f, -2f))]);
         Assert.True(Vec3.Distance(w.Start, new Vec3(5f, 0f, -2f)) < 0.15f, w.Start.ToString());
+        Assert.DoesNotContain(w.Notes, n => n.Contains("start node", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(-1f)]
+    [InlineData(-50f)]
+    public void Open_ASpawnNodeNotOverAFloor_ThePlayerStartsOnTheNearestFloorWithOneLine(float y)
+    {
+        var (t, w) = Open(TwoRoomFlat(), markers: [("Spawn", new Vec3(5f, y, -2f))]);
+        Assert.True(Vec3.Distance(w.Start, new Vec3(5f, 0f, -2f)) < 0.3f, w.Start.ToString());
+        Assert.Single(w.Notes, n => n.Contains("start node 'Spawn'", StringComparison.Ordinal) && n.Contains("nearest floor", StringComparison.Ordinal));
+        t.Run(120, Frame);
+        Assert.True(Feet(t).Y > -0.3f, $"the player fell to {Feet(t)}");
     }
 }
