@@ -106,15 +106,6 @@ public sealed partial class AcceleroGyro : Component, ITurnableView
         {
             ObjectRotation.Transform.Position = Transform.Position;
             mover = ObjectRotation.AddComponent<CharacterMover>();
-            // The mover takes the shape of the rig's own capsule, so that both put the feet in one place: a mover
-            // standing higher than the capsule's bottom would hold the body sunk into the floor, and the physics
-            // would push it up without end.
-            if (ObjectRotation.GetComponent<CapsuleCollider>() is { } capsule)
-            {
-                mover.Center = capsule.Center;
-                mover.Radius = capsule.Radius;
-                mover.Height = capsule.Height;
-            }
         }
 
         OpenFeeds();

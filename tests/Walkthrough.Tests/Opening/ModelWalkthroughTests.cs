@@ -260,8 +260,7 @@ public class ModelWalkthroughTests
         KivWaypoint shown = waypoints.First(p => p.SceneObject.ActiveInHierarchy);
         SceneObject head = Aimable(t);
         LookAt(t, head, shown.Transform.Position + new Vec3(0f, 0.6f, 0f));
-        // The rig still hangs where its first frames left it (0.9 m up): 2 s of dwell, then the glide, down as well.
-        t.RunFor(5.5f, Frame);
+        t.RunFor(5f, Frame);
         Vec3 feet = Feet(t);
         Assert.True(Vec3.Distance(feet with { Y = 0f }, shown.Transform.Position with { Y = 0f }) < 0.3f, $"{feet} vs {shown.Transform.Position}");
     }
