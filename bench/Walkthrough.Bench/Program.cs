@@ -42,6 +42,8 @@ public static class Program
         ["log"] = LogBench.Line,
         ["bad-input"] = BadInputBench.Run,
         ["gc-soak"] = GcSoak.Run,
+        ["live-latency"] = LiveBench.Latency,
+        ["live-receiver"] = LiveBench.Receiver,
     };
 
     public static int Main(string[] args)

@@ -33,6 +33,7 @@ public sealed class DesktopHost
     private readonly List<ulong> frameHashes = new();
     private readonly OutputGuard outputs = new();
     private PhoneControls? phone;
+    private LiveTracking? live;
 
     public DesktopHost(HostSettings settings, TextWriter error)
     {
@@ -130,7 +131,7 @@ public sealed class DesktopHost
 
         SetUpDisplay(runtime);
         SetUpServices(runtime);
-        if (!SetUpTracking(runtime)) return ExitCodes.BadValue;
+        if (SetUpTracking(runtime) is int trackingFailed) return trackingFailed;
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
@@ -168,6 +169,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            live?.Dispose();
             keepAwake?.Dispose();
             audio?.Dispose();
             window?.Dispose();
@@ -177,7 +179,7 @@ public sealed class DesktopHost
     /// <summary>The "Bad value" line for the first output the settings name that <paramref name="guard"/> keeps from being written, or null.</summary>
     internal static string? OutputProblem(HostSettings settings, OutputGuard guard)
     {
-        foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump) })
+        foreach ((string option, string? path) in new[] { ("--screenshot", settings.Screenshot), ("--dump", settings.Dump), ("--record", settings.Record) })
             if (path != null && guard.Problem(path) is { } conflict) return $"Bad value: {option}: {conflict}; nothing was run.";
         return null;
     }
@@ -215,8 +217,8 @@ public sealed class DesktopHost
         runtime.ViewTurning.SmoothDegreesPerSecond = settings.SmoothTurnDegreesPerSecond;
     }
 
-    /// <summary>Sets the motion source the tracking setting names; false (and a message) when the recording cannot be read.</summary>
-    private bool SetUpTracking(Runtime runtime)
+    /// <summary>Sets the motion source the tracking setting names; an exit code (and a message) when the recording cannot be read or the live phone cannot be set up.</summary>
+    private int? SetUpTracking(Runtime runtime)
     {
         if (settings.Webcam && Devices.WebcamSource.AddPresent(runtime.CameraDevices, runtime.Log) == 0)
             runtime.Log.Warning("--webcam on: no webcam was found; the simulated phone camera is used instead.");
@@ -239,14 +241,18 @@ public sealed class DesktopHost
                 catch (RecordingFormatException e)
                 {
                     error.WriteLine($"The recording cannot be replayed: {e.Message}");
-                    return false;
+                    return ExitCodes.BadValue;
                 }
+                break;
+            case TrackingMode.Live:
+                live = LiveTracking.Start(settings, runtime, error, out int liveFailed);
+                if (live == null) return liveFailed;
                 break;
         }
         // The phone's own camera sees a room panorama at the simulated heading (after any webcam, so a webcam comes first).
         if (runtime.MotionSensors.Source is SimulatedPhone phoneSource)
             runtime.CameraDevices.AddSource(new SimulatedPhoneCamera(phoneSource));
-        return true;
+        return null;
     }
 
     private void RunLoop(Runtime runtime, HostWindow? window, KeepAwake? keepAwake, InputScript? script, ScriptedInput scripted)
@@ -263,12 +269,21 @@ public sealed class DesktopHost
             script?.Apply(runtime.Time.Now + dt, scripted, phone, resizeWindow);
             if (window != null && last && settings.Screenshot != null) window.RequestScreenshot(Path.GetFullPath(settings.Screenshot));
             runtime.Step(dt);
+            // A live phone's readings come in real time: a run at a fixed frame time keeps pace with the clock.
+            if (live != null && fixedTime) PaceTo(started, runtime.Time.Now);
             keepAwake?.Update(runtime.Screen.SleepTimeout, Stopwatch.GetElapsedTime(started).TotalSeconds);
             phone?.Update(runtime.Input);
             if (settings.Dump != null) frameHashes.Add(PoseHash.Of(runtime.Scene));
             frame++;
             if (last) break;
         }
+    }
+
+    /// <summary>Waits until <paramref name="seconds"/> of real time have passed since <paramref name="started"/>.</summary>
+    private static void PaceTo(long started, double seconds)
+    {
+        TimeSpan ahead = TimeSpan.FromSeconds(seconds) - Stopwatch.GetElapsedTime(started);
+        if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
     }
 
     /// <summary>The drawing step of each frame: window keys, cursor capture, the view and reticle of this frame, then the frame itself.</summary>
@@ -295,7 +310,7 @@ public sealed class DesktopHost
         window.Decorations.RecentreFraction = runtime.ViewTurning.RecentreHoldFraction;
         window.Decorations.Vignette.Update(window.View.Position, runtime.Time.FrameTime);
         window.Decorations.ShowReticle = status.HostReticle(runtime.Scene);
-        window.TrackingLabel = status.Tracking(runtime, settings.TrackingMode);
+        window.TrackingLabel = status.Tracking(runtime, settings.TrackingMode, live?.Label());
         window.WalkerLabel = status.Walker(runtime.Scene);
         MotionReading reading = runtime.MotionSensors.Reading;
         window.Plot.Push(System.Numerics.Vector3.Dot(reading.UserAcceleration, -reading.Gravity));

@@ -16,15 +16,19 @@ public sealed class HostCommandLine
 
     private readonly Argument<string?> scene = new("scene") { Description = "Scene to start in (a name from scenes/; default from appsettings.json, \"start\")", Arity = ArgumentArity.ZeroOrOne };
     private readonly Option<DisplayDevice?> display = OptionKinds.Choice("--display", HostSettings.DisplayModes, "Display: cardboard (stereo with lens distortion), split (side by side) or plain");
-    private readonly Option<TrackingMode?> tracking = OptionKinds.Choice("--tracking", HostSettings.TrackingModes, "Tracking source: mouse, phone (simulated phone) or replay (needs --replay). The simulated phone starts as held in a viewer by someone looking at the horizon (heading, pitch, roll 0); positive heading turns the view right, positive pitch tilts it down, positive roll raises its right side (the head tilts to the left)");
+    private readonly Option<TrackingMode?> tracking = OptionKinds.Choice("--tracking", HostSettings.TrackingModes, "Tracking source: mouse, phone (simulated phone), replay (needs --replay) or live (a real phone over the network: needs --phone or --listen). The simulated phone starts as held in a viewer by someone looking at the horizon (heading, pitch, roll 0); positive heading turns the view right, positive pitch tilts it down, positive roll raises its right side (the head tilts to the left)");
     private readonly Option<string?> replay = OptionKinds.Path("--replay", "Replay a phone sensor recording (phyphox or Sensor Logger export); implies --tracking replay");
+    private readonly Option<string?> phoneAddress = new("--phone") { Description = "Poll a real phone's sensor app with remote access at this address (as the app shows it); implies --tracking live", HelpName = "http://HOST:PORT" };
+    private readonly Option<bool> phoneStart = new("--phone-start") { Description = "Start the phone's measurement (with --phone)" };
+    private readonly Option<string?> listen = new("--listen") { Description = "Receive a real phone's readings pushed by a sensor logger app on this port (every local address) or address; the address to type into the app is shown; implies --tracking live", HelpName = "PORT|ADDRESS:PORT" };
+    private readonly Option<string?> record = OptionKinds.Path("--record", "Write the live phone's readings to this CSV file as they come (replay it later with --replay)");
     private readonly Option<string?> webcam = OptionKinds.Switch("--webcam", "Use the webcam as the device camera (on/off)");
     private readonly Option<string?> gyroscope = OptionKinds.Switch("--gyroscope", "Whether the simulated phone has a gyroscope (on/off)");
     private readonly Option<int?> width = OptionKinds.WholeNumber("--width", "Window width in pixels", "PIXELS");
     private readonly Option<int?> height = OptionKinds.WholeNumber("--height", "Window height in pixels", "PIXELS");
     private readonly Option<string?> fullscreen = OptionKinds.Switch("--fullscreen", "Start full screen (on/off)");
     private readonly Option<string?> vsync = OptionKinds.Switch("--vsync", "Wait for the display's refresh (on/off)");
-    private readonly Option<bool> headless = new("--headless") { Description = "No window: devices simulated or scripted, frames run as fast as they can" };
+    private readonly Option<bool> headless = new("--headless") { Description = "No window: devices simulated or scripted, frames run as fast as they can (at the clock's pace with a live phone)" };
     private readonly Option<int?> frames = OptionKinds.WholeNumber("--frames", "Run N frames at a fixed frame time, then exit", "N");
     private readonly Option<float?> frameTime = OptionKinds.Number("--frame-time", "Seconds per frame for --frames and --headless (default 1/60)", "SECONDS");
     private readonly Option<string?> inputScript = OptionKinds.Path("--input-script", "Timed keys, buttons, mouse moves and simulated-phone poses ('phone HEADING PITCH ROLL', degrees, as for --tracking) to play; the format is in the README");
@@ -47,7 +51,7 @@ public sealed class HostCommandLine
         });
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
-            scene, display, tracking, replay, webcam, gyroscope, width, height, fullscreen, vsync,
+            scene, display, tracking, replay, phoneAddress, phoneStart, listen, record, webcam, gyroscope, width, height, fullscreen, vsync,
             headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling,
         };
     }
@@ -84,6 +88,18 @@ public sealed class HostCommandLine
             settings.Replay = r;
             settings.TrackingMode = TrackingMode.Replay;
         }
+        if (result.GetValue(phoneAddress) is { } ph)
+        {
+            settings.Phone = ph;
+            settings.TrackingMode = TrackingMode.Live;
+        }
+        if (result.GetValue(listen) is { } li)
+        {
+            settings.Listen = li;
+            settings.TrackingMode = TrackingMode.Live;
+        }
+        if (result.GetValue(phoneStart)) settings.PhoneStart = true;
+        if (result.GetValue(record) is { } rec) settings.Record = rec;
         if (result.GetValue(tracking) is { } t) settings.TrackingMode = t;
         if (OptionKinds.OnOff(result.GetValue(webcam)) is bool weOn) settings.Webcam = weOn;
         if (OptionKinds.OnOff(result.GetValue(gyroscope)) is bool gyOn) settings.Gyroscope = gyOn;

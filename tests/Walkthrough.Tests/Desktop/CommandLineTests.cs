@@ -121,7 +121,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--display splitt", "--display: 'splitt' is not one of cardboard, split or plain; did you mean split? See --help.")]
     [InlineData("--display sideways", "--display: 'sideways' is not one of cardboard, split or plain. See --help.")]
-    [InlineData("--tracking phon", "--tracking: 'phon' is not one of mouse, phone or replay; did you mean phone? See --help.")]
+    [InlineData("--tracking phon", "--tracking: 'phon' is not one of mouse, phone, replay or live; did you mean phone? See --help.")]
     [InlineData("open room.obj --up q", "--up: 'q' is not one of y or z; did you mean y? See --help.")]
     public void Run_NotOneOfTheChoices_OneLineInHelpsOrderWithTheNearest(string args, string message)
     {
@@ -138,7 +138,7 @@ public sealed class CommandLineTests
 
         Assert.Contains("--display <cardboard|split|plain>", output);
         Assert.Contains("cardboard (stereo with lens distortion), split (side by side) or plain", output);
-        Assert.Contains("--tracking <mouse|phone|replay>", output);
+        Assert.Contains("--tracking <mouse|phone|replay|live>", output);
     }
 
     [Fact]

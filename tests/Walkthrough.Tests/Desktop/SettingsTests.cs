@@ -56,7 +56,7 @@ public sealed class SettingsTests
     [InlineData("Display", "sideways", "Display: 'sideways' is not one of cardboard, split or plain")]
     [InlineData("Display", "Split", "Display: 'Split' is not one of cardboard, split or plain; did you mean split?")]
     [InlineData("Display", "", "Display: '' is not one of cardboard, split or plain")]
-    [InlineData("Tracking", "phon", "Tracking: 'phon' is not one of mouse, phone or replay; did you mean phone?")]
+    [InlineData("Tracking", "phon", "Tracking: 'phon' is not one of mouse, phone, replay or live; did you mean phone?")]
     [InlineData("ModelUp", "q", "--up 'q' is not y or z")]
     public void Problem_ModeNameInTheFileThatIsNoChoice_IsToldAfterTheCommandLine(string key, string value, string message)
     {
