@@ -26,6 +26,7 @@ public sealed class NavigationService : RuntimeModule
     private readonly PhysicsWorld physics;
     private readonly List<NavGrid> grids = new();
     private readonly List<NavMeshSurface> waiting = new();
+    private readonly List<Vec3> pathScratch = new();
     private readonly List<NavMeshObstacle> obstacles = new();
     private readonly List<NavMeshObstacle> moved = new();
     private readonly List<NavMeshAgent> agents = new();
@@ -276,6 +277,21 @@ public sealed class NavigationService : RuntimeModule
         if (grid == null) return false;
         int goal = grid.Nearest(to, TargetSnapDistance);
         status = grid.FindPath(from, start, to, goal, corners);
+        return true;
+    }
+
+    /// <summary>
+    /// The length of the shortest walk over the surface from <paramref name="from"/> to <paramref name="to"/>, up and
+    /// down stairs (metres, along the path's corners). False, with <paramref name="length"/> infinite, when there is no
+    /// surface, the start is off it or the target cannot be reached. Allocates nothing.
+    /// </summary>
+    public bool PathLength(Vec3 from, Vec3 to, out float length)
+    {
+        length = float.PositiveInfinity;
+        if (!CalculatePath(from, to, pathScratch, out NavMeshPathStatus status) || status != NavMeshPathStatus.PathComplete) return false;
+        float total = 0f;
+        for (int i = 1; i < pathScratch.Count; i++) total += Vec3.Distance(pathScratch[i - 1], pathScratch[i]);
+        length = total;
         return true;
     }
 

@@ -116,7 +116,7 @@ public sealed partial class ModelWalkthrough
         var notes = new List<string>();
         (Vec3 feet, float yaw) = FindStart(runtime, model, surface, toWorld, file, notes);
         if (ScaleHint(model, toWorld, surface, placement, file, runtime.SceneLimits) is { } hint) notes.Add(hint);
-        WaypointPlan waypoints = PlanWaypoints(runtime.Physics, surface, feet);
+        WaypointPlan waypoints = PlanWaypoints(runtime.Physics, runtime.Navigation, surface, feet, doors);
         return new ModelSurvey(modelPath, modelName, placement, rig, feet, yaw, waypoints, doors, notes);
     }
 
@@ -140,7 +140,7 @@ public sealed partial class ModelWalkthrough
                 new JsonObject { ["type"] = nameof(KivWalkableSurface) }),
         });
         foreach (JsonObject door in survey.Doors) objects.Add(door.DeepClone());
-        AddWaypoints(objects, survey.Waypoints, survey.Feet);
+        AddWaypoints(objects, survey.Waypoints);
 
         string file = Path.GetFileName(survey.ModelPath);
         rig["name"] = Path.GetFileNameWithoutExtension(survey.ModelPath);

@@ -255,7 +255,7 @@ public class ModelWalkthroughTests
             Vec3 at = p.Transform.Position;
             Assert.True(MathF.Abs(at.X) < 7.8f - 0.75f && MathF.Abs(at.Z) < 3.8f - 0.75f, at.ToString());
             foreach (KivWaypointData link in p.connectedWaypoints)
-                Assert.InRange(Vec3.Distance(link.sceneObject!.Transform.Position, at), 1.5f, 8f);
+                Assert.InRange(Vec3.Distance(link.sceneObject!.Transform.Position, at), 1.5f, 10f);
         }
         KivWaypoint shown = waypoints.First(p => p.SceneObject.ActiveInHierarchy);
         SceneObject head = Aimable(t);
