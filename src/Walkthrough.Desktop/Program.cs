@@ -55,9 +55,18 @@ public static class Program
         // A subcommand's help shows its own arguments, not the main command's scene; the main help ends with the exit codes and settings layers.
         bool mainHelp = parsed.CommandResult.Command == commandLine.Root;
         if (!mainHelp) commandLine.HideSceneArgument();
+        else ListScenes(commandLine);
         int code = parsed.Invoke(invocation);
         if (mainHelp) output.WriteLine(HostCommandLine.HelpEpilogue);
         return code;
+    }
+
+    /// <summary>Names the scenes in the main help: those of the scenes folder and the user's scene folder the settings name.</summary>
+    private static void ListScenes(HostCommandLine commandLine)
+    {
+        HostSettings settings = SettingsFile.Read(SettingsPath, out _) ?? new HostSettings();
+        List<string> shipped = SceneList.Shipped(settings.ScenesFolder);
+        commandLine.ListScenes(shipped, SceneList.Saved(settings.UserScenes, shipped));
     }
 
     /// <summary>The line for a bad value: "Bad value: WHAT. See --help." (a message ending in a question keeps its question mark).</summary>

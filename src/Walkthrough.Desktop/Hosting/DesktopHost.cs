@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Walkthrough.Core;
 using Walkthrough.Core.Files;
-using Walkthrough.Core.Logging;
 using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
@@ -92,6 +91,18 @@ public sealed class DesktopHost
             error.WriteLine(conflict);
             return ExitCodes.BadValue;
         }
+        if (settings.OpenModel == null)
+        {
+            List<string> shipped = SceneList.Shipped(settings.ScenesFolder);
+            var names = new List<string>(shipped);
+            names.AddRange(SceneList.Saved(settings.UserScenes, shipped));
+            // A scenes folder without any scene is told below, once the runtime has read it.
+            if (shipped.Count > 0 && SceneList.Unknown(settings.Scene, names) is { } unknown)
+            {
+                error.WriteLine(unknown);
+                return ExitCodes.BadValue;
+            }
+        }
         // Bad values are told first (exit 2) even where there is no display to run on.
         if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
@@ -107,7 +118,9 @@ public sealed class DesktopHost
             AssetsDirectory = assets,
             SceneLimits = settings.SceneLimits,
         }, windowInput ? new RaylibInput() : scripted);
-        options.LogSinks.Add(new ConsoleLogSink());
+        // The console shows what the user should see; the log file, opened once the run starts, has every line.
+        using var runLog = new RunLog(settings.Verbose);
+        options.LogSinks.Add(runLog);
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
         runtime.Models.Limits = settings.ModelLimits;
@@ -118,20 +131,22 @@ public sealed class DesktopHost
         }
 
         HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
+        // A scene named on the command line or in the settings is found whatever its letter case.
+        if (settings.OpenModel == null && runtime.Catalog.NameIgnoringCase(settings.Scene) is { } spelt) settings.Scene = spelt;
         if (settings.OpenModel != null && ModelOpening.Open(runtime, settings, scenes, error, outputs) is { } openFailed) return openFailed;
         else if (saved.Contains(settings.Scene) && ModelOpening.PrepareSaved(runtime, settings, error, outputs) is { } savedFailed) return savedFailed;
 
         if (!runtime.Catalog.TryGet(settings.Scene, out _))
         {
-#pragma warning disable RS0030 // the usage error for an unknown scene, before anything runs
-            error.WriteLine($"There is no scene named '{settings.Scene}'; the known scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
-#pragma warning restore RS0030
+            error.WriteLine(SceneList.Unknown(settings.Scene, new List<string>(runtime.Catalog.Names)) ?? $"The scene '{settings.Scene}' cannot be started.");
             return ExitCodes.BadValue;
         }
 
         SetUpDisplay(runtime);
         SetUpServices(runtime);
         if (SetUpTracking(runtime) is int trackingFailed) return trackingFailed;
+        // Every value is good: the run starts, and with it the log file.
+        runLog.Start(settings.LogFiles);
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
@@ -235,8 +250,8 @@ public sealed class DesktopHost
                     RecordingReplay replay = RecordingReplay.Open(settings.Replay!, settings.RecordingMaxMegabytes * 1024L * 1024L);
                     replay.HasGyroscope = settings.Gyroscope;
                     runtime.MotionSensors.Source = replay;
-                    runtime.Log.Info($"Replaying '{replay.Name}' ({replay.Format}).");
-                    foreach (string note in replay.Notes) runtime.Log.Info("Replay: " + note);
+                    runtime.Log.Notice($"Replaying '{replay.Name}' ({replay.Format}).");
+                    foreach (string note in replay.Notes) runtime.Log.Notice("Replay: " + note);
                 }
                 catch (RecordingFormatException e)
                 {

@@ -41,6 +41,7 @@ public sealed class HostCommandLine
     private readonly Option<float?> modelScale = OptionKinds.Number("--scale", "Metres per model unit (by default what the file says, else what its storey heights suggest)", "S");
     private readonly Option<UpAxis?> modelUp = OptionKinds.Choice("--up", HostSettings.UpAxes, "The model's up axis: y or z (by default what the file says, else the axis its floors face along)");
     private readonly Option<string?> saveScene = new("--save-scene") { Description = "Also save the walk-through as a scene of this name in the user's scene folder (setting UserScenesFolder)", HelpName = "NAME" };
+    private readonly Option<bool> verbose = new("--verbose") { Description = "Show every log line on the console, not only notices, warnings and errors (the log file, named on the first line, always has every line)" };
     private readonly Option<string?> dump = OptionKinds.Path("--dump", "Write the scene's name, every object's path, active flags and world pose, and a hash of all poses after each frame (to compare two runs) as JSON at the end");
 
     public HostCommandLine()
@@ -52,7 +53,7 @@ public sealed class HostCommandLine
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
             scene, display, tracking, replay, phoneAddress, phoneStart, listen, record, webcam, gyroscope, width, height, fullscreen, vsync,
-            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling,
+            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling, verbose,
         };
     }
 
@@ -73,6 +74,16 @@ public sealed class HostCommandLine
             if (o is not System.CommandLine.Help.HelpOption and not VersionOption) open.Options.Add(o);
         open.SetAction(run);
         return open;
+    }
+
+    /// <summary>Names the scenes in the scene argument's help: the shipped ones and those saved in the user's scene folder.</summary>
+    public void ListScenes(IReadOnlyList<string> shipped, IReadOnlyList<string> saved)
+    {
+        ArgumentNullException.ThrowIfNull(shipped);
+        ArgumentNullException.ThrowIfNull(saved);
+        string text = $"Scene to start in (default from appsettings.json, \"start\"); letter case does not matter. The scenes: {OptionSpelling.Listing(shipped)}";
+        if (saved.Count > 0) text += $"; saved in your scene folder: {OptionSpelling.Listing(saved)}";
+        scene.Description = text;
     }
 
     /// <summary>Leaves the scene argument out of help (a subcommand's help, where it does not apply).</summary>
@@ -108,6 +119,7 @@ public sealed class HostCommandLine
         if (OptionKinds.OnOff(result.GetValue(fullscreen)) is bool fuOn) settings.Fullscreen = fuOn;
         if (OptionKinds.OnOff(result.GetValue(vsync)) is bool vsOn) settings.VSync = vsOn;
         if (result.GetValue(headless)) settings.Headless = true;
+        if (result.GetValue(verbose)) settings.Verbose = true;
         if (result.GetValue(frames) is { } n) settings.Frames = n;
         if (result.GetValue(frameTime) is { } ft) settings.FrameTime = ft;
         if (result.GetValue(inputScript) is { } i) settings.InputScript = i;

@@ -219,6 +219,40 @@ public sealed class HostSettings
     /// <summary>Save the opened model's walk-through under this scene name in the user's scene folder (--save-scene; command line only), or null.</summary>
     public string? SaveScene { get; internal set; }
 
+    /// <summary>Whether the console shows every log line; by default it shows notices, warnings and errors (the log file has every line).</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>The folder of the log files; null for "VR Walkthrough/logs" in the per-user data folder.</summary>
+    public string? LogFolder { get; set; }
+
+    /// <summary>The log files' folder in use: <see cref="LogFolder"/>, or "VR Walkthrough/logs" in the per-user data folder (null when there is none).</summary>
+    public string? LogFiles => !string.IsNullOrWhiteSpace(LogFolder) ? LogFolder : DataFolder("logs");
+
+    /// <summary>The folder F12 screenshots go to; null for "VR Walkthrough" in the user's pictures folder.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>
+    /// The screenshots' folder in use: <see cref="ScreenshotFolder"/>, or "VR Walkthrough" in the user's pictures
+    /// folder, or "VR Walkthrough/screenshots" in the per-user data folder where there is no pictures folder (null
+    /// when there is neither).
+    /// </summary>
+    public string? Screenshots
+    {
+        get
+        {
+            if (!string.IsNullOrWhiteSpace(ScreenshotFolder)) return ScreenshotFolder;
+            string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            return string.IsNullOrEmpty(pictures) ? DataFolder("screenshots") : Path.Combine(pictures, "VR Walkthrough");
+        }
+    }
+
+    /// <summary>A folder of the program's own in the per-user data folder, or null when there is none.</summary>
+    private static string? DataFolder(string name)
+    {
+        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return string.IsNullOrEmpty(data) ? null : Path.Combine(data, "VR Walkthrough", name);
+    }
+
     /// <summary>The user's scene folder (saved walk-throughs); null for the per-user data folder.</summary>
     public string? UserScenesFolder { get; set; }
 
@@ -228,8 +262,7 @@ public sealed class HostSettings
         get
         {
             if (!string.IsNullOrWhiteSpace(UserScenesFolder)) return UserScenesFolder;
-            string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            return string.IsNullOrEmpty(data) ? null : Path.Combine(data, "VR Walkthrough", "scenes");
+            return DataFolder("scenes");
         }
     }
 

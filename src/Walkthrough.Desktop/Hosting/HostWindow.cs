@@ -33,6 +33,7 @@ public sealed class HostWindow : IDisposable
     private readonly AdOverlay ad;
     private readonly ViewerSettings viewer;
     private string? pendingScreenshot;
+    private readonly string? screenshotFolder;
     private Scene? hudScene;
     private int screenshotNumber;
 
@@ -52,7 +53,8 @@ public sealed class HostWindow : IDisposable
         viewer = settings.Viewer;
         help = new HelpOverlay();
         decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay, new ComfortVignette(settings.ComfortVignette));
-        keys = new HostKeys(runtime, help, decorations.Plot, logOverlay, NextScreenshotPath, "the working folder");
+        screenshotFolder = settings.Screenshots;
+        keys = new HostKeys(runtime, help, decorations.Plot, logOverlay, NextScreenshotPath, screenshotFolder ?? "the working folder");
         controls = new HostControls(keys, settings.WalkInPlaceKeyCode, settings.GyroscopeToggleKeyCode);
         tracking = settings.TrackingMode;
         sliderRows = new SliderRowsOverlay(runtime);
@@ -124,11 +126,24 @@ public sealed class HostWindow : IDisposable
         if (keys.TakeScreenshotRequest() is { } path) RequestScreenshot(path);
     }
 
-    /// <summary>The next F12 screenshot's file: the time and a running number, in the working folder.</summary>
+    /// <summary>
+    /// The next F12 screenshot's file: the time and a running number, in the screenshots' folder (made when missing;
+    /// the working folder only where the user has neither a pictures nor a data folder).
+    /// </summary>
     private string NextScreenshotPath()
     {
         screenshotNumber++;
-        return Path.GetFullPath($"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png");
+        string name = $"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png";
+        if (screenshotFolder == null) return Path.GetFullPath(name);
+        try
+        {
+            Directory.CreateDirectory(screenshotFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The screenshot's own write reports the folder that cannot be written.
+        }
+        return Path.GetFullPath(Path.Combine(screenshotFolder, name));
     }
 
     /// <summary>Builds the help's list again when it opens, or while it shows when the scene, its tracking, its walker or the display changed.</summary>
@@ -202,7 +217,7 @@ public sealed class HostWindow : IDisposable
             {
                 if (!Raylib.ExportImage(image, temporary)) throw new IOException("the image library could not write it");
             });
-            runtime.Log.Info($"Screenshot written to {path}");
+            runtime.Log.Notice($"Screenshot written to {path}");
             ScreenshotProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -83,7 +83,7 @@ internal static class ModelOpening
             error.WriteLine($"Bad value: open: {tooLarge}; nothing was run.");
             return ExitCodes.BadValue;
         }
-        if (assumed != null) runtime.Log.Info(assumed);
+        if (assumed != null) runtime.Log.Notice(assumed);
         ModelWalkthrough walkthrough;
         try
         {
@@ -98,7 +98,7 @@ internal static class ModelOpening
             return ExitCodes.RunFailed;
         }
         foreach (string note in walkthrough.Notes) runtime.Log.Warning(note);
-        runtime.Log.Info($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
+        runtime.Log.Notice($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
         string name = settings.SaveScene ?? Path.GetFileNameWithoutExtension(file);
         if (SceneNames.Problem(name) != null || (settings.SaveScene == null && runtime.Catalog.Contains(name))) name = "opened model";
         if (settings.SaveScene != null && Save(runtime, settings, scenesFolder, walkthrough.SceneJson, model, error) is { } failed) return failed;
@@ -152,7 +152,7 @@ internal static class ModelOpening
             error.WriteLine($"The scene could not be saved to {path}: {e.Message}");
             return ExitCodes.RunFailed;
         }
-        runtime.Log.Info($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
+        runtime.Log.Notice($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
         return null;
     }
 
