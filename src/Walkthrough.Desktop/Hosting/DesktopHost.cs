@@ -34,10 +34,16 @@ public sealed class DesktopHost
     private PhoneControls? phone;
     private LiveTracking? live;
 
-    public DesktopHost(HostSettings settings, TextWriter error)
+    private readonly TextWriter output;
+    private readonly StartupTimings timings;
+
+    /// <summary>A host of these settings telling problems on <paramref name="error"/>, and the start-up's timings (when asked for) on <paramref name="output"/>, timed from <paramref name="timings"/>' start.</summary>
+    public DesktopHost(HostSettings settings, TextWriter error, TextWriter? output = null, StartupTimings? timings = null)
     {
         this.settings = settings;
         this.error = error;
+        this.output = output ?? error;
+        this.timings = timings ?? new StartupTimings();
     }
 
     /// <summary>Runs the program; returns the exit code (0 fine, 1 failed, 2 bad value).</summary>
@@ -129,6 +135,7 @@ public sealed class DesktopHost
             error.WriteLine($"Bad value: the scenes folder '{scenes ?? Path.Combine(AppContext.BaseDirectory, "scenes")}' (setting ScenesFolder) holds no scene files (NAME.json); nothing was run.");
             return ExitCodes.BadValue;
         }
+        timings.Mark("runtime");
 
         HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
         // A scene named on the command line or in the settings is found whatever its letter case.
@@ -158,6 +165,7 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return ExitCodes.RunFailed;
             }
+            timings.Mark("window");
             window.Outputs = outputs;
         }
 
@@ -166,6 +174,7 @@ public sealed class DesktopHost
             int? failed = progress == null ? LoadScene(runtime, null)
                 : WithProgress(progress, window, () => PrepareModel(runtime, scenes, saved, progress, () => Start(runLog, progress)) ?? UnknownScene(runtime) ?? LoadScene(runtime, progress));
             if (failed is { } code) return code;
+            timings.Mark("scene load");
             if (window != null && window.CloseRequested) return ExitCodes.Done;
             if (window != null)
             {
@@ -342,6 +351,11 @@ public sealed class DesktopHost
             phone?.Update(runtime.Input);
             if (settings.Dump != null) frameHashes.Add(PoseHash.Of(runtime.Scene));
             frame++;
+            if (frame == 1)
+            {
+                timings.Mark("first frame");
+                if (settings.Timings) output.WriteLine(timings.Line());
+            }
             if (last) break;
         }
     }
