@@ -63,11 +63,15 @@ public sealed unsafe class ModelCache : IDisposable
             if (!meshes.TryGetValue(p.Mesh, out Mesh[]? gpu))
             {
                 var list = new List<Mesh>();
-                GlMeshUpload.Upload(p.Mesh.Positions, p.Mesh.Normals, p.Mesh.Uvs, p.Mesh.Indices, list);
+                ModelMesh m = p.Mesh.DrawnAs ?? p.Mesh;
+                var colors = new Raylib_cs.Color[m.Colors.Length];
+                for (int c = 0; c < colors.Length; c++) colors[c] = Colors.ToRaylib(m.Colors[c]);
+                GlMeshUpload.Upload(m.Positions, m.Normals, m.Uvs, colors, m.Indices, list);
                 gpu = list.ToArray();
                 meshes[p.Mesh] = gpu;
             }
-            parts[i] = new UploadedModel.Part(gpu, p.Node.ModelMatrix, p.Mesh.Material, TextureOf(p.Mesh.Material, source.Source));
+            ModelMaterial material = p.Mesh.Material;
+            parts[i] = new UploadedModel.Part(gpu, p.Node.ModelMatrix, material, TextureOf(material, source.Source), TextureOf(material.EmissiveTexture, source.Source));
         }
         return new UploadedModel(source, parts);
     }

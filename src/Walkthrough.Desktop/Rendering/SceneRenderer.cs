@@ -22,10 +22,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader shader = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Renderer> blended = new();
+    private readonly DrawnLights lights = new();
     private const string StandInPattern = "checker";
     private const int CullFront = 0, CullBack = 1;
     private Material material;
     private int triangles;
+    private bool lightsChosen;
 
     public SceneRenderer(Runtime runtime)
     {
@@ -66,7 +68,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Switched off, the batches are kept but neither used nor checked; switched on again, the check catches up.
         if (StaticBatching) batches.Update(scene, renderers, blended);
         shader.SetScene(scene.Settings);
+        lightsChosen = false;
     }
+
+    /// <summary>The lights besides the sun that light the frame, chosen at its first view.</summary>
+    public DrawnLights Lights => lights;
 
     /// <summary>
     /// Fills the lists with the running scene's renderers to draw this frame, from the runtime's index of them:
@@ -94,6 +100,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void DrawWorld(in Camera3D camera, float aspect, float nearClip, float farClip)
     {
         shader.SetViewPosition(camera.Position);
+        if (!lightsChosen)
+        {
+            // Chosen once per frame, from the first view's eye: both eyes of a stereo frame are lit alike.
+            lights.Choose(runtime.Index<Light>().Items, WorldToGl.Point(camera.Position));
+            shader.SetLights(lights);
+            lightsChosen = true;
+        }
         bool batching = StaticBatching && batches.Count > 0;
         var view = new Frustum(camera, aspect, nearClip, farClip);
         int drawn = 0, calls = 0;
@@ -149,7 +162,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bool textured = part.Texture.Id != 0;
                 material.Maps[(int)MaterialMapIndex.Albedo].Texture = part.Texture;
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = Multiply(Colors.ToRaylib(part.Material.BaseColor), tint);
-                shader.SetObject(textured ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
+                material.Maps[(int)MaterialMapIndex.Emission].Texture = part.EmissiveTexture;
+                material.Shader = shader.SetObject(textured ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z),
+                    Glow(part.Material.Emissive), part.EmissiveTexture.Id != 0);
                 Matrix4x4 placed = part.Placement * world;
                 for (int m = 0; m < part.Meshes.Length; m++) DrawMesh(part.Meshes[m], placed);
                 calls += part.Meshes.Length;
@@ -163,7 +178,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             mode = pattern ? LitShader.TextureMode.PerMetre : LitShader.TextureMode.MeshUv;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        shader.SetObject(mode, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
+        material.Maps[(int)MaterialMapIndex.Emission].Texture = default;
+        material.Shader = shader.SetObject(mode, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
         DrawMesh(mesh, world);
         return 1;
     }
@@ -186,7 +202,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool patterned = textures.TryGet(StandInPattern, r, out Texture2D texture, out _);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = patterned ? texture : default;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        shader.SetObject(patterned ? LitShader.TextureMode.PerMetre : LitShader.TextureMode.None, 4f, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
+        material.Maps[(int)MaterialMapIndex.Emission].Texture = default;
+        material.Shader = shader.SetObject(patterned ? LitShader.TextureMode.PerMetre : LitShader.TextureMode.None, 4f, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
         DrawMesh(cube, world);
         return 1;
     }
@@ -200,6 +217,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         triangles += mesh.TriangleCount;
         if (mirrors) Rlgl.SetCullFace(CullBack);
     }
+
+    /// <summary>A material's glow as the shader takes it (linear colour, no alpha).</summary>
+    internal static Vector3 Glow(Walkthrough.Core.Mathematics.Color emissive) => new(emissive.R, emissive.G, emissive.B);
 
     private static Raylib_cs.Color Multiply(Raylib_cs.Color a, Raylib_cs.Color b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));

@@ -58,7 +58,7 @@ public sealed unsafe class StaticBatches : IDisposable
             if (!batch.Dirty) continue;
             if (!merged.TryGetValue(batch, out Merged? m))
             {
-                m = new Merged(batch, TextureOf(batch));
+                m = new Merged(batch, TextureOf(batch), EmissiveTextureOf(batch));
                 merged[batch] = m;
                 drawOrder.Add(m);
             }
@@ -100,7 +100,9 @@ public sealed unsafe class StaticBatches : IDisposable
             Merged batch = visible[b];
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            shader.SetObject(batch.Texture.Id != 0 ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, 1f, batch.Plan.Key.Unlit, Vector3.One);
+            material.Maps[(int)MaterialMapIndex.Emission].Texture = batch.EmissiveTexture;
+            material.Shader = shader.SetObject(batch.Texture.Id != 0 ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, 1f, batch.Plan.Key.Unlit, Vector3.One,
+                SceneRenderer.Glow(batch.Plan.Key.Emissive), batch.EmissiveTexture.Id != 0);
             for (int m = 0; m < batch.Meshes.Count; m++)
             {
                 Raylib.DrawMesh(batch.Meshes[m], material, Matrix4x4.Identity);
@@ -149,6 +151,15 @@ public sealed unsafe class StaticBatches : IDisposable
         }
     }
 
+    /// <summary>The GPU image of a batch's glow (id 0 for none).</summary>
+    private Texture2D EmissiveTextureOf(BatchPlan.Batch batch)
+    {
+        if (batch.Key.EmissiveTexture is not { } image) return default;
+        foreach (Renderer r in batch.Members)
+            return models.TextureOf(image, r.Model!);
+        return default;
+    }
+
     /// <summary>Adds the renderer's triangles of the batch's material to the builder, in the world's frame.</summary>
     private void Bake(Renderer r, BatchKey key, Builder into)
     {
@@ -160,10 +171,10 @@ public sealed unsafe class StaticBatches : IDisposable
             if (model == null) return;
             foreach (ModelMeshPlacement p in model.Placements)
             {
-                if (!ReferenceEquals(p.Mesh.Material.Texture, key.Texture)) continue;
+                if (!key.Holds(p.Mesh.Material)) continue;
                 Raylib_cs.Color color = Multiply(Colors.ToRaylib(p.Mesh.Material.BaseColor), tint);
-                ModelMesh mesh = p.Mesh;
-                into.Add(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices, p.Node.ModelMatrix * world, color, r.TextureScale);
+                ModelMesh mesh = p.Mesh.DrawnAs ?? p.Mesh;
+                into.Add(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices, p.Node.ModelMatrix * world, color, r.TextureScale);
             }
             return;
         }
@@ -178,10 +189,11 @@ public sealed unsafe class StaticBatches : IDisposable
     public void Dispose() => Clear();
 
     /// <summary>A planned batch's meshes and the box around them (GL coordinates).</summary>
-    private sealed class Merged(BatchPlan.Batch plan, Texture2D texture)
+    private sealed class Merged(BatchPlan.Batch plan, Texture2D texture, Texture2D emissiveTexture)
     {
         public BatchPlan.Batch Plan { get; } = plan;
         public Texture2D Texture { get; } = texture;
+        public Texture2D EmissiveTexture { get; } = emissiveTexture;
         public List<Mesh> Meshes { get; } = new();
         public Vector3 Min { get; set; }
         public Vector3 Max { get; set; }
@@ -214,8 +226,8 @@ public sealed unsafe class StaticBatches : IDisposable
             indices.Clear();
         }
 
-        /// <summary>Adds triangles given in a local frame of the world's handedness, placed by <paramref name="toWorld"/>.</summary>
-        public void Add(Vec3[] p, Vec3[] n, Vector2[] uv, int[] idx, in Matrix4x4 toWorld, Raylib_cs.Color color, float textureScale)
+        /// <summary>Adds triangles given in a local frame of the world's handedness, placed by <paramref name="toWorld"/>; <paramref name="vertexColors"/> (one per vertex, or empty) multiply <paramref name="color"/>.</summary>
+        public void Add(Vec3[] p, Vec3[] n, Vector2[] uv, Walkthrough.Core.Mathematics.Color[] vertexColors, int[] idx, in Matrix4x4 toWorld, Raylib_cs.Color color, float textureScale)
         {
             int first = positions.Count;
             Matrix4x4 normalMatrix = NormalMatrix(toWorld);
@@ -224,7 +236,7 @@ public sealed unsafe class StaticBatches : IDisposable
                 positions.Add(Vector3.Transform(p[i], toWorld));
                 normals.Add(SafeNormalize(Vector3.TransformNormal(n[i], normalMatrix)));
                 uvs.Add(uv[i] * textureScale);
-                colors.Add(color);
+                colors.Add(vertexColors.Length > 0 ? Multiply(Colors.ToRaylib(vertexColors[i]), color) : color);
             }
             bool mirrors = toWorld.GetDeterminant() < 0f;
             for (int i = 0; i < idx.Length; i += 3)

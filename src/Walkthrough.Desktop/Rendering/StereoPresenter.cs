@@ -18,7 +18,8 @@ public sealed class StereoPresenter : IDisposable
     private readonly ViewerSettings profile;
     private readonly DistortionShader distortion = new();
     private RenderTexture2D leftEye, rightEye;
-    private bool haveEyes;
+    private const int TextureMinFilter = 0x2801, LinearMipmapNearest = 0x2701;
+    private bool haveEyes, eyesMipmapped;
     private int textureWidth, textureHeight;
 
     public StereoPresenter(SceneRenderer renderer, ViewerSettings profile)
@@ -53,7 +54,8 @@ public sealed class StereoPresenter : IDisposable
         }
         int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
         EnsureEyes(eyeW, eyeH);
-        float fov = device == DisplayDevice.Cardboard ? profile.FieldOfView : view.FieldOfView;
+        bool lens = device == DisplayDevice.Cardboard;
+        float fov = lens ? profile.FieldOfView : view.FieldOfView;
         Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         float half = eyeSeparation * 0.5f;
         for (int eye = 0; eye < 2; eye++)
@@ -65,9 +67,9 @@ public sealed class StereoPresenter : IDisposable
             DrawView(cam, view, overlay, eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
             Raylib.EndTextureMode();
         }
+        if (lens) MipmapEyes();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, eyeW, -eyeH);
-        bool lens = device == DisplayDevice.Cardboard;
         for (int eye = 0; eye < 2; eye++)
         {
             if (lens)
@@ -95,6 +97,23 @@ public sealed class StereoPresenter : IDisposable
         overlay?.DrawInView(cam, aspect, width, height, text);
     }
 
+    /// <summary>
+    /// The lenses' warp shows the outer part of each eye image smaller than it was drawn (up to about half as large);
+    /// sampled from the full image alone, fine detail there (floor tiles, grilles) flickers as the head moves. So each
+    /// frame the eye images get their smaller copies, and the warp reads the copy nearest the size it shows (one copy
+    /// per point, not a blend of two: a software renderer pays for every lookup).
+    /// </summary>
+    private void MipmapEyes()
+    {
+        Raylib.GenTextureMipmaps(ref leftEye.Texture);
+        Raylib.GenTextureMipmaps(ref rightEye.Texture);
+        if (eyesMipmapped) return;
+        // Set directly: the window library's own filter call leaves a render texture's copies unused.
+        Rlgl.TextureParameters(leftEye.Texture.Id, TextureMinFilter, LinearMipmapNearest);
+        Rlgl.TextureParameters(rightEye.Texture.Id, TextureMinFilter, LinearMipmapNearest);
+        eyesMipmapped = true;
+    }
+
     private void EnsureEyes(int w, int h)
     {
         EyeWidth = w;
@@ -108,6 +127,7 @@ public sealed class StereoPresenter : IDisposable
         Raylib.SetTextureFilter(leftEye.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(rightEye.Texture, TextureFilter.Bilinear);
         haveEyes = true;
+        eyesMipmapped = false;
         textureWidth = w;
         textureHeight = h;
     }

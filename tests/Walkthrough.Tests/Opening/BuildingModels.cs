@@ -216,9 +216,9 @@ internal static class BuildingModels
 
     /// <summary>
     /// glTF text of the boxes: a node per part, placed at the middle of its boxes (so its mesh is local to it), y up,
-    /// right-handed (z mirrored), triangles counter-clockwise seen from outside.
+    /// right-handed (z mirrored), triangles counter-clockwise seen from outside; all of one white material, or of none.
     /// </summary>
-    public static string Gltf(IEnumerable<Box> boxes, bool zUp = false)
+    public static string Gltf(IEnumerable<Box> boxes, bool zUp = false, bool material = true)
     {
         var nodes = new List<ModelFiles.GltfNode>();
         var meshes = new List<ModelFiles.GltfMesh>();
@@ -248,7 +248,7 @@ internal static class BuildingModels
             nodes.Add(new ModelFiles.GltfNode(part.Key, Translation: centre, Mesh: meshes.Count));
             meshes.Add(new ModelFiles.GltfMesh(positions.ToArray(), null, null, indices.ToArray()));
         }
-        return ModelFiles.Gltf(nodes.ToArray(), meshes.ToArray());
+        return ModelFiles.Gltf(nodes.ToArray(), meshes.ToArray(), material: material);
     }
 
     /// <summary>A point of the world's frame in the file's right-handed frame (Z-up when asked).</summary>
