@@ -174,7 +174,9 @@ public sealed class CharacterMover : Collider
     /// <summary>
     /// Moves at <paramref name="velocity"/> m/s over the ground for one time step (<see cref="Time.DeltaTime"/>):
     /// the vertical part is dropped and the mover's own fall speed, grown by gravity while it is not grounded,
-    /// is added. Returns whether it ended grounded. A NaN or infinite velocity is refused with one log line.
+    /// is added. A simulated body on the mover's object that gravity does not pull hands its vertical speed to
+    /// that fall speed (see <see cref="TakeBodyVerticalSpeed"/>). Returns whether it ended grounded. A NaN or
+    /// infinite velocity is refused with one log line.
     /// </summary>
     public bool SimpleMove(Vec3 velocity)
     {
@@ -185,11 +187,32 @@ public sealed class CharacterMover : Collider
         }
         float dt = Time.DeltaTime;
         if (IsGrounded || Held) fallVelocity = Vec3.Zero;
+        TakeBodyVerticalSpeed();
         fallVelocity += Runtime.Physics.Gravity * dt;
         var step = new Vec3(velocity.X, 0f, velocity.Z) + fallVelocity;
+        float fromY = Transform.Position.Y;
         Move(step * dt);
         if (IsGrounded) fallVelocity = Vec3.Zero;
+        // A rise stopped by something overhead ends there: the mover falls from where its head met it.
+        else if (fallVelocity.Y > 0f && Transform.Position.Y - fromY < 0.5f * step.Y * dt) fallVelocity.Y = 0f;
         return IsGrounded;
+    }
+
+    /// <summary>
+    /// A simulated body on this object whose gravity is switched off leaves the falling to this mover (a rig that
+    /// a body pushes along and a mover keeps on the ground): its vertical speed, a jump's for one, becomes part of the
+    /// mover's fall speed, which gravity slows and landing ends. Left on the body, that speed would never slow: the
+    /// mover would hold the rig down only until it next counts as grounded, and the body would lift it again from
+    /// there, ledge after ledge, up and over the walls.
+    /// </summary>
+    private void TakeBodyVerticalSpeed()
+    {
+        RigidBody? body = SceneObject.GetComponent<RigidBody>();
+        if (body == null || !body.IsActiveAndEnabled || body.IsKinematic || body.UseGravity) return;
+        Vec3 v = body.Velocity;
+        if (v.Y == 0f) return;
+        fallVelocity.Y += v.Y;
+        body.Velocity = new Vec3(v.X, 0f, v.Z);
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ public sealed class DeterminismTests
     {
         { "demo", "9684278f783d5e6d" },
         { "garden", "14735d4d1cd5a855" },
-        { "house", "b20d7a74bec2f1f0" },
+        { "house", "d8422a6c575db0c2" },
         { "menu", "3a74ab3563ecce4e" },
         { "rooms", "5e22c9193429f09f" },
         { "start", "5bd2ab09c951e6b4" },

@@ -61,6 +61,63 @@ public class CharacterMoverTests
     }
 
     [Fact]
+    public void SimpleMove_BodyWithoutGravityThrownUpUnderALowCeiling_FallsAsSoonAsItsHeadMeetsIt()
+    {
+        // The ceiling is 0.3 m above the head: thrown up at 8 m/s, the rig meets it within a few frames and falls
+        // from there, rather than staying pressed against it until gravity has eaten the rest of the speed (0.8 s).
+        var (t, scene) = Empty();
+        Floor(scene);
+        Box(scene, "Ceiling", new Vec3(0f, 2.2f, 0f), new Vec3(10f, 0.2f, 10f));
+        CharacterMover mover = Player(scene, new Vec3(0f, 0.1f, 0f));
+        RigidBody body = mover.SceneObject.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.FreezeRotation = true;
+        mover.SceneObject.AddComponent<Walker>();
+        t.RunFor(0.5f);
+
+        body.Velocity = new Vec3(0f, 8f, 0f);
+        t.RunFor(0.45f);
+        Assert.True(mover.IsGrounded, mover.Transform.Position.ToString());
+        Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
+    }
+
+    [Fact]
+    public void SimpleMove_BodyWithoutGravityOnTheObjectThrownUp_RisesFallsAndStaysLanded()
+    {
+        // A rig that a body without gravity pushes and a mover keeps on the ground: thrown up at 5 m/s, it rises as
+        // far as gravity lets it (1.27 m), lands, and stays; the body's upward speed does not lift it again.
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, new Vec3(0f, 0.1f, 0f));
+        CapsuleCollider capsule = mover.SceneObject.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vec3(0f, 0.9f, 0f);
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        RigidBody body = mover.SceneObject.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.FreezeRotation = true;
+        mover.SceneObject.AddComponent<Walker>();
+        t.RunFor(1f);
+        Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
+
+        body.Velocity = new Vec3(0f, 5f, 0f);
+        float highest = 0f, highestAfterLanding = 0f;
+        bool landed = false;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            t.Run(1);
+            float y = mover.Transform.Position.Y;
+            if (landed) highestAfterLanding = MathF.Max(highestAfterLanding, y);
+            else highest = MathF.Max(highest, y);
+            if (frame > 10 && mover.IsGrounded) landed = true;
+        }
+        Assert.True(landed);
+        Assert.InRange(highest, 1.1f, 1.45f);
+        Assert.InRange(highestAfterLanding, 0f, 0.05f);
+        Assert.Equal(0f, body.Velocity.Y, 3);
+    }
+
+    [Fact]
     public void SimpleMove_DropsTheVerticalPartAndMovesAtTheHorizontalOne()
     {
         var (t, scene) = Empty();
