@@ -37,6 +37,15 @@ public sealed class CharacterMover : Collider
     private Vec3 sweepDirection;
     private JVector overlapNormal;
 
+    // The last move when it ended where it began, grounded, with nothing pushed out of the way: with the same move, the
+    // mover where that one left it and the world unchanged (PhysicsWorld.Changes), the floor and walls answer the same,
+    // so the move is not worked out again. Standing still is what a walker does most.
+    private bool atRest;
+    private Vec3 restDisplacement;
+    private int restVersion;
+    private long restChanges;
+    private (float Step, float Slope, float Skin) restLimits;
+
     /// <summary>A mover of the default capsule (radius 0.4 m, height 1.8 m, centre 0.9 m up).</summary>
     public CharacterMover()
     {
@@ -136,10 +145,17 @@ public sealed class CharacterMover : Collider
         }
         PhysicsWorld world = Runtime.Physics;
         world.SyncIfStale();
+        if (atRest && displacement == restDisplacement && Transform.Version == restVersion && world.Changes == restChanges
+            && restLimits == (StepOffset, SlopeLimit, skinWidth))
+        {
+            Velocity = Vec3.Zero;
+            return;
+        }
+        atRest = false;
         MeasureCapsule();
         Vec3 start = Transform.Position;
         Vec3 c = start + offset;
-        Depenetrate(ref c);
+        bool pushed = Depenetrate(ref c);
 
         float cosLimit = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Rotation.DegToRad);
         var horizontal = new Vec3(displacement.X, 0f, displacement.Z);
@@ -165,6 +181,14 @@ public sealed class CharacterMover : Collider
         float dt = Time.DeltaTime;
         Velocity = dt > 0f ? (end - start) / dt : Vec3.Zero;
         IsGrounded = grounded;
+        if (end == start && grounded && !pushed && !walking)
+        {
+            atRest = true;
+            restDisplacement = displacement;
+            restVersion = Transform.Version;
+            restChanges = world.Changes;
+            restLimits = (StepOffset, SlopeLimit, skinWidth);
+        }
     }
 
     /// <summary>One warning for a refused move or velocity, whichever comes first.</summary>
@@ -268,6 +292,8 @@ public sealed class CharacterMover : Collider
     internal void ResolveOverlaps()
     {
         if (Body == null || Held) return;
+        // At rest where the last move found nothing to push out of, in an unchanged world, nothing has moved into it.
+        if (atRest && Transform.Version == restVersion && Runtime.Physics.Changes == restChanges) return;
         MeasureCapsule();
         Vec3 start = Transform.Position;
         Vec3 c = start + offset;

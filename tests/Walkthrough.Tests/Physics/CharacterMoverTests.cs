@@ -43,6 +43,57 @@ public class CharacterMoverTests
         Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
     }
 
+    /// <summary>Ways the ground under a mover standing at rest goes away, and what stands in its way appears.</summary>
+    public static TheoryData<string> RestBroken => new() { "floor switched off", "floor deactivated", "floor made a trigger", "floor moved down", "floor shrunk" };
+
+    [Theory]
+    [MemberData(nameof(RestBroken))]
+    public void SimpleMove_AtRestWhenTheFloorGoes_Falls(string change)
+    {
+        var (t, scene) = Empty();
+        SceneObject floor = Floor(scene);
+        CharacterMover mover = Player(scene, new Vec3(0f, 0.5f, 0f));
+        Settle(t, mover);
+        Assert.True(mover.IsGrounded);
+        float rest = mover.Transform.Position.Y;
+
+        BoxCollider box = floor.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case "floor switched off": box.Enabled = false; break;
+            case "floor deactivated": floor.SetActive(false); break;
+            case "floor made a trigger": box.IsTrigger = true; break;
+            case "floor moved down": floor.Transform.Position = new Vec3(0f, -3f, 0f); break;
+            default: box.Size = new Vec3(0.1f, 1f, 0.1f); floor.Transform.Position = new Vec3(5f, -0.5f, 0f); break;
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            mover.SimpleMove(Vec3.Zero);
+            t.Run(1);
+        }
+
+        Assert.False(mover.IsGrounded, change);
+        Assert.True(mover.Transform.Position.Y < rest - 0.1f, $"{change}: still at {mover.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void Move_AtRestWhenAWallIsPutAgainstIt_IsPushedOut()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, new Vec3(0f, 0.5f, 0f));
+        Settle(t, mover);
+        // A wall placed by code through the capsule's side.
+        Box(scene, "Wall", new Vec3(0.5f, 1f, 0f), new Vec3(0.4f, 2f, 4f));
+        for (int i = 0; i < 5; i++)
+        {
+            mover.SimpleMove(Vec3.Zero);
+            t.Run(1);
+        }
+
+        Assert.True(mover.Transform.Position.X < -0.05f, $"not pushed out: {mover.Transform.Position}");
+    }
+
     [Fact]
     public void SimpleMove_InTheAir_FallsUnderGravityUntilItLands()
     {
