@@ -34,10 +34,16 @@ public sealed class DesktopHost
     private PhoneControls? phone;
     private LiveTracking? live;
 
-    public DesktopHost(HostSettings settings, TextWriter error)
+    private readonly TextWriter output;
+    private readonly StartupTimings timings;
+
+    /// <summary>A host of these settings telling problems on <paramref name="error"/>, and the start-up's timings (when asked for) on <paramref name="output"/>, timed from <paramref name="timings"/>' start.</summary>
+    public DesktopHost(HostSettings settings, TextWriter error, TextWriter? output = null, StartupTimings? timings = null)
     {
         this.settings = settings;
         this.error = error;
+        this.output = output ?? error;
+        this.timings = timings ?? new StartupTimings();
     }
 
     /// <summary>Runs the program; returns the exit code (0 fine, 1 failed, 2 bad value).</summary>
@@ -129,6 +135,7 @@ public sealed class DesktopHost
             error.WriteLine($"Bad value: the scenes folder '{scenes ?? Path.Combine(AppContext.BaseDirectory, "scenes")}' (setting ScenesFolder) holds no scene files (NAME.json); nothing was run.");
             return ExitCodes.BadValue;
         }
+        timings.Mark("runtime");
 
         HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
         // A scene named on the command line or in the settings is found whatever its letter case.
@@ -162,6 +169,7 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return ExitCodes.RunFailed;
             }
+            timings.Mark("window");
             window.Outputs = outputs;
             HostWindow w = window;
             runtime.Drawing += () => OnDrawing(runtime, w);
@@ -173,6 +181,7 @@ public sealed class DesktopHost
         try
         {
             if (!runtime.LoadSceneNow(settings.Scene)) return ExitCodes.RunFailed;
+            timings.Mark("scene load");
             RunLoop(runtime, window, keepAwake, script, scripted);
             if (settings.Dump != null && !WriteDump(runtime)) return ExitCodes.RunFailed;
             if (window?.ScreenshotProblem is { } screenshotProblem)
@@ -290,6 +299,11 @@ public sealed class DesktopHost
             phone?.Update(runtime.Input);
             if (settings.Dump != null) frameHashes.Add(PoseHash.Of(runtime.Scene));
             frame++;
+            if (frame == 1)
+            {
+                timings.Mark("first frame");
+                if (settings.Timings) output.WriteLine(timings.Line());
+            }
             if (last) break;
         }
     }

@@ -45,6 +45,41 @@ internal static class MeshChecks
         }
     }
 
+    /// <summary>
+    /// Flat shading for a mesh that comes without normals (as glTF asks): each vertex is split into one per direction
+    /// of the faces that use it, with that face normal, so faces facing the same way still share vertices. Returns the
+    /// new arrays; a triangle without area keeps its vertices and gets a zero normal, which <see cref="Check"/> fills.
+    /// </summary>
+    public static (Vec3[] Positions, Vec3[] Normals, Vector2[] Uvs, int[] Indices) FlatShaded(Vec3[] positions, Vector2[] uvs, int[] indices)
+    {
+        var split = new Dictionary<(int Vertex, int X, int Y, int Z), int>();
+        var p = new List<Vec3>(positions.Length);
+        var n = new List<Vec3>(positions.Length);
+        var t = new List<Vector2>(positions.Length);
+        var result = new int[indices.Length];
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            Vec3 face = Vec3.Cross(positions[indices[i + 1]] - positions[indices[i]], positions[indices[i + 2]] - positions[indices[i]]);
+            float length = face.Length();
+            Vec3 unit = length > 1e-20f && float.IsFinite(length) ? face / length : Vec3.Zero;
+            var direction = ((int)MathF.Round(unit.X * 4096f), (int)MathF.Round(unit.Y * 4096f), (int)MathF.Round(unit.Z * 4096f));
+            for (int k = 0; k < 3; k++)
+            {
+                int v = indices[i + k];
+                if (!split.TryGetValue((v, direction.Item1, direction.Item2, direction.Item3), out int made))
+                {
+                    made = p.Count;
+                    p.Add(positions[v]);
+                    n.Add(unit);
+                    t.Add(v < uvs.Length ? uvs[v] : Vector2.Zero);
+                    split[(v, direction.Item1, direction.Item2, direction.Item3)] = made;
+                }
+                result[i + k] = made;
+            }
+        }
+        return (p.ToArray(), n.ToArray(), t.ToArray(), result);
+    }
+
     /// <summary>Sets every normal to the area-weighted mean of the faces around its vertex (up where a vertex has none).</summary>
     public static void FillNormals(Vec3[] positions, Vec3[] normals, int[] indices)
     {

@@ -114,10 +114,13 @@ public sealed partial class ModelWalkthrough
         Matrix4x4 toWorld = modelObject.Transform.LocalToWorld;
 
         var notes = new List<string>();
-        (Vec3 feet, float yaw) = FindStart(runtime, model, surface, toWorld, file, notes);
+        (Viewpoint start, ModelNode? startNode) = FindStart(runtime, model, surface, toWorld, file, notes);
+        (Vec3 feet, float yaw) = (start.Feet, start.Yaw);
+        List<Viewpoint> viewpoints = PlanViewpoints(surface, model, toWorld, start, startNode, file, notes);
+        (List<JsonObject> lights, JsonObject? sun) = PlanLights(model, toWorld, placement.Scale);
         if (ScaleHint(model, toWorld, surface, placement, file, runtime.SceneLimits) is { } hint) notes.Add(hint);
         WaypointPlan waypoints = PlanWaypoints(runtime.Physics, runtime.Navigation, surface, feet, doors);
-        return new ModelSurvey(modelPath, modelName, placement, rig, feet, yaw, waypoints, doors, notes);
+        return new ModelSurvey(modelPath, modelName, placement, rig, feet, yaw, waypoints, doors, notes) { Viewpoints = viewpoints, Lights = lights, Sun = sun };
     }
 
     /// <summary>The walk-through scene of what <paramref name="survey"/> measured; changes no runtime and may be called again.</summary>
@@ -141,6 +144,14 @@ public sealed partial class ModelWalkthrough
         });
         foreach (JsonObject door in survey.Doors) objects.Add(door.DeepClone());
         AddWaypoints(objects, survey.Waypoints);
+        foreach (JsonObject light in survey.Lights) objects.Add(light.DeepClone());
+        if (ViewpointsObject(survey.Viewpoints, objects) is { } viewpoints) objects.Add(viewpoints);
+        if (survey.Sun != null)
+        {
+            JsonObject settings = rig["settings"] as JsonObject ?? new JsonObject();
+            foreach ((string key, JsonNode? value) in survey.Sun) settings[key] = value?.DeepClone();
+            rig["settings"] = settings;
+        }
 
         string file = Path.GetFileName(survey.ModelPath);
         rig["name"] = Path.GetFileNameWithoutExtension(survey.ModelPath);

@@ -56,11 +56,8 @@ public abstract class HelpTruthTests
         [TrackingReselect.GyroscopeChangeControl] = (_, _) => [new(null, h => h.Tap(KeyCode.G, 1.5f))],
         [WIPController.WalkInPlaceControl] = (_, _) => [new(null, h => h.Hold(KeyCode.F, 3f))],
         [WIPController.StepControl] = (_, _) => [new(null, h => h.Tap(KeyCode.UpArrow, 1.5f))],
-        [WIPController.JumpControl] = (_, _) => [new(null, h =>
-        {
-            h.Hold(KeyCode.Space, 0.5f);
-            h.Seconds(0.5f);
-        })],
+        // Seen while the player is in the air: a jump lands where it took off.
+        [WIPController.JumpControl] = (_, _) => [new(null, h => h.Hold(KeyCode.Space, 0.5f))],
         [WalkerSelector.WalkerControl] = (_, walker) => [new(null, h => h.Tap(walker == 2 ? KeyCode.Alpha1 : KeyCode.Alpha2))],
         [KivWalker.ToggleWalkControl] = (_, _) => [new(null, h => h.Tap(KeyCode.LeftControl, 2f))],
         [KivLookWalk.LookWalkControl] = (_, _) => [new(null, h =>

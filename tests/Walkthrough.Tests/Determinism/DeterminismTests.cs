@@ -35,7 +35,7 @@ public sealed class DeterminismTests
     {
         { "demo", "9684278f783d5e6d" },
         { "garden", "6b6a6f1b9318cd4e" },
-        { "house", "b20d7a74bec2f1f0" },
+        { "house", "d8422a6c575db0c2" },
         { "menu", "2f89999fc6e8f594" },
         { "rooms", "5e22c9193429f09f" },
         { "start", "5936f4c34aa133ad" },
