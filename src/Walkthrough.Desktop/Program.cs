@@ -18,6 +18,7 @@ public static class Program
     /// <summary>Runs the program with these arguments; returns the exit code (0 done, 1 failed while running, 2 bad usage or value).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        var timings = new StartupTimings();
         var commandLine = new HostCommandLine();
         int Host(ParseResult result)
         {
@@ -33,7 +34,8 @@ public static class Program
                 error.WriteLine(BadValueLine(problem));
                 return ExitCodes.BadValue;
             }
-            return new DesktopHost(settings, error).Run();
+            timings.Mark("settings");
+            return new DesktopHost(settings, error, output, timings).Run();
         }
         commandLine.Root.SetAction(Host);
         commandLine.Root.Add(commandLine.OpenCommand(Host));

@@ -20,12 +20,16 @@ public sealed class HostSettings
     /// <summary>Tracking sources by their command-line name, in the order help lists them.</summary>
     public static readonly ModeNames<TrackingMode> TrackingModes = new(("mouse", TrackingMode.Mouse), ("phone", TrackingMode.Phone), ("replay", TrackingMode.Replay), ("live", TrackingMode.Live));
 
+    /// <summary>Antialiasing by its command-line name, in the order help lists them.</summary>
+    public static readonly ModeNames<Antialiasing> AntialiasModes = new(("auto", Antialiasing.Auto), ("off", Antialiasing.Off), ("2", Antialiasing.Two), ("4", Antialiasing.Four), ("8", Antialiasing.Eight));
+
     /// <summary>An opened model's up axes by their command-line name.</summary>
     public static readonly ModeNames<UpAxis> UpAxes = new(("y", UpAxis.Y), ("z", UpAxis.Z));
 
     private readonly ModeSetting<DisplayDevice> display = new(DisplayModes, DisplayDevice.None);
     private readonly ModeSetting<TrackingMode> tracking = new(TrackingModes, TrackingMode.Phone);
     private readonly ModeSetting<UpAxis> modelUp = new(UpAxes, UpAxis.Y);
+    private readonly ModeSetting<Antialiasing> antialias = new(AntialiasModes, Antialiasing.Auto);
 
     /// <summary>The catalogue name of the scene to start in.</summary>
     public string Scene { get; set; } = "start";
@@ -106,6 +110,24 @@ public sealed class HostSettings
     /// <summary>The assets folder; null for the assets/ folder beside the program.</summary>
     public string? AssetsFolder { get; set; }
 
+    /// <summary>Antialiasing as settings name it: "auto", "off", "2", "4" or "8" (<see cref="AntialiasModes"/>).</summary>
+    public string Antialias
+    {
+        get => antialias.Name;
+        set => antialias.Name = value;
+    }
+
+    /// <summary>
+    /// Samples per pixel of the scene: of the eye images in the stereo modes (resolved before the lens pass), of the
+    /// whole view in the plain view; the lens pass and the text are drawn once per pixel. Auto is off on a software GL
+    /// renderer and 4 otherwise.
+    /// </summary>
+    public Antialiasing Antialiasing
+    {
+        get => antialias.Value;
+        internal set => antialias.Value = value;
+    }
+
     /// <summary>Whether objects that do not move are merged into one mesh per material and area (fewer draw calls).</summary>
     public bool StaticBatching { get; set; } = true;
 
@@ -136,6 +158,9 @@ public sealed class HostSettings
 
     /// <summary>No window: the frame loop runs as fast as it can with simulated or scripted devices.</summary>
     public bool Headless { get; set; }
+
+    /// <summary>Whether the time to the first frame is told, split by phase (option --timings).</summary>
+    public bool Timings { get; set; }
 
     /// <summary>Frames to run before exiting at a fixed frame time; null runs until the window closes.</summary>
     public int? Frames { get; set; }
@@ -272,6 +297,7 @@ public sealed class HostSettings
         if (string.IsNullOrWhiteSpace(Scene)) return "the scene name is empty";
         if (display.Problem(nameof(Display)) is { } badDisplay) return badDisplay;
         if (tracking.Problem(nameof(Tracking)) is { } badTracking) return badTracking;
+        if (antialias.Problem(nameof(Antialias)) is { } badAntialias) return badAntialias;
         if (TrackingMode == TrackingMode.Replay && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
         if (LiveSettingsProblem() is { } live) return live;
         if (Width is < 160 or > 16384 || Height is < 120 or > 16384) return $"window size {Width}x{Height} is outside 160x120 .. 16384x16384";

@@ -101,16 +101,7 @@ public sealed unsafe class ModelCache : IDisposable
             runtime.Log.Warning($"Model '{modelName}': image '{t.Name}' {problem ?? "cannot be decoded"}; its material is drawn in its colour only.");
             return default;
         }
-        Texture2D texture;
-        fixed (byte* p = pixels.Data)
-        {
-            var image = new Image { Data = p, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
-        return texture;
+        return Mipmaps.Upload(pixels.Data, pixels.Width, pixels.Height);
     }
 
     public void Dispose()

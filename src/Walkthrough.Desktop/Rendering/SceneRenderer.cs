@@ -27,6 +27,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
     private Material material;
     private int triangles;
+    // The eye of the view being drawn (world) and its pixels per radius per distance.
+    private Vec3 eye;
+    private float pixelScale;
     private bool lightsChosen;
 
     public SceneRenderer(Runtime runtime)
@@ -95,11 +98,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the world seen by a GL camera; call between BeginMode3D and EndMode3D with the same camera. The aspect
-    /// (width / height of the view) and clip distances give the view volume that what is out of sight is culled by.
+    /// (width / height of the view) and clip distances give the view volume that what is out of sight is culled by;
+    /// the view's height in pixels gives the size round shapes are seen at (<see cref="RoundDetail"/>).
     /// </summary>
-    public void DrawWorld(in Camera3D camera, float aspect, float nearClip, float farClip)
+    public void DrawWorld(in Camera3D camera, float aspect, float nearClip, float farClip, int heightPixels)
     {
         shader.SetViewPosition(camera.Position);
+        eye = WorldToGl.Point(camera.Position);
+        pixelScale = RoundDetail.PixelScale(camera.FovY, heightPixels);
         if (!lightsChosen)
         {
             // Chosen once per frame, from the first view's eye: both eyes of a stereo frame are lit alike.
@@ -111,9 +117,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = new Frustum(camera, aspect, nearClip, farClip);
         int drawn = 0, calls = 0;
         triangles = 0;
-        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, shader, ref material, seeThrough: false);
+        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, pixelScale, shader, ref material, seeThrough: false);
         DrawEach(renderers, batching, view, ref drawn, ref calls);
-        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, shader, ref material, seeThrough: true);
+        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, pixelScale, shader, ref material, seeThrough: true);
         DrawEach(blended, batching, view, ref drawn, ref calls);
         DrawnCount = drawn;
         DrawCallCount = calls;
@@ -171,7 +177,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             return calls;
         }
-        if (!meshes.TryGet(r.Primitive, out Mesh mesh)) return 0;
+        int detail = MeshLibrary.IsRound(r.Primitive) ? RoundDetail.For(RadiusPixels(r.Primitive, world.Translation, scale)) : 0;
+        if (!meshes.TryGet(r.Primitive, detail, out Mesh mesh)) return 0;
         LitShader.TextureMode mode = LitShader.TextureMode.None;
         Texture2D texture = default;
         if (r.Texture != null && textures.TryGet(r.Texture, r, out texture, out bool pattern))
@@ -182,6 +189,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Shader = shader.SetObject(mode, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
         DrawMesh(mesh, world);
         return 1;
+    }
+
+    /// <summary>
+    /// How many pixels long the radius of a round primitive at <paramref name="centre"/> (world) is seen at its nearest,
+    /// for the view being drawn; infinite when the eye is within its reach.
+    /// </summary>
+    private float RadiusPixels(PrimitiveType type, Vec3 centre, Vec3 scale)
+    {
+        float largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        float radius = 0.5f * largest;
+        // A capsule reaches twice as far along its length as its radius.
+        float reach = type == PrimitiveType.Capsule ? largest : radius;
+        float distance = Vector3.Distance(eye, centre) - reach;
+        return distance > 0f ? radius / distance * pixelScale : float.PositiveInfinity;
     }
 
     /// <summary>Whether a renderer's box may be in view (true when its box is not known: a stand-in is drawn whatever happens).</summary>

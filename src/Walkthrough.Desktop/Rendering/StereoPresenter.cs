@@ -10,7 +10,9 @@ namespace Walkthrough.Desktop.Rendering;
 /// Puts the world on the screen in one of the display devices: none (one plain view), split (one
 /// image per eye side by side) or cardboard (one image per eye, pre-distorted for a phone
 /// viewer's lenses). Eye images are render textures of half the window each, remade on resize.
-/// Each view (each eye in stereo) is projected with the view's aspect, the camera's.
+/// Each view (each eye in stereo) is projected with the view's aspect, the camera's. With antialiasing the scene of
+/// each view is drawn into a multisampled target and resolved (into the eye image, or the window in the plain view)
+/// before the text and the lens pass, which are drawn once per pixel.
 /// </summary>
 public sealed class StereoPresenter : IDisposable
 {
@@ -21,12 +23,22 @@ public sealed class StereoPresenter : IDisposable
     private const int TextureMinFilter = 0x2801, LinearMipmapNearest = 0x2701;
     private bool haveEyes, eyesMipmapped;
     private int textureWidth, textureHeight;
+    private readonly MultisampledTarget? multisampled;
+    private bool multisampledFailed;
 
-    public StereoPresenter(SceneRenderer renderer, ViewerSettings profile)
+    /// <summary>A presenter drawing the scene with <paramref name="samples"/> samples per pixel (1: no antialiasing).</summary>
+    public StereoPresenter(SceneRenderer renderer, ViewerSettings profile, int samples = 1)
     {
         this.renderer = renderer;
         this.profile = profile;
+        if (samples > 1) multisampled = new MultisampledTarget(samples);
     }
+
+    /// <summary>Samples per pixel the scene is drawn with (1 when antialiasing is off, or its target could not be made).</summary>
+    public int Samples => multisampled != null && !multisampledFailed ? multisampled.Samples : 1;
+
+    /// <summary>Why antialiasing stopped (its target could not be made), once; null otherwise.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>Width of one eye's image in pixels (the window's width when plain).</summary>
     public int EyeWidth { get; private set; }
@@ -47,9 +59,19 @@ public sealed class StereoPresenter : IDisposable
         {
             EyeWidth = w;
             EyeHeight = h;
-            Raylib.ClearBackground(background);
             Camera3D cam = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
-            DrawView(cam, view, overlay, w, h, TextSafeArea.For(device, 0, w, h, profile));
+            if (BeginMultisampled(w, h))
+            {
+                Raylib.ClearBackground(background);
+                DrawScene(cam, view, w, h);
+                multisampled!.EndInto(0);
+            }
+            else
+            {
+                Raylib.ClearBackground(background);
+                DrawScene(cam, view, w, h);
+            }
+            overlay?.DrawInView(cam, view.AspectFor(w, h), w, h, TextSafeArea.For(device, 0, w, h, profile));
             return;
         }
         int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
@@ -62,9 +84,21 @@ public sealed class StereoPresenter : IDisposable
         {
             Vec3 position = view.Position + right * (eye == 0 ? -half : half);
             Camera3D cam = WorldToGl.Camera(position, view.Rotation, fov);
-            Raylib.BeginTextureMode(eye == 0 ? leftEye : rightEye);
-            Raylib.ClearBackground(background);
-            DrawView(cam, view, overlay, eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
+            RenderTexture2D target = eye == 0 ? leftEye : rightEye;
+            if (BeginMultisampled(eyeW, eyeH))
+            {
+                Raylib.ClearBackground(background);
+                DrawScene(cam, view, eyeW, eyeH);
+                multisampled!.EndInto(target.Id);
+                Raylib.BeginTextureMode(target);
+            }
+            else
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(background);
+                DrawScene(cam, view, eyeW, eyeH);
+            }
+            overlay?.DrawInView(cam, view.AspectFor(eyeW, eyeH), eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
             Raylib.EndTextureMode();
         }
         if (lens) MipmapEyes();
@@ -83,18 +117,27 @@ public sealed class StereoPresenter : IDisposable
         if (lens) Raylib.DrawLine(eyeW, 0, eyeW, eyeH, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
-    /// <summary>Draws the world into the current target of width × height pixels, projected with the view's aspect; overlay text goes inside <paramref name="text"/>.</summary>
-    private void DrawView(in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height, in TextSafeArea text)
+    /// <summary>Begins drawing into the multisampled target when antialiasing is on; false (draw as usual) when it is off or its target cannot be made, which is told once.</summary>
+    private bool BeginMultisampled(int width, int height)
+    {
+        if (multisampled == null || multisampledFailed) return false;
+        if (multisampled.Begin(width, height)) return true;
+        multisampledFailed = true;
+        Problem = $"a multisampled image of {width}x{height} with {multisampled.Samples} samples could not be made; the scene is drawn without antialiasing";
+        return false;
+    }
+
+    /// <summary>Draws the world into the current target of width × height pixels, projected with the view's aspect.</summary>
+    private void DrawScene(in Camera3D cam, in ViewPose view, int width, int height)
     {
         float aspect = view.AspectFor(width, height);
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         Raylib.BeginMode3D(cam);
         // The 3D mode projects with the target's own aspect; the camera's may differ (a camera given an aspect of its own).
         Rlgl.SetMatrixProjection(WorldToGl.Projection(cam.FovY, aspect, view.NearClip, view.FarClip));
-        renderer.DrawWorld(cam, aspect, view.NearClip, view.FarClip);
+        renderer.DrawWorld(cam, aspect, view.NearClip, view.FarClip, height);
         renderer.DrawDebugLines();
         Raylib.EndMode3D();
-        overlay?.DrawInView(cam, aspect, width, height, text);
     }
 
     /// <summary>
@@ -143,6 +186,7 @@ public sealed class StereoPresenter : IDisposable
     public void Dispose()
     {
         ReleaseEyes();
+        multisampled?.Dispose();
         distortion.Dispose();
     }
 }

@@ -123,6 +123,7 @@ public sealed class CommandLineTests
     [InlineData("--display sideways", "--display: 'sideways' is not one of cardboard, split or plain. See --help.")]
     [InlineData("--tracking phon", "--tracking: 'phon' is not one of mouse, phone, replay or live; did you mean phone? See --help.")]
     [InlineData("open room.obj --up q", "--up: 'q' is not one of y or z; did you mean y? See --help.")]
+    [InlineData("--antialias smooth", "--antialias: 'smooth' is not one of auto, off, 2, 4 or 8. See --help.")]
     public void Run_NotOneOfTheChoices_OneLineInHelpsOrderWithTheNearest(string args, string message)
     {
         (int code, _, string error) = Run(args.Split(' '));
@@ -224,7 +225,7 @@ public sealed class CommandLineTests
     {
         (int code, string output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump", "--scenes-folder", "--assets-folder", "--batching", "--culling" })
+        foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump", "--scenes-folder", "--assets-folder", "--batching", "--culling", "--antialias", "--timings" })
             Assert.Contains(option, output);
     }
 
