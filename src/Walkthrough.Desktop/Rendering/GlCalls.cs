@@ -65,14 +65,14 @@ internal static unsafe class GlCalls
     /// <summary>Frees a renderbuffer.</summary>
     public static void DeleteRenderbuffer(uint id) => ((delegate* unmanaged<int, uint*, void>)Fn(deleteRenderbuffers))(1, &id);
 
-    /// <summary>Copies (and so resolves) the colour of framebuffer <paramref name="from"/> into <paramref name="to"/> (0: the window), both <paramref name="width"/> × <paramref name="height"/>.</summary>
-    public static void Resolve(uint from, uint to, int width, int height)
+    /// <summary>Copies (and so resolves) the colour of framebuffer <paramref name="from"/>, <paramref name="width"/> × <paramref name="height"/>, into <paramref name="to"/> (0: the window) from its column <paramref name="left"/>.</summary>
+    public static void Resolve(uint from, uint to, int width, int height, int left = 0)
     {
         Rlgl.DrawRenderBatchActive();
         var bind = (delegate* unmanaged<int, uint, void>)Fn(bindFramebuffer);
         bind(ReadFramebuffer, from);
         bind(DrawFramebuffer, to);
-        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Fn(blitFramebuffer))(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Fn(blitFramebuffer))(0, 0, width, height, left, 0, left + width, height, ColorBufferBit, Nearest);
         bind(Framebuffer, 0);
     }
 
