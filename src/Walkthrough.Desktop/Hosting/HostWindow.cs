@@ -33,6 +33,9 @@ public sealed class HostWindow : IDisposable
     private readonly AdOverlay ad;
     private readonly ViewerSettings viewer;
     private string? pendingScreenshot;
+    private readonly NativeText progressTitle = new(256);
+    private readonly NativeText progressLine = new(192);
+    private string? shownFile;
     private readonly string? screenshotFolder;
     private Scene? hudScene;
     private int screenshotNumber;
@@ -262,6 +265,34 @@ public sealed class HostWindow : IDisposable
     {
         runtime.Screen.Width = Raylib.GetRenderWidth();
         runtime.Screen.Height = Raylib.GetRenderHeight();
+    }
+
+    /// <summary>
+    /// Draws one frame of a model's opening (the file, the stage it is in with the seconds it has taken, a bar of the
+    /// stages done) while another thread opens it; reads nothing of the runtime, which that thread is using.
+    /// </summary>
+    public void DrawProgress(OpenProgress progress)
+    {
+        ArgumentNullException.ThrowIfNull(progress);
+        if (!ReferenceEquals(shownFile, progress.File))
+        {
+            shownFile = progress.File;
+            progressTitle.Clear().Append("Opening '").Append(progress.File).Append("'");
+        }
+        progressLine.Clear().Append(progress.Stage).Append(", ").Append((float)progress.Seconds, "F1").Append(" s");
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        int size = Math.Max(16, h / 24), barWidth = w * 2 / 3, barHeight = Math.Max(6, size / 2);
+        int x = (w - barWidth) / 2, y = h / 2;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(28, 30, 36, 255));
+        progressTitle.DrawFitting(x, y - 3 * size, size, Color.RayWhite, barWidth);
+        progressLine.DrawFitting(x, y - size - size / 2, size * 3 / 4, Color.LightGray, barWidth);
+        Raylib.DrawRectangle(x, y, barWidth, barHeight, new Color(70, 74, 84, 255));
+        Raylib.DrawRectangle(x, y, (int)(barWidth * progress.Fraction), barHeight, new Color(90, 160, 230, 255));
+        // A mark running along the bar shows the window is alive through a long stage.
+        int mark = (int)((progress.Seconds % 1.5) / 1.5 * barWidth);
+        Raylib.DrawRectangle(x + mark, y, Math.Max(4, barWidth / 40), barHeight, new Color(200, 220, 245, 255));
+        Raylib.EndDrawing();
     }
 
     public void Dispose()

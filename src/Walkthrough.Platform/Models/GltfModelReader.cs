@@ -272,7 +272,7 @@ internal static class GltfModelReader
                     throw new ModelFormatException(file, 0, $"has more than {limits.MaxVertices} vertices");
                 vertexCount += positions.Length - count;
             }
-            MeshChecks.Check(file, what, positions, normals, uvs, indexArray, limits);
+            indexArray = MeshChecks.Check(file, what, positions, normals, uvs, indexArray, load);
             triangleCount += indexArray.Length / 3;
             if (indexArray.Length == 0) return null;
             return new ModelMesh(name, positions, normals, uvs, indexArray, MaterialOf(primitive.Material));

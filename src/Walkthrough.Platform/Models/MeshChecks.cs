@@ -8,9 +8,14 @@ namespace Walkthrough.Platform.Models;
 /// </summary>
 internal static class MeshChecks
 {
-    /// <summary>Throws a <see cref="ModelFormatException"/> naming <paramref name="what"/> when the arrays are unusable; fills in the normals that are zero or not finite.</summary>
-    public static void Check(string file, string what, Vec3[] positions, Vec3[] normals, Vector2[] uvs, int[] indices, ModelLimits limits)
+    /// <summary>
+    /// Throws a <see cref="ModelFormatException"/> naming <paramref name="what"/> when the arrays are unusable; fills in
+    /// the normals that are zero or not finite. Returns the indices without the triangles that have no area (a corner
+    /// used twice, corners in a line) or lie exactly on an earlier one, counted in <paramref name="load"/>.
+    /// </summary>
+    public static int[] Check(string file, string what, Vec3[] positions, Vec3[] normals, Vector2[] uvs, int[] indices, ModelLoad load)
     {
+        ModelLimits limits = load.Limits;
         if (indices.Length % 3 != 0)
             throw new ModelFormatException(file, 0, $"{what} has {indices.Length} triangle corners, which is not a multiple of three");
         for (int i = 0; i < positions.Length; i++)
@@ -27,6 +32,7 @@ internal static class MeshChecks
         for (int i = 0; i < indices.Length; i++)
             if ((uint)indices[i] >= (uint)positions.Length)
                 throw new ModelFormatException(file, 0, $"{what} has a triangle corner naming vertex {indices[i]}, but it has only {positions.Length} vertices");
+        indices = WithoutUselessTriangles(positions, indices, load);
         Vec3[]? smooth = null;
         for (int i = 0; i < normals.Length; i++)
         {
@@ -43,6 +49,40 @@ internal static class MeshChecks
             }
             normals[i] = smooth[i];
         }
+        return indices;
+    }
+
+    /// <summary>The indices without triangles that have no area or repeat an earlier one; the same array when every triangle stays.</summary>
+    private static int[] WithoutUselessTriangles(Vec3[] positions, int[] indices, ModelLoad load)
+    {
+        int count = indices.Length / 3;
+        var drop = new bool[count];
+        int flat = 0;
+        for (int t = 0; t < count; t++)
+        {
+            Vec3 a = positions[indices[3 * t]], b = positions[indices[3 * t + 1]], c = positions[indices[3 * t + 2]];
+            Vec3 ab = b - a, ac = c - a;
+            float longest = MathF.Max(ab.LengthSquared(), MathF.Max(ac.LengthSquared(), (c - b).LengthSquared()));
+            // No area: the cross product is nothing against the edges, down to float precision.
+            if (Vec3.Cross(ab, ac).Length() <= 1e-7f * longest)
+            {
+                drop[t] = true;
+                flat++;
+            }
+        }
+        int repeated = RepeatedTriangles.Mark(positions, indices, drop);
+        load.WithoutArea += flat;
+        load.Repeated += repeated;
+        if (flat + repeated == 0) return indices;
+        var kept = new int[3 * (count - flat - repeated)];
+        for (int t = 0, k = 0; t < count; t++)
+        {
+            if (drop[t]) continue;
+            kept[k++] = indices[3 * t];
+            kept[k++] = indices[3 * t + 1];
+            kept[k++] = indices[3 * t + 2];
+        }
+        return kept;
     }
 
     /// <summary>

@@ -87,12 +87,13 @@ internal sealed class ObjModelReader
                 ModelMaterial used = part.Material == unassigned ? fallback : part.Material;
                 string name = g.Parts.Count == 1 ? NameOf(g) : $"{NameOf(g)} ({used.Name})";
                 var mesh = Finish(name, part, used);
+                if (mesh.TriangleCount == 0) continue;
                 node.AddMesh(mesh);
                 meshes.Add(mesh);
                 if (!usedMaterials.Contains(used)) usedMaterials.Add(used);
             }
         }
-        if (triangleCount == 0) throw new ModelFormatException(file, 0, "has no faces to draw");
+        if (meshes.Count == 0) throw new ModelFormatException(file, 0, triangleCount == 0 ? "has no faces to draw" : "has no faces to draw (none of its faces has an area)");
         return new Model(file, root, meshes, usedMaterials, warnings);
     }
 
@@ -113,8 +114,7 @@ internal sealed class ObjModelReader
             if (vn >= 0) nn[i] = normals[vn];
             else if (vn < SmoothNormal) nn[i] = faceNormals[SmoothNormal - 1 - vn];
         }
-        int[] indices = part.Indices.ToArray();
-        MeshChecks.Check(file, $"mesh '{name}'", p, nn, t, indices, limits);
+        int[] indices = MeshChecks.Check(file, $"mesh '{name}'", p, nn, t, part.Indices.ToArray(), load);
         return new ModelMesh(name, p, nn, t, indices, used);
     }
 

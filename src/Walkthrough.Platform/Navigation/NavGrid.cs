@@ -103,7 +103,7 @@ internal sealed partial class NavGrid
     public int LevelCount(int c) => columnCount[c];
 
     /// <summary>The surface this grid was baked for.</summary>
-    public NavMeshSurface Owner { get; }
+    public NavMeshSurface Owner { get; private set; }
 
     /// <summary>Edge length of a cell, metres.</summary>
     public float CellSize { get; }
@@ -301,6 +301,7 @@ internal sealed partial class NavGrid
         grid.Erode(grid.bakedRadius);
         grid.Link();
         grid.BuildRectangles();
+        grid.Inputs = InputsOf(owner, physics);
         if (grid.WalkableNodeCount == 0)
             log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': nothing is walkable for an agent of radius {owner.AgentRadius} m and height {owner.AgentHeight} m; agents stay where they are.");
         return grid;

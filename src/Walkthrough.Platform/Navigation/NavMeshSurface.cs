@@ -159,16 +159,52 @@ public sealed class NavMeshSurface : Component
     /// The median free height over the lowest floor (see <see cref="FindStart"/>), metres (infinite under open sky,
     /// NaN when nothing is walkable); <paramref name="share"/> is the part of all walkable nodes that floor holds.
     /// </summary>
-    public float LowestFloorHeadroom(out float share)
+    public float LowestFloorHeadroom(out float share) => Headroom(Grid, out share);
+
+    /// <summary>
+    /// <see cref="LowestFloorHeadroom"/> as an agent of another size sees it, on a grid of <paramref name="cellSize"/>
+    /// m cells baked for the measure alone: this surface's own bake and settings stay as they are.
+    /// </summary>
+    public float LowestFloorHeadroomFor(float agentHeight, float agentRadius, float stepHeight, float cellSize, out float share)
+    {
+        float height = AgentHeight, radius = AgentRadius, step = StepHeight, cell = CellSize;
+        AgentHeight = agentHeight;
+        AgentRadius = agentRadius;
+        StepHeight = stepHeight;
+        CellSize = cellSize;
+        try
+        {
+            return Headroom(NavGrid.Bake(this, Runtime.Physics), out share);
+        }
+        finally
+        {
+            AgentHeight = height;
+            AgentRadius = radius;
+            StepHeight = step;
+            CellSize = cell;
+        }
+    }
+
+    private static float Headroom(NavGrid? baked, out float share)
     {
         share = 0f;
-        if (Grid is not { } grid) return float.NaN;
+        if (baked is not { } grid) return float.NaN;
         List<int> floor = grid.LowestFloor();
         if (floor.Count == 0) return float.NaN;
         share = (float)floor.Count / Math.Max(1, grid.WalkableNodeCount);
         var free = floor.ConvertAll(grid.HeadroomOf);
         free.Sort();
         return free[free.Count / 2];
+    }
+
+    /// <summary>Takes over <paramref name="grid"/>, baked in the scene before from the same solids with the same settings, as this surface's bake.</summary>
+    internal void TakeOver(NavGrid grid)
+    {
+        if (Grid != null) Runtime.Navigation.Remove(Grid);
+        grid.HandTo(this);
+        Grid = grid;
+        Baked = true;
+        if (IsActiveAndEnabled) Runtime.Navigation.Add(grid);
     }
 
     /// <summary>

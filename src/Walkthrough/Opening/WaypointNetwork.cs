@@ -397,9 +397,9 @@ internal sealed class WaypointNetwork
     }
 
     /// <summary>
-    /// While the network falls apart, joins the part farthest from the start's part to it: along the walk between
-    /// their nearest waypoints, a waypoint at the farthest spot of the walk that the last one added still glides to
-    /// clear (at most 20 parts, 20 waypoints each).
+    /// While the network falls apart, joins another part to the start's: along the walk between the two waypoints, one
+    /// in each, with the shortest walk between them, a waypoint at the farthest spot of the walk that the last one
+    /// added still glides to clear (at most 20 parts, 20 waypoints each).
     /// </summary>
     private void Bridge(ref bool[,] links)
     {
@@ -455,25 +455,28 @@ internal sealed class WaypointNetwork
         return true;
     }
 
-    /// <summary>The closest two waypoints, one in the part of the first waypoint and one in another.</summary>
+    /// <summary>
+    /// The two waypoints, one in the part of the first waypoint and one in another, with the shortest walk between
+    /// them, of the eight pairs nearest as the crow flies (a wall between two near ones makes their walk long).
+    /// </summary>
     private (int, int) ClosestAcross(int[] part)
     {
-        int ba = -1, bb = -1;
-        float best = float.PositiveInfinity;
+        var near = new List<(float D, int A, int B)>();
         for (int i = 0; i < points.Count; i++)
         {
             if (part[i] != part[0]) continue;
             for (int j = 0; j < points.Count; j++)
-            {
-                if (part[j] == part[0]) continue;
-                float d = Vec3.Distance(points[i], points[j]);
-                if (d < best)
-                {
-                    best = d;
-                    ba = i;
-                    bb = j;
-                }
-            }
+                if (part[j] != part[0]) near.Add((Vec3.Distance(points[i], points[j]), i, j));
+        }
+        near.Sort((x, y) => x.D.CompareTo(y.D));
+        int ba = -1, bb = -1;
+        float best = float.PositiveInfinity;
+        for (int k = 0; k < Math.Min(8, near.Count); k++)
+        {
+            if (!navigation.PathLength(points[near[k].A], points[near[k].B], out float walk) || walk >= best) continue;
+            best = walk;
+            ba = near[k].A;
+            bb = near[k].B;
         }
         return (ba, bb);
     }

@@ -111,6 +111,34 @@ internal static class BuildingModels
     }
 
     /// <summary>
+    /// Two 6 × 6 m rooms that see nothing of each other, joined by a corridor 1.4 m wide with a bend: from room A
+    /// (x 0…6, z 0…6) east out of its east wall (z 4.3…5.7) to x 10, then north to room B (x 6…12, z 12…18), into
+    /// its south wall (x 8.6…10). Walls 2.7 m high, a ceiling over all, no floor outside.
+    /// </summary>
+    public static List<Box> RoomsWithACorridor() =>
+    [
+        new("Floor", new(0f, -0.2f, 0f), new(6f, 0f, 6f)),
+        new("Floor", new(6f, -0.2f, 4.3f), new(10f, 0f, 5.7f)),
+        new("Floor", new(8.6f, -0.2f, 5.7f), new(10f, 0f, 12f)),
+        new("Floor", new(6f, -0.2f, 12f), new(12f, 0f, 18f)),
+        new("Walls", new(-0.2f, 0f, 0f), new(0f, 2.7f, 6f)),
+        new("Walls", new(-0.2f, 0f, -0.2f), new(6.2f, 2.7f, 0f)),
+        new("Walls", new(-0.2f, 0f, 6f), new(6.2f, 2.7f, 6.2f)),
+        new("Walls", new(6f, 0f, 0f), new(6.2f, 2.7f, 4.3f)),
+        new("Walls", new(6f, 0f, 5.7f), new(6.2f, 2.7f, 6f)),
+        new("Walls", new(6.2f, 0f, 4.1f), new(10.2f, 2.7f, 4.3f)),
+        new("Walls", new(6.2f, 0f, 5.7f), new(8.6f, 2.7f, 5.9f)),
+        new("Walls", new(8.4f, 0f, 5.9f), new(8.6f, 2.7f, 12f)),
+        new("Walls", new(10f, 0f, 4.3f), new(10.2f, 2.7f, 12f)),
+        new("Walls", new(5.8f, 0f, 11.8f), new(8.6f, 2.7f, 12f)),
+        new("Walls", new(10f, 0f, 11.8f), new(12.2f, 2.7f, 12f)),
+        new("Walls", new(5.8f, 0f, 12f), new(6f, 2.7f, 18.2f)),
+        new("Walls", new(12f, 0f, 12f), new(12.2f, 2.7f, 18.2f)),
+        new("Walls", new(5.8f, 0f, 18f), new(12.2f, 2.7f, 18.2f)),
+        new("Ceiling", new(-0.2f, 2.7f, -0.2f), new(12.2f, 2.9f, 18.2f)),
+    ];
+
+    /// <summary>
     /// A city quarter: <paramref name="blocks"/> × <paramref name="blocks"/> buildings 16 m square and 12 m high (solid,
     /// nothing inside) in a grid with streets 6 m wide, on a ground slab with a 2 m border of pavement all round.
     /// </summary>

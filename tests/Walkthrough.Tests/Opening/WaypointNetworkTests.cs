@@ -48,6 +48,8 @@ public class WaypointNetworkTests
             [new("West", 0.1f, 3.9f, -4.9f, -0.1f, 0f), new("East", 4.2f, 7.9f, -4.9f, -0.1f, 0f)], [], 12),
         ["flat"] = new("flat.obj", () => Obj(TwoRoomFlat()),
             [new("West", -7.8f, -0.1f, -3.8f, 3.8f, 0f), new("East", 0.1f, 7.8f, -3.8f, 3.8f, 0f)], [], 20),
+        ["corridor"] = new("corridor.obj", () => Obj(RoomsWithACorridor()),
+            [new("A", 0.1f, 5.9f, 0.1f, 5.9f, 0f), new("B", 6.1f, 11.9f, 12.1f, 17.9f, 0f)], [], 20),
         ["storeys"] = new("storeys.obj", () => Obj(TwoStoreyRooms()), storeyRooms, [(new Vec3(7.2f, 0f, -5.25f), new Vec3(1.1f, 3.2f, -5.25f))], 40),
         ["house"] = new("house.gltf", () => Gltf(TwoStoreyHouse()),
             [new("Ground", -6f, 6f, -4f, 4f, 0f), new("Upper", -6f, 6f, -4f, 4f, 3.2f)],
