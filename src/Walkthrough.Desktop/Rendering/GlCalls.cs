@@ -19,7 +19,7 @@ internal static unsafe class GlCalls
     // hold changes with every window (the GL library is unloaded when a window closes and loaded anew, elsewhere, for
     // the next), so they are read at each call, never kept.
     private static nint genRenderbuffers, deleteRenderbuffers, bindRenderbuffer, renderbufferStorageMultisample;
-    private static nint bindFramebuffer, blitFramebuffer, getIntegerv, getString;
+    private static nint bindFramebuffer, blitFramebuffer, getIntegerv, getString, texParameteri;
     private static bool found;
 
     /// <summary>Whether every call here can be made (the window library exports the loader's variables and a window has filled them).</summary>
@@ -48,6 +48,21 @@ internal static unsafe class GlCalls
         int most = 0;
         ((delegate* unmanaged<int, int*, void>)Fn(getIntegerv))(MaxSamples, &most);
         return most;
+    }
+
+    /// <summary>
+    /// Makes levels 0 to <paramref name="maxLevel"/> the whole mipmap chain of a texture, so that making its mipmaps
+    /// makes only those; false (nothing changed) when the call cannot be made.
+    /// </summary>
+    public static bool LimitMipmapLevels(uint texture, int maxLevel)
+    {
+        Find();
+        if (Fn(texParameteri) == 0) return false;
+        const int texture2D = 0x0DE1, textureMaxLevel = 0x813D;
+        Rlgl.EnableTexture(texture);
+        ((delegate* unmanaged<int, int, int, void>)Fn(texParameteri))(texture2D, textureMaxLevel, maxLevel);
+        Rlgl.DisableTexture();
+        return true;
     }
 
     /// <summary>A new renderbuffer of <paramref name="samples"/> samples per pixel in <paramref name="format"/>.</summary>
@@ -88,6 +103,7 @@ internal static unsafe class GlCalls
         blitFramebuffer = Variable(library, "glad_glBlitFramebuffer");
         getIntegerv = Variable(library, "glad_glGetIntegerv");
         getString = Variable(library, "glad_glGetString");
+        texParameteri = Variable(library, "glad_glTexParameteri");
         found = genRenderbuffers != 0 && deleteRenderbuffers != 0 && bindRenderbuffer != 0 && renderbufferStorageMultisample != 0
             && bindFramebuffer != 0 && blitFramebuffer != 0 && getIntegerv != 0 && getString != 0;
     }

@@ -194,6 +194,13 @@ public sealed class StereoPresenter : IDisposable
     /// </summary>
     private void MipmapEyes()
     {
+        if (!eyesMipmapped)
+        {
+            // The warp shrinks the middle by about 1.5 (the fit of the far edge) and enlarges the rim: the half-size copy is
+            // all it samples, and the smaller ones (eight more draws a frame on a software renderer) are not made.
+            GlCalls.LimitMipmapLevels(leftEye.Texture.Id, 1);
+            GlCalls.LimitMipmapLevels(rightEye.Texture.Id, 1);
+        }
         Raylib.GenTextureMipmaps(ref leftEye.Texture);
         Raylib.GenTextureMipmaps(ref rightEye.Texture);
         if (eyesMipmapped) return;
