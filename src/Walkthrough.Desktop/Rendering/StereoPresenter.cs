@@ -75,6 +75,11 @@ public sealed class StereoPresenter : IDisposable
             return;
         }
         int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
+        if (device == DisplayDevice.Split)
+        {
+            PresentSplit(view, eyeSeparation, background, overlay, w, h, eyeW, eyeH);
+            return;
+        }
         EnsureEyes(eyeW, eyeH);
         bool lens = device == DisplayDevice.Cardboard;
         float fov = lens ? profile.FieldOfView : view.FieldOfView;
@@ -117,6 +122,47 @@ public sealed class StereoPresenter : IDisposable
         if (lens) Raylib.DrawLine(eyeW, 0, eyeW, eyeH, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
+    /// <summary>
+    /// Split screen: each eye is drawn straight into its half of the window (a viewport of its own), as its image would be
+    /// copied there unchanged; no eye image is made or copied. With antialiasing each eye's samples are resolved into its half.
+    /// </summary>
+    private void PresentSplit(in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay, int w, int h, int eyeW, int eyeH)
+    {
+        EyeWidth = eyeW;
+        EyeHeight = eyeH;
+        Raylib.ClearBackground(background);
+        Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
+        float half = eyeSeparation * 0.5f;
+        for (int eye = 0; eye < 2; eye++)
+        {
+            Vec3 position = view.Position + right * (eye == 0 ? -half : half);
+            Camera3D cam = WorldToGl.Camera(position, view.Rotation, view.FieldOfView);
+            int left = eye * eyeW;
+            if (BeginMultisampled(eyeW, eyeH))
+            {
+                Raylib.ClearBackground(background);
+                DrawScene(cam, view, eyeW, eyeH);
+                multisampled!.EndInto(0, left);
+                InRegion(left, eyeW, eyeH);
+            }
+            else
+            {
+                InRegion(left, eyeW, eyeH);
+                DrawScene(cam, view, eyeW, eyeH);
+            }
+            overlay?.DrawInView(cam, view.AspectFor(eyeW, eyeH), eyeW, eyeH, TextSafeArea.For(DisplayDevice.Split, eye, eyeW, eyeH, profile));
+        }
+        InRegion(0, w, h);
+    }
+
+    /// <summary>Draws from here on into the window's columns from <paramref name="left"/>, <paramref name="width"/> × <paramref name="height"/> pixels, as into an image of that size.</summary>
+    private static void InRegion(int left, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(left, 0, width, height);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+    }
+
     /// <summary>Begins drawing into the multisampled target when antialiasing is on; false (draw as usual) when it is off or its target cannot be made, which is told once.</summary>
     private bool BeginMultisampled(int width, int height)
     {
@@ -148,6 +194,13 @@ public sealed class StereoPresenter : IDisposable
     /// </summary>
     private void MipmapEyes()
     {
+        if (!eyesMipmapped)
+        {
+            // The warp shrinks the middle by about 1.5 (the fit of the far edge) and enlarges the rim: the half-size copy is
+            // all it samples, and the smaller ones (eight more draws a frame on a software renderer) are not made.
+            GlCalls.LimitMipmapLevels(leftEye.Texture.Id, 1);
+            GlCalls.LimitMipmapLevels(rightEye.Texture.Id, 1);
+        }
         Raylib.GenTextureMipmaps(ref leftEye.Texture);
         Raylib.GenTextureMipmaps(ref rightEye.Texture);
         if (eyesMipmapped) return;
