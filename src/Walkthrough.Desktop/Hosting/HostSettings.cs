@@ -18,7 +18,10 @@ public sealed class HostSettings
     public static readonly ModeNames<DisplayDevice> DisplayModes = new(("cardboard", DisplayDevice.Cardboard), ("split", DisplayDevice.Split), ("plain", DisplayDevice.None));
 
     /// <summary>Tracking sources by their command-line name, in the order help lists them.</summary>
-    public static readonly ModeNames<TrackingMode> TrackingModes = new(("mouse", TrackingMode.Mouse), ("phone", TrackingMode.Phone), ("replay", TrackingMode.Replay));
+    public static readonly ModeNames<TrackingMode> TrackingModes = new(("mouse", TrackingMode.Mouse), ("phone", TrackingMode.Phone), ("replay", TrackingMode.Replay), ("live", TrackingMode.Live));
+
+    /// <summary>Antialiasing by its command-line name, in the order help lists them.</summary>
+    public static readonly ModeNames<Antialiasing> AntialiasModes = new(("auto", Antialiasing.Auto), ("off", Antialiasing.Off), ("2", Antialiasing.Two), ("4", Antialiasing.Four), ("8", Antialiasing.Eight));
 
     /// <summary>An opened model's up axes by their command-line name.</summary>
     public static readonly ModeNames<UpAxis> UpAxes = new(("y", UpAxis.Y), ("z", UpAxis.Z));
@@ -26,6 +29,7 @@ public sealed class HostSettings
     private readonly ModeSetting<DisplayDevice> display = new(DisplayModes, DisplayDevice.None);
     private readonly ModeSetting<TrackingMode> tracking = new(TrackingModes, TrackingMode.Phone);
     private readonly ModeSetting<UpAxis> modelUp = new(UpAxes, UpAxis.Y);
+    private readonly ModeSetting<Antialiasing> antialias = new(AntialiasModes, Antialiasing.Auto);
 
     /// <summary>The catalogue name of the scene to start in.</summary>
     public string Scene { get; set; } = "start";
@@ -44,14 +48,14 @@ public sealed class HostSettings
         internal set => display.Value = value;
     }
 
-    /// <summary>The tracking source as settings name it: "phone", "mouse" or "replay" (<see cref="TrackingModes"/>).</summary>
+    /// <summary>The tracking source as settings name it: "phone", "mouse", "replay" or "live" (<see cref="TrackingModes"/>).</summary>
     public string Tracking
     {
         get => tracking.Name;
         set => tracking.Name = value;
     }
 
-    /// <summary>Where the motion comes from: the simulated phone (the default: scenes that track the head get sensors), none (only the mouse camera turns the view) or a recording.</summary>
+    /// <summary>Where the motion comes from: the simulated phone (the default: scenes that track the head get sensors), none (only the mouse camera turns the view), a recording, or a real phone over the network (<see cref="Phone"/> or <see cref="Listen"/>).</summary>
     public TrackingMode TrackingMode
     {
         get => tracking.Value;
@@ -60,6 +64,42 @@ public sealed class HostSettings
 
     /// <summary>The recording replayed when tracking is <see cref="TrackingMode.Replay"/> (a phone sensor-logging export).</summary>
     public string? Replay { get; set; }
+
+    /// <summary>The live phone's remote-access address (http://HOST:PORT) polled when tracking is <see cref="TrackingMode.Live"/>.</summary>
+    public string? Phone { get; set; }
+
+    /// <summary>Whether the live phone's measurement is started by the program (polling only).</summary>
+    public bool PhoneStart { get; set; }
+
+    /// <summary>Where the phone receiver listens for a live phone's pushed readings when tracking is <see cref="TrackingMode.Live"/>: "PORT" or "ADDRESS:PORT".</summary>
+    public string? Listen { get; set; }
+
+    /// <summary>A CSV file the live readings are written to as they come, for replaying later.</summary>
+    public string? Record { get; set; }
+
+    /// <summary>The phone experiment's accelerometer buffers polled (x, y, z, time); empty to leave them out.</summary>
+    public string PhoneAccelerationBuffers { get; set; } = Walkthrough.Platform.Devices.Live.PhyphoxBuffers.DefaultAcceleration;
+
+    /// <summary>The phone experiment's gyroscope buffers polled (x, y, z, time); empty to leave them out.</summary>
+    public string PhoneGyroscopeBuffers { get; set; } = Walkthrough.Platform.Devices.Live.PhyphoxBuffers.DefaultGyroscope;
+
+    /// <summary>The phone experiment's linear acceleration buffers polled (x, y, z, time); empty (the default) to leave them out.</summary>
+    public string PhoneLinearAccelerationBuffers { get; set; } = "";
+
+    /// <summary>The phone experiment's attitude quaternion buffers polled (x, y, z, w, time); empty (the default) to leave them out.</summary>
+    public string PhoneAttitudeBuffers { get; set; } = "";
+
+    /// <summary>Seconds a poll of the live phone may take before it counts as unanswered.</summary>
+    public float PhoneTimeoutSeconds { get; set; } = 2f;
+
+    /// <summary>The largest answer or pushed batch taken from the live phone, kilobytes.</summary>
+    public int PhoneMaxKilobytes { get; set; } = Devices.PhoneReceiver.DefaultMaxKilobytes;
+
+    /// <summary>The most connections the phone receiver keeps open at once.</summary>
+    public int ListenMaxConnections { get; set; } = Devices.PhoneReceiver.DefaultMaxConnections;
+
+    /// <summary>Whether pushed accelerations carry an iPhone's own signs (the app's standardise option off).</summary>
+    public bool PushIosSigns { get; set; }
 
     /// <summary>The most a recording file (or one archive entry, expanded) may hold, megabytes; a larger one is refused.</summary>
     public int RecordingMaxMegabytes { get; set; } = (int)(Walkthrough.Platform.Devices.RecordingReplay.DefaultMaxBytes / (1024 * 1024));
@@ -70,8 +110,29 @@ public sealed class HostSettings
     /// <summary>The assets folder; null for the assets/ folder beside the program.</summary>
     public string? AssetsFolder { get; set; }
 
+    /// <summary>Antialiasing as settings name it: "auto", "off", "2", "4" or "8" (<see cref="AntialiasModes"/>).</summary>
+    public string Antialias
+    {
+        get => antialias.Name;
+        set => antialias.Name = value;
+    }
+
+    /// <summary>
+    /// Samples per pixel of the scene: of the eye images in the stereo modes (resolved before the lens pass), of the
+    /// whole view in the plain view; the lens pass and the text are drawn once per pixel. Auto is off on a software GL
+    /// renderer and 4 otherwise.
+    /// </summary>
+    public Antialiasing Antialiasing
+    {
+        get => antialias.Value;
+        internal set => antialias.Value = value;
+    }
+
     /// <summary>Whether objects that do not move are merged into one mesh per material and area (fewer draw calls).</summary>
     public bool StaticBatching { get; set; } = true;
+
+    /// <summary>Whether spheres and capsules seen small are drawn with fewer triangles (<see cref="Rendering.RoundDetail"/>); off, every one is drawn at its finest.</summary>
+    public bool RoundDetail { get; set; } = true;
 
     /// <summary>Whether what a view cannot see is skipped before it is drawn.</summary>
     public bool ViewCulling { get; set; } = true;
@@ -100,6 +161,9 @@ public sealed class HostSettings
 
     /// <summary>No window: the frame loop runs as fast as it can with simulated or scripted devices.</summary>
     public bool Headless { get; set; }
+
+    /// <summary>Whether the time to the first frame is told, split by phase (option --timings).</summary>
+    public bool Timings { get; set; }
 
     /// <summary>Frames to run before exiting at a fixed frame time; null runs until the window closes.</summary>
     public int? Frames { get; set; }
@@ -183,6 +247,40 @@ public sealed class HostSettings
     /// <summary>Save the opened model's walk-through under this scene name in the user's scene folder (--save-scene; command line only), or null.</summary>
     public string? SaveScene { get; internal set; }
 
+    /// <summary>Whether the console shows every log line; by default it shows notices, warnings and errors (the log file has every line).</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>The folder of the log files; null for "VR Walkthrough/logs" in the per-user data folder.</summary>
+    public string? LogFolder { get; set; }
+
+    /// <summary>The log files' folder in use: <see cref="LogFolder"/>, or "VR Walkthrough/logs" in the per-user data folder (null when there is none).</summary>
+    public string? LogFiles => !string.IsNullOrWhiteSpace(LogFolder) ? LogFolder : DataFolder("logs");
+
+    /// <summary>The folder F12 screenshots go to; null for "VR Walkthrough" in the user's pictures folder.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>
+    /// The screenshots' folder in use: <see cref="ScreenshotFolder"/>, or "VR Walkthrough" in the user's pictures
+    /// folder, or "VR Walkthrough/screenshots" in the per-user data folder where there is no pictures folder (null
+    /// when there is neither).
+    /// </summary>
+    public string? Screenshots
+    {
+        get
+        {
+            if (!string.IsNullOrWhiteSpace(ScreenshotFolder)) return ScreenshotFolder;
+            string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            return string.IsNullOrEmpty(pictures) ? DataFolder("screenshots") : Path.Combine(pictures, "VR Walkthrough");
+        }
+    }
+
+    /// <summary>A folder of the program's own in the per-user data folder, or null when there is none.</summary>
+    private static string? DataFolder(string name)
+    {
+        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return string.IsNullOrEmpty(data) ? null : Path.Combine(data, "VR Walkthrough", name);
+    }
+
     /// <summary>The user's scene folder (saved walk-throughs); null for the per-user data folder.</summary>
     public string? UserScenesFolder { get; set; }
 
@@ -192,8 +290,7 @@ public sealed class HostSettings
         get
         {
             if (!string.IsNullOrWhiteSpace(UserScenesFolder)) return UserScenesFolder;
-            string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            return string.IsNullOrEmpty(data) ? null : Path.Combine(data, "VR Walkthrough", "scenes");
+            return DataFolder("scenes");
         }
     }
 
@@ -203,7 +300,9 @@ public sealed class HostSettings
         if (string.IsNullOrWhiteSpace(Scene)) return "the scene name is empty";
         if (display.Problem(nameof(Display)) is { } badDisplay) return badDisplay;
         if (tracking.Problem(nameof(Tracking)) is { } badTracking) return badTracking;
+        if (antialias.Problem(nameof(Antialias)) is { } badAntialias) return badAntialias;
         if (TrackingMode == TrackingMode.Replay && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
+        if (LiveSettingsProblem() is { } live) return live;
         if (Width is < 160 or > 16384 || Height is < 120 or > 16384) return $"window size {Width}x{Height} is outside 160x120 .. 16384x16384";
         if (Frames is < 1) return $"--frames must be at least 1 (got {Frames})";
         if (Headless && Screenshot != null) return "--screenshot needs a window; it cannot be used with --headless";
@@ -235,6 +334,30 @@ public sealed class HostSettings
         if (SaveScene != null && Walkthrough.Core.Scenes.SceneNames.Problem(SaveScene) is { } name) return $"--save-scene: {name}";
         return Viewer.Problem();
     }
+
+    /// <summary>The first bad value among the live phone's settings, or null.</summary>
+    private string? LiveSettingsProblem()
+    {
+        bool live = TrackingMode == TrackingMode.Live;
+        if (live && string.IsNullOrWhiteSpace(Phone) == string.IsNullOrWhiteSpace(Listen))
+            return "tracking 'live' needs either a phone to poll (--phone http://HOST:PORT) or a port to receive on (--listen PORT), not both";
+        if (!live && (Phone != null || Listen != null || Record != null)) return $"{(Phone != null ? "--phone" : Listen != null ? "--listen" : "--record")} is for tracking 'live'";
+        if (Record != null && string.IsNullOrWhiteSpace(Record)) return "--record: the path is empty";
+        if (PhoneStart && string.IsNullOrWhiteSpace(Phone)) return "--phone-start starts a phone that is polled; use it with --phone";
+        if (!string.IsNullOrWhiteSpace(Phone) && PhoneUri() == null)
+            return $"--phone '{Phone}' is not an http address with a host (http://192.168.0.42:8080)";
+        if (!string.IsNullOrWhiteSpace(Listen) && Devices.ListenAddress.Parse(Listen, out string? listen) == null) return listen;
+        if (Walkthrough.Platform.Devices.Live.PhyphoxBuffers.From(PhoneAccelerationBuffers, PhoneGyroscopeBuffers, PhoneLinearAccelerationBuffers, PhoneAttitudeBuffers, out string? buffers) == null) return buffers;
+        if (!(PhoneTimeoutSeconds > 0f && PhoneTimeoutSeconds <= 60f)) return "PhoneTimeoutSeconds must be above 0 and at most 60";
+        if (PhoneMaxKilobytes is < 16 or > 65536) return $"PhoneMaxKilobytes must be from 16 to 65536 (got {PhoneMaxKilobytes})";
+        if (ListenMaxConnections is < 1 or > 1000) return $"ListenMaxConnections must be from 1 to 1000 (got {ListenMaxConnections})";
+        return null;
+    }
+
+    /// <summary>The live phone's address as given with --phone (http, a host, no user name), or null.</summary>
+    public Uri? PhoneUri() =>
+        Uri.TryCreate(Phone?.Trim(), UriKind.Absolute, out Uri? u) && u.Scheme == Uri.UriSchemeHttp && u.Host.Length > 0 && u.UserInfo.Length == 0
+            && (u.AbsolutePath == "/" || u.AbsolutePath.Length == 0) && u.Query.Length == 0 ? u : null;
 
     private string? ModelLimitsProblem()
     {

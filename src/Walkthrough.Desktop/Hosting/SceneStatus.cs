@@ -3,6 +3,7 @@ using Walkthrough.Core;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
+using Walkthrough.Platform.Devices.Live;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Tracking;
@@ -24,19 +25,30 @@ public sealed class SceneStatus
     // Per view control, its name alone (column 0) and with each tracking source (column 1 + the source).
     private readonly string?[,] trackingNames = new string?[controlNames.Length, 1 + Enum.GetValues<TrackingMode>().Length];
     private readonly Dictionary<string, string> walkerNames = new(StringComparer.Ordinal);
+    // A live phone's words change with its rate and silence: per view control and those words.
+    private readonly Dictionary<(ViewControl, string), string> liveNames = new();
 
     /// <summary>
     /// The tracking in force: what turns the main camera's object ("gyroscope", "accelerometer tilt" (the gyroscope
     /// tracker fed by an accelerometer only), "accelerometer and camera",
     /// "corrected camera", "mouse camera"), with the motion source for the sensor modes: the tracking the user chose
-    /// (<paramref name="source"/>: "simulated phone", "replay", or "no phone").
+    /// (<paramref name="source"/>: "simulated phone", "replay", or "no phone"), for a live phone the words its
+    /// tracking gives it now (<paramref name="live"/>: the phone and its rate, or how long it has been silent).
     /// </summary>
-    public string Tracking(Runtime runtime, TrackingMode source)
+    public string Tracking(Runtime runtime, TrackingMode source, string? live = null)
     {
         ViewControl control = Control(runtime);
         bool sensors = IsSensors(control);
+        if (sensors && source == TrackingMode.Live && live != null) return LiveName(control, live);
         int c = (int)control, column = sensors ? 1 + (int)source : 0;
         return trackingNames[c, column] ??= sensors ? $"{controlNames[c]} ({SourceName(source)})" : controlNames[c];
+    }
+
+    private string LiveName(ViewControl control, string live)
+    {
+        if (liveNames.TryGetValue((control, live), out string? name)) return name;
+        if (liveNames.Count >= 1024) liveNames.Clear();
+        return liveNames[(control, live)] = $"{controlNames[(int)control]} ({live})";
     }
 
     /// <summary>What turns the main camera's object now.</summary>
@@ -53,7 +65,7 @@ public sealed class SceneStatus
             // The gyroscope tracker on a phone without one yields to the accelerometer's tracker beside it.
             control = ViewControl.AccelerometerAndCamera;
         }
-        else if (control == ViewControl.Gyroscope && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true })) control = ViewControl.AccelerometerTilt;
+        else if (control == ViewControl.Gyroscope && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true } or LivePhone { TiltOnly: true })) control = ViewControl.AccelerometerTilt;
         return control;
     }
 
@@ -69,6 +81,7 @@ public sealed class SceneStatus
     {
         TrackingMode.Phone => "simulated phone",
         TrackingMode.Replay => "replay",
+        TrackingMode.Live => "live phone",
         _ => "no phone",
     };
 

@@ -11,4 +11,7 @@ public enum TrackingMode
 
     /// <summary>A phone sensor recording played back ("replay").</summary>
     Replay,
+
+    /// <summary>A real phone's sensors over the network, polled (--phone) or pushed to the program (--listen) ("live").</summary>
+    Live,
 }

@@ -42,6 +42,13 @@ public readonly struct MotionReading
     public static MotionReading FromParts(Quat attitude, Vec3 gravity, Vec3 userAcceleration) =>
         new(attitude, gravity, userAcceleration, gravity - userAcceleration);
 
+    /// <summary>The reading a fraction <paramref name="k"/> of the way from <paramref name="a"/> to <paramref name="b"/> (attitude the short way round).</summary>
+    internal static MotionReading Between(in MotionReading a, in MotionReading b, float k) => new(
+        Core.Mathematics.Rotation.NlerpShortWay(a.Attitude, b.Attitude, k),
+        Vec3.Lerp(a.Gravity, b.Gravity, k),
+        Vec3.Lerp(a.UserAcceleration, b.UserAcceleration, k),
+        Vec3.Lerp(a.Acceleration, b.Acceleration, k));
+
     /// <summary>Whether every component of every value is a finite number.</summary>
     public bool IsFinite =>
         IsFiniteVector(Gravity) && IsFiniteVector(UserAcceleration) && IsFiniteVector(Acceleration)

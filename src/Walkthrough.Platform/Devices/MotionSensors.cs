@@ -18,6 +18,10 @@ namespace Walkthrough.Platform.Devices;
 /// second (<see cref="GravityTimeConstant"/>), user acceleration what the reading has beyond it, and the attitude the
 /// tilt the reading shows, with no heading. So walking in place is seen, and the view can follow the phone's tilt,
 /// on a phone without a gyroscope. The accelerometer reading is always there.
+/// A source whose readings come in late (<see cref="ILateMotionSource"/>, a phone over the network) gives the frame
+/// its newest reading, while the history and <see cref="SampleAt"/> follow its settled timeline
+/// (<see cref="SettledTime"/>), which runs behind by as much as its readings come in late; for every other source
+/// the settled time is the frame's.
 /// Recentring (<see cref="Recentre"/>) may level the phone's mounting: from then on every reading is given as that
 /// of a phone held level at that moment (the attitude turned by the mounting, the device-frame vectors back by it),
 /// until the source changes.
@@ -43,6 +47,7 @@ public sealed class MotionSensors : RuntimeModule
     private int historyNewest = -1;
     private int historyCount;
     private IMotionSource source;
+    private ILateMotionSource? late;
     private double sourceStart;
     private double lastReadTime;
     private bool badReadingReported;
@@ -78,11 +83,14 @@ public sealed class MotionSensors : RuntimeModule
         {
             ArgumentNullException.ThrowIfNull(value);
             source = value;
+            late = value as ILateMotionSource;
             sourceStart = time.Now;
             badReadingReported = false;
             lastReadTime = 0;
             SensorTime = 0;
             PreviousSensorTime = 0;
+            SettledTime = 0;
+            PreviousSettledTime = 0;
             historyCount = 0;
             historyNewest = -1;
             haveEstimate = false;
@@ -100,6 +108,16 @@ public sealed class MotionSensors : RuntimeModule
 
     /// <summary>Seconds on the source's clock of the previous frame's reading (0 in the first frame after the source was set).</summary>
     public double PreviousSensorTime { get; private set; }
+
+    /// <summary>
+    /// Seconds on the source's clock up to which this frame's history holds every reading in time order: the frame's
+    /// <see cref="SensorTime"/>, or less for a source whose readings come in late. Consumers that must see every
+    /// reading once and in order (the step detector's ticks) go as far as this.
+    /// </summary>
+    public double SettledTime { get; private set; }
+
+    /// <summary>The previous frame's <see cref="SettledTime"/> (0 in the first frame after the source was set).</summary>
+    public double PreviousSettledTime { get; private set; }
 
     /// <summary>Whether the device reports a gyroscope.</summary>
     public bool GyroscopePresent => source.HasGyroscope;
@@ -177,28 +195,37 @@ public sealed class MotionSensors : RuntimeModule
         return new MotionReading(DeviceAttitude.FromGravity(a), g, g - a, a);
     }
 
-    /// <summary>Takes this frame's readings from the source: the grid points since the previous reading, then the frame's own.</summary>
+    /// <summary>
+    /// Takes this frame's readings from the source: the grid points since the previous reading up to the settled
+    /// time, then the settled time's own (into the history), and for a late source the frame's newest reading.
+    /// </summary>
     protected override void BeginFrame()
     {
         double t = time.Now - sourceStart;
         PreviousSensorTime = SensorTime;
         SensorTime = t;
+        PreviousSettledTime = SettledTime;
+        double settled = late == null ? t : Math.Clamp(late.BeginFrame(t), SettledTime, t);
+        SettledTime = settled;
         long k = (long)Math.Floor((lastReadTime + SameInstant) / SampleInterval) + 1;
-        long lastGrid = (long)Math.Floor((t - SameInstant) / SampleInterval);
-        if (lastGrid * SampleInterval >= t - SameInstant) lastGrid--;
+        long lastGrid = (long)Math.Floor((settled - SameInstant) / SampleInterval);
+        if (lastGrid * SampleInterval >= settled - SameInstant) lastGrid--;
         // A frame longer than the history covers keeps its latest grid points only.
         k = Math.Max(k, lastGrid - (HistoryCapacity / 2) + 1);
-        for (; k <= lastGrid; k++) Read(k * SampleInterval);
-        Read(t);
+        for (; k <= lastGrid; k++) Read(k * SampleInterval, history: true);
+        Read(settled, history: true);
+        if (late != null) Read(t, history: false);
     }
 
-    private void Read(double t)
+    /// <summary>Reads the source at <paramref name="t"/>: into the history and the gravity estimate, or (a late source's newest) for the frame only.</summary>
+    private void Read(double t, bool history)
     {
-        lastReadTime = t;
+        if (history) lastReadTime = t;
         if (!source.TryRead(t, out MotionReading r)) return;
         if (r.IsFinite)
         {
             last = r;
+            if (!history) return;
             EstimateGravity(t, r);
             historyNewest = (historyNewest + 1) % HistoryCapacity;
             historyTimes[historyNewest] = t;

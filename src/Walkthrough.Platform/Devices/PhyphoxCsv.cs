@@ -7,12 +7,14 @@ namespace Walkthrough.Platform.Devices;
 /// "Linear Acceleration x (m/s^2)" (without gravity), "Gyroscope x (rad/s)"; separator ',', ';' or tab, decimal
 /// commas with ';' or tab, NaN padding. phyphox reports the accelerometer as the force per mass the phone feels
 /// (+1 g up at rest) and linear acceleration as the real acceleration; both are turned into the program's convention.
+/// The program's own live recordings (<see cref="Live.LiveRecorder"/>) add "Gravity x (m/s^2)" (signed as the
+/// accelerometer) and an attitude quaternion "Attitude x (1)" … "Attitude w (1)", each group after its own time column.
 /// </summary>
 internal static partial class PhyphoxCsv
 {
     public const double StandardGravity = 9.80665;
 
-    [GeneratedRegex(@"^(?<name>.+?)\s+(?<axis>[xyzXYZ])\s*\((?<unit>[^)]*)\)$")]
+    [GeneratedRegex(@"^(?<name>.+?)\s+(?<axis>[xyzwXYZW])\s*\((?<unit>[^)]*)\)$")]
     private static partial Regex AxisColumn();
 
     /// <summary>Whether a header line looks like a phyphox export.</summary>
@@ -24,7 +26,7 @@ internal static partial class PhyphoxCsv
         public readonly double Scale = scale;
         public readonly int TimeColumn = timeColumn;
         public readonly SensorStream Stream = stream;
-        public readonly int[] Axes = [-1, -1, -1];
+        public readonly int[] Axes = [-1, -1, -1, -1];
     }
 
     public static List<SensorStream> Read(string file, RecordingLines lines)
@@ -55,12 +57,13 @@ internal static partial class PhyphoxCsv
                 g = new Group(kind, scale, time, new SensorStream(kind, file));
                 groups[key] = g;
             }
-            g.Axes[char.ToLowerInvariant(m.Groups["axis"].Value[0]) - 'x'] = c;
+            char axis = char.ToLowerInvariant(m.Groups["axis"].Value[0]);
+            g.Axes[axis == 'w' ? 3 : axis - 'x'] = c;
         }
         if (time < 0) throw new RecordingFormatException(file, headerLine + 1, "the header has no \"Time (s)\" column.");
         var usable = new List<Group>();
         foreach (Group g in groups.Values)
-            if (g.Axes[0] >= 0 && g.Axes[1] >= 0 && g.Axes[2] >= 0) usable.Add(g);
+            if (g.Axes[0] >= 0 && g.Axes[1] >= 0 && g.Axes[2] >= 0 && (g.Kind != SensorKind.Orientation || g.Axes[3] >= 0)) usable.Add(g);
         if (usable.Count == 0)
             throw new RecordingFormatException(file, headerLine + 1, "no accelerometer, linear acceleration or gyroscope columns (\"Acceleration x (m/s^2)\" …) were found.");
 
@@ -77,9 +80,10 @@ internal static partial class PhyphoxCsv
                 double x = Number(file, li, fields, g.Axes[0], names, decimalComma);
                 double y = Number(file, li, fields, g.Axes[1], names, decimalComma);
                 double z = Number(file, li, fields, g.Axes[2], names, decimalComma);
-                if (double.IsNaN(t) || double.IsNaN(x) || double.IsNaN(y) || double.IsNaN(z)) continue;
+                double w = g.Axes[3] >= 0 ? Number(file, li, fields, g.Axes[3], names, decimalComma) : 0;
+                if (double.IsNaN(t) || double.IsNaN(x) || double.IsNaN(y) || double.IsNaN(z) || double.IsNaN(w)) continue;
                 SensorStream s = g.Stream;
-                if (!SensorStream.Plausible(x) || !SensorStream.Plausible(y) || !SensorStream.Plausible(z) || !double.IsFinite(t))
+                if (!SensorStream.Plausible(x) || !SensorStream.Plausible(y) || !SensorStream.Plausible(z) || !SensorStream.Plausible(w) || !double.IsFinite(t))
                 {
                     s.Dropped++;
                     continue;
@@ -87,7 +91,8 @@ internal static partial class PhyphoxCsv
                 if (s.Count > 0 && t < s.Times[^1])
                     throw new RecordingFormatException(file, li + 1, $"the time {t} s comes before the previous row's {s.Times[^1]} s.");
                 s.Times.Add(t);
-                s.Vectors.Add(new Vec3((float)(x * g.Scale), (float)(y * g.Scale), (float)(z * g.Scale)));
+                if (g.Kind == SensorKind.Orientation) s.Rotations.Add(Core.Mathematics.Rotation.Normalized(new Quat((float)x, (float)y, (float)z, (float)w)));
+                else s.Vectors.Add(new Vec3((float)(x * g.Scale), (float)(y * g.Scale), (float)(z * g.Scale)));
             }
         }
         var result = new List<SensorStream>();
@@ -111,6 +116,14 @@ internal static partial class PhyphoxCsv
                 kind = SensorKind.Acceleration;
                 scale = -accelScale; // felt force per mass (up at rest) to a reading that shows gravity at rest
                 return !double.IsNaN(scale);
+            case "Gravity":
+                kind = SensorKind.Gravity;
+                scale = -accelScale; // signed as the accelerometer: up at rest
+                return !double.IsNaN(scale);
+            case "Attitude":
+                kind = SensorKind.Orientation;
+                scale = 1.0;
+                return unit is "1" or "";
             case "Linear Acceleration":
                 kind = SensorKind.UserAcceleration;
                 scale = accelScale;

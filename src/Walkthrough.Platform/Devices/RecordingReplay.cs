@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using Walkthrough.Core.Files;
 using Walkthrough.Core.Logging;
-using Walkthrough.Core.Mathematics;
 
 namespace Walkthrough.Platform.Devices;
 
@@ -98,11 +97,7 @@ public sealed class RecordingReplay : IMotionSource
             return true;
         }
         float k = (float)((t - times[i]) / (times[i + 1] - times[i]));
-        reading = new MotionReading(
-            Rotation.NlerpShortWay(attitudes[i], attitudes[i + 1], k),
-            Vec3.Lerp(gravity[i], gravity[i + 1], k),
-            Vec3.Lerp(user[i], user[i + 1], k),
-            Vec3.Lerp(acceleration[i], acceleration[i + 1], k));
+        reading = MotionReading.Between(Sample(i), Sample(i + 1), k);
         return true;
     }
 
@@ -301,92 +296,38 @@ public sealed class RecordingReplay : IMotionSource
         double t0 = double.PositiveInfinity;
         foreach (SensorStream s in streams)
             if (s.Count > 0) t0 = Math.Min(t0, s.Times[0]);
-        int n = primary.Count;
+        var assembler = new ReadingAssembler { Origin = t0 };
+        foreach (SensorStream? s in (SensorStream?[])[acc, lin, grav, gyro, orient])
+        {
+            if (s == null) continue;
+            bool rotation = s.Kind == SensorKind.Orientation;
+            for (int i = 0; i < s.Count; i++)
+                assembler.Append(s.Kind, s.Times[i], rotation ? new SensorSample(Vec3.Zero, s.Rotations[i]) : new SensorSample(s.Vectors[i], Quat.Identity));
+        }
+        assembler.Assemble(complete: true);
+        TimedBuffer<MotionReading> made = assembler.Readings;
+        int n = made.Count;
         var times = new double[n];
         var g = new Vec3[n];
         var u = new Vec3[n];
         var a = new Vec3[n];
         var q = new Quat[n];
-        int ca = 0, cl = 0, cg = 0, co = 0;
         for (int i = 0; i < n; i++)
         {
-            double t = primary.Times[i];
-            times[i] = t - t0;
-            Vec3? accI = acc?.VectorAt(t, ref ca);
-            Vec3? linI = lin?.VectorAt(t, ref cl);
-            Vec3? gravI = grav?.VectorAt(t, ref cg);
-            if (gravI == null && accI != null && linI != null) gravI = accI.Value + linI.Value;
-            if (gravI != null) g[i] = gravI.Value;
-            if (linI != null) u[i] = linI.Value;
-            if (accI != null) a[i] = accI.Value;
-            if (orient != null) q[i] = orient.RotationAt(t, ref co);
+            times[i] = made.Time(i);
+            MotionReading r = made.Value(i);
+            q[i] = r.Attitude;
+            g[i] = r.Gravity;
+            u[i] = r.UserAcceleration;
+            a[i] = r.Acceleration;
         }
         if (grav == null && !(acc != null && lin != null))
         {
-            if (acc != null)
-            {
-                LowPassGravity(times, a, g);
-                notes.Add($"no gravity recorded; estimated from the accelerometer with a low-pass filter ({GravityTimeConstant} s).");
-            }
-            else if (orient != null)
-            {
-                for (int i = 0; i < n; i++) g[i] = DeviceAttitude.GravityFor(q[i]);
-                notes.Add("no gravity recorded; taken from the orientation.");
-            }
-            else
-            {
-                Array.Fill(g, new Vec3(0f, -1f, 0f));
-                notes.Add("no gravity recorded and none can be estimated; an upright phone is assumed.");
-            }
+            if (acc != null) notes.Add($"no gravity recorded; estimated from the accelerometer with a low-pass filter ({GravityTimeConstant} s).");
+            else if (orient != null) notes.Add("no gravity recorded; taken from the orientation.");
+            else notes.Add("no gravity recorded and none can be estimated; an upright phone is assumed.");
         }
-        for (int i = 0; i < n; i++)
-        {
-            if (lin == null) u[i] = acc != null ? g[i] - a[i] : Vec3.Zero;
-            if (acc == null) a[i] = g[i] - u[i];
-        }
-        if (orient == null)
-        {
-            if (gyro != null) IntegrateGyroscope(times, t0, gyro, g, q);
-            else
-            {
-                for (int i = 0; i < n; i++) q[i] = DeviceAttitude.FromGravity(g[i]);
-                notes.Add("no orientation or gyroscope recorded; the attitude follows gravity (tilt only, heading 0).");
-            }
-        }
+        if (orient == null && gyro == null) notes.Add("no orientation or gyroscope recorded; the attitude follows gravity (tilt only, heading 0).");
         return new RecordingReplay(name, format, times, q, g, u, a, notes) { TiltOnly = orient == null && gyro == null };
-    }
-
-    /// <summary>First-order low-pass of the accelerometer, started at the mean of its first half second.</summary>
-    private static void LowPassGravity(double[] times, Vec3[] reading, Vec3[] gravity)
-    {
-        Vec3 start = Vec3.Zero;
-        int m = 0;
-        for (; m < reading.Length && times[m] <= 0.5; m++) start += reading[m];
-        Vec3 state = m > 0 ? start / m : reading[0];
-        for (int i = 0; i < reading.Length; i++)
-        {
-            double dt = i == 0 ? 0 : times[i] - times[i - 1];
-            float alpha = (float)(dt / (GravityTimeConstant + dt));
-            state += (reading[i] - state) * alpha;
-            gravity[i] = state;
-        }
-    }
-
-    /// <summary>Integrates body turn rates from the attitude that explains the first gravity sample.</summary>
-    private static void IntegrateGyroscope(double[] times, double t0, SensorStream gyro, Vec3[] gravity, Quat[] attitude)
-    {
-        Quat q = DeviceAttitude.FromGravity(gravity[0]);
-        int c = 0;
-        for (int i = 0; i < times.Length; i++)
-        {
-            if (i > 0)
-            {
-                double dt = times[i] - times[i - 1];
-                Vec3 w = gyro.VectorAt(times[i - 1] + t0, ref c);
-                float angle = w.Length() * (float)dt;
-                if (angle > 1e-9f) q = Rotation.Normalized(q * Quat.CreateFromAxisAngle(Vec3.Normalize(w), angle));
-            }
-            attitude[i] = q;
-        }
     }
 }

@@ -62,13 +62,7 @@ internal static class SensorLoggerCsv
             if (c < 0) throw new RecordingFormatException(file, 1, rotation ? "the header lacks one of the columns qx, qy, qz, qw." : "the header lacks one of the columns x, y, z.");
         if (seconds < 0 && nanos < 0) throw new RecordingFormatException(file, 1, "the header has neither a seconds_elapsed nor a time column.");
 
-        // Into the program's convention: flip what the platform reports as felt force, scale m/s² to g.
-        double scale = kind switch
-        {
-            SensorKind.UserAcceleration => (iosSigns ? -1.0 : 1.0) / PhyphoxCsv.StandardGravity,
-            SensorKind.Gravity or SensorKind.Acceleration => (iosSigns ? 1.0 : -1.0) / PhyphoxCsv.StandardGravity,
-            _ => 1.0,
-        };
+        double scale = Scale(kind, iosSigns);
         var stream = new SensorStream(kind, file);
         Span<double> v = stackalloc double[4];
         while (lines.TryReadLine(out string line))
@@ -112,6 +106,17 @@ internal static class SensorLoggerCsv
         if (stream.Count == 0) throw new RecordingFormatException(file, 0, "the file holds a header but no samples.");
         return stream;
     }
+
+    /// <summary>
+    /// The factor that turns the app's value of a sensor into the program's convention: flips what the platform
+    /// reports as felt force and scales m/s² to g (turn rates and orientations stay as they are).
+    /// </summary>
+    public static double Scale(SensorKind kind, bool iosSigns) => kind switch
+    {
+        SensorKind.UserAcceleration => (iosSigns ? -1.0 : 1.0) / PhyphoxCsv.StandardGravity,
+        SensorKind.Gravity or SensorKind.Acceleration => (iosSigns ? 1.0 : -1.0) / PhyphoxCsv.StandardGravity,
+        _ => 1.0,
+    };
 
     private static double Number(string file, int lineIndex, List<string> fields, int column, List<string> names)
     {

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Walkthrough.Core;
 using Walkthrough.Core.Logging;
 
@@ -19,7 +18,7 @@ public sealed class TweenService : RuntimeModule
     private readonly Dictionary<SceneObject, Move> byObject = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Move> pool = new();
     private readonly List<Move> finished = new();
-    private readonly Dictionary<(Type, string), MethodInfo?> operations = new();
+    private readonly Dictionary<(Type, string), NamedOperation?> operations = new();
     private readonly List<Component> scratchComponents = new();
 
     /// <summary>Creates the service with no moves, timing them by <paramref name="time"/>.</summary>
@@ -88,7 +87,33 @@ public sealed class TweenService : RuntimeModule
         {
             foreach (KeyValuePair<string, object> pair in properties) CheckKey(pair.Key);
         }
+        Start(target, position, duration, onComplete);
+    }
 
+    /// <summary>
+    /// Starts a linear move of <paramref name="target"/> to <paramref name="position"/> over <paramref name="seconds"/>
+    /// (0 or less: at once), calling <paramref name="onComplete"/> (or nothing) when it ends, as <see cref="MoveTo(SceneObject, IReadOnlyDictionary{string, object})"/>
+    /// with that table does, without building one: a tour gliding from waypoint to waypoint allocates nothing. A
+    /// destroyed object or a target or time that is not finite is logged in one line and nothing moves.
+    /// </summary>
+    public void MoveTo(SceneObject target, Vec3 position, float seconds, string? onComplete = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsDestroyed)
+        {
+            log.Warning($"MoveTo: '{target.Name}' has been destroyed; nothing moves.");
+            return;
+        }
+        if (!IsFinite(position) || !float.IsFinite(seconds))
+        {
+            log.Warning($"MoveTo of '{target.Path}': the target {position} or the time {seconds} is not finite; the object does not move.");
+            return;
+        }
+        Start(target, position, seconds, string.IsNullOrEmpty(onComplete) ? null : onComplete);
+    }
+
+    private void Start(SceneObject target, Vec3 position, float duration, string? onComplete)
+    {
         if (byObject.TryGetValue(target, out Move? running))
         {
             // The running move is replaced: it ends here, without its completion.
@@ -179,19 +204,19 @@ public sealed class TweenService : RuntimeModule
         foreach (Component c in scratchComponents)
         {
             if (c.IsDestroyed) continue;
-            MethodInfo? method = FindOperation(c.GetType(), operation);
+            NamedOperation? method = FindOperation(c.GetType(), operation);
             if (method == null) continue;
             called++;
-            NamedOperation.Invoke(c, method, null, "oncomplete");
+            method.Invoke(c, null, "oncomplete");
         }
         scratchComponents.Clear();
         if (called == 0)
             log.Warning($"The move of '{target.Path}' has ended, but none of its components has an operation '{operation}' without parameters; nothing is called.");
     }
 
-    private MethodInfo? FindOperation(Type type, string name)
+    private NamedOperation? FindOperation(Type type, string name)
     {
-        if (!operations.TryGetValue((type, name), out MethodInfo? m))
+        if (!operations.TryGetValue((type, name), out NamedOperation? m))
         {
             m = NamedOperation.FindParameterless(type, name);
             operations[(type, name)] = m;

@@ -10,7 +10,8 @@ namespace Walkthrough.Locomotion;
 /// Turns the phone's upward acceleration into step events while the user walks in place. It samples at a
 /// fixed <see cref="SamplesPerSecond"/> of sensor time, the rate its rule was tuned for, whatever the frame
 /// rate: each frame it takes every tick that has passed since the previous frame, in order, reading the
-/// sensors' history at the tick's time. Per tick it takes one raw sample (user acceleration along the upward
+/// sensors' history at the tick's time (ticks pass on the sensors' settled timeline, which for a phone whose
+/// readings come over the network runs behind the frame by as much as they come in late). Per tick it takes one raw sample (user acceleration along the upward
 /// direction, in g), averages <see cref="filterNumSamplesToAverage"/> samples into one filtered sample, and
 /// applies the step rule against a threshold that is the mid-point of the last 50-sample window. At 60 frames
 /// per second every frame is one tick, so the rule sees one sample per frame. The detector whose load hook
@@ -141,9 +142,9 @@ public sealed class StepDetector : Component
         {
             // A new source (or the first frame): tick from the first grid point after the previous frame's reading.
             tickSourceVersion = sensors.SourceVersion;
-            nextTick = (long)Math.Floor((sensors.PreviousSensorTime + MotionSensors.SameInstant) / tickInterval) + 1;
+            nextTick = (long)Math.Floor((sensors.PreviousSettledTime + MotionSensors.SameInstant) / tickInterval) + 1;
         }
-        double now = sensors.SensorTime + MotionSensors.SameInstant;
+        double now = sensors.SettledTime + MotionSensors.SameInstant;
         long lastTick = (long)Math.Floor(now / tickInterval);
         if (lastTick - nextTick >= MaxTicksPerFrame) nextTick = lastTick - MaxTicksPerFrame + 1;
         for (; nextTick <= lastTick; nextTick++) Sample(sensors, nextTick * tickInterval);

@@ -186,11 +186,16 @@ public sealed class WIPController : Component, IControlSource
         Transform.EulerAngles = new Vec3(own.X, yaw, own.Z);
     }
 
-    /// <summary>Jumps on a sharp upward head movement or while the space key is held, within the grace period and cooldown.</summary>
+    /// <summary>
+    /// Jumps on a sharp upward head movement or while the space key is held, within the grace period and cooldown.
+    /// The movement is read on the sensors' settled timeline, as the steps are (the frame's reading for every source
+    /// but a phone over the network), so a live phone's readings are judged one by one in the order they were taken.
+    /// </summary>
     private void CheckJump()
     {
         MotionSensors sensors = Runtime.MotionSensors;
-        float up = Vec3.Dot(sensors.UserAcceleration, -sensors.Gravity);
+        MotionReading motion = sensors.SampleAt(sensors.SettledTime);
+        float up = Vec3.Dot(motion.UserAcceleration, -motion.Gravity);
         bool triggered = up > jumpDetectionThreshold || Runtime.Input.GetKey(KeyCode.Space);
         bool allowed = (onGround || _jumpGracePeriodTimer > 0f) && _jumpCooldownTimer <= 0f;
         if (!triggered || !allowed) return;

@@ -14,20 +14,23 @@ public sealed class ModeNamesTests
     private static readonly string[] modeLiterals =
     [
         "cardboard", "split", "plain", "",
-        "mouse", "phone", "replay",
+        "mouse", "phone", "replay", "live",
         "y", "z",
         "none", "gyroscope", "accelerometer tilt", "accelerometer and camera", "corrected camera", "mouse camera", "fixed view",
-        "simulated phone", "no phone",
+        "simulated phone", "live phone", "no phone",
     ];
 
     /// <summary>
     /// Files that read words of their own that happen to be spelt like a mode, where those words come in: an input
-    /// script's actions ("mouse", "phone", "gyroscope") and a sensor recording's sensor names ("gyroscope").
+    /// script's actions ("mouse", "phone", "gyroscope"), the sensor names of a sensor recording and of a phone's pushed
+    /// readings ("gyroscope"), and a recording's units ("").
     /// </summary>
     private static readonly string[] otherVocabularies =
     [
         Path.Combine("src", "Walkthrough.Desktop", "Input", "InputScript.cs"),
         Path.Combine("src", "Walkthrough.Platform", "Devices", "SensorLoggerCsv.cs"),
+        Path.Combine("src", "Walkthrough.Platform", "Devices", "PhyphoxCsv.cs"),
+        Path.Combine("src", "Walkthrough.Platform", "Devices", "Live", "SensorLoggerPush.cs"),
     ];
 
     /// <summary>One pattern per name: the name compared with a value.</summary>

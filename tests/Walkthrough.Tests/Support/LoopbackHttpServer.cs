@@ -14,6 +14,7 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
     private int requestCount;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> heads = new();
 
     /// <summary>Starts serving with <paramref name="answer"/>; by default every path answers 200 with an empty body.</summary>
     public LoopbackHttpServer(Func<string, (int Status, string Body)?>? answer = null)
@@ -32,6 +33,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     /// <summary>How many requests have been read.</summary>
     public int RequestCount => requestCount;
+
+    /// <summary>The heads of the requests read so far (the first 1000), request line and header lines.</summary>
+    public IReadOnlyCollection<string> Heads => heads;
 
     /// <summary>The address of a path on this server.</summary>
     public string Url(string path = "/") => $"http://127.0.0.1:{Port}{path}";
@@ -80,7 +84,7 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    /// <summary>Reads the request head (up to 16 KB) and returns the path of its first line.</summary>
+    /// <summary>Reads the request head (up to 16 KB), keeps it, and returns the path of its first line.</summary>
     private async Task<string> ReadRequestPathAsync(NetworkStream stream)
     {
         var head = new StringBuilder();
@@ -91,6 +95,7 @@ public sealed class LoopbackHttpServer : IDisposable
             if (n == 0) break;
             head.Append(Encoding.ASCII.GetString(buffer, 0, n));
         }
+        if (heads.Count < 1000) heads.Enqueue(head.ToString().Split("\r\n\r\n")[0]);
         string[] first = head.ToString().Split("\r\n")[0].Split(' ');
         return first.Length > 1 ? first[1] : "/";
     }
