@@ -11,9 +11,9 @@ namespace Walkthrough.Platform.Navigation;
 /// way over the crossing points, only sooner.
 /// </summary>
 /// <remarks>
-/// The distances are found in slices of <see cref="LandmarkSlice"/> steps (<see cref="AdvanceLandmarks"/>: the end of
-/// a bake does one, each frame one more), so that no frame pays for all of them; until they are ready the straight
-/// line alone guides the search. A local re-bake changes the crossing points near it: a point whose two rectangles
+/// The distances are found in slices of <see cref="LandmarkSlice"/> steps (<see cref="AdvanceLandmarks"/>, one a frame
+/// once the ground has stood still for a frame), so that no frame pays for all of them; until they are ready the
+/// straight line alone guides the search. A local re-bake changes the crossing points near it: a point whose two rectangles
 /// the re-bake left alone keeps its distances (they are what they were, its portal is the same), and the ground the
 /// re-bake changed becomes a box that any way through it passes, so there the bound is no more than the walk to the
 /// box and on from it. That holds whether a door opened (a shorter way through the box) or closed; the bound loses
@@ -37,14 +37,17 @@ internal sealed partial class NavGrid
     /// <summary>Boxes of changed ground kept apart; more are merged into one.</summary>
     private const int MaxChangedBoxes = 8;
 
-    /// <summary>Steps (a crossing point looked at) of the landmarks' sweeps per slice: about a fifth of a millisecond.</summary>
-    internal const int LandmarkSlice = 20_000;
+    /// <summary>Steps (a crossing point looked at) of the landmarks' sweeps per slice (one a frame): about a tenth of a millisecond here.</summary>
+    internal const int LandmarkSlice = 5_000;
 
-    // The distances in use: per crossing point, the distances from the landmarks of its set (LandmarkCount slots, as
-    // many used as the set has landmarks), metres, and its set (the region it was measured in; −1: none); per set,
-    // how many landmarks it has.
+    // The distances in use: rows of the distances from the landmarks of a set (LandmarkCount slots, as many used as
+    // the set has landmarks), metres; per crossing point, its set (the region it was measured in; −1: none) and its
+    // row (a local re-bake renumbers the crossing points but leaves the rows where they are); per set, how many
+    // landmarks it has.
     private float[] landmarkDistance = [];
     private int[] crossingSet = [];
+    private int[] crossingRow = [];
+    private int[] carriedSet = [], carriedRow = [];
     private int[] setLandmarks = [];
     private bool anySet;
 
@@ -119,7 +122,7 @@ internal sealed partial class NavGrid
             for (int w = portalCrossingFirst[p]; w < portalCrossingFirst[p + 1]; w++)
             {
                 float d = Distance(crossingXZ[2 * w], crossingXZ[2 * w + 1], x, z);
-                int o = w * LandmarkCount;
+                int o = crossingRow[w] * LandmarkCount;
                 for (int k = 0; k < landmarks; k++) into[k] = MathF.Min(into[k], landmarkDistance[o + k] + d);
             }
         }
@@ -132,7 +135,7 @@ internal sealed partial class NavGrid
         float x = crossingXZ[2 * w], z = crossingXZ[2 * w + 1];
         float h = Distance(x, z, ex, ez);
         if (!guided || crossingSet[w] != goalSet) return h;
-        int o = w * LandmarkCount;
+        int o = crossingRow[w] * LandmarkCount;
         float bound = 0f;
         for (int i = 0; i < activeCount; i++)
         {
@@ -197,43 +200,66 @@ internal sealed partial class NavGrid
     private int[] oldRectPortals = [];
     private int oldRectCount;
 
-    /// <summary>Keeps the portals and the crossing points on them as they are, before a local re-bake finds them again.</summary>
+    /// <summary>
+    /// Keeps the portals and the crossing points on them as they are, before a local re-bake finds them again (the
+    /// arrays are swapped, not copied: finding the portals writes them whole).
+    /// </summary>
     private void KeepPortals()
     {
-        if (oldPortals.Length < portalCount) oldPortals = new Portal[Math.Max(portalCount, oldPortals.Length * 2)];
-        Array.Copy(portals, oldPortals, portalCount);
-        if (oldCrossingFirst.Length < portalCount + 1) oldCrossingFirst = new int[Math.Max(portalCount + 1, oldCrossingFirst.Length * 2)];
-        Array.Copy(portalCrossingFirst, oldCrossingFirst, portalCount + 1);
+        (oldPortals, portals) = (portals, oldPortals);
+        (oldCrossingFirst, portalCrossingFirst) = (portalCrossingFirst, oldCrossingFirst);
+        (oldRectPortalFirst, rectPortalFirst) = (rectPortalFirst, oldRectPortalFirst);
+        (oldRectPortals, rectPortals) = (rectPortals, oldRectPortals);
         oldRectCount = portalRects;
-        if (oldRectPortalFirst.Length < portalRects + 1) oldRectPortalFirst = new int[Math.Max(portalRects + 1, oldRectPortalFirst.Length * 2)];
-        Array.Copy(rectPortalFirst, oldRectPortalFirst, portalRects + 1);
-        int links = rectPortalFirst[portalRects];
-        if (oldRectPortals.Length < links) oldRectPortals = new int[Math.Max(links, oldRectPortals.Length * 2)];
-        Array.Copy(rectPortals, oldRectPortals, links);
+    }
+
+    /// <summary>
+    /// After a whole bake: gives the arrays a local re-bake keeps the portals in, and carries the distances into, the
+    /// size of those in use, so that the first re-bake (a door's first move) does not allocate them.
+    /// </summary>
+    private void ReserveCarry()
+    {
+        if (oldPortals.Length < portals.Length) oldPortals = new Portal[portals.Length];
+        if (oldCrossingFirst.Length < portalCrossingFirst.Length) oldCrossingFirst = new int[portalCrossingFirst.Length];
+        if (oldRectPortalFirst.Length < rectPortalFirst.Length) oldRectPortalFirst = new int[rectPortalFirst.Length];
+        if (oldRectPortals.Length < rectPortals.Length) oldRectPortals = new int[rectPortals.Length];
+        if (carriedSet.Length < crossingCount)
+        {
+            carriedSet = new int[crossingCount];
+            carriedRow = new int[crossingCount];
+        }
     }
 
     /// <summary>
     /// After a local re-bake: the crossing points of every portal between two rectangles it left alone keep their
-    /// distances (the portal is the one it was, with the same points); the others have none until the next build.
+    /// distances (the portal is the one it was, with the same points: they keep their rows); the others have none
+    /// until the next build.
     /// </summary>
     private void CarryLandmarks()
     {
-        if (buildSet.Length < crossingCount) buildSet = new int[Math.Max(crossingCount, buildSet.Length * 2)];
-        Array.Fill(buildSet, -1, 0, crossingCount);
+        if (carriedSet.Length < crossingCount)
+        {
+            int size = Math.Max(crossingCount, carriedSet.Length * 2);
+            carriedSet = new int[size];
+            carriedRow = new int[size];
+        }
+        Array.Fill(carriedSet, -1, 0, crossingCount);
         if (anySet)
         {
-            if (buildDistance.Length < crossingCount * LandmarkCount) buildDistance = new float[Math.Max(crossingCount * LandmarkCount, buildDistance.Length * 2)];
             for (int p = 0; p < portalCount; p++)
             {
                 int old = SamePortal(p);
                 if (old < 0) continue;
                 int from = oldCrossingFirst[old], to = portalCrossingFirst[p], count = portalCrossingFirst[p + 1] - to;
-                for (int i = 0; i < count; i++) buildSet[to + i] = crossingSet[from + i];
-                Array.Copy(landmarkDistance, from * LandmarkCount, buildDistance, to * LandmarkCount, count * LandmarkCount);
+                for (int i = 0; i < count; i++)
+                {
+                    carriedSet[to + i] = crossingSet[from + i];
+                    carriedRow[to + i] = crossingRow[from + i];
+                }
             }
-            (landmarkDistance, buildDistance) = (buildDistance, landmarkDistance);
         }
-        (crossingSet, buildSet) = (buildSet, crossingSet);
+        (crossingSet, carriedSet) = (carriedSet, crossingSet);
+        (crossingRow, carriedRow) = (carriedRow, crossingRow);
     }
 
     /// <summary>The portal that was, before the re-bake, what portal p is now (between the same two rectangles, neither changed, over the same cell edges); −1 if none.</summary>

@@ -177,7 +177,11 @@ internal sealed partial class NavGrid
         LabelRegions();
         BuildCrossings();
         AllocateSearch();
-        if (whole) ClearLandmarks();
+        if (whole)
+        {
+            ClearLandmarks();
+            ReserveCarry();
+        }
         else CarryLandmarks();
         Array.Clear(rectChanged, 0, rectCount);
         landmarksStale = true;

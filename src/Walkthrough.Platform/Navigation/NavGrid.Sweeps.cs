@@ -147,6 +147,8 @@ internal sealed partial class NavGrid
         (landmarkDistance, buildDistance) = (buildDistance, landmarkDistance);
         (crossingSet, buildSet) = (buildSet, crossingSet);
         (setLandmarks, buildSetLandmarks) = (buildSetLandmarks, setLandmarks);
+        if (crossingRow.Length < crossingCount) crossingRow = new int[Math.Max(crossingCount, crossingRow.Length * 2)];
+        for (int w = 0; w < crossingCount; w++) crossingRow[w] = w;
         anySet = buildAny;
         changedBoxCount = 0;
     }
