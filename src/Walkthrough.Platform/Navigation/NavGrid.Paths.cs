@@ -52,6 +52,9 @@ internal sealed partial class NavGrid
     /// <summary>Crossing points the last search was done with (for tests and diagnostics).</summary>
     public int LastSearchStates { get; private set; }
 
+    /// <summary>The walk over the crossing points the last search found, metres; infinite when it found none (for tests and diagnostics).</summary>
+    public float LastSearchCost { get; private set; }
+
     /// <summary>Whether the landmarks guided the last search (for tests and diagnostics).</summary>
     public bool LastSearchGuided => guided;
 
@@ -164,8 +167,10 @@ internal sealed partial class NavGrid
         corridorX.Clear();
         corridorZ.Clear();
         LastSearchStates = 0;
+        LastSearchCost = Distance(begin.X, begin.Z, end.X, end.Z);
         guided = false;
         if (from == to) return true;
+        LastSearchCost = float.PositiveInfinity;
         int seen = NextGeneration(), done = seen + 1;
         int goal = crossingCount;
         heapCount = 0;
@@ -188,6 +193,7 @@ internal sealed partial class NavGrid
             LastSearchStates++;
             if (state == goal)
             {
+                LastSearchCost = at.Cost;
                 for (int d = at.Parent; d >= 0; d = search[d].Parent)
                 {
                     int p = crossingPortal[d];
