@@ -1,21 +1,30 @@
 using System.Diagnostics;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Navigation;
 
 namespace Walkthrough.Bench;
 
 /// <summary>
-/// What the landmarks cost and what they change: the slices that find their distances after a bake (each frame does
-/// one), and the paths between 1,000 random pairs of points planned with them and by the exact search (the straight
-/// line alone guiding it), compared by length.
+/// What the landmarks cost and what they change: the slices that find their distances again after a local re-bake
+/// (each frame does one), and the paths between 1,000 random pairs of points planned with them and by the exact search (the straight
+/// line alone guiding it), compared by length and time.
 /// </summary>
 public static class PathComparison
 {
     private const int Pairs = 1000;
 
-    /// <summary>Does the slices (each frame does one) until the landmarks of <paramref name="surface"/> are all found after its bake, timing each.</summary>
+    /// <summary>
+    /// The bake of <paramref name="surface"/> found its landmarks at once; a local re-bake of a metre square at the
+    /// grid's middle (as when a door moves there) has them found again in slices (each frame does one): does the
+    /// slices until they are all found, timing each.
+    /// </summary>
     public static void FindLandmarks(string name, NavMeshSurface surface)
     {
         NavGrid grid = surface.Grid ?? throw new InvalidOperationException($"{name}: nothing is baked");
+        if (!grid.LandmarksReady) throw new InvalidOperationException($"{name}: the bake did not find the landmarks");
+        var middle = new Vec3(grid.MinX + grid.Width * grid.CellSize / 2f, 0f, grid.MinZ + grid.Depth * grid.CellSize / 2f);
+        grid.Rebake(surface.Runtime.Physics, middle - new Vec3(0.5f, 0f, 0.5f), middle + new Vec3(0.5f, 0f, 0.5f));
+        grid.FinishRebake();
         var slices = new List<double>();
         while (!grid.LandmarksReady)
         {
@@ -24,7 +33,7 @@ public static class PathComparison
             slices.Add(FrameBench.Microseconds(Stopwatch.GetTimestamp() - t0));
         }
         Figures.Print(name + "-landmarks", slices.Sum() / 1000, "ms", "F1");
-        Figures.Note($"{name}-landmarks: {slices.Count} slices (one a frame) over {grid.CrossingCount} crossing points");
+        Figures.Note($"{name}-landmarks: found again after a local re-bake in {slices.Count} slices (one a frame) over {grid.CrossingCount} crossing points; a bake finds them at once (in its figure)");
         if (slices.Count == 0) return;
         Figures.Report(name + "-landmarks-slice", slices.ToArray(), 0, "slice");
         Figures.Print(name + "-landmarks-slice first", slices[0], "us", "F1");
@@ -41,6 +50,8 @@ public static class PathComparison
         var guided = new List<Vec3>(256);
         var exact = new List<Vec3>(256);
         var ratios = new List<double>(Pairs);
+        var guidedTimes = new List<double>(Pairs);
+        var exactTimes = new List<double>(Pairs);
         int tries = 0;
         while (ratios.Count < Pairs && tries++ < 100 * Pairs)
         {
@@ -48,11 +59,16 @@ public static class PathComparison
             int start = grid.Nearest(from, NavigationService.StartSnapDistance);
             if (start < 0) continue;
             int goal = grid.Nearest(to, NavigationService.TargetSnapDistance);
+            long t0 = Stopwatch.GetTimestamp();
             grid.FindPath(from, start, to, goal, exact, exact: true);
+            long t1 = Stopwatch.GetTimestamp();
             grid.FindPath(from, start, to, goal, guided);
+            long t2 = Stopwatch.GetTimestamp();
             double e = Length(exact), g = Length(guided);
             if (e < 1e-3) continue;
             ratios.Add(g / e);
+            exactTimes.Add(FrameBench.Microseconds(t1 - t0));
+            guidedTimes.Add(FrameBench.Microseconds(t2 - t1));
         }
         ratios.Sort();
         int longer = ratios.Count(r => r > 1.0001), overOne = ratios.Count(r => r > 1.01), shorter = ratios.Count(r => r < 0.9999);
@@ -60,6 +76,9 @@ public static class PathComparison
                      $"p99 {ratios[Math.Min(ratios.Count - 1, ratios.Count * 99 / 100)]:F5}, max {ratios[^1]:F5}; longer by over 0.01 %: {longer}, over 1 %: {overOne}; shorter by over 0.01 %: {shorter}");
         Figures.Print(name + "-path length ratio max", ratios[^1], "x", "F5");
         Figures.Print(name + "-path length ratio mean", ratios.Average(), "x", "F5");
+        // The search alone (no snapping to the surface), on the same pairs: guided, and as before the landmarks are found.
+        Figures.Report(name + "-path search guided", guidedTimes.ToArray(), 0, "call");
+        Figures.Report(name + "-path search exact", exactTimes.ToArray(), 0, "call");
     }
 
     private static double Length(List<Vec3> corners)

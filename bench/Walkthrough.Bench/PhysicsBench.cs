@@ -110,8 +110,9 @@ public static class PhysicsBench
 
     /// <summary>
     /// Bakes the room of <paramref name="tiles"/> × <paramref name="tiles"/> floors (the first bake, at the first
-    /// frame, and three more timed here, the best printed), finds the landmarks, then measures path queries between 64
-    /// cycling pairs of random points and compares 1,000 paths with those of the exact search.
+    /// frame, and three more timed here, the best printed; a bake finds the landmarks too), times finding them again
+    /// after a local re-bake, then measures path queries between 64 cycling pairs of random points and compares 1,000
+    /// paths with those of the exact search.
     /// </summary>
     private static void Path(int tiles, string name)
     {

@@ -11,9 +11,11 @@ namespace Walkthrough.Platform.Navigation;
 /// way over the crossing points, only sooner.
 /// </summary>
 /// <remarks>
-/// The distances are found in slices of <see cref="LandmarkSlice"/> steps (<see cref="AdvanceLandmarks"/>, one a frame
-/// once the ground has stood still for a frame), so that no frame pays for all of them; until they are ready the
-/// straight line alone guides the search. A local re-bake changes the crossing points near it: a point whose two rectangles
+/// A surface's bake finds the distances at once (<see cref="FindLandmarks"/>: bakes run at load, and the paths planned
+/// right after, a model's waypoint network, want them). After a local re-bake they are found again in slices of
+/// <see cref="LandmarkSlice"/> steps (<see cref="AdvanceLandmarks"/>, one a frame once the ground has stood still for
+/// a frame), so that no frame pays for all of them; until they are ready the straight line alone guides the search
+/// where the re-bake changed the crossing points. A local re-bake changes the crossing points near it: a point whose two rectangles
 /// the re-bake left alone keeps its distances (they are what they were, its portal is the same), and the ground the
 /// re-bake changed becomes a box that any way through it passes, so there the bound is no more than the walk to the
 /// box and on from it. That holds whether a door opened (a shorter way through the box) or closed; the bound loses

@@ -124,6 +124,12 @@ internal sealed partial class NavGrid
         return !building;
     }
 
+    /// <summary>Finds the landmarks' distances over the ground as it is now at once (after a whole bake).</summary>
+    public void FindLandmarks()
+    {
+        while (!AdvanceLandmarks(int.MaxValue)) { }
+    }
+
     /// <summary>Writes the distances of the sweep that ended and starts the next one, from the point farthest from the region's landmarks so far.</summary>
     private void EndSweep()
     {

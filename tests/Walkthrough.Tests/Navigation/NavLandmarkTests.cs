@@ -138,21 +138,20 @@ public class NavLandmarkTests
     }
 
     [Fact]
-    public void FindPath_BeforeTheLandmarksAreFound_IsTheExactSearch()
+    public void Bake_FindsTheLandmarksAtOnce_TheFirstPathsAreGuided()
     {
         var (_, grid, _) = CrateField();
-        Assert.False(grid.LandmarksReady);
+        Assert.True(grid.LandmarksReady);
         var random = new Random(9);
         var corners = new List<Vec3>();
+        int guided = 0;
         for (int i = 0; i < 20; i++)
         {
-            Vec3 from = Anywhere(random);
-            int start = grid.Nearest(from, NavigationService.StartSnapDistance);
-            if (start < 0) continue;
-            Vec3 to = Anywhere(random);
-            grid.FindPath(from, start, to, grid.Nearest(to, NavigationService.TargetSnapDistance), corners);
-            Assert.False(grid.LastSearchGuided);
+            Vec3 from = Anywhere(random), to = Anywhere(random);
+            grid.FindPath(from, grid.Nearest(from, NavigationService.StartSnapDistance), to, grid.Nearest(to, NavigationService.TargetSnapDistance), corners);
+            if (grid.LastSearchGuided) guided++;
         }
+        Assert.True(guided >= 15, $"{guided} of 20 searches guided");
     }
 
     [Fact]
