@@ -41,7 +41,8 @@ public static class PathComparison
 
     /// <summary>
     /// Plans the way between <see cref="Pairs"/> pairs of points from <paramref name="point"/> (null: try again) with the
-    /// landmarks and by the exact search and prints how their lengths compare.
+    /// landmarks and by the exact search and prints how their lengths compare; then times the searches over the same
+    /// pairs, first all guided, then all exact.
     /// </summary>
     public static void Compare(string name, NavMeshSurface surface, Func<Random, Vec3?> point)
     {
@@ -50,8 +51,7 @@ public static class PathComparison
         var guided = new List<Vec3>(256);
         var exact = new List<Vec3>(256);
         var ratios = new List<double>(Pairs);
-        var guidedTimes = new List<double>(Pairs);
-        var exactTimes = new List<double>(Pairs);
+        var pairs = new List<(Vec3 From, int Start, Vec3 To, int Goal)>(Pairs);
         int tries = 0;
         while (ratios.Count < Pairs && tries++ < 100 * Pairs)
         {
@@ -59,16 +59,12 @@ public static class PathComparison
             int start = grid.Nearest(from, NavigationService.StartSnapDistance);
             if (start < 0) continue;
             int goal = grid.Nearest(to, NavigationService.TargetSnapDistance);
-            long t0 = Stopwatch.GetTimestamp();
             grid.FindPath(from, start, to, goal, exact, exact: true);
-            long t1 = Stopwatch.GetTimestamp();
             grid.FindPath(from, start, to, goal, guided);
-            long t2 = Stopwatch.GetTimestamp();
             double e = Length(exact), g = Length(guided);
             if (e < 1e-3) continue;
             ratios.Add(g / e);
-            exactTimes.Add(FrameBench.Microseconds(t1 - t0));
-            guidedTimes.Add(FrameBench.Microseconds(t2 - t1));
+            pairs.Add((from, start, to, goal));
         }
         ratios.Sort();
         int longer = ratios.Count(r => r > 1.0001), overOne = ratios.Count(r => r > 1.01), shorter = ratios.Count(r => r < 0.9999);
@@ -76,9 +72,24 @@ public static class PathComparison
                      $"p99 {ratios[Math.Min(ratios.Count - 1, ratios.Count * 99 / 100)]:F5}, max {ratios[^1]:F5}; longer by over 0.01 %: {longer}, over 1 %: {overOne}; shorter by over 0.01 %: {shorter}");
         Figures.Print(name + "-path length ratio max", ratios[^1], "x", "F5");
         Figures.Print(name + "-path length ratio mean", ratios.Average(), "x", "F5");
-        // The search alone (no snapping to the surface), on the same pairs: guided, and as before the landmarks are found.
-        Figures.Report(name + "-path search guided", guidedTimes.ToArray(), 0, "call");
-        Figures.Report(name + "-path search exact", exactTimes.ToArray(), 0, "call");
+        Figures.Print(name + "-path length excess max", 100 * Math.Max(0, ratios[^1] - 1), "%", "F3");
+        Figures.Print(name + "-path length excess mean", 100 * ratios.Average(r => Math.Max(0, r - 1)), "%", "F4");
+        // The search alone (no snapping to the surface) on the same pairs: guided, and as before the landmarks are found.
+        Figures.Report(name + "-path search guided", Time(grid, pairs, guided, exact: false), 0, "call");
+        Figures.Report(name + "-path search exact", Time(grid, pairs, exact, exact: true), 0, "call");
+    }
+
+    private static double[] Time(NavGrid grid, List<(Vec3 From, int Start, Vec3 To, int Goal)> pairs, List<Vec3> corners, bool exact)
+    {
+        var times = new double[pairs.Count];
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var (from, start, to, goal) = pairs[i];
+            long t0 = Stopwatch.GetTimestamp();
+            grid.FindPath(from, start, to, goal, corners, exact);
+            times[i] = FrameBench.Microseconds(Stopwatch.GetTimestamp() - t0);
+        }
+        return times;
     }
 
     private static double Length(List<Vec3> corners)

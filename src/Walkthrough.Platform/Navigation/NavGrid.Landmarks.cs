@@ -31,7 +31,7 @@ internal sealed partial class NavGrid
     private const int CrossingsPerLandmark = 128;
 
     /// <summary>Landmarks one search uses: those whose bound at its start is greatest.</summary>
-    private const int ActiveLandmarks = 10;
+    private const int ActiveLandmarks = 16;
 
     /// <summary>A region with fewer crossing points than this gets no landmarks (its searches are short anyway).</summary>
     private const int LandmarkMinCrossings = 256;
