@@ -40,7 +40,7 @@ public static class BatchingBench
                     Runtime runtime = ProgramDefaults.Load(scene);
                     for (int i = 0; i < 30; i++) runtime.Step(1f / 60f);
                     using var renderer = new SceneRenderer(runtime);
-                    using var presenter = new StereoPresenter(renderer, settings.Viewer);
+                    using var presenter = new StereoPresenter(renderer, runtime.Display);
                     foreach (DisplayDevice device in new[] { DisplayDevice.None, DisplayDevice.Split, DisplayDevice.Cardboard })
                         Measure($"batching-{scene}-{HostSettings.DisplayModes.NameOf(device)}-{width}x{height}", runtime, renderer, presenter, device);
                     Figures.Note($"batching-{scene} merged {renderer.Batches.RendererCount} renderers into {renderer.Batches.Count} batches");
@@ -56,13 +56,17 @@ public static class BatchingBench
     private static void Measure(string name, Runtime runtime, SceneRenderer renderer, StereoPresenter presenter, DisplayDevice device)
     {
         Camera camera = runtime.Display.MainCamera ?? throw new InvalidOperationException("the scene has no main camera");
-        var view = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+        // The viewer mode draws the lenses' field, as the program does.
+        float fov = device == DisplayDevice.Cardboard
+            ? LensGeometry.For(runtime.Display.Viewer, StereoTargetEye.Left, (float)(Raylib.GetRenderWidth() / 2) / Raylib.GetRenderHeight()).VerticalFieldOfView
+            : camera.FieldOfView;
+        var view = new ViewPose(camera.Transform.Position, camera.Transform.Rotation, fov, camera.NearClip, camera.FarClip);
         var background = new Raylib_cs.Color(140, 180, 220, 255);
         // The same frame with nothing in the scene: clearing, eye images, lens pass and the buffer swap.
         var bare = new Runtime(new RuntimeOptions().AddPlatform());
         bare.NewScene("empty");
         using var bareRenderer = new SceneRenderer(bare);
-        using var barePresenter = new StereoPresenter(bareRenderer, new HostSettings().Viewer);
+        using var barePresenter = new StereoPresenter(bareRenderer, bare.Display);
         var samples = new[] { new List<double>(), new List<double>(), new List<double>() };
         var calls = new int[2];
         var triangles = new int[2];

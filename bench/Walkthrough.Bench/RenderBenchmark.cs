@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Walkthrough.Core;
-using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
@@ -58,7 +57,7 @@ public static class RenderBenchmark
             runtime.Step(1f / 60f);
 
             using var renderer = new SceneRenderer(runtime);
-            using var presenter = new StereoPresenter(renderer, new ViewerSettings());
+            using var presenter = new StereoPresenter(renderer, runtime.Display);
             Camera camera = runtime.Display.MainCamera!;
             var view = ViewPose.Of(camera);
             var background = new Raylib_cs.Color(140, 180, 220, 255);
@@ -90,7 +89,8 @@ public static class RenderBenchmark
             Camera3D glCamera = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
 
             // The bare stereo loop: an image per eye of half the window, from eye cameras half the separation to each side.
-            var profile = new ViewerSettings();
+            ViewerProfile profile = runtime.Display.Viewer;
+            float lensField = LensGeometry.For(profile, StereoTargetEye.Left, (float)(width / 2) / height).VerticalFieldOfView;
             const float eyeSeparation = 0.064f;
             bool lens = device == DisplayDevice.Cardboard;
             int eyeWidth = width / 2;
@@ -102,7 +102,7 @@ public static class RenderBenchmark
                 eyes[eye] = Raylib.LoadRenderTexture(eyeWidth, height);
                 Raylib.SetTextureFilter(eyes[eye].Texture, TextureFilter.Bilinear);
                 Vec3 side = Vector3.Transform(Vector3.UnitX, view.Rotation) * (eye == 0 ? -eyeSeparation / 2 : eyeSeparation / 2);
-                eyeCameras[eye] = WorldToGl.Camera(view.Position + side, view.Rotation, lens ? profile.FieldOfView : view.FieldOfView);
+                eyeCameras[eye] = WorldToGl.Camera(view.Position + side, view.Rotation, lens ? lensField : view.FieldOfView);
             }
 
             void DrawBare(in Camera3D camera)

@@ -199,14 +199,7 @@ public sealed class DesktopHost
         runtime.Display.Viewer = settings.Viewer.ToProfile();
         runtime.Display.LoadDevice(settings.DisplayDevice);
         if (settings.DisplayDevice != DisplayDevice.None) runtime.Display.StereoEnabled = true;
-        runtime.Display.Lenses = Lenses(runtime.Display, settings.Viewer);
     }
-
-    /// <summary>The viewer's lenses as the distortion shader draws them, for finding what a click in the viewer mode falls on.</summary>
-    public static LensMapping Lenses(DisplayService display, ViewerSettings viewer) =>
-        (StereoTargetEye eye, System.Numerics.Vector2 screenPoint, out System.Numerics.Vector2 imagePoint) =>
-            LensWarp.For(viewer, eye == StereoTargetEye.Right ? 1 : 0, (float)display.EyeTextureWidth / display.EyeTextureHeight)
-                .TryImagePoint(screenPoint, out imagePoint);
 
     private void SetUpServices(Runtime runtime)
     {

@@ -20,6 +20,16 @@ public sealed class HostSettings
     /// <summary>Tracking sources by their command-line name, in the order help lists them.</summary>
     public static readonly ModeNames<TrackingMode> TrackingModes = new(("mouse", TrackingMode.Mouse), ("phone", TrackingMode.Phone), ("replay", TrackingMode.Replay), ("live", TrackingMode.Live));
 
+    /// <summary>The lens presets by their command-line name (--viewer), in the order help lists them.</summary>
+    public static readonly ModeNames<ViewerPreset> ViewerPresetNames = PresetNames();
+
+    private static ModeNames<ViewerPreset> PresetNames()
+    {
+        var choices = new (string, ViewerPreset)[ViewerPresets.Values.Count];
+        for (int i = 0; i < choices.Length; i++) choices[i] = (ViewerPresets.Names[i], ViewerPresets.Values[i]);
+        return new ModeNames<ViewerPreset>(choices);
+    }
+
     /// <summary>An opened model's up axes by their command-line name.</summary>
     public static readonly ModeNames<UpAxis> UpAxes = new(("y", UpAxis.Y), ("z", UpAxis.Z));
 

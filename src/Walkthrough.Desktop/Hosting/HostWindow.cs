@@ -31,7 +31,6 @@ public sealed class HostWindow : IDisposable
     private bool helpShown;
     private readonly SliderRowsOverlay sliderRows;
     private readonly AdOverlay ad;
-    private readonly ViewerSettings viewer;
     private string? pendingScreenshot;
     private Scene? hudScene;
     private int screenshotNumber;
@@ -48,8 +47,7 @@ public sealed class HostWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(320, 240);
         renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching, ViewCulling = settings.ViewCulling };
-        presenter = new StereoPresenter(renderer, settings.Viewer);
-        viewer = settings.Viewer;
+        presenter = new StereoPresenter(renderer, runtime.Display);
         help = new HelpOverlay();
         decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay, new ComfortVignette(settings.ComfortVignette));
         keys = new HostKeys(runtime, help, decorations.Plot, logOverlay, NextScreenshotPath, "the working folder");
@@ -163,18 +161,24 @@ public sealed class HostWindow : IDisposable
         runtime.Display.EyeTextureWidth = presenter.EyeWidth;
         runtime.Display.EyeTextureHeight = presenter.EyeHeight;
         // Screen buttons are hit where they are drawn: in the eye's text area.
-        TextSafeArea ui = TextSafeArea.For(Device, 0, presenter.EyeWidth, presenter.EyeHeight, viewer);
-        runtime.Display.ScreenUiArea = new System.Numerics.Vector4(ui.X / presenter.EyeWidth, ui.Y / presenter.EyeHeight, ui.Width / presenter.EyeWidth, ui.Height / presenter.EyeHeight);
+        runtime.Display.ScreenUiArea = ScreenUiAreaOf(Device, presenter.EyeWidth, presenter.EyeHeight, runtime.Display.Viewer);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         sliderRows.Draw(h, runtime.Input.MousePosition, runtime.Input.GetMouseButton(0), !CursorCaptured);
         if (sliderRows.Dragging) runtime.Ui.CancelMouseClick();
-        ad.Draw(w, h, Device, viewer);
+        ad.Draw(w, h, Device, runtime.Display.Viewer);
         if (pendingScreenshot != null)
         {
             WriteScreenshot(pendingScreenshot);
             pendingScreenshot = null;
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The display's screen UI area (<see cref="DisplayService.ScreenUiArea"/>) for views of <paramref name="width"/> × <paramref name="height"/> pixels: the left eye's text area in its viewport units.</summary>
+    public static System.Numerics.Vector4 ScreenUiAreaOf(DisplayDevice device, int width, int height, ViewerProfile viewer)
+    {
+        TextSafeArea ui = TextSafeArea.For(device, 0, width, height, viewer);
+        return new System.Numerics.Vector4(ui.X / width, ui.Y / height, ui.Width / width, ui.Height / height);
     }
 
     /// <summary>A display device as the status line and the menu name it.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform.Display;
 
@@ -51,7 +50,7 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
     /// rectangle inside each lens circle as the screen shows it. The lens does not bend such drawing, so
     /// <see cref="Scale"/> is the window's height over 720.
     /// </summary>
-    public static TextSafeArea OnScreen(DisplayDevice device, int eye, int windowWidth, int windowHeight, ViewerSettings viewer)
+    public static TextSafeArea OnScreen(DisplayDevice device, int eye, int windowWidth, int windowHeight, ViewerProfile viewer)
     {
         int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
         bool stereo = device != DisplayDevice.None;
@@ -79,7 +78,7 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
     /// lens shows inside its circle, with text enlarged by what the lens squeezes a line's height at that rectangle's corners.
     /// <paramref name="eye"/> is 0 left (or the plain view), 1 right.
     /// </summary>
-    public static TextSafeArea For(DisplayDevice device, int eye, int viewWidth, int viewHeight, ViewerSettings viewer)
+    public static TextSafeArea For(DisplayDevice device, int eye, int viewWidth, int viewHeight, ViewerProfile viewer)
     {
         int w = Math.Max(1, viewWidth), h = Math.Max(1, viewHeight);
         float screenScale = h / 720f;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Platform.Display;
 
@@ -15,19 +14,23 @@ namespace Walkthrough.Desktop.Rendering;
 public sealed class StereoPresenter : IDisposable
 {
     private readonly SceneRenderer renderer;
-    private readonly ViewerSettings profile;
+    private readonly DisplayService display;
     private readonly DistortionShader distortion = new();
     private RenderTexture2D leftEye, rightEye;
     private bool haveEyes;
     private int textureWidth, textureHeight;
 
-    public StereoPresenter(SceneRenderer renderer, ViewerSettings profile)
+    /// <summary>A presenter drawing with <paramref name="renderer"/> for the viewer <paramref name="display"/> holds (read each frame: the viewer setup changes it live).</summary>
+    public StereoPresenter(SceneRenderer renderer, DisplayService display)
     {
         this.renderer = renderer;
-        this.profile = profile;
+        this.display = display;
     }
 
-    /// <summary>Width of one eye's image in pixels (the window's width when plain).</summary>
+    /// <summary>The least height of an eye image, pixels: a lower window's eye images are drawn at this height and scaled down to its halves.</summary>
+    public const int MinEyeHeight = 720;
+
+    /// <summary>Width of one eye's image in pixels (the window's width when plain; at least its half's, more in a window under <see cref="MinEyeHeight"/> high).</summary>
     public int EyeWidth { get; private set; }
 
     /// <summary>Height of one eye's image in pixels.</summary>
@@ -35,13 +38,14 @@ public sealed class StereoPresenter : IDisposable
 
     /// <summary>Draws the frame's views to the screen; call between BeginDrawing and EndDrawing.</summary>
     /// <param name="device">The display device.</param>
-    /// <param name="view">The head pose the views are drawn from.</param>
+    /// <param name="view">The head pose the views are drawn from, with the field of view in force (the lenses' in the viewer mode).</param>
     /// <param name="eyeSeparation">Distance between the eye cameras, metres.</param>
     /// <param name="background">The colour behind the scene.</param>
     /// <param name="overlay">Drawn over each view, or null.</param>
     public void Present(DisplayDevice device, in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        ViewerProfile profile = display.Viewer;
         if (device == DisplayDevice.None)
         {
             EyeWidth = w;
@@ -51,15 +55,18 @@ public sealed class StereoPresenter : IDisposable
             DrawView(cam, view, overlay, w, h, TextSafeArea.For(device, 0, w, h, profile));
             return;
         }
-        int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
+        int halfW = Math.Max(1, w / 2), halfH = Math.Max(1, h);
+        // A small window's eye images are drawn larger than its halves: text has a smallest size it can be drawn at,
+        // and in an image of at least MinEyeHeight pixels it keeps its proportion to the scene.
+        float supersample = halfH < MinEyeHeight ? (float)MinEyeHeight / halfH : 1f;
+        int eyeW = Math.Max(1, (int)MathF.Round(halfW * supersample)), eyeH = Math.Max(1, (int)MathF.Round(halfH * supersample));
         EnsureEyes(eyeW, eyeH);
-        float fov = device == DisplayDevice.Cardboard ? profile.FieldOfView : view.FieldOfView;
         Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         float half = eyeSeparation * 0.5f;
         for (int eye = 0; eye < 2; eye++)
         {
             Vec3 position = view.Position + right * (eye == 0 ? -half : half);
-            Camera3D cam = WorldToGl.Camera(position, view.Rotation, fov);
+            Camera3D cam = WorldToGl.Camera(position, view.Rotation, view.FieldOfView);
             Raylib.BeginTextureMode(eye == 0 ? leftEye : rightEye);
             Raylib.ClearBackground(background);
             DrawView(cam, view, overlay, eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
@@ -75,10 +82,10 @@ public sealed class StereoPresenter : IDisposable
                 Raylib.BeginShaderMode(distortion.Shader);
                 distortion.SetEye(profile, eye, (float)eyeW / eyeH);
             }
-            Raylib.DrawTexturePro((eye == 0 ? leftEye : rightEye).Texture, source, new Rectangle(eye * eyeW, 0, eyeW, eyeH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.DrawTexturePro((eye == 0 ? leftEye : rightEye).Texture, source, new Rectangle(eye * halfW, 0, halfW, halfH), Vector2.Zero, 0f, Raylib_cs.Color.White);
             if (lens) Raylib.EndShaderMode();
         }
-        if (lens) Raylib.DrawLine(eyeW, 0, eyeW, eyeH, new Raylib_cs.Color(60, 60, 60, 255));
+        if (lens) Raylib.DrawLine(halfW, 0, halfW, halfH, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
     /// <summary>Draws the world into the current target of width × height pixels, projected with the view's aspect; overlay text goes inside <paramref name="text"/>.</summary>

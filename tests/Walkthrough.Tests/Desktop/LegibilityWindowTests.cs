@@ -126,7 +126,7 @@ public sealed class LegibilityWindowTests
         // The "Mouse camera" button sits at (0.25, 0.64) of the left eye's text area; through the lens in the viewer mode.
         bool lens = display == "cardboard";
         int eyeW = lens ? 640 : 1280;
-        var viewer = new Walkthrough.Desktop.Hosting.ViewerSettings();
+        ViewerProfile viewer = ViewerProfile.Default;
         var area = Walkthrough.Desktop.Overlays.TextSafeArea.For(lens ? DisplayDevice.Cardboard : DisplayDevice.None, 0, eyeW, 720, viewer);
         System.Numerics.Vector2 at = area.At(new System.Numerics.Vector2(0.25f, 0.64f));
         if (lens) at = new Walkthrough.Desktop.Rendering.LensMap(viewer, 0, eyeW, 720).ImageToScreen(at);
