@@ -159,7 +159,7 @@ public sealed class DesktopHost
         {
             if (!runtime.LoadSceneNow(settings.Scene)) return ExitCodes.RunFailed;
             RunLoop(runtime, window, keepAwake, script, scripted);
-            if (settings.Dump != null && !WriteDump(runtime)) return ExitCodes.RunFailed;
+            if (settings.Dump != null && !WriteDump(runtime, window)) return ExitCodes.RunFailed;
             if (window?.ScreenshotProblem is { } screenshotProblem)
             {
                 error.WriteLine($"The screenshot was not written: {screenshotProblem}");
@@ -326,11 +326,13 @@ public sealed class DesktopHost
         return best;
     }
 
-    private bool WriteDump(Runtime runtime)
+    private bool WriteDump(Runtime runtime, HostWindow? window)
     {
+        IReadOnlyList<IReadOnlyList<Overlays.LaidOut>>? layout = window == null ? null
+            : window.Device == DisplayDevice.None ? [window.Decorations.LaidOutIn(0)] : [window.Decorations.LaidOutIn(0), window.Decorations.LaidOutIn(1)];
         try
         {
-            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, frameHashes, f));
+            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, frameHashes, f, layout));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -162,6 +162,8 @@ public sealed class HostWindow : IDisposable
         runtime.Display.EyeTextureHeight = presenter.EyeHeight;
         // Screen buttons are hit where they are drawn: in the eye's text area.
         runtime.Display.ScreenUiArea = ScreenUiAreaOf(Device, presenter.EyeWidth, presenter.EyeHeight, runtime.Display.Viewer);
+        runtime.Display.ViewArea = ViewAreaOf(Device, presenter.EyeWidth, presenter.EyeHeight, runtime.Display.Viewer);
+        runtime.Display.ScreenUiMiddle = 0.5f;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         sliderRows.Draw(h, runtime.Input.MousePosition, runtime.Input.GetMouseButton(0), !CursorCaptured);
         if (sliderRows.Dragging) runtime.Ui.CancelMouseClick();
@@ -174,12 +176,16 @@ public sealed class HostWindow : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>The display's screen UI area (<see cref="DisplayService.ScreenUiArea"/>) for views of <paramref name="width"/> × <paramref name="height"/> pixels: the left eye's text area in its viewport units.</summary>
-    public static System.Numerics.Vector4 ScreenUiAreaOf(DisplayDevice device, int width, int height, ViewerProfile viewer)
-    {
-        TextSafeArea ui = TextSafeArea.For(device, 0, width, height, viewer);
-        return new System.Numerics.Vector4(ui.X / width, ui.Y / height, ui.Width / width, ui.Height / height);
-    }
+    /// <summary>The display's screen UI area (<see cref="DisplayService.ScreenUiArea"/>) for views of <paramref name="width"/> × <paramref name="height"/> pixels: the left eye's text area below the status line's band, in its viewport units.</summary>
+    public static System.Numerics.Vector4 ScreenUiAreaOf(DisplayDevice device, int width, int height, ViewerProfile viewer) =>
+        Viewport(Hud.SceneArea(TextSafeArea.For(device, 0, width, height, viewer)), width, height);
+
+    /// <summary>The display's view area (<see cref="DisplayService.ViewArea"/>): the left eye's whole text area in its viewport units.</summary>
+    public static System.Numerics.Vector4 ViewAreaOf(DisplayDevice device, int width, int height, ViewerProfile viewer) =>
+        Viewport(TextSafeArea.For(device, 0, width, height, viewer), width, height);
+
+    private static System.Numerics.Vector4 Viewport(in TextSafeArea a, int width, int height) =>
+        new(a.X / width, a.Y / height, a.Width / width, a.Height / height);
 
     /// <summary>A display device as the status line and the menu name it.</summary>
     public static string DisplayLabel(DisplayDevice device) => device switch

@@ -69,8 +69,19 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
         return new TextSafeArea(left + c.X - halfW, c.Y - halfH, 2f * halfW, 2f * halfH, h / 720f);
     }
 
-    /// <summary>A viewport point of the area ((0, 0) its top-left, (1, 1) its bottom-right) in view pixels.</summary>
-    public Vector2 At(Vector2 areaPoint) => new(X + areaPoint.X * Width, Y + areaPoint.Y * Height);
+    /// <summary>Where the area's middle row (its viewport y of 0.5) lies, view pixels; the area's own middle when not set.</summary>
+    public float? Middle { get; init; }
+
+    /// <summary>
+    /// A viewport point of the area ((0, 0) its top-left, (1, 1) its bottom-right) in view pixels. Its upper half
+    /// runs from the top to <see cref="Middle"/>, its lower half from there to the bottom.
+    /// </summary>
+    public Vector2 At(Vector2 areaPoint)
+    {
+        float middle = Middle ?? Y + Height * 0.5f;
+        float y = areaPoint.Y <= 0.5f ? Y + areaPoint.Y * 2f * (middle - Y) : middle + (areaPoint.Y - 0.5f) * 2f * (Bottom - middle);
+        return new Vector2(X + areaPoint.X * Width, y);
+    }
 
     /// <summary>
     /// The area of one view: the whole view less a margin for the plain view and each half of the split view; in

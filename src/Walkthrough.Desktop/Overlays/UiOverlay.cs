@@ -24,8 +24,12 @@ public sealed class UiOverlay
 
     public UiOverlay(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Draws every label and button of this frame into a view of width × height pixels seen through <paramref name="camera"/> (GL) projected with <paramref name="aspect"/>, screen text inside <paramref name="area"/>.</summary>
-    public void Draw(in Camera3D camera, float aspect, int width, int height, in TextSafeArea area)
+    /// <summary>
+    /// Draws every label and button of this frame into a view of width × height pixels seen through
+    /// <paramref name="camera"/> (GL) projected with <paramref name="aspect"/>, screen text inside <paramref name="area"/>,
+    /// and adds where each was drawn to <paramref name="laidOut"/>.
+    /// </summary>
+    public void Draw(in Camera3D camera, float aspect, int width, int height, in TextSafeArea area, List<LaidOut> laidOut)
     {
         IReadOnlyList<Button> buttons = runtime.Ui.Buttons;
         for (int i = 0; i < buttons.Count; i++)
@@ -43,6 +47,7 @@ public sealed class UiOverlay
                 centre.X = Math.Clamp(centre.X, area.X + size.X * 0.5f, MathF.Max(area.X + size.X * 0.5f, area.Right - size.X * 0.5f));
                 centre.Y = Math.Clamp(centre.Y, area.Y + size.Y * 0.5f, MathF.Max(area.Y + size.Y * 0.5f, area.Bottom - size.Y * 0.5f));
                 var rect = new Rectangle(centre - size * 0.5f, size);
+                laidOut.Add(new LaidOut(b, b.Label, rect));
                 Raylib.DrawRectangleRounded(rect, 0.25f, 6, fill);
                 if (b.Marked) DrawMark(rect, fs);
                 label.Draw((int)(centre.X - label.Measure(fs) * 0.5f), (int)(centre.Y - fs * 0.5f), fs, Colors.ToRaylib(b.TextColor));
@@ -52,6 +57,7 @@ public sealed class UiOverlay
                 int fs = WorldFont(b.FontSize, pixelsPerMetre, area, at);
                 int tw = label.Measure(fs);
                 var box = new Rectangle(at.X - tw * 0.5f - fs * 0.4f, at.Y - fs * 0.7f, tw + fs * 0.8f, fs * 1.4f);
+                laidOut.Add(new LaidOut(b, b.Label, box));
                 Raylib.DrawRectangleRounded(box, 0.3f, 6, fill);
                 if (b.Marked) DrawMark(box, fs);
                 label.Draw((int)(at.X - tw * 0.5f), (int)(at.Y - fs * 0.5f), fs, Colors.ToRaylib(b.TextColor));
@@ -75,12 +81,16 @@ public sealed class UiOverlay
                     WrappedText lines = Wrapped(l).SetFitting(l.Text, (int)area.Width, fs, least);
                     fs = lines.FontSize;
                     float step = fs * 1.2f;
+                    float left = area.Right, right = area.X;
                     for (int k = 0; k < lines.Lines.Count; k++)
                     {
                         NativeText line = lines.Lines[k];
                         float x = Math.Clamp(at.X - line.Measure(fs) * 0.5f, area.X, area.Right - line.Measure(fs));
                         Shadowed(line, (int)x, (int)(at.Y + k * step), fs, color);
+                        left = MathF.Min(left, x);
+                        right = MathF.Max(right, x + line.Measure(fs));
                     }
+                    laidOut.Add(new LaidOut(l, l.Text, new Rectangle(left, at.Y, right - left, (lines.Lines.Count - 1) * step + fs)));
                 }
                 else
                 {
@@ -91,12 +101,15 @@ public sealed class UiOverlay
                     float y = MathF.Min(at.Y, area.Bottom - lines.Lines.Count * step);
                     float top = MathF.Max(area.Y, y);
                     for (int k = 0; k < lines.Lines.Count; k++) Shadowed(lines.Lines[k], (int)at.X, (int)(top + k * step), fs, color);
+                    laidOut.Add(new LaidOut(l, l.Text, new Rectangle(at.X, top, lines.Widest, (lines.Lines.Count - 1) * step + fs)));
                 }
             }
             else if (Project(camera, aspect, l.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
             {
                 int fs = WorldFont(l.FontSize, pixelsPerMetre, area, at);
-                text.Draw((int)(at.X - text.Measure(fs) * 0.5f), (int)(at.Y - fs * 0.5f), fs, color);
+                int tw = text.Measure(fs);
+                laidOut.Add(new LaidOut(l, l.Text, new Rectangle(at.X - tw * 0.5f, at.Y - fs * 0.5f, tw, fs)));
+                text.Draw((int)(at.X - tw * 0.5f), (int)(at.Y - fs * 0.5f), fs, color);
             }
         }
         Prune();

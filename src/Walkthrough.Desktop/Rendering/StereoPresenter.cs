@@ -52,7 +52,7 @@ public sealed class StereoPresenter : IDisposable
             EyeHeight = h;
             Raylib.ClearBackground(background);
             Camera3D cam = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
-            DrawView(cam, view, overlay, w, h, TextSafeArea.For(device, 0, w, h, profile));
+            DrawView(0, cam, view, overlay, w, h, TextSafeArea.For(device, 0, w, h, profile));
             return;
         }
         int halfW = Math.Max(1, w / 2), halfH = Math.Max(1, h);
@@ -69,7 +69,7 @@ public sealed class StereoPresenter : IDisposable
             Camera3D cam = WorldToGl.Camera(position, view.Rotation, view.FieldOfView);
             Raylib.BeginTextureMode(eye == 0 ? leftEye : rightEye);
             Raylib.ClearBackground(background);
-            DrawView(cam, view, overlay, eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
+            DrawView(eye, cam, view, overlay, eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
             Raylib.EndTextureMode();
         }
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -89,7 +89,7 @@ public sealed class StereoPresenter : IDisposable
     }
 
     /// <summary>Draws the world into the current target of width × height pixels, projected with the view's aspect; overlay text goes inside <paramref name="text"/>.</summary>
-    private void DrawView(in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height, in TextSafeArea text)
+    private void DrawView(int index, in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height, in TextSafeArea text)
     {
         float aspect = view.AspectFor(width, height);
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
@@ -99,7 +99,7 @@ public sealed class StereoPresenter : IDisposable
         renderer.DrawWorld(cam, aspect, view.NearClip, view.FarClip);
         renderer.DrawDebugLines();
         Raylib.EndMode3D();
-        overlay?.DrawInView(cam, aspect, width, height, text);
+        overlay?.DrawInView(index, cam, aspect, width, height, text);
     }
 
     private void EnsureEyes(int w, int h)

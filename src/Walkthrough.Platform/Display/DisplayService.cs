@@ -36,6 +36,33 @@ public sealed class DisplayService : RuntimeModule
     /// </summary>
     public System.Numerics.Vector4 ScreenUiArea { get; set; } = new(0f, 0f, 1f, 1f);
 
+    /// <summary>
+    /// Where the screen UI area's middle row (its viewport y of 0.5) lies, in the view's viewport units: its upper
+    /// half runs from its top to here, its lower half from here to its bottom (the host keeps it at the view's
+    /// centre when it takes a band at the area's top). The area's own middle when not set.
+    /// </summary>
+    public float? ScreenUiMiddle { get; set; }
+
+    /// <summary>A viewport point of the view in the screen UI area's units (the inverse of its layout: <see cref="ScreenUiArea"/>, <see cref="ScreenUiMiddle"/>).</summary>
+    public Vector2 ToScreenUi(Vector2 viewportPoint)
+    {
+        System.Numerics.Vector4 a = ScreenUiArea;
+        if (!(a.Z > 0f && a.W > 0f)) return viewportPoint;
+        float middle = ScreenUiMiddle ?? a.Y + a.W * 0.5f;
+        float x = (viewportPoint.X - a.X) / a.Z;
+        float y = viewportPoint.Y <= middle
+            ? (middle > a.Y ? (viewportPoint.Y - a.Y) / (middle - a.Y) * 0.5f : 0f)
+            : (a.Y + a.W > middle ? 0.5f + (viewportPoint.Y - middle) / (a.Y + a.W - middle) * 0.5f : 1f);
+        return new Vector2(x, y);
+    }
+
+    /// <summary>
+    /// The part of one eye's view (the view when plain) the user sees whole, in its viewport units as
+    /// <see cref="ScreenUiArea"/> is: the host's text area, of which the screen UI area is the part left to the
+    /// scene (the rest is the host's status line's). The whole view until the host says otherwise.
+    /// </summary>
+    public System.Numerics.Vector4 ViewArea { get; set; } = new(0f, 0f, 1f, 1f);
+
     /// <summary>The loaded display device (<see cref="DisplayDevice.None"/> when none is).</summary>
     public DisplayDevice LoadedDevice { get; private set; }
 

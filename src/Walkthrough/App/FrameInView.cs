@@ -12,7 +12,7 @@ namespace Walkthrough.App;
 /// view is drawn with a wider field than the main camera's own (the lenses' in the viewer mode), it moves its own
 /// object (the player rig) straight towards the board until the board fills the view as it does in the camera's own
 /// field, but no closer than keeps the board whole inside the part of the view the user sees whole (the display's
-/// screen UI area). In the camera's own field it stays exactly where it was authored. The board is its object's box:
+/// view area, inside the lens). In the camera's own field it stays exactly where it was authored. The board is its object's box:
 /// a unit cube at the object's position, scaled by its scale.
 /// </summary>
 public sealed class FrameInView : Component
@@ -60,9 +60,9 @@ public sealed class FrameInView : Component
         float view = MathF.Tan(camera.ViewFieldOfView * 0.5f * Rotation.DegToRad);
         float own = MathF.Tan(camera.FieldOfView * 0.5f * Rotation.DegToRad);
         if (!(view > own * 1.0001f)) return authored;
-        // As large as in the camera's own field, but whole inside the screen UI area (viewport units, top left).
+        // As large as in the camera's own field, but whole inside the view area (viewport units, top left).
         float same = authored * own / view;
-        Vector4 area = Runtime.Display.ScreenUiArea;
+        Vector4 area = Runtime.Display.ViewArea;
         float aspect = camera.Aspect;
         Vec3 centre = Target!.Transform.Position, half = Target.Transform.LossyScale * 0.5f;
         Vec3 side = Vec3.Normalize(Vec3.Cross(Vec3.UnitY, axis));

@@ -21,6 +21,7 @@ public sealed class FrameInViewTests
             t.Runtime.Display.EyeTextureWidth = 640;
             t.Runtime.Display.EyeTextureHeight = 720;
             t.Runtime.Display.ScreenUiArea = HostWindow.ScreenUiAreaOf(device, 640, 720, t.Runtime.Display.Viewer);
+            t.Runtime.Display.ViewArea = HostWindow.ViewAreaOf(device, 640, 720, t.Runtime.Display.Viewer);
         }
         Assert.True(t.Runtime.LoadSceneNow("menu"));
         t.Run(3);
@@ -41,7 +42,7 @@ public sealed class FrameInViewTests
     [InlineData(ViewerPreset.Phone2014)]
     [InlineData(ViewerPreset.Phone2015)]
     [InlineData(ViewerPreset.Headset)]
-    public void Menu_Viewer_RigStepsCloserAndTheBackdropStaysInsideTheScreenUiArea(ViewerPreset preset)
+    public void Menu_Viewer_RigStepsCloserAndTheBackdropStaysInsideTheViewArea(ViewerPreset preset)
     {
         var t = new TestRuntime();
         t.Runtime.Display.Viewer = ViewerProfile.Default.WithLensesOf(ViewerPresets.Lenses(preset));
@@ -50,8 +51,8 @@ public sealed class FrameInViewTests
         t.Runtime.Display.StereoEnabled = true;
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;
-        Vector4 area = HostWindow.ScreenUiAreaOf(DisplayDevice.Cardboard, 640, 720, t.Runtime.Display.Viewer);
-        t.Runtime.Display.ScreenUiArea = area;
+        Vector4 area = HostWindow.ViewAreaOf(DisplayDevice.Cardboard, 640, 720, t.Runtime.Display.Viewer);
+        t.Runtime.Display.ViewArea = area;
         Assert.True(t.Runtime.LoadSceneNow("menu"));
         t.Run(3);
 
