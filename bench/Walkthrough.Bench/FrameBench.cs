@@ -12,7 +12,36 @@ public static class FrameBench
         // Warm up for a second as well, so the JIT's optimised tier is in place before measuring.
         long warmStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < warmup || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0; i++) runtime.Step(frameTime);
+        WarmUntilStable(runtime, frameTime);
         Measure(name, runtime, frames, frameTime);
+    }
+
+    /// <summary>
+    /// Steps blocks of <paramref name="blockFrames"/> frames until two blocks in a row have medians within 3 % of the
+    /// block before (or <paramref name="maxSeconds"/> have passed): the frame figure no longer moves as code warms up.
+    /// Returns how many frames it stepped.
+    /// </summary>
+    public static int WarmUntilStable(Runtime runtime, float frameTime, int blockFrames = 200, double maxSeconds = 5)
+    {
+        var block = new double[blockFrames];
+        long start = Stopwatch.GetTimestamp();
+        double previous = double.NaN;
+        int calm = 0, stepped = 0;
+        while (calm < 2 && Stopwatch.GetElapsedTime(start).TotalSeconds < maxSeconds)
+        {
+            for (int i = 0; i < blockFrames; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                runtime.Step(frameTime);
+                block[i] = Microseconds(Stopwatch.GetTimestamp() - t0);
+            }
+            stepped += blockFrames;
+            Array.Sort(block);
+            double median = block[blockFrames / 2];
+            calm = Math.Abs(median - previous) <= 0.03 * median ? calm + 1 : 0;
+            previous = median;
+        }
+        return stepped;
     }
 
     /// <summary>
@@ -25,11 +54,24 @@ public static class FrameBench
     /// </summary>
     public static void Run(string name, Func<Runtime> create, int frames = 1000, int warmup = 60, int framesPerRuntime = 600, float frameTime = 1f / 60f, bool phases = false)
     {
+        // Throwaway runtimes until a second has passed and two in a row gave a median within 3 % of the one before.
         long warmStart = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0)
+        var timed = new double[framesPerRuntime];
+        double previous = double.NaN;
+        int calm = 0;
+        while ((calm < 2 || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.0) && Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 6.0)
         {
             Runtime throwaway = create();
-            for (int i = 0; i < framesPerRuntime; i++) throwaway.Step(frameTime);
+            for (int i = 0; i < framesPerRuntime; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                throwaway.Step(frameTime);
+                timed[i] = Microseconds(Stopwatch.GetTimestamp() - t0);
+            }
+            Array.Sort(timed);
+            double median = timed[framesPerRuntime / 2];
+            calm = Math.Abs(median - previous) <= 0.03 * median ? calm + 1 : 0;
+            previous = median;
         }
         Runtime runtime = create();
         for (int i = 0; i < warmup; i++) runtime.Step(frameTime);

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Walkthrough.Core;
 using Walkthrough.Desktop.Hosting;
+using Walkthrough.Desktop.Overlays;
+using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Navigation;
 
@@ -12,7 +14,8 @@ namespace Walkthrough.Bench;
 /// (walls with doorways, a ceiling) written as a binary glTF, its floor finely divided so the whole model has about
 /// 100 k or 1 M triangles. Prints the time from reading the file to the first frame beside the glTF library's own
 /// load of the same file (the floor no opening can go under) and the peak memory the open added beside the file's
-/// size; then the navigation bake and headless frames of the opened model.
+/// size; then the navigation bake and headless frames of the opened model. Under a display the open is drawn in the
+/// program's window and runs past the first batching of the model's still parts, and the peak memory includes that.
 /// </summary>
 public static class OpenBench
 {
@@ -35,14 +38,34 @@ public static class OpenBench
             string scenes = AssetStore.Locate("scenes")!;
             Runtime runtime = ProgramDefaults.Load("menu");
             var settings = new HostSettings { OpenModel = path };
+            bool windowed = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
             GC.Collect();
             long rssBefore = PeakMemory.Reset();
             long t0 = Stopwatch.GetTimestamp();
             if (ModelOpening.Open(runtime, settings, scenes, TextWriter.Null) is { } failed) throw new InvalidOperationException($"the building did not open (exit {failed})");
+            // As the program: the window opens after the model is read and before the scene loads; its frames draw the model.
+            HostWindow? window = windowed ? new HostWindow(new HostSettings { VSync = false }, runtime, new LogOverlay()) : null;
+            Action? draw = window == null ? null : () =>
+            {
+                if (runtime.Display.MainCamera is { } camera) window.View = ViewPose.Of(camera);
+                window.Draw();
+            };
+            if (draw != null) runtime.Drawing += draw;
             if (!runtime.LoadSceneNow(settings.Scene)) throw new InvalidOperationException("the opened building did not load");
             runtime.Step(1f / 60f);
             long tFirst = Stopwatch.GetTimestamp();
+            long tBatched = tFirst;
+            if (window != null)
+            {
+                // Past the frames a scene is watched before its still parts are merged, and the frame that merges them.
+                for (int f = 0; f < BatchPlan.WatchFrames + 2; f++) runtime.Step(1f / 60f);
+                tBatched = Stopwatch.GetTimestamp();
+                Figures.Note($"{name}: drawn in a window; {window.Renderer.Batches.RendererCount} renderers merged into {window.Renderer.Batches.Count} batches");
+            }
+            else Figures.Note($"{name}: no display, so no window: the figures are headless (run under xvfb-run -a for the window)");
             long peak = PeakMemory.Peak();
+            if (draw != null) runtime.Drawing -= draw;
+            window?.Dispose();
 
             GC.Collect();
             long r0 = Stopwatch.GetTimestamp();
@@ -53,6 +76,7 @@ public static class OpenBench
             double first = FrameBench.Microseconds(tFirst - t0) / 1000, floor = FrameBench.Microseconds(tRaw - r0) / 1000;
             Figures.Note($"{name}: {fileBytes / 1e6:F1} MB glTF, {runtime.Models.Get(Walkthrough.Opening.ModelWalkthrough.ModelName(path))?.TriangleCount} triangles");
             Figures.Print(name + " open-to-first-frame", first, "ms", "F1");
+            if (windowed) Figures.Print(name + " open-to-first-batched-frame", FrameBench.Microseconds(tBatched - t0) / 1000, "ms", "F1");
             Figures.Print(name + " raw-gltf-load", floor, "ms", "F1");
             Figures.Print(name + " open-over-raw-load", first / floor, "x", "F2");
             if (peak > 0)

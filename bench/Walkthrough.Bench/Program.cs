@@ -6,9 +6,15 @@ namespace Walkthrough.Bench;
 /// Benchmarks, each printing "name: value unit" lines. Run all with
 /// <c>dotnet run -c Release --project bench/Walkthrough.Bench</c>, or name some: <c>-- core</c>. Each group runs
 /// in a process of its own, so no group is measured with code another group left unoptimised or warm.
-/// <c>--json FILE</c> writes every figure; <c>--compare A.json B.json</c> prints each figure of two runs and
-/// their ratio.
+/// <c>--json FILE</c> writes every figure; <c>--compare A.json B.json</c> prints each figure of two runs, their ratio
+/// and whether the change is larger than the runs' own spread.
 /// </summary>
+/// <remarks>
+/// The groups run with tiered compilation off (DOTNET_TieredCompilation=0): every method is compiled optimised at its
+/// first call, so a figure does not depend on when the runtime gets round to promoting the code it measures (a fresh
+/// runtime's frame code ran up to ten times slower for its first hundred thousand frames). The start-up group runs the
+/// program as it ships, tiered.
+/// </remarks>
 public static class Program
 {
     private const string ChildFlag = "--group";
@@ -20,6 +26,8 @@ public static class Program
         ["renderer-split"] = RendererBench.Split,
         ["renderer-cardboard"] = RendererBench.Cardboard,
         ["batching"] = BatchingBench.Run,
+        ["startup"] = StartupBench.Run,
+        ["frames"] = ProgramFrames.Run,
         ["scenes"] = SceneBench.AllShippedScenes,
         ["scenes-scaled"] = SceneBench.ScaledScenes,
         ["gaze"] = GazeScenes.Waypoints,
@@ -50,6 +58,7 @@ public static class Program
     {
         if (args.Length == 3 && args[0] == "--compare") return Figures.Compare(args[1], args[2], Console.Out);
         if (args.Length == 2 && args[0] == ChildFlag) return RunHere(args[1]);
+        if (args.Length == 1 && args[0] == StartupBench.BareFlag) return StartupBench.Bare();
 
         string? json = null;
         var chosen = new List<string>();
@@ -71,6 +80,7 @@ public static class Program
             return 2;
         }
 
+        Figures.Note("tiered compilation: off for every group but startup (methods compiled optimised at their first call)");
         int failed = 0;
         foreach (string name in chosen) failed += RunInChild(name) == 0 ? 0 : 1;
         if (json != null) Figures.WriteJson(json);
@@ -93,6 +103,8 @@ public static class Program
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
         start.ArgumentList.Add(ChildFlag);
         start.ArgumentList.Add(name);
+        // Start-up is measured as the program ships; the program's children set their own.
+        start.Environment["DOTNET_TieredCompilation"] = name == "startup" ? "1" : "0";
         using Process child = Process.Start(start) ?? throw new InvalidOperationException("the benchmark process could not be started");
         while (child.StandardOutput.ReadLine() is string line)
         {

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Walkthrough.Core;
+using Walkthrough.Desktop.Hosting;
+using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
@@ -11,13 +13,14 @@ namespace Walkthrough.Bench;
 
 /// <summary>
 /// Frame time of the scene renderer on a scene of many primitives against a bare Raylib loop that
-/// draws the same meshes with the same shader and precomputed matrices, in one window, in
-/// alternating rounds. Needs a display (run under xvfb-run on a server).
+/// draws the same meshes with the same shader and precomputed matrices, in one window opened as the program opens its
+/// own (its options and antialiasing; vertical sync off), in alternating rounds; both sides draw the program's status
+/// line over the view. Needs a display (run under xvfb-run on a server).
 /// </summary>
 public static class RenderBenchmark
 {
     /// <summary>Median frame times in microseconds of the renderer and of the bare loop.</summary>
-    public readonly record struct Result(int Objects, int Width, int Height, DisplayDevice Device, double RendererMedian, double BareMedian, double RendererAllocatedPerFrame)
+    public readonly record struct Result(int Objects, int Width, int Height, DisplayDevice Device, double RendererMedian, double BareMedian, double RendererAllocatedPerFrame, int Samples, double RendererSpread, double BareSpread)
     {
         public double Ratio => RendererMedian / BareMedian;
     }
@@ -30,10 +33,11 @@ public static class RenderBenchmark
     /// </summary>
     public static unsafe Result Run(int objects = 500, int width = 1280, int height = 720, int rounds = 6, int framesPerRound = 150, DisplayDevice device = DisplayDevice.None)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "renderer benchmark");
+        var settings = new HostSettings { Width = width, Height = height, VSync = false };
+        HostWindow.OpenNative(settings, "renderer benchmark");
         try
         {
+            int samples = HostWindow.SamplesFor(settings, out _);
             var runtime = new Runtime(new RuntimeOptions().AddPlatform());
             Scene scene = runtime.NewScene("bench");
             SceneObject cam = scene.CreateObject("Camera");
@@ -57,7 +61,10 @@ public static class RenderBenchmark
             runtime.Step(1f / 60f);
 
             using var renderer = new SceneRenderer(runtime);
-            using var presenter = new StereoPresenter(renderer, runtime.Display);
+            using var presenter = new StereoPresenter(renderer, runtime.Display, samples);
+            var status = new Hud();
+            var decorations = new ViewDecorations(new UiOverlay(runtime), status, new HelpOverlay(), new PlotOverlay(), new LogOverlay(), new ComfortVignette(0f));
+            using var bareTarget = samples > 1 ? new MultisampledTarget(samples) : null;
             Camera camera = runtime.Display.MainCamera!;
             var view = ViewPose.Of(camera);
             var background = new Raylib_cs.Color(140, 180, 220, 255);
@@ -132,7 +139,8 @@ public static class RenderBenchmark
                     long t0 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
                     renderer.BeginFrame();
-                    presenter.Present(device, view, eyeSeparation, background, null);
+                    status.Update(0.016f, 0.016f, "mouse camera", "", HostWindow.DisplayLabel(device), passing: false, hold: false);
+                    presenter.Present(device, view, eyeSeparation, background, decorations);
                     Raylib.EndDrawing();
                     if (measured) sceneSamples.Add(FrameBench.Microseconds(Stopwatch.GetTimestamp() - t0));
                 }
@@ -141,18 +149,40 @@ public static class RenderBenchmark
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
+                    status.Update(0.016f, 0.016f, "mouse camera", "", HostWindow.DisplayLabel(device), passing: false, hold: false);
                     if (device == DisplayDevice.None)
                     {
-                        Raylib.ClearBackground(background);
-                        DrawBare(glCamera);
+                        if (bareTarget != null && bareTarget.Begin(width, height))
+                        {
+                            Raylib.ClearBackground(background);
+                            DrawBare(glCamera);
+                            bareTarget.EndInto(0);
+                        }
+                        else
+                        {
+                            Raylib.ClearBackground(background);
+                            DrawBare(glCamera);
+                        }
+                        decorations.DrawInView(0, glCamera, (float)width / height, width, height, TextSafeArea.For(device, 0, width, height, profile));
                     }
                     else
                     {
                         for (int eye = 0; eye < 2; eye++)
                         {
-                            Raylib.BeginTextureMode(eyes[eye]);
-                            Raylib.ClearBackground(background);
-                            DrawBare(eyeCameras[eye]);
+                            if (bareTarget != null && bareTarget.Begin(eyeWidth, height))
+                            {
+                                Raylib.ClearBackground(background);
+                                DrawBare(eyeCameras[eye]);
+                                bareTarget.EndInto(eyes[eye].Id);
+                                Raylib.BeginTextureMode(eyes[eye]);
+                            }
+                            else
+                            {
+                                Raylib.BeginTextureMode(eyes[eye]);
+                                Raylib.ClearBackground(background);
+                                DrawBare(eyeCameras[eye]);
+                            }
+                            decorations.DrawInView(eye, eyeCameras[eye], (float)eyeWidth / height, eyeWidth, height, TextSafeArea.For(device, eye, eyeWidth, height, profile));
                             Raylib.EndTextureMode();
                         }
                         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -176,7 +206,8 @@ public static class RenderBenchmark
             textureCache.Dispose();
             meshes.Dispose();
             shader.Dispose();
-            return new Result(objects, width, height, device, Median(sceneSamples), Median(bareSamples), (double)allocated / (rounds * framesPerRound));
+            double rendererSpread = Figures.BlockSpread(sceneSamples), bareSpread = Figures.BlockSpread(bareSamples);
+            return new Result(objects, width, height, device, Median(sceneSamples), Median(bareSamples), (double)allocated / (rounds * framesPerRound), samples, rendererSpread, bareSpread);
         }
         finally
         {

@@ -30,8 +30,9 @@ public static class RendererBench
         {
             RenderBenchmark.Result r = RenderBenchmark.Run(500, w, h, device: device);
             string name = $"renderer-{r.Objects}-objects-{mode}-{w}x{h}";
-            Figures.Print(name + " median", r.RendererMedian, "us", "F1");
-            Figures.Print($"bare-raylib-{r.Objects}-objects-{mode}-{w}x{h} median", r.BareMedian, "us", "F1");
+            if (w == 1280) Figures.Note($"renderer-{mode}: {r.Samples} sample(s) per pixel");
+            Figures.Print(name + " median", r.RendererMedian, "us", "F1", r.RendererSpread);
+            Figures.Print($"bare-raylib-{r.Objects}-objects-{mode}-{w}x{h} median", r.BareMedian, "us", "F1", r.BareSpread);
             Figures.Print(name + " ratio", r.Ratio, "x", "F3");
             Figures.Print(name + " allocated", r.RendererAllocatedPerFrame, "bytes/frame", "F1");
         }

@@ -18,6 +18,7 @@ public static class Program
     /// <summary>Runs the program with these arguments; returns the exit code (0 done, 1 failed while running, 2 bad usage or value).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        var timings = new StartupTimings();
         var commandLine = new HostCommandLine();
         int Host(ParseResult result)
         {
@@ -33,7 +34,8 @@ public static class Program
                 error.WriteLine(BadValueLine(problem));
                 return ExitCodes.BadValue;
             }
-            return new DesktopHost(settings, error).Run();
+            timings.Mark("settings");
+            return new DesktopHost(settings, error, output, timings).Run();
         }
         commandLine.Root.SetAction(Host);
         commandLine.Root.Add(commandLine.OpenCommand(Host));
@@ -55,9 +57,18 @@ public static class Program
         // A subcommand's help shows its own arguments, not the main command's scene; the main help ends with the exit codes and settings layers.
         bool mainHelp = parsed.CommandResult.Command == commandLine.Root;
         if (!mainHelp) commandLine.HideSceneArgument();
+        else ListScenes(commandLine);
         int code = parsed.Invoke(invocation);
         if (mainHelp) output.WriteLine(HostCommandLine.HelpEpilogue);
         return code;
+    }
+
+    /// <summary>Names the scenes in the main help: those of the scenes folder and the user's scene folder the settings name.</summary>
+    private static void ListScenes(HostCommandLine commandLine)
+    {
+        HostSettings settings = SettingsFile.Read(SettingsPath, out _) ?? new HostSettings();
+        List<string> shipped = SceneList.Shipped(settings.ScenesFolder);
+        commandLine.ListScenes(shipped, SceneList.Saved(settings.UserScenes, shipped));
     }
 
     /// <summary>The line for a bad value: "Bad value: WHAT. See --help." (a message ending in a question keeps its question mark).</summary>

@@ -1,7 +1,7 @@
 namespace Walkthrough.Core.Logging;
 
 /// <summary>
-/// Writes lines to standard error (warnings and errors) and standard output; markup becomes colours on a terminal
+/// Writes lines to standard error (warnings and errors) and standard output (information and notices); markup becomes colours on a terminal
 /// and is stripped otherwise. A line that repeats one of the last few (numbers aside) is written once, and again
 /// with its running count at the 10th, 100th, 1000th… time, so a line logged every frame does not flood the console.
 /// </summary>
@@ -19,7 +19,7 @@ public sealed class ConsoleLogSink : ILogSink
         colours = useColours ?? (!Console.IsOutputRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null);
     }
 
-    /// <summary>A sink that writes information lines to <paramref name="output"/> and warnings and errors to <paramref name="errors"/> instead of the process's console.</summary>
+    /// <summary>A sink that writes information lines and notices to <paramref name="output"/> and warnings and errors to <paramref name="errors"/> instead of the process's console.</summary>
     public ConsoleLogSink(TextWriter output, TextWriter errors, bool useColours = false)
     {
         ArgumentNullException.ThrowIfNull(output);
@@ -48,7 +48,7 @@ public sealed class ConsoleLogSink : ILogSink
             string line = LogText.EscapeKeepingLines(text.ToString());
             string body = colours ? RichText.ToAnsi(line) : RichText.Strip(line);
 #pragma warning disable RS0030 // this sink is where the log meets the process console
-            TextWriter w = level == LogLevel.Information ? output ?? Console.Out : errors ?? Console.Error;
+            TextWriter w = level < LogLevel.Warning ? output ?? Console.Out : errors ?? Console.Error;
 #pragma warning restore RS0030
             w.WriteLine(count > 1 ? $"{prefix}{body} (repeated, {count} times so far)" : prefix + body);
         }

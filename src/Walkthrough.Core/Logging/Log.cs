@@ -39,6 +39,9 @@ public sealed partial class Log
     /// <summary>Writes an information line.</summary>
     public void Info(string text) => Write(LogLevel.Information, text);
 
+    /// <summary>Writes a notice: the answer to what the user asked for, which the console shows by default.</summary>
+    public void Notice(string text) => Write(LogLevel.Notice, text);
+
     /// <summary>Writes a warning line.</summary>
     public void Warning(string text) => Write(LogLevel.Warning, text);
 

@@ -34,6 +34,14 @@ public sealed class SceneCatalog
     /// <summary>Whether a scene of this name is catalogued.</summary>
     public bool Contains(string name) => sources.ContainsKey(name ?? "");
 
+    /// <summary>The catalogued name that <paramref name="name"/> spells when letter case is set aside ("House" for "house"), or null when none or several do.</summary>
+    public string? NameIgnoringCase(string name)
+    {
+        if (sources.ContainsKey(name ?? "")) return name;
+        string[] same = sources.Keys.Where(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)).Take(2).ToArray();
+        return same.Length == 1 ? same[0] : null;
+    }
+
     /// <summary>Every scene name, in ordinal order.</summary>
     public IEnumerable<string> Names => sources.Keys.Order(StringComparer.Ordinal);
 

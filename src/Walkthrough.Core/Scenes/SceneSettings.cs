@@ -7,8 +7,14 @@ public sealed class SceneSettings
 {
     /// <summary>The scene's fog.</summary>
     public FogSettings Fog { get; set; } = new();
-    /// <summary>Light that reaches every surface from every side.</summary>
+    /// <summary>Light that reaches every surface from every side (from above, when <see cref="AmbientGroundColor"/> is set).</summary>
     public Color AmbientColor { get; set; } = new(0.35f, 0.35f, 0.4f);
+
+    /// <summary>
+    /// Light that reaches surfaces from below (the ground's bounce): surfaces facing down get this, facing up
+    /// <see cref="AmbientColor"/>, and the ones between a blend. Unset, ambient light is the same from every side.
+    /// </summary>
+    public Color? AmbientGroundColor { get; set; }
 
     /// <summary>Direction the sun light travels (world, need not be unit length).</summary>
     public Vec3 LightDirection { get; set; } = new(-0.35f, -1f, 0.45f);

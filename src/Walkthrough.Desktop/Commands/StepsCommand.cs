@@ -92,11 +92,16 @@ public static class StepsCommand
     /// <summary>
     /// Draws a replay into an RGBA image and writes it as a PNG: the upward acceleration, the filtered samples and
     /// the detector's threshold over time, a mark at each counted step, axes labelled with their units and a legend.
+    /// A walk longer than <see cref="RowSeconds"/> is drawn in rows of that length, one under the other, each with its
+    /// own acceleration axis and time labels, so the picture stays at most about 2,100 pixels wide.
     /// </summary>
     private static class StepPlot
     {
-        private const int Height = 480;
+        /// <summary>Seconds of the walk one row shows.</summary>
+        public const int RowSeconds = 20;
+
         private const int Left = 84, Right = 24, Top = 56, Bottom = 64;
+        private const int Panel = 360, RowHeight = Panel + Bottom;
         private const int TextScale = 2;
         private const float PixelsPerSecond = 100f;
         private const float GMin = -2f;
@@ -113,49 +118,60 @@ public static class StepsCommand
 
         public static void Write(StepReplay replay, string path)
         {
-            int width = Math.Clamp((int)(replay.Duration * PixelsPerSecond) + Left + Right, 640, 20000);
-            var image = new Canvas(width, Height);
+            double duration = replay.Duration;
+            int rows = Math.Max(1, (int)Math.Ceiling(duration / RowSeconds - 1e-9));
+            double span = rows == 1 ? Math.Max(duration, (640 - Left - Right) / PixelsPerSecond) : RowSeconds;
+            int width = Left + Right + (int)Math.Ceiling(span * PixelsPerSecond);
+            var image = new Canvas(width, Top + rows * RowHeight);
             image.Fill(background);
-            double end = Math.Max(replay.Duration, (width - Left - Right) / PixelsPerSecond);
-            for (int s = 0; s <= (int)end; s++) image.Line(X(s), Y(GMax), X(s), Y(GMin), grid);
-            for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f) image.Line(X(0), Y(g), X(end), Y(g), grid);
-            image.Line(X(0), Y(0f), X(end), Y(0f), axis);
-            image.Line(X(0), Y(GMax), X(0), Y(GMin), axis);
-            image.Line(X(0), Y(GMin), X(end), Y(GMin), axis);
-            foreach (double t in replay.StepTimes) image.Line(X(t), Y(GMax), X(t), Y(GMin), stepColor);
-            Polyline(image, replay.SampleTimes, replay.RawSamples, rawColor);
-            Polyline(image, replay.SampleTimes, replay.Thresholds, thresholdColor);
-            Polyline(image, replay.FilteredTimes, replay.FilteredSamples, filteredColor);
-            for (int i = 0; i < replay.FilteredTimes.Count; i++)
-                image.Dot(X(replay.FilteredTimes[i]), Y(replay.FilteredSamples[i]), filteredColor);
-            // Each counted step: a marker on the top edge above its line.
-            foreach (double t in replay.StepTimes) image.Box(X(t) - 4, Y(GMax) - 10, 9, 9, stepColor);
-            Axes(image, end);
+            for (int row = 0; row < rows; row++)
+            {
+                double from = row * RowSeconds, to = from + span;
+                for (int s = (int)from; s <= (int)to; s++) image.Line(X(from, s), Y(row, GMax), X(from, s), Y(row, GMin), grid);
+                for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f) image.Line(X(from, from), Y(row, g), X(from, to), Y(row, g), grid);
+                image.Line(X(from, from), Y(row, 0f), X(from, to), Y(row, 0f), axis);
+                image.Line(X(from, from), Y(row, GMax), X(from, from), Y(row, GMin), axis);
+                image.Line(X(from, from), Y(row, GMin), X(from, to), Y(row, GMin), axis);
+                foreach (double t in replay.StepTimes)
+                    if (t >= from && t <= to) image.Line(X(from, t), Y(row, GMax), X(from, t), Y(row, GMin), stepColor);
+                Polyline(image, row, from, to, replay.SampleTimes, replay.RawSamples, rawColor);
+                Polyline(image, row, from, to, replay.SampleTimes, replay.Thresholds, thresholdColor);
+                Polyline(image, row, from, to, replay.FilteredTimes, replay.FilteredSamples, filteredColor);
+                for (int i = 0; i < replay.FilteredTimes.Count; i++)
+                {
+                    double t = replay.FilteredTimes[i];
+                    if (t >= from && t <= to) image.Dot(X(from, t), Y(row, replay.FilteredSamples[i]), filteredColor);
+                }
+                // Each counted step: a marker on the top edge above its line.
+                foreach (double t in replay.StepTimes)
+                    if (t >= from && t <= to) image.Box(X(from, t) - 4, Y(row, GMax) - 10, 9, 9, stepColor);
+                Axes(image, row, from, to);
+            }
             Legend(image, width, replay.StepTimes.Count);
             byte[] png = image.EncodePng();
             OutputFile.Write(path, (Stream file) => file.Write(png));
         }
 
-        /// <summary>Tick labels every 0.5 g and every 5 s, and the axes' names with their units.</summary>
-        private static void Axes(Canvas image, double end)
+        /// <summary>A row's tick labels every 0.5 g and every 5 s of the walk, and the axes' names with their units.</summary>
+        private static void Axes(Canvas image, int row, double from, double to)
         {
             var inv = CultureInfo.InvariantCulture;
             int h = PlotFont.Height * TextScale;
             for (float g = GMin; g <= GMax + 1e-3f; g += 0.5f)
             {
                 string label = g.ToString("0.0", inv);
-                image.Text(label, X(0) - 8 - PlotFont.Measure(label, TextScale), Y(g) - h / 2, TextScale, ink);
-                image.Line(X(0) - 5, Y(g), X(0), Y(g), axis);
+                image.Text(label, X(from, from) - 8 - PlotFont.Measure(label, TextScale), Y(row, g) - h / 2, TextScale, ink);
+                image.Line(X(from, from) - 5, Y(row, g), X(from, from), Y(row, g), axis);
             }
-            for (int s = 0; s <= (int)end; s += 5)
+            for (int s = (int)from; s <= (int)to; s += 5)
             {
                 string label = s.ToString(inv);
-                image.Text(label, X(s) - PlotFont.Measure(label, TextScale) / 2, Y(GMin) + 8, TextScale, ink);
-                image.Line(X(s), Y(GMin), X(s), Y(GMin) + 5, axis);
+                image.Text(label, X(from, s) - PlotFont.Measure(label, TextScale) / 2, Y(row, GMin) + 8, TextScale, ink);
+                image.Line(X(from, s), Y(row, GMin), X(from, s), Y(row, GMin) + 5, axis);
             }
             const string timeLabel = "time (s)";
-            image.Text(timeLabel, X(0) + (X(end) - X(0) - PlotFont.Measure(timeLabel, TextScale)) / 2, Height - Bottom / 2 + 4, TextScale, ink);
-            image.Text("upward acceleration (g)", 8, (Top - h) / 2, TextScale, ink);
+            image.Text(timeLabel, X(from, from) + (X(from, to) - X(from, from) - PlotFont.Measure(timeLabel, TextScale)) / 2, Top + row * RowHeight + RowHeight - Bottom / 2 + 4, TextScale, ink);
+            if (row == 0) image.Text("upward acceleration (g)", 8, (Top - h) / 2, TextScale, ink);
         }
 
         /// <summary>A box at the top right naming each line's colour.</summary>
@@ -176,19 +192,22 @@ public static class StepsCommand
             }
         }
 
-        private static void Polyline(Canvas image, List<double> times, List<float> values, uint color)
+        /// <summary>The segments of a line that lie in a row's time, drawn in that row.</summary>
+        private static void Polyline(Canvas image, int row, double from, double to, List<double> times, List<float> values, uint color)
         {
             for (int i = 1; i < times.Count; i++)
-                image.Line(X(times[i - 1]), Y(values[i - 1]), X(times[i]), Y(values[i]), color);
+                if (times[i] >= from && times[i - 1] <= to)
+                    image.Line(X(from, Math.Max(times[i - 1], from)), Y(row, values[i - 1]), X(from, Math.Min(times[i], to)), Y(row, values[i]), color);
         }
 
-        private static int X(double seconds) => Left + (int)Math.Round(seconds * PixelsPerSecond);
+        /// <summary>The x of a moment in the row that starts at <paramref name="from"/> seconds.</summary>
+        private static int X(double from, double seconds) => Left + (int)Math.Round((seconds - from) * PixelsPerSecond);
 
-        private static int Y(float g)
+        private static int Y(int row, float g)
         {
             if (float.IsNaN(g)) g = 0f;
             float k = (Math.Clamp(g, GMin, GMax) - GMin) / (GMax - GMin);
-            return Top + (int)MathF.Round((1f - k) * (Height - Top - Bottom));
+            return Top + row * RowHeight + (int)MathF.Round((1f - k) * Panel);
         }
 
         private static uint Rgb(byte r, byte g, byte b) => (uint)(r << 24 | g << 16 | b << 8 | 0xFF);

@@ -115,7 +115,7 @@ public sealed class PhonePuller : IDisposable
         switch (PhyphoxPoll.StartResult(body))
         {
             case true:
-                feed.Log.Info($"phone {phone.Authority}: its measurement was started.");
+                feed.Log.Notice($"phone {phone.Authority}: its measurement was started.");
                 break;
             case false:
                 feed.Log.Warning($"phone {phone.Authority}: the app did not start its measurement (it answered false); start it on the phone.");

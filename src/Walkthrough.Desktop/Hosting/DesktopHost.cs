@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Walkthrough.Core;
 using Walkthrough.Core.Files;
-using Walkthrough.Core.Logging;
 using Walkthrough.Core.Scenes;
 using Walkthrough.Desktop.Audio;
 using Walkthrough.Desktop.Input;
@@ -35,10 +34,16 @@ public sealed class DesktopHost
     private PhoneControls? phone;
     private LiveTracking? live;
 
-    public DesktopHost(HostSettings settings, TextWriter error)
+    private readonly TextWriter output;
+    private readonly StartupTimings timings;
+
+    /// <summary>A host of these settings telling problems on <paramref name="error"/>, and the start-up's timings (when asked for) on <paramref name="output"/>, timed from <paramref name="timings"/>' start.</summary>
+    public DesktopHost(HostSettings settings, TextWriter error, TextWriter? output = null, StartupTimings? timings = null)
     {
         this.settings = settings;
         this.error = error;
+        this.output = output ?? error;
+        this.timings = timings ?? new StartupTimings();
     }
 
     /// <summary>Runs the program; returns the exit code (0 fine, 1 failed, 2 bad value).</summary>
@@ -92,6 +97,18 @@ public sealed class DesktopHost
             error.WriteLine(conflict);
             return ExitCodes.BadValue;
         }
+        if (settings.OpenModel == null)
+        {
+            List<string> shipped = SceneList.Shipped(settings.ScenesFolder);
+            var names = new List<string>(shipped);
+            names.AddRange(SceneList.Saved(settings.UserScenes, shipped));
+            // A scenes folder without any scene is told below, once the runtime has read it.
+            if (shipped.Count > 0 && SceneList.Unknown(settings.Scene, names) is { } unknown)
+            {
+                error.WriteLine(unknown);
+                return ExitCodes.BadValue;
+            }
+        }
         // Bad values are told first (exit 2) even where there is no display to run on.
         if (!settings.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
@@ -107,7 +124,9 @@ public sealed class DesktopHost
             AssetsDirectory = assets,
             SceneLimits = settings.SceneLimits,
         }, windowInput ? new RaylibInput() : scripted);
-        options.LogSinks.Add(new ConsoleLogSink());
+        // The console shows what the user should see; the log file, opened once the run starts, has every line.
+        using var runLog = new RunLog(settings.Verbose);
+        options.LogSinks.Add(runLog);
         options.LogSinks.Add(logOverlay);
         using var runtime = new Runtime(options);
         runtime.Models.Limits = settings.ModelLimits;
@@ -116,22 +135,21 @@ public sealed class DesktopHost
             error.WriteLine($"Bad value: the scenes folder '{scenes ?? Path.Combine(AppContext.BaseDirectory, "scenes")}' (setting ScenesFolder) holds no scene files (NAME.json); nothing was run.");
             return ExitCodes.BadValue;
         }
+        timings.Mark("runtime");
 
         HashSet<string> saved = ModelOpening.AddUserScenes(runtime, settings.UserScenes);
-        if (settings.OpenModel != null && ModelOpening.Open(runtime, settings, scenes, error, outputs) is { } openFailed) return openFailed;
-        else if (saved.Contains(settings.Scene) && ModelOpening.PrepareSaved(runtime, settings, error, outputs) is { } savedFailed) return savedFailed;
-
-        if (!runtime.Catalog.TryGet(settings.Scene, out _))
-        {
-#pragma warning disable RS0030 // the usage error for an unknown scene, before anything runs
-            error.WriteLine($"There is no scene named '{settings.Scene}'; the known scenes are: {string.Join(", ", runtime.Catalog.Names)}.");
-#pragma warning restore RS0030
-            return ExitCodes.BadValue;
-        }
-
+        // A scene named on the command line or in the settings is found whatever its letter case.
+        if (settings.OpenModel == null && runtime.Catalog.NameIgnoringCase(settings.Scene) is { } spelt) settings.Scene = spelt;
+        // A model to open (or the model of a saved walk-through) is read on a worker thread while this one shows the
+        // progress: the runtime is used by that thread alone until the scene has loaded, then by this one.
+        OpenProgress? progress = settings.OpenModel != null ? new OpenProgress(Path.GetFileName(settings.OpenModel), runtime.Log)
+            : saved.Contains(settings.Scene) ? new OpenProgress(settings.Scene, runtime.Log) : null;
+        if (progress == null && UnknownScene(runtime) is { } notFound) return notFound;
         SetUpDisplay(runtime);
         SetUpServices(runtime);
         if (SetUpTracking(runtime) is int trackingFailed) return trackingFailed;
+        // Every value is good: the run starts, and with it the log file (with a model to open, once it is read and fits).
+        if (progress == null) runLog.Start(settings.LogFiles);
 
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
@@ -147,17 +165,25 @@ public sealed class DesktopHost
                 error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
                 return ExitCodes.RunFailed;
             }
+            timings.Mark("window");
             window.Outputs = outputs;
-            HostWindow w = window;
-            runtime.Drawing += () => OnDrawing(runtime, w);
-            audio = RaylibAudioBackend.TryCreate(runtime.Log);
-            if (audio != null) runtime.Audio.Backend = audio;
-            keepAwake = new KeepAwake(DisplaySleepBlockers.ForThisDesktop(Environment.GetEnvironmentVariable), runtime.Log);
         }
 
         try
         {
-            if (!runtime.LoadSceneNow(settings.Scene)) return ExitCodes.RunFailed;
+            int? failed = progress == null ? LoadScene(runtime, null)
+                : WithProgress(progress, window, () => PrepareModel(runtime, scenes, saved, progress, () => Start(runLog, progress)) ?? UnknownScene(runtime) ?? LoadScene(runtime, progress));
+            if (failed is { } code) return code;
+            timings.Mark("scene load");
+            if (window != null && window.CloseRequested) return ExitCodes.Done;
+            if (window != null)
+            {
+                HostWindow w = window;
+                runtime.Drawing += () => OnDrawing(runtime, w);
+                audio = RaylibAudioBackend.TryCreate(runtime.Log);
+                if (audio != null) runtime.Audio.Backend = audio;
+                keepAwake = new KeepAwake(DisplaySleepBlockers.ForThisDesktop(Environment.GetEnvironmentVariable), runtime.Log);
+            }
             RunLoop(runtime, window, keepAwake, script, scripted);
             if (settings.Dump != null && !WriteDump(runtime, window)) return ExitCodes.RunFailed;
             if (window?.ScreenshotProblem is { } screenshotProblem)
@@ -174,6 +200,56 @@ public sealed class DesktopHost
             audio?.Dispose();
             window?.Dispose();
         }
+    }
+
+    /// <summary>The run starts once the model to open is read and fits: the log file opens, and the console is told of the opening's stages.</summary>
+    private void Start(RunLog runLog, OpenProgress progress)
+    {
+        runLog.Start(settings.LogFiles);
+        progress.RunStarted();
+    }
+
+    /// <summary>
+    /// Opens the model asked for, or reads the model of the saved walk-through to start in; an exit code when that fails
+    /// (after one line), else null. <paramref name="started"/> is called once the model is read and fits: the run starts.
+    /// </summary>
+    private int? PrepareModel(Runtime runtime, string? scenes, HashSet<string> saved, OpenProgress progress, Action started)
+    {
+        if (settings.OpenModel != null) return ModelOpening.Open(runtime, settings, scenes, error, outputs, progress, started);
+        if (!saved.Contains(settings.Scene)) return null;
+        return ModelOpening.PrepareSaved(runtime, settings, error, outputs, progress, started);
+    }
+
+    /// <summary>The exit code of a usage error, after one line, when the scene to start in is not in the catalogue; else null.</summary>
+    private int? UnknownScene(Runtime runtime)
+    {
+        if (runtime.Catalog.TryGet(settings.Scene, out _)) return null;
+        error.WriteLine(SceneList.Unknown(settings.Scene, new List<string>(runtime.Catalog.Names)) ?? $"The scene '{settings.Scene}' cannot be started.");
+        return ExitCodes.BadValue;
+    }
+
+    /// <summary>Loads the scene to start in; the exit code of a failed run when it does not load (the runtime has said why), else null.</summary>
+    private int? LoadScene(Runtime runtime, OpenProgress? progress)
+    {
+        progress?.Begin("loading the walk-through");
+        return runtime.LoadSceneNow(settings.Scene) ? null : ExitCodes.RunFailed;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own and, until it ends, draws the progress in the window (or,
+    /// without one, waits) and tells the console of stages past the first second; then gives the work's result, or
+    /// throws what it threw.
+    /// </summary>
+    private static int? WithProgress(OpenProgress progress, HostWindow? window, Func<int?> work)
+    {
+        Task<int?> running = Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        while (!running.IsCompleted)
+        {
+            progress.Tell();
+            if (window != null) window.DrawProgress(progress);
+            else running.Wait(TimeSpan.FromMilliseconds(100));
+        }
+        return running.GetAwaiter().GetResult();
     }
 
     /// <summary>The "Bad value" line for the first output the settings name that <paramref name="guard"/> keeps from being written, or null.</summary>
@@ -228,8 +304,8 @@ public sealed class DesktopHost
                     RecordingReplay replay = RecordingReplay.Open(settings.Replay!, settings.RecordingMaxMegabytes * 1024L * 1024L);
                     replay.HasGyroscope = settings.Gyroscope;
                     runtime.MotionSensors.Source = replay;
-                    runtime.Log.Info($"Replaying '{replay.Name}' ({replay.Format}).");
-                    foreach (string note in replay.Notes) runtime.Log.Info("Replay: " + note);
+                    runtime.Log.Notice($"Replaying '{replay.Name}' ({replay.Format}).");
+                    foreach (string note in replay.Notes) runtime.Log.Notice("Replay: " + note);
                 }
                 catch (RecordingFormatException e)
                 {
@@ -268,6 +344,11 @@ public sealed class DesktopHost
             phone?.Update(runtime.Input);
             if (settings.Dump != null) frameHashes.Add(PoseHash.Of(runtime.Scene));
             frame++;
+            if (frame == 1)
+            {
+                timings.Mark("first frame");
+                if (settings.Timings) output.WriteLine(timings.Line());
+            }
             if (last) break;
         }
     }

@@ -30,6 +30,7 @@ public sealed class HostCommandLine
     private readonly Option<string?> fullscreen = OptionKinds.Switch("--fullscreen", "Start full screen (on/off)");
     private readonly Option<string?> vsync = OptionKinds.Switch("--vsync", "Wait for the display's refresh (on/off)");
     private readonly Option<bool> headless = new("--headless") { Description = "No window: devices simulated or scripted, frames run as fast as they can (at the clock's pace with a live phone)" };
+    private readonly Option<bool> timings = new("--timings") { Description = "Print where the time to the first frame went: .NET start, settings, runtime, window, scene load, first frame" };
     private readonly Option<int?> frames = OptionKinds.WholeNumber("--frames", "Run N frames at a fixed frame time, then exit", "N");
     private readonly Option<float?> frameTime = OptionKinds.Number("--frame-time", "Seconds per frame for --frames and --headless (default 1/60)", "SECONDS");
     private readonly Option<string?> inputScript = OptionKinds.Path("--input-script", "Timed keys, buttons, mouse moves and simulated-phone poses ('phone HEADING PITCH ROLL', degrees, as for --tracking) to play; the format is in the README");
@@ -37,11 +38,13 @@ public sealed class HostCommandLine
     private readonly Option<string?> scenesFolder = OptionKinds.Path("--scenes-folder", "Read the scenes from this folder instead of scenes/ beside the program", "DIR");
     private readonly Option<string?> assetsFolder = OptionKinds.Path("--assets-folder", "Read textures, models and sounds from this folder instead of assets/ beside the program", "DIR");
     private readonly Option<string?> batching = OptionKinds.Switch("--batching", "Merge objects that do not move into one mesh per material and area (on/off; on by default)");
+    private readonly Option<Antialiasing?> antialias = OptionKinds.Choice("--antialias", HostSettings.AntialiasModes, "Samples per pixel of the scene: auto (off on a software GL renderer, else 4), off, 2, 4 or 8; the lens pass and text are drawn once per pixel");
     private readonly Option<string?> culling = OptionKinds.Switch("--culling", "Skip what is out of view before drawing it (on/off; on by default)");
     private readonly Argument<string> modelFile = new("file") { Description = "A building model: glTF (.gltf, .glb) or OBJ (.obj)" };
     private readonly Option<float?> modelScale = OptionKinds.Number("--scale", "Metres per model unit (by default what the file says, else what its storey heights suggest)", "S");
     private readonly Option<UpAxis?> modelUp = OptionKinds.Choice("--up", HostSettings.UpAxes, "The model's up axis: y or z (by default what the file says, else the axis its floors face along)");
     private readonly Option<string?> saveScene = new("--save-scene") { Description = "Also save the walk-through as a scene of this name in the user's scene folder (setting UserScenesFolder)", HelpName = "NAME" };
+    private readonly Option<bool> verbose = new("--verbose") { Description = "Show every log line on the console, not only notices, warnings and errors (the log file, named on the first line, always has every line)" };
     private readonly Option<string?> dump = OptionKinds.Path("--dump", "Write the scene's name, every object's path, active flags and world pose, and a hash of all poses after each frame (to compare two runs) as JSON at the end");
 
     public HostCommandLine()
@@ -53,7 +56,7 @@ public sealed class HostCommandLine
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
             scene, display, viewer, tracking, replay, phoneAddress, phoneStart, listen, record, webcam, gyroscope, width, height, fullscreen, vsync,
-            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling,
+            headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling, antialias, timings, verbose,
         };
     }
 
@@ -74,6 +77,16 @@ public sealed class HostCommandLine
             if (o is not System.CommandLine.Help.HelpOption and not VersionOption) open.Options.Add(o);
         open.SetAction(run);
         return open;
+    }
+
+    /// <summary>Names the scenes in the scene argument's help: the shipped ones and those saved in the user's scene folder.</summary>
+    public void ListScenes(IReadOnlyList<string> shipped, IReadOnlyList<string> saved)
+    {
+        ArgumentNullException.ThrowIfNull(shipped);
+        ArgumentNullException.ThrowIfNull(saved);
+        string text = $"Scene to start in (default from appsettings.json, \"start\"); letter case does not matter. The scenes: {OptionSpelling.Listing(shipped)}";
+        if (saved.Count > 0) text += $"; saved in your scene folder: {OptionSpelling.Listing(saved)}";
+        scene.Description = text;
     }
 
     /// <summary>Leaves the scene argument out of help (a subcommand's help, where it does not apply).</summary>
@@ -110,6 +123,8 @@ public sealed class HostCommandLine
         if (OptionKinds.OnOff(result.GetValue(fullscreen)) is bool fuOn) settings.Fullscreen = fuOn;
         if (OptionKinds.OnOff(result.GetValue(vsync)) is bool vsOn) settings.VSync = vsOn;
         if (result.GetValue(headless)) settings.Headless = true;
+        if (result.GetValue(timings)) settings.Timings = true;
+        if (result.GetValue(verbose)) settings.Verbose = true;
         if (result.GetValue(frames) is { } n) settings.Frames = n;
         if (result.GetValue(frameTime) is { } ft) settings.FrameTime = ft;
         if (result.GetValue(inputScript) is { } i) settings.InputScript = i;
@@ -119,6 +134,7 @@ public sealed class HostCommandLine
         if (result.GetValue(assetsFolder) is { } af) settings.AssetsFolder = af;
         if (OptionKinds.OnOff(result.GetValue(batching)) is bool baOn) settings.StaticBatching = baOn;
         if (OptionKinds.OnOff(result.GetValue(culling)) is bool cuOn) settings.ViewCulling = cuOn;
+        if (result.GetValue(antialias) is { } aa) settings.Antialiasing = aa;
         if (result.CommandResult.Command.Name == "open")
         {
             settings.OpenModel = result.GetValue(modelFile);

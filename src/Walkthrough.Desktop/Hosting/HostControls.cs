@@ -5,6 +5,7 @@ using Walkthrough.Locomotion;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
+using Walkthrough.Tracking;
 
 namespace Walkthrough.Desktop.Hosting;
 
@@ -81,16 +82,24 @@ public sealed class HostControls
                 list.Replace(WIPController.WalkInPlaceControl, $"Hold {walkKey}", "walk in place with the simulated phone (you go the way you look)");
                 if (!sensors) break;
                 list.Add(PhoneDragControl, "Hold the right mouse button and drag", "turn and tilt the simulated phone");
-                // Where the gyroscope tracker follows the phone, its gyroscope decides whether the view has a heading;
-                // the accelerometer's tracker, chosen at the start, goes on as it was.
-                if (control is ViewControl.Gyroscope or ViewControl.AccelerometerTilt)
+                // A scene that chooses its tracking again says so; elsewhere, where the gyroscope tracker follows the phone,
+                // its gyroscope decides whether the view has a heading, and the accelerometer's tracker goes on as it was.
+                if (list.Contains(TrackingReselect.GyroscopeChangeControl))
+                    list.Replace(TrackingReselect.GyroscopeChangeControl, gyroscopeKey, "take the simulated phone's gyroscope away, or give it back: the tracking is chosen again");
+                else if (control is ViewControl.Gyroscope or ViewControl.AccelerometerTilt)
                     list.Add(PhoneGyroscopeControl, gyroscopeKey, "take the simulated phone's gyroscope away, or give it back");
                 break;
             case TrackingMode.Replay:
                 list.Remove(WIPController.WalkInPlaceControl);
+                list.Remove(TrackingReselect.GyroscopeChangeControl);
+                break;
+            case TrackingMode.Live:
+                // A live phone walks in place for real; whether it has a gyroscope is its own.
+                list.Remove(TrackingReselect.GyroscopeChangeControl);
                 break;
             case TrackingMode.Mouse:
                 list.Remove(WIPController.WalkInPlaceControl);
+                list.Remove(TrackingReselect.GyroscopeChangeControl);
                 if (!sensors) break;
                 // A phone standing still holds the view level: nothing looks up or down, so neither looking down or up
                 // walks or jumps, nor does the ring reach the floor or what lies below the eye (markers stand at it).

@@ -29,6 +29,8 @@ public sealed class HostSettings
         for (int i = 0; i < choices.Length; i++) choices[i] = (ViewerPresets.Names[i], ViewerPresets.Values[i]);
         return new ModeNames<ViewerPreset>(choices);
     }
+    /// <summary>Antialiasing by its command-line name, in the order help lists them.</summary>
+    public static readonly ModeNames<Antialiasing> AntialiasModes = new(("auto", Antialiasing.Auto), ("off", Antialiasing.Off), ("2", Antialiasing.Two), ("4", Antialiasing.Four), ("8", Antialiasing.Eight));
 
     /// <summary>An opened model's up axes by their command-line name.</summary>
     public static readonly ModeNames<UpAxis> UpAxes = new(("y", UpAxis.Y), ("z", UpAxis.Z));
@@ -36,6 +38,7 @@ public sealed class HostSettings
     private readonly ModeSetting<DisplayDevice> display = new(DisplayModes, DisplayDevice.None);
     private readonly ModeSetting<TrackingMode> tracking = new(TrackingModes, TrackingMode.Phone);
     private readonly ModeSetting<UpAxis> modelUp = new(UpAxes, UpAxis.Y);
+    private readonly ModeSetting<Antialiasing> antialias = new(AntialiasModes, Antialiasing.Auto);
 
     /// <summary>The catalogue name of the scene to start in.</summary>
     public string Scene { get; set; } = "start";
@@ -116,6 +119,24 @@ public sealed class HostSettings
     /// <summary>The assets folder; null for the assets/ folder beside the program.</summary>
     public string? AssetsFolder { get; set; }
 
+    /// <summary>Antialiasing as settings name it: "auto", "off", "2", "4" or "8" (<see cref="AntialiasModes"/>).</summary>
+    public string Antialias
+    {
+        get => antialias.Name;
+        set => antialias.Name = value;
+    }
+
+    /// <summary>
+    /// Samples per pixel of the scene: of the eye images in the stereo modes (resolved before the lens pass), of the
+    /// whole view in the plain view; the lens pass and the text are drawn once per pixel. Auto is off on a software GL
+    /// renderer and 4 otherwise.
+    /// </summary>
+    public Antialiasing Antialiasing
+    {
+        get => antialias.Value;
+        internal set => antialias.Value = value;
+    }
+
     /// <summary>Whether objects that do not move are merged into one mesh per material and area (fewer draw calls).</summary>
     public bool StaticBatching { get; set; } = true;
 
@@ -146,6 +167,9 @@ public sealed class HostSettings
 
     /// <summary>No window: the frame loop runs as fast as it can with simulated or scripted devices.</summary>
     public bool Headless { get; set; }
+
+    /// <summary>Whether the time to the first frame is told, split by phase (option --timings).</summary>
+    public bool Timings { get; set; }
 
     /// <summary>Frames to run before exiting at a fixed frame time; null runs until the window closes.</summary>
     public int? Frames { get; set; }
@@ -229,6 +253,40 @@ public sealed class HostSettings
     /// <summary>Save the opened model's walk-through under this scene name in the user's scene folder (--save-scene; command line only), or null.</summary>
     public string? SaveScene { get; internal set; }
 
+    /// <summary>Whether the console shows every log line; by default it shows notices, warnings and errors (the log file has every line).</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>The folder of the log files; null for "VR Walkthrough/logs" in the per-user data folder.</summary>
+    public string? LogFolder { get; set; }
+
+    /// <summary>The log files' folder in use: <see cref="LogFolder"/>, or "VR Walkthrough/logs" in the per-user data folder (null when there is none).</summary>
+    public string? LogFiles => !string.IsNullOrWhiteSpace(LogFolder) ? LogFolder : DataFolder("logs");
+
+    /// <summary>The folder F12 screenshots go to; null for "VR Walkthrough" in the user's pictures folder.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>
+    /// The screenshots' folder in use: <see cref="ScreenshotFolder"/>, or "VR Walkthrough" in the user's pictures
+    /// folder, or "VR Walkthrough/screenshots" in the per-user data folder where there is no pictures folder (null
+    /// when there is neither).
+    /// </summary>
+    public string? Screenshots
+    {
+        get
+        {
+            if (!string.IsNullOrWhiteSpace(ScreenshotFolder)) return ScreenshotFolder;
+            string pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            return string.IsNullOrEmpty(pictures) ? DataFolder("screenshots") : Path.Combine(pictures, "VR Walkthrough");
+        }
+    }
+
+    /// <summary>A folder of the program's own in the per-user data folder, or null when there is none.</summary>
+    private static string? DataFolder(string name)
+    {
+        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return string.IsNullOrEmpty(data) ? null : Path.Combine(data, "VR Walkthrough", name);
+    }
+
     /// <summary>The user's scene folder (saved walk-throughs); null for the per-user data folder.</summary>
     public string? UserScenesFolder { get; set; }
 
@@ -238,8 +296,7 @@ public sealed class HostSettings
         get
         {
             if (!string.IsNullOrWhiteSpace(UserScenesFolder)) return UserScenesFolder;
-            string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            return string.IsNullOrEmpty(data) ? null : Path.Combine(data, "VR Walkthrough", "scenes");
+            return DataFolder("scenes");
         }
     }
 
@@ -249,6 +306,7 @@ public sealed class HostSettings
         if (string.IsNullOrWhiteSpace(Scene)) return "the scene name is empty";
         if (display.Problem(nameof(Display)) is { } badDisplay) return badDisplay;
         if (tracking.Problem(nameof(Tracking)) is { } badTracking) return badTracking;
+        if (antialias.Problem(nameof(Antialias)) is { } badAntialias) return badAntialias;
         if (TrackingMode == TrackingMode.Replay && string.IsNullOrWhiteSpace(Replay)) return "tracking 'replay' needs a recording (--replay FILE)";
         if (LiveSettingsProblem() is { } live) return live;
         if (Width is < 160 or > 16384 || Height is < 120 or > 16384) return $"window size {Width}x{Height} is outside 160x120 .. 16384x16384";

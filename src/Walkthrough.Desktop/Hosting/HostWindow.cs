@@ -32,25 +32,26 @@ public sealed class HostWindow : IDisposable
     private readonly SliderRowsOverlay sliderRows;
     private readonly AdOverlay ad;
     private string? pendingScreenshot;
+    private readonly NativeText progressTitle = new(256);
+    private readonly NativeText progressLine = new(192);
+    private string? shownFile;
+    private readonly string? screenshotFolder;
     private Scene? hudScene;
     private int screenshotNumber;
 
     public HostWindow(HostSettings settings, Runtime runtime, LogOverlay logOverlay)
     {
         this.runtime = runtime;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
-        if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(settings.Width, settings.Height, "VR Walkthrough");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
-        Raylib.SetWindowMinSize(320, 240);
+        OpenNative(settings, "VR Walkthrough");
         renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching, ViewCulling = settings.ViewCulling };
-        presenter = new StereoPresenter(renderer, runtime.Display);
+        GlRenderer = GlCalls.Renderer();
+        Samples = SamplesFor(settings, out string? antialiasNote);
+        if (antialiasNote != null) runtime.Log.Warning(antialiasNote);
+        presenter = new StereoPresenter(renderer, runtime.Display, Samples);
         help = new HelpOverlay();
         decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay, new ComfortVignette(settings.ComfortVignette));
-        keys = new HostKeys(runtime, help, decorations.Plot, logOverlay, NextScreenshotPath, "the working folder");
+        screenshotFolder = settings.Screenshots;
+        keys = new HostKeys(runtime, help, decorations.Plot, logOverlay, NextScreenshotPath, screenshotFolder ?? "the working folder");
         controls = new HostControls(keys, settings.WalkInPlaceKeyCode, settings.GyroscopeToggleKeyCode);
         tracking = settings.TrackingMode;
         sliderRows = new SliderRowsOverlay(runtime);
@@ -59,6 +60,36 @@ public sealed class HostWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         UpdateScreen();
     }
+
+    /// <summary>The GL renderer's name as the driver gives it ("" when it cannot be had).</summary>
+    public string GlRenderer { get; }
+
+    /// <summary>Samples per pixel the scene is drawn with (1: no antialiasing), as the setting and the renderer decided.</summary>
+    public int Samples { get; }
+
+    /// <summary>
+    /// Opens the native window as the program does for these settings (size, resizable, vertical sync, full screen);
+    /// the window itself is single-sampled: antialiasing, where it is on, is a multisampled image of the scene alone.
+    /// Throws when no window can be opened.
+    /// </summary>
+    public static void OpenNative(HostSettings settings, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.Width, settings.Height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetWindowMinSize(320, 240);
+    }
+
+    /// <summary>The samples per pixel the settings' antialiasing gives on the open window's GL renderer (<see cref="MultisampledTarget.SamplesFor"/>).</summary>
+    public static int SamplesFor(HostSettings settings, out string? note) =>
+        MultisampledTarget.SamplesFor(settings.Antialiasing, GlCalls.Renderer(), GlCalls.MostSamples(), out note);
+
+    /// <summary>The scene renderer (for benchmarks that switch its batching).</summary>
+    public SceneRenderer Renderer => renderer;
 
     /// <summary>Whether the user asked to close the window.</summary>
     public bool CloseRequested => keys.QuitAsked || Raylib.WindowShouldClose();
@@ -122,11 +153,24 @@ public sealed class HostWindow : IDisposable
         if (keys.TakeScreenshotRequest() is { } path) RequestScreenshot(path);
     }
 
-    /// <summary>The next F12 screenshot's file: the time and a running number, in the working folder.</summary>
+    /// <summary>
+    /// The next F12 screenshot's file: the time and a running number, in the screenshots' folder (made when missing;
+    /// the working folder only where the user has neither a pictures nor a data folder).
+    /// </summary>
     private string NextScreenshotPath()
     {
         screenshotNumber++;
-        return Path.GetFullPath($"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png");
+        string name = $"walkthrough-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotNumber}.png";
+        if (screenshotFolder == null) return Path.GetFullPath(name);
+        try
+        {
+            Directory.CreateDirectory(screenshotFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The screenshot's own write reports the folder that cannot be written.
+        }
+        return Path.GetFullPath(Path.Combine(screenshotFolder, name));
     }
 
     /// <summary>Builds the help's list again when it opens, or while it shows when the scene, its tracking, its walker or the display changed.</summary>
@@ -158,6 +202,7 @@ public sealed class HostWindow : IDisposable
         Raylib.BeginDrawing();
         renderer.BeginFrame();
         presenter.Present(Device, View, EyeSeparation, Colors.ToRaylib(runtime.Scene.Settings.BackgroundColor), decorations);
+        if (presenter.Problem != null) runtime.Log.WarningOnce(presenter, static p => $"Antialiasing: {p.Problem}.");
         runtime.Display.EyeTextureWidth = presenter.EyeWidth;
         runtime.Display.EyeTextureHeight = presenter.EyeHeight;
         // Screen buttons are hit where they are drawn: in the eye's text area.
@@ -212,7 +257,7 @@ public sealed class HostWindow : IDisposable
             {
                 if (!Raylib.ExportImage(image, temporary)) throw new IOException("the image library could not write it");
             });
-            runtime.Log.Info($"Screenshot written to {path}");
+            runtime.Log.Notice($"Screenshot written to {path}");
             ScreenshotProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -230,6 +275,34 @@ public sealed class HostWindow : IDisposable
     {
         runtime.Screen.Width = Raylib.GetRenderWidth();
         runtime.Screen.Height = Raylib.GetRenderHeight();
+    }
+
+    /// <summary>
+    /// Draws one frame of a model's opening (the file, the stage it is in with the seconds it has taken, a bar of the
+    /// stages done) while another thread opens it; reads nothing of the runtime, which that thread is using.
+    /// </summary>
+    public void DrawProgress(OpenProgress progress)
+    {
+        ArgumentNullException.ThrowIfNull(progress);
+        if (!ReferenceEquals(shownFile, progress.File))
+        {
+            shownFile = progress.File;
+            progressTitle.Clear().Append("Opening '").Append(progress.File).Append("'");
+        }
+        progressLine.Clear().Append(progress.Stage).Append(", ").Append((float)progress.Seconds, "F1").Append(" s");
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        int size = Math.Max(16, h / 24), barWidth = w * 2 / 3, barHeight = Math.Max(6, size / 2);
+        int x = (w - barWidth) / 2, y = h / 2;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(28, 30, 36, 255));
+        progressTitle.DrawFitting(x, y - 3 * size, size, Color.RayWhite, barWidth);
+        progressLine.DrawFitting(x, y - size - size / 2, size * 3 / 4, Color.LightGray, barWidth);
+        Raylib.DrawRectangle(x, y, barWidth, barHeight, new Color(70, 74, 84, 255));
+        Raylib.DrawRectangle(x, y, (int)(barWidth * progress.Fraction), barHeight, new Color(90, 160, 230, 255));
+        // A mark running along the bar shows the window is alive through a long stage.
+        int mark = (int)((progress.Seconds % 1.5) / 1.5 * barWidth);
+        Raylib.DrawRectangle(x + mark, y, Math.Max(4, barWidth / 40), barHeight, new Color(200, 220, 245, 255));
+        Raylib.EndDrawing();
     }
 
     public void Dispose()

@@ -76,7 +76,7 @@ public sealed class LiveTracking : IDisposable
             var puller = new PhonePuller(uri, new PhyphoxPoll(buffers), feed, settings.PhoneStart, TimeSpan.FromSeconds(settings.PhoneTimeoutSeconds), maxBytes);
             live = new LiveTracking(phone, puller, null, recorder, $"waiting for phone {uri.Authority}", []);
             string asked = string.Join("; ", buffers.Groups.Select(g => $"{g.Sensor} {string.Join(", ", g.Values)} by {g.Time}"));
-            runtime.Log.Info($"Polling the phone at {uri.Authority} every {PhonePuller.PollInterval.TotalMilliseconds:0} ms for its {asked}{(settings.PhoneStart ? "; starting its measurement" : "")}.");
+            runtime.Log.Notice($"Polling the phone at {uri.Authority} every {PhonePuller.PollInterval.TotalMilliseconds:0} ms for its {asked}{(settings.PhoneStart ? "; starting its measurement" : "")}.");
             puller.Start();
         }
         else
@@ -99,11 +99,11 @@ public sealed class LiveTracking : IDisposable
             live = new LiveTracking(phone, null, receiver, recorder, $"waiting for the phone: type {urls[0]} into the app", urls);
             string at = where.Everywhere ? "every local address" : where.Address!.ToString();
             string others = urls.Length > 1 ? $" (or {string.Join(", ", urls[1..])})" : "";
-            runtime.Log.Info($"Receiving the phone's pushed readings on {at}, port {receiver.Port}: type {urls[0]}{others} into the app's HTTP push.");
+            runtime.Log.Notice($"Receiving the phone's pushed readings on {at}, port {receiver.Port}: type {urls[0]}{others} into the app's HTTP push.");
         }
         live.Phone.HasGyroscope = settings.Gyroscope;
         live.Phone.Recorder = recorder;
-        if (recorder != null) runtime.Log.Info($"Recording the live readings to '{recorder.Path}'.");
+        if (recorder != null) runtime.Log.Notice($"Recording the live readings to '{recorder.Path}'.");
         runtime.MotionSensors.Source = live.Phone;
         return live;
     }

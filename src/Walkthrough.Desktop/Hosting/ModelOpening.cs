@@ -54,11 +54,13 @@ internal static class ModelOpening
     /// <summary>
     /// Opens <see cref="HostSettings.OpenModel"/> as a walk-through, adds it to the catalogue and makes it the scene to
     /// start in; saves it when <see cref="HostSettings.SaveScene"/> is set. Returns an exit code on failure (after
-    /// one line on <paramref name="error"/>), null when the scene is ready.
+    /// one line on <paramref name="error"/>), null when the scene is ready. Each stage begins on
+    /// <paramref name="progress"/> when given; <paramref name="started"/> is called once the model is read and fits.
     /// </summary>
-    public static int? Open(Runtime runtime, HostSettings settings, string? scenesFolder, TextWriter error, OutputGuard? outputs = null)
+    public static int? Open(Runtime runtime, HostSettings settings, string? scenesFolder, TextWriter error, OutputGuard? outputs = null, OpenProgress? progress = null, Action? started = null)
     {
         string file = settings.OpenModel!;
+        progress?.Begin("reading the file");
         if (!ModelLoader.TryLoad(file, out Model? model, out string problem, runtime.Models.Limits))
         {
             error.WriteLine($"Bad value: open: the model could not be opened: {problem}; nothing was run.");
@@ -76,6 +78,7 @@ internal static class ModelOpening
             error.WriteLine($"The rig template {RigTemplate} is missing from the scenes folder; the model cannot be opened.");
             return ExitCodes.RunFailed;
         }
+        progress?.Begin("deciding its scale and up axis");
         ModelWalkthrough.Placement placement = ModelWalkthrough.Decide(model, file,
             settings.ModelScaleStated ? settings.ModelScale : null, settings.ModelUpStated ? settings.ModelUpAxis == UpAxis.Z : null, out string? assumed);
         if (ModelWalkthrough.SizeProblem(model, file, placement, runtime.SceneLimits) is { } tooLarge)
@@ -83,13 +86,14 @@ internal static class ModelOpening
             error.WriteLine($"Bad value: open: {tooLarge}; nothing was run.");
             return ExitCodes.BadValue;
         }
-        if (assumed != null) runtime.Log.Info(assumed);
+        started?.Invoke();
+        if (assumed != null) runtime.Log.Notice(assumed);
         ModelWalkthrough walkthrough;
         try
         {
             // The survey bakes the model's surface in a probe scene of its own, which replaces the running one.
             Scene probe = runtime.NewScene(ModelWalkthrough.ProbeSceneName);
-            ModelSurvey survey = ModelWalkthrough.Survey(probe, file, model, placement, File.ReadAllText(rigPath));
+            ModelSurvey survey = ModelWalkthrough.Survey(probe, file, model, placement, File.ReadAllText(rigPath), progress == null ? null : progress.Begin);
             walkthrough = ModelWalkthrough.Build(survey);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -98,7 +102,7 @@ internal static class ModelOpening
             return ExitCodes.RunFailed;
         }
         foreach (string note in walkthrough.Notes) runtime.Log.Warning(note);
-        runtime.Log.Info($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
+        runtime.Log.Notice($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
         string name = settings.SaveScene ?? Path.GetFileNameWithoutExtension(file);
         if (SceneNames.Problem(name) != null || (settings.SaveScene == null && runtime.Catalog.Contains(name))) name = "opened model";
         if (settings.SaveScene != null && Save(runtime, settings, scenesFolder, walkthrough.SceneJson, model, error) is { } failed) return failed;
@@ -152,7 +156,7 @@ internal static class ModelOpening
             error.WriteLine($"The scene could not be saved to {path}: {e.Message}");
             return ExitCodes.RunFailed;
         }
-        runtime.Log.Info($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
+        runtime.Log.Notice($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
         return null;
     }
 
@@ -179,8 +183,9 @@ internal static class ModelOpening
     /// <summary>
     /// Before a saved walk-through loads: reads the model it was made from (its "_model" entry) and puts its parts in
     /// the model store under the names the scene uses. Returns an exit code on failure (after one line), else null.
+    /// Reading the model begins on <paramref name="progress"/> when given; <paramref name="started"/> is called once it is read and fits.
     /// </summary>
-    public static int? PrepareSaved(Runtime runtime, HostSettings settings, TextWriter error, OutputGuard? outputs = null)
+    public static int? PrepareSaved(Runtime runtime, HostSettings settings, TextWriter error, OutputGuard? outputs = null, OpenProgress? progress = null, Action? started = null)
     {
         string scene = settings.Scene;
         if (!runtime.Catalog.TryGet(scene, out SceneSource source)) return null;
@@ -211,6 +216,7 @@ internal static class ModelOpening
             }
             path = full;
         }
+        progress?.Begin("reading its model");
         if (!ModelLoader.TryLoad(path, out Model? model, out string problem, runtime.Models.Limits))
         {
             error.WriteLine($"The saved scene '{scene}' was not loaded: its model cannot be read ({problem}).");
@@ -228,6 +234,7 @@ internal static class ModelOpening
             error.WriteLine($"The saved scene '{scene}' was not loaded: {tooLarge}.");
             return ExitCodes.RunFailed;
         }
+        started?.Invoke();
         ModelWalkthrough.RegisterModel(runtime, model!, ModelWalkthrough.ModelName(path), placement);
         return null;
     }

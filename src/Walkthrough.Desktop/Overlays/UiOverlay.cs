@@ -20,6 +20,7 @@ public sealed class UiOverlay
     private readonly Runtime runtime;
     private readonly Dictionary<Component, (string Source, NativeText Native)> texts = new();
     private readonly Dictionary<Component, WrappedText> wrapped = new();
+    private readonly Dictionary<Component, WrappedText> captions = new();
     private long lastPrune;
 
     public UiOverlay(Runtime runtime) => this.runtime = runtime;
@@ -70,40 +71,7 @@ public sealed class UiOverlay
             if (!l.IsActiveAndEnabled || string.IsNullOrEmpty(l.Text)) continue;
             NativeText text = Text(l, l.Text);
             Raylib_cs.Color color = Colors.ToRaylib(l.Color);
-            if (l.ScreenSpace)
-            {
-                int fs = area.FontPixels(l.FontSize);
-                int least = area.FontPixels(TextSafeArea.MinimumFontSize);
-                Vector2 at = area.At(l.ScreenPosition);
-                if (l.Centered)
-                {
-                    // Centred lines may use the whole width of the area; a word too wide for it shrinks the label.
-                    WrappedText lines = Wrapped(l).SetFitting(l.Text, (int)area.Width, fs, least);
-                    fs = lines.FontSize;
-                    float step = fs * 1.2f;
-                    float left = area.Right, right = area.X;
-                    for (int k = 0; k < lines.Lines.Count; k++)
-                    {
-                        NativeText line = lines.Lines[k];
-                        float x = Math.Clamp(at.X - line.Measure(fs) * 0.5f, area.X, area.Right - line.Measure(fs));
-                        Shadowed(line, (int)x, (int)(at.Y + k * step), fs, color);
-                        left = MathF.Min(left, x);
-                        right = MathF.Max(right, x + line.Measure(fs));
-                    }
-                    laidOut.Add(new LaidOut(l, l.Text, new Rectangle(left, at.Y, right - left, (lines.Lines.Count - 1) * step + fs)));
-                }
-                else
-                {
-                    WrappedText lines = Wrapped(l).SetFitting(l.Text, (int)(area.Right - at.X), fs, least);
-                    fs = lines.FontSize;
-                    float step = fs * 1.2f;
-                    // A block that would run past the bottom is lifted to end there.
-                    float y = MathF.Min(at.Y, area.Bottom - lines.Lines.Count * step);
-                    float top = MathF.Max(area.Y, y);
-                    for (int k = 0; k < lines.Lines.Count; k++) Shadowed(lines.Lines[k], (int)at.X, (int)(top + k * step), fs, color);
-                    laidOut.Add(new LaidOut(l, l.Text, new Rectangle(at.X, top, lines.Widest, (lines.Lines.Count - 1) * step + fs)));
-                }
-            }
+            if (l.ScreenSpace) DrawScreenLabel(l, area, color, laidOut);
             else if (Project(camera, aspect, l.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
             {
                 int fs = WorldFont(l.FontSize, pixelsPerMetre, area, at);
@@ -113,6 +81,43 @@ public sealed class UiOverlay
             }
         }
         Prune();
+    }
+
+    /// <summary>
+    /// A screen label in the text area: its caption (while it has text) and its text, broken into lines that fit (a
+    /// word too wide shrinks the label), centred on its position or from its top-left corner (lifted to end at the
+    /// area's bottom), over its background box when it has one.
+    /// </summary>
+    private void DrawScreenLabel(TextLabel l, in TextSafeArea area, Raylib_cs.Color color, List<LaidOut> laidOut)
+    {
+        int fs = area.FontPixels(l.FontSize);
+        int least = area.FontPixels(TextSafeArea.MinimumFontSize);
+        Vector2 at = area.At(l.ScreenPosition);
+        // Centred lines may use the whole width of the area.
+        int room = l.Centered ? (int)area.Width : (int)(area.Right - at.X);
+        WrappedText lines = Wrapped(l).SetFitting(l.Text, room, fs, least);
+        fs = lines.FontSize;
+        WrappedText? caption = l.Caption.Length > 0 ? Wrapped(captions, l).SetFitting(l.Caption, room, fs, least) : null;
+        if (caption != null && caption.FontSize < fs) lines = lines.SetFitting(l.Text, room, fs = caption.FontSize, least);
+        int captionRows = caption?.Lines.Count ?? 0, rows = captionRows + lines.Lines.Count;
+        float step = fs * 1.2f;
+        float top = l.Centered ? at.Y : MathF.Max(area.Y, MathF.Min(at.Y, area.Bottom - rows * step));
+        if (l.Background.A > 0f)
+        {
+            float widest = MathF.Max(lines.Widest, caption?.Widest ?? 0), pad = fs * 0.35f;
+            float left = l.Centered ? Math.Clamp(at.X - widest * 0.5f, area.X, MathF.Max(area.X, area.Right - widest)) : at.X;
+            Raylib.DrawRectangleRounded(new Rectangle(left - pad, top - pad, widest + 2f * pad, rows * step - (step - fs) + 2f * pad), 0.2f, 6, Colors.ToRaylib(l.Background));
+        }
+        float leftmost = area.Right, rightmost = area.X;
+        for (int k = 0; k < rows; k++)
+        {
+            NativeText line = k < captionRows ? caption!.Lines[k] : lines.Lines[k - captionRows];
+            float x = l.Centered ? Math.Clamp(at.X - line.Measure(fs) * 0.5f, area.X, area.Right - line.Measure(fs)) : at.X;
+            Shadowed(line, (int)x, (int)(top + k * step), fs, color);
+            leftmost = MathF.Min(leftmost, x);
+            rightmost = MathF.Max(rightmost, x + line.Measure(fs));
+        }
+        if (rows > 0) laidOut.Add(new LaidOut(l, l.Text, new Rectangle(leftmost, top, rightmost - leftmost, (rows - 1) * step + fs)));
     }
 
     /// <summary>Screen text with a dark shadow below and to the right, so it reads on light and dark scenery alike.</summary>
@@ -138,9 +143,11 @@ public sealed class UiOverlay
     private static int WorldFont(float fontSize, float pixelsPerMetre, in TextSafeArea area, Vector2 at) =>
         (int)MathF.Max(fontSize / 100f * pixelsPerMetre, MathF.Ceiling(TextSafeArea.MinimumFontSize * area.ScaleAt(at)));
 
-    private WrappedText Wrapped(Component owner)
+    private WrappedText Wrapped(Component owner) => Wrapped(wrapped, owner);
+
+    private static WrappedText Wrapped(Dictionary<Component, WrappedText> cache, Component owner)
     {
-        if (!wrapped.TryGetValue(owner, out WrappedText? w)) wrapped[owner] = w = new WrappedText();
+        if (!cache.TryGetValue(owner, out WrappedText? w)) cache[owner] = w = new WrappedText();
         return w;
     }
 
@@ -185,6 +192,7 @@ public sealed class UiOverlay
             {
                 texts.Remove(c);
                 wrapped.Remove(c);
+                captions.Remove(c);
             }
     }
 }

@@ -100,7 +100,7 @@ public sealed class BatchPlan
         scene = null;
     }
 
-    /// <summary>The batch keys of a renderer's surfaces: one for a primitive, one per distinct material texture of a model.</summary>
+    /// <summary>The batch keys of a renderer's surfaces: one for a primitive, one per distinct material texture and glow of a model.</summary>
     public IEnumerable<BatchKey> KeysOf(Renderer r)
     {
         Vec3 p = r.Transform.Position;
@@ -113,10 +113,13 @@ public sealed class BatchPlan
         }
         Model? model = models.Get(r.Model);
         if (model == null) yield break;
-        var seen = new HashSet<ModelTexture?>();
+        var seen = new HashSet<BatchKey>();
         foreach (ModelMeshPlacement placement in model.Placements)
-            if (seen.Add(placement.Mesh.Material.Texture))
-                yield return new BatchKey(placement.Mesh.Material.Texture, r.Unlit, seeThrough, ax, az);
+        {
+            ModelMaterial m = placement.Mesh.Material;
+            var key = new BatchKey(m.Texture, r.Unlit, seeThrough, ax, az, m.Glows ? m.Emissive : default, m.EmissiveTexture);
+            if (seen.Add(key)) yield return key;
+        }
     }
 
     private void Build()

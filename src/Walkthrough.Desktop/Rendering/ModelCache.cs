@@ -63,11 +63,15 @@ public sealed unsafe class ModelCache : IDisposable
             if (!meshes.TryGetValue(p.Mesh, out Mesh[]? gpu))
             {
                 var list = new List<Mesh>();
-                GlMeshUpload.Upload(p.Mesh.Positions, p.Mesh.Normals, p.Mesh.Uvs, p.Mesh.Indices, list);
+                ModelMesh m = p.Mesh.DrawnAs ?? p.Mesh;
+                var colors = new Raylib_cs.Color[m.Colors.Length];
+                for (int c = 0; c < colors.Length; c++) colors[c] = Colors.ToRaylib(m.Colors[c]);
+                GlMeshUpload.Upload(m.Positions, m.Normals, m.Uvs, colors, m.Indices, list);
                 gpu = list.ToArray();
                 meshes[p.Mesh] = gpu;
             }
-            parts[i] = new UploadedModel.Part(gpu, p.Node.ModelMatrix, p.Mesh.Material, TextureOf(p.Mesh.Material, source.Source));
+            ModelMaterial material = p.Mesh.Material;
+            parts[i] = new UploadedModel.Part(gpu, p.Node.ModelMatrix, material, TextureOf(material, source.Source), TextureOf(material.EmissiveTexture, source.Source));
         }
         return new UploadedModel(source, parts);
     }
@@ -97,16 +101,7 @@ public sealed unsafe class ModelCache : IDisposable
             runtime.Log.Warning($"Model '{modelName}': image '{t.Name}' {problem ?? "cannot be decoded"}; its material is drawn in its colour only.");
             return default;
         }
-        Texture2D texture;
-        fixed (byte* p = pixels.Data)
-        {
-            var image = new Image { Data = p, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
-        return texture;
+        return Mipmaps.Upload(pixels.Data, pixels.Width, pixels.Height);
     }
 
     public void Dispose()

@@ -22,10 +22,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader shader = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Renderer> blended = new();
+    private readonly DrawnLights lights = new();
     private const string StandInPattern = "checker";
     private const int CullFront = 0, CullBack = 1;
     private Material material;
     private int triangles;
+    // The eye of the view being drawn (world) and its pixels per radius per distance.
+    private Vec3 eye;
+    private float pixelScale;
+    private bool lightsChosen;
 
     public SceneRenderer(Runtime runtime)
     {
@@ -66,7 +71,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Switched off, the batches are kept but neither used nor checked; switched on again, the check catches up.
         if (StaticBatching) batches.Update(scene, renderers, blended);
         shader.SetScene(scene.Settings);
+        lightsChosen = false;
     }
+
+    /// <summary>The lights besides the sun that light the frame, chosen at its first view.</summary>
+    public DrawnLights Lights => lights;
 
     /// <summary>
     /// Fills the lists with the running scene's renderers to draw this frame, from the runtime's index of them:
@@ -89,18 +98,28 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the world seen by a GL camera; call between BeginMode3D and EndMode3D with the same camera. The aspect
-    /// (width / height of the view) and clip distances give the view volume that what is out of sight is culled by.
+    /// (width / height of the view) and clip distances give the view volume that what is out of sight is culled by;
+    /// the view's height in pixels gives the size round shapes are seen at (<see cref="RoundDetail"/>).
     /// </summary>
-    public void DrawWorld(in Camera3D camera, float aspect, float nearClip, float farClip)
+    public void DrawWorld(in Camera3D camera, float aspect, float nearClip, float farClip, int heightPixels)
     {
         shader.SetViewPosition(camera.Position);
+        eye = WorldToGl.Point(camera.Position);
+        pixelScale = RoundDetail.PixelScale(camera.FovY, heightPixels);
+        if (!lightsChosen)
+        {
+            // Chosen once per frame, from the first view's eye: both eyes of a stereo frame are lit alike.
+            lights.Choose(runtime.Index<Light>().Items, WorldToGl.Point(camera.Position));
+            shader.SetLights(lights);
+            lightsChosen = true;
+        }
         bool batching = StaticBatching && batches.Count > 0;
         var view = new Frustum(camera, aspect, nearClip, farClip);
         int drawn = 0, calls = 0;
         triangles = 0;
-        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, shader, ref material, seeThrough: false);
+        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, pixelScale, shader, ref material, seeThrough: false);
         DrawEach(renderers, batching, view, ref drawn, ref calls);
-        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, shader, ref material, seeThrough: true);
+        if (batching) calls += batches.Draw(view, ViewCulling, camera.Position, pixelScale, shader, ref material, seeThrough: true);
         DrawEach(blended, batching, view, ref drawn, ref calls);
         DrawnCount = drawn;
         DrawCallCount = calls;
@@ -149,23 +168,41 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bool textured = part.Texture.Id != 0;
                 material.Maps[(int)MaterialMapIndex.Albedo].Texture = part.Texture;
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = Multiply(Colors.ToRaylib(part.Material.BaseColor), tint);
-                shader.SetObject(textured ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
+                material.Maps[(int)MaterialMapIndex.Emission].Texture = part.EmissiveTexture;
+                material.Shader = shader.SetObject(textured ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z),
+                    Glow(part.Material.Emissive), part.EmissiveTexture.Id != 0);
                 Matrix4x4 placed = part.Placement * world;
                 for (int m = 0; m < part.Meshes.Length; m++) DrawMesh(part.Meshes[m], placed);
                 calls += part.Meshes.Length;
             }
             return calls;
         }
-        if (!meshes.TryGet(r.Primitive, out Mesh mesh)) return 0;
+        int detail = MeshLibrary.IsRound(r.Primitive) ? RoundDetail.For(RadiusPixels(r.Primitive, world.Translation, scale)) : 0;
+        if (!meshes.TryGet(r.Primitive, detail, out Mesh mesh)) return 0;
         LitShader.TextureMode mode = LitShader.TextureMode.None;
         Texture2D texture = default;
         if (r.Texture != null && textures.TryGet(r.Texture, r, out texture, out bool pattern))
             mode = pattern ? LitShader.TextureMode.PerMetre : LitShader.TextureMode.MeshUv;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        shader.SetObject(mode, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
+        material.Maps[(int)MaterialMapIndex.Emission].Texture = default;
+        material.Shader = shader.SetObject(mode, r.TextureScale, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
         DrawMesh(mesh, world);
         return 1;
+    }
+
+    /// <summary>
+    /// How many pixels long the radius of a round primitive at <paramref name="centre"/> (world) is seen at its nearest,
+    /// for the view being drawn; infinite when the eye is within its reach.
+    /// </summary>
+    private float RadiusPixels(PrimitiveType type, Vec3 centre, Vec3 scale)
+    {
+        float largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        float radius = 0.5f * largest;
+        // A capsule reaches twice as far along its length as its radius.
+        float reach = type == PrimitiveType.Capsule ? largest : radius;
+        float distance = Vector3.Distance(eye, centre) - reach;
+        return distance > 0f ? radius / distance * pixelScale : float.PositiveInfinity;
     }
 
     /// <summary>Whether a renderer's box may be in view (true when its box is not known: a stand-in is drawn whatever happens).</summary>
@@ -186,7 +223,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool patterned = textures.TryGet(StandInPattern, r, out Texture2D texture, out _);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = patterned ? texture : default;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
-        shader.SetObject(patterned ? LitShader.TextureMode.PerMetre : LitShader.TextureMode.None, 4f, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
+        material.Maps[(int)MaterialMapIndex.Emission].Texture = default;
+        material.Shader = shader.SetObject(patterned ? LitShader.TextureMode.PerMetre : LitShader.TextureMode.None, 4f, r.Unlit, new Vector3(scale.X, scale.Y, scale.Z));
         DrawMesh(cube, world);
         return 1;
     }
@@ -200,6 +238,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         triangles += mesh.TriangleCount;
         if (mirrors) Rlgl.SetCullFace(CullBack);
     }
+
+    /// <summary>A material's glow as the shader takes it (linear colour, no alpha).</summary>
+    internal static Vector3 Glow(Walkthrough.Core.Mathematics.Color emissive) => new(emissive.R, emissive.G, emissive.B);
 
     private static Raylib_cs.Color Multiply(Raylib_cs.Color a, Raylib_cs.Color b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));

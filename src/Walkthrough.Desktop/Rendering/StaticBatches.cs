@@ -58,14 +58,23 @@ public sealed unsafe class StaticBatches : IDisposable
             if (!batch.Dirty) continue;
             if (!merged.TryGetValue(batch, out Merged? m))
             {
-                m = new Merged(batch, TextureOf(batch));
+                m = new Merged(batch, TextureOf(batch), EmissiveTextureOf(batch));
                 merged[batch] = m;
                 drawOrder.Add(m);
             }
             m.Release();
-            builder.Clear();
-            foreach (Renderer r in batch.Members) Bake(r, batch.Key, builder);
-            builder.Upload(m);
+            // A batch with spheres or capsules is merged once per level of detail of theirs; a view takes the coarsest
+            // level its nearest point allows for the largest of them.
+            m.RoundRadius = 0f;
+            foreach (Renderer r in batch.Members)
+                if (r.Model == null && MeshLibrary.IsRound(r.Primitive)) m.RoundRadius = MathF.Max(m.RoundRadius, RoundRadius(r));
+            int levels = m.RoundRadius > 0f ? RoundDetail.Count : 1;
+            for (int level = 0; level < levels; level++)
+            {
+                builder.Clear();
+                foreach (Renderer r in batch.Members) Bake(r, batch.Key, builder, level);
+                builder.Upload(m, level);
+            }
             batch.Dirty = false;
         }
     }
@@ -75,14 +84,17 @@ public sealed unsafe class StaticBatches : IDisposable
     /// or every one of them when <paramref name="cull"/> is off; returns the number of draw calls made. Opaque batches go nearest first, so that what they hide fails the depth
     /// test before it is shaded; see-through ones keep the scene's order, as single objects do.
     /// </summary>
-    public int Draw(in Frustum view, bool cull, Vector3 eye, LitShader shader, ref Material material, bool seeThrough)
+    /// <remarks><paramref name="pixelScale"/> is the view's <see cref="RoundDetail.PixelScale"/>.</remarks>
+    public int Draw(in Frustum view, bool cull, Vector3 eye, float pixelScale, LitShader shader, ref Material material, bool seeThrough)
     {
         visible.Clear();
         for (int b = 0; b < drawOrder.Count; b++)
         {
             Merged batch = drawOrder[b];
             if (batch.Plan.Key.SeeThrough != seeThrough || (cull && !view.MayContain(batch.Min, batch.Max))) continue;
-            batch.Distance = seeThrough ? visible.Count : DistanceSquared(eye, batch.Min, batch.Max);
+            float nearest = DistanceSquared(eye, batch.Min, batch.Max);
+            batch.Detail = batch.RoundRadius > 0f && nearest > 0f ? RoundDetail.For(batch.RoundRadius / MathF.Sqrt(nearest) * pixelScale) : 0;
+            batch.Distance = seeThrough ? visible.Count : nearest;
             // Insertion by distance: a few dozen batches, no allocation.
             int at = visible.Count;
             visible.Add(batch);
@@ -100,11 +112,14 @@ public sealed unsafe class StaticBatches : IDisposable
             Merged batch = visible[b];
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = batch.Texture;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            shader.SetObject(batch.Texture.Id != 0 ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, 1f, batch.Plan.Key.Unlit, Vector3.One);
-            for (int m = 0; m < batch.Meshes.Count; m++)
+            material.Maps[(int)MaterialMapIndex.Emission].Texture = batch.EmissiveTexture;
+            material.Shader = shader.SetObject(batch.Texture.Id != 0 ? LitShader.TextureMode.MeshUv : LitShader.TextureMode.None, 1f, batch.Plan.Key.Unlit, Vector3.One,
+                SceneRenderer.Glow(batch.Plan.Key.Emissive), batch.EmissiveTexture.Id != 0);
+            List<Mesh> meshes = batch.Levels[Math.Min(batch.Detail, batch.Levels.Length - 1)];
+            for (int m = 0; m < meshes.Count; m++)
             {
-                Raylib.DrawMesh(batch.Meshes[m], material, Matrix4x4.Identity);
-                LastTriangleCount += batch.Meshes[m].TriangleCount;
+                Raylib.DrawMesh(meshes[m], material, Matrix4x4.Identity);
+                LastTriangleCount += meshes[m].TriangleCount;
                 calls++;
             }
         }
@@ -149,8 +164,24 @@ public sealed unsafe class StaticBatches : IDisposable
         }
     }
 
-    /// <summary>Adds the renderer's triangles of the batch's material to the builder, in the world's frame.</summary>
-    private void Bake(Renderer r, BatchKey key, Builder into)
+    /// <summary>The GPU image of a batch's glow (id 0 for none).</summary>
+    private Texture2D EmissiveTextureOf(BatchPlan.Batch batch)
+    {
+        if (batch.Key.EmissiveTexture is not { } image) return default;
+        foreach (Renderer r in batch.Members)
+            return models.TextureOf(image, r.Model!);
+        return default;
+    }
+
+    /// <summary>The radius of a round primitive's renderer in the world (half its largest scale).</summary>
+    private static float RoundRadius(Renderer r)
+    {
+        Vec3 s = r.Transform.LossyScale;
+        return 0.5f * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+    }
+
+    /// <summary>Adds the renderer's triangles of the batch's material to the builder, in the world's frame, round primitives at level of detail <paramref name="detail"/>.</summary>
+    private void Bake(Renderer r, BatchKey key, Builder into, int detail)
     {
         Matrix4x4 world = r.Transform.LocalToWorld;
         Raylib_cs.Color tint = Colors.ToRaylib(r.Color);
@@ -160,14 +191,14 @@ public sealed unsafe class StaticBatches : IDisposable
             if (model == null) return;
             foreach (ModelMeshPlacement p in model.Placements)
             {
-                if (!ReferenceEquals(p.Mesh.Material.Texture, key.Texture)) continue;
+                if (!key.Holds(p.Mesh.Material)) continue;
                 Raylib_cs.Color color = Multiply(Colors.ToRaylib(p.Mesh.Material.BaseColor), tint);
-                ModelMesh mesh = p.Mesh;
-                into.Add(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Indices, p.Node.ModelMatrix * world, color, r.TextureScale);
+                ModelMesh mesh = p.Mesh.DrawnAs ?? p.Mesh;
+                into.Add(mesh.Positions, mesh.Normals, mesh.Uvs, mesh.Colors, mesh.Indices, p.Node.ModelMatrix * world, color, r.TextureScale);
             }
             return;
         }
-        if (!primitives.TryGet(r.Primitive, out Mesh gl)) return;
+        if (!primitives.TryGet(r.Primitive, detail, out Mesh gl)) return;
         bool patterned = r.Texture != null && PatternImages.IsPattern(r.Texture);
         into.AddPrimitive(gl, world, r.Transform.LossyScale, patterned, r.TextureScale, tint);
     }
@@ -177,12 +208,21 @@ public sealed unsafe class StaticBatches : IDisposable
 
     public void Dispose() => Clear();
 
-    /// <summary>A planned batch's meshes and the box around them (GL coordinates).</summary>
-    private sealed class Merged(BatchPlan.Batch plan, Texture2D texture)
+    /// <summary>A planned batch's meshes (per level of detail of its round members) and the box around them (GL coordinates).</summary>
+    private sealed class Merged(BatchPlan.Batch plan, Texture2D texture, Texture2D emissiveTexture)
     {
         public BatchPlan.Batch Plan { get; } = plan;
         public Texture2D Texture { get; } = texture;
-        public List<Mesh> Meshes { get; } = new();
+        public Texture2D EmissiveTexture { get; } = emissiveTexture;
+
+        /// <summary>The meshes of each level of detail; one level when the batch holds nothing round.</summary>
+        public List<Mesh>[] Levels { get; } = NewLevels();
+
+        /// <summary>The largest radius of its spheres and capsules in the world, 0 for none.</summary>
+        public float RoundRadius { get; set; }
+
+        /// <summary>The level of detail of the view being drawn.</summary>
+        public int Detail { get; set; }
         public Vector3 Min { get; set; }
         public Vector3 Max { get; set; }
 
@@ -191,8 +231,18 @@ public sealed unsafe class StaticBatches : IDisposable
 
         public void Release()
         {
-            foreach (Mesh m in Meshes) Raylib.UnloadMesh(m);
-            Meshes.Clear();
+            foreach (List<Mesh> level in Levels)
+            {
+                foreach (Mesh m in level) Raylib.UnloadMesh(m);
+                level.Clear();
+            }
+        }
+
+        private static List<Mesh>[] NewLevels()
+        {
+            var levels = new List<Mesh>[RoundDetail.Count];
+            for (int i = 0; i < levels.Length; i++) levels[i] = new List<Mesh>();
+            return levels;
         }
     }
 
@@ -214,8 +264,8 @@ public sealed unsafe class StaticBatches : IDisposable
             indices.Clear();
         }
 
-        /// <summary>Adds triangles given in a local frame of the world's handedness, placed by <paramref name="toWorld"/>.</summary>
-        public void Add(Vec3[] p, Vec3[] n, Vector2[] uv, int[] idx, in Matrix4x4 toWorld, Raylib_cs.Color color, float textureScale)
+        /// <summary>Adds triangles given in a local frame of the world's handedness, placed by <paramref name="toWorld"/>; <paramref name="vertexColors"/> (one per vertex, or empty) multiply <paramref name="color"/>.</summary>
+        public void Add(Vec3[] p, Vec3[] n, Vector2[] uv, Walkthrough.Core.Mathematics.Color[] vertexColors, int[] idx, in Matrix4x4 toWorld, Raylib_cs.Color color, float textureScale)
         {
             int first = positions.Count;
             Matrix4x4 normalMatrix = NormalMatrix(toWorld);
@@ -224,7 +274,7 @@ public sealed unsafe class StaticBatches : IDisposable
                 positions.Add(Vector3.Transform(p[i], toWorld));
                 normals.Add(SafeNormalize(Vector3.TransformNormal(n[i], normalMatrix)));
                 uvs.Add(uv[i] * textureScale);
-                colors.Add(color);
+                colors.Add(vertexColors.Length > 0 ? Multiply(Colors.ToRaylib(vertexColors[i]), color) : color);
             }
             bool mirrors = toWorld.GetDeterminant() < 0f;
             for (int i = 0; i < idx.Length; i += 3)
@@ -276,7 +326,8 @@ public sealed unsafe class StaticBatches : IDisposable
             }
         }
 
-        public void Upload(Merged batch)
+        /// <summary>Uploads what was collected as the batch's meshes of level <paramref name="level"/>; level 0 sets the batch's box.</summary>
+        public void Upload(Merged batch, int level)
         {
             GlMeshUpload.Upload(
                 System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions),
@@ -284,7 +335,8 @@ public sealed unsafe class StaticBatches : IDisposable
                 System.Runtime.InteropServices.CollectionsMarshal.AsSpan(uvs),
                 System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colors),
                 System.Runtime.InteropServices.CollectionsMarshal.AsSpan(indices),
-                batch.Meshes);
+                batch.Levels[level]);
+            if (level > 0) return;
             Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
             foreach (Vec3 p in positions)
             {

@@ -9,7 +9,9 @@ namespace Walkthrough.Desktop.Rendering;
 /// Puts the world on the screen in one of the display devices: none (one plain view), split (one
 /// image per eye side by side) or cardboard (one image per eye, pre-distorted for a phone
 /// viewer's lenses). Eye images are render textures of half the window each, remade on resize.
-/// Each view (each eye in stereo) is projected with the view's aspect, the camera's.
+/// Each view (each eye in stereo) is projected with the view's aspect, the camera's. With antialiasing the scene of
+/// each view is drawn into a multisampled target and resolved (into the eye image, or the window in the plain view)
+/// before the text and the lens pass, which are drawn once per pixel.
 /// </summary>
 public sealed class StereoPresenter : IDisposable
 {
@@ -17,15 +19,28 @@ public sealed class StereoPresenter : IDisposable
     private readonly DisplayService display;
     private readonly DistortionShader distortion = new();
     private RenderTexture2D leftEye, rightEye;
-    private bool haveEyes;
+    private const int TextureMinFilter = 0x2801, LinearMipmapNearest = 0x2701;
+    private bool haveEyes, eyesMipmapped;
     private int textureWidth, textureHeight;
+    private readonly MultisampledTarget? multisampled;
+    private bool multisampledFailed;
 
-    /// <summary>A presenter drawing with <paramref name="renderer"/> for the viewer <paramref name="display"/> holds (read each frame: the viewer setup changes it live).</summary>
-    public StereoPresenter(SceneRenderer renderer, DisplayService display)
+    /// <summary>
+    /// A presenter drawing the scene with <paramref name="samples"/> samples per pixel (1: no antialiasing) for the
+    /// viewer <paramref name="display"/> holds (read each frame: the viewer setup changes it live).
+    /// </summary>
+    public StereoPresenter(SceneRenderer renderer, DisplayService display, int samples = 1)
     {
         this.renderer = renderer;
         this.display = display;
+        if (samples > 1) multisampled = new MultisampledTarget(samples);
     }
+
+    /// <summary>Samples per pixel the scene is drawn with (1 when antialiasing is off, or its target could not be made).</summary>
+    public int Samples => multisampled != null && !multisampledFailed ? multisampled.Samples : 1;
+
+    /// <summary>Why antialiasing stopped (its target could not be made), once; null otherwise.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>The least height of an eye image, pixels: a lower window's eye images are drawn at this height and scaled down to its halves.</summary>
     public const int MinEyeHeight = 720;
@@ -50,9 +65,19 @@ public sealed class StereoPresenter : IDisposable
         {
             EyeWidth = w;
             EyeHeight = h;
-            Raylib.ClearBackground(background);
             Camera3D cam = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
-            DrawView(0, cam, view, overlay, w, h, TextSafeArea.For(device, 0, w, h, profile));
+            if (BeginMultisampled(w, h))
+            {
+                Raylib.ClearBackground(background);
+                DrawScene(cam, view, w, h);
+                multisampled!.EndInto(0);
+            }
+            else
+            {
+                Raylib.ClearBackground(background);
+                DrawScene(cam, view, w, h);
+            }
+            overlay?.DrawInView(0, cam, view.AspectFor(w, h), w, h, TextSafeArea.For(device, 0, w, h, profile));
             return;
         }
         int halfW = Math.Max(1, w / 2), halfH = Math.Max(1, h);
@@ -61,20 +86,33 @@ public sealed class StereoPresenter : IDisposable
         float supersample = halfH < MinEyeHeight ? (float)MinEyeHeight / halfH : 1f;
         int eyeW = Math.Max(1, (int)MathF.Round(halfW * supersample)), eyeH = Math.Max(1, (int)MathF.Round(halfH * supersample));
         EnsureEyes(eyeW, eyeH);
+        bool lens = device == DisplayDevice.Cardboard;
         Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         float half = eyeSeparation * 0.5f;
         for (int eye = 0; eye < 2; eye++)
         {
             Vec3 position = view.Position + right * (eye == 0 ? -half : half);
             Camera3D cam = WorldToGl.Camera(position, view.Rotation, view.FieldOfView);
-            Raylib.BeginTextureMode(eye == 0 ? leftEye : rightEye);
-            Raylib.ClearBackground(background);
-            DrawView(eye, cam, view, overlay, eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
+            RenderTexture2D target = eye == 0 ? leftEye : rightEye;
+            if (BeginMultisampled(eyeW, eyeH))
+            {
+                Raylib.ClearBackground(background);
+                DrawScene(cam, view, eyeW, eyeH);
+                multisampled!.EndInto(target.Id);
+                Raylib.BeginTextureMode(target);
+            }
+            else
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(background);
+                DrawScene(cam, view, eyeW, eyeH);
+            }
+            overlay?.DrawInView(eye, cam, view.AspectFor(eyeW, eyeH), eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
             Raylib.EndTextureMode();
         }
+        if (lens) MipmapEyes();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var source = new Rectangle(0, 0, eyeW, -eyeH);
-        bool lens = device == DisplayDevice.Cardboard;
         for (int eye = 0; eye < 2; eye++)
         {
             if (lens)
@@ -88,18 +126,44 @@ public sealed class StereoPresenter : IDisposable
         if (lens) Raylib.DrawLine(halfW, 0, halfW, halfH, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
-    /// <summary>Draws the world into the current target of width × height pixels, projected with the view's aspect; overlay text goes inside <paramref name="text"/>.</summary>
-    private void DrawView(int index, in Camera3D cam, in ViewPose view, IViewOverlay? overlay, int width, int height, in TextSafeArea text)
+    /// <summary>Begins drawing into the multisampled target when antialiasing is on; false (draw as usual) when it is off or its target cannot be made, which is told once.</summary>
+    private bool BeginMultisampled(int width, int height)
+    {
+        if (multisampled == null || multisampledFailed) return false;
+        if (multisampled.Begin(width, height)) return true;
+        multisampledFailed = true;
+        Problem = $"a multisampled image of {width}x{height} with {multisampled.Samples} samples could not be made; the scene is drawn without antialiasing";
+        return false;
+    }
+
+    /// <summary>Draws the world into the current target of width × height pixels, projected with the view's aspect.</summary>
+    private void DrawScene(in Camera3D cam, in ViewPose view, int width, int height)
     {
         float aspect = view.AspectFor(width, height);
         Rlgl.SetClipPlanes(view.NearClip, view.FarClip);
         Raylib.BeginMode3D(cam);
         // The 3D mode projects with the target's own aspect; the camera's may differ (a camera given an aspect of its own).
         Rlgl.SetMatrixProjection(WorldToGl.Projection(cam.FovY, aspect, view.NearClip, view.FarClip));
-        renderer.DrawWorld(cam, aspect, view.NearClip, view.FarClip);
+        renderer.DrawWorld(cam, aspect, view.NearClip, view.FarClip, height);
         renderer.DrawDebugLines();
         Raylib.EndMode3D();
-        overlay?.DrawInView(index, cam, aspect, width, height, text);
+    }
+
+    /// <summary>
+    /// The lenses' warp shows the outer part of each eye image smaller than it was drawn (up to about half as large);
+    /// sampled from the full image alone, fine detail there (floor tiles, grilles) flickers as the head moves. So each
+    /// frame the eye images get their smaller copies, and the warp reads the copy nearest the size it shows (one copy
+    /// per point, not a blend of two: a software renderer pays for every lookup).
+    /// </summary>
+    private void MipmapEyes()
+    {
+        Raylib.GenTextureMipmaps(ref leftEye.Texture);
+        Raylib.GenTextureMipmaps(ref rightEye.Texture);
+        if (eyesMipmapped) return;
+        // Set directly: the window library's own filter call leaves a render texture's copies unused.
+        Rlgl.TextureParameters(leftEye.Texture.Id, TextureMinFilter, LinearMipmapNearest);
+        Rlgl.TextureParameters(rightEye.Texture.Id, TextureMinFilter, LinearMipmapNearest);
+        eyesMipmapped = true;
     }
 
     private void EnsureEyes(int w, int h)
@@ -115,6 +179,7 @@ public sealed class StereoPresenter : IDisposable
         Raylib.SetTextureFilter(leftEye.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(rightEye.Texture, TextureFilter.Bilinear);
         haveEyes = true;
+        eyesMipmapped = false;
         textureWidth = w;
         textureHeight = h;
     }
@@ -130,6 +195,7 @@ public sealed class StereoPresenter : IDisposable
     public void Dispose()
     {
         ReleaseEyes();
+        multisampled?.Dispose();
         distortion.Dispose();
     }
 }

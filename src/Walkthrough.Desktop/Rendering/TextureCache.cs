@@ -29,16 +29,7 @@ public sealed unsafe class TextureCache : IDisposable
     {
         if (PatternImages.IsPattern(name))
         {
-            byte[] pixels = PatternImages.Generate(name);
-            Texture2D t;
-            fixed (byte* p = pixels)
-            {
-                var image = new Image { Data = p, Width = PatternImages.Size, Height = PatternImages.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                t = Raylib.LoadTextureFromImage(image);
-            }
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            Texture2D t = Mipmaps.Upload(PatternImages.Generate(name), PatternImages.Size, PatternImages.Size);
             patterns.Add(name);
             return t;
         }
@@ -47,15 +38,19 @@ public sealed unsafe class TextureCache : IDisposable
             runtime.Log.Warning($"Renderer on '{owner.SceneObject.Path}': texture '{name}' is neither a generated pattern (checker, grid, wood, tiles, noise) nor an image under assets/; drawing it untextured.");
             return default;
         }
-        Texture2D loadedTexture = Raylib.LoadTexture(path);
-        if (!Raylib.IsTextureValid(loadedTexture))
+        Image image = Raylib.LoadImage(path);
+        Texture2D loadedTexture = default;
+        if (Raylib.IsImageValid(image))
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            loadedTexture = Mipmaps.Upload(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+        }
+        Raylib.UnloadImage(image);
+        if (loadedTexture.Id == 0)
         {
             runtime.Log.Warning($"Renderer on '{owner.SceneObject.Path}': image '{name}' could not be read; drawing it untextured.");
             return default;
         }
-        Raylib.GenTextureMipmaps(ref loadedTexture);
-        Raylib.SetTextureFilter(loadedTexture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(loadedTexture, TextureWrap.Repeat);
         return loadedTexture;
     }
 

@@ -13,7 +13,8 @@ public sealed class UploadedModel
     /// <param name="Placement">Node to model frame (System.Numerics layout, world handedness).</param>
     /// <param name="Material">The material the mesh is drawn with.</param>
     /// <param name="Texture">The material's texture, or a texture of id 0 for none.</param>
-    public readonly record struct Part(Mesh[] Meshes, Matrix4x4 Placement, ModelMaterial Material, Texture2D Texture);
+    /// <param name="EmissiveTexture">The material's glow image, or a texture of id 0 for none.</param>
+    public readonly record struct Part(Mesh[] Meshes, Matrix4x4 Placement, ModelMaterial Material, Texture2D Texture, Texture2D EmissiveTexture);
 
     internal UploadedModel(Model source, Part[] parts)
     {

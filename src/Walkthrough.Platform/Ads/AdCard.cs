@@ -6,5 +6,5 @@ namespace Walkthrough.Platform.Ads;
 public sealed record AdCard(string Name, string Title, string Text, string? ImagePath, Color Background, Color Foreground)
 {
     /// <summary>The line the overlay shows so the user knows how to close it.</summary>
-    public const string CloseHint = "Click or press Esc, Enter or Space to close";
+    public const string CloseHint = "Click, or press Left Ctrl, gamepad A, Esc, Enter or Space to close";
 }

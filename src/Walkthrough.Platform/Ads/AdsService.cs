@@ -47,6 +47,12 @@ public sealed class AdsService : RuntimeModule
     /// <summary>The local provider's interstitial on screen, for the host to draw over everything; null when none is.</summary>
     public AdCard? Showing => (provider as LocalAdProvider)?.Showing;
 
+    /// <summary>Where the local provider's adverts stand now; null for another provider, which does not say.</summary>
+    public AdvertState? State => (provider as LocalAdProvider)?.State;
+
+    /// <summary>How many calls the local provider refused (a show with none loaded, a load before the set-up); 0 for another provider.</summary>
+    public int Refusals => (provider as LocalAdProvider)?.Refusals ?? 0;
+
     /// <summary>Prepares the provider.</summary>
     public void Initialize() => provider.Initialize();
 

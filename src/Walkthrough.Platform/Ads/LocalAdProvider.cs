@@ -10,8 +10,8 @@ namespace Walkthrough.Platform.Ads;
 /// Interstitials from files under assets/ads/: images (.png, .jpg) and text cards (.json with "title", "text",
 /// "background", "foreground"). Loading takes <see cref="LoadDelaySeconds"/> and raises its event on a worker thread;
 /// showing puts the card in <see cref="Showing"/>, which the host draws full-screen over the view, and raises the
-/// opened event on a worker thread. While it shows it has the input: a click or Esc, Enter or Space closes it and
-/// does nothing else (see <see cref="AdsService"/>), or the host calls <see cref="Close"/>. No account, key or
+/// opened event on a worker thread. While it shows it has the input: a click, the selection button ("Fire1": Left
+/// Ctrl, gamepad A) or Esc, Enter or Space closes it and does nothing else (see <see cref="AdsService"/>), or the host calls <see cref="Close"/>. No account, key or
 /// network is involved.
 /// </summary>
 public sealed class LocalAdProvider : IAdProvider
@@ -25,7 +25,7 @@ public sealed class LocalAdProvider : IAdProvider
     private AdCard? loaded;
     private volatile AdCard? showing;
     private int next;
-    private bool initialized;
+    private bool initialized, loading;
 
     /// <summary>A provider reading cards from <paramref name="assets"/>, writing its warnings to <paramref name="log"/>.</summary>
     public LocalAdProvider(AssetStore assets, Log log)
@@ -48,6 +48,19 @@ public sealed class LocalAdProvider : IAdProvider
 
     /// <summary>The interstitial on screen now, or null; the host draws it over everything.</summary>
     public AdCard? Showing => showing;
+
+    /// <summary>Where the adverts stand now: not set up, set up with none loaded, loading, one ready, one on screen.</summary>
+    public AdvertState State
+    {
+        get
+        {
+            if (showing != null) return AdvertState.Showing;
+            lock (gate) return !initialized ? AdvertState.NotSetUp : loaded != null ? AdvertState.Ready : loading ? AdvertState.Loading : AdvertState.SetUp;
+        }
+    }
+
+    /// <summary>How many times an advert was asked to show with none loaded, or to load before the set-up.</summary>
+    public int Refusals { get; private set; }
 
     /// <summary>Raised on a worker thread (see <see cref="IAdProvider"/>).</summary>
     public event Action? InterstitialLoaded;
@@ -94,9 +107,11 @@ public sealed class LocalAdProvider : IAdProvider
         if (!ready)
         {
             log.Warning("Adverts: LoadInterstitial was called before Initialize; nothing is loaded.");
+            Refusals++;
             return;
         }
         TimeSpan delay = TimeSpan.FromSeconds(Math.Max(0f, LoadDelaySeconds));
+        lock (gate) loading = true;
         _ = Task.Run(async () =>
         {
             await Task.Delay(delay).ConfigureAwait(false);
@@ -104,6 +119,7 @@ public sealed class LocalAdProvider : IAdProvider
             {
                 loaded = cards[next % cards.Count];
                 next++;
+                loading = false;
             }
             InterstitialLoaded?.Invoke();
         });
@@ -121,6 +137,7 @@ public sealed class LocalAdProvider : IAdProvider
         if (card == null)
         {
             log.Warning("Adverts: ShowInterstitial was called with no advert loaded; nothing is shown.");
+            Refusals++;
             return;
         }
         showing = card;
@@ -131,16 +148,28 @@ public sealed class LocalAdProvider : IAdProvider
     public void Close() => showing = null;
 
     /// <summary>
-    /// At the start of a frame: whether a card covers the view and so takes this frame's input. A click or Esc,
-    /// Enter or Space that went down in this frame closes it.
+    /// At the start of a frame: whether a card covers the view and so takes this frame's input. A click, the
+    /// selection button or Esc, Enter or Space that went down in this frame closes it.
     /// </summary>
     internal bool TakeInput(InputService input)
     {
         if (showing == null) return false;
-        if (input.GetWindowKeyDown(KeyCode.Mouse0) || input.GetWindowKeyDown(KeyCode.Escape) || input.GetWindowKeyDown(KeyCode.Return) || input.GetWindowKeyDown(KeyCode.Space))
+        if (input.GetWindowKeyDown(KeyCode.Mouse0) || input.GetWindowKeyDown(KeyCode.Escape) || input.GetWindowKeyDown(KeyCode.Return)
+            || input.GetWindowKeyDown(KeyCode.Space) || SelectionDown(input))
             Close();
         return true;
     }
+
+    /// <summary>Whether a key of the selection button went down in this frame.</summary>
+    private static bool SelectionDown(InputService input)
+    {
+        if (!input.Map.TryGetButton(SelectionButton, out IReadOnlyList<KeyCode> keys)) return false;
+        for (int i = 0; i < keys.Count; i++)
+            if (input.GetWindowKeyDown(keys[i])) return true;
+        return false;
+    }
+
+    private const string SelectionButton = "Fire1";
 
     private bool TryReadCard(string name, string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AdCard? card)
     {

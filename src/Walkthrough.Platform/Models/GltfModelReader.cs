@@ -150,7 +150,13 @@ internal static class GltfModelReader
                 string what = $"node '{source.Name ?? ""}' (#{source.LogicalIndex})";
                 Matrix4x4 local = mirror * source.LocalMatrix * mirror;
                 MeshChecks.CheckMatrix(file, what, local, limits);
-                var node = new ModelNode(source.Name ?? "", local);
+                var node = new ModelNode(source.Name ?? "", local) { Light = LightOf(source.PunctualLight) };
+                if (source.Camera != null)
+                {
+                    // An orthographic camera has no angle; it is taken as a plain view.
+                    float fov = source.Camera.Settings is CameraPerspective { VerticalFOV: var yfov } && float.IsFinite(yfov) && yfov > 0.01f && yfov < 3.1f ? yfov * (180f / MathF.PI) : 60f;
+                    node.CameraFieldOfView = fov;
+                }
                 parent.AddChild(node);
                 if (source.Mesh != null)
                 {
@@ -169,6 +175,21 @@ internal static class GltfModelReader
                 throw new ModelFormatException(file, 0, "has no triangles to draw");
             if (skippedNonTriangles) warnings.Add($"{file}: lines and points are left out; only triangles are drawn");
             return new Model(file, root, meshes, materials, warnings);
+        }
+
+        /// <summary>The node's light as the model keeps it, or null. The library has checked its numbers (a negative intensity refuses the file).</summary>
+        private static ModelLight? LightOf(PunctualLight? light)
+        {
+            if (light == null) return null;
+            Vector3 c = light.Color;
+            var type = light.LightType switch
+            {
+                PunctualLightType.Directional => Rendering.LightType.Directional,
+                PunctualLightType.Spot => Rendering.LightType.Spot,
+                _ => Rendering.LightType.Point,
+            };
+            float inner = Math.Clamp(light.InnerConeAngle * (180f / MathF.PI), 0f, 90f), outer = Math.Clamp(light.OuterConeAngle * (180f / MathF.PI), 0f, 90f);
+            return new ModelLight(type, new Color(Math.Max(c.X, 0f), Math.Max(c.Y, 0f), Math.Max(c.Z, 0f)), Math.Max(light.Intensity, 0f), light.Range > 0f ? light.Range : float.PositiveInfinity, inner, outer);
         }
 
         private List<ModelMesh> MeshesOf(GltfMesh source)
@@ -240,7 +261,18 @@ internal static class GltfModelReader
                 indices.Add(b);
             }
             int[] indexArray = indices.ToArray();
-            MeshChecks.Check(file, what, positions, normals, uvs, indexArray, limits);
+            // Without normals a primitive is shaded flat (as glTF says), so a box keeps its edges.
+            if (normalAccessor == null && indexArray.Length > 0 && indexArray.Length <= 3L * limits.MaxVertices)
+            {
+                foreach (int i in indexArray)
+                    if ((uint)i >= (uint)positions.Length)
+                        throw new ModelFormatException(file, 0, $"{what} has a triangle corner naming vertex {i}, but it has only {positions.Length} vertices");
+                (positions, normals, uvs, indexArray) = MeshChecks.FlatShaded(positions, uvs, indexArray);
+                if (positions.Length > limits.MaxVertices - vertexCount + count)
+                    throw new ModelFormatException(file, 0, $"has more than {limits.MaxVertices} vertices");
+                vertexCount += positions.Length - count;
+            }
+            indexArray = MeshChecks.Check(file, what, positions, normals, uvs, indexArray, load);
             triangleCount += indexArray.Length / 3;
             if (indexArray.Length == 0) return null;
             return new ModelMesh(name, positions, normals, uvs, indexArray, MaterialOf(primitive.Material));
@@ -261,7 +293,20 @@ internal static class GltfModelReader
                     color = new Color(Math.Clamp(c.X, 0f, 1f), Math.Clamp(c.Y, 0f, 1f), Math.Clamp(c.Z, 0f, 1f), blended ? Math.Clamp(c.W, 0f, 1f) : 1f);
                 texture = TextureOf(channel.Value.Texture);
             }
-            var material = new ModelMaterial(source.Name ?? "", color, texture);
+            // The glow: its factor times the strength of the emissive-strength extension, and its image.
+            Color emissive = default;
+            ModelTexture? emissiveTexture = null;
+            if (source.FindChannel("Emissive") is { } glow)
+            {
+                float strength = 1f;
+                foreach (IMaterialParameter p in glow.Parameters)
+                    if (p.Name == "EmissiveStrength" && p.Value is float f && float.IsFinite(f) && f > 0f) strength = Math.Min(f, 100f);
+                Vector4 e = glow.Color;
+                if (float.IsFinite(e.X + e.Y + e.Z))
+                    emissive = new Color(Math.Clamp(e.X * strength, 0f, 16f), Math.Clamp(e.Y * strength, 0f, 16f), Math.Clamp(e.Z * strength, 0f, 16f));
+                emissiveTexture = TextureOf(glow.Texture);
+            }
+            var material = new ModelMaterial(source.Name ?? "", color, texture, emissive, emissiveTexture);
             materialsByIndex[source.LogicalIndex] = material;
             materials.Add(material);
             return material;

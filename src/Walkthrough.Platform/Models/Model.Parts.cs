@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Walkthrough.Platform.Models;
 
-/// <summary>Taking a model apart: the model without some subtrees, and a subtree as a model of its own.</summary>
+/// <summary>Taking a model apart: the model without some subtrees, a subtree as a model of its own, the model with other meshes.</summary>
 public sealed partial class Model
 {
     /// <summary>A copy of this model that leaves out the subtrees of <paramref name="cut"/> (the meshes are shared, not copied).</summary>
@@ -28,20 +28,41 @@ public sealed partial class Model
         return new Model(Source, root, MeshesOf(root), Materials, Array.Empty<string>());
     }
 
-    /// <summary>A copy of the subtree of <paramref name="node"/> (its own matrix <paramref name="local"/>), without the children <paramref name="keep"/> refuses; made without recursion, as a tree may be deep.</summary>
-    private static ModelNode CopyTree(ModelNode node, Matrix4x4 local, Func<ModelNode, bool> keep)
+    /// <summary>A copy of this model in which each mesh is replaced by what <paramref name="swap"/> makes of it (called once per mesh).</summary>
+    internal Model WithMeshes(Func<ModelMesh, ModelMesh> swap)
     {
-        var top = new ModelNode(node.Name, local);
+        var swapped = new Dictionary<ModelMesh, ModelMesh>();
+        ModelMesh Swap(ModelMesh m)
+        {
+            if (!swapped.TryGetValue(m, out ModelMesh? made))
+            {
+                made = swap(m);
+                swapped[m] = made;
+            }
+            return made;
+        }
+        ModelNode root = CopyTree(Root, Root.LocalMatrix, _ => true, Swap);
+        return new Model(Source, root, MeshesOf(root), Materials, Warnings);
+    }
+
+    /// <summary>
+    /// A copy of the subtree of <paramref name="node"/> (its own matrix <paramref name="local"/>), without the children
+    /// <paramref name="keep"/> refuses, each mesh through <paramref name="swap"/> when given; made without recursion, as a
+    /// tree may be deep. Lights and cameras stay on their nodes.
+    /// </summary>
+    private static ModelNode CopyTree(ModelNode node, Matrix4x4 local, Func<ModelNode, bool> keep, Func<ModelMesh, ModelMesh>? swap = null)
+    {
+        var top = new ModelNode(node.Name, local) { Light = node.Light, CameraFieldOfView = node.CameraFieldOfView };
         var pending = new Stack<(ModelNode Source, ModelNode Copy)>();
         pending.Push((node, top));
         while (pending.Count > 0)
         {
             (ModelNode source, ModelNode copy) = pending.Pop();
-            foreach (ModelMesh m in source.Meshes) copy.AddMesh(m);
+            foreach (ModelMesh m in source.Meshes) copy.AddMesh(swap == null ? m : swap(m));
             foreach (ModelNode child in source.Children)
             {
                 if (!keep(child)) continue;
-                var made = new ModelNode(child.Name, child.LocalMatrix);
+                var made = new ModelNode(child.Name, child.LocalMatrix) { Light = child.Light, CameraFieldOfView = child.CameraFieldOfView };
                 copy.AddChild(made);
                 pending.Push((child, made));
             }

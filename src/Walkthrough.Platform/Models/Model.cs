@@ -20,12 +20,19 @@ public sealed partial class Model
         Warnings = Escaped(warnings);
         root.PlaceSubtree();
         var placed = new List<ModelMeshPlacement>();
+        // A mesh drawn by two nodes in exactly one place is drawn (and collided with) once.
+        var seen = new HashSet<(ModelMesh, Matrix4x4)>();
         Vec3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         bool finite = true;
         foreach (ModelNode n in root.SelfAndDescendants())
         {
             foreach (ModelMesh m in n.Meshes)
             {
+                if (!seen.Add((m, n.ModelMatrix)))
+                {
+                    RepeatedPlacementTriangles += m.TriangleCount;
+                    continue;
+                }
                 placed.Add(new ModelMeshPlacement(m, n));
                 foreach (Vec3 p in m.Positions)
                 {
@@ -42,6 +49,12 @@ public sealed partial class Model
         BoundsMin = placed.Count > 0 ? min : Vec3.Zero;
         BoundsMax = placed.Count > 0 ? max : Vec3.Zero;
     }
+
+    /// <summary>Triangles of meshes that a node draws where another node draws the same mesh already: left out of <see cref="Placements"/>.</summary>
+    internal long RepeatedPlacementTriangles { get; }
+
+    /// <summary>Adds a warning (the loader's, about the model as a whole) after the readers' own.</summary>
+    internal void AddWarning(string warning) => Warnings = [.. Warnings, Walkthrough.Core.Logging.LogText.Escape(warning)];
 
     /// <summary>Warnings as a log line may show them: names read from the file keep no control characters.</summary>
     private static IReadOnlyList<string> Escaped(IReadOnlyList<string> warnings)
@@ -64,16 +77,16 @@ public sealed partial class Model
     /// <summary>Every material the meshes use.</summary>
     public IReadOnlyList<ModelMaterial> Materials { get; }
 
-    /// <summary>Each mesh at each node that draws it, in tree order.</summary>
+    /// <summary>Each mesh at each node that draws it, in tree order (once where nodes draw one mesh in exactly one place).</summary>
     public IReadOnlyList<ModelMeshPlacement> Placements { get; }
 
     /// <summary>Things in the file that were left out or replaced while reading (an image that is missing, lines or points), one sentence each.</summary>
-    public IReadOnlyList<string> Warnings { get; }
+    public IReadOnlyList<string> Warnings { get; private set; }
 
     /// <summary>The files it was read from, full paths: the model file first, then every side file (materials, images, buffers) it read; empty for a model taken apart or made in code.</summary>
     public IReadOnlyList<string> Files { get; internal set; } = [];
 
-    /// <summary>How many triangles are drawn, counting a mesh once per node that draws it.</summary>
+    /// <summary>How many triangles are drawn, counting a mesh once per place a node draws it.</summary>
     public int TriangleCount { get; }
 
     /// <summary>Whether every placed vertex is a finite point (node transforms composed into infinity make it false).</summary>
@@ -87,7 +100,8 @@ public sealed partial class Model
 
     /// <summary>
     /// All placed triangles in the model's frame as one vertex array and three indices per triangle, facing as the
-    /// meshes do. Made once and shared: do not change the arrays.
+    /// meshes do, each face once (a triangle lying on another, to within a millionth of the model's size, is left
+    /// out). Made once and shared: do not change the arrays.
     /// </summary>
     public (Vec3[] Vertices, int[] Indices) Triangles()
     {
@@ -117,6 +131,24 @@ public sealed partial class Model
             }
             vb += src.Length;
             ib += idx.Length;
+        }
+        // Triangles that lie on others (the same face in two meshes, or a copy rounding moved by a few units in the
+        // last place) collide and are walked on once: the physics library's tree of thousands of faces in one place
+        // takes time by the square of their number.
+        var repeated = new bool[indices.Length / 3];
+        float extent = MathF.Max(Vec3.Abs(BoundsMin).Length(), Vec3.Abs(BoundsMax).Length());
+        if (RepeatedTriangles.Mark(vertices, indices, repeated, MathF.Max(extent * 1e-6f, 1e-9f)) > 0)
+        {
+            int kept = 0;
+            for (int t = 0; t < repeated.Length; t++)
+            {
+                if (repeated[t]) continue;
+                indices[3 * kept] = indices[3 * t];
+                indices[3 * kept + 1] = indices[3 * t + 1];
+                indices[3 * kept + 2] = indices[3 * t + 2];
+                kept++;
+            }
+            Array.Resize(ref indices, 3 * kept);
         }
         triangles = (vertices, indices);
         return triangles.Value;

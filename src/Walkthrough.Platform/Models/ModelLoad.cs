@@ -24,6 +24,21 @@ internal sealed class ModelLoad
     /// <summary>The limits of this load.</summary>
     public ModelLimits Limits { get; }
 
+    /// <summary>Triangles left out because they have no area (a corner used twice, corners in a line).</summary>
+    public int WithoutArea { get; set; }
+
+    /// <summary>Triangles left out because they lie exactly on another of their mesh, or their node draws a mesh where another node draws it already.</summary>
+    public long Repeated { get; set; }
+
+    /// <summary>One sentence naming the triangles left out, or null when none were.</summary>
+    public string? LeftOut()
+    {
+        if (WithoutArea == 0 && Repeated == 0) return null;
+        string flat = WithoutArea > 0 ? $"{WithoutArea} triangles without area" : "";
+        string repeated = Repeated > 0 ? $"{Repeated} lying exactly on others" : "";
+        return $"{File}: {flat}{(flat.Length > 0 && repeated.Length > 0 ? " and " : "")}{repeated} are left out";
+    }
+
     /// <summary>The side files accepted so far, full paths, each once, in the order they were first named.</summary>
     public List<string> Files { get; } = new();
 

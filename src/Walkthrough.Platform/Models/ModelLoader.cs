@@ -39,6 +39,8 @@ public static class ModelLoader
         {
             Model model = extension == ".obj" ? ObjModelReader.Read(path, load) : GltfModelReader.Read(path, load);
             MeshChecks.CheckPlaced(file, model, limits);
+            load.Repeated += model.RepeatedPlacementTriangles;
+            if (load.LeftOut() is { } leftOut) model.AddWarning(leftOut);
             model.Files = [Path.GetFullPath(path), .. load.Files];
             return model;
         }

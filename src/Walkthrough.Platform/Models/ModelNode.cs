@@ -61,6 +61,12 @@ public sealed class ModelNode
     /// <summary>The transform from this node's frame to the model's frame (the root's frame).</summary>
     public Matrix4x4 ModelMatrix { get; private set; }
 
+    /// <summary>The light the file places here, shining along this node's +z, or null.</summary>
+    public ModelLight? Light { get; internal set; }
+
+    /// <summary>When the file places a camera here (looking along this node's +z): its vertical field of view in degrees; null otherwise.</summary>
+    public float? CameraFieldOfView { get; internal set; }
+
     internal void AddChild(ModelNode child)
     {
         child.Parent = this;

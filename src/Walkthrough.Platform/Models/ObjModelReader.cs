@@ -87,12 +87,13 @@ internal sealed class ObjModelReader
                 ModelMaterial used = part.Material == unassigned ? fallback : part.Material;
                 string name = g.Parts.Count == 1 ? NameOf(g) : $"{NameOf(g)} ({used.Name})";
                 var mesh = Finish(name, part, used);
+                if (mesh.TriangleCount == 0) continue;
                 node.AddMesh(mesh);
                 meshes.Add(mesh);
                 if (!usedMaterials.Contains(used)) usedMaterials.Add(used);
             }
         }
-        if (triangleCount == 0) throw new ModelFormatException(file, 0, "has no faces to draw");
+        if (meshes.Count == 0) throw new ModelFormatException(file, 0, triangleCount == 0 ? "has no faces to draw" : "has no faces to draw (none of its faces has an area)");
         return new Model(file, root, meshes, usedMaterials, warnings);
     }
 
@@ -113,8 +114,7 @@ internal sealed class ObjModelReader
             if (vn >= 0) nn[i] = normals[vn];
             else if (vn < SmoothNormal) nn[i] = faceNormals[SmoothNormal - 1 - vn];
         }
-        int[] indices = part.Indices.ToArray();
-        MeshChecks.Check(file, $"mesh '{name}'", p, nn, t, indices, limits);
+        int[] indices = MeshChecks.Check(file, $"mesh '{name}'", p, nn, t, part.Indices.ToArray(), load);
         return new ModelMesh(name, p, nn, t, indices, used);
     }
 
@@ -296,12 +296,12 @@ internal sealed class ObjModelReader
         // Statements before the first "newmtl" describe a material without a name: the one of faces before any "usemtl".
         string? currentName = null;
         bool described = false;
-        Color color = Color.White;
+        Color color = Color.White, glow = default;
         float alpha = 1f;
-        ModelTexture? texture = null;
+        ModelTexture? texture = null, glowTexture = null;
         void Flush()
         {
-            var made = new ModelMaterial(currentName ?? "", color with { A = alpha }, texture);
+            var made = new ModelMaterial(currentName ?? "", color with { A = alpha }, texture, glow, glowTexture);
             if (currentName != null) library[currentName] = made;
             else if (described) unnamedMaterial ??= made;
         }
@@ -317,15 +317,17 @@ internal sealed class ObjModelReader
             try
             {
                 lineNumber = mtlLine;
-                if (currentName == null && keyword is "Kd" or "d" or "Tr" or "map_Kd") described = true;
+                if (currentName == null && keyword is "Kd" or "d" or "Tr" or "map_Kd" or "Ke" or "map_Ke") described = true;
                 switch (keyword)
                 {
                     case "newmtl":
                         Flush();
                         currentName = rest.ToString();
                         color = Color.White;
+                        glow = default;
                         alpha = 1f;
                         texture = null;
+                        glowTexture = null;
                         break;
                     case "Kd":
                         Vec3 kd = Vector3Of(rest, 3);
@@ -336,6 +338,13 @@ internal sealed class ObjModelReader
                         break;
                     case "Tr":
                         alpha = 1f - Math.Clamp(Vector3Of(rest, 1).X, 0f, 1f);
+                        break;
+                    case "Ke":
+                        Vec3 ke = Vector3Of(rest, 3);
+                        glow = new Color(Math.Clamp(ke.X, 0f, 16f), Math.Clamp(ke.Y, 0f, 16f), Math.Clamp(ke.Z, 0f, 16f));
+                        break;
+                    case "map_Ke":
+                        glowTexture = ReadTexture(TextureFileName(rest), Path.GetDirectoryName(path) ?? folder, $"{mtl}, line {mtlLine}");
                         break;
                     case "map_Kd":
                         texture = ReadTexture(TextureFileName(rest), Path.GetDirectoryName(path) ?? folder, $"{mtl}, line {mtlLine}");

@@ -9,14 +9,15 @@ namespace Walkthrough.Platform.Navigation;
 /// + ix) and everything stacked over it; a <em>node</em> is one walkable level found in a column (a floor under a
 /// ceiling, a gallery above a hall, a roof: numbered column by column, lowest first) with its height, normal and
 /// the free height above it; a <em>region</em> is a set of nodes that reach each other; a <em>rectangle</em> is a
-/// block of nodes that paths search as one. A node links to at most one node in each of its eight neighbouring
+/// block of nodes that paths search as one; a <em>room</em> is a part of a region bounded by walls, doorways and
+/// stairs (<c>NavGrid.Rooms.cs</c>). A node links to at most one node in each of its eight neighbouring
 /// columns, the one an agent steps to (within the step height and slope). Paths search the coarser graph of
 /// rectangles and pull the path taut through the doorways between them; line tests walk the nodes the segment
 /// crosses. Queries reuse scratch arrays and allocate nothing.
 /// </summary>
 internal sealed partial class NavGrid
 {
-    private const int MaxColumns = 1 << 21;
+    internal const int MaxColumns = 1 << 21;
 
     /// <summary>How far past its cell's edges an obstacle still counts in the cell's column, metres (well above float error at a few km).</summary>
     private const float FootprintMargin = 2e-3f;
@@ -102,7 +103,7 @@ internal sealed partial class NavGrid
     public int LevelCount(int c) => columnCount[c];
 
     /// <summary>The surface this grid was baked for.</summary>
-    public NavMeshSurface Owner { get; }
+    public NavMeshSurface Owner { get; private set; }
 
     /// <summary>Edge length of a cell, metres.</summary>
     public float CellSize { get; }
@@ -300,6 +301,7 @@ internal sealed partial class NavGrid
         grid.Erode(grid.bakedRadius);
         grid.Link();
         grid.BuildRectangles();
+        grid.Inputs = InputsOf(owner, physics);
         if (grid.WalkableNodeCount == 0)
             log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': nothing is walkable for an agent of radius {owner.AgentRadius} m and height {owner.AgentHeight} m; agents stay where they are.");
         return grid;

@@ -26,6 +26,8 @@ public sealed class NavigationService : RuntimeModule
     private readonly PhysicsWorld physics;
     private readonly List<NavGrid> grids = new();
     private readonly List<NavMeshSurface> waiting = new();
+    private readonly List<NavGrid> parked = new();
+    private readonly List<Vec3> pathScratch = new();
     private readonly List<NavMeshObstacle> obstacles = new();
     private readonly List<NavMeshObstacle> moved = new();
     private readonly List<NavMeshAgent> agents = new();
@@ -48,6 +50,14 @@ public sealed class NavigationService : RuntimeModule
 
     /// <summary>Whether any walkable surface is baked.</summary>
     public bool HasSurface => grids.Count > 0;
+
+    /// <summary>The grids of the scene being left are kept until the next has loaded: one of its surfaces may take one over.</summary>
+    protected override void SceneUnloading(Scene next)
+    {
+        parked.Clear();
+        foreach (NavGrid g in grids)
+            if (g.Inputs != null) parked.Add(g);
+    }
 
     /// <summary>Forgets the surfaces, obstacles and agents of the scene that was left.</summary>
     protected override void SceneLoading(Scene scene)
@@ -176,8 +186,10 @@ public sealed class NavigationService : RuntimeModule
     /// </summary>
     protected override void SceneLoaded(Scene scene)
     {
-        BakeWaiting();
-        ObstaclesBaked();
+        // A bake taken over from the scene before holds none of this scene's moving obstacles: they are baked in
+        // where they stand, around each, as when they move.
+        if (BakeWaiting()) BakeMoved();
+        else ObstaclesBaked();
     }
 
     /// <summary>Every surface has just been baked whole: each obstacle is in them where it stands, and nothing waits to be baked again.</summary>
@@ -202,15 +214,48 @@ public sealed class NavigationService : RuntimeModule
         o.BakedPose = (o.Transform.Position, o.Transform.Rotation);
     }
 
-    private void BakeWaiting()
+    /// <summary>Bakes the surfaces waiting for their scene to load, or lets them take over a bake of the scene before; whether any took one over.</summary>
+    private bool BakeWaiting()
     {
+        bool tookOver = false;
         for (int i = 0; i < waiting.Count; i++)
         {
             NavMeshSurface s = waiting[i];
-            if (!s.IsDestroyed && s.IsActiveAndEnabled && !s.Baked) s.Bake();
+            if (s.IsDestroyed || !s.IsActiveAndEnabled || s.Baked) continue;
+            // A surface over the solids the scene before baked with the same settings takes that bake over: for a
+            // model of a million triangles the bake is a second of the load.
+            if (TakeParked(s) is { } kept)
+            {
+                s.TakeOver(kept);
+                tookOver = true;
+            }
+            else s.Bake();
         }
         waiting.Clear();
+        parked.Clear();
+        return tookOver;
     }
+
+    /// <summary>
+    /// The parked grid baked from what a bake for <paramref name="surface"/> would be made from now, its moving
+    /// obstacles aside (they are baked in afterwards), taken out of the parked ones; else null.
+    /// </summary>
+    private NavGrid? TakeParked(NavMeshSurface surface)
+    {
+        if (parked.Count == 0 || NavGrid.InputsOf(surface, physics, leaveOutMovingObstacles: true) is not { } inputs) return null;
+        for (int i = 0; i < parked.Count; i++)
+        {
+            if (!parked[i].Inputs!.SameAs(inputs)) continue;
+            NavGrid g = parked[i];
+            parked.RemoveAt(i);
+            HandedOverCount++;
+            return g;
+        }
+        return null;
+    }
+
+    /// <summary>How many surfaces took over a grid of the scene before (for tests).</summary>
+    internal int HandedOverCount { get; private set; }
 
     /// <summary>A surface's grid to query; when it is the only one and <paramref name="fresh"/> (just baked whole), it holds every obstacle where it stands.</summary>
     internal void Add(NavGrid grid, bool fresh = false)
@@ -276,6 +321,21 @@ public sealed class NavigationService : RuntimeModule
         if (grid == null) return false;
         int goal = grid.Nearest(to, TargetSnapDistance);
         status = grid.FindPath(from, start, to, goal, corners);
+        return true;
+    }
+
+    /// <summary>
+    /// The length of the shortest walk over the surface from <paramref name="from"/> to <paramref name="to"/>, up and
+    /// down stairs (metres, along the path's corners). False, with <paramref name="length"/> infinite, when there is no
+    /// surface, the start is off it or the target cannot be reached. Allocates nothing.
+    /// </summary>
+    public bool PathLength(Vec3 from, Vec3 to, out float length)
+    {
+        length = float.PositiveInfinity;
+        if (!CalculatePath(from, to, pathScratch, out NavMeshPathStatus status) || status != NavMeshPathStatus.PathComplete) return false;
+        float total = 0f;
+        for (int i = 1; i < pathScratch.Count; i++) total += Vec3.Distance(pathScratch[i - 1], pathScratch[i]);
+        length = total;
         return true;
     }
 

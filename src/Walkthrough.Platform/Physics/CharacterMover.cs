@@ -37,6 +37,15 @@ public sealed class CharacterMover : Collider
     private Vec3 sweepDirection;
     private JVector overlapNormal;
 
+    // The last move when it ended where it began, grounded, with nothing pushed out of the way: with the same move, the
+    // mover where that one left it and the world unchanged (PhysicsWorld.Changes), the floor and walls answer the same,
+    // so the move is not worked out again. Standing still is what a walker does most.
+    private bool atRest;
+    private Vec3 restDisplacement;
+    private int restVersion;
+    private long restChanges;
+    private (float Step, float Slope, float Skin) restLimits;
+
     /// <summary>A mover of the default capsule (radius 0.4 m, height 1.8 m, centre 0.9 m up).</summary>
     public CharacterMover()
     {
@@ -136,10 +145,17 @@ public sealed class CharacterMover : Collider
         }
         PhysicsWorld world = Runtime.Physics;
         world.SyncIfStale();
+        if (atRest && displacement == restDisplacement && Transform.Version == restVersion && world.Changes == restChanges
+            && restLimits == (StepOffset, SlopeLimit, skinWidth))
+        {
+            Velocity = Vec3.Zero;
+            return;
+        }
+        atRest = false;
         MeasureCapsule();
         Vec3 start = Transform.Position;
         Vec3 c = start + offset;
-        Depenetrate(ref c);
+        bool pushed = Depenetrate(ref c);
 
         float cosLimit = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Rotation.DegToRad);
         var horizontal = new Vec3(displacement.X, 0f, displacement.Z);
@@ -165,6 +181,14 @@ public sealed class CharacterMover : Collider
         float dt = Time.DeltaTime;
         Velocity = dt > 0f ? (end - start) / dt : Vec3.Zero;
         IsGrounded = grounded;
+        if (end == start && grounded && !pushed && !walking)
+        {
+            atRest = true;
+            restDisplacement = displacement;
+            restVersion = Transform.Version;
+            restChanges = world.Changes;
+            restLimits = (StepOffset, SlopeLimit, skinWidth);
+        }
     }
 
     /// <summary>One warning for a refused move or velocity, whichever comes first.</summary>
@@ -174,7 +198,9 @@ public sealed class CharacterMover : Collider
     /// <summary>
     /// Moves at <paramref name="velocity"/> m/s over the ground for one time step (<see cref="Time.DeltaTime"/>):
     /// the vertical part is dropped and the mover's own fall speed, grown by gravity while it is not grounded,
-    /// is added. Returns whether it ended grounded. A NaN or infinite velocity is refused with one log line.
+    /// is added. A simulated body on the mover's object that gravity does not pull hands its vertical speed to
+    /// that fall speed (see <see cref="TakeBodyVerticalSpeed"/>). Returns whether it ended grounded. A NaN or
+    /// infinite velocity is refused with one log line.
     /// </summary>
     public bool SimpleMove(Vec3 velocity)
     {
@@ -185,11 +211,32 @@ public sealed class CharacterMover : Collider
         }
         float dt = Time.DeltaTime;
         if (IsGrounded || Held) fallVelocity = Vec3.Zero;
+        TakeBodyVerticalSpeed();
         fallVelocity += Runtime.Physics.Gravity * dt;
         var step = new Vec3(velocity.X, 0f, velocity.Z) + fallVelocity;
+        float fromY = Transform.Position.Y;
         Move(step * dt);
         if (IsGrounded) fallVelocity = Vec3.Zero;
+        // A rise stopped by something overhead ends there: the mover falls from where its head met it.
+        else if (fallVelocity.Y > 0f && Transform.Position.Y - fromY < 0.5f * step.Y * dt) fallVelocity.Y = 0f;
         return IsGrounded;
+    }
+
+    /// <summary>
+    /// A simulated body on this object whose gravity is switched off leaves the falling to this mover (a rig that
+    /// a body pushes along and a mover keeps on the ground): its vertical speed, a jump's for one, becomes part of the
+    /// mover's fall speed, which gravity slows and landing ends. Left on the body, that speed would never slow: the
+    /// mover would hold the rig down only until it next counts as grounded, and the body would lift it again from
+    /// there, ledge after ledge, up and over the walls.
+    /// </summary>
+    private void TakeBodyVerticalSpeed()
+    {
+        RigidBody? body = SceneObject.GetComponent<RigidBody>();
+        if (body == null || !body.IsActiveAndEnabled || body.IsKinematic || body.UseGravity) return;
+        Vec3 v = body.Velocity;
+        if (v.Y == 0f) return;
+        fallVelocity.Y += v.Y;
+        body.Velocity = new Vec3(v.X, 0f, v.Z);
     }
 
     /// <summary>
@@ -245,6 +292,8 @@ public sealed class CharacterMover : Collider
     internal void ResolveOverlaps()
     {
         if (Body == null || Held) return;
+        // At rest where the last move found nothing to push out of, in an unchanged world, nothing has moved into it.
+        if (atRest && Transform.Version == restVersion && Runtime.Physics.Changes == restChanges) return;
         MeasureCapsule();
         Vec3 start = Transform.Position;
         Vec3 c = start + offset;

@@ -17,7 +17,12 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            if (Body != null) Runtime.Physics.NoteChanged();
+        }
     }
 
     /// <summary>The Jitter2 body that carries this collider's shapes while it is in the world; null otherwise.</summary>

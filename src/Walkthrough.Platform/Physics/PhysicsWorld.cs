@@ -62,6 +62,15 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     internal World Jitter => world;
 
+    /// <summary>
+    /// Counts every change of what the world holds or where (a collider or body placed at a new pose, added, taken out,
+    /// reshaped, or a library step that may have moved bodies): while it stands still, a query's answer stands too.
+    /// </summary>
+    internal long Changes { get; private set; }
+
+    /// <summary>Counts a change the world does not see for itself (a collider turned into a trigger or back).</summary>
+    internal void NoteChanged() => Changes++;
+
     /// <summary>A reused list for overlap queries of character movers.</summary>
     internal List<IDynamicTreeProxy> OverlapScratch { get; } = new();
 
@@ -83,6 +92,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         {
             world.Step(dt, multiThread: false);
             LibrarySteps++;
+            Changes++;
         }
         placedSinceStep = false;
         CopyBack();
@@ -275,6 +285,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         bool still = dx * dx + dy * dy + dz * dz < 1e-10f && dot > 1f - 1e-6f;
         // A simulated body carries what rests on it along (the library wakes them together); a collider that only
         // follows its transform does not.
+        if (!still) Changes++;
         if (!still && body.MotionType != MotionType.Dynamic && body.Tag is Collider c) WakeBodiesOn(c);
         if (p.X != bp.X || p.Y != bp.Y || p.Z != bp.Z) body.Position = p;
         if (q.X != bq.X || q.Y != bq.Y || q.Z != bq.Z || q.W != bq.W) body.Orientation = q;
@@ -306,6 +317,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     internal void Register(Collider c)
     {
+        Changes++;
         if (c.Body != null) return;
         Transform t = c.Transform;
         if (TakeParked(c) is { } kept)
@@ -341,6 +353,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     internal void Unregister(Collider c)
     {
+        Changes++;
         JBody? body = c.Body;
         if (body == null) return;
         WakeBodiesOn(c);
@@ -375,6 +388,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     internal void Register(RigidBody rb)
     {
+        Changes++;
         if (rb.WorldIndex >= 0) return;
         rb.WorldIndex = bodies.Count;
         rb.startPose.TakeOnce(rb.Transform);
@@ -385,6 +399,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
 
     internal void Unregister(RigidBody rb)
     {
+        Changes++;
         if (rb.WorldIndex < 0) return;
         rb.Release(this);
         int last = bodies.Count - 1;
@@ -417,6 +432,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
     /// <summary>Replaces a collider's shapes with ones built for its current size and scale.</summary>
     private void RebuildShapes(Collider c)
     {
+        Changes++;
         JBody body = c.Body!;
         Vec3 scale = c.Transform.LossyScale;
         c.ShapeDirty = false;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Walkthrough.Core;
 using Walkthrough.Core.Logging;
 
@@ -19,7 +18,7 @@ public sealed class TweenService : RuntimeModule
     private readonly Dictionary<SceneObject, Move> byObject = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<Move> pool = new();
     private readonly List<Move> finished = new();
-    private readonly Dictionary<(Type, string), MethodInfo?> operations = new();
+    private readonly Dictionary<(Type, string), NamedOperation?> operations = new();
     private readonly List<Component> scratchComponents = new();
 
     /// <summary>Creates the service with no moves, timing them by <paramref name="time"/>.</summary>
@@ -179,19 +178,19 @@ public sealed class TweenService : RuntimeModule
         foreach (Component c in scratchComponents)
         {
             if (c.IsDestroyed) continue;
-            MethodInfo? method = FindOperation(c.GetType(), operation);
+            NamedOperation? method = FindOperation(c.GetType(), operation);
             if (method == null) continue;
             called++;
-            NamedOperation.Invoke(c, method, null, "oncomplete");
+            method.Invoke(c, null, "oncomplete");
         }
         scratchComponents.Clear();
         if (called == 0)
             log.Warning($"The move of '{target.Path}' has ended, but none of its components has an operation '{operation}' without parameters; nothing is called.");
     }
 
-    private MethodInfo? FindOperation(Type type, string name)
+    private NamedOperation? FindOperation(Type type, string name)
     {
-        if (!operations.TryGetValue((type, name), out MethodInfo? m))
+        if (!operations.TryGetValue((type, name), out NamedOperation? m))
         {
             m = NamedOperation.FindParameterless(type, name);
             operations[(type, name)] = m;

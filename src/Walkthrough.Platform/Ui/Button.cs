@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Walkthrough.Core;
 using Walkthrough.Core.Mathematics;
 using Walkthrough.Platform.Input;
@@ -22,7 +21,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
     public const string ClickControl = "click";
 
     private Component? boundComponent;
-    private MethodInfo? boundMethod;
+    private NamedOperation? boundMethod;
     private bool bindingChecked;
 
     /// <summary>Path of the target object ("Menu/Controller").</summary>
@@ -95,7 +94,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
             return false;
         }
         ClickCount++;
-        LastSequence = NamedOperation.Invoke(boundComponent!, boundMethod!, Argument ?? "", "button operation");
+        LastSequence = boundMethod!.Invoke(boundComponent!, Argument ?? "", "button operation");
         return true;
     }
 
@@ -152,7 +151,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
             return false;
         }
         Type type = component.GetType();
-        MethodInfo? method = Argument != null
+        NamedOperation? method = Argument != null
             ? NamedOperation.FindWithString(type, Operation) ?? NamedOperation.FindParameterless(type, Operation)
             : NamedOperation.FindParameterless(type, Operation) ?? NamedOperation.FindWithString(type, Operation);
         if (method == null)

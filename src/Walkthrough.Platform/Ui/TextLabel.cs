@@ -12,6 +12,7 @@ namespace Walkthrough.Platform.Ui;
 public sealed class TextLabel : Component
 {
     private string text = "";
+    private string caption = "";
 
     /// <summary>The text shown; setting null shows nothing (it reads back as "").</summary>
     [AllowNull]
@@ -35,6 +36,17 @@ public sealed class TextLabel : Component
 
     /// <summary>Text colour.</summary>
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>What a screen label shows, drawn as a line above its text while the text is not empty (a readout's name); "" for none.</summary>
+    [AllowNull]
+    public string Caption
+    {
+        get => caption;
+        set => caption = value ?? "";
+    }
+
+    /// <summary>A box drawn behind a screen label, so it reads over any scenery; fully transparent (the default) draws none.</summary>
+    public Color Background { get; set; } = new(0f, 0f, 0f, 0f);
 
     /// <summary>Whether a label reference names a label that still exists (set, and neither it nor its object destroyed).</summary>
     public static bool Exists(TextLabel? label) => label != null && !label.IsDestroyed && !label.SceneObject.IsDestroyed;

@@ -113,6 +113,9 @@ public sealed class UiService : RuntimeModule
         return physics.Raycast(ray, out RaycastHit hit, camera.FarClip) && ClickObject(hit.SceneObject);
     }
 
+    /// <summary>Whether a mouse click (a press and release without a drag, begun in this scene) ended in this frame, on a button or not.</summary>
+    public bool Clicked { get; private set; }
+
     /// <summary>Host: the mouse press in progress went to the host's own overlay (a slider it drags); its release clicks nothing.</summary>
     public void CancelMouseClick() => pressing = false;
 
@@ -123,6 +126,7 @@ public sealed class UiService : RuntimeModule
     /// </summary>
     protected override void BeforeFrameSteps()
     {
+        Clicked = false;
         if (input.Withheld)
         {
             pressing = false;
@@ -140,7 +144,9 @@ public sealed class UiService : RuntimeModule
         }
         if (!input.GetMouseButtonUp(0) || !pressing) return;
         pressing = false;
-        if (dragged <= ClickSlopPixels) ClickAtPixel(pressedAt);
+        if (dragged > ClickSlopPixels) return;
+        Clicked = true;
+        ClickAtPixel(pressedAt);
     }
 
     /// <summary>The front-most (last switched on) interactable screen button at a viewport point, or null.</summary>

@@ -44,5 +44,14 @@ public sealed class ModelSurvey
 
     internal ModelWalkthrough.WaypointPlan Waypoints { get; }
 
+    /// <summary>The places to look from, the start first.</summary>
+    internal IReadOnlyList<ModelWalkthrough.Viewpoint> Viewpoints { get; init; } = [];
+
+    /// <summary>Scene objects for the file's lights besides its sun.</summary>
+    internal IReadOnlyList<JsonObject> Lights { get; init; } = [];
+
+    /// <summary>The scene settings of the file's sun, or null.</summary>
+    internal JsonObject? Sun { get; init; }
+
     internal IReadOnlyList<JsonObject> Doors { get; }
 }

@@ -18,28 +18,45 @@ public sealed partial class ModelWalkthrough
     /// Puts the model's pieces into the runtime's model store: the model without its doors under
     /// <paramref name="modelName"/>, and each node whose name starts with "Door" as a part of its own under
     /// "modelName#N", framed on its hinge; returns the scene objects of those doors. Deterministic for a file and a
-    /// placement, so a saved scene that names these parts finds them again when its model is read anew.
+    /// placement, so a saved scene that names these parts finds them again when its model is read anew. Surfaces
+    /// without a material take the plain palette (<see cref="ModelPalette"/>), and corners are darkened
+    /// (<see cref="VertexOcclusion"/>) where the model is small enough for that to be quick.
     /// </summary>
     public static List<JsonObject> RegisterModel(Runtime runtime, Model model, string modelName, Placement placement)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(model);
+        Matrix4x4 toWorld = placement.ToWorld;
+        model = ModelPalette.Paint(model, toWorld, InDoor);
+        List<ModelNode> markers = ViewpointNodes(model);
+        model = VertexOcclusion.Bake(model, toWorld, n => InDoor(n) || markers.Exists(m => n == m || IsBelow(n, m)), occlusionBudget, out _);
         var cut = new List<ModelNode>();
         foreach (ModelNode n in model.Root.SelfAndDescendants())
         {
             if (n == model.Root || !n.Name.StartsWith("Door", StringComparison.Ordinal) || cut.Exists(c => IsBelow(n, c)) || !HasMeshes(n)) continue;
             cut.Add(n);
         }
-        // A start marker is neither drawn nor walked into.
+        // Markers of places to look from are neither drawn nor walked into.
         var hidden = new List<ModelNode>(cut);
-        if (StartNode(model) is { } start && !hidden.Exists(c => c == start || IsBelow(start, c))) hidden.Add(start);
+        foreach (ModelNode marker in ViewpointNodes(model))
+            if (!hidden.Exists(c => c == marker || IsBelow(marker, c))) hidden.Add(marker);
         runtime.Models.Add(modelName, hidden.Count > 0 ? model.Without(hidden) : model);
-        Matrix4x4 toWorld = placement.ToWorld;
         var doors = new List<JsonObject>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < cut.Count; i++)
             if (DoorObject(runtime, model, cut[i], $"{modelName}#{i + 1}", toWorld, names) is { } door) doors.Add(door);
         return doors;
+    }
+
+    /// <summary>The most open time spent darkening corners; a model that takes longer opens without.</summary>
+    private static readonly TimeSpan occlusionBudget = TimeSpan.FromSeconds(1);
+
+    /// <summary>Whether a node is a door or part of one: it or a node above it (the root aside) is named "Door…".</summary>
+    private static bool InDoor(ModelNode node)
+    {
+        for (ModelNode? n = node; n?.Parent != null; n = n.Parent)
+            if (n.Name.StartsWith("Door", StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private static bool IsBelow(ModelNode node, ModelNode ancestor)

@@ -170,20 +170,12 @@ public sealed partial class ModelWalkthrough
         float headroom = surface.LowestFloorHeadroom(out _);
         if (!float.IsFinite(headroom))
         {
-            // No roofed floor a person can stand on: measure the headroom again as an agent of the model's own size sees it.
-            float height = surface.AgentHeight, radius = surface.AgentRadius, cell = surface.CellSize, step = surface.StepHeight;
-            surface.AgentHeight = MathF.Max(extent / 1000f, 1e-5f);
-            surface.AgentRadius = 0f;
-            surface.StepHeight = MathF.Max(extent / 1000f, 1e-5f);
-            surface.CellSize = MathF.Max(extent / 400f, 1e-5f);
-            surface.Bake();
-            headroom = surface.LowestFloorHeadroom(out float share);
+            // No roofed floor a person can stand on: measure the headroom again as an agent of the model's own size
+            // sees it, on a bake of its own (the person's bake stays the surface's, for the waypoints and the walk-through).
+            float small = MathF.Max(extent / 1000f, 1e-5f);
+            headroom = surface.LowestFloorHeadroomFor(small, 0f, small, MathF.Max(extent / 400f, 1e-5f), out float share);
             // A roofed floor that is only the ground under a table or a bench says nothing about the units.
             if (share < 0.05f) headroom = float.PositiveInfinity;
-            surface.AgentHeight = height;
-            surface.AgentRadius = radius;
-            surface.StepHeight = step;
-            surface.CellSize = cell;
         }
         float factor;
         string why;

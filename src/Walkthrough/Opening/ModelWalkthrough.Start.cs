@@ -9,35 +9,41 @@ using Walkthrough.Platform.Physics;
 
 namespace Walkthrough.Opening;
 
-// Where the player starts and which way it looks: a "Spawn" or "Start" node, else the lowest roofed floor's open
-// middle facing its longest view, else above the model's centre.
+// Where the player starts and which way it looks: a node the file names for it (see .Viewpoints), else the lowest
+// roofed floor's open middle facing its longest view, else above the model's centre.
 public sealed partial class ModelWalkthrough
 {
-    /// <summary>The start's feet and heading (degrees about the vertical); a line in <paramref name="notes"/> when nothing is walkable.</summary>
-    private static (Vec3 Feet, float Yaw) FindStart(Runtime runtime, Model model, NavMeshSurface surface, Matrix4x4 toWorld, string file, List<string> notes)
+    /// <summary>
+    /// The start's feet and heading (degrees about the vertical) and the node it was taken from (null when found on the
+    /// floor); a line in <paramref name="notes"/> when nothing is walkable.
+    /// </summary>
+    private static (Viewpoint Start, ModelNode? Node) FindStart(Runtime runtime, Model model, NavMeshSurface surface, Matrix4x4 toWorld, string file, List<string> notes)
     {
-        if (StartNode(model) is { } spawn)
+        if (StartNode(model) is { } node && Place(surface, node, toWorld, out Vec3 marked, out Vec3 feet, out bool landed, out float yaw))
         {
-            Matrix4x4 at = spawn.ModelMatrix * toWorld;
-            Vec3 marked = PlaceOf(spawn, toWorld);
-            Vec3 feet = marked;
-            // The floor the marker stands over: a marker at eye height lands on it unnoticed; one under the ceiling,
-            // below the floor or far under the model (which would fall for ever) is moved, with a line saying so.
-            if (surface.StandingPlace(marked, float.PositiveInfinity, out Vec3 stand, out bool landed))
-            {
-                feet = stand;
-                if (!landed || marked.Y - stand.Y > SilentDrop)
-                    notes.Add($"The start node '{spawn.Name}' of '{file}' is at {Show(marked)}, {(landed ? $"{(marked.Y - stand.Y).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} m over the floor under it" : "over no floor a person can stand on")}; the player starts on the nearest floor, at {Show(stand)}.");
-            }
-            Vec3 forward = Vector3.TransformNormal(Vec3.UnitZ, at);
-            float yaw = forward.X * forward.X + forward.Z * forward.Z > 1e-8f ? MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI) : 0f;
-            return (feet, yaw);
+            // A marker at eye height lands on the floor under it unnoticed; one under the ceiling, below the floor or far
+            // under the model (which would fall for ever) is moved, with a line saying so.
+            if (!landed || marked.Y - feet.Y > SilentDrop)
+                notes.Add($"The start node '{node.Name}' of '{file}' is at {Show(marked)}, {(landed ? $"{(marked.Y - feet.Y).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} m over the floor under it" : "over no floor a person can stand on")}; the player starts on the nearest floor, at {Show(feet)}.");
+            return (new Viewpoint(node.Name.Length > 0 ? node.Name : "start", feet, yaw), node);
         }
         if (surface.FindStart(WallDistance, out Vec3 found, out float along))
-            return (found, LongestView(runtime.Physics, found + new Vec3(0f, EyeHeight, 0f), along));
+            return (new Viewpoint("start", found, LongestView(runtime.Physics, found + new Vec3(0f, EyeHeight, 0f), along)), null);
         Vec3 centre = Vector3.Transform((model.BoundsMin + model.BoundsMax) * 0.5f, toWorld);
         notes.Add($"Nothing in '{file}' is walkable for a person 1.8 m tall; the player starts above the model's centre.");
-        return (new Vec3(centre.X, WorldBounds(model, toWorld).Max.Y + 0.1f, centre.Z), 0f);
+        return (new Viewpoint("start", new Vec3(centre.X, WorldBounds(model, toWorld).Max.Y + 0.1f, centre.Z), 0f), null);
+    }
+
+    /// <summary>The rigs the rig's walker selector names, in its order.</summary>
+    private static List<string> RigNames(JsonArray objects)
+    {
+        var rigs = new List<string>();
+        foreach (JsonNode? o in objects)
+            foreach (JsonNode? c in o?["components"] as JsonArray ?? [])
+                if (c?["type"]?.GetValue<string>() == nameof(WalkerSelector) && c[nameof(WalkerSelector.rigs)] is JsonArray names)
+                    foreach (JsonNode? n in names)
+                        if (n is JsonValue v && v.TryGetValue(out string? name) && !rigs.Contains(name)) rigs.Add(name);
+        return rigs;
     }
 
     /// <summary>How far a start node may be above the floor under it and still be taken as standing there (a marker at eye height), metres.</summary>
@@ -48,12 +54,7 @@ public sealed partial class ModelWalkthrough
     /// <summary>Puts every rig the rig's walker selector names at the start, each keeping its own height over the feet.</summary>
     private static void PlaceRig(JsonArray objects, Vec3 feet, float yaw)
     {
-        var rigs = new HashSet<string>(StringComparer.Ordinal);
-        foreach (JsonNode? o in objects)
-            foreach (JsonNode? c in o?["components"] as JsonArray ?? [])
-                if (c?["type"]?.GetValue<string>() == nameof(WalkerSelector) && c[nameof(WalkerSelector.rigs)] is JsonArray names)
-                    foreach (JsonNode? n in names)
-                        if (n is JsonValue v && v.TryGetValue(out string? name)) rigs.Add(name);
+        var rigs = new HashSet<string>(RigNames(objects), StringComparer.Ordinal);
         foreach (JsonNode? o in objects)
         {
             if (o is not JsonObject obj || obj["name"]?.GetValue<string>() is not { } name || !rigs.Contains(name)) continue;
@@ -86,10 +87,6 @@ public sealed partial class ModelWalkthrough
         if (min.X > max.X) return (node.ModelMatrix * toWorld).Translation;
         return new Vec3((min.X + max.X) * 0.5f, min.Y, (min.Z + max.Z) * 0.5f);
     }
-
-    /// <summary>The first node named "Spawn" or "Start" (any case), or null.</summary>
-    private static ModelNode? StartNode(Model model) =>
-        model.Root.SelfAndDescendants().FirstOrDefault(n => n != model.Root && (n.Name.Equals("Spawn", StringComparison.OrdinalIgnoreCase) || n.Name.Equals("Start", StringComparison.OrdinalIgnoreCase)));
 
     /// <summary>
     /// The heading (degrees) of the longest clear view from <paramref name="eye"/> (a doorway to the garden beats a

@@ -1,66 +1,64 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Walkthrough.Core.Mathematics;
 using Walkthrough.Gaze;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
+using Walkthrough.World;
 
 namespace Walkthrough.Opening;
 
-// The waypoint network: points spread over the walkable surface, linked where they see each other.
+// The waypoint network (laid out by WaypointNetwork) and its objects in the scene.
 public sealed partial class ModelWalkthrough
 {
-    private const float WaypointSpacing = 2.5f;
-    private const float WaypointSight = 8f;
-    private const int MaxWaypoints = 400;
+    /// <summary>The waypoints over the baked surface that can be walked to from <paramref name="feet"/>, and their links; the doors stand open for it.</summary>
+    private static WaypointPlan PlanWaypoints(PhysicsWorld physics, NavigationService navigation, NavMeshSurface surface, Vec3 feet, List<JsonObject> doors) =>
+        WaypointNetwork.Plan(physics, navigation, surface, feet, OpenLeaves(doors));
 
-    /// <summary>The waypoints over the baked surface that can be walked to from <paramref name="feet"/>, and which see which.</summary>
-    private static WaypointPlan PlanWaypoints(PhysicsWorld physics, NavMeshSurface surface, Vec3 feet)
+    /// <summary>
+    /// Where each door's leaf stands once open, as a segment over the floor from its hinge: a door turns from its
+    /// closed rotation by its opening angle the way <see cref="Door"/> turns it (its rotation side is left to the default).
+    /// </summary>
+    private static List<(Vec3 From, Vec3 To)> OpenLeaves(List<JsonObject> doors)
     {
-        List<Vec3> points = surface.SpreadPoints(WallDistance, WaypointSpacing, MaxWaypoints, feet);
-        return new WaypointPlan(points, Sight(physics, points));
-    }
-
-    /// <summary>Which points see each other: within the sight distance, with nothing solid between their eye heights.</summary>
-    private static bool[,] Sight(PhysicsWorld physics, List<Vec3> points)
-    {
-        var sees = new bool[points.Count, points.Count];
-        var up = new Vec3(0f, EyeHeight, 0f);
-        for (int i = 0; i < points.Count; i++)
+        var leaves = new List<(Vec3, Vec3)>();
+        foreach (JsonObject door in doors)
         {
-            for (int j = i + 1; j < points.Count; j++)
+            if (door["position"] is not JsonArray at || door["rotation"] is not JsonArray turn) continue;
+            var hinge = new Vec3(Float(at[0]), Float(at[1]), Float(at[2]));
+            float yaw = Float(turn[1]);
+            float width = 1f, angle = 90f;
+            foreach (JsonNode? c in door["components"] as JsonArray ?? [])
             {
-                Vec3 d = points[j] - points[i];
-                float distance = d.Length();
-                if (distance > WaypointSight || distance < 1e-3f) continue;
-                bool blocked = physics.Raycast(points[i] + up, d / distance, out _, distance) || physics.Raycast(points[j] + up, -d / distance, out _, distance);
-                sees[i, j] = sees[j, i] = !blocked;
+                if (c?["type"]?.GetValue<string>() == nameof(BoxCollider) && c[nameof(BoxCollider.Size)] is JsonArray size) width = Float(size[0]);
+                if (c?["type"]?.GetValue<string>() == nameof(Door) && c[nameof(Door.RotationAngle)] is { } a) angle = Float(a);
             }
+            Vec3 along = Vector3.Transform(Vec3.UnitX, Rotation.Yaw(yaw - angle));
+            leaves.Add((hinge, hinge + along * width));
         }
-        return sees;
+        return leaves;
     }
 
-    /// <summary>A waypoint per point, connected to the ones it sees; those seen from the start are shown at first (all, when none is).</summary>
-    private static void AddWaypoints(JsonArray objects, WaypointPlan plan, Vec3 start)
+    /// <summary>A number of a scene object as this class writes it (a double, or an int), 0 when it is none.</summary>
+    private static float Float(JsonNode? node) =>
+        node is JsonValue v ? v.TryGetValue(out double d) ? (float)d : v.TryGetValue(out int i) ? i : v.TryGetValue(out float f) ? f : 0f : 0f;
+
+    /// <summary>A waypoint per point, connected to the ones it is linked to; those of the plan's first markers are shown at first.</summary>
+    private static void AddWaypoints(JsonArray objects, WaypointPlan plan)
     {
         List<Vec3> points = plan.Points;
-        bool[,] sees = plan.Sees;
-        var shown = new bool[points.Count];
-        bool any = false;
-        for (int i = 0; i < points.Count; i++)
-        {
-            shown[i] = Vec3.Distance(points[i], start) <= WaypointSight && Vec3.Distance(points[i], start) > 0.5f;
-            any |= shown[i];
-        }
+        bool[,] links = plan.Links;
         for (int i = 0; i < points.Count; i++)
         {
             var connected = new JsonArray();
             for (int j = 0; j < points.Count; j++)
-                if (sees[i, j]) connected.Add(new JsonObject { [nameof(KivWaypointData.sceneObject)] = $"Waypoint {j + 1}" });
+                if (links[i, j]) connected.Add(new JsonObject { [nameof(KivWaypointData.sceneObject)] = $"Waypoint {j + 1}" });
             objects.Add(new JsonObject
             {
                 ["name"] = $"Waypoint {i + 1}",
                 ["template"] = "Waypoint",
                 ["position"] = Vector(points[i]),
-                ["active"] = !any || shown[i],
+                ["active"] = plan.Shown[i],
                 ["components"] = new JsonArray(new JsonObject
                 {
                     ["type"] = nameof(KivWaypoint),
@@ -72,6 +70,6 @@ public sealed partial class ModelWalkthrough
         }
     }
 
-    /// <summary>Waypoint places, metres, and which of them see each other (symmetric, by index).</summary>
-    internal sealed record WaypointPlan(List<Vec3> Points, bool[,] Sees);
+    /// <summary>Waypoint places (metres), which are linked (both ways, by index) and which are shown at first.</summary>
+    internal sealed record WaypointPlan(List<Vec3> Points, bool[,] Links, bool[] Shown);
 }

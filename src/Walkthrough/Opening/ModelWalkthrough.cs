@@ -82,9 +82,10 @@ public sealed partial class ModelWalkthrough
     /// <paramref name="rigJson"/>: puts its parts in the model store (<see cref="RegisterModel"/>), adds the model with
     /// its colliders and the rig's walkable surface to <paramref name="probe"/> (which must be the runtime's current
     /// scene, made for this by the caller), bakes the surface and finds the start, the waypoints and the notes.
+    /// <paramref name="stage"/>, when given, is told each stage as it begins ("baking the walkable surface").
     /// Throws <see cref="JsonException"/> when the rig template is not a scene file with objects.
     /// </summary>
-    public static ModelSurvey Survey(Scene probe, string modelPath, Model model, Placement placement, string rigJson)
+    public static ModelSurvey Survey(Scene probe, string modelPath, Model model, Placement placement, string rigJson, Action<string>? stage = null)
     {
         ArgumentNullException.ThrowIfNull(probe);
         ArgumentNullException.ThrowIfNull(modelPath);
@@ -104,20 +105,26 @@ public sealed partial class ModelWalkthrough
         // As the scene file will say it, so that the walk-through takes over these colliders instead of building them again.
         modelObject.Transform.LocalScale = new Vec3((float)Significant(placement.Scale));
         modelObject.AddComponent<Renderer>().Model = modelName;
+        stage?.Invoke("building the colliders");
         modelObject.AddComponent<MeshCollider>();
         NavMeshSurface surface = probe.CreateObject(NavigationObjectName).AddComponent<NavMeshSurface>();
         JsonObject surfaceSettings = NavigationSettings(rig);
         surface.AgentRadius = Number(surfaceSettings, nameof(NavMeshSurface.AgentRadius), surface.AgentRadius);
         surface.CellSize = Number(surfaceSettings, nameof(NavMeshSurface.CellSize), surface.CellSize);
         if (surfaceSettings[nameof(NavMeshSurface.LayerMask)] is JsonValue mask && mask.TryGetValue(out int m)) surface.LayerMask = m;
+        stage?.Invoke("baking the walkable surface");
         surface.Bake();
         Matrix4x4 toWorld = modelObject.Transform.LocalToWorld;
 
         var notes = new List<string>();
-        (Vec3 feet, float yaw) = FindStart(runtime, model, surface, toWorld, file, notes);
+        stage?.Invoke("finding the start and the waypoints");
+        (Viewpoint start, ModelNode? startNode) = FindStart(runtime, model, surface, toWorld, file, notes);
+        (Vec3 feet, float yaw) = (start.Feet, start.Yaw);
+        List<Viewpoint> viewpoints = PlanViewpoints(surface, model, toWorld, start, startNode, file, notes);
+        (List<JsonObject> lights, JsonObject? sun) = PlanLights(model, toWorld, placement.Scale);
         if (ScaleHint(model, toWorld, surface, placement, file, runtime.SceneLimits) is { } hint) notes.Add(hint);
-        WaypointPlan waypoints = PlanWaypoints(runtime.Physics, surface, feet);
-        return new ModelSurvey(modelPath, modelName, placement, rig, feet, yaw, waypoints, doors, notes);
+        WaypointPlan waypoints = PlanWaypoints(runtime.Physics, runtime.Navigation, surface, feet, doors);
+        return new ModelSurvey(modelPath, modelName, placement, rig, feet, yaw, waypoints, doors, notes) { Viewpoints = viewpoints, Lights = lights, Sun = sun };
     }
 
     /// <summary>The walk-through scene of what <paramref name="survey"/> measured; changes no runtime and may be called again.</summary>
@@ -140,7 +147,15 @@ public sealed partial class ModelWalkthrough
                 new JsonObject { ["type"] = nameof(KivWalkableSurface) }),
         });
         foreach (JsonObject door in survey.Doors) objects.Add(door.DeepClone());
-        AddWaypoints(objects, survey.Waypoints, survey.Feet);
+        AddWaypoints(objects, survey.Waypoints);
+        foreach (JsonObject light in survey.Lights) objects.Add(light.DeepClone());
+        if (ViewpointsObject(survey.Viewpoints, objects) is { } viewpoints) objects.Add(viewpoints);
+        if (survey.Sun != null)
+        {
+            JsonObject settings = rig["settings"] as JsonObject ?? new JsonObject();
+            foreach ((string key, JsonNode? value) in survey.Sun) settings[key] = value?.DeepClone();
+            rig["settings"] = settings;
+        }
 
         string file = Path.GetFileName(survey.ModelPath);
         rig["name"] = Path.GetFileNameWithoutExtension(survey.ModelPath);

@@ -123,6 +123,7 @@ public sealed class CommandLineTests
     [InlineData("--display sideways", "--display: 'sideways' is not one of cardboard, split or plain. See --help.")]
     [InlineData("--tracking phon", "--tracking: 'phon' is not one of mouse, phone, replay or live; did you mean phone? See --help.")]
     [InlineData("open room.obj --up q", "--up: 'q' is not one of y or z; did you mean y? See --help.")]
+    [InlineData("--antialias smooth", "--antialias: 'smooth' is not one of auto, off, 2, 4 or 8. See --help.")]
     public void Run_NotOneOfTheChoices_OneLineInHelpsOrderWithTheNearest(string args, string message)
     {
         (int code, _, string error) = Run(args.Split(' '));
@@ -184,12 +185,47 @@ public sealed class CommandLineTests
         Assert.Contains("demo", error);
     }
 
+    [Theory]
+    [InlineData("Hosue", "There is no scene named 'Hosue'; did you mean house? The scenes are demo, garden, house, menu, rooms, start, tracking, walking or waypoints.")]
+    [InlineData("gardn", "There is no scene named 'gardn'; did you mean garden?")]
+    [InlineData("xyzzy", "There is no scene named 'xyzzy'; the scenes are demo, garden, house")]
+    public void Run_MisspelledScene_Code2AndOneLineNamingTheNearest(string scene, string message)
+    {
+        (int code, string output, string error) = Run(scene, "--headless", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.StartsWith(message, error);
+        Assert.Equal("", output);
+    }
+
+    [Theory]
+    [InlineData("HOUSE", "house")]
+    [InlineData("Garden", "garden")]
+    public void Run_SceneInOtherLetterCase_StartsThatScene(string given, string scene)
+    {
+        string dump = Path.Combine(Path.GetTempPath(), $"walkthrough-case-{Environment.ProcessId}-{given}.json");
+        (int code, _, string error) = Run(given, "--headless", "--frames", "2", "--dump", dump);
+        Assert.True(code == 0, error);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
+        File.Delete(dump);
+        Assert.Equal(scene, doc.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void Run_Help_ListsTheScenes()
+    {
+        (int code, string output, _) = Run("--help");
+        Assert.Equal(0, code);
+        string flat = string.Join(" ", output.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("The scenes: demo, garden, house, menu, rooms, start, tracking, walking or waypoints", flat);
+        Assert.Contains("--verbose", output);
+    }
+
     [Fact]
     public void Run_Help_ListsEveryOption()
     {
         (int code, string output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump", "--scenes-folder", "--assets-folder", "--batching", "--culling" })
+        foreach (string option in new[] { "--display", "--tracking", "--replay", "--webcam", "--gyroscope", "--width", "--height", "--fullscreen", "--vsync", "--headless", "--frames", "--frame-time", "--input-script", "--screenshot", "--dump", "--scenes-folder", "--assets-folder", "--batching", "--culling", "--antialias", "--timings" })
             Assert.Contains(option, output);
     }
 

@@ -139,6 +139,7 @@ public sealed class HelpHarness
             {
                 // The mouse camera pitches by the drag: a pixel a frame is 1/6 degree.
                 Input.Hold(KeyCode.Mouse0);
+                Frames(1);
                 Input.MoveMouse(0f, tilt * 6f);
                 Frames(1);
                 Input.Release(KeyCode.Mouse0);
@@ -168,7 +169,9 @@ public sealed class HelpHarness
         if (Phone != null && !MouseCameraLooks()) Phone.Heading = 45f;
         else
         {
+            // Pressed first, then moved: a drag, not a click.
             Input.Hold(KeyCode.Mouse0);
+            Frames(1);
             Input.MoveMouse(150f, 0f);
             Frames(2);
             Input.Release(KeyCode.Mouse0);

@@ -34,6 +34,7 @@ public abstract class HelpTruthTests
         [HostKeys.LogControl] = (_, _) => [new(null, h => h.Tap(KeyCode.BackQuote))],
         [HostKeys.ScreenshotControl] = (_, _) => [new(null, h => h.Tap(KeyCode.F12))],
         [HostKeys.BackControl] = (_, _) => [new(null, h => h.Tap(KeyCode.Escape))],
+        [Walkthrough.App.StartSkip.SkipControl] = (_, _) => [new(null, h => h.Tap(KeyCode.Return))],
         [HostControls.TurnControl] = (_, _) => [new(null, h => h.Tap(KeyCode.JoystickButton5))],
         [HostControls.RecentreControl] = (_, _) => [new(h => h.LookAway(), h => h.Tap(KeyCode.R))],
         [HostControls.PhoneDragControl] = (_, _) => [new(null, h =>
@@ -52,13 +53,11 @@ public abstract class HelpTruthTests
             h.Phone!.Heading = 40f;
             h.Seconds(1f);
         }, h => h.Tap(KeyCode.G, 1.5f))],
+        [TrackingReselect.GyroscopeChangeControl] = (_, _) => [new(null, h => h.Tap(KeyCode.G, 1.5f))],
         [WIPController.WalkInPlaceControl] = (_, _) => [new(null, h => h.Hold(KeyCode.F, 3f))],
         [WIPController.StepControl] = (_, _) => [new(null, h => h.Tap(KeyCode.UpArrow, 1.5f))],
-        [WIPController.JumpControl] = (_, _) => [new(null, h =>
-        {
-            h.Hold(KeyCode.Space, 0.5f);
-            h.Seconds(0.5f);
-        })],
+        // Seen while the player is in the air: a jump lands where it took off.
+        [WIPController.JumpControl] = (_, _) => [new(null, h => h.Hold(KeyCode.Space, 0.5f))],
         [WalkerSelector.WalkerControl] = (_, walker) => [new(null, h => h.Tap(walker == 2 ? KeyCode.Alpha1 : KeyCode.Alpha2))],
         [KivWalker.ToggleWalkControl] = (_, _) => [new(null, h => h.Tap(KeyCode.LeftControl, 2f))],
         [KivLookWalk.LookWalkControl] = (_, _) => [new(null, h =>
@@ -75,6 +74,7 @@ public abstract class HelpTruthTests
         [MoveCamera.MouseLookControl] = (_, _) => [new(null, h =>
         {
             h.Input.Hold(KeyCode.Mouse0);
+            h.Frames(1);
             h.Input.MoveMouse(120f, 30f);
             h.Frames(10);
             h.Input.Release(KeyCode.Mouse0);

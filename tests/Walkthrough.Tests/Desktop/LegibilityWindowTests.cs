@@ -138,7 +138,7 @@ public sealed class LegibilityWindowTests
         if (lens) at = new Walkthrough.Desktop.Rendering.LensMap(viewer, 0, eyeW, 720).ImageToScreen(at);
         string script = Path.Combine(Path.GetTempPath(), $"walkthrough-legible-click-{display}-{Environment.ProcessId}.txt");
         File.WriteAllText(script, $"0.5 mouse-position {(int)at.X} {(int)at.Y}\n0.6 hold mouse 0\n0.65 release mouse 0\n");
-        (int code, string output) = WindowRun.Run("tracking", "--display", display, "--frames", "60", "--input-script", script);
+        (int code, string output) = WindowRun.Run("tracking", "--display", display, "--frames", "60", "--input-script", script, "--verbose");
         File.Delete(script);
         Assert.True(code == 0, output);
         Assert.Contains("mouse rotation enabled", output);

@@ -62,17 +62,20 @@ public sealed class ScreenshotWindowTests
         lines.Add("4.5 tap f12");
         lines.Add("5 tap escape");
         File.WriteAllText(script, string.Join('\n', lines) + "\n");
-        DateTime started = DateTime.Now.AddSeconds(-1);
-        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__AdLoadDelaySeconds"] = "0" };
+        string folder = Temp("shots");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__AdLoadDelaySeconds"] = "0", ["WALKTHROUGH_Desktop__ScreenshotFolder"] = folder };
 
         (int code, string output) = WindowRun.Run(environment, "menu", "--frames", "400", "--input-script", script, "--dump", dump, "--screenshot", last);
 
         Assert.True(code == 0, output);
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
-        string[] shots = Directory.GetFiles(AppContext.BaseDirectory, "walkthrough-*.png").Where(f => File.GetLastWriteTime(f) >= started).ToArray();
+        // F12 writes into the screenshots' folder (made for it), not the working folder.
+        string[] shots = Directory.GetFiles(folder, "walkthrough-*.png");
+        Assert.DoesNotContain(Directory.GetFiles(AppContext.BaseDirectory, "walkthrough-*.png"), f => File.GetLastWriteTime(f) >= DateTime.Now.AddMinutes(-2));
         (byte[] advert, int width, int height) = PngReader.Read(Assert.Single(shots));
         (byte[] after, _, _) = PngReader.Read(last);
         foreach (string f in shots.Append(script).Append(dump).Append(last)) File.Delete(f);
+        Directory.Delete(folder);
         // Esc closed the advert and did nothing else: the program ran all its frames, still in the menu.
         Assert.Equal("menu", doc.RootElement.GetProperty("scene").GetString());
         Assert.Equal(400, doc.RootElement.GetProperty("frame").GetInt32());

@@ -41,6 +41,24 @@ public sealed class SettingsTests
         Assert.Equal(culling, s.ViewCulling);
     }
 
+    [Theory]
+    [InlineData(null, null, Antialiasing.Auto)]
+    [InlineData("off", null, Antialiasing.Off)]
+    [InlineData("8", null, Antialiasing.Eight)]
+    [InlineData("off", "2", Antialiasing.Two)]
+    [InlineData(null, "4", Antialiasing.Four)]
+    public void Antialias_FromTheFileThenTheCommandLine(string? inFile, string? onCommandLine, Antialiasing expected)
+    {
+        string path = Write(inFile == null ? """{ "Desktop": { } }""" : $$"""{ "Desktop": { "Antialias": "{{inFile}}" } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? problem);
+        File.Delete(path);
+        Assert.True(s != null, problem);
+        var commandLine = new HostCommandLine();
+        commandLine.Apply(commandLine.Root.Parse(onCommandLine == null ? [] : ["--antialias", onCommandLine]), s);
+        Assert.Equal(expected, s.Antialiasing);
+        Assert.Null(s.Problem());
+    }
+
     [Fact]
     public void Read_StaticBatchingOff_LeavesViewCullingOn()
     {
@@ -58,6 +76,7 @@ public sealed class SettingsTests
     [InlineData("Display", "", "Display: '' is not one of cardboard, split or plain")]
     [InlineData("Tracking", "phon", "Tracking: 'phon' is not one of mouse, phone, replay or live; did you mean phone?")]
     [InlineData("ModelUp", "q", "--up 'q' is not y or z")]
+    [InlineData("Antialias", "smooth", "Antialias: 'smooth' is not one of auto, off, 2, 4 or 8")]
     public void Problem_ModeNameInTheFileThatIsNoChoice_IsToldAfterTheCommandLine(string key, string value, string message)
     {
         string path = Write($$"""{ "Desktop": { "{{key}}": "{{value}}" } }""");

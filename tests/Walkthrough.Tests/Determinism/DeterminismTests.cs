@@ -34,13 +34,13 @@ public sealed class DeterminismTests
     public static TheoryData<string, string> Pins => new()
     {
         { "demo", "9684278f783d5e6d" },
-        { "garden", "14735d4d1cd5a855" },
-        { "house", "b20d7a74bec2f1f0" },
-        { "menu", "3a74ab3563ecce4e" },
+        { "garden", "6b6a6f1b9318cd4e" },
+        { "house", "d8422a6c575db0c2" },
+        { "menu", "2f89999fc6e8f594" },
         { "rooms", "5e22c9193429f09f" },
-        { "start", "5bd2ab09c951e6b4" },
-        { "tracking", "21b0385e96332cf5" },
-        { "walking", "0eaa9bc2cd2ba77d" },
+        { "start", "5936f4c34aa133ad" },
+        { "tracking", "65de44d84a641f2b" },
+        { "walking", "8c3246f33d9e95e4" },
         { "waypoints", "14b90e6119a72c9f" },
     };
 

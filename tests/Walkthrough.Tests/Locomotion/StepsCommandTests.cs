@@ -97,6 +97,37 @@ public class StepsCommandTests
     }
 
     [Fact]
+    public void Run_WithPlotOfALongWalk_RowsOfTwentySecondsEachWithItsAxis()
+    {
+        string plot = Path.Combine(Path.GetTempPath(), $"steps-plot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, _) = Run(Walkthrough.Tests.Support.Samples.Walk, plot: plot);
+            Assert.Equal(0, code);
+            (byte[] px, int w, int h) = Desktop.PngReader.Read(plot);
+            // 55 s of walk: three rows of 20 s, none wider than a row.
+            Assert.InRange(w, 2000, 2200);
+            Assert.Equal(56 + 3 * 424, h);
+            for (int row = 0; row < 3; row++)
+            {
+                int dark = 0, top = 56 + row * 424;
+                // The acceleration axis's tick labels at the left of each row.
+                for (int y = top; y < top + 360; y++)
+                    for (int x = 0; x < 80; x++)
+                    {
+                        int i = (y * w + x) * 4;
+                        if (px[i] < 90 && px[i + 1] < 90 && px[i + 2] < 90) dark++;
+                    }
+                Assert.True(dark > 200, $"row {row + 1} has no acceleration axis labels ({dark} dark pixels)");
+            }
+        }
+        finally
+        {
+            File.Delete(plot);
+        }
+    }
+
+    [Fact]
     public void Run_WithPlot_AxesLabelledLegendAndAMarkAtEachStep()
     {
         string plot = Path.Combine(Path.GetTempPath(), $"steps-plot-{Guid.NewGuid():N}.png");

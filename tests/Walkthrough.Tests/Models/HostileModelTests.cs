@@ -185,6 +185,69 @@ public sealed class HostileModelTests : IDisposable
         Assert.Equal((4, 4), (texture.Width, texture.Height));
     }
 
+    [Fact]
+    public void Load_ManyNodesDrawingTheSameBoxInOnePlace_DrawnAndCollidedOnceWithACount()
+    {
+        Model model = ModelLoader.Load(files.Write("stacked.gltf", HostileModels.Stacked(1000)));
+        Assert.Single(model.Placements);
+        (Vec3[] _, int[] indices) = model.Triangles();
+        Assert.Equal(12, indices.Length / 3);
+        string warning = Assert.Single(model.Warnings);
+        Assert.Contains("11988", warning);
+    }
+
+    [Fact]
+    public void Load_ObjFaceRepeatedAndFacesWithoutArea_LeftOutWithACount()
+    {
+        var obj = new System.Text.StringBuilder("v 0 0 0\nv 1 0 0\nv 0 1 0\nv 2 0 0\n");
+        for (int i = 0; i < 10_000; i++) obj.Append("f 1 2 3\n");
+        // Collinear corners, and a corner used twice: no area.
+        obj.Append("f 1 2 4\nf 1 1 3\n");
+        // The same face the other way round faces the other way: it stays.
+        obj.Append("f 3 2 1\n");
+        Model model = ModelLoader.Load(files.Write("repeated.obj", obj.ToString()));
+        Assert.Equal(2, model.TriangleCount);
+        string warning = Assert.Single(model.Warnings);
+        Assert.Contains("2 triangles without area", warning);
+        Assert.Contains("9999", warning);
+    }
+
+    [Fact]
+    public void Load_FaceOfAMillionCornersOverThreeVertices_OneTriangleLeft()
+    {
+        var obj = new System.Text.StringBuilder("v 0 0 0\nv 1 0 0\nv 0 1 0\nf");
+        for (int i = 0; i < 1_000_000; i++) obj.Append(' ').Append((char)('1' + i % 3));
+        obj.Append('\n');
+        Model model = ModelLoader.Load(files.Write("fan.obj", obj.ToString()));
+        Assert.Equal(1, model.TriangleCount);
+    }
+
+    [Fact]
+    public void Triangles_CopiesThatRoundingMovedByAFewUnitsInTheLastPlace_CollidedOnce()
+    {
+        // Each copy turned by whole turns: the same place, up to rounding.
+        var nodes = new JsonArray();
+        for (int i = 0; i < 200; i++)
+        {
+            double half = Math.PI * i;
+            nodes.Add(new JsonObject { ["mesh"] = 0, ["scale"] = new JsonArray(10, 3, 10), ["rotation"] = new JsonArray(0, Math.Sin(half), 0, Math.Cos(half)) });
+        }
+        Model model = ModelLoader.Load(files.Write("turned.gltf", HostileModels.Gltf(nodes, Enumerable.Range(0, 200))));
+        (Vec3[] vertices, int[] indices) = model.Triangles();
+        Assert.True(vertices.Distinct().Count() > 8, "the copies should differ by rounding");
+        Assert.Equal(12, indices.Length / 3);
+    }
+
+    [Fact]
+    public void Triangles_SameTrianglesInSeparateMeshes_CollidedOnce()
+    {
+        var obj = new System.Text.StringBuilder("v 0 0 0\nv 1 0 0\nv 0 1 0\n");
+        for (int i = 0; i < 500; i++) obj.Append(System.Globalization.CultureInfo.InvariantCulture, $"g Part{i}\nf 1 2 3\n");
+        Model model = ModelLoader.Load(files.Write("parts.obj", obj.ToString()));
+        (Vec3[] _, int[] indices) = model.Triangles();
+        Assert.Equal(1, indices.Length / 3);
+    }
+
     private static byte[] Glb(string json)
     {
         byte[] text = System.Text.Encoding.UTF8.GetBytes(json);

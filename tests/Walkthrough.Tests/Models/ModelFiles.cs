@@ -92,8 +92,8 @@ public sealed class ModelFiles : IDisposable
     /// <summary>A mesh of a test glTF: positions, normals (or null), UVs (or null) and triangle indices.</summary>
     public sealed record GltfMesh(Vector3[] Positions, Vector3[]? Normals, Vector2[]? Uvs, int[] Indices);
 
-    /// <summary>glTF JSON text with one embedded buffer; node 0 and every node no other lists as a child form the scene; every mesh uses material 0.</summary>
-    public static string Gltf(GltfNode[] nodes, GltfMesh[] meshes, string colorFactor = "[1,1,1,1]", bool texture = false)
+    /// <summary>glTF JSON text with one embedded buffer; node 0 and every node no other lists as a child form the scene; every mesh uses material 0, unless <paramref name="material"/> is false (no materials).</summary>
+    public static string Gltf(GltfNode[] nodes, GltfMesh[] meshes, string colorFactor = "[1,1,1,1]", bool texture = false, bool material = true)
     {
         var bytes = new List<byte>();
         var views = new JsonArray();
@@ -124,7 +124,9 @@ public sealed class ModelFiles : IDisposable
             if (m.Normals != null) attributes["NORMAL"] = Add(Floats(m.Normals.SelectMany(p => new[] { p.X, p.Y, p.Z })), "VEC3", 5126, m.Normals.Length, 34962);
             if (m.Uvs != null) attributes["TEXCOORD_0"] = Add(Floats(m.Uvs.SelectMany(p => new[] { p.X, p.Y })), "VEC2", 5126, m.Uvs.Length, 34962);
             int indices = Add(m.Indices.SelectMany(i => BitConverter.GetBytes((uint)i)).ToArray(), "SCALAR", 5125, m.Indices.Length, 34963);
-            meshArray.Add(new JsonObject { ["primitives"] = new JsonArray(new JsonObject { ["attributes"] = attributes, ["indices"] = indices, ["material"] = 0 }) });
+            var primitive = new JsonObject { ["attributes"] = attributes, ["indices"] = indices };
+            if (material) primitive["material"] = 0;
+            meshArray.Add(new JsonObject { ["primitives"] = new JsonArray(primitive) });
         }
         var nodeArray = new JsonArray();
         var children = new HashSet<int>();

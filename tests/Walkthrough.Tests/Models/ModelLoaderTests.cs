@@ -278,7 +278,7 @@ public class ModelLoaderTests : IDisposable
     public void Load_GltfMeshPlacedAtManyNodes_CountsEveryPlacementAgainstTheLimit()
     {
         GltfMesh square = new([new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)], null, null, [0, 1, 2, 0, 2, 3]);
-        string path = files.Write("copies.gltf", Gltf([new("A", Mesh: 0), new("B", Mesh: 0), new("C", Mesh: 0)], [square]));
+        string path = files.Write("copies.gltf", Gltf([new("A", Mesh: 0), new("B", new Vector3(2, 0, 0), Mesh: 0), new("C", new Vector3(4, 0, 0), Mesh: 0)], [square]));
         Assert.Equal(6, ModelLoader.Load(path, new ModelLimits { MaxTriangles = 6 }).TriangleCount);
         var e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(path, new ModelLimits { MaxTriangles = 5 }));
         Assert.Equal("copies.gltf: draws more than 5 triangles, counting each node that draws a mesh", e.Message);

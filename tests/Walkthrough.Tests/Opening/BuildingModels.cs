@@ -71,6 +71,88 @@ internal static class BuildingModels
         return boxes;
     }
 
+    /// <summary>
+    /// Two storeys of rooms over x −8…8, z −6…6, floors 0 and 3.2 m. Ground floor: rooms A (x −8…−2, z −6…0) and B
+    /// (x −8…−2, z 0…6), with a 1 m doorway between them at x −5, and the big room C (x −2…8) east of them, with a 1 m
+    /// doorway from each (z −3 and z 3); along C's south wall a stair 1.5 m wide (z −6…−4.5) climbs 16 steps of 0.2 m
+    /// westwards from x 6.5 to 1.7. Upper floor (a slab 3…3.2 m with the stairwell cut out): rooms D (x −8…0) and E
+    /// (x 0…8, where the stair comes up), a 1 m doorway between them at z 2. Walls 6.4 m high, a roof over all.
+    /// </summary>
+    public static List<Box> TwoStoreyRooms()
+    {
+        const float t = 0.1f, up = 3.2f, top = 6.4f;
+        var boxes = new List<Box>
+        {
+            new("Floor", new(-8f, -0.2f, -6f), new(8f, 0f, 6f)),
+            new("Upper", new(-8f, 3f, -4.5f), new(8f, up, 6f)),
+            new("Upper", new(-8f, 3f, -6f), new(1.7f, up, -4.5f)),
+            new("Upper", new(6.5f, 3f, -6f), new(8f, up, -4.5f)),
+            new("Roof", new(-8.2f, top, -6.2f), new(8.2f, top + 0.2f, 6.2f)),
+            new("Walls", new(-8.2f, 0f, -6.2f), new(8.2f, top, -6f)),
+            new("Walls", new(-8.2f, 0f, 6f), new(8.2f, top, 6.2f)),
+            new("Walls", new(-8.2f, 0f, -6f), new(-8f, top, 6f)),
+            new("Walls", new(8f, 0f, -6f), new(8.2f, top, 6f)),
+            // Ground floor: A | B along z = 0, A and B | C along x = -2.
+            new("Walls", new(-8f, 0f, -t), new(-5.5f, 3f, t)),
+            new("Walls", new(-4.5f, 0f, -t), new(-2f, 3f, t)),
+            new("Walls", new(-5.5f, 2.1f, -t), new(-4.5f, 3f, t)),
+            new("Walls", new(-2f - t, 0f, -6f), new(-2f + t, 3f, -3.5f)),
+            new("Walls", new(-2f - t, 0f, -2.5f), new(-2f + t, 3f, 2.5f)),
+            new("Walls", new(-2f - t, 0f, 3.5f), new(-2f + t, 3f, 6f)),
+            new("Walls", new(-2f - t, 2.1f, -3.5f), new(-2f + t, 3f, -2.5f)),
+            new("Walls", new(-2f - t, 2.1f, 2.5f), new(-2f + t, 3f, 3.5f)),
+            // Upper floor: D | E along x = 0.
+            new("Walls", new(-t, up, -6f), new(t, top, 1.5f)),
+            new("Walls", new(-t, up, 2.5f), new(t, top, 6f)),
+            new("Walls", new(-t, up + 2.1f, 1.5f), new(t, top, 2.5f)),
+        };
+        for (int i = 0; i < 16; i++) boxes.Add(new("Stair", new(6.5f - 0.3f * (i + 1), 0f, -6f), new(6.5f - 0.3f * i, 0.2f * (i + 1), -4.5f)));
+        return boxes;
+    }
+
+    /// <summary>
+    /// Two 6 × 6 m rooms that see nothing of each other, joined by a corridor 1.4 m wide with a bend: from room A
+    /// (x 0…6, z 0…6) east out of its east wall (z 4.3…5.7) to x 10, then north to room B (x 6…12, z 12…18), into
+    /// its south wall (x 8.6…10). Walls 2.7 m high, a ceiling over all, no floor outside.
+    /// </summary>
+    public static List<Box> RoomsWithACorridor() =>
+    [
+        new("Floor", new(0f, -0.2f, 0f), new(6f, 0f, 6f)),
+        new("Floor", new(6f, -0.2f, 4.3f), new(10f, 0f, 5.7f)),
+        new("Floor", new(8.6f, -0.2f, 5.7f), new(10f, 0f, 12f)),
+        new("Floor", new(6f, -0.2f, 12f), new(12f, 0f, 18f)),
+        new("Walls", new(-0.2f, 0f, 0f), new(0f, 2.7f, 6f)),
+        new("Walls", new(-0.2f, 0f, -0.2f), new(6.2f, 2.7f, 0f)),
+        new("Walls", new(-0.2f, 0f, 6f), new(6.2f, 2.7f, 6.2f)),
+        new("Walls", new(6f, 0f, 0f), new(6.2f, 2.7f, 4.3f)),
+        new("Walls", new(6f, 0f, 5.7f), new(6.2f, 2.7f, 6f)),
+        new("Walls", new(6.2f, 0f, 4.1f), new(10.2f, 2.7f, 4.3f)),
+        new("Walls", new(6.2f, 0f, 5.7f), new(8.6f, 2.7f, 5.9f)),
+        new("Walls", new(8.4f, 0f, 5.9f), new(8.6f, 2.7f, 12f)),
+        new("Walls", new(10f, 0f, 4.3f), new(10.2f, 2.7f, 12f)),
+        new("Walls", new(5.8f, 0f, 11.8f), new(8.6f, 2.7f, 12f)),
+        new("Walls", new(10f, 0f, 11.8f), new(12.2f, 2.7f, 12f)),
+        new("Walls", new(5.8f, 0f, 12f), new(6f, 2.7f, 18.2f)),
+        new("Walls", new(12f, 0f, 12f), new(12.2f, 2.7f, 18.2f)),
+        new("Walls", new(5.8f, 0f, 18f), new(12.2f, 2.7f, 18.2f)),
+        new("Ceiling", new(-0.2f, 2.7f, -0.2f), new(12.2f, 2.9f, 18.2f)),
+    ];
+
+    /// <summary>
+    /// A city quarter: <paramref name="blocks"/> × <paramref name="blocks"/> buildings 16 m square and 12 m high (solid,
+    /// nothing inside) in a grid with streets 6 m wide, on a ground slab with a 2 m border of pavement all round.
+    /// </summary>
+    public static List<Box> City(int blocks)
+    {
+        const float block = 16f, street = 6f, pitch = block + street;
+        float size = blocks * pitch - street, half = size / 2f;
+        var boxes = new List<Box> { new("Ground", new(-half - 2f, -0.3f, -half - 2f), new(half + 2f, 0f, half + 2f)) };
+        for (int i = 0; i < blocks; i++)
+            for (int j = 0; j < blocks; j++)
+                boxes.Add(new("Buildings", new(-half + i * pitch, 0f, -half + j * pitch), new(-half + i * pitch + block, 12f, -half + j * pitch + block)));
+        return boxes;
+    }
+
     /// <summary>The boxes scaled by <paramref name="factor"/> (a model in other units).</summary>
     public static List<Box> Scaled(List<Box> boxes, float factor) => boxes.ConvertAll(b => b with { Min = b.Min * factor, Max = b.Max * factor });
 
@@ -134,9 +216,9 @@ internal static class BuildingModels
 
     /// <summary>
     /// glTF text of the boxes: a node per part, placed at the middle of its boxes (so its mesh is local to it), y up,
-    /// right-handed (z mirrored), triangles counter-clockwise seen from outside.
+    /// right-handed (z mirrored), triangles counter-clockwise seen from outside; all of one white material, or of none.
     /// </summary>
-    public static string Gltf(IEnumerable<Box> boxes, bool zUp = false)
+    public static string Gltf(IEnumerable<Box> boxes, bool zUp = false, bool material = true)
     {
         var nodes = new List<ModelFiles.GltfNode>();
         var meshes = new List<ModelFiles.GltfMesh>();
@@ -166,7 +248,7 @@ internal static class BuildingModels
             nodes.Add(new ModelFiles.GltfNode(part.Key, Translation: centre, Mesh: meshes.Count));
             meshes.Add(new ModelFiles.GltfMesh(positions.ToArray(), null, null, indices.ToArray()));
         }
-        return ModelFiles.Gltf(nodes.ToArray(), meshes.ToArray());
+        return ModelFiles.Gltf(nodes.ToArray(), meshes.ToArray(), material: material);
     }
 
     /// <summary>A point of the world's frame in the file's right-handed frame (Z-up when asked).</summary>

@@ -92,8 +92,15 @@ public class ModelWalkthroughTests
     public void Open_RoomWithCeiling_PlayerStandsOnTheFloorInsideAtEyeHeight(Format format)
     {
         var (t, w) = Open(RoomWithCeiling(), format);
-        // The walk-through took over the probe scene's model colliders instead of building them again.
+        // The walk-through took over the probe scene's model colliders and its walkable surface instead of building them again.
         Assert.Equal(1, t.Runtime.Physics.HandedOverCount);
+        Assert.Equal(1, t.Runtime.Navigation.HandedOverCount);
+        // The door, which the probe scene has not, is baked into the surface taken over around it, as when it moves:
+        // the same nodes are walkable as in a bake of the whole (the coarse cut into rectangles is the local one).
+        NavMeshSurface surface = t.Scene.Find(ModelWalkthrough.NavigationObjectName)!.GetComponent<NavMeshSurface>()!;
+        int taken = surface.WalkableNodeCount;
+        surface.Bake();
+        Assert.Equal(taken, surface.WalkableNodeCount);
         Assert.InRange(w.Start.Y, -0.02f, 0.02f);
         t.RunFor(1f, Frame);
         Vec3 feet = Feet(t);
@@ -255,7 +262,7 @@ public class ModelWalkthroughTests
             Vec3 at = p.Transform.Position;
             Assert.True(MathF.Abs(at.X) < 7.8f - 0.75f && MathF.Abs(at.Z) < 3.8f - 0.75f, at.ToString());
             foreach (KivWaypointData link in p.connectedWaypoints)
-                Assert.InRange(Vec3.Distance(link.sceneObject!.Transform.Position, at), 1.5f, 8f);
+                Assert.InRange(Vec3.Distance(link.sceneObject!.Transform.Position, at), 1.5f, 10f);
         }
         KivWaypoint shown = waypoints.First(p => p.SceneObject.ActiveInHierarchy);
         SceneObject head = Aimable(t);

@@ -43,6 +43,57 @@ public class CharacterMoverTests
         Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
     }
 
+    /// <summary>Ways the ground under a mover standing at rest goes away, and what stands in its way appears.</summary>
+    public static TheoryData<string> RestBroken => new() { "floor switched off", "floor deactivated", "floor made a trigger", "floor moved down", "floor shrunk" };
+
+    [Theory]
+    [MemberData(nameof(RestBroken))]
+    public void SimpleMove_AtRestWhenTheFloorGoes_Falls(string change)
+    {
+        var (t, scene) = Empty();
+        SceneObject floor = Floor(scene);
+        CharacterMover mover = Player(scene, new Vec3(0f, 0.5f, 0f));
+        Settle(t, mover);
+        Assert.True(mover.IsGrounded);
+        float rest = mover.Transform.Position.Y;
+
+        BoxCollider box = floor.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case "floor switched off": box.Enabled = false; break;
+            case "floor deactivated": floor.SetActive(false); break;
+            case "floor made a trigger": box.IsTrigger = true; break;
+            case "floor moved down": floor.Transform.Position = new Vec3(0f, -3f, 0f); break;
+            default: box.Size = new Vec3(0.1f, 1f, 0.1f); floor.Transform.Position = new Vec3(5f, -0.5f, 0f); break;
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            mover.SimpleMove(Vec3.Zero);
+            t.Run(1);
+        }
+
+        Assert.False(mover.IsGrounded, change);
+        Assert.True(mover.Transform.Position.Y < rest - 0.1f, $"{change}: still at {mover.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void Move_AtRestWhenAWallIsPutAgainstIt_IsPushedOut()
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, new Vec3(0f, 0.5f, 0f));
+        Settle(t, mover);
+        // A wall placed by code through the capsule's side.
+        Box(scene, "Wall", new Vec3(0.5f, 1f, 0f), new Vec3(0.4f, 2f, 4f));
+        for (int i = 0; i < 5; i++)
+        {
+            mover.SimpleMove(Vec3.Zero);
+            t.Run(1);
+        }
+
+        Assert.True(mover.Transform.Position.X < -0.05f, $"not pushed out: {mover.Transform.Position}");
+    }
+
     [Fact]
     public void SimpleMove_InTheAir_FallsUnderGravityUntilItLands()
     {
@@ -58,6 +109,63 @@ public class CharacterMoverTests
         Assert.True(mover.IsGrounded);
         Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
         Assert.Equal(Vec3.Zero, walker.Velocity);
+    }
+
+    [Fact]
+    public void SimpleMove_BodyWithoutGravityThrownUpUnderALowCeiling_FallsAsSoonAsItsHeadMeetsIt()
+    {
+        // The ceiling is 0.3 m above the head: thrown up at 8 m/s, the rig meets it within a few frames and falls
+        // from there, rather than staying pressed against it until gravity has eaten the rest of the speed (0.8 s).
+        var (t, scene) = Empty();
+        Floor(scene);
+        Box(scene, "Ceiling", new Vec3(0f, 2.2f, 0f), new Vec3(10f, 0.2f, 10f));
+        CharacterMover mover = Player(scene, new Vec3(0f, 0.1f, 0f));
+        RigidBody body = mover.SceneObject.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.FreezeRotation = true;
+        mover.SceneObject.AddComponent<Walker>();
+        t.RunFor(0.5f);
+
+        body.Velocity = new Vec3(0f, 8f, 0f);
+        t.RunFor(0.45f);
+        Assert.True(mover.IsGrounded, mover.Transform.Position.ToString());
+        Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
+    }
+
+    [Fact]
+    public void SimpleMove_BodyWithoutGravityOnTheObjectThrownUp_RisesFallsAndStaysLanded()
+    {
+        // A rig that a body without gravity pushes and a mover keeps on the ground: thrown up at 5 m/s, it rises as
+        // far as gravity lets it (1.27 m), lands, and stays; the body's upward speed does not lift it again.
+        var (t, scene) = Empty();
+        Floor(scene);
+        CharacterMover mover = Player(scene, new Vec3(0f, 0.1f, 0f));
+        CapsuleCollider capsule = mover.SceneObject.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vec3(0f, 0.9f, 0f);
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        RigidBody body = mover.SceneObject.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.FreezeRotation = true;
+        mover.SceneObject.AddComponent<Walker>();
+        t.RunFor(1f);
+        Assert.InRange(mover.Transform.Position.Y, 0f, 0.05f);
+
+        body.Velocity = new Vec3(0f, 5f, 0f);
+        float highest = 0f, highestAfterLanding = 0f;
+        bool landed = false;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            t.Run(1);
+            float y = mover.Transform.Position.Y;
+            if (landed) highestAfterLanding = MathF.Max(highestAfterLanding, y);
+            else highest = MathF.Max(highest, y);
+            if (frame > 10 && mover.IsGrounded) landed = true;
+        }
+        Assert.True(landed);
+        Assert.InRange(highest, 1.1f, 1.45f);
+        Assert.InRange(highestAfterLanding, 0f, 0.05f);
+        Assert.Equal(0f, body.Velocity.Y, 3);
     }
 
     [Fact]

@@ -82,6 +82,8 @@ public sealed class AdsServiceTests
     [InlineData(KeyCode.Mouse0)]
     [InlineData(KeyCode.Escape)]
     [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.LeftControl)]
+    [InlineData(KeyCode.JoystickButton0)]
     public void Showing_UserClicksOrPressesAKey_OverlayCloses(KeyCode key)
     {
         TestRuntime t = Ready();
@@ -105,7 +107,7 @@ public sealed class AdsServiceTests
         {
             InputService input = Runtime.Input;
             if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)
-                || input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || input.GetButtonDown("Cancel") || input.GetButtonDown("Jump"))
+                || input.GetMouseButtonDown(0) || input.GetMouseButtonUp(0) || input.GetButtonDown("Cancel") || input.GetButtonDown("Jump") || input.GetButtonDown("Fire1"))
                 Seen++;
         }
     }
@@ -132,6 +134,8 @@ public sealed class AdsServiceTests
     [InlineData(KeyCode.Escape)]
     [InlineData(KeyCode.Return)]
     [InlineData(KeyCode.Space)]
+    [InlineData(KeyCode.LeftControl)]
+    [InlineData(KeyCode.JoystickButton0)]
     public void Showing_KeyOrClickThatClosesIt_DoesNothingElse(KeyCode key)
     {
         TestRuntime t = TestRuntime.WithScene(ProbeScene);
@@ -149,6 +153,28 @@ public sealed class AdsServiceTests
         Assert.Equal(0, t.Scene.Find("Probe")!.GetComponent<InputProbe>()!.Seen);
         Assert.Equal(0, t.Scene.Find("Probe")!.GetComponent<Counter>()!.Count);
         Assert.False(t.Runtime.Input.Withheld);
+    }
+
+    [Fact]
+    public void State_SetUpLoadShow_FollowsEachStepAndCountsRefusals()
+    {
+        var t = new TestRuntime();
+        ((LocalAdProvider)t.Runtime.Ads.Provider).LoadDelaySeconds = 0.05f;
+        AdsService ads = t.Runtime.Ads;
+        Assert.Equal(AdvertState.NotSetUp, ads.State);
+        ads.LoadInterstitial();
+        ads.ShowInterstitial();
+        Assert.Equal(2, ads.Refusals);
+
+        ads.Initialize();
+        Assert.Equal(AdvertState.SetUp, ads.State);
+        LoadAndWait(t);
+        Assert.Equal(AdvertState.Ready, ads.State);
+        ads.ShowInterstitial();
+        Assert.Equal(AdvertState.Showing, ads.State);
+        ads.CloseInterstitial();
+        Assert.Equal(AdvertState.SetUp, ads.State);
+        Assert.Equal(2, ads.Refusals);
     }
 
     [Fact]

@@ -176,6 +176,43 @@ public sealed class TweenServiceTests
     }
 
     [Fact]
+    public void MoveTo_Completion_CallsItsOperationWithoutAllocating()
+    {
+        (TestRuntime t, SceneObject mover, CompletionProbe probe) = Setup(Vec3.Zero);
+        // The first move of a kind finds its operation; later ones reuse it.
+        t.Runtime.Tweens.MoveTo(mover, Tween.Hash("position", new Vec3(1f, 0f, 0f), "time", 0.1f, "oncomplete", "MoveToWaypoint"));
+        RunSeconds(t, 0.5f);
+        t.Runtime.Tweens.MoveTo(mover, Tween.Hash("position", new Vec3(2f, 0f, 0f), "time", 0.1f, "oncomplete", "MoveToWaypoint"));
+        t.Run(1, Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RunSeconds(t, 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2, probe.Completed);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Its completion throws.</summary>
+    public sealed class ThrowingCompletion : Component
+    {
+        public void Arrive() => throw new InvalidOperationException("broken arrival");
+    }
+
+    [Fact]
+    public void MoveTo_CompletionThrows_LoggedAsTheComponentsAndTheOthersStillRun()
+    {
+        (TestRuntime t, SceneObject mover, CompletionProbe probe) = Setup(Vec3.Zero);
+        mover.AddComponent<ThrowingCompletion>();
+        t.Runtime.Tweens.MoveTo(mover, Tween.Hash("position", new Vec3(1f, 0f, 0f), "time", 0.1f, "oncomplete", "Arrive"));
+        RunSeconds(t, 0.5f);
+
+        Assert.Contains(t.Log.Lines, l => l.Contains("broken arrival", StringComparison.Ordinal) && l.Contains("Arrive", StringComparison.Ordinal));
+        Assert.Equal(new Vec3(1f, 0f, 0f), mover.Transform.Position);
+        Assert.Equal(0, probe.Completed);
+    }
+
+    [Fact]
     public void MoveTo_UnknownCompletionOperation_LogsOneLineWhenTheMoveEnds()
     {
         (TestRuntime t, SceneObject mover, CompletionProbe probe) = Setup(Vec3.Zero);

@@ -20,8 +20,8 @@ public sealed class HeadlessRun
     /// <summary>The scene the run ended in.</summary>
     public string Scene { get; }
 
-    /// <summary>Plays <paramref name="script"/> in <paramref name="scene"/> for <paramref name="seconds"/> of game time.</summary>
-    public static HeadlessRun Play(string scene, string script, float seconds)
+    /// <summary>Plays <paramref name="script"/> in <paramref name="scene"/> for <paramref name="seconds"/> of game time, on a simulated phone with or without a gyroscope.</summary>
+    public static HeadlessRun Play(string scene, string script, float seconds, bool gyroscope = true)
     {
         string folder = Path.Combine(Path.GetTempPath(), $"walkthrough-run-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
@@ -32,6 +32,7 @@ public sealed class HeadlessRun
             HostSettings settings = SettingsFile.Read(Program.SettingsPath, out string? problem) ?? throw new InvalidOperationException(problem);
             settings.Scene = scene;
             settings.Headless = true;
+            settings.Gyroscope = gyroscope;
             settings.Frames = (int)MathF.Round(seconds / FrameTime);
             settings.FrameTime = FrameTime;
             settings.InputScript = scriptFile;

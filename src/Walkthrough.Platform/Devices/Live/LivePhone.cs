@@ -231,7 +231,7 @@ public sealed class LivePhone : ILateMotionSource
         if (Silent)
         {
             Silent = false;
-            Feed.Log.Info($"phone: readings again after {time - lastArrival:0.0} s.");
+            Feed.Log.Notice($"phone: readings again after {time - lastArrival:0.0} s.");
         }
         else if (arrivals > 0)
         {

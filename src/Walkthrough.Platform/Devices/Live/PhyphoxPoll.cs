@@ -159,7 +159,7 @@ public sealed class PhyphoxPoll
                 if (!missingTold[g])
                 {
                     missingTold[g] = true;
-                    feed.Log.Info($"phone: the experiment open on the phone has no buffer '{groups[g].Time}'; its {groups[g].Sensor} is not read (the buffer names are settings, see the README).");
+                    feed.Log.Notice($"phone: the experiment open on the phone has no buffer '{groups[g].Time}'; its {groups[g].Sensor} is not read (the buffer names are settings, see the README).");
                 }
                 continue;
             }

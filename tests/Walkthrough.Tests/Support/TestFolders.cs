@@ -1,0 +1,41 @@
+using System.Runtime.CompilerServices;
+using Walkthrough.Desktop.Hosting;
+
+namespace Walkthrough.Tests.Support;
+
+/// <summary>
+/// Where the program writes of its own accord while the tests run it: its log files and F12 screenshots go to a
+/// folder under the temporary folder, never the user's data or pictures folder. Set for this process and every
+/// program it starts (through the environment settings layer) before any test runs; removed when the tests end.
+/// </summary>
+internal static class TestFolders
+{
+    /// <summary>This test run's folder.</summary>
+    public static string Root { get; } = Path.Combine(Path.GetTempPath(), $"walkthrough-tests-{Environment.ProcessId}");
+
+    /// <summary>The log files' folder of the programs the tests run.</summary>
+    public static string Logs => Path.Combine(Root, "logs");
+
+    /// <summary>The F12 screenshots' folder of the programs the tests run.</summary>
+    public static string Screenshots => Path.Combine(Root, "screenshots");
+
+#pragma warning disable CA2255 // the test assembly's own set-up, before any test
+    [ModuleInitializer]
+    internal static void PointAtTheTemporaryFolder()
+#pragma warning restore CA2255
+    {
+        Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__LogFolder", Logs);
+        Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__ScreenshotFolder", Screenshots);
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(Root, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A program still writing there; the temporary folder's own clean-up takes it.
+            }
+        };
+    }
+}
