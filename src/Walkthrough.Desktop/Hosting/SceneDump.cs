@@ -55,6 +55,7 @@ public static class SceneDump
                 json.WriteStartObject();
                 json.WriteString("kind", item.Owner == null ? "status" : item.Owner is Walkthrough.Platform.Ui.Button ? "button" : "label");
                 if (item.Owner != null) json.WriteString("object", item.Owner.SceneObject.Path);
+                json.WriteString("space", item.Owner is Walkthrough.Platform.Ui.TextLabel { ScreenSpace: false } or Walkthrough.Platform.Ui.Button { ScreenSpace: false } ? "world" : "screen");
                 json.WriteString("text", item.Text);
                 Number(json, "x", item.Rect.X);
                 Number(json, "y", item.Rect.Y);

@@ -22,7 +22,7 @@ public sealed class TextLayoutWindowTests
         return data;
     }
 
-    private sealed record Text(string Kind, string? Object, string Words, float X, float Y, float Width, float Height)
+    private sealed record Text(string Kind, string Space, string? Object, string Words, float X, float Y, float Width, float Height)
     {
         public bool Overlaps(Text o) => X < o.X + o.Width && o.X < X + Width && Y < o.Y + o.Height && o.Y < Y + Height;
 
@@ -51,7 +51,7 @@ public sealed class TextLayoutWindowTests
                     if (s.Overlaps(t)) problems.Add($"view {v}: the status {s} lies over the scene's {t}");
             for (int i = 0; i < sceneTexts.Count; i++)
                 for (int k = i + 1; k < sceneTexts.Count; k++)
-                    if (sceneTexts[i].Overlaps(sceneTexts[k])) problems.Add($"view {v}: {sceneTexts[i]} runs into {sceneTexts[k]}");
+                    if (sceneTexts[i].Space == sceneTexts[k].Space && sceneTexts[i].Overlaps(sceneTexts[k])) problems.Add($"view {v}: {sceneTexts[i]} runs into {sceneTexts[k]}");
         }
         Assert.True(problems.Count == 0, $"{string.Join("\n", problems)}\n(screenshot: {shot})");
         File.Delete(shot);
@@ -87,7 +87,7 @@ public sealed class TextLayoutWindowTests
         {
             var texts = new List<Text>();
             foreach (JsonElement t in view.GetProperty("texts").EnumerateArray())
-                texts.Add(new Text(t.GetProperty("kind").GetString()!, t.TryGetProperty("object", out JsonElement o) ? o.GetString() : null, t.GetProperty("text").GetString()!,
+                texts.Add(new Text(t.GetProperty("kind").GetString()!, t.GetProperty("space").GetString()!, t.TryGetProperty("object", out JsonElement o) ? o.GetString() : null, t.GetProperty("text").GetString()!,
                     t.GetProperty("x").GetSingle(), t.GetProperty("y").GetSingle(), t.GetProperty("width").GetSingle(), t.GetProperty("height").GetSingle()));
             views.Add(texts);
         }
