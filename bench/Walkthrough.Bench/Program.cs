@@ -46,6 +46,7 @@ public static class Program
         ["navigation-door"] = DoorBench.Run,
         ["open-100k"] = OpenBench.HundredThousand,
         ["open-1m"] = OpenBench.Million,
+        ["open-stacked"] = OpenStackedBench.Run,
         ["physics-room"] = PhysicsBench.Frames,
         ["log"] = LogBench.Line,
         ["bad-input"] = BadInputBench.Run,

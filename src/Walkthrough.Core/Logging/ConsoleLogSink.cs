@@ -44,13 +44,27 @@ public sealed class ConsoleLogSink : ILogSink
             int count = repeats.Take(level, text, out _);
             if (count > 1 && !RepeatedLines.IsMilestone(count)) return;
             string prefix = level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-            // Text from files may carry control characters: shown escaped, so a line is one line and cannot steer the terminal.
-            string line = LogText.EscapeKeepingLines(text.ToString());
-            string body = colours ? RichText.ToAnsi(line) : RichText.Strip(line);
 #pragma warning disable RS0030 // this sink is where the log meets the process console
             TextWriter w = level < LogLevel.Warning ? output ?? Console.Out : errors ?? Console.Error;
 #pragma warning restore RS0030
-            w.WriteLine(count > 1 ? $"{prefix}{body} (repeated, {count} times so far)" : prefix + body);
+            w.Write(prefix);
+            // Text from files may carry control characters: shown escaped, so a line is one line and cannot steer the terminal.
+            // Plain text (no markup, nothing to escape: a line logged every frame) is written as it is, without a copy.
+            if (text.Contains('<') || LogText.NeedsEscape(text, keepLineBreaks: true))
+            {
+                string line = LogText.EscapeKeepingLines(text.ToString());
+                w.Write(colours ? RichText.ToAnsi(line) : RichText.Strip(line));
+            }
+            else w.Write(text);
+            if (count > 1)
+            {
+                Span<char> digits = stackalloc char[12];
+                count.TryFormat(digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+                w.Write(" (repeated, ");
+                w.Write(digits[..written]);
+                w.Write(" times so far)");
+            }
+            w.WriteLine();
         }
     }
 }

@@ -140,6 +140,9 @@ public sealed class HostSettings
     /// <summary>Whether objects that do not move are merged into one mesh per material and area (fewer draw calls).</summary>
     public bool StaticBatching { get; set; } = true;
 
+    /// <summary>Whether spheres and capsules seen small are drawn with fewer triangles (<see cref="Rendering.RoundDetail"/>); off, every one is drawn at its finest.</summary>
+    public bool RoundDetail { get; set; } = true;
+
     /// <summary>Whether what a view cannot see is skipped before it is drawn.</summary>
     public bool ViewCulling { get; set; } = true;
 

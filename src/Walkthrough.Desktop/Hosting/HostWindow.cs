@@ -43,7 +43,7 @@ public sealed class HostWindow : IDisposable
     {
         this.runtime = runtime;
         OpenNative(settings, "VR Walkthrough");
-        renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching, ViewCulling = settings.ViewCulling };
+        renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching, ViewCulling = settings.ViewCulling, RoundDetail = settings.RoundDetail };
         GlRenderer = GlCalls.Renderer();
         Samples = SamplesFor(settings, out string? antialiasNote);
         if (antialiasNote != null) runtime.Log.Warning(antialiasNote);

@@ -19,7 +19,7 @@ internal static unsafe class GlCalls
     // hold changes with every window (the GL library is unloaded when a window closes and loaded anew, elsewhere, for
     // the next), so they are read at each call, never kept.
     private static nint genRenderbuffers, deleteRenderbuffers, bindRenderbuffer, renderbufferStorageMultisample;
-    private static nint bindFramebuffer, blitFramebuffer, getIntegerv, getString;
+    private static nint bindFramebuffer, blitFramebuffer, getIntegerv, getString, texParameteri;
     private static bool found;
 
     /// <summary>Whether every call here can be made (the window library exports the loader's variables and a window has filled them).</summary>
@@ -50,6 +50,21 @@ internal static unsafe class GlCalls
         return most;
     }
 
+    /// <summary>
+    /// Makes levels 0 to <paramref name="maxLevel"/> the whole mipmap chain of a texture, so that making its mipmaps
+    /// makes only those; false (nothing changed) when the call cannot be made.
+    /// </summary>
+    public static bool LimitMipmapLevels(uint texture, int maxLevel)
+    {
+        Find();
+        if (Fn(texParameteri) == 0) return false;
+        const int texture2D = 0x0DE1, textureMaxLevel = 0x813D;
+        Rlgl.EnableTexture(texture);
+        ((delegate* unmanaged<int, int, int, void>)Fn(texParameteri))(texture2D, textureMaxLevel, maxLevel);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
     /// <summary>A new renderbuffer of <paramref name="samples"/> samples per pixel in <paramref name="format"/>.</summary>
     public static uint MultisampledRenderbuffer(int samples, int format, int width, int height)
     {
@@ -65,14 +80,14 @@ internal static unsafe class GlCalls
     /// <summary>Frees a renderbuffer.</summary>
     public static void DeleteRenderbuffer(uint id) => ((delegate* unmanaged<int, uint*, void>)Fn(deleteRenderbuffers))(1, &id);
 
-    /// <summary>Copies (and so resolves) the colour of framebuffer <paramref name="from"/> into <paramref name="to"/> (0: the window), both <paramref name="width"/> × <paramref name="height"/>.</summary>
-    public static void Resolve(uint from, uint to, int width, int height)
+    /// <summary>Copies (and so resolves) the colour of framebuffer <paramref name="from"/>, <paramref name="width"/> × <paramref name="height"/>, into <paramref name="to"/> (0: the window) from its column <paramref name="left"/>.</summary>
+    public static void Resolve(uint from, uint to, int width, int height, int left = 0)
     {
         Rlgl.DrawRenderBatchActive();
         var bind = (delegate* unmanaged<int, uint, void>)Fn(bindFramebuffer);
         bind(ReadFramebuffer, from);
         bind(DrawFramebuffer, to);
-        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Fn(blitFramebuffer))(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Fn(blitFramebuffer))(0, 0, width, height, left, 0, left + width, height, ColorBufferBit, Nearest);
         bind(Framebuffer, 0);
     }
 
@@ -88,6 +103,7 @@ internal static unsafe class GlCalls
         blitFramebuffer = Variable(library, "glad_glBlitFramebuffer");
         getIntegerv = Variable(library, "glad_glGetIntegerv");
         getString = Variable(library, "glad_glGetString");
+        texParameteri = Variable(library, "glad_glTexParameteri");
         found = genRenderbuffers != 0 && deleteRenderbuffers != 0 && bindRenderbuffer != 0 && renderbufferStorageMultisample != 0
             && bindFramebuffer != 0 && blitFramebuffer != 0 && getIntegerv != 0 && getString != 0;
     }

@@ -79,11 +79,11 @@ public sealed class MultisampledTarget : IDisposable
         return true;
     }
 
-    /// <summary>Ends drawing and resolves the samples into framebuffer <paramref name="into"/> (a render texture's id, or 0 for the window).</summary>
-    public void EndInto(uint into)
+    /// <summary>Ends drawing and resolves the samples into framebuffer <paramref name="into"/> (a render texture's id, or 0 for the window), from its column <paramref name="left"/>.</summary>
+    public void EndInto(uint into, int left = 0)
     {
         Raylib.EndTextureMode();
-        GlCalls.Resolve(framebuffer, into, Width, Height);
+        GlCalls.Resolve(framebuffer, into, Width, Height, left);
     }
 
     private bool Make(int width, int height)

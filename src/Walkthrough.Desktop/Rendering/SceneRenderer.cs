@@ -57,6 +57,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool StaticBatching { get; set; } = true;
 
+    /// <summary>Whether spheres and capsules take the coarsest level of detail their size on screen allows (<see cref="Rendering.RoundDetail"/>); on by default. Off, all are drawn at level 0.</summary>
+    public bool RoundDetail { get; set; } = true;
+
     /// <summary>Whether objects and batches whose boxes a view cannot see are skipped before they are drawn; on by default.</summary>
     public bool ViewCulling { get; set; } = true;
 
@@ -105,7 +108,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         shader.SetViewPosition(camera.Position);
         eye = WorldToGl.Point(camera.Position);
-        pixelScale = RoundDetail.PixelScale(camera.FovY, heightPixels);
+        // Without levels of detail every round shape counts as seen infinitely large: level 0.
+        pixelScale = RoundDetail ? Rendering.RoundDetail.PixelScale(camera.FovY, heightPixels) : float.PositiveInfinity;
         if (!lightsChosen)
         {
             // Chosen once per frame, from the first view's eye: both eyes of a stereo frame are lit alike.
@@ -177,7 +181,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             return calls;
         }
-        int detail = MeshLibrary.IsRound(r.Primitive) ? RoundDetail.For(RadiusPixels(r.Primitive, world.Translation, scale)) : 0;
+        int detail = MeshLibrary.IsRound(r.Primitive) ? Rendering.RoundDetail.For(RadiusPixels(r.Primitive, world.Translation, scale)) : 0;
         if (!meshes.TryGet(r.Primitive, detail, out Mesh mesh)) return 0;
         LitShader.TextureMode mode = LitShader.TextureMode.None;
         Texture2D texture = default;

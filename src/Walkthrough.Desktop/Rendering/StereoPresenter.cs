@@ -25,10 +25,7 @@ public sealed class StereoPresenter : IDisposable
     private readonly MultisampledTarget? multisampled;
     private bool multisampledFailed;
 
-    /// <summary>
-    /// A presenter drawing the scene with <paramref name="samples"/> samples per pixel (1: no antialiasing) for the
-    /// viewer <paramref name="display"/> holds (read each frame: the viewer setup changes it live).
-    /// </summary>
+    /// <summary>A presenter drawing the scene with <paramref name="samples"/> samples per pixel (1: no antialiasing).</summary>
     public StereoPresenter(SceneRenderer renderer, DisplayService display, int samples = 1)
     {
         this.renderer = renderer;
@@ -42,10 +39,10 @@ public sealed class StereoPresenter : IDisposable
     /// <summary>Why antialiasing stopped (its target could not be made), once; null otherwise.</summary>
     public string? Problem { get; private set; }
 
-    /// <summary>The least height of an eye image, pixels: a lower window's eye images are drawn at this height and scaled down to its halves.</summary>
+    /// <summary>The least height of a lens view's eye image, pixels: a lower window's eye images are drawn at this height and scaled down to its halves.</summary>
     public const int MinEyeHeight = 720;
 
-    /// <summary>Width of one eye's image in pixels (the window's width when plain; at least its half's, more in a window under <see cref="MinEyeHeight"/> high).</summary>
+    /// <summary>Width of one eye's image in pixels (the window's width when plain; in the viewer mode at least its half's, more in a window under <see cref="MinEyeHeight"/> high).</summary>
     public int EyeWidth { get; private set; }
 
     /// <summary>Height of one eye's image in pixels.</summary>
@@ -80,11 +77,18 @@ public sealed class StereoPresenter : IDisposable
             overlay?.DrawInView(0, cam, view.AspectFor(w, h), w, h, TextSafeArea.For(device, 0, w, h, profile));
             return;
         }
-        int halfW = Math.Max(1, w / 2), halfH = Math.Max(1, h);
+        int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
+        if (device == DisplayDevice.Split)
+        {
+            PresentSplit(view, eyeSeparation, background, overlay, w, h, eyeW, eyeH, profile);
+            return;
+        }
+        int halfW = eyeW, halfH = eyeH;
         // A small window's eye images are drawn larger than its halves: text has a smallest size it can be drawn at,
         // and in an image of at least MinEyeHeight pixels it keeps its proportion to the scene.
         float supersample = halfH < MinEyeHeight ? (float)MinEyeHeight / halfH : 1f;
-        int eyeW = Math.Max(1, (int)MathF.Round(halfW * supersample)), eyeH = Math.Max(1, (int)MathF.Round(halfH * supersample));
+        eyeW = Math.Max(1, (int)MathF.Round(halfW * supersample));
+        eyeH = Math.Max(1, (int)MathF.Round(halfH * supersample));
         EnsureEyes(eyeW, eyeH);
         bool lens = device == DisplayDevice.Cardboard;
         Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
@@ -126,6 +130,47 @@ public sealed class StereoPresenter : IDisposable
         if (lens) Raylib.DrawLine(halfW, 0, halfW, halfH, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
+    /// <summary>
+    /// Split screen: each eye is drawn straight into its half of the window (a viewport of its own), as its image would be
+    /// copied there unchanged; no eye image is made or copied. With antialiasing each eye's samples are resolved into its half.
+    /// </summary>
+    private void PresentSplit(in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay, int w, int h, int eyeW, int eyeH, ViewerProfile profile)
+    {
+        EyeWidth = eyeW;
+        EyeHeight = eyeH;
+        Raylib.ClearBackground(background);
+        Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
+        float half = eyeSeparation * 0.5f;
+        for (int eye = 0; eye < 2; eye++)
+        {
+            Vec3 position = view.Position + right * (eye == 0 ? -half : half);
+            Camera3D cam = WorldToGl.Camera(position, view.Rotation, view.FieldOfView);
+            int left = eye * eyeW;
+            if (BeginMultisampled(eyeW, eyeH))
+            {
+                Raylib.ClearBackground(background);
+                DrawScene(cam, view, eyeW, eyeH);
+                multisampled!.EndInto(0, left);
+                InRegion(left, eyeW, eyeH);
+            }
+            else
+            {
+                InRegion(left, eyeW, eyeH);
+                DrawScene(cam, view, eyeW, eyeH);
+            }
+            overlay?.DrawInView(eye, cam, view.AspectFor(eyeW, eyeH), eyeW, eyeH, TextSafeArea.For(DisplayDevice.Split, eye, eyeW, eyeH, profile));
+        }
+        InRegion(0, w, h);
+    }
+
+    /// <summary>Draws from here on into the window's columns from <paramref name="left"/>, <paramref name="width"/> × <paramref name="height"/> pixels, as into an image of that size.</summary>
+    private static void InRegion(int left, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(left, 0, width, height);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, 0, 1));
+    }
+
     /// <summary>Begins drawing into the multisampled target when antialiasing is on; false (draw as usual) when it is off or its target cannot be made, which is told once.</summary>
     private bool BeginMultisampled(int width, int height)
     {
@@ -157,6 +202,13 @@ public sealed class StereoPresenter : IDisposable
     /// </summary>
     private void MipmapEyes()
     {
+        if (!eyesMipmapped)
+        {
+            // The warp shrinks the middle by about 1.5 (the fit of the far edge) and enlarges the rim: the half-size copy is
+            // all it samples, and the smaller ones (eight more draws a frame on a software renderer) are not made.
+            GlCalls.LimitMipmapLevels(leftEye.Texture.Id, 1);
+            GlCalls.LimitMipmapLevels(rightEye.Texture.Id, 1);
+        }
         Raylib.GenTextureMipmaps(ref leftEye.Texture);
         Raylib.GenTextureMipmaps(ref rightEye.Texture);
         if (eyesMipmapped) return;

@@ -12,8 +12,9 @@ namespace Walkthrough.Platform.Models;
 /// Texture coordinates are turned to start at the image's top. Corners without a normal in the file are shaded flat (a
 /// normal per face, so a box keeps its edges) unless a smoothing group ("s 1") is on, where they take the mean of the
 /// faces around them. Material files and images are found as <see cref="SideFiles"/> says; a missing or refused one is
-/// a warning, and its surfaces are drawn white or in their colour. Faces before any "usemtl" take the material a
-/// material file gives before its first "newmtl", or the only material the files give when the model never names one.
+/// a warning, and its surfaces are drawn without a material or in their colour only. Faces before any "usemtl" take the
+/// material a material file gives before its first "newmtl", or the only material the files give when the model never
+/// names one.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "a model is read once, when it is first asked for (ModelStore keeps it)")]
 internal sealed class ObjModelReader
@@ -167,7 +168,7 @@ internal sealed class ObjModelReader
                 {
                     material = ModelMaterial.Default;
                     if (unknownMaterials.Add(materialName))
-                        warnings.Add($"{file}, line {lineNumber}: material '{materialName}' is not in its material files; drawn white");
+                        warnings.Add($"{file}, line {lineNumber}: material '{materialName}' is not in its material files; drawn without a material");
                 }
                 break;
             case "mtllib":
@@ -281,7 +282,7 @@ internal sealed class ObjModelReader
         string? full = SideFiles.Resolve(folder, name, kind, load, out string problem);
         if (full != null) return full;
         warnings.Add(kind == SideFiles.Kind.Material
-            ? $"{where}: material file '{name}' {problem}; its materials are drawn white"
+            ? $"{where}: material file '{name}' {problem}; its surfaces are drawn without its materials"
             : $"{where}: image '{name}' {problem}; its material is drawn in its colour only");
         return null;
     }

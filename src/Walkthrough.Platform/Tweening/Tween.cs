@@ -1,6 +1,6 @@
 namespace Walkthrough.Platform.Tweening;
 
-/// <summary>Helpers for the property tables that <see cref="TweenService.MoveTo"/> takes.</summary>
+/// <summary>Helpers for the property tables that <see cref="TweenService.MoveTo(Walkthrough.Core.SceneObject, IReadOnlyDictionary{string, object})"/> takes.</summary>
 public static class Tween
 {
     /// <summary>Target world position of the move, a <see cref="Vec3"/> in metres.</summary>

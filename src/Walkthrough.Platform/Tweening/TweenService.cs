@@ -87,7 +87,33 @@ public sealed class TweenService : RuntimeModule
         {
             foreach (KeyValuePair<string, object> pair in properties) CheckKey(pair.Key);
         }
+        Start(target, position, duration, onComplete);
+    }
 
+    /// <summary>
+    /// Starts a linear move of <paramref name="target"/> to <paramref name="position"/> over <paramref name="seconds"/>
+    /// (0 or less: at once), calling <paramref name="onComplete"/> (or nothing) when it ends, as <see cref="MoveTo(SceneObject, IReadOnlyDictionary{string, object})"/>
+    /// with that table does, without building one: a tour gliding from waypoint to waypoint allocates nothing. A
+    /// destroyed object or a target or time that is not finite is logged in one line and nothing moves.
+    /// </summary>
+    public void MoveTo(SceneObject target, Vec3 position, float seconds, string? onComplete = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.IsDestroyed)
+        {
+            log.Warning($"MoveTo: '{target.Name}' has been destroyed; nothing moves.");
+            return;
+        }
+        if (!IsFinite(position) || !float.IsFinite(seconds))
+        {
+            log.Warning($"MoveTo of '{target.Path}': the target {position} or the time {seconds} is not finite; the object does not move.");
+            return;
+        }
+        Start(target, position, seconds, string.IsNullOrEmpty(onComplete) ? null : onComplete);
+    }
+
+    private void Start(SceneObject target, Vec3 position, float duration, string? onComplete)
+    {
         if (byObject.TryGetValue(target, out Move? running))
         {
             // The running move is replaced: it ends here, without its completion.

@@ -6,7 +6,6 @@ using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Navigation;
 using Walkthrough.Platform.Physics;
 using Walkthrough.Platform.Pointer;
-using Walkthrough.Platform.Tweening;
 
 namespace Walkthrough.Gaze;
 
@@ -149,7 +148,7 @@ public sealed class KivWaypoint : Component, IDwellProgress, IGazeEventOperation
         // The glide takes the player over: a walk to a floor spot still under way would resume once it ends.
         player.GetComponent<NavMeshAgent>()?.ResetPath();
         catchUp?.Glided(this);
-        Runtime.Tweens.MoveTo(player, Tween.Hash("position", coords + playerOffset, "time", time, "easetype", "linear"));
+        Runtime.Tweens.MoveTo(player, coords + playerOffset, time);
         StartSequence(EnableConnectedWaypoints(WaypointEnableDelay));
     }
 

@@ -1,6 +1,5 @@
 using Walkthrough.Core;
 using Walkthrough.Platform;
-using Walkthrough.Platform.Tweening;
 
 namespace Walkthrough.Gaze;
 
@@ -58,11 +57,7 @@ public sealed class KivWaypointAutomove : Component
 
         Vec3 targetPosition = target.Transform.Position;
         float d = Vec3.Distance(Transform.Position, targetPosition);
-        Runtime.Tweens.MoveTo(SceneObject, Tween.Hash(
-            "position", targetPosition + offset,
-            "time", d / rate,
-            "easetype", "linear",
-            "oncomplete", CompletionOperation));
+        Runtime.Tweens.MoveTo(SceneObject, targetPosition + offset, d / rate, CompletionOperation);
 
         currentWaypoint++;
         if (currentWaypoint > waypoints.Count - 2) currentWaypoint = 0;

@@ -75,6 +75,8 @@ public sealed class Viewpoints : Component, IControlSource
         float heading = index < Headings.Count ? Headings[index] : 0f;
         float looking = ViewHeading(rig);
         rig.Transform.Rotation = Rotation.Yaw(heading - looking) * rig.Transform.Rotation;
+        // A glide to a waypoint or a walk to a pressed spot still under way would carry the player off again.
+        Runtime.Tweens.Stop(carrier);
         carrier.GetComponent<NavMeshAgent>()?.ResetPath();
         carrier.Transform.Position = Places[index] + new Vec3(0f, lifts.GetValueOrDefault(rig), 0f);
         if (carrier.GetComponent<RigidBody>() is { } body) body.Velocity = Vec3.Zero;

@@ -12,7 +12,8 @@ public sealed class AdvertStatusTests
     {
         var t = new TestRuntime();
         t.Runtime.Web.CheckAddress = "";
-        ((LocalAdProvider)t.Runtime.Ads.Provider).LoadDelaySeconds = 0.2f;
+        // Long enough that a busy machine still sees the load running two frames after it began.
+        ((LocalAdProvider)t.Runtime.Ads.Provider).LoadDelaySeconds = 1f;
         Assert.True(t.Runtime.LoadSceneNow("menu"));
         t.Run(5);
         return t;
@@ -51,9 +52,9 @@ public sealed class AdvertStatusTests
         Press(t, "AdsLoad");
         Assert.Equal("Loading an advert...", Status(t));
 
-        for (int i = 0; i < 600 && t.Runtime.Ads.State != AdvertState.Ready; i++)
+        for (int i = 0; i < 1000 && t.Runtime.Ads.State != AdvertState.Ready; i++)
         {
-            Thread.Sleep(5);
+            Thread.Sleep(10);
             t.Run(1);
         }
         t.Run(3);

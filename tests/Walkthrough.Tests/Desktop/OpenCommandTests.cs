@@ -113,7 +113,7 @@ public sealed class OpenCommandTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("\"Door\"", File.ReadAllText(dump));
         Assert.DoesNotContain("stand-in", output);
-        Assert.DoesNotContain("drawn white", output);
+        Assert.DoesNotContain("drawn without", output);
     }
 
     [Fact]

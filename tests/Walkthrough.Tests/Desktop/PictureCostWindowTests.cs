@@ -6,32 +6,40 @@ namespace Walkthrough.Tests.Desktop;
 /// </summary>
 public sealed class PictureCostWindowTests
 {
-    // The references (Pictures/SCENE-MODE-before-detail-levels.png) are the program's screenshots of these runs taken with
-    // every round shape at its finest and the window's 4 samples per pixel. A scene changed on purpose retakes them:
-    // Walkthrough.Desktop SCENE --display MODE --frames 90 --screenshot FILE.
     private const int Frames = 90;
 
     // The status line (frames per second) changes from run to run; it lies in the top rows.
     private const int StatusRows = 80;
 
+    /// <summary>
+    /// The picture as it was drawn before, made again in the same test (so a scene changed on purpose changes both): every
+    /// sphere and capsule at its finest (setting RoundDetail off) and, in the plain view, 4 samples per pixel, which the
+    /// window had then; the stereo modes' eye images had one. A cylinder now of one stack draws what its eight did.
+    /// </summary>
     [WindowTheory]
-    [InlineData("house", "plain")]
-    [InlineData("house", "split")]
-    [InlineData("garden", "plain")]
-    [InlineData("garden", "split")]
-    public void Screenshot_WithTheDefaults_MatchesThePictureBeforeWithinTolerance(string scene, string mode)
+    [InlineData("house", "plain", "4")]
+    [InlineData("house", "split", "off")]
+    [InlineData("garden", "plain", "4")]
+    [InlineData("garden", "split", "off")]
+    public void Screenshot_WithTheDefaults_MatchesThePictureAsBeforeWithinTolerance(string scene, string mode, string samplesBefore)
     {
-        string shot = Temp($"{scene}-{mode}.png");
-        (int code, string output) = WindowRun.Run(scene, "--display", mode, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot);
-        Assert.True(code == 0, output);
-        (byte[] now, int width, int height) = PngReader.Read(shot);
-        File.Delete(shot);
-        (byte[] before, int beforeWidth, int beforeHeight) = PngReader.Read(Path.Combine(AppContext.BaseDirectory, "Desktop", "Pictures", $"{scene}-{mode}-before-detail-levels.png"));
-        Assert.Equal((beforeWidth, beforeHeight), (width, height));
+        string frames = Frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string beforeShot = Temp($"{scene}-{mode}-before.png"), nowShot = Temp($"{scene}-{mode}.png");
+        var finest = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__RoundDetail"] = "false" };
+        (int c1, string o1) = WindowRun.Run(finest, scene, "--display", mode, "--frames", frames, "--antialias", samplesBefore, "--screenshot", beforeShot);
+        (int c2, string o2) = WindowRun.Run(scene, "--display", mode, "--frames", frames, "--screenshot", nowShot);
+        Assert.True(c1 == 0, o1);
+        Assert.True(c2 == 0, o2);
+        (byte[] before, int width, int height) = PngReader.Read(beforeShot);
+        (byte[] now, int nowWidth, int nowHeight) = PngReader.Read(nowShot);
+        File.Delete(beforeShot);
+        File.Delete(nowShot);
+        Assert.Equal((width, height), (nowWidth, nowHeight));
 
         (double mean, double share) = ImageMeasures.Difference(before, now, width, StatusRows, height);
 
-        // Edges drawn without the old 4 samples per pixel differ by a pixel's width; nothing moved or changed colour.
+        // Edges drawn without the old 4 samples per pixel differ by a pixel's width, outlines by at most half a pixel;
+        // nothing moved or changed colour.
         Assert.True(mean < 1.5, $"mean difference {mean:F3} per channel");
         Assert.True(share < 0.02, $"{share:P2} of the pixels differ by more than 40");
     }

@@ -72,4 +72,33 @@ public sealed class RepeatedLinesTests
         Assert.True(logged >= 100, $"the debug log has {logged} time lines");
         Assert.InRange(printed, 1, 3);
     }
+
+    [Fact]
+    public void ConsoleSink_RepeatedPlainLine_WrittenAtMilestonesWithItsCount()
+    {
+        var console = new StringWriter();
+        var sink = new ConsoleLogSink(console, new StringWriter());
+        for (int i = 0; i < 10; i++) sink.Write(LogLevel.Information, $"time : {14.5 - i * 0.02:F2}".AsSpan());
+        sink.Write(LogLevel.Warning, "the <b>lamp</b> is off".AsSpan());
+
+        string[] lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["time : 14.50", "time : 14.32 (repeated, 10 times so far)"], lines);
+    }
+
+    [Fact]
+    public void ConsoleSink_PlainLineFirstAndAtMilestones_AllocatesNothing()
+    {
+        var sink = new ConsoleLogSink(TextWriter.Null, TextWriter.Null);
+        char[] text = "time : 14.98".ToCharArray();
+        sink.Write(LogLevel.Information, text);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1200; i++)
+        {
+            text[^1] = (char)('0' + i % 10);
+            sink.Write(LogLevel.Information, text);
+        }
+        // Another line: written the first time it comes.
+        sink.Write(LogLevel.Information, "walker: 1 walk in place".AsSpan());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

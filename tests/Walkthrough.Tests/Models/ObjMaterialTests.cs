@@ -86,7 +86,7 @@ public sealed class ObjMaterialTests : IDisposable
         string warning = Assert.Single(model.Warnings);
         Assert.StartsWith("flat.obj, line 1: material file ", warning);
         Assert.Contains(problem, warning);
-        Assert.EndsWith("its materials are drawn white", warning);
+        Assert.EndsWith("its surfaces are drawn without its materials", warning);
         Assert.Same(ModelMaterial.Default, model.Meshes[0].Material);
     }
 
@@ -112,7 +112,7 @@ public sealed class ObjMaterialTests : IDisposable
         string path = files.Write("model/flat.obj", "mtllib ../materials/scene.mtl\nmtllib materials.mtl\n" + Triangle + "usemtl Wood\nf 1/1 2/2 3/3\n");
         Model model = ModelLoader.Load(path);
         Assert.Equal(2, model.Warnings.Count);
-        Assert.Contains(model.Warnings, w => w.StartsWith("flat.obj, line 1: ") && w.Contains($"material file '../materials/scene.mtl' {problem}; its materials are drawn white"));
+        Assert.Contains(model.Warnings, w => w.StartsWith("flat.obj, line 1: ") && w.Contains($"material file '../materials/scene.mtl' {problem}; its surfaces are drawn without its materials"));
         Assert.Contains(model.Warnings, w => w.StartsWith("materials.mtl, line 2: ") && w.Contains($"image '../textures/wood.png' {problem}; its material is drawn in its colour only"));
         Assert.Null(model.Meshes[0].Material.Texture);
     }

@@ -115,6 +115,19 @@ public sealed class ViewsAndLightsTests
     }
 
     [Fact]
+    public void Viewpoints_KeyDuringAGlide_EndsTheGlideAtTheViewpoint()
+    {
+        var (t, _) = Open(("Camera", new Vec3(-4f, 1.6f, 0f), Vec3.UnitX, "camera"), ("Viewpoint 2", new Vec3(4f, 1.6f, 2f), -Vec3.UnitZ, ""));
+        // A glide of 3 s towards the west room's far wall, as a selected waypoint starts one.
+        SceneObject player = t.Scene.Find("WalkInPlace/Player")!;
+        t.Runtime.Tweens.MoveTo(player, Walkthrough.Platform.Tweening.Tween.Hash("position", new Vec3(-7f, 0.1f, 0f), "time", 3f, "easetype", "linear"));
+        t.RunFor(0.5f, Frame);
+        t.Input.Tap(KeyCode.V);
+        t.RunFor(3f, Frame);
+        Assert.True(Vec3.Distance(Feet(t), new Vec3(4f, 0f, 2f)) < 0.2f, Feet(t).ToString());
+    }
+
+    [Fact]
     public void Open_ViewpointOverNothing_IsLeftOutWithANote()
     {
         var (t, w) = Open(("Start", new Vec3(-4f, 1.6f, 0f), Vec3.UnitX, ""), ("Viewpoint", new Vec3(30f, 1.6f, 30f), Vec3.UnitX, ""));

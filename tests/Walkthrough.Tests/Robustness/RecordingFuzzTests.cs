@@ -13,7 +13,7 @@ namespace Walkthrough.Tests.Robustness;
 public sealed class RecordingFuzzTests(ITestOutputHelper output)
 {
     private const int Seed = 16_017;
-    private const int Mutations = 600;
+    private const int Mutations = 1_000;
     private static readonly TimeSpan guard = TimeSpan.FromSeconds(30);
     private static readonly string[] junk = ["1e300", "-1e300", "1e39", "NaN", "Infinity", "-Infinity", "", "x", "\"", ",", ";", "|", "0x10", "1,5", "999999999999999999999", "\0", "\u00e9", "\r"];
 

@@ -7,7 +7,8 @@ namespace Walkthrough.Tests.Robustness;
 /// <summary>
 /// Makes damaged copies of a scene file, each with one (seeded) kind of damage: a deleted field, a wrong type, a
 /// dangling reference, a cycle, a duplicate name, a huge or non-finite number, an unknown component or field, deep
-/// nesting, a self-copying template, a repeated key, a bad asset name.
+/// nesting, a self-copying template, a repeated key, a bad asset name, templates of templates past the object budget,
+/// templates used inside one another thousands deep.
 /// </summary>
 internal sealed class SceneMutator(Random random)
 {
@@ -19,7 +20,7 @@ internal sealed class SceneMutator(Random random)
     [
         "delete", "wrong type", "extreme number", "dangling reference", "duplicate object", "unknown component",
         "unknown field", "template cycle", "self reference", "deep nesting", "self-copying template", "repeated key",
-        "bad asset name", "number as text", "truncated text",
+        "bad asset name", "number as text", "templates of templates", "template chain", "truncated text",
     ];
 
     /// <summary>A damaged copy of <paramref name="text"/> with damage of kind <paramref name="kind"/>.</summary>
@@ -42,6 +43,8 @@ internal sealed class SceneMutator(Random random)
             case 11: return RepeatedKey(root.ToJsonString());
             case 12: Replace(root, n => n is JsonValue v && v.GetValueKind() == JsonValueKind.String && IsAssetKey(n), () => JsonValue.Create(Pick(badNames))); break;
             case 13: Replace(root, n => n is JsonValue v && v.GetValueKind() == JsonValueKind.Number, () => JsonValue.Create(Pick(["1e39", "NaN", "Infinity", "-Infinity", "12"]))); break;
+            case 14: TemplatePowers(root); break;
+            case 15: TemplateChain(root); break;
             default:
                 string s = root.ToJsonString();
                 return s[..random.Next(s.Length)];
@@ -166,6 +169,37 @@ internal sealed class SceneMutator(Random random)
         JsonObject top = leaf;
         for (int i = 0; i < depth; i++) top = new JsonObject { ["name"] = "Level" + i.ToString(CultureInfo.InvariantCulture), ["children"] = new JsonArray(top) };
         objects.Add(top);
+    }
+
+    /// <summary>Templates each made of ten copies of the one below, levels deep: up to ten million objects.</summary>
+    private void TemplatePowers(JsonNode root)
+    {
+        var templates = root["templates"] as JsonArray;
+        if (templates == null) root["templates"] = templates = new JsonArray();
+        int levels = Pick([3, 4, 7, 9]);
+        templates.Add(new JsonObject { ["name"] = "Power0" });
+        for (int level = 1; level < levels; level++)
+        {
+            var copies = new JsonArray();
+            for (int c = 0; c < 10; c++) copies.Add(new JsonObject { ["name"] = "C" + c.ToString(CultureInfo.InvariantCulture), ["template"] = "Power" + (level - 1).ToString(CultureInfo.InvariantCulture) });
+            templates.Add(new JsonObject { ["name"] = "Power" + level.ToString(CultureInfo.InvariantCulture), ["children"] = copies });
+        }
+        if (root["objects"] is JsonArray objects) objects.Add(new JsonObject { ["name"] = "Powers", ["template"] = "Power" + (levels - 1).ToString(CultureInfo.InvariantCulture) });
+    }
+
+    /// <summary>Templates each used inside the one before, hundreds or thousands deep.</summary>
+    private void TemplateChain(JsonNode root)
+    {
+        var templates = root["templates"] as JsonArray;
+        if (templates == null) root["templates"] = templates = new JsonArray();
+        int depth = Pick([200, 300, 2000]);
+        for (int i = 0; i < depth; i++)
+        {
+            var t = new JsonObject { ["name"] = "Link" + i.ToString(CultureInfo.InvariantCulture) };
+            if (i + 1 < depth) t["children"] = new JsonArray(new JsonObject { ["name"] = "Next", ["template"] = "Link" + (i + 1).ToString(CultureInfo.InvariantCulture) });
+            templates.Add(t);
+        }
+        if (root["objects"] is JsonArray objects) objects.Add(new JsonObject { ["name"] = "Chain", ["template"] = "Link0" });
     }
 
     private void SelfCopyingTemplate(JsonNode root)
