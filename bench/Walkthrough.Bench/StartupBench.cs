@@ -71,6 +71,8 @@ public static partial class StartupBench
         start.ArgumentList.Add(dll);
         foreach (string a in args) start.ArgumentList.Add(a);
         start.Environment["WALKTHROUGH_Desktop__CheckAddress"] = "http://127.0.0.1:9/";
+        // The runs' log files go to the temporary folder, not the user's data folder.
+        start.Environment["WALKTHROUGH_Desktop__LogFolder"] = Path.Combine(Path.GetTempPath(), "walkthrough-bench-logs");
         using Process p = Process.Start(start) ?? throw new InvalidOperationException("the process could not be started");
         Task<string> error = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
