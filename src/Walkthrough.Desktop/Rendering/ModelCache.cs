@@ -78,30 +78,43 @@ public sealed unsafe class ModelCache : IDisposable
 
     private Texture2D Decode(ModelTexture t, string modelName)
     {
+        ImageResult? pixels = DecodePixels(t, out string? problem);
+        if (pixels == null)
+        {
+            runtime.Log.Warning($"Model '{modelName}': image '{t.Name}' {problem}; its material is drawn in its colour only.");
+            return default;
+        }
+        return Mipmaps.Upload(pixels.Data, pixels.Width, pixels.Height);
+    }
+
+    /// <summary>
+    /// The image's pixels as RGBA rows, top row first; null and why (a phrase that follows the image's name) when it
+    /// cannot be decoded or is larger than <see cref="MaxTextureSize"/> a side. A BMP stored top row first (a negative
+    /// height in its header) is as tall as that height says.
+    /// </summary>
+    public static ImageResult? DecodePixels(ModelTexture t, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(t);
         byte[] bytes = t.Content.ToArray();
-        ImageResult? pixels = null;
-        string? problem = null;
+        problem = null;
         try
         {
             using (var header = new MemoryStream(bytes, false))
             {
                 ImageInfo? info = ImageInfo.FromStream(header);
+                int width = info?.Width ?? 0, height = Math.Abs(info?.Height ?? 0);
                 if (info == null) problem = "is not an image the program can decode";
-                else if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxTextureSize || info.Value.Height > MaxTextureSize)
-                    problem = $"is {info.Value.Width} × {info.Value.Height} pixels, more than {MaxTextureSize} × {MaxTextureSize}";
+                else if (width <= 0 || height <= 0 || width > MaxTextureSize || height > MaxTextureSize)
+                    problem = $"is {width} × {height} pixels, more than {MaxTextureSize} × {MaxTextureSize}";
             }
-            if (problem == null) pixels = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (problem == null) return ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or IndexOutOfRangeException or NotSupportedException)
         {
             problem = $"cannot be decoded ({e.Message})";
         }
-        if (pixels == null || problem != null)
-        {
-            runtime.Log.Warning($"Model '{modelName}': image '{t.Name}' {problem ?? "cannot be decoded"}; its material is drawn in its colour only.");
-            return default;
-        }
-        return Mipmaps.Upload(pixels.Data, pixels.Width, pixels.Height);
+        problem ??= "cannot be decoded";
+        return null;
     }
 
     public void Dispose()

@@ -55,6 +55,26 @@ internal readonly struct ColliderGeometry
     public ColliderGeometry Placed(Collider collider, Vec3 position, Quat rotation, Vec3 boundsMin, Vec3 boundsMax) =>
         new(collider, Shape, LocalCenter, HalfExtents, Radius, HalfLength, triangles, triangleCount, position, rotation, boundsMin, boundsMax);
 
+    /// <summary>How far the solid reaches from its body's origin, metres (the farthest corner of a mesh; NaN or infinite for sizes that are not numbers).</summary>
+    public float Reach()
+    {
+        float centre = LocalCenter.Length();
+        switch (Shape)
+        {
+            case ColliderShape.Box: return centre + HalfExtents.Length();
+            case ColliderShape.Sphere: return centre + Radius;
+            case ColliderShape.Capsule: return centre + Radius + HalfLength;
+            default:
+                float far = 0f;
+                foreach (Vec3 p in Triangles)
+                {
+                    float d = p.LengthSquared();
+                    if (!(d <= far)) far = d;
+                }
+                return MathF.Sqrt(far);
+        }
+    }
+
     /// <summary>The collider this is the solid of (null while it is only described, not yet placed).</summary>
     public Collider? Collider { get; }
 

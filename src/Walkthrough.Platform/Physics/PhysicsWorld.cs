@@ -443,7 +443,7 @@ public sealed partial class PhysicsWorld : RuntimeModule
         c.built = default;
         c.MeshBounds = default;
         shapeScratch.Clear();
-        if (!c.Describe(scale, out ColliderGeometry solid) || !LibraryShapes.Build(c, in solid, shapeScratch, out ColliderGeometry kept))
+        if (!c.Describe(scale, out ColliderGeometry solid) || Beyond(c, in solid) || !LibraryShapes.Build(c, in solid, shapeScratch, out ColliderGeometry kept))
         {
             shapeScratch.Clear();
             return;
@@ -452,6 +452,21 @@ public sealed partial class PhysicsWorld : RuntimeModule
         for (int i = 0; i < shapeScratch.Count; i++) body.AddShape(shapeScratch[i], MassInertiaUpdateMode.Preserve);
         shapeScratch.Clear();
         if (simulated && c.Attached != null) c.Attached.Rebind(this);
+    }
+
+    /// <summary>
+    /// Whether a collider's solid would reach farther from the world's origin than ten times the largest number a scene
+    /// may hold (a model scaled by its scene to a thousand kilometres and more, where the physics library refuses it
+    /// and float error is metres); then one warning naming the setting, and the collider is skipped.
+    /// </summary>
+    private static bool Beyond(Collider c, in ColliderGeometry solid)
+    {
+        float most = 10f * c.Runtime.SceneLimits.MaxMagnitude;
+        float reach = c.Transform.Position.Length() + solid.Reach();
+        if (reach <= most) return false;
+        string far = float.IsFinite(reach) ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{reach:0.###e+0} m") : "past any number";
+        c.Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{c.GetType().Name} on '{c.SceneObject.Path}' reaches {far} from the origin, more than ten times the {c.Runtime.SceneLimits.MaxMagnitude} m a scene may hold (setting SceneLimits.MaxMagnitude); it is skipped."));
+        return true;
     }
 
     /// <summary>

@@ -77,6 +77,24 @@ public class ModelStoreTests : IDisposable
         Assert.NotNull(t.Runtime.Models.Get("near.obj"));
     }
 
+    [Theory]
+    [InlineData(1e3f)]
+    [InlineData(1e5f)]
+    public void MeshCollider_OnAModelItsSceneScalesPastTheLimits_OneWarningNamingTheSettingInsteadOfTheLibrarysStack(float scale)
+    {
+        files.Write("wide.obj", "v -900000 0 -900000\nv 900000 0 -900000\nv 900000 0 900000\nv -900000 0 900000\nf 1 4 3 2\n");
+        var t = new TestRuntime(assetsDirectory: files.Folder);
+        SceneObject ground = t.Runtime.NewScene("wide").CreateObject("Ground");
+        ground.Transform.LocalScale = new Vec3(scale);
+        ground.AddComponent<Renderer>().Model = "wide.obj";
+        ground.AddComponent<MeshCollider>();
+        t.Run(3);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Contains(" threw ", StringComparison.Ordinal));
+        string line = Assert.Single(t.Log.Lines, l => l.Contains("MeshCollider on 'Ground'", StringComparison.Ordinal));
+        Assert.Contains("SceneLimits.MaxMagnitude", line);
+        Assert.False(t.Runtime.Physics.Raycast(new Vec3(0f, 10f, 0f), -Vec3.UnitY, out _, 20f));
+    }
+
     [Fact]
     public void Get_SameName_ReadsTheFileOnce()
     {
