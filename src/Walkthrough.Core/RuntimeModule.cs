@@ -8,6 +8,7 @@ namespace Walkthrough.Core;
 /// <item><see cref="BeginFrame"/> in frame phase 1, when input and devices take their snapshot;</item>
 /// <item><see cref="PhysicsStep"/> in phase 3, once per fixed step, after every component's physics step;</item>
 /// <item><see cref="BeforeFrameSteps"/> and <see cref="AfterFrameSteps"/> in phase 4, around the components' frame steps;</item>
+/// <item><see cref="SceneUnloading"/> when the running scene is about to be replaced, before its destroy hooks run;</item>
 /// <item><see cref="SceneLoading"/> when a scene has become current, before its load hooks run, and
 /// <see cref="SceneLoaded"/> after them (before <see cref="Runtime.SceneLoaded"/> is raised);</item>
 /// <item><see cref="ComponentAdded"/> for every component of the current scene: for a scene that becomes current,

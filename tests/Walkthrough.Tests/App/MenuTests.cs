@@ -51,19 +51,25 @@ public class MenuTests
         Assert.Equal(DisplayDevice.Cardboard, t.Runtime.Display.LoadedDevice);
     }
 
-    [Fact]
-    public void AfterSwitchingToStereo_TheGazePointerKeepsThePointItStartedWith()
+    [Theory]
+    [InlineData("Split")]
+    [InlineData("Cardboard")]
+    public void AfterSwitchingToStereo_TheGazePointerMovesToTheEyeImagesCentre_AndBackForPlain(string panel)
     {
-        // The pointer's point is computed when the scene starts: a display mode chosen in the menu moves it in the
-        // next scene, not in the menu itself.
+        // The gaze pointer computes its point when it starts; the menu, where the display mode changes, has it
+        // computed again once a new mode is in force, so what is selected is what lies under the reticle.
         TestRuntime t = Menu();
         var module = t.Scene.Find("EventSystem")!.GetComponent<Walkthrough.Gaze.KivSimpleGazeInputModule>()!;
         Assert.Equal(new System.Numerics.Vector2(640, 360), module.CenterOfScreen);
         t.Runtime.Display.EyeTextureWidth = 640;
         t.Runtime.Display.EyeTextureHeight = 720;
-        t.Scene.Find("Split")!.GetComponent<Button>()!.Click();
+        t.Scene.Find(panel)!.GetComponent<Button>()!.Click();
         t.Run(3);
         Assert.True(t.Runtime.Display.StereoEnabled);
+        Assert.Equal(new System.Numerics.Vector2(320, 360), module.CenterOfScreen);
+        t.Scene.Find("Plain")!.GetComponent<Button>()!.Click();
+        t.Run(3);
+        Assert.False(t.Runtime.Display.StereoEnabled);
         Assert.Equal(new System.Numerics.Vector2(640, 360), module.CenterOfScreen);
     }
 }
