@@ -273,6 +273,7 @@ public sealed class DesktopHost
         runtime.Screen.Width = settings.Width;
         runtime.Screen.Height = settings.Height;
         runtime.Display.Viewer = settings.Viewer.ToProfile();
+        runtime.Display.ViewerStore = settings.UserSettings != null ? new UserSettingsFile(settings.UserSettings) : null;
         runtime.Display.LoadDevice(settings.DisplayDevice);
         if (settings.DisplayDevice != DisplayDevice.None) runtime.Display.StereoEnabled = true;
     }

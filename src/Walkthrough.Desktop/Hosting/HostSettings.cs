@@ -290,6 +290,12 @@ public sealed class HostSettings
         return string.IsNullOrEmpty(data) ? null : Path.Combine(data, "VR Walkthrough", name);
     }
 
+    /// <summary>The user settings file (read over appsettings.json; the viewer setup scene saves there); null for "VR Walkthrough/settings.json" in the per-user settings folder. Read from appsettings.json and the environment only.</summary>
+    public string? UserSettingsFile { get; set; }
+
+    /// <summary>The user settings file in use, as the settings were read with it; null when there is none (settings not read from the files, or no per-user settings folder).</summary>
+    public string? UserSettings { get; internal set; }
+
     /// <summary>The user's scene folder (saved walk-throughs); null for the per-user data folder.</summary>
     public string? UserScenesFolder { get; set; }
 

@@ -149,6 +149,9 @@ public sealed class DisplayService : RuntimeModule
 
     private ViewerProfile viewer = ViewerProfile.Default;
 
+    /// <summary>Where a viewer profile changed in this run can be kept for the next runs (the host's user settings file); null when there is nowhere.</summary>
+    public IViewerStore? ViewerStore { get; set; }
+
     /// <summary>The lens of one eye as the viewer mode shows it, for the eye images' present size.</summary>
     public LensGeometry LensOf(StereoTargetEye eye) => LensGeometry.For(viewer, eye, (float)EyeTextureWidth / EyeTextureHeight);
 

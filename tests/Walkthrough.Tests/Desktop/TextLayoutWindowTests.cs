@@ -40,7 +40,8 @@ public sealed class TextLayoutWindowTests
         Assert.True(code == 0, output);
         Assert.True(new FileInfo(shot).Length > 0, "no screenshot");
         List<List<Text>> views = Read(dump);
-        Assert.Equal(display == "plain" ? 1 : 2, views.Count);
+        // The viewer setup shows itself through the lenses whatever the mode it was opened in.
+        Assert.Equal(display == "plain" && scene != "viewer-setup" ? 1 : 2, views.Count);
         var problems = new List<string>();
         for (int v = 0; v < views.Count; v++)
         {
