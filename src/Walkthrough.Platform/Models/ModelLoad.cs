@@ -99,7 +99,7 @@ internal sealed class ModelLoad
         // bytes at once. A file that grows while it is read is refused; one that shrank is read as it is now.
         long length = stream.Length;
         if (length > Limits.MaxFileBytes || length > Array.MaxLength)
-            throw new ModelFormatException(File, 0, $"refers to '{Path.GetFileName(path)}', which is larger than {Math.Min(Limits.MaxFileBytes, Array.MaxLength)} bytes");
+            throw new ModelFormatException(File, 0, $"refers to '{Path.GetFileName(path)}', which is larger than {Math.Min(Limits.MaxFileBytes, Array.MaxLength)} bytes (setting ModelLimits.MaxFileBytes)");
         CountBytes(length, $"'{Path.GetFileName(path)}'");
         byte[] content = new byte[length];
         int filled = stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false);
