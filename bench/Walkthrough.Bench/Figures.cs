@@ -40,15 +40,18 @@ public static partial class Figures
     /// </summary>
     public static void Report(string name, double[] samples, double bytesPer, string unit)
     {
-        double spread = BlockSpread(samples);
+        double spread = BlockSpread(samples), tailSpread = BlockSpread(samples, 0.99);
         Array.Sort(samples);
         Print(name + " median", samples[samples.Length / 2], "us", "F3", spread);
-        Print(name + " p99", samples[Math.Min(samples.Length - 1, (int)(samples.Length * 0.99))], "us", "F3");
+        Print(name + " p99", samples[Math.Min(samples.Length - 1, (int)(samples.Length * 0.99))], "us", "F3", tailSpread);
         Print(name + " allocated", bytesPer, "bytes/" + unit, "F1");
     }
 
-    /// <summary>The distance between the largest and smallest median of <see cref="SpreadBlocks"/> consecutive blocks of the samples (0 for fewer samples than blocks).</summary>
-    public static double BlockSpread(IReadOnlyList<double> samples)
+    /// <summary>
+    /// The distance between the largest and smallest median (or <paramref name="quantile"/>) of <see cref="SpreadBlocks"/>
+    /// consecutive blocks of the samples (0 for fewer samples than blocks).
+    /// </summary>
+    public static double BlockSpread(IReadOnlyList<double> samples, double quantile = 0.5)
     {
         if (samples.Count < SpreadBlocks) return 0;
         double low = double.PositiveInfinity, high = double.NegativeInfinity;
@@ -58,15 +61,31 @@ public static partial class Figures
         {
             for (int i = 0; i < size; i++) block[i] = samples[b * size + i];
             Array.Sort(block);
-            double median = block[size / 2];
+            double median = block[Math.Min(size - 1, (int)(size * quantile))];
             low = Math.Min(low, median);
             high = Math.Max(high, median);
         }
         return high - low;
     }
 
-    /// <summary>Whether the change from <paramref name="a"/> to <paramref name="b"/> is larger than the two runs' spreads together.</summary>
-    public static bool IsRealChange(Figure a, Figure b) => Math.Abs(b.Value - a.Value) > a.Spread + b.Spread;
+    /// <summary>
+    /// Whether the change from <paramref name="a"/> to <paramref name="b"/> is larger than the two runs' spreads together.
+    /// A measurement taken once (a time, a ratio of times, a rate or a peak memory with no spread in either run) cannot
+    /// tell: its change is never called real (<see cref="NoSpreadMeasured"/>). A count (bytes, draw calls, collections)
+    /// has no spread: any change of it is real.
+    /// </summary>
+    public static bool IsRealChange(Figure a, Figure b)
+    {
+        if (NoSpreadMeasured(a, b)) return false;
+        return Math.Abs(b.Value - a.Value) > a.Spread + b.Spread;
+    }
+
+    /// <summary>Whether both figures are measurements that vary from run to run and neither run measured their spread.</summary>
+    public static bool NoSpreadMeasured(Figure a, Figure b) => a.Spread == 0 && b.Spread == 0 && IsMeasurement(a.Unit);
+
+    private static bool IsMeasurement(string unit) =>
+        unit is "us" or "ms" or "s" or "x" or "MB" or "Hz" or "per second"
+        || unit.StartsWith("us/", StringComparison.Ordinal) || unit.StartsWith("ms/", StringComparison.Ordinal);
 
     /// <summary>Takes a printed line; remembers it when it is a figure.</summary>
     public static void Take(string line)
@@ -109,7 +128,7 @@ public static partial class Figures
                 compared++;
                 bool isReal = IsRealChange(fa, fb);
                 if (isReal) real++;
-                change = isReal ? "real" : "within spread";
+                change = isReal ? "real" : NoSpreadMeasured(fa, fb) ? "no spread measured" : "within spread";
             }
             output.WriteLine($"{name.PadRight(width)}  {Show(inA, fa),22}  {Show(inB, fb),22}  {ratio,5}  {change}");
         }

@@ -84,12 +84,30 @@ public static class FrameBench
     {
         for (int i = 0; i < warmup; i++) runtime.Step(frameTime);
         FramePhaseTimes times = runtime.PhaseTimes;
-        times.Reset();
-        times.Enabled = true;
-        for (int i = 0; i < frames; i++) runtime.Step(frameTime);
-        times.Enabled = false;
-        foreach (FramePhase phase in Enum.GetValues<FramePhase>())
-            Figures.Print($"{name} phase {PhaseName(phase)}", times.MeanSeconds(phase) * 1e6, "us", "F3");
+        FramePhase[] all = Enum.GetValues<FramePhase>();
+        // The mean of each phase over all the frames, and its spread: how far apart the means of consecutive blocks lie.
+        var total = new double[all.Length];
+        var low = new double[all.Length];
+        var high = new double[all.Length];
+        Array.Fill(low, double.PositiveInfinity);
+        Array.Fill(high, double.NegativeInfinity);
+        int block = Math.Max(1, frames / Figures.SpreadBlocks);
+        for (int b = 0; b < Figures.SpreadBlocks; b++)
+        {
+            times.Reset();
+            times.Enabled = true;
+            for (int i = 0; i < block; i++) runtime.Step(frameTime);
+            times.Enabled = false;
+            for (int p = 0; p < all.Length; p++)
+            {
+                double mean = times.MeanSeconds(all[p]) * 1e6;
+                total[p] += mean;
+                low[p] = Math.Min(low[p], mean);
+                high[p] = Math.Max(high[p], mean);
+            }
+        }
+        for (int p = 0; p < all.Length; p++)
+            Figures.Print($"{name} phase {PhaseName(all[p])}", total[p] / Figures.SpreadBlocks, "us", "F3", high[p] - low[p]);
     }
 
     private static string PhaseName(FramePhase phase) => phase switch

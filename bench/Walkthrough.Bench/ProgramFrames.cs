@@ -77,11 +77,10 @@ public static class ProgramFrames
             for (int d = 0; d < devices.Length; d++)
             {
                 string name = $"frames-{scene}-{HostSettings.DisplayModes.NameOf(devices[d])}";
-                Figures.Print(name + " frame median", Median(samples[d]) / 1000, "ms", "F2");
-                Figures.Print(name + " round-median spread", (roundMedians[d].Max() - roundMedians[d].Min()) / 1000, "ms", "F2");
+                // The spread of each figure is how far apart the rounds' own figures lie.
+                Figures.Print(name + " frame median", Median(samples[d]) / 1000, "ms", "F2", (roundMedians[d].Max() - roundMedians[d].Min()) / 1000);
                 // Processor time of every thread (the software renderer's too) per frame: what a loaded machine disturbs least.
-                Figures.Print(name + " cpu per frame", Median(cpu[d]), "ms", "F2");
-                Figures.Print(name + " cpu round spread", cpu[d].Max() - cpu[d].Min(), "ms", "F2");
+                Figures.Print(name + " cpu per frame", Median(cpu[d]), "ms", "F2", cpu[d].Max() - cpu[d].Min());
             }
         }
     }

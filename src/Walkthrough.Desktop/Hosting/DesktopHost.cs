@@ -154,24 +154,53 @@ public sealed class DesktopHost
         HostWindow? window = null;
         RaylibAudioBackend? audio = null;
         KeepAwake? keepAwake = null;
+        // The scene to start in loads on a worker thread while this one opens the native window, which uses no runtime:
+        // the runtime is still used by one thread at a time, the worker's until the scene has loaded.
+        Task<int?>? loading = progress == null && !settings.Headless
+            ? Task.Factory.StartNew(() => LoadScene(runtime, null) ?? Prepared(runtime), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)
+            : null;
         if (!settings.Headless)
         {
+            string? noWindow = null;
             try
             {
-                window = new HostWindow(settings, runtime, logOverlay);
+                HostWindow.OpenNative(settings, HostWindow.Title);
             }
             catch (InvalidOperationException e)
             {
-                error.WriteLine($"The window could not be opened: {e.Message}. Use --headless to run without one.");
-                return ExitCodes.RunFailed;
+                noWindow = e.Message;
             }
             timings.Mark("window");
+            // The scene's load, if it was under way, ends before anything else happens (what it threw is thrown here,
+            // once the window is closed again).
+            int? loaded;
+            try
+            {
+                loaded = loading?.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                if (noWindow == null) HostWindow.CloseNative();
+                throw;
+            }
+            if (noWindow != null)
+            {
+                error.WriteLine($"The window could not be opened: {noWindow}. Use --headless to run without one.");
+                return ExitCodes.RunFailed;
+            }
+            if (loaded is { } loadFailed)
+            {
+                HostWindow.CloseNative();
+                return loadFailed;
+            }
+            window = new HostWindow(settings, runtime, logOverlay, nativeOpen: true);
             window.Outputs = outputs;
         }
 
         try
         {
-            int? failed = progress == null ? LoadScene(runtime, null)
+            int? failed = loading != null ? null
+                : progress == null ? LoadScene(runtime, null)
                 : WithProgress(progress, window, () => PrepareModel(runtime, scenes, saved, progress, () => Start(runLog, progress)) ?? UnknownScene(runtime) ?? LoadScene(runtime, progress));
             if (failed is { } code) return code;
             timings.Mark("scene load");
@@ -226,6 +255,13 @@ public sealed class DesktopHost
         if (runtime.Catalog.TryGet(settings.Scene, out _)) return null;
         error.WriteLine(SceneList.Unknown(settings.Scene, new List<string>(runtime.Catalog.Names)) ?? $"The scene '{settings.Scene}' cannot be started.");
         return ExitCodes.BadValue;
+    }
+
+    /// <summary>What the loaded scene's first frame would wait for and needs no window, done (<see cref="SceneRenderer.Prepare"/>); null, as a load that went well.</summary>
+    private static int? Prepared(Runtime runtime)
+    {
+        SceneRenderer.Prepare(runtime);
+        return null;
     }
 
     /// <summary>Loads the scene to start in; the exit code of a failed run when it does not load (the runtime has said why), else null.</summary>

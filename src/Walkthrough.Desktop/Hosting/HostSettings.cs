@@ -366,6 +366,9 @@ public sealed class HostSettings
             return "ModelLimits.MaxFileBytes and MaxLoadBytes must be at least 1, MaxEmbeddedBytes and MaxTexturePixels at least 0";
         if (m.MaxVertices < 3 || m.MaxTriangles < 1 || m.MaxNodes < 1 || m.MaxNodeDepth < 1 || m.MaxTextureSize < 1)
             return "ModelLimits.MaxVertices must be at least 3, MaxTriangles, MaxNodes, MaxNodeDepth and MaxTextureSize at least 1";
+        // The glTF library walks the node tree by recursion: 50,000 levels overflowed the stack and ended the process.
+        if (m.MaxNodeDepth > Walkthrough.Platform.Models.ModelLimits.MostNodeDepth)
+            return $"ModelLimits.MaxNodeDepth must be from 1 to {Walkthrough.Platform.Models.ModelLimits.MostNodeDepth}";
         if (!(m.MaxCoordinate >= 1f && m.MaxCoordinate <= 1e30f)) return "ModelLimits.MaxCoordinate must be from 1 to 1e30";
         return null;
     }

@@ -40,10 +40,20 @@ public sealed class HostWindow : IDisposable
     private Scene? hudScene;
     private int screenshotNumber;
 
+    /// <summary>The window's title.</summary>
+    public const string Title = "VR Walkthrough";
+
+    /// <summary>Opens the program's window for these settings and draws <paramref name="runtime"/> in it.</summary>
     public HostWindow(HostSettings settings, Runtime runtime, LogOverlay logOverlay)
+        : this(settings, runtime, logOverlay, nativeOpen: false)
+    {
+    }
+
+    /// <summary>As the other constructor; with <paramref name="nativeOpen"/> the native window is open already (<see cref="OpenNative"/> with these settings).</summary>
+    public HostWindow(HostSettings settings, Runtime runtime, LogOverlay logOverlay, bool nativeOpen)
     {
         this.runtime = runtime;
-        OpenNative(settings, "VR Walkthrough");
+        if (!nativeOpen) OpenNative(settings, Title);
         renderer = new SceneRenderer(runtime) { StaticBatching = settings.StaticBatching, ViewCulling = settings.ViewCulling, RoundDetail = settings.RoundDetail };
         GlRenderer = GlCalls.Renderer();
         Samples = SamplesFor(settings, out string? antialiasNote);
@@ -85,6 +95,9 @@ public sealed class HostWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Raylib.SetWindowMinSize(320, 240);
     }
+
+    /// <summary>Closes the native window that <see cref="OpenNative"/> opened, for a run that ends before a <see cref="HostWindow"/> is made in it.</summary>
+    public static void CloseNative() => Raylib.CloseWindow();
 
     /// <summary>The samples per pixel the settings' antialiasing gives on the open window's GL renderer (<see cref="MultisampledTarget.SamplesFor"/>).</summary>
     public static int SamplesFor(HostSettings settings, out string? note) =>

@@ -6,7 +6,8 @@ namespace Walkthrough.Desktop.Hosting;
 /// <summary>
 /// Where the time to the first frame goes (option --timings): the .NET start before the program's entry, the settings,
 /// the runtime, the window, the scene's load and the first frame, each ended by <see cref="Mark"/> in that order, told in
-/// one line once the first frame is on the screen.
+/// one line once the first frame is on the screen. The scene loads while the window opens: its phase is what of the
+/// load the window's opening did not hide (and the window's drawing parts, made once it has loaded).
 /// </summary>
 public sealed class StartupTimings
 {

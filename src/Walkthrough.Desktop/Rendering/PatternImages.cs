@@ -13,36 +13,51 @@ public static class PatternImages
     /// <summary>Whether the name is one of the generated patterns.</summary>
     public static bool IsPattern(string name) => name is "checker" or "grid" or "wood" or "tiles" or "noise";
 
-    /// <summary>The pixels of a pattern; throws for a name that is not one (check with <see cref="IsPattern"/>).</summary>
+    // Each pattern is made once per process: its pixels never change, and a window opened again needs them again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<byte[]>> made = new(StringComparer.Ordinal);
+
+    /// <summary>The pixels of a pattern, made once and shared (not to be changed); throws for a name that is not one (check with <see cref="IsPattern"/>).</summary>
     public static byte[] Generate(string name)
     {
+        if (!IsPattern(name)) throw new ArgumentException($"'{name}' is not a generated pattern", nameof(name));
+        return made.GetOrAdd(name, static n => new Lazy<byte[]>(() => Make(n))).Value;
+    }
+
+    private static byte[] Make(string name)
+    {
         var pixels = new byte[Size * Size * 4];
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                float u = (x + 0.5f) / Size, v = (y + 0.5f) / Size;
-                float g = name switch
-                {
-                    "checker" => Checker(u, v),
-                    "grid" => Grid(u, v),
-                    "wood" => Wood(u, v),
-                    "tiles" => Tiles(u, v),
-                    "noise" => 0.78f + 0.22f * Fractal(u, v, 8, 5),
-                    _ => throw new ArgumentException($"'{name}' is not a generated pattern", nameof(name)),
-                };
-                byte b = (byte)Math.Clamp((int)(g * 255f + 0.5f), 0, 255);
-                int i = (y * Size + x) * 4;
-                // Wood gets a warm hue of its own; the others stay grey for tinting.
-                if (name == "wood")
-                {
-                    pixels[i] = (byte)Math.Clamp((int)(g * 255f), 0, 255);
-                    pixels[i + 1] = (byte)Math.Clamp((int)(g * 200f), 0, 255);
-                    pixels[i + 2] = (byte)Math.Clamp((int)(g * 150f), 0, 255);
-                }
-                else pixels[i] = pixels[i + 1] = pixels[i + 2] = b;
-                pixels[i + 3] = 255;
-            }
+        // The rows are independent: made in parallel, a pattern that takes tens of milliseconds alone (noise, wood) is
+        // ready in a few, which the first frame of a scene that uses it waits for.
+        Parallel.For(0, Size, y => Row(name, y, pixels));
         return pixels;
+    }
+
+    private static void Row(string name, int y, byte[] pixels)
+    {
+        for (int x = 0; x < Size; x++)
+        {
+            float u = (x + 0.5f) / Size, v = (y + 0.5f) / Size;
+            float g = name switch
+            {
+                "checker" => Checker(u, v),
+                "grid" => Grid(u, v),
+                "wood" => Wood(u, v),
+                "tiles" => Tiles(u, v),
+                "noise" => 0.78f + 0.22f * Fractal(u, v, 8, 5),
+                _ => throw new ArgumentException($"'{name}' is not a generated pattern", nameof(name)),
+            };
+            byte b = (byte)Math.Clamp((int)(g * 255f + 0.5f), 0, 255);
+            int i = (y * Size + x) * 4;
+            // Wood gets a warm hue of its own; the others stay grey for tinting.
+            if (name == "wood")
+            {
+                pixels[i] = (byte)Math.Clamp((int)(g * 255f), 0, 255);
+                pixels[i + 1] = (byte)Math.Clamp((int)(g * 200f), 0, 255);
+                pixels[i + 2] = (byte)Math.Clamp((int)(g * 150f), 0, 255);
+            }
+            else pixels[i] = pixels[i + 1] = pixels[i + 2] = b;
+            pixels[i + 3] = 255;
+        }
     }
 
     private static float Checker(float u, float v) => ((int)(u * 2) + (int)(v * 2)) % 2 == 0 ? 1f : 0.55f;

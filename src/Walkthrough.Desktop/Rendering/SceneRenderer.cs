@@ -66,6 +66,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The merged meshes of the running scene (empty while <see cref="StaticBatching"/> is off).</summary>
     public StaticBatches Batches => batches;
 
+    /// <summary>
+    /// Does for the running scene what needs no window, so its first frame does not wait for it: makes the pixels of the
+    /// generated patterns its renderers name. Safe on the thread that loaded the scene, before the window draws it.
+    /// </summary>
+    public static void Prepare(Runtime runtime)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        IReadOnlyList<Renderer> all = runtime.Index<Renderer>().Items;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Texture is { } name && PatternImages.IsPattern(name)) names.Add(name);
+        Parallel.ForEach(names, name => PatternImages.Generate(name));
+    }
+
     /// <summary>Takes this frame's renderers and scene lighting; inactive objects and switched-off renderers are left out.</summary>
     public void BeginFrame()
     {

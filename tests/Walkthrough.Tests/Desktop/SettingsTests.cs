@@ -155,6 +155,22 @@ public sealed class SettingsTests
         Assert.Contains("Viewer." + key, s.Problem());
     }
 
+    [Theory]
+    [InlineData(4096, null)]
+    [InlineData(4097, "ModelLimits.MaxNodeDepth must be from 1 to 4096")]
+    [InlineData(100000, "ModelLimits.MaxNodeDepth must be from 1 to 4096")]
+    [InlineData(0, "MaxNodeDepth")]
+    public void Problem_ModelNodeDepth_KeptWhereTheLibrarysRecursionEndsNoProcess(int depth, string? problem)
+    {
+        string path = Write($$"""{ "Desktop": { "ModelLimits": { "MaxNodeDepth": {{depth}} } } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? error);
+        File.Delete(path);
+        Assert.True(s != null, error);
+        Assert.Equal(depth, s.ModelLimits.MaxNodeDepth);
+        if (problem == null) Assert.Null(s.Problem());
+        else Assert.Contains(problem, s.Problem());
+    }
+
     [Fact]
     public void Read_SceneLimitsAndRecordingCap_AreReadAndChecked()
     {

@@ -44,6 +44,22 @@ public class KivWaypointAutomoveTests
     }
 
     [Fact]
+    public void MoveToWaypoint_GlideAfterGlide_ItsStartAndCompletionAllocateNothing()
+    {
+        TestRuntime t = TestRuntime.WithScene(TourScene);
+        // The first glides find the completion's operation and fill the pools; later ones reuse them.
+        Stops(t, 2.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.RunFor(4f, Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Four legs of 1 s went by, each started by the last one's completion: the tour glides on as it did.
+        Assert.Equal(new[] { "a", "b", "a" }, Stops(t, 3.1f));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void MoveToWaypoint_OneEntry_EveryMoveGoesToIt()
     {
         TestRuntime t = TestRuntime.WithScene(TourScene.Replace("[ \"a\", \"b\", \"c\" ]", "[ \"b\" ]"));

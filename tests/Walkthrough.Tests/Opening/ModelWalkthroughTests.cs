@@ -402,6 +402,8 @@ public class ModelWalkthroughTests
 
     [Theory]
     [InlineData(2.5f)]
+    // Just under the ceiling, a step below the roof's top: the room's floor, not the roof.
+    [InlineData(2.65f)]
     [InlineData(-1f)]
     [InlineData(-50f)]
     public void Open_ASpawnNodeNotOverAFloor_ThePlayerStartsOnTheNearestFloorWithOneLine(float y)
