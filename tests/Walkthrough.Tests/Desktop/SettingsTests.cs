@@ -145,7 +145,7 @@ public sealed class SettingsTests
     [InlineData("DistortionCoefficients", "[1, 0.2, -1e39, 0]")]
     [InlineData("ChromaticAberration", "[1e39, 0, 1, 0]")]
     [InlineData("EyeToScreenDistance", "1e39")]
-    [InlineData("FieldOfView", "1e39")]
+    [InlineData("HalfFieldOfView", "1e39")]
     public void Problem_InfiniteViewerValue_IsNamed(string key, string value)
     {
         string path = Write($$"""{ "Desktop": { "Viewer": { "{{key}}": {{value}} } } }""");
