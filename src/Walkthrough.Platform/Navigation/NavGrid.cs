@@ -11,9 +11,9 @@ namespace Walkthrough.Platform.Navigation;
 /// the free height above it; a <em>region</em> is a set of nodes that reach each other; a <em>rectangle</em> is a
 /// block of nodes that paths search as one; a <em>room</em> is a part of a region bounded by walls, doorways and
 /// stairs (<c>NavGrid.Rooms.cs</c>). A node links to at most one node in each of its eight neighbouring
-/// columns, the one an agent steps to (within the step height and slope). Paths search the coarser graph of
-/// rectangles and pull the path taut through the doorways between them; line tests walk the nodes the segment
-/// crosses. Queries reuse scratch arrays and allocate nothing.
+/// columns, the one an agent steps to (within the step height and slope). Paths search the crossing points of the
+/// portals between rectangles (guided by landmarks found in slices after a bake) and pull the path taut through the
+/// portals crossed; line tests walk the nodes the segment crosses. Queries reuse scratch arrays and allocate nothing.
 /// </summary>
 internal sealed partial class NavGrid
 {

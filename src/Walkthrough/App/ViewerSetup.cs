@@ -158,9 +158,9 @@ public sealed class ViewerSetup : Component, IControlSource
     public void ListControls(ControlList controls)
     {
         ArgumentNullException.ThrowIfNull(controls);
-        controls.Add(EyesControl, "1 / 2", "eye separation 1 mm smaller / larger");
-        controls.Add(K1Control, "3 / 4", "the lenses' k1 0.01 lower / higher");
-        controls.Add(K2Control, "5 / 6", "the lenses' k2 0.01 lower / higher");
-        controls.Add(SaveControl, "Enter", "save the profile to the user settings file (later runs start with it)");
+        controls.Add(EyesControl, "1 / 2", "eyes 1 mm closer / apart");
+        controls.Add(K1Control, "3 / 4", "k1 0.01 down / up");
+        controls.Add(K2Control, "5 / 6", "k2 0.01 down / up");
+        controls.Add(SaveControl, "Enter", "save for later runs");
     }
 }
