@@ -43,6 +43,7 @@ public class TiltSceneTests
     [InlineData("house")]
     [InlineData("menu")]
     [InlineData("tracking")]
+    [InlineData("viewer-setup")]
     [InlineData("waypoints")]
     public void Scene_NoGyroscope_TheRigStandsStillOnTheFloorFromTheFirstFrame(string scene)
     {
