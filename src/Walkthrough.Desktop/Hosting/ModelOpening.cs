@@ -46,6 +46,11 @@ internal static class ModelOpening
                 runtime.Log.Warning($"The saved scene '{name}' in {folder} is left out: a shipped scene has that name.");
                 continue;
             }
+            if (SpellingIn(added, name) is { } other)
+            {
+                runtime.Log.Warning($"The saved scene '{name}' in {folder} is left out: the saved scene '{other}' has that name in other letters, and letter case does not tell scene names apart.");
+                continue;
+            }
             runtime.Catalog.Add(SceneSource.FromFile(name, path));
             added.Add(name);
         }
@@ -139,6 +144,11 @@ internal static class ModelOpening
             error.WriteLine($"Bad value: --save-scene: '{name}' is a shipped scene's name{spelt}; choose another. Nothing was run.");
             return ExitCodes.BadValue;
         }
+        if (SpellingIn(runtime.Catalog.Names, name) is { } saved && saved != name)
+        {
+            error.WriteLine($"Bad value: --save-scene: '{name}' is your saved scene '{saved}' in other letters (letter case does not tell scene names apart); save as '{saved}' to replace it, or choose another name. Nothing was run.");
+            return ExitCodes.BadValue;
+        }
         if (scenesFolder != null && SameFolder(folder, scenesFolder))
         {
             error.WriteLine($"Bad value: --save-scene: the user's scene folder {folder} is the shipped scenes folder, which is never written; set UserScenesFolder to another folder. Nothing was run.");
@@ -171,6 +181,14 @@ internal static class ModelOpening
             if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase) && catalog.TryGet(n, out SceneSource? source)
                 && !SameFolder(Path.GetDirectoryName(source.Path ?? "") ?? "", folder))
                 return n;
+        return null;
+    }
+
+    /// <summary>The first of <paramref name="names"/> that <paramref name="name"/> spells, letter case aside; null when none.</summary>
+    private static string? SpellingIn(IEnumerable<string> names, string name)
+    {
+        foreach (string n in names)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
         return null;
     }
 
