@@ -160,6 +160,25 @@ public sealed class OpenRefusalTests : IDisposable
         Assert.Contains("InputScriptMaxMegabytes", line);
     }
 
+    [Fact]
+    public void Run_SavedSceneWhoseModelIsNestedTensOfThousandsDeep_OneLineNamingTheDepthSettingInsteadOfACrash()
+    {
+        string folder = Path.Combine(files.Folder, "user scenes");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", Room(), "--headless", "--frames", "2", "--save-scene", "mine");
+        Assert.True(code == 0, output);
+        string saved = Path.Combine(folder, "mine.json");
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(saved))!.AsObject();
+        File.WriteAllText(Path.Combine(folder, "deep.gltf"), HostileModels.Chain(50_000));
+        scene["_model"]!["path"] = "deep.gltf";
+        File.WriteAllText(saved, scene.ToJsonString());
+        (code, output) = WindowRun.RunWithoutDisplay(environment, "mine", "--headless", "--frames", "2");
+        Assert.Equal(1, code);
+        string line = Assert.Single(Lines(output));
+        Assert.Contains("deep.gltf", line);
+        Assert.Contains("ModelLimits.MaxNodeDepth", line);
+    }
+
     [Theory]
     [InlineData("scale", "\"NaN\"")]
     [InlineData("scale", "-3")]
