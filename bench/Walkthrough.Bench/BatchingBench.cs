@@ -50,10 +50,13 @@ public static class BatchingBench
                 var bare = new Runtime(new RuntimeOptions().AddPlatform());
                 bare.NewScene("empty");
                 using var bareRenderer = new SceneRenderer(bare);
-                using var barePresenter = new StereoPresenter(bareRenderer, settings.Viewer, window.Samples);
+                using var barePresenter = new StereoPresenter(bareRenderer, bare.Display, window.Samples);
                 foreach (DisplayDevice d in new[] { DisplayDevice.None, DisplayDevice.Split, DisplayDevice.Cardboard })
                 {
                     device = d;
+                    // The display as the menu leaves it, so the views are drawn with the field in force (the lenses' in the viewer mode).
+                    runtime.Display.LoadDevice(d);
+                    runtime.Display.StereoEnabled = d != DisplayDevice.None;
                     Measure($"batching-{scene}-{HostSettings.DisplayModes.NameOf(d)}-{width}x{height}", runtime, window, bareRenderer, barePresenter, d);
                 }
                 Figures.Note($"batching-{scene} merged {window.Renderer.Batches.RendererCount} renderers into {window.Renderer.Batches.Count} batches");

@@ -110,7 +110,9 @@ public static class PhysicsBench
 
     /// <summary>
     /// Bakes the room of <paramref name="tiles"/> × <paramref name="tiles"/> floors (the first bake, at the first
-    /// frame, and a second one timed here), then measures path queries between 64 cycling pairs of random points.
+    /// frame, and three more timed here, the best printed; a bake finds the landmarks too), times finding them again
+    /// after a local re-bake, then measures path queries between 64 cycling pairs of random points and compares 1,000
+    /// paths with those of the exact search.
     /// </summary>
     private static void Path(int tiles, string name)
     {
@@ -126,6 +128,7 @@ public static class PhysicsBench
         }
         Figures.Print(name + "-bake", best, "ms", "F1");
         Figures.Note($"{name}-bake nodes: {surface.WalkableNodeCount} walkable, {surface.RectangleCount} rectangles");
+        PathComparison.FindLandmarks(name, surface);
         const int pairCount = 64;
         float reach = 20f * tiles - 2f;
         var pairs = new (Vec3 From, Vec3 To)[pairCount];
@@ -152,6 +155,7 @@ public static class PhysicsBench
             var (from, to) = pairs[n++ % pairCount];
             navigation.CalculatePath(from, to, corners);
         }, count: tiles == 1 ? 4000 : 1000);
+        PathComparison.Compare(name, surface, r => new Vec3(-reach + (float)r.NextDouble() * 2f * reach, 0f, -reach + (float)r.NextDouble() * 2f * reach));
     }
 
     /// <summary>

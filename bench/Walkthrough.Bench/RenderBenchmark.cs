@@ -61,7 +61,7 @@ public static class RenderBenchmark
             runtime.Step(1f / 60f);
 
             using var renderer = new SceneRenderer(runtime);
-            using var presenter = new StereoPresenter(renderer, new ViewerSettings(), samples);
+            using var presenter = new StereoPresenter(renderer, runtime.Display, samples);
             var status = new Hud();
             var decorations = new ViewDecorations(new UiOverlay(runtime), status, new HelpOverlay(), new PlotOverlay(), new LogOverlay(), new ComfortVignette(0f));
             using var bareTarget = samples > 1 ? new MultisampledTarget(samples) : null;
@@ -96,7 +96,8 @@ public static class RenderBenchmark
             Camera3D glCamera = WorldToGl.Camera(view.Position, view.Rotation, view.FieldOfView);
 
             // The bare stereo loop: an image per eye of half the window, from eye cameras half the separation to each side.
-            var profile = new ViewerSettings();
+            ViewerProfile profile = runtime.Display.Viewer;
+            float lensField = LensGeometry.For(profile, StereoTargetEye.Left, (float)(width / 2) / height).VerticalFieldOfView;
             const float eyeSeparation = 0.064f;
             bool lens = device == DisplayDevice.Cardboard;
             int eyeWidth = width / 2;
@@ -108,7 +109,7 @@ public static class RenderBenchmark
                 eyes[eye] = Raylib.LoadRenderTexture(eyeWidth, height);
                 Raylib.SetTextureFilter(eyes[eye].Texture, TextureFilter.Bilinear);
                 Vec3 side = Vector3.Transform(Vector3.UnitX, view.Rotation) * (eye == 0 ? -eyeSeparation / 2 : eyeSeparation / 2);
-                eyeCameras[eye] = WorldToGl.Camera(view.Position + side, view.Rotation, lens ? profile.FieldOfView : view.FieldOfView);
+                eyeCameras[eye] = WorldToGl.Camera(view.Position + side, view.Rotation, lens ? lensField : view.FieldOfView);
             }
 
             void DrawBare(in Camera3D camera)
@@ -162,7 +163,7 @@ public static class RenderBenchmark
                             Raylib.ClearBackground(background);
                             DrawBare(glCamera);
                         }
-                        decorations.DrawInView(glCamera, (float)width / height, width, height, TextSafeArea.For(device, 0, width, height, profile));
+                        decorations.DrawInView(0, glCamera, (float)width / height, width, height, TextSafeArea.For(device, 0, width, height, profile));
                     }
                     else
                     {
@@ -181,7 +182,7 @@ public static class RenderBenchmark
                                 Raylib.ClearBackground(background);
                                 DrawBare(eyeCameras[eye]);
                             }
-                            decorations.DrawInView(eyeCameras[eye], (float)eyeWidth / height, eyeWidth, height, TextSafeArea.For(device, eye, eyeWidth, height, profile));
+                            decorations.DrawInView(eye, eyeCameras[eye], (float)eyeWidth / height, eyeWidth, height, TextSafeArea.For(device, eye, eyeWidth, height, profile));
                             Raylib.EndTextureMode();
                         }
                         Raylib.ClearBackground(Raylib_cs.Color.Black);

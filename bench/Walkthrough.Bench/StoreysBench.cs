@@ -40,6 +40,7 @@ public static class StoreysBench
             Figures.Print("navigation-storeys open-to-first-frame", FrameBench.Microseconds(Stopwatch.GetTimestamp() - t0) / 1000, "ms", "F1");
             NavMeshSurface surface = runtime.Scene.Find("Navigation")!.GetComponent<NavMeshSurface>()!;
             Figures.Note($"navigation-storeys: {model.TriangleCount} triangles, {surface.WalkableNodeCount} walkable nodes, {surface.RectangleCount} rectangles");
+            PathComparison.FindLandmarks("navigation-storeys", surface);
 
             NavigationService navigation = runtime.Navigation;
             var random = new Random(5);
@@ -61,6 +62,7 @@ public static class StoreysBench
                 var (from, to) = pairs[n++ % pairs.Count];
                 navigation.CalculatePath(from, to, corners);
             }, count: 2000, warmup: 200);
+            PathComparison.Compare("navigation-storeys", surface, r => OnStorey(navigation, r, r.Next(Storeys)));
         }
         finally
         {

@@ -66,6 +66,14 @@ public static partial class SceneLoader
             ctx.Book.Expanding.Remove(name);
             return null;
         }
+        if (!System.Runtime.CompilerServices.RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            // A depth the setting allows can still be more than the loading thread's stack holds; a stack overflow
+            // would end the process.
+            ctx.Problem(path, $"templates are used inside one another {ctx.Book.Expanding.Count} deep, more than the loading thread's stack holds (setting SceneLimits.MaxCopyDepth)");
+            ctx.Book.Expanding.Remove(name);
+            return null;
+        }
         var inner = new Context(ctx.Runtime, entry.File, ctx.Scene, ctx.Problems, ctx.Templates, ctx.Book, ctx.Made);
         SceneObject? copy = BuildObject(inner, entry.Def, entry.Path, parent);
         ctx.Book.Expanding.Remove(name);

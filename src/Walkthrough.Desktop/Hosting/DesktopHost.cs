@@ -214,7 +214,7 @@ public sealed class DesktopHost
                 keepAwake = new KeepAwake(DisplaySleepBlockers.ForThisDesktop(Environment.GetEnvironmentVariable), runtime.Log);
             }
             RunLoop(runtime, window, keepAwake, script, scripted);
-            if (settings.Dump != null && !WriteDump(runtime)) return ExitCodes.RunFailed;
+            if (settings.Dump != null && !WriteDump(runtime, window)) return ExitCodes.RunFailed;
             if (window?.ScreenshotProblem is { } screenshotProblem)
             {
                 error.WriteLine($"The screenshot was not written: {screenshotProblem}");
@@ -309,16 +309,10 @@ public sealed class DesktopHost
         runtime.Screen.Width = settings.Width;
         runtime.Screen.Height = settings.Height;
         runtime.Display.Viewer = settings.Viewer.ToProfile();
+        runtime.Display.ViewerStore = settings.UserSettings != null ? new UserSettingsFile(settings.UserSettings) : null;
         runtime.Display.LoadDevice(settings.DisplayDevice);
         if (settings.DisplayDevice != DisplayDevice.None) runtime.Display.StereoEnabled = true;
-        runtime.Display.Lenses = Lenses(runtime.Display, settings.Viewer);
     }
-
-    /// <summary>The viewer's lenses as the distortion shader draws them, for finding what a click in the viewer mode falls on.</summary>
-    public static LensMapping Lenses(DisplayService display, ViewerSettings viewer) =>
-        (StereoTargetEye eye, System.Numerics.Vector2 screenPoint, out System.Numerics.Vector2 imagePoint) =>
-            LensWarp.For(viewer, eye == StereoTargetEye.Right ? 1 : 0, (float)display.EyeTextureWidth / display.EyeTextureHeight)
-                .TryImagePoint(screenPoint, out imagePoint);
 
     private void SetUpServices(Runtime runtime)
     {
@@ -450,11 +444,13 @@ public sealed class DesktopHost
         return best;
     }
 
-    private bool WriteDump(Runtime runtime)
+    private bool WriteDump(Runtime runtime, HostWindow? window)
     {
+        IReadOnlyList<IReadOnlyList<Overlays.LaidOut>>? layout = window == null ? null
+            : window.Device == DisplayDevice.None ? [window.Decorations.LaidOutIn(0)] : [window.Decorations.LaidOutIn(0), window.Decorations.LaidOutIn(1)];
         try
         {
-            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, frameHashes, f));
+            OutputFile.Write(settings.Dump!, (Stream f) => SceneDump.Write(runtime.Scene, frameHashes, f, layout));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

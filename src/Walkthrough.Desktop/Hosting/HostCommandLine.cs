@@ -16,6 +16,7 @@ public sealed class HostCommandLine
 
     private readonly Argument<string?> scene = new("scene") { Description = "Scene to start in (a name from scenes/; default from appsettings.json, \"start\")", Arity = ArgumentArity.ZeroOrOne };
     private readonly Option<DisplayDevice?> display = OptionKinds.Choice("--display", HostSettings.DisplayModes, "Display: cardboard (stereo with lens distortion), split (side by side) or plain");
+    private readonly Option<ViewerPreset?> viewer = OptionKinds.Choice("--viewer", HostSettings.ViewerPresetNames, "The viewer's lenses for the cardboard display: 2014 (a 2014-style phone viewer: lenses 60 mm apart, 42 mm from the screen, 40° half field, k1 0.441, k2 0.156), 2015 (a 2015-style one, the default: 64 mm, 39 mm, 60°, k1 0.34, k2 0.55) or headset (a desktop headset's: 64 mm, 42 mm, 45°, k1 0.22, k2 0.24). Over the settings Viewer.* (appsettings.json, the user settings file, where the viewer setup scene saves, and the environment)");
     private readonly Option<TrackingMode?> tracking = OptionKinds.Choice("--tracking", HostSettings.TrackingModes, "Tracking source: mouse, phone (simulated phone), replay (needs --replay) or live (a real phone over the network: needs --phone or --listen). The simulated phone starts as held in a viewer by someone looking at the horizon (heading, pitch, roll 0); positive heading turns the view right, positive pitch tilts it down, positive roll raises its right side (the head tilts to the left)");
     private readonly Option<string?> replay = OptionKinds.Path("--replay", "Replay a phone sensor recording (phyphox or Sensor Logger export); implies --tracking replay");
     private readonly Option<string?> phoneAddress = new("--phone") { Description = "Poll a real phone's sensor app with remote access at this address (as the app shows it); implies --tracking live", HelpName = "http://HOST:PORT" };
@@ -54,7 +55,7 @@ public sealed class HostCommandLine
         });
         Root = new RootCommand("VR Walkthrough: walk through 3D scenes in stereo or plain view.")
         {
-            scene, display, tracking, replay, phoneAddress, phoneStart, listen, record, webcam, gyroscope, width, height, fullscreen, vsync,
+            scene, display, viewer, tracking, replay, phoneAddress, phoneStart, listen, record, webcam, gyroscope, width, height, fullscreen, vsync,
             headless, frames, frameTime, inputScript, screenshot, dump, scenesFolder, assetsFolder, batching, culling, antialias, timings, verbose,
         };
     }
@@ -96,6 +97,7 @@ public sealed class HostCommandLine
     {
         if (result.GetValue(scene) is { } s) settings.Scene = s;
         if (result.GetValue(display) is { } d) settings.DisplayDevice = d;
+        if (result.GetValue(viewer) is { } v) settings.Viewer.Use(v);
         if (result.GetValue(replay) is { } r)
         {
             settings.Replay = r;

@@ -20,6 +20,15 @@ public sealed class HostSettings
     /// <summary>Tracking sources by their command-line name, in the order help lists them.</summary>
     public static readonly ModeNames<TrackingMode> TrackingModes = new(("mouse", TrackingMode.Mouse), ("phone", TrackingMode.Phone), ("replay", TrackingMode.Replay), ("live", TrackingMode.Live));
 
+    /// <summary>The lens presets by their command-line name (--viewer), in the order help lists them.</summary>
+    public static readonly ModeNames<ViewerPreset> ViewerPresetNames = PresetNames();
+
+    private static ModeNames<ViewerPreset> PresetNames()
+    {
+        var choices = new (string, ViewerPreset)[ViewerPresets.Values.Count];
+        for (int i = 0; i < choices.Length; i++) choices[i] = (ViewerPresets.Names[i], ViewerPresets.Values[i]);
+        return new ModeNames<ViewerPreset>(choices);
+    }
     /// <summary>Antialiasing by its command-line name, in the order help lists them.</summary>
     public static readonly ModeNames<Antialiasing> AntialiasModes = new(("auto", Antialiasing.Auto), ("off", Antialiasing.Off), ("2", Antialiasing.Two), ("4", Antialiasing.Four), ("8", Antialiasing.Eight));
 
@@ -281,6 +290,12 @@ public sealed class HostSettings
         return string.IsNullOrEmpty(data) ? null : Path.Combine(data, "VR Walkthrough", name);
     }
 
+    /// <summary>The user settings file (read over appsettings.json; the viewer setup scene saves there); null for "VR Walkthrough/settings.json" in the per-user settings folder. Read from appsettings.json and the environment only.</summary>
+    public string? UserSettingsFile { get; set; }
+
+    /// <summary>The user settings file in use, as the settings were read with it; null when there is none (settings not read from the files, or no per-user settings folder).</summary>
+    public string? UserSettings { get; internal set; }
+
     /// <summary>The user's scene folder (saved walk-throughs); null for the per-user data folder.</summary>
     public string? UserScenesFolder { get; set; }
 
@@ -366,6 +381,9 @@ public sealed class HostSettings
             return "ModelLimits.MaxFileBytes and MaxLoadBytes must be at least 1, MaxEmbeddedBytes and MaxTexturePixels at least 0";
         if (m.MaxVertices < 3 || m.MaxTriangles < 1 || m.MaxNodes < 1 || m.MaxNodeDepth < 1 || m.MaxTextureSize < 1)
             return "ModelLimits.MaxVertices must be at least 3, MaxTriangles, MaxNodes, MaxNodeDepth and MaxTextureSize at least 1";
+        // The glTF library walks the node tree by recursion: 50,000 levels overflowed the stack and ended the process.
+        if (m.MaxNodeDepth > Walkthrough.Platform.Models.ModelLimits.MostNodeDepth)
+            return $"ModelLimits.MaxNodeDepth must be from 1 to {Walkthrough.Platform.Models.ModelLimits.MostNodeDepth}";
         if (!(m.MaxCoordinate >= 1f && m.MaxCoordinate <= 1e30f)) return "ModelLimits.MaxCoordinate must be from 1 to 1e30";
         return null;
     }

@@ -31,7 +31,6 @@ public sealed class HostWindow : IDisposable
     private bool helpShown;
     private readonly SliderRowsOverlay sliderRows;
     private readonly AdOverlay ad;
-    private readonly ViewerSettings viewer;
     private string? pendingScreenshot;
     private readonly NativeText progressTitle = new(256);
     private readonly NativeText progressLine = new(192);
@@ -58,8 +57,7 @@ public sealed class HostWindow : IDisposable
         GlRenderer = GlCalls.Renderer();
         Samples = SamplesFor(settings, out string? antialiasNote);
         if (antialiasNote != null) runtime.Log.Warning(antialiasNote);
-        presenter = new StereoPresenter(renderer, settings.Viewer, Samples);
-        viewer = settings.Viewer;
+        presenter = new StereoPresenter(renderer, runtime.Display, Samples);
         help = new HelpOverlay();
         decorations = new ViewDecorations(new UiOverlay(runtime), new Hud(), help, new PlotOverlay(), logOverlay, new ComfortVignette(settings.ComfortVignette));
         screenshotFolder = settings.Screenshots;
@@ -221,12 +219,13 @@ public sealed class HostWindow : IDisposable
         runtime.Display.EyeTextureWidth = presenter.EyeWidth;
         runtime.Display.EyeTextureHeight = presenter.EyeHeight;
         // Screen buttons are hit where they are drawn: in the eye's text area.
-        TextSafeArea ui = TextSafeArea.For(Device, 0, presenter.EyeWidth, presenter.EyeHeight, viewer);
-        runtime.Display.ScreenUiArea = new System.Numerics.Vector4(ui.X / presenter.EyeWidth, ui.Y / presenter.EyeHeight, ui.Width / presenter.EyeWidth, ui.Height / presenter.EyeHeight);
+        runtime.Display.ScreenUiArea = ScreenUiAreaOf(Device, presenter.EyeWidth, presenter.EyeHeight, runtime.Display.Viewer);
+        runtime.Display.ViewArea = ViewAreaOf(Device, presenter.EyeWidth, presenter.EyeHeight, runtime.Display.Viewer);
+        runtime.Display.ScreenUiMiddle = 0.5f;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         sliderRows.Draw(h, runtime.Input.MousePosition, runtime.Input.GetMouseButton(0), !CursorCaptured);
         if (sliderRows.Dragging) runtime.Ui.CancelMouseClick();
-        ad.Draw(w, h, Device, viewer);
+        ad.Draw(w, h, Device, runtime.Display.Viewer);
         if (pendingScreenshot != null)
         {
             WriteScreenshot(pendingScreenshot);
@@ -234,6 +233,17 @@ public sealed class HostWindow : IDisposable
         }
         Raylib.EndDrawing();
     }
+
+    /// <summary>The display's screen UI area (<see cref="DisplayService.ScreenUiArea"/>) for views of <paramref name="width"/> × <paramref name="height"/> pixels: the left eye's text area below the status line's band, in its viewport units.</summary>
+    public static System.Numerics.Vector4 ScreenUiAreaOf(DisplayDevice device, int width, int height, ViewerProfile viewer) =>
+        Viewport(Hud.SceneArea(TextSafeArea.For(device, 0, width, height, viewer)), width, height);
+
+    /// <summary>The display's view area (<see cref="DisplayService.ViewArea"/>): the left eye's whole text area in its viewport units.</summary>
+    public static System.Numerics.Vector4 ViewAreaOf(DisplayDevice device, int width, int height, ViewerProfile viewer) =>
+        Viewport(TextSafeArea.For(device, 0, width, height, viewer), width, height);
+
+    private static System.Numerics.Vector4 Viewport(in TextSafeArea a, int width, int height) =>
+        new(a.X / width, a.Y / height, a.Width / width, a.Height / height);
 
     /// <summary>A display device as the status line and the menu name it.</summary>
     public static string DisplayLabel(DisplayDevice device) => device switch

@@ -40,9 +40,15 @@ internal static class ModelOpening
                 runtime.Log.Warning($"The saved scene '{Path.GetFileName(path)}' in {folder} is left out: {problem}.");
                 continue;
             }
-            if (runtime.Catalog.Contains(name))
+            // Scene names are found whatever their letter case, so 'HOUSE' would stand beside the shipped 'house'.
+            if (ShippedSpelling(runtime.Catalog, name, folder) != null)
             {
                 runtime.Log.Warning($"The saved scene '{name}' in {folder} is left out: a shipped scene has that name.");
+                continue;
+            }
+            if (SpellingIn(added, name) is { } other)
+            {
+                runtime.Log.Warning($"The saved scene '{name}' in {folder} is left out: the saved scene '{other}' has that name in other letters, and letter case does not tell scene names apart.");
                 continue;
             }
             runtime.Catalog.Add(SceneSource.FromFile(name, path));
@@ -129,11 +135,18 @@ internal static class ModelOpening
             error.WriteLine("Bad value: --save-scene: there is no per-user data folder; set UserScenesFolder. Nothing was run.");
             return ExitCodes.BadValue;
         }
-        // A user's scene named like a shipped one is never in the catalogue (the shipped one is): that name is refused
-        // even when such a file lies in the folder, as opening it again by name would open the shipped scene.
-        if (runtime.Catalog.TryGet(name, out SceneSource? known) && !SameFolder(Path.GetDirectoryName(known.Path ?? "") ?? "", folder))
+        // A user's scene named like a shipped one, in any letter case, is never in the catalogue (the shipped one is):
+        // that name is refused even when such a file lies in the folder, as opening it again by name would open the
+        // shipped scene.
+        if (ShippedSpelling(runtime.Catalog, name, folder) is { } shipped)
         {
-            error.WriteLine($"Bad value: --save-scene: '{name}' is a shipped scene's name; choose another. Nothing was run.");
+            string spelt = shipped == name ? "" : $" ('{shipped}': letter case does not tell scene names apart)";
+            error.WriteLine($"Bad value: --save-scene: '{name}' is a shipped scene's name{spelt}; choose another. Nothing was run.");
+            return ExitCodes.BadValue;
+        }
+        if (SpellingIn(runtime.Catalog.Names, name) is { } saved && saved != name)
+        {
+            error.WriteLine($"Bad value: --save-scene: '{name}' is your saved scene '{saved}' in other letters (letter case does not tell scene names apart); save as '{saved}' to replace it, or choose another name. Nothing was run.");
             return ExitCodes.BadValue;
         }
         if (scenesFolder != null && SameFolder(folder, scenesFolder))
@@ -157,6 +170,25 @@ internal static class ModelOpening
             return ExitCodes.RunFailed;
         }
         runtime.Log.Notice($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
+        return null;
+    }
+
+    /// <summary>The name of a catalogued scene outside the user's <paramref name="folder"/> that <paramref name="name"/> spells, letter case aside; null when none.</summary>
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the names are compared once, at start or on a save")]
+    private static string? ShippedSpelling(SceneCatalog catalog, string name, string folder)
+    {
+        foreach (string n in catalog.Names)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase) && catalog.TryGet(n, out SceneSource? source)
+                && !SameFolder(Path.GetDirectoryName(source.Path ?? "") ?? "", folder))
+                return n;
+        return null;
+    }
+
+    /// <summary>The first of <paramref name="names"/> that <paramref name="name"/> spells, letter case aside; null when none.</summary>
+    private static string? SpellingIn(IEnumerable<string> names, string name)
+    {
+        foreach (string n in names)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return n;
         return null;
     }
 

@@ -1,17 +1,19 @@
 using System.Text.Json;
 using Walkthrough.Core;
+using Walkthrough.Desktop.Overlays;
 
 namespace Walkthrough.Desktop.Hosting;
 
 /// <summary>
 /// Writes the loaded scene as JSON for tests and bug reports: its name ("scene"), the frame, its pose hash
 /// (<see cref="PoseHash"/>) now and after each frame of the run, and every object's path, active flags, world
-/// position, world Euler rotation (degrees) and world scale.
+/// position, world Euler rotation (degrees) and world scale; with a window, also where the last frame laid out its
+/// text in each view ("layout": the scene's labels and buttons by object path, and the status line's parts).
 /// </summary>
 public static class SceneDump
 {
     /// <summary>Writes the dump of <paramref name="scene"/> to a stream, with the pose hash after each frame of the run (<paramref name="frameHashes"/>, frame 1 first).</summary>
-    public static void Write(Scene scene, IReadOnlyList<ulong> frameHashes, Stream stream)
+    public static void Write(Scene scene, IReadOnlyList<ulong> frameHashes, Stream stream, IReadOnlyList<IReadOnlyList<LaidOut>>? layout = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(frameHashes);
@@ -36,7 +38,41 @@ public static class SceneDump
             json.WriteEndObject();
         }
         json.WriteEndArray();
+        if (layout != null) Layout(json, layout);
         json.WriteEndObject();
+    }
+
+    private static void Layout(Utf8JsonWriter json, IReadOnlyList<IReadOnlyList<LaidOut>> views)
+    {
+        json.WriteStartArray("layout");
+        for (int v = 0; v < views.Count; v++)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("view", v);
+            json.WriteStartArray("texts");
+            foreach (LaidOut item in views[v])
+            {
+                json.WriteStartObject();
+                json.WriteString("kind", item.Owner == null ? "status" : item.Owner is Walkthrough.Platform.Ui.Button ? "button" : "label");
+                if (item.Owner != null) json.WriteString("object", item.Owner.SceneObject.Path);
+                json.WriteString("space", item.Owner is Walkthrough.Platform.Ui.TextLabel { ScreenSpace: false } or Walkthrough.Platform.Ui.Button { ScreenSpace: false } ? "world" : "screen");
+                json.WriteString("text", item.Text);
+                Number(json, "x", item.Rect.X);
+                Number(json, "y", item.Rect.Y);
+                Number(json, "width", item.Rect.Width);
+                Number(json, "height", item.Rect.Height);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+    }
+
+    private static void Number(Utf8JsonWriter json, string name, float v)
+    {
+        json.WritePropertyName(name);
+        Number(json, v);
     }
 
     private static void Vector(Utf8JsonWriter json, string name, Vec3 v)

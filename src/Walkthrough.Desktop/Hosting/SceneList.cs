@@ -13,14 +13,14 @@ public static class SceneList
         return folder == null ? [] : new List<string>(SceneCatalog.FromDirectory(folder).Names);
     }
 
-    /// <summary>The walk-throughs saved in the user's scene folder whose names no shipped scene has.</summary>
+    /// <summary>The walk-throughs saved in the user's scene folder whose names no shipped scene has, letter case aside.</summary>
     public static List<string> Saved(string? userFolder, List<string> shipped)
     {
         ArgumentNullException.ThrowIfNull(shipped);
         var saved = new List<string>();
         if (userFolder == null || !Directory.Exists(userFolder)) return saved;
         foreach (string name in SceneCatalog.FromDirectory(userFolder).Names)
-            if (!shipped.Contains(name) && SceneNames.Problem(name) == null) saved.Add(name);
+            if (!shipped.Exists(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) && SceneNames.Problem(name) == null) saved.Add(name);
         return saved;
     }
 

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.EnvironmentVariables;
+using Microsoft.Extensions.FileProviders;
 
 namespace Walkthrough.Desktop.Hosting;
 
@@ -75,6 +76,9 @@ internal static class SettingValues
         {
             if (!provider.TryGet(key, out _)) continue;
             if (provider is EnvironmentVariablesConfigurationProvider) return EnvironmentName(key);
+            // One of the two settings files: appsettings.json or the user settings file over it.
+            if (provider is FileConfigurationProvider { Source: { Path: { } name, FileProvider: PhysicalFileProvider folder } })
+                return $"{Path.Combine(folder.Root, name)}, {entry.Path}";
             break;
         }
         return $"{filePath}, {entry.Path}";

@@ -3,59 +3,59 @@ namespace Walkthrough.Desktop.Hosting;
 
 /// <summary>
 /// The phone viewer (settings "Viewer") the "cardboard" display renders for: the phone screen's size, the lenses and
-/// their distortion. Lengths in metres; the defaults describe a common 5.5-inch phone in a
-/// cardboard viewer.
+/// their distortion, in the units of published phone-viewer profiles (lengths in metres, angles in degrees, the
+/// bending in tangent units: <see cref="ViewerProfile"/>). The defaults are a typical phone viewer (the 2015-style
+/// one, <see cref="ViewerPreset.Phone2015"/>) on a 5.5-inch phone; --viewer NAME sets the lenses of a preset.
 /// </summary>
 public sealed class ViewerSettings
 {
     /// <summary>Width of the phone screen in landscape, metres.</summary>
-    public float ScreenWidth { get; set; } = 0.1210f;
+    public float ScreenWidth { get; set; } = ViewerProfile.Default.ScreenWidth;
 
     /// <summary>Height of the phone screen in landscape, metres.</summary>
-    public float ScreenHeight { get; set; } = 0.0681f;
+    public float ScreenHeight { get; set; } = ViewerProfile.Default.ScreenHeight;
 
     /// <summary>Distance between the two lens centres, metres.</summary>
-    public float InterLensDistance { get; set; } = 0.064f;
+    public float InterLensDistance { get; set; } = ViewerProfile.Default.LensSeparation;
 
-    /// <summary>Distance from the eye to the screen, metres.</summary>
-    public float EyeToScreenDistance { get; set; } = 0.042f;
+    /// <summary>Distance from the lenses (and the eyes just behind them) to the screen, metres.</summary>
+    public float EyeToScreenDistance { get; set; } = ViewerProfile.Default.LensToScreen;
 
     /// <summary>Distance between the two virtual eyes in the scene, metres.</summary>
     public float EyeSeparation { get; set; } = ViewerProfile.DefaultEyeSeparation;
 
-    /// <summary>Vertical field of view of each eye, degrees.</summary>
-    public float FieldOfView { get; set; } = 90f;
+    /// <summary>The widest angle from a lens's axis that the lens shows, degrees (half its field of view).</summary>
+    public float HalfFieldOfView { get; set; } = ViewerProfile.Default.HalfFieldOfView;
 
-    /// <summary>Radial distortion k0..k3: a screen point at radius r (in lens units) shows the eye image at r·(k0 + k1 r² + k2 r⁴ + k3 r⁶).</summary>
-    public float[] DistortionCoefficients { get; set; } = { 1f, 0.22f, 0.24f, 0f };
+    /// <summary>Radial distortion k0..k3 in tangent units: a screen point at tangent r from the lens centre shows the eye image's direction at r·(k0 + k1 r² + k2 r⁴ + k3 r⁶).</summary>
+    public float[] DistortionCoefficients { get; set; } = (float[])ViewerProfile.Default.Distortion.Clone();
 
     /// <summary>Chromatic aberration: red scaled by c0 + c1 r², blue by c2 + c3 r² relative to green.</summary>
-    public float[] ChromaticAberration { get; set; } = { 0.996f, -0.004f, 1.014f, 0f };
+    public float[] ChromaticAberration { get; set; } = (float[])ViewerProfile.Default.ChromaticAberration.Clone();
 
-    /// <summary>Largest magnitude a distortion or aberration coefficient may have; beyond it the view is no longer a picture.</summary>
-    public const float MaxCoefficient = 100f;
-
-    private static bool Sane(float coefficient) => float.IsFinite(coefficient) && Math.Abs(coefficient) <= MaxCoefficient;
-
-    /// <summary>The display model's profile of these settings (eye separation, lens separation, distortion).</summary>
-    public Walkthrough.Platform.Display.ViewerProfile ToProfile() => new()
+    /// <summary>Sets the lenses (separation, distance to the screen, field, bending) to those of a preset.</summary>
+    public void Use(ViewerPreset preset)
     {
+        ViewerProfile lenses = ViewerPresets.Lenses(preset);
+        InterLensDistance = lenses.LensSeparation;
+        EyeToScreenDistance = lenses.LensToScreen;
+        HalfFieldOfView = lenses.HalfFieldOfView;
+        DistortionCoefficients = (float[])lenses.Distortion.Clone();
+    }
+
+    /// <summary>The display model's profile of these settings.</summary>
+    public ViewerProfile ToProfile() => new()
+    {
+        ScreenWidth = ScreenWidth,
+        ScreenHeight = ScreenHeight,
         EyeSeparation = EyeSeparation,
         LensSeparation = InterLensDistance,
-        Distortion = (float[])DistortionCoefficients.Clone(),
+        LensToScreen = EyeToScreenDistance,
+        HalfFieldOfView = HalfFieldOfView,
+        Distortion = (float[])(DistortionCoefficients ?? []).Clone(),
+        ChromaticAberration = (float[])(ChromaticAberration ?? []).Clone(),
     };
 
     /// <summary>A reason the profile cannot be used, or null when it is sound.</summary>
-    public string? Problem()
-    {
-        if (!(ScreenWidth > 0.01f && ScreenWidth < 1f)) return "Viewer.ScreenWidth must be between 0.01 and 1 metre";
-        if (!(ScreenHeight > 0.01f && ScreenHeight < 1f)) return "Viewer.ScreenHeight must be between 0.01 and 1 metre";
-        if (!(InterLensDistance > 0f && InterLensDistance < ScreenWidth)) return "Viewer.InterLensDistance must be positive and smaller than the screen width";
-        if (!(EyeToScreenDistance > 0f && EyeToScreenDistance < 1f)) return "Viewer.EyeToScreenDistance must be between 0 and 1 metre";
-        if (!(EyeSeparation >= 0f && EyeSeparation < 1f)) return "Viewer.EyeSeparation must be between 0 and 1 metre";
-        if (!(FieldOfView > 10f && FieldOfView < 170f)) return "Viewer.FieldOfView must be between 10 and 170 degrees";
-        if (DistortionCoefficients is not { Length: 4 } || !Array.TrueForAll(DistortionCoefficients, Sane)) return $"Viewer.DistortionCoefficients must be 4 finite numbers between -{MaxCoefficient} and {MaxCoefficient}";
-        if (ChromaticAberration is not { Length: 4 } || !Array.TrueForAll(ChromaticAberration, Sane)) return $"Viewer.ChromaticAberration must be 4 finite numbers between -{MaxCoefficient} and {MaxCoefficient}";
-        return null;
-    }
+    public string? Problem() => ToProfile().Problem();
 }

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Walkthrough.Core;
-using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Ads;
@@ -23,7 +22,7 @@ public sealed class AdOverlay : IDisposable
     /// Covers the window with the advert's background and draws the advert in each eye's text area (the window's
     /// in the plain view): its image, or its title and text broken to fit, and the close hint below.
     /// </summary>
-    public void Draw(int width, int height, DisplayDevice device, ViewerSettings viewer)
+    public void Draw(int width, int height, DisplayDevice device, ViewerProfile viewer)
     {
         AdCard? showing = runtime.Ads.Showing;
         if (showing == null) return;

@@ -4,9 +4,15 @@ using Raylib_cs;
 namespace Walkthrough.Desktop.Overlays;
 
 /// <summary>
-/// The status line at the top of each view: frames per second and frame time, the tracking in force, the walker
-/// chosen (in scenes that offer several), the display mode and the help key. Its parts flow onto further rows
-/// where the view's text area is too narrow for one, and a part wider than the area is broken at its spaces.
+/// The status line of each view: frames per second and frame time, the tracking in force, the walker chosen (in
+/// scenes that offer several), the display mode and the help key. It has a band of its own, <see cref="BandRows"/>
+/// rows at the top of the view's text area, and the scene's screen labels and buttons are laid out below it
+/// (<see cref="SceneArea"/>). Its parts flow onto the band's rows (a part too wide for a row is shown without its
+/// "tracking: " or "display: " prefix, then broken at its spaces); a part with no row left is left out. The scene's
+/// world labels and buttons move with the view, so the line is never drawn over one: it shows in its band, or where
+/// one of them lies there in as much room at the bottom of the text area (where the scene's screen text may lie as
+/// well), and where both are taken it is not drawn until one frees
+/// (a passing line's seconds wait meanwhile).
 /// In the viewer mode, where the text area is the middle of the view, the line shows for a few seconds after
 /// the scene starts or what it names changes (and while the help is open), without the frame timing.
 /// </summary>
@@ -15,14 +21,20 @@ public sealed class Hud
     private const float Size = 18f, Gap = 12f, Padding = 5f;
     private const int Parts = 5;
 
+    /// <summary>Rows of the status line's band.</summary>
+    public const int BandRows = 2;
+
     /// <summary>Seconds a passing status line stays after it last changed.</summary>
     public const float PassingSeconds = 6f;
     private float sinceChange;
     private bool passing, shown = true;
     private readonly NativeText timing = new(64);
     private readonly string[] texts = ["", "", "", "", "F1: help"];
+    private readonly string[] bare = ["", "", "", "", "F1: help"];
     private readonly WrappedText[] wrapped = [new(), new(), new(), new(), new()];
-    private readonly float[] partX = new float[Parts], partY = new float[Parts];
+    private readonly float[] partX = new float[Parts], partY = new float[Parts], partW = new float[Parts], partH = new float[Parts];
+    private readonly bool[] placed = new bool[Parts];
+    private bool bottom, blocked;
     private float smoothedFrameTime = 1f / 60f;
     private string trackingSource = "", walkerSource = "", displaySource = "";
 
@@ -45,8 +57,9 @@ public sealed class Hud
         changed |= Set(2, ref walkerSource, walkerName, "walker: ");
         changed |= Set(3, ref displaySource, displayName, "display: ");
         this.passing = passing;
+        // A passing line left out for want of room waits: its time runs only while it shows.
         if (changed || hold) sinceChange = 0f;
-        else if (float.IsFinite(gameFrameTime) && gameFrameTime > 0f) sinceChange += gameFrameTime;
+        else if (!blocked && float.IsFinite(gameFrameTime) && gameFrameTime > 0f) sinceChange += gameFrameTime;
         shown = !passing || sinceChange < PassingSeconds;
     }
 
@@ -61,6 +74,7 @@ public sealed class Hud
         if (string.Equals(source, value, StringComparison.Ordinal)) return false;
         source = value;
         texts[part] = value.Length > 0 ? prefix + value : "";
+        bare[part] = value;
         return true;
     }
 
@@ -68,17 +82,66 @@ public sealed class Hud
     [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "the line as text for tests and the log; drawing uses its parts")]
     public override string ToString() => string.Join("  ", new[] { timing.ToString(), texts[1], texts[2], texts[3], texts[4] }.Where(t => t.Length > 0));
 
-    /// <summary>Places the parts along the top of the text area; returns the y below the line (the area's top when hidden).</summary>
-    public float Layout(in TextSafeArea area)
+    /// <summary>The height of the status line's band in a text area, view pixels.</summary>
+    public static float BandHeight(in TextSafeArea area)
     {
-        if (!Visible || !shown) return area.Y;
+        int fs = area.FontPixels(Size);
+        float pad = area.Pixels(Padding);
+        return BandRows * (fs + 3f * pad);
+    }
+
+    /// <summary>
+    /// The part of a text area the scene's screen labels and buttons are laid out in: all of it below the status
+    /// line's band, with its middle row (viewport y 0.5) kept at the text area's middle, the view's centre, so what a
+    /// scene puts at the centre stays where the gaze is.
+    /// </summary>
+    public static TextSafeArea SceneArea(in TextSafeArea area)
+    {
+        float band = MathF.Min(BandHeight(area), area.Height * 0.25f);
+        return area with { Y = area.Y + band, Height = area.Height - band, Middle = area.Y + area.Height * 0.5f };
+    }
+
+    /// <summary>Whether the line was left out of the last view laid out, for lack of a band free of the scene's text.</summary>
+    public bool Blocked => blocked;
+
+    /// <summary>
+    /// Places the parts in the band at the top of the text area, or at its bottom where the scene's text
+    /// (<paramref name="scene"/>, laid out in this view) lies in the top one, or nowhere where both are taken.
+    /// <paramref name="decide"/> is true for the first view of a frame; the others (the right eye) take its choice,
+    /// so both eyes show the line in the same place. Returns the y below the top band.
+    /// </summary>
+    public float Layout(in TextSafeArea area, IReadOnlyList<LaidOut> scene, bool decide)
+    {
+        float below = area.Y + MathF.Min(BandHeight(area), area.Height * 0.25f);
+        if (!Visible || !shown) return below;
+        if (decide)
+        {
+            bottom = false;
+            blocked = false;
+            Place(area, area.Y);
+            if (Covers(scene))
+            {
+                bottom = true;
+                Place(area, area.Bottom - MathF.Min(BandHeight(area), area.Height * 0.25f));
+                blocked = Covers(scene);
+            }
+        }
+        else Place(area, bottom ? area.Bottom - MathF.Min(BandHeight(area), area.Height * 0.25f) : area.Y);
+        return below;
+    }
+
+    private void Place(in TextSafeArea area, float top)
+    {
         int fs = area.FontPixels(Size);
         float gap = area.Pixels(Gap), pad = area.Pixels(Padding), step = fs + pad;
         int inner = Math.Max(fs, (int)(area.Width - 2f * pad));
-        float x = area.X, y = area.Y, rowBottom = area.Y;
+        float x = area.X, y = top, rowBottom = top;
+        int row = 0;
         for (int i = 0; i < Parts; i++)
         {
+            placed[i] = false;
             float w, h;
+            int lines = 1;
             if (i == 0)
             {
                 if (timing.Length == 0) continue;
@@ -89,41 +152,68 @@ public sealed class Hud
             {
                 if (texts[i].Length == 0) continue;
                 WrappedText part = wrapped[i].Set(texts[i], inner, fs);
+                if (part.Lines.Count > 1) part = wrapped[i].Set(bare[i], inner, fs);
+                lines = part.Lines.Count;
                 w = part.Widest;
-                h = part.Lines.Count * step - pad;
+                h = lines * step - pad;
             }
             w += 2f * pad;
             if (x > area.X && x + w > area.Right)
             {
                 x = area.X;
                 y = rowBottom + pad;
+                row++;
             }
+            if (row + lines > BandRows) continue;
+            placed[i] = true;
             partX[i] = x;
             partY[i] = y;
+            partW[i] = w;
+            partH[i] = i == 0 ? fs + 2f * pad : lines * step + pad;
             rowBottom = MathF.Max(rowBottom, y + h + 2f * pad);
+            if (lines > 1) row += lines - 1;
             x += w + gap;
         }
-        return rowBottom + pad;
+    }
+
+    private bool Covers(IReadOnlyList<LaidOut> scene)
+    {
+        for (int i = 0; i < Parts; i++)
+        {
+            if (!placed[i]) continue;
+            var rect = new Rectangle(partX[i], partY[i], partW[i], partH[i]);
+            for (int k = 0; k < scene.Count; k++)
+                if (LaidOut.Overlap(rect, scene[k].Rect)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Adds where the parts were last laid out (nothing when the line is hidden or left out) to <paramref name="laidOut"/>.</summary>
+    public void AddLaidOut(List<LaidOut> laidOut)
+    {
+        if (!Visible || !shown || blocked) return;
+        for (int i = 0; i < Parts; i++)
+            if (placed[i]) laidOut.Add(new LaidOut(null, i == 0 ? "timing" : texts[i], new Rectangle(partX[i], partY[i], partW[i], partH[i])));
     }
 
     /// <summary>Draws the parts where the last <see cref="Layout"/> of this area placed them.</summary>
     public void Draw(in TextSafeArea area)
     {
-        if (!Visible || !shown) return;
+        if (!Visible || !shown || blocked) return;
         int fs = area.FontPixels(Size);
         float pad = area.Pixels(Padding), step = fs + pad;
         var back = new Raylib_cs.Color(0, 0, 0, 160);
         var green = new Raylib_cs.Color(180, 255, 180, 255);
-        if (timing.Length > 0)
+        if (placed[0] && timing.Length > 0)
         {
-            Raylib.DrawRectangle((int)partX[0], (int)partY[0], (int)(timing.Measure(fs) + 2f * pad), (int)(fs + 2f * pad), back);
+            Raylib.DrawRectangle((int)partX[0], (int)partY[0], (int)partW[0], (int)partH[0], back);
             timing.Draw((int)(partX[0] + pad), (int)(partY[0] + pad), fs, green);
         }
         for (int i = 1; i < Parts; i++)
         {
-            if (texts[i].Length == 0) continue;
+            if (!placed[i] || texts[i].Length == 0) continue;
             WrappedText part = wrapped[i];
-            Raylib.DrawRectangle((int)partX[i], (int)partY[i], (int)(part.Widest + 2f * pad), (int)(part.Lines.Count * step + pad), back);
+            Raylib.DrawRectangle((int)partX[i], (int)partY[i], (int)partW[i], (int)partH[i], back);
             part.Draw(partX[i] + pad, partY[i] + pad, step, i == Parts - 1 ? new Raylib_cs.Color(235, 235, 235, 255) : green);
         }
     }

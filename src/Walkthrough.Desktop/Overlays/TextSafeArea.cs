@@ -1,5 +1,4 @@
 using System.Numerics;
-using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform.Display;
 
@@ -51,7 +50,7 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
     /// rectangle inside each lens circle as the screen shows it. The lens does not bend such drawing, so
     /// <see cref="Scale"/> is the window's height over 720.
     /// </summary>
-    public static TextSafeArea OnScreen(DisplayDevice device, int eye, int windowWidth, int windowHeight, ViewerSettings viewer)
+    public static TextSafeArea OnScreen(DisplayDevice device, int eye, int windowWidth, int windowHeight, ViewerProfile viewer)
     {
         int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
         bool stereo = device != DisplayDevice.None;
@@ -70,8 +69,19 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
         return new TextSafeArea(left + c.X - halfW, c.Y - halfH, 2f * halfW, 2f * halfH, h / 720f);
     }
 
-    /// <summary>A viewport point of the area ((0, 0) its top-left, (1, 1) its bottom-right) in view pixels.</summary>
-    public Vector2 At(Vector2 areaPoint) => new(X + areaPoint.X * Width, Y + areaPoint.Y * Height);
+    /// <summary>Where the area's middle row (its viewport y of 0.5) lies, view pixels; the area's own middle when not set.</summary>
+    public float? Middle { get; init; }
+
+    /// <summary>
+    /// A viewport point of the area ((0, 0) its top-left, (1, 1) its bottom-right) in view pixels. Its upper half
+    /// runs from the top to <see cref="Middle"/>, its lower half from there to the bottom.
+    /// </summary>
+    public Vector2 At(Vector2 areaPoint)
+    {
+        float middle = Middle ?? Y + Height * 0.5f;
+        float y = areaPoint.Y <= 0.5f ? Y + areaPoint.Y * 2f * (middle - Y) : middle + (areaPoint.Y - 0.5f) * 2f * (Bottom - middle);
+        return new Vector2(X + areaPoint.X * Width, y);
+    }
 
     /// <summary>
     /// The area of one view: the whole view less a margin for the plain view and each half of the split view; in
@@ -79,7 +89,7 @@ public readonly record struct TextSafeArea(float X, float Y, float Width, float 
     /// lens shows inside its circle, with text enlarged by what the lens squeezes a line's height at that rectangle's corners.
     /// <paramref name="eye"/> is 0 left (or the plain view), 1 right.
     /// </summary>
-    public static TextSafeArea For(DisplayDevice device, int eye, int viewWidth, int viewHeight, ViewerSettings viewer)
+    public static TextSafeArea For(DisplayDevice device, int eye, int viewWidth, int viewHeight, ViewerProfile viewer)
     {
         int w = Math.Max(1, viewWidth), h = Math.Max(1, viewHeight);
         float screenScale = h / 720f;

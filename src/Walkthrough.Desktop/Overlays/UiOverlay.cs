@@ -25,8 +25,12 @@ public sealed class UiOverlay
 
     public UiOverlay(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Draws every label and button of this frame into a view of width × height pixels seen through <paramref name="camera"/> (GL) projected with <paramref name="aspect"/>, screen text inside <paramref name="area"/>.</summary>
-    public void Draw(in Camera3D camera, float aspect, int width, int height, in TextSafeArea area)
+    /// <summary>
+    /// Draws every label and button of this frame into a view of width × height pixels seen through
+    /// <paramref name="camera"/> (GL) projected with <paramref name="aspect"/>, screen text inside <paramref name="area"/>,
+    /// and adds where each was drawn to <paramref name="laidOut"/>.
+    /// </summary>
+    public void Draw(in Camera3D camera, float aspect, int width, int height, in TextSafeArea area, List<LaidOut> laidOut)
     {
         IReadOnlyList<Button> buttons = runtime.Ui.Buttons;
         for (int i = 0; i < buttons.Count; i++)
@@ -44,6 +48,7 @@ public sealed class UiOverlay
                 centre.X = Math.Clamp(centre.X, area.X + size.X * 0.5f, MathF.Max(area.X + size.X * 0.5f, area.Right - size.X * 0.5f));
                 centre.Y = Math.Clamp(centre.Y, area.Y + size.Y * 0.5f, MathF.Max(area.Y + size.Y * 0.5f, area.Bottom - size.Y * 0.5f));
                 var rect = new Rectangle(centre - size * 0.5f, size);
+                laidOut.Add(new LaidOut(b, b.Label, rect));
                 Raylib.DrawRectangleRounded(rect, 0.25f, 6, fill);
                 if (b.Marked) DrawMark(rect, fs);
                 label.Draw((int)(centre.X - label.Measure(fs) * 0.5f), (int)(centre.Y - fs * 0.5f), fs, Colors.ToRaylib(b.TextColor));
@@ -53,6 +58,7 @@ public sealed class UiOverlay
                 int fs = WorldFont(b.FontSize, pixelsPerMetre, area, at);
                 int tw = label.Measure(fs);
                 var box = new Rectangle(at.X - tw * 0.5f - fs * 0.4f, at.Y - fs * 0.7f, tw + fs * 0.8f, fs * 1.4f);
+                laidOut.Add(new LaidOut(b, b.Label, box));
                 Raylib.DrawRectangleRounded(box, 0.3f, 6, fill);
                 if (b.Marked) DrawMark(box, fs);
                 label.Draw((int)(at.X - tw * 0.5f), (int)(at.Y - fs * 0.5f), fs, Colors.ToRaylib(b.TextColor));
@@ -65,11 +71,13 @@ public sealed class UiOverlay
             if (!l.IsActiveAndEnabled || string.IsNullOrEmpty(l.Text)) continue;
             NativeText text = Text(l, l.Text);
             Raylib_cs.Color color = Colors.ToRaylib(l.Color);
-            if (l.ScreenSpace) DrawScreenLabel(l, area, color);
+            if (l.ScreenSpace) DrawScreenLabel(l, area, color, laidOut);
             else if (Project(camera, aspect, l.Transform.Position, width, height, out Vector2 at, out float pixelsPerMetre))
             {
                 int fs = WorldFont(l.FontSize, pixelsPerMetre, area, at);
-                text.Draw((int)(at.X - text.Measure(fs) * 0.5f), (int)(at.Y - fs * 0.5f), fs, color);
+                int tw = text.Measure(fs);
+                laidOut.Add(new LaidOut(l, l.Text, new Rectangle(at.X - tw * 0.5f, at.Y - fs * 0.5f, tw, fs)));
+                text.Draw((int)(at.X - tw * 0.5f), (int)(at.Y - fs * 0.5f), fs, color);
             }
         }
         Prune();
@@ -80,7 +88,7 @@ public sealed class UiOverlay
     /// word too wide shrinks the label), centred on its position or from its top-left corner (lifted to end at the
     /// area's bottom), over its background box when it has one.
     /// </summary>
-    private void DrawScreenLabel(TextLabel l, in TextSafeArea area, Raylib_cs.Color color)
+    private void DrawScreenLabel(TextLabel l, in TextSafeArea area, Raylib_cs.Color color, List<LaidOut> laidOut)
     {
         int fs = area.FontPixels(l.FontSize);
         int least = area.FontPixels(TextSafeArea.MinimumFontSize);
@@ -100,12 +108,16 @@ public sealed class UiOverlay
             float left = l.Centered ? Math.Clamp(at.X - widest * 0.5f, area.X, MathF.Max(area.X, area.Right - widest)) : at.X;
             Raylib.DrawRectangleRounded(new Rectangle(left - pad, top - pad, widest + 2f * pad, rows * step - (step - fs) + 2f * pad), 0.2f, 6, Colors.ToRaylib(l.Background));
         }
+        float leftmost = area.Right, rightmost = area.X;
         for (int k = 0; k < rows; k++)
         {
             NativeText line = k < captionRows ? caption!.Lines[k] : lines.Lines[k - captionRows];
             float x = l.Centered ? Math.Clamp(at.X - line.Measure(fs) * 0.5f, area.X, area.Right - line.Measure(fs)) : at.X;
             Shadowed(line, (int)x, (int)(top + k * step), fs, color);
+            leftmost = MathF.Min(leftmost, x);
+            rightmost = MathF.Max(rightmost, x + line.Measure(fs));
         }
+        if (rows > 0) laidOut.Add(new LaidOut(l, l.Text, new Rectangle(leftmost, top, rightmost - leftmost, (rows - 1) * step + fs)));
     }
 
     /// <summary>Screen text with a dark shadow below and to the right, so it reads on light and dark scenery alike.</summary>

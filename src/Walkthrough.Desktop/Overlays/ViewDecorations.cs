@@ -54,12 +54,24 @@ public sealed class ViewDecorations : IViewOverlay
     /// <summary>Progress of the dwell on the object under the pointer, 0 to 1; 0 when none runs.</summary>
     public float DwellFraction { get; set; }
 
-    public void DrawInView(in Camera3D camera, float aspect, int width, int height, in TextSafeArea text)
+    /// <summary>Where the scene's labels and buttons (<see cref="LaidOut.Owner"/> set) and the status line's parts were laid out in view 0 (the left eye, or the plain view) and view 1 (the right eye) of the last frame.</summary>
+    public IReadOnlyList<LaidOut> LaidOutIn(int view) => laidOut[view];
+
+    private readonly List<LaidOut>[] laidOut = [new(), new()];
+    private readonly List<LaidOut> sceneText = new();
+
+    public void DrawInView(int view, in Camera3D camera, float aspect, int width, int height, in TextSafeArea text)
     {
-        // Scene text keeps the whole area, so its (0.5, 0.5) is the view's centre; scenes leave the top rows to the status line.
-        float below = Hud.Layout(text);
+        // The scene's screen text is laid out below the status line's band; its world text is where the world puts
+        // it, and the status line keeps clear of it (Hud).
         Vignette.Draw(width, height);
-        ui.Draw(camera, aspect, width, height, text);
+        sceneText.Clear();
+        ui.Draw(camera, aspect, width, height, Hud.SceneArea(text), sceneText);
+        float below = Hud.Layout(text, sceneText, decide: view == 0);
+        List<LaidOut> record = laidOut[view & 1];
+        record.Clear();
+        record.AddRange(sceneText);
+        Hud.AddLaidOut(record);
         if (ShowReticle || DwellFraction > 0f || RecentreFraction >= HoldShownFrom) DrawReticle(width, height);
         Hud.Draw(text);
         Plot.Draw(text, below);

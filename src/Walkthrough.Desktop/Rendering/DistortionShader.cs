@@ -1,14 +1,14 @@
 using System.Numerics;
 using Raylib_cs;
-using Walkthrough.Desktop.Hosting;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Desktop.Rendering;
 
 /// <summary>
-/// Pre-distorts one eye's image for the lens of a phone viewer: barrel distortion k0..k3 about the
-/// lens centre and a per-channel scale for chromatic aberration, from the viewer profile. Drawn
-/// over one half of the screen; the eye image's centre lands on the lens centre, the image fills
-/// the half out to its outer edge, and what falls outside the image is black.
+/// Pre-distorts one eye's image for the lens of a phone viewer (<see cref="LensGeometry"/>): barrel distortion
+/// k0..k3 in tangent units about the lens centre and a per-channel scale for chromatic aberration, from the viewer
+/// profile. Drawn over one half of the screen; the eye image's centre lands on the lens centre, and what falls
+/// outside the image or beyond the lens's field is black.
 /// </summary>
 public sealed class DistortionShader : IDisposable
 {
@@ -22,6 +22,7 @@ public sealed class DistortionShader : IDisposable
         uniform vec2 scaleOut;
         uniform vec4 warp;
         uniform vec4 chroma;
+        uniform float maxTangent2;
         out vec4 finalColor;
         void main()
         {
@@ -31,7 +32,7 @@ public sealed class DistortionShader : IDisposable
             vec2 tcGreen = vec2(0.5) + bent * scaleOut;
             vec2 tcRed = vec2(0.5) + bent * (chroma.x + chroma.y * r2) * scaleOut;
             vec2 tcBlue = vec2(0.5) + bent * (chroma.z + chroma.w * r2) * scaleOut;
-            if (any(bvec2(clamp(tcBlue, vec2(0.0), vec2(1.0)) - tcBlue)) || any(bvec2(clamp(tcRed, vec2(0.0), vec2(1.0)) - tcRed)))
+            if (dot(bent, bent) > maxTangent2 || any(bvec2(clamp(tcBlue, vec2(0.0), vec2(1.0)) - tcBlue)) || any(bvec2(clamp(tcRed, vec2(0.0), vec2(1.0)) - tcRed)))
             {
                 finalColor = vec4(0.0, 0.0, 0.0, 1.0);
             }
@@ -42,7 +43,7 @@ public sealed class DistortionShader : IDisposable
         }
         """;
 
-    private readonly int lensCenterLoc, scaleInLoc, scaleOutLoc, warpLoc, chromaLoc;
+    private readonly int lensCenterLoc, scaleInLoc, scaleOutLoc, warpLoc, chromaLoc, maxTangentLoc;
 
     /// <summary>Compiles the shader; needs an open window.</summary>
     public DistortionShader()
@@ -54,6 +55,7 @@ public sealed class DistortionShader : IDisposable
         scaleOutLoc = Raylib.GetShaderLocation(Shader, "scaleOut");
         warpLoc = Raylib.GetShaderLocation(Shader, "warp");
         chromaLoc = Raylib.GetShaderLocation(Shader, "chroma");
+        maxTangentLoc = Raylib.GetShaderLocation(Shader, "maxTangent2");
     }
 
     public Shader Shader { get; }
@@ -66,15 +68,16 @@ public sealed class DistortionShader : IDisposable
     }
 
     /// <summary>Sets the uniforms for one eye (0 left, 1 right) of a half-screen of <paramref name="aspect"/> (width / height).</summary>
-    public void SetEye(ViewerSettings profile, int eye, float aspect)
+    public void SetEye(ViewerProfile profile, int eye, float aspect)
     {
-        LensWarp warp = LensWarp.For(profile, eye, aspect);
+        LensGeometry warp = LensGeometry.For(profile, eye == 1 ? StereoTargetEye.Right : StereoTargetEye.Left, aspect);
         float[] c = profile.ChromaticAberration;
         Raylib.SetShaderValue(Shader, lensCenterLoc, warp.LensCenter, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, scaleInLoc, warp.ScaleIn, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, scaleOutLoc, warp.ScaleOut, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, warpLoc, warp.Coefficients, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, chromaLoc, new Vector4(c[0], c[1], c[2], c[3]), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, maxTangentLoc, warp.MaxTangent * warp.MaxTangent, ShaderUniformDataType.Float);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -1,29 +1,31 @@
 using System.Numerics;
-using Walkthrough.Desktop.Hosting;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Desktop.Rendering;
 
 /// <summary>
-/// The lens pre-distortion of one eye (<see cref="LensWarp"/>) in pixels, both ways: a screen point at
-/// distance s from the lens centre shows the eye image's point at distance s·f(s²/P²)/fit from the
-/// image's centre, f being the viewer's radial polynomial, P half the eye width and fit the value that
-/// makes the image reach the half's far edge. Text layout uses it to keep text where the lens shows it
-/// and to size it for what the user sees.
+/// The lens of one eye (<see cref="LensGeometry"/>) in pixels, both ways: a screen point at distance s from the
+/// lens centre shows the eye image's point at distance s·f(s²/P²)/fit from the image's centre, f being the
+/// viewer's radial polynomial, P the screen pixels per tangent unit and fit P over the image's pixels per tangent
+/// unit. Text layout uses it to keep text where the lens shows it and to size it for what the user sees.
 /// </summary>
 public readonly struct LensMap
 {
     private readonly float k0, k1, k2, k3;
+    private readonly float maxTangent;
 
     /// <summary>The map for eye 0 (left) or 1 (right) of an eye image of the given size in pixels.</summary>
-    public LensMap(ViewerSettings profile, int eye, int eyeWidth, int eyeHeight)
+    public LensMap(ViewerProfile profile, int eye, int eyeWidth, int eyeHeight)
     {
         EyeWidth = Math.Max(1, eyeWidth);
         EyeHeight = Math.Max(1, eyeHeight);
-        LensWarp warp = LensWarp.For(profile, eye, (float)EyeWidth / EyeHeight);
-        (k0, k1, k2, k3) = (warp.Coefficients.X, warp.Coefficients.Y, warp.Coefficients.Z, warp.Coefficients.W);
-        LensCentreU = warp.LensCenter.X;
-        // The warp scales bent lens units by 0.5 / fit across.
-        Fit = 0.5f / warp.ScaleOut.X;
+        LensGeometry lens = LensGeometry.For(profile, eye == 1 ? StereoTargetEye.Right : StereoTargetEye.Left, (float)EyeWidth / EyeHeight);
+        (k0, k1, k2, k3) = (lens.Coefficients.X, lens.Coefficients.Y, lens.Coefficients.Z, lens.Coefficients.W);
+        LensCentreU = lens.LensCenter.X;
+        PixelsPerUnit = EyeWidth / lens.ScaleIn.X;
+        // The image's pixels per tangent unit are EyeHeight · ScaleOut.Y (and the same across).
+        Fit = PixelsPerUnit / (EyeHeight * lens.ScaleOut.Y);
+        maxTangent = lens.MaxTangent;
     }
 
     /// <summary>Width of the eye image and of its half of the screen, pixels.</summary>
@@ -35,11 +37,11 @@ public readonly struct LensMap
     /// <summary>The lens centre across the half, 0 (its left edge) to 1 (its right edge).</summary>
     public float LensCentreU { get; }
 
-    /// <summary>The radial value at the half's farther side edge; the image is scaled by 1/fit so it just reaches it.</summary>
+    /// <summary>Screen pixels per image pixel at the lens centre: the screen's pixels per tangent unit over the image's.</summary>
     public float Fit { get; }
 
-    /// <summary>Pixels per lens unit (half the eye width), the same across and down.</summary>
-    public float PixelsPerUnit => EyeWidth * 0.5f;
+    /// <summary>Screen pixels per tangent unit (an offset from the lens centre over the lens-to-screen distance), the same across and down.</summary>
+    public float PixelsPerUnit { get; }
 
     /// <summary>The lens centre on the screen half, pixels from its top-left corner.</summary>
     public Vector2 LensCentre => new(LensCentreU * EyeWidth, EyeHeight * 0.5f);
@@ -111,10 +113,11 @@ public readonly struct LensMap
         {
             Vector2 c = LensCentre;
             float edges = MathF.Min(MathF.Min(c.X, EyeWidth - c.X), MathF.Min(c.Y, EyeHeight - c.Y));
-            // The image's nearest edge, seen from the image's centre, on the screen.
+            // The image's nearest edge, seen from the image's centre, on the screen; and the edge of the lens's field.
             float imageEdge = MathF.Min(EyeWidth, EyeHeight) * 0.5f;
             float image = Vector2.Distance(ImageToScreen(ImageCentre + new Vector2(imageEdge, 0f)), c);
-            return MathF.Min(edges, image);
+            float lensField = Vector2.Distance(ImageToScreen(ImageCentre + new Vector2(maxTangent * PixelsPerUnit / Fit, 0f)), c);
+            return MathF.Min(edges, MathF.Min(image, lensField));
         }
     }
 }

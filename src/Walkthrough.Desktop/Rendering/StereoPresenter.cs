@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Platform.Display;
 
@@ -17,7 +16,7 @@ namespace Walkthrough.Desktop.Rendering;
 public sealed class StereoPresenter : IDisposable
 {
     private readonly SceneRenderer renderer;
-    private readonly ViewerSettings profile;
+    private readonly DisplayService display;
     private readonly DistortionShader distortion = new();
     private RenderTexture2D leftEye, rightEye;
     private const int TextureMinFilter = 0x2801, LinearMipmapNearest = 0x2701;
@@ -27,10 +26,10 @@ public sealed class StereoPresenter : IDisposable
     private bool multisampledFailed;
 
     /// <summary>A presenter drawing the scene with <paramref name="samples"/> samples per pixel (1: no antialiasing).</summary>
-    public StereoPresenter(SceneRenderer renderer, ViewerSettings profile, int samples = 1)
+    public StereoPresenter(SceneRenderer renderer, DisplayService display, int samples = 1)
     {
         this.renderer = renderer;
-        this.profile = profile;
+        this.display = display;
         if (samples > 1) multisampled = new MultisampledTarget(samples);
     }
 
@@ -40,7 +39,10 @@ public sealed class StereoPresenter : IDisposable
     /// <summary>Why antialiasing stopped (its target could not be made), once; null otherwise.</summary>
     public string? Problem { get; private set; }
 
-    /// <summary>Width of one eye's image in pixels (the window's width when plain).</summary>
+    /// <summary>The least height of a lens view's eye image, pixels: a lower window's eye images are drawn at this height and scaled down to its halves.</summary>
+    public const int MinEyeHeight = 720;
+
+    /// <summary>Width of one eye's image in pixels (the window's width when plain; in the viewer mode at least its half's, more in a window under <see cref="MinEyeHeight"/> high).</summary>
     public int EyeWidth { get; private set; }
 
     /// <summary>Height of one eye's image in pixels.</summary>
@@ -48,13 +50,14 @@ public sealed class StereoPresenter : IDisposable
 
     /// <summary>Draws the frame's views to the screen; call between BeginDrawing and EndDrawing.</summary>
     /// <param name="device">The display device.</param>
-    /// <param name="view">The head pose the views are drawn from.</param>
+    /// <param name="view">The head pose the views are drawn from, with the field of view in force (the lenses' in the viewer mode).</param>
     /// <param name="eyeSeparation">Distance between the eye cameras, metres.</param>
     /// <param name="background">The colour behind the scene.</param>
     /// <param name="overlay">Drawn over each view, or null.</param>
     public void Present(DisplayDevice device, in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        ViewerProfile profile = display.Viewer;
         if (device == DisplayDevice.None)
         {
             EyeWidth = w;
@@ -71,24 +74,29 @@ public sealed class StereoPresenter : IDisposable
                 Raylib.ClearBackground(background);
                 DrawScene(cam, view, w, h);
             }
-            overlay?.DrawInView(cam, view.AspectFor(w, h), w, h, TextSafeArea.For(device, 0, w, h, profile));
+            overlay?.DrawInView(0, cam, view.AspectFor(w, h), w, h, TextSafeArea.For(device, 0, w, h, profile));
             return;
         }
         int eyeW = Math.Max(1, w / 2), eyeH = Math.Max(1, h);
         if (device == DisplayDevice.Split)
         {
-            PresentSplit(view, eyeSeparation, background, overlay, w, h, eyeW, eyeH);
+            PresentSplit(view, eyeSeparation, background, overlay, w, h, eyeW, eyeH, profile);
             return;
         }
+        int halfW = eyeW, halfH = eyeH;
+        // A small window's eye images are drawn larger than its halves: text has a smallest size it can be drawn at,
+        // and in an image of at least MinEyeHeight pixels it keeps its proportion to the scene.
+        float supersample = halfH < MinEyeHeight ? (float)MinEyeHeight / halfH : 1f;
+        eyeW = Math.Max(1, (int)MathF.Round(halfW * supersample));
+        eyeH = Math.Max(1, (int)MathF.Round(halfH * supersample));
         EnsureEyes(eyeW, eyeH);
         bool lens = device == DisplayDevice.Cardboard;
-        float fov = lens ? profile.FieldOfView : view.FieldOfView;
         Vec3 right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         float half = eyeSeparation * 0.5f;
         for (int eye = 0; eye < 2; eye++)
         {
             Vec3 position = view.Position + right * (eye == 0 ? -half : half);
-            Camera3D cam = WorldToGl.Camera(position, view.Rotation, fov);
+            Camera3D cam = WorldToGl.Camera(position, view.Rotation, view.FieldOfView);
             RenderTexture2D target = eye == 0 ? leftEye : rightEye;
             if (BeginMultisampled(eyeW, eyeH))
             {
@@ -103,7 +111,7 @@ public sealed class StereoPresenter : IDisposable
                 Raylib.ClearBackground(background);
                 DrawScene(cam, view, eyeW, eyeH);
             }
-            overlay?.DrawInView(cam, view.AspectFor(eyeW, eyeH), eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
+            overlay?.DrawInView(eye, cam, view.AspectFor(eyeW, eyeH), eyeW, eyeH, TextSafeArea.For(device, eye, eyeW, eyeH, profile));
             Raylib.EndTextureMode();
         }
         if (lens) MipmapEyes();
@@ -116,17 +124,17 @@ public sealed class StereoPresenter : IDisposable
                 Raylib.BeginShaderMode(distortion.Shader);
                 distortion.SetEye(profile, eye, (float)eyeW / eyeH);
             }
-            Raylib.DrawTexturePro((eye == 0 ? leftEye : rightEye).Texture, source, new Rectangle(eye * eyeW, 0, eyeW, eyeH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Raylib.DrawTexturePro((eye == 0 ? leftEye : rightEye).Texture, source, new Rectangle(eye * halfW, 0, halfW, halfH), Vector2.Zero, 0f, Raylib_cs.Color.White);
             if (lens) Raylib.EndShaderMode();
         }
-        if (lens) Raylib.DrawLine(eyeW, 0, eyeW, eyeH, new Raylib_cs.Color(60, 60, 60, 255));
+        if (lens) Raylib.DrawLine(halfW, 0, halfW, halfH, new Raylib_cs.Color(60, 60, 60, 255));
     }
 
     /// <summary>
     /// Split screen: each eye is drawn straight into its half of the window (a viewport of its own), as its image would be
     /// copied there unchanged; no eye image is made or copied. With antialiasing each eye's samples are resolved into its half.
     /// </summary>
-    private void PresentSplit(in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay, int w, int h, int eyeW, int eyeH)
+    private void PresentSplit(in ViewPose view, float eyeSeparation, Raylib_cs.Color background, IViewOverlay? overlay, int w, int h, int eyeW, int eyeH, ViewerProfile profile)
     {
         EyeWidth = eyeW;
         EyeHeight = eyeH;
@@ -150,7 +158,7 @@ public sealed class StereoPresenter : IDisposable
                 InRegion(left, eyeW, eyeH);
                 DrawScene(cam, view, eyeW, eyeH);
             }
-            overlay?.DrawInView(cam, view.AspectFor(eyeW, eyeH), eyeW, eyeH, TextSafeArea.For(DisplayDevice.Split, eye, eyeW, eyeH, profile));
+            overlay?.DrawInView(eye, cam, view.AspectFor(eyeW, eyeH), eyeW, eyeH, TextSafeArea.For(DisplayDevice.Split, eye, eyeW, eyeH, profile));
         }
         InRegion(0, w, h);
     }

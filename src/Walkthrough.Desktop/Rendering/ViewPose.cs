@@ -9,9 +9,9 @@ namespace Walkthrough.Desktop.Rendering;
 /// </summary>
 public readonly record struct ViewPose(Vec3 Position, Quat Rotation, float FieldOfView, float NearClip, float FarClip, float Aspect = 0f)
 {
-    /// <summary>The view of a camera now: its world pose, lens and <see cref="Camera.Aspect"/>.</summary>
+    /// <summary>The view of a camera now: its world pose, the field it is drawn with (<see cref="Camera.ViewFieldOfView"/>: the lenses' in the viewer mode), its clip planes and <see cref="Camera.Aspect"/>.</summary>
     public static ViewPose Of(Camera camera) =>
-        new(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip, camera.Aspect);
+        new(camera.Transform.Position, camera.Transform.Rotation, camera.ViewFieldOfView, camera.NearClip, camera.FarClip, camera.Aspect);
 
     /// <summary>The aspect to draw an image of <paramref name="width"/> × <paramref name="height"/> pixels with.</summary>
     public float AspectFor(int width, int height) => Aspect > 0f ? Aspect : (float)Math.Max(1, width) / Math.Max(1, height);

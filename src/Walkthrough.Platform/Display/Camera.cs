@@ -13,8 +13,11 @@ public sealed class Camera : Component
 {
     private float? aspect;
 
-    /// <summary>Vertical field of view, degrees.</summary>
+    /// <summary>Vertical field of view, degrees (in the viewer mode the lenses' field is drawn instead: <see cref="ViewFieldOfView"/>).</summary>
     public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>The vertical field of view, degrees, the camera is drawn with and casts rays with now (<see cref="DisplayService.FieldOfViewOf"/>).</summary>
+    public float ViewFieldOfView => Runtime.Display.FieldOfViewOf(this);
 
     /// <summary>Distance of the near clip plane, metres.</summary>
     public float NearClip { get; set; } = 0.05f;
@@ -77,13 +80,13 @@ public sealed class Camera : Component
 
     /// <summary>Left-handed perspective projection for this camera's field of view, aspect and clip planes.</summary>
     public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * Rotation.DegToRad, Aspect, NearClip, FarClip);
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(ViewFieldOfView * Rotation.DegToRad, Aspect, NearClip, FarClip);
 
     private Matrix4x4 ViewMatrixFrom(Vec3 eye) => Matrix4x4.CreateLookToLeftHanded(eye, Transform.Forward, Transform.Up);
 
     private Ray ViewportRay(float u, float v, Vec3 origin, float aspectRatio)
     {
-        float tanHalf = MathF.Tan(FieldOfView * 0.5f * Rotation.DegToRad);
+        float tanHalf = MathF.Tan(ViewFieldOfView * 0.5f * Rotation.DegToRad);
         var local = new Vec3((2f * u - 1f) * tanHalf * aspectRatio, (2f * v - 1f) * tanHalf, 1f);
         Vec3 dir = Vec3.Normalize(Vec3.Transform(local, Transform.Rotation));
         float nearAlongRay = NearClip / Vec3.Dot(dir, Transform.Forward);

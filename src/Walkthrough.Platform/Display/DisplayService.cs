@@ -36,6 +36,33 @@ public sealed class DisplayService : RuntimeModule
     /// </summary>
     public System.Numerics.Vector4 ScreenUiArea { get; set; } = new(0f, 0f, 1f, 1f);
 
+    /// <summary>
+    /// Where the screen UI area's middle row (its viewport y of 0.5) lies, in the view's viewport units: its upper
+    /// half runs from its top to here, its lower half from here to its bottom (the host keeps it at the view's
+    /// centre when it takes a band at the area's top). The area's own middle when not set.
+    /// </summary>
+    public float? ScreenUiMiddle { get; set; }
+
+    /// <summary>A viewport point of the view in the screen UI area's units (the inverse of its layout: <see cref="ScreenUiArea"/>, <see cref="ScreenUiMiddle"/>).</summary>
+    public Vector2 ToScreenUi(Vector2 viewportPoint)
+    {
+        System.Numerics.Vector4 a = ScreenUiArea;
+        if (!(a.Z > 0f && a.W > 0f)) return viewportPoint;
+        float middle = ScreenUiMiddle ?? a.Y + a.W * 0.5f;
+        float x = (viewportPoint.X - a.X) / a.Z;
+        float y = viewportPoint.Y <= middle
+            ? (middle > a.Y ? (viewportPoint.Y - a.Y) / (middle - a.Y) * 0.5f : 0f)
+            : (a.Y + a.W > middle ? 0.5f + (viewportPoint.Y - middle) / (a.Y + a.W - middle) * 0.5f : 1f);
+        return new Vector2(x, y);
+    }
+
+    /// <summary>
+    /// The part of one eye's view (the view when plain) the user sees whole, in its viewport units as
+    /// <see cref="ScreenUiArea"/> is: the host's text area, of which the screen UI area is the part left to the
+    /// scene (the rest is the host's status line's). The whole view until the host says otherwise.
+    /// </summary>
+    public System.Numerics.Vector4 ViewArea { get; set; } = new(0f, 0f, 1f, 1f);
+
     /// <summary>The loaded display device (<see cref="DisplayDevice.None"/> when none is).</summary>
     public DisplayDevice LoadedDevice { get; private set; }
 
@@ -113,8 +140,30 @@ public sealed class DisplayService : RuntimeModule
     /// <summary>The aspect a camera follows: one eye image's in stereo, the screen's otherwise.</summary>
     public float ViewAspect => stereoEnabled ? (float)EyeTextureWidth / EyeTextureHeight : ScreenAspect;
 
-    /// <summary>The viewer profile (eye separation, lens values).</summary>
-    public ViewerProfile Viewer { get; set; } = ViewerProfile.Cardboard;
+    /// <summary>The phone and viewer the viewer mode draws for (eye separation, lenses); may change while a scene runs (the viewer setup scene).</summary>
+    public ViewerProfile Viewer
+    {
+        get => viewer;
+        set => viewer = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private ViewerProfile viewer = ViewerProfile.Default;
+
+    /// <summary>Where a viewer profile changed in this run can be kept for the next runs (the host's user settings file); null when there is nowhere.</summary>
+    public IViewerStore? ViewerStore { get; set; }
+
+    /// <summary>The lens of one eye as the viewer mode shows it, for the eye images' present size.</summary>
+    public LensGeometry LensOf(StereoTargetEye eye) => LensGeometry.For(viewer, eye, (float)EyeTextureWidth / EyeTextureHeight);
+
+    /// <summary>
+    /// The vertical field of view, degrees, a camera is drawn and its rays cast with: in the viewer mode the field
+    /// of the lenses' eye images (the lens decides what each eye sees), else the camera's own.
+    /// </summary>
+    public float FieldOfViewOf(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return LensDistortion ? LensOf(StereoTargetEye.Left).VerticalFieldOfView : camera.FieldOfView;
+    }
 
     /// <summary>Distance between the eye cameras in metres: the viewer's in stereo, 0 otherwise.</summary>
     public float EyeSeparation => stereoEnabled ? Viewer.EyeSeparation : 0f;
@@ -134,9 +183,6 @@ public sealed class DisplayService : RuntimeModule
         }
     }
 
-    /// <summary>How the host's lenses show each eye image (the viewer mode); null shows each image undistorted in its half.</summary>
-    public LensMapping? Lenses { get; set; }
-
     /// <summary>
     /// Where a point of the screen (pixels, top-left origin) falls: in stereo, on the eye whose half of the screen
     /// holds it and at the point of that eye's image shown there (through the lenses in the viewer mode); in the
@@ -149,11 +195,13 @@ public sealed class DisplayService : RuntimeModule
         viewPixels = screen;
         GetViewPixelSize(out int w, out int h);
         if (!stereoEnabled) return screen.X >= 0f && screen.X <= w && screen.Y >= 0f && screen.Y <= h;
-        if (!(screen.X >= 0f && screen.X <= 2 * w && screen.Y >= 0f && screen.Y <= h)) return false;
-        eye = screen.X < w ? StereoTargetEye.Left : StereoTargetEye.Right;
-        var half = new Vector2((eye == StereoTargetEye.Left ? screen.X : screen.X - w) / w, screen.Y / h);
+        // Each eye's image fills its half of the screen (an image may have more pixels than its half).
+        float halfW = Math.Max(1, this.screen.Width / 2), halfH = Math.Max(1, this.screen.Height);
+        if (!(screen.X >= 0f && screen.X <= 2 * halfW && screen.Y >= 0f && screen.Y <= halfH)) return false;
+        eye = screen.X < halfW ? StereoTargetEye.Left : StereoTargetEye.Right;
+        var half = new Vector2((eye == StereoTargetEye.Left ? screen.X : screen.X - halfW) / halfW, screen.Y / halfH);
         Vector2 image = half;
-        if (LensDistortion && Lenses != null && !Lenses(eye, half, out image)) return false;
+        if (LensDistortion && !LensOf(eye).TryImagePoint(half, out image)) return false;
         viewPixels = new Vector2(image.X * w, image.Y * h);
         return true;
     }

@@ -146,7 +146,7 @@ internal static class GltfModelReader
             {
                 (GltfNode source, ModelNode parent) = pending.Pop();
                 if (++nodeCount > limits.MaxNodes)
-                    throw new ModelFormatException(file, 0, $"has more than {limits.MaxNodes} nodes");
+                    throw new ModelFormatException(file, 0, $"has more than {limits.MaxNodes} nodes (setting ModelLimits.MaxNodes)");
                 string what = $"node '{source.Name ?? ""}' (#{source.LogicalIndex})";
                 Matrix4x4 local = mirror * source.LocalMatrix * mirror;
                 MeshChecks.CheckMatrix(file, what, local, limits);
@@ -165,7 +165,7 @@ internal static class GltfModelReader
                         // A mesh drawn at many nodes is drawn (and collided with) that many times: count every placement.
                         placedTriangles += m.TriangleCount;
                         if (placedTriangles > limits.MaxTriangles)
-                            throw new ModelFormatException(file, 0, $"draws more than {limits.MaxTriangles} triangles, counting each node that draws a mesh");
+                            throw new ModelFormatException(file, 0, $"draws more than {limits.MaxTriangles} triangles, counting each node that draws a mesh (setting ModelLimits.MaxTriangles)");
                         node.AddMesh(m);
                     }
                 }
@@ -223,7 +223,7 @@ internal static class GltfModelReader
                 throw new ModelFormatException(file, 0, $"{what} has no positions");
             int count = positionAccessor.Count;
             if (count > limits.MaxVertices - vertexCount)
-                throw new ModelFormatException(file, 0, $"has more than {limits.MaxVertices} vertices");
+                throw new ModelFormatException(file, 0, $"has more than {limits.MaxVertices} vertices (setting ModelLimits.MaxVertices)");
             vertexCount += count;
             var positions = new Vec3[count];
             IList<Vector3> sourcePositions = positionAccessor.AsVector3Array();
@@ -254,7 +254,7 @@ internal static class GltfModelReader
             foreach ((int a, int b, int c) in primitive.GetTriangleIndices())
             {
                 if (indices.Count / 3 >= limits.MaxTriangles - triangleCount)
-                    throw new ModelFormatException(file, 0, $"has more than {limits.MaxTriangles} triangles");
+                    throw new ModelFormatException(file, 0, $"has more than {limits.MaxTriangles} triangles (setting ModelLimits.MaxTriangles)");
                 // Mirroring z turns the winding round; swapping two corners turns it back.
                 indices.Add(a);
                 indices.Add(c);
@@ -269,7 +269,7 @@ internal static class GltfModelReader
                         throw new ModelFormatException(file, 0, $"{what} has a triangle corner naming vertex {i}, but it has only {positions.Length} vertices");
                 (positions, normals, uvs, indexArray) = MeshChecks.FlatShaded(positions, uvs, indexArray);
                 if (positions.Length > limits.MaxVertices - vertexCount + count)
-                    throw new ModelFormatException(file, 0, $"has more than {limits.MaxVertices} vertices");
+                    throw new ModelFormatException(file, 0, $"has more than {limits.MaxVertices} vertices (setting ModelLimits.MaxVertices)");
                 vertexCount += positions.Length - count;
             }
             indexArray = MeshChecks.Check(file, what, positions, normals, uvs, indexArray, load);

@@ -70,7 +70,7 @@ internal sealed class GltfOutline
     private static void CheckTree(JsonElement nodes, string file, ModelLimits limits)
     {
         int n = nodes.GetArrayLength();
-        if (n > limits.MaxNodes) throw new ModelFormatException(file, 0, $"has more than {limits.MaxNodes} nodes");
+        if (n > limits.MaxNodes) throw new ModelFormatException(file, 0, $"has more than {limits.MaxNodes} nodes (setting ModelLimits.MaxNodes)");
         var parent = new int[n];
         Array.Fill(parent, -1);
         int i = 0;

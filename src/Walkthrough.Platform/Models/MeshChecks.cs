@@ -24,7 +24,7 @@ internal static class MeshChecks
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
                 throw new ModelFormatException(file, 0, $"{what} has a position that is not a finite number (vertex {i})");
             if (MathF.Abs(p.X) > limits.MaxCoordinate || MathF.Abs(p.Y) > limits.MaxCoordinate || MathF.Abs(p.Z) > limits.MaxCoordinate)
-                throw new ModelFormatException(file, 0, $"{what} has a position more than {limits.MaxCoordinate:0.#########} m from the origin (vertex {i})");
+                throw new ModelFormatException(file, 0, $"{what} has a position more than {limits.MaxCoordinate:0.#########} m from the origin (vertex {i}; setting ModelLimits.MaxCoordinate)");
         }
         for (int i = 0; i < uvs.Length; i++)
             if (!float.IsFinite(uvs[i].X) || !float.IsFinite(uvs[i].Y))
@@ -183,6 +183,6 @@ internal static class MeshChecks
                     throw new ModelFormatException(file, 0, $"{what} has a transform with a number that is not finite");
         Vec3 t = m.Translation;
         if (MathF.Abs(t.X) > limits.MaxCoordinate || MathF.Abs(t.Y) > limits.MaxCoordinate || MathF.Abs(t.Z) > limits.MaxCoordinate)
-            throw new ModelFormatException(file, 0, $"{what} is placed more than {limits.MaxCoordinate:0.#########} m from the origin");
+            throw new ModelFormatException(file, 0, $"{what} is placed more than {limits.MaxCoordinate:0.#########} m from the origin (setting ModelLimits.MaxCoordinate)");
     }
 }

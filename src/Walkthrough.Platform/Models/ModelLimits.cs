@@ -27,8 +27,11 @@ public sealed class ModelLimits
     /// <summary>Most nodes in the tree (100,000 by default).</summary>
     public int MaxNodes { get; init; } = 100_000;
 
-    /// <summary>Most levels of nodes nested in one another (256 by default).</summary>
+    /// <summary>Most levels of nodes nested in one another (256 by default, at most <see cref="MostNodeDepth"/>).</summary>
     public int MaxNodeDepth { get; init; } = 256;
+
+    /// <summary>The largest <see cref="MaxNodeDepth"/> a setting may give: the glTF library walks the tree by recursion, and 50,000 levels ran out of stack.</summary>
+    public const int MostNodeDepth = 4096;
 
     /// <summary>Largest distance of a vertex or a node from the model's origin, metres (1,000 km by default).</summary>
     public float MaxCoordinate { get; init; } = 1e6f;

@@ -35,7 +35,7 @@ internal sealed class ModelLoad
     {
         if (WithoutArea == 0 && Repeated == 0) return null;
         string flat = WithoutArea > 0 ? $"{WithoutArea} triangles without area" : "";
-        string repeated = Repeated > 0 ? $"{Repeated} lying exactly on others" : "";
+        string repeated = Repeated > 0 ? $"{Repeated}{(flat.Length > 0 ? "" : " triangles")} lying exactly on others" : "";
         return $"{File}: {flat}{(flat.Length > 0 && repeated.Length > 0 ? " and " : "")}{repeated} are left out";
     }
 
@@ -89,23 +89,22 @@ internal sealed class ModelLoad
     /// <summary>
     /// The bytes of a side file <see cref="SideFiles.Resolve"/> accepted, read once however often the model names it and
     /// never more than <see cref="ModelLimits.MaxFileBytes"/>; throws a <see cref="ModelFormatException"/> naming the model
-    /// when the file grew past the limit since it was checked, or the load past its budget.
+    /// when the file grew past the limit since it was checked or grows while it is read, or the load past its budget.
     /// </summary>
     public byte[] Read(string path)
     {
         if (read.TryGetValue(path, out byte[]? known)) return known;
         using FileStream stream = System.IO.File.OpenRead(path);
-        var buffer = new MemoryStream();
-        byte[] chunk = new byte[81920];
-        int n;
-        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + n > Limits.MaxFileBytes)
-                throw new ModelFormatException(File, 0, $"refers to '{Path.GetFileName(path)}', which is larger than {Limits.MaxFileBytes} bytes");
-            buffer.Write(chunk, 0, n);
-        }
-        byte[] content = buffer.ToArray();
-        CountBytes(content.Length, $"'{Path.GetFileName(path)}'");
+        // Read into one array of the file's size: a growing buffer and its copy held about four times a large buffer's
+        // bytes at once. A file that grows while it is read is refused; one that shrank is read as it is now.
+        long length = stream.Length;
+        if (length > Limits.MaxFileBytes || length > Array.MaxLength)
+            throw new ModelFormatException(File, 0, $"refers to '{Path.GetFileName(path)}', which is larger than {Math.Min(Limits.MaxFileBytes, Array.MaxLength)} bytes (setting ModelLimits.MaxFileBytes)");
+        CountBytes(length, $"'{Path.GetFileName(path)}'");
+        byte[] content = new byte[length];
+        int filled = stream.ReadAtLeast(content, content.Length, throwOnEndOfStream: false);
+        if (stream.ReadByte() >= 0) throw new ModelFormatException(File, 0, $"refers to '{Path.GetFileName(path)}', which grew while it was read");
+        if (filled < content.Length) content = content[..filled];
         read[path] = content;
         return content;
     }

@@ -32,7 +32,7 @@ public static class ModelLoader
         {
             throw new ModelFormatException(file, 0, $"cannot be opened ({e.Message})", e);
         }
-        if (info.Length > limits.MaxFileBytes) throw new ModelFormatException(file, 0, $"is {info.Length} bytes, more than the {limits.MaxFileBytes} a model may have");
+        if (info.Length > limits.MaxFileBytes) throw new ModelFormatException(file, 0, $"is {info.Length} bytes, more than the {limits.MaxFileBytes} a model may have (setting ModelLimits.MaxFileBytes)");
         var load = new ModelLoad(file, limits);
         load.CountBytes(info.Length, $"'{file}' itself");
         try

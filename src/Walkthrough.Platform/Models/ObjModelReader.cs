@@ -129,17 +129,17 @@ internal sealed class ObjModelReader
         switch (keyword)
         {
             case "v":
-                if (positions.Count >= limits.MaxVertices) throw Fail($"has more than {limits.MaxVertices} vertices");
+                if (positions.Count >= limits.MaxVertices) throw Fail($"has more than {limits.MaxVertices} vertices (setting ModelLimits.MaxVertices)");
                 Vec3 v = Vector3Of(rest, 3);
                 positions.Add(new Vec3(v.X, v.Y, -v.Z));
                 break;
             case "vn":
-                if (normals.Count >= limits.MaxVertices) throw Fail($"has more than {limits.MaxVertices} normals");
+                if (normals.Count >= limits.MaxVertices) throw Fail($"has more than {limits.MaxVertices} normals (setting ModelLimits.MaxVertices)");
                 Vec3 n = Vector3Of(rest, 3);
                 normals.Add(new Vec3(n.X, n.Y, -n.Z));
                 break;
             case "vt":
-                if (uvs.Count >= limits.MaxVertices) throw Fail($"has more than {limits.MaxVertices} texture coordinates");
+                if (uvs.Count >= limits.MaxVertices) throw Fail($"has more than {limits.MaxVertices} texture coordinates (setting ModelLimits.MaxVertices)");
                 Vec3 uv = Vector3Of(rest, 1);
                 uvs.Add(new Vector2(uv.X, 1f - uv.Y));
                 break;
@@ -200,7 +200,7 @@ internal sealed class ObjModelReader
             corners.Add((v, t, n));
         }
         if (corners.Count < 3) throw Fail($"has a face with {corners.Count} corners; a face needs at least three");
-        if (triangleCount + corners.Count - 2 > limits.MaxTriangles) throw Fail($"has more than {limits.MaxTriangles} triangles");
+        if (triangleCount + corners.Count - 2 > limits.MaxTriangles) throw Fail($"has more than {limits.MaxTriangles} triangles (setting ModelLimits.MaxTriangles)");
         if (!smoothing) ShadeFlat();
         Part part = current.PartOf(material);
         int first = part.Corner(corners[0], ref vertexCount, limits, this);
@@ -421,7 +421,7 @@ internal sealed class ObjModelReader
         public int Corner((int V, int T, int N) corner, ref int vertexCount, ModelLimits limits, ObjModelReader reader)
         {
             if (known.TryGetValue(corner, out int index)) return index;
-            if (++vertexCount > limits.MaxVertices) throw reader.Fail($"has more than {limits.MaxVertices} vertices");
+            if (++vertexCount > limits.MaxVertices) throw reader.Fail($"has more than {limits.MaxVertices} vertices (setting ModelLimits.MaxVertices)");
             index = Corners.Count;
             Corners.Add(corner);
             known[corner] = index;

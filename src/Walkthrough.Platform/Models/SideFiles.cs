@@ -73,7 +73,7 @@ internal static class SideFiles
         }
         long length = new FileInfo(full).Length;
         if (length == 0) problem = "is empty";
-        else if (length > load.Limits.MaxFileBytes) problem = $"is larger than {load.Limits.MaxFileBytes} bytes";
+        else if (length > load.Limits.MaxFileBytes) problem = $"is larger than {load.Limits.MaxFileBytes} bytes (setting ModelLimits.MaxFileBytes)";
         if (problem.Length > 0) return null;
         if (!load.Files.Contains(full)) load.Files.Add(full);
         return full;

@@ -1,9 +1,10 @@
 namespace Walkthrough.Platform.Navigation;
 
 /// <summary>
-/// Line tests over the nodes, and paths: A* over the portals between rectangles (each portal crossed at its point
-/// nearest to where the path reached it), then the funnel over that corridor of portals, which gives the shortest
-/// path through it.
+/// Line tests over the nodes, and paths: A* over the crossing points of the portals between rectangles, guided by
+/// the straight line and the landmarks (both lower bounds of the walk still to go, so the search finds the shortest
+/// way over the crossing points), then the funnel over that corridor of portals, which gives the shortest path
+/// through it.
 /// </summary>
 internal sealed partial class NavGrid
 {
@@ -19,33 +20,51 @@ internal sealed partial class NavGrid
     private int generation;
 
     private readonly List<int> corridor = new();
+    private readonly List<float> corridorX = new();
+    private readonly List<float> corridorZ = new();
     private readonly List<Vec3> funnelLeft = new();
     private readonly List<Vec3> funnelRight = new();
     private readonly List<int> funnelLeftNode = new();
     private readonly List<int> funnelRightNode = new();
     private readonly List<int> cornerNodes = new();
 
-    /// <summary>The search's state of one directed portal: reached at (X, Z) at walking cost Cost from the parent state.</summary>
+    /// <summary>
+    /// The search's state of one crossing point (the last state is the end): reached at walking cost Cost from
+    /// Parent, into rectangle Entered, Estimate still to go; Mark is twice the search's generation once reached, and
+    /// one more once done; HeapIndex is where it waits in the heap while reached and not done.
+    /// </summary>
     private struct SearchState
     {
-        public float Cost, X, Z;
-        public int Parent, Seen, Closed, HeapIndex;
+        public float Cost, Estimate;
+        public int Parent, Entered, Mark, HeapIndex;
     }
 
+    /// <summary>A state waiting in the search's heap.</summary>
     private struct HeapEntry
     {
-        public float Priority;
+        public float Priority, Cost;
         public int State;
+
+        /// <summary>The least priority first; of equal ones the farthest come, so the search runs on along one of several equally good ways.</summary>
+        public readonly bool Before(in HeapEntry other) => Priority < other.Priority || (Priority == other.Priority && Cost > other.Cost);
     }
 
-    /// <summary>Makes the search's arrays hold a state per directed portal and the end (grown, never shrunk: the states are told apart by generation).</summary>
+    /// <summary>Crossing points the last search was done with (for tests and diagnostics).</summary>
+    public int LastSearchStates { get; private set; }
+
+    /// <summary>The walk over the crossing points the last search found, metres; infinite when it found none (for tests and diagnostics).</summary>
+    public float LastSearchCost { get; private set; }
+
+    /// <summary>Whether the landmarks guided the last search (for tests and diagnostics).</summary>
+    public bool LastSearchGuided => guided;
+
+    /// <summary>Makes the search's arrays hold a state per crossing point and the end (grown, never shrunk: the states are told apart by generation).</summary>
     private void AllocateSearch()
     {
-        int n = 2 * portalCount + 1;
+        int n = crossingCount + 1;
         if (search.Length >= n) return;
-        n = Math.Max(n, search.Length * 2);
-        search = new SearchState[n];
-        heap = new HeapEntry[n];
+        search = new SearchState[Math.Max(n, search.Length * 2)];
+        if (heap.Length < search.Length) heap = new HeapEntry[search.Length];
     }
 
     /// <summary>
@@ -115,9 +134,10 @@ internal sealed partial class NavGrid
     /// Plans a path from node <paramref name="start"/> (point <paramref name="from"/>) towards <paramref name="to"/> and
     /// fills <paramref name="corners"/> with its corners, the start and the end included. <paramref name="goal"/> is the
     /// walkable node nearest the target, or −1 when there is none; a target the start cannot reach is replaced by the
-    /// nearest point it can reach (the path is then partial).
+    /// nearest point it can reach (the path is then partial). <paramref name="exact"/> leaves the landmarks out (the
+    /// straight line alone guides the search; the way found is as short, for comparing them).
     /// </summary>
-    public NavMeshPathStatus FindPath(Vec3 from, int start, Vec3 to, int goal, List<Vec3> corners)
+    public NavMeshPathStatus FindPath(Vec3 from, int start, Vec3 to, int goal, List<Vec3> corners, bool exact = false)
     {
         corners.Clear();
         bool reachable = goal >= 0 && RegionOf(goal) == RegionOf(start);
@@ -128,111 +148,125 @@ internal sealed partial class NavGrid
         corners.Add(begin);
         cornerNodes.Clear();
         cornerNodes.Add(start);
-        if (!Search(rectOf[start], rectOf[goal], begin, end))
+        if (!Search(rectOf[start], rectOf[goal], begin, end, exact))
             return NavMeshPathStatus.PathPartial;
         Funnel(begin, start, end, goal, corners);
         if (!Taut(corners)) PortalPoints(begin, start, end, goal, corners);
         return reachable ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
-    /// <summary>The point of portal p (inset from its ends) nearest to (x, z).</summary>
-    private void Crossing(int p, float x, float z, out float cx, out float cz)
-    {
-        ref Portal portal = ref portals[p];
-        if (portal.OnX)
-        {
-            cx = portal.Line;
-            cz = Math.Clamp(z, portal.Low, portal.High);
-        }
-        else
-        {
-            cz = portal.Line;
-            cx = Math.Clamp(x, portal.Low, portal.High);
-        }
-    }
-
     /// <summary>
-    /// A* from rectangle <paramref name="from"/> to rectangle <paramref name="to"/> over directed portals (state 2p + 0
-    /// crosses portal p from A into B, 2p + 1 from B into A; the last state is the end point), each crossed at its
-    /// point nearest to where the path reached the rectangle before it. Fills the corridor, in order; false when the
-    /// goal cannot be reached.
+    /// A* from point <paramref name="begin"/> in rectangle <paramref name="from"/> to <paramref name="end"/> in
+    /// rectangle <paramref name="to"/> over the crossing points (the last state is the end point), guided by the
+    /// landmarks unless <paramref name="exact"/>. Fills the corridor (directed portals: 2p + 0 crosses portal p from
+    /// A into B, 2p + 1 from B into A) and where it crosses each, in order; false when the goal cannot be reached.
     /// </summary>
-    private bool Search(int from, int to, Vec3 begin, Vec3 end)
+    private bool Search(int from, int to, Vec3 begin, Vec3 end, bool exact)
     {
         corridor.Clear();
+        corridorX.Clear();
+        corridorZ.Clear();
+        LastSearchStates = 0;
+        LastSearchCost = Distance(begin.X, begin.Z, end.X, end.Z);
+        guided = false;
         if (from == to) return true;
-        if (++generation == int.MaxValue)
-        {
-            for (int i = 0; i < search.Length; i++) search[i].Seen = search[i].Closed = 0;
-            generation = 1;
-        }
-        int gen = generation;
-        int goalState = 2 * portalCount;
+        LastSearchCost = float.PositiveInfinity;
+        int seen = NextGeneration(), done = seen + 1;
+        int goal = crossingCount;
         heapCount = 0;
         float ex = end.X, ez = end.Z;
+        AimAt(to, from, begin, ex, ez, !exact);
         for (int k = rectPortalFirst[from]; k < rectPortalFirst[from + 1]; k++)
         {
-            int p = rectPortals[k];
-            Crossing(p, begin.X, begin.Z, out float cx, out float cz);
-            Relax(2 * p + (portals[p].A == from ? 0 : 1), Distance(begin.X, begin.Z, cx, cz), cx, cz, -1, gen, ex, ez);
+            for (int w = slotFirst[k]; w < slotEnd[k]; w++)
+            {
+                ref SearchState n = ref search[w];
+                float cost = Distance(begin.X, begin.Z, crossingXZ[2 * w], crossingXZ[2 * w + 1]);
+                if (n.Mark < seen || cost < n.Cost) Reach(ref n, w, cost, -1, slotBeyond[k], seen, ex, ez);
+            }
         }
         while (heapCount > 0)
         {
             int state = Pop();
             ref SearchState at = ref search[state];
-            at.Closed = gen;
-            if (state == goalState)
+            at.Mark = done;
+            LastSearchStates++;
+            if (state == goal)
             {
-                for (int d = at.Parent; d >= 0; d = search[d].Parent) corridor.Add(d);
+                LastSearchCost = at.Cost;
+                for (int d = at.Parent; d >= 0; d = search[d].Parent)
+                {
+                    int p = crossingPortal[d];
+                    corridor.Add(2 * p + (portals[p].B == search[d].Entered ? 0 : 1));
+                    corridorX.Add(crossingXZ[2 * d]);
+                    corridorZ.Add(crossingXZ[2 * d + 1]);
+                }
                 corridor.Reverse();
+                corridorX.Reverse();
+                corridorZ.Reverse();
                 return true;
             }
-            int rect = Entered(state);
-            float x = at.X, z = at.Z, g = at.Cost;
+            int rect = at.Entered;
+            float x = crossingXZ[2 * state], z = crossingXZ[2 * state + 1], g = at.Cost;
             if (rect == to)
             {
-                Relax(goalState, g + Distance(x, z, ex, ez), ex, ez, state, gen, ex, ez);
+                ref SearchState end2 = ref search[goal];
+                float cost = g + Distance(x, z, ex, ez);
+                if (end2.Mark < seen || cost < end2.Cost) Reach(ref end2, goal, cost, state, -1, seen, ex, ez);
                 continue;
             }
-            int skip = state >> 1;
+            int came = crossingPortal[state];
             for (int k = rectPortalFirst[rect], last = rectPortalFirst[rect + 1]; k < last; k++)
             {
-                int p = rectPortals[k];
-                if (p == skip) continue;
-                int next = 2 * p + (portals[p].A == rect ? 0 : 1);
-                if (search[next].Closed == gen) continue;
-                Crossing(p, x, z, out float cx, out float cz);
-                Relax(next, g + Distance(x, z, cx, cz), cx, cz, state, gen, ex, ez);
+                if (rectPortals[k] == came) continue;
+                int into = slotBeyond[k];
+                for (int w = slotFirst[k], stop = slotEnd[k]; w < stop; w++)
+                {
+                    ref SearchState n = ref search[w];
+                    int mark = n.Mark;
+                    if (mark == done && !reopening) continue;
+                    float dx = crossingXZ[2 * w] - x, dz = crossingXZ[2 * w + 1] - z;
+                    float cost = g + MathF.Sqrt(dx * dx + dz * dz);
+                    if (mark >= seen && cost >= n.Cost) continue;
+                    Reach(ref n, w, cost, state, into, seen, ex, ez);
+                }
             }
         }
         return false;
     }
 
-    /// <summary>The rectangle that the directed portal of search state d enters.</summary>
-    private int Entered(int d) => (d & 1) == 0 ? portals[d >> 1].B : portals[d >> 1].A;
-
-    private void Relax(int state, float cost, float x, float z, int parent, int gen, float ex, float ez)
+    /// <summary>The mark of a state reached in a new search (all marks forgotten when the counter runs out); one more marks a state done.</summary>
+    private int NextGeneration()
     {
-        ref SearchState n = ref search[state];
-        bool known = n.Seen == gen;
-        if (known && cost >= n.Cost) return;
+        if (++generation == int.MaxValue / 2)
+        {
+            for (int i = 0; i < search.Length; i++) search[i].Mark = 0;
+            generation = 1;
+        }
+        return 2 * generation;
+    }
+
+    /// <summary>
+    /// Reaches state w (<paramref name="n"/>) at walking cost <paramref name="cost"/> from <paramref name="parent"/>,
+    /// going into rectangle <paramref name="into"/>; the caller has made sure that is cheaper than before (a state
+    /// already done is taken up again only while <see cref="reopening"/>).
+    /// </summary>
+    private void Reach(ref SearchState n, int w, float cost, int parent, int into, int seen, float ex, float ez)
+    {
+        bool waiting = n.Mark == seen;
+        if (n.Mark < seen) n.Estimate = w == crossingCount ? 0f : Estimate(w, ex, ez);
+        else if (!waiting && !reopening) return;
+        n.Mark = seen;
         n.Cost = cost;
-        n.X = x;
-        n.Z = z;
         n.Parent = parent;
-        float f = cost + Distance(x, z, ex, ez);
-        if (!known)
+        n.Entered = into;
+        var entry = new HeapEntry { Priority = cost + n.Estimate, Cost = cost, State = w };
+        if (waiting)
         {
-            n.Seen = gen;
-            n.HeapIndex = heapCount;
-            heap[heapCount++] = new HeapEntry { Priority = f, State = state };
-            Up(heapCount - 1);
+            Up(n.HeapIndex, entry);
+            return;
         }
-        else
-        {
-            heap[n.HeapIndex].Priority = f;
-            Up(n.HeapIndex);
-        }
+        Up(heapCount++, entry);
     }
 
     private static float Distance(float x0, float z0, float x1, float z1) => MathF.Sqrt((x1 - x0) * (x1 - x0) + (z1 - z0) * (z1 - z0));
@@ -343,8 +377,8 @@ internal sealed partial class NavGrid
     }
 
     /// <summary>
-    /// The fallback when a pulled leg slips off the surface (rounding where a leg runs along a cell line): the points
-    /// where the search crossed each portal, each leg inside one rectangle, pulled taut greedily by line tests.
+    /// The fallback when a pulled leg slips off the surface (rounding where a leg runs along a cell line): the crossing
+    /// points the search went through, each leg inside one rectangle, pulled taut greedily by line tests.
     /// </summary>
     private void PortalPoints(Vec3 begin, int start, Vec3 end, int goal, List<Vec3> corners)
     {
@@ -352,11 +386,12 @@ internal sealed partial class NavGrid
         funnelLeftNode.Clear();
         funnelLeft.Add(begin);
         funnelLeftNode.Add(start);
-        foreach (int d in corridor)
+        for (int c = 0; c < corridor.Count; c++)
         {
+            int d = corridor[c];
             ref Portal portal = ref portals[d >> 1];
             bool intoB = (d & 1) == 0;
-            float x = search[d].X, z = search[d].Z;
+            float x = corridorX[c], z = corridorZ[c];
             int onLine = NodeAlong(intoB ? portal.LowB : portal.LowA, ref portal, intoB, portal.OnX ? z : x);
             funnelLeft.Add(new Vec3(x, HeightAt(onLine, x, z), z));
             funnelLeftNode.Add(onLine);
@@ -389,26 +424,13 @@ internal sealed partial class NavGrid
         return node >= 0 ? node : endNode;
     }
 
-    private int Pop()
+    /// <summary>Puts <paramref name="entry"/> at slot i of the heap and moves it up to where it belongs.</summary>
+    private void Up(int i, HeapEntry entry)
     {
-        int top = heap[0].State;
-        heapCount--;
-        if (heapCount > 0)
-        {
-            heap[0] = heap[heapCount];
-            search[heap[0].State].HeapIndex = 0;
-            Down(0);
-        }
-        return top;
-    }
-
-    private void Up(int i)
-    {
-        HeapEntry entry = heap[i];
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (heap[p].Priority <= entry.Priority) break;
+            if (!entry.Before(heap[p])) break;
             heap[i] = heap[p];
             search[heap[i].State].HeapIndex = i;
             i = p;
@@ -417,21 +439,26 @@ internal sealed partial class NavGrid
         search[entry.State].HeapIndex = i;
     }
 
-    private void Down(int i)
+    /// <summary>Takes the first state out of the heap.</summary>
+    private int Pop()
     {
-        HeapEntry entry = heap[i];
+        int top = heap[0].State;
+        HeapEntry entry = heap[--heapCount];
+        if (heapCount == 0) return top;
+        int i = 0;
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= heapCount) break;
             int r = l + 1;
-            int c = r < heapCount && heap[r].Priority < heap[l].Priority ? r : l;
-            if (heap[c].Priority >= entry.Priority) break;
+            int c = r < heapCount && heap[r].Before(heap[l]) ? r : l;
+            if (!heap[c].Before(entry)) break;
             heap[i] = heap[c];
             search[heap[i].State].HeapIndex = i;
             i = c;
         }
         heap[i] = entry;
         search[entry.State].HeapIndex = i;
+        return top;
     }
 }

@@ -95,6 +95,7 @@ internal sealed partial class NavGrid
         }
         int lx0 = Math.Max(0, ex0 - 1), lz0 = Math.Max(0, ez0 - 1), lx1 = Math.Min(Width - 1, ex1 + 1), lz1 = Math.Min(Depth - 1, ez1 + 1);
         Link(lx0, lz0, lx1, lz1);
+        Changed(lx0, lz0, lx1, lz1);
         RebuildRectangles(lx0, lz0, lx1, lz1);
         TopologyStale = true;
         return true;
@@ -105,7 +106,7 @@ internal sealed partial class NavGrid
     {
         if (!TopologyStale) return;
         TopologyStale = false;
-        FinishRectangles();
+        FinishRectangles(whole: false);
         clearance = null;
     }
 

@@ -16,6 +16,9 @@ internal sealed partial class NavGrid
     private int[] rectX0 = [], rectZ0 = [], rectX1 = [], rectZ1 = [];
     private int[] rectAnchor = [];
     private bool[] rectDead = [];
+
+    // Rectangles cut, grown or gone since the portals were last found (whose portals are not what they were).
+    private bool[] rectChanged = [];
     private int[] rectRegion = [];
     private int[] rectPortalFirst = [];
     private int[] rectPortals = [];
@@ -23,6 +26,9 @@ internal sealed partial class NavGrid
 
     private int portalCount;
     private Portal[] portals = [];
+
+    /// <summary>How many rectangle ids the portals were last found over (the length of rectPortalFirst, less one).</summary>
+    private int portalRects;
 
     /// <summary>Rectangles of the last bake.</summary>
     public int RectangleCount => liveRects;
@@ -55,7 +61,7 @@ internal sealed partial class NavGrid
         freeRects.Clear();
         staleRects.Clear();
         for (int seed = 0; seed < NodeCount; seed++) Grow(seed);
-        FinishRectangles();
+        FinishRectangles(whole: true);
     }
 
     /// <summary>
@@ -100,6 +106,8 @@ internal sealed partial class NavGrid
         int x0 = rectX0[r], z0 = rectZ0[r], x1 = rectX1[r], z1 = rectZ1[r];
         int ax0 = Math.Max(x0, ix0), az0 = Math.Max(z0, iz0), ax1 = Math.Min(x1, ix1), az1 = Math.Min(z1, iz1);
         if (ax0 > ax1 || az0 > az1) return;
+        rectChanged[r] = true;
+        Changed(x0, z0, x1, z1);
         for (int iz = az0; iz <= az1; iz++)
         {
             for (int ix = ax0; ix <= ax1; ix++)
@@ -154,15 +162,29 @@ internal sealed partial class NavGrid
         rectAnchor[id] = anchor;
     }
 
-    /// <summary>Cuts the waiting seeds into rectangles, lowest node first, then finds the portals and regions.</summary>
-    private void FinishRectangles()
+    /// <summary>
+    /// Cuts the waiting seeds into rectangles, lowest node first, then finds the portals, regions and crossing points,
+    /// and has the landmarks' distances found again over them (after a local re-bake, <paramref name="whole"/> false,
+    /// the distances of the crossing points it left alone serve meanwhile).
+    /// </summary>
+    private void FinishRectangles(bool whole)
     {
         seeds.Sort();
         for (int k = 0; k < seeds.Count; k++) Grow(seeds[k]);
         seeds.Clear();
+        if (!whole) KeepPortals();
         BuildPortals();
         LabelRegions();
+        BuildCrossings();
         AllocateSearch();
+        if (whole)
+        {
+            ClearLandmarks();
+            ReserveCarry();
+        }
+        else CarryLandmarks();
+        Array.Clear(rectChanged, 0, rectCount);
+        landmarksStale = true;
     }
 
     /// <summary>A new rectangle from walkable node <paramref name="seed"/> when it has none: east along its row, then north row by row while a whole row follows.</summary>
@@ -224,9 +246,11 @@ internal sealed partial class NavGrid
                 Array.Resize(ref rectZ1, size);
                 Array.Resize(ref rectAnchor, size);
                 Array.Resize(ref rectDead, size);
+                Array.Resize(ref rectChanged, size);
             }
         }
         rectDead[id] = false;
+        rectChanged[id] = true;
         liveRects++;
         return id;
     }
@@ -266,6 +290,7 @@ internal sealed partial class NavGrid
     /// <summary>Walks each rectangle's east and north sides (the west and south sides are its neighbours' east and north).</summary>
     private void BuildPortals()
     {
+        portalRects = rectCount;
         portalScratch.Clear();
         for (int r = 0; r < rectCount; r++)
         {

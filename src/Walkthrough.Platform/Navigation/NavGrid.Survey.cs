@@ -51,7 +51,8 @@ internal sealed partial class NavGrid
     /// <summary>
     /// The walkable node a person let go at <paramref name="p"/> lands on: of the nodes within <paramref name="radius"/>
     /// across whose top is at most a step above p and at most <paramref name="drop"/> below it, the highest (the
-    /// nearest across of equal ones); −1 when there is none.
+    /// nearest across of equal ones); −1 when there is none. A top above p counts only when p is inside what it stands
+    /// on, not in the room under it: a point just under a ceiling lands on the floor below, not on the roof.
     /// </summary>
     public int Landing(Vec3 p, float drop, float radius)
     {
@@ -70,6 +71,7 @@ internal sealed partial class NavGrid
                     Vec3 q = ClosestPointIn(i, p);
                     float across = (q.X - p.X) * (q.X - p.X) + (q.Z - p.Z) * (q.Z - p.Z);
                     if (across > radius * radius || q.Y > p.Y + stepHeight || q.Y < p.Y - drop) continue;
+                    if (q.Y > p.Y && UnderTheSolidOf(column, i, p.Y)) continue;
                     if (q.Y > bestTop + 1e-3f || (q.Y > bestTop - 1e-3f && across < bestAcross))
                     {
                         best = i;
@@ -80,6 +82,14 @@ internal sealed partial class NavGrid
             }
         }
         return best;
+    }
+
+    /// <summary>Whether height <paramref name="y"/> lies in the free space of a node of <paramref name="column"/> whose ceiling is at or under node <paramref name="above"/>'s top.</summary>
+    private bool UnderTheSolidOf(int column, int above, float y)
+    {
+        for (int j = columnFirst[column]; j < columnFirst[column + 1]; j++)
+            if (j != above && height[j] <= y && ceiling[j] > y && ceiling[j] <= height[above] + 1e-3f) return true;
+        return false;
     }
 
     /// <summary>The walkable node nearest to <paramref name="p"/> over all three directions (a point far under every floor finds the floor above it); −1 when nothing is walkable.</summary>

@@ -11,9 +11,9 @@ namespace Walkthrough.Platform.Navigation;
 /// the free height above it; a <em>region</em> is a set of nodes that reach each other; a <em>rectangle</em> is a
 /// block of nodes that paths search as one; a <em>room</em> is a part of a region bounded by walls, doorways and
 /// stairs (<c>NavGrid.Rooms.cs</c>). A node links to at most one node in each of its eight neighbouring
-/// columns, the one an agent steps to (within the step height and slope). Paths search the coarser graph of
-/// rectangles and pull the path taut through the doorways between them; line tests walk the nodes the segment
-/// crosses. Queries reuse scratch arrays and allocate nothing.
+/// columns, the one an agent steps to (within the step height and slope). Paths search the crossing points of the
+/// portals between rectangles (guided by landmarks found in slices after a bake) and pull the path taut through the
+/// portals crossed; line tests walk the nodes the segment crosses. Queries reuse scratch arrays and allocate nothing.
 /// </summary>
 internal sealed partial class NavGrid
 {
@@ -253,6 +253,20 @@ internal sealed partial class NavGrid
     }
 
     /// <summary>
+    /// The cell size, from <paramref name="cellSize"/> up by halves, at which <paramref name="sizeX"/> × <paramref name="sizeZ"/>
+    /// m takes at most <see cref="MaxColumns"/> columns; <paramref name="larger"/> is the one sentence that says so
+    /// when it is not the size asked for (in figures that show at any size, a model of a millimetre or of a city).
+    /// </summary>
+    internal static float FittingCellSize(float sizeX, float sizeZ, float cellSize, out string? larger)
+    {
+        float asked = cellSize;
+        while ((long)Math.Ceiling(sizeX / cellSize) * (long)Math.Ceiling(sizeZ / cellSize) > MaxColumns) cellSize *= 1.5f;
+        larger = cellSize == asked ? null : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{sizeX:G6} × {sizeZ:G6} m at {asked:G6} m cells is more than {MaxColumns} cells; {cellSize:G4} m cells are used.");
+        return cellSize;
+    }
+
+    /// <summary>
     /// Bakes the surface of <paramref name="owner"/> from the physics world's colliders; null (after one log line) when
     /// there is nothing walkable.
     /// </summary>
@@ -283,12 +297,8 @@ internal sealed partial class NavGrid
             return null;
         }
         float sizeX = max.X - min.X, sizeZ = max.Z - min.Z;
-        while ((long)Math.Ceiling(sizeX / cellSize) * (long)Math.Ceiling(sizeZ / cellSize) > MaxColumns)
-        {
-            float larger = cellSize * 1.5f;
-            log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': {sizeX:F0} × {sizeZ:F0} m at {cellSize} m cells is too many cells; {larger:F2} m cells are used.");
-            cellSize = larger;
-        }
+        cellSize = FittingCellSize(sizeX, sizeZ, cellSize, out string? larger);
+        if (larger != null) log.Warning($"NavMeshSurface on '{owner.SceneObject.Path}': {larger}");
         int width = Math.Max(1, (int)MathF.Ceiling(sizeX / cellSize));
         int depth = Math.Max(1, (int)MathF.Ceiling(sizeZ / cellSize));
         var field = new NavHeightfield(cellSize, min.X, min.Z, 0, 0, width, depth, FootprintMargin, owner.MaxSlope, owner.StepHeight);

@@ -473,13 +473,17 @@ public sealed class NavMeshSurface : Component
         return corners.Count > 0 ? corners[^1] : to;
     }
 
-    /// <summary>Bakes (again) from the colliders as they are now; returns whether anything walkable was found.</summary>
+    /// <summary>
+    /// Bakes (again) from the colliders as they are now, the landmarks that guide long paths included (a bake runs
+    /// at load, where the paths planned next want them); returns whether anything walkable was found.
+    /// </summary>
     public bool Bake()
     {
         if (Grid != null) Runtime.Navigation.Remove(Grid);
         Baked = true;
         Grid = NavGrid.Bake(this, Runtime.Physics);
         if (Grid == null) return false;
+        Grid.FindLandmarks();
         if (IsActiveAndEnabled) Runtime.Navigation.Add(Grid, fresh: true);
         return true;
     }

@@ -34,6 +34,7 @@ public sealed class NavigationService : RuntimeModule
     private readonly List<ChangedGround> changed = new();
     private readonly List<ChangedGround> replanning = new();
     private bool refreshing;
+    private bool rebaked;
 
     /// <summary>Creates the service with no surface, writing its warnings to <paramref name="log"/>; the surfaces are baked from <paramref name="physics"/>' colliders.</summary>
     public NavigationService(Log log, PhysicsWorld physics)
@@ -119,8 +120,23 @@ public sealed class NavigationService : RuntimeModule
 
     internal void RemoveAgent(NavMeshAgent agent) => agents.Remove(agent);
 
-    /// <summary>Obstacles that moved are baked in before the components' frame steps, so agents walk (and plan) on the ground as it is.</summary>
-    protected override void BeforeFrameSteps() => Refresh();
+    /// <summary>
+    /// Obstacles that moved are baked in before the components' frame steps, so agents walk (and plan) on the ground
+    /// as it is. A surface whose landmarks are still being found goes on finding them for a slice, once its ground has
+    /// stood still since the last frame (a swinging door bakes it again every frame; the distances carried over
+    /// serve meanwhile).
+    /// </summary>
+    protected override void BeforeFrameSteps()
+    {
+        Refresh();
+        if (rebaked)
+        {
+            rebaked = false;
+            return;
+        }
+        for (int i = 0; i < grids.Count; i++)
+            if (!grids[i].LandmarksReady) grids[i].AdvanceLandmarks(NavGrid.LandmarkSlice);
+    }
 
     /// <summary>
     /// Bakes the ground again where obstacles moved since the last time (the box around where each stood and where it
@@ -164,7 +180,11 @@ public sealed class NavigationService : RuntimeModule
         {
             NavGrid grid = grids[g];
             for (int i = 0; i < changed.Count; i++)
-                if (grid.Rebake(physics, changed[i].Min, changed[i].Max)) RebakeCount++;
+            {
+                if (!grid.Rebake(physics, changed[i].Min, changed[i].Max)) continue;
+                RebakeCount++;
+                rebaked = true;
+            }
             grid.FinishRebake();
         }
         replanning.Clear();

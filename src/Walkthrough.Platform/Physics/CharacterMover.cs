@@ -10,7 +10,8 @@ namespace Walkthrough.Platform.Physics;
 /// <summary>
 /// An upright capsule that moves its object with collide-and-slide on sweep casts: it slides along walls, climbs
 /// steps up to <see cref="StepOffset"/>, treats surfaces steeper than <see cref="SlopeLimit"/> as walls, never
-/// passes through thin walls however fast it moves, and falls off edges under <see cref="SimpleMove"/>. It is also
+/// passes through thin walls however fast it moves, and falls off edges under <see cref="SimpleMove"/>. Put overlapping
+/// a step's edge with its round bottom (let go on a stair), it rises onto the step rather than being pushed off it. It is also
 /// a solid collider for ray casts and bodies (rays that start inside it do not hit it). It collides with every
 /// non-trigger collider except those on its own object and its descendants.
 /// </summary>
@@ -434,20 +435,47 @@ public sealed class CharacterMover : Collider
     }
 
     /// <summary>Penetration of the capsule at centre <paramref name="c"/> into a proxy; the normal points from the capsule into it.</summary>
-    private bool Overlap(IDynamicTreeProxy proxy, Vec3 c, out JVector normal, out float penetration)
+    private bool Overlap(IDynamicTreeProxy proxy, Vec3 c, out JVector normal, out float penetration) =>
+        Overlap(proxy, c, out normal, out penetration, out _);
+
+    /// <summary>As above, also giving the point of the proxy's solid deepest inside the capsule.</summary>
+    private bool Overlap(IDynamicTreeProxy proxy, Vec3 c, out JVector normal, out float penetration, out Vec3 deepest)
     {
         normal = JVector.Zero;
         penetration = 0f;
+        deepest = Vec3.Zero;
         if (proxy is not RigidBodyShape shape || shape.RigidBody is not JBody body || queryShape == null) return false;
         JQuaternion q = JQuaternion.Identity;
         JQuaternion bq = body.Orientation;
         JVector pos = c.ToJ();
         JVector bp = body.Position;
-        return NarrowPhase.MprEpa(queryShape, shape, in q, in bq, in pos, in bp, out _, out _, out normal, out penetration, EpaThreshold)
-            && penetration > 0f;
+        if (!NarrowPhase.MprEpa(queryShape, shape, in q, in bq, in pos, in bp, out _, out JVector pointB, out normal, out penetration, EpaThreshold)
+            || !(penetration > 0f)) return false;
+        deepest = pointB.ToVec3();
+        return true;
     }
 
-    /// <summary>Pushes the capsule centre out of every blocking collider it overlaps; returns whether it moved.</summary>
+    /// <summary>
+    /// How far the capsule at centre <paramref name="c"/> must rise for its round bottom to clear <paramref name="point"/>,
+    /// when that point lies under the bottom within the step offset (a step's edge the mover was put over, a rig let
+    /// go on a stair with its bottom reaching over the next riser): it then stands on the step rather than being
+    /// pushed back off it. False for anything else, which is pushed out along the shortest way.
+    /// </summary>
+    private bool RiseOnto(Vec3 c, Vec3 point, out float rise)
+    {
+        rise = 0f;
+        float sphere = c.Y - half;
+        float dx = point.X - c.X, dz = point.Z - c.Z;
+        float d2 = dx * dx + dz * dz;
+        if (point.Y >= sphere || d2 >= r * r) return false;
+        rise = point.Y + MathF.Sqrt(r * r - d2) - sphere;
+        return rise > 0f && rise <= MathF.Max(0f, StepOffset);
+    }
+
+    /// <summary>
+    /// Pushes the capsule centre out of every blocking collider it overlaps, the shortest way, or straight up onto a
+    /// step whose edge its round bottom overlaps (<see cref="RiseOnto"/>); returns whether it moved.
+    /// </summary>
     private bool Depenetrate(ref Vec3 c)
     {
         PhysicsWorld world = Runtime.Physics;
@@ -463,11 +491,12 @@ public sealed class CharacterMover : Collider
             bool pushed = false;
             for (int i = 0; i < found.Count; i++)
             {
-                if (!Blocks(found[i]) || !Overlap(found[i], c, out JVector n, out float depth) || depth < 1e-4f) continue;
+                if (!Blocks(found[i]) || !Overlap(found[i], c, out JVector n, out float depth, out Vec3 deepest) || depth < 1e-4f) continue;
                 Vec3 nn = n.ToVec3();
                 float len = nn.Length();
                 if (len < 1e-6f) continue;
-                c -= nn / len * (depth + skin * 0.5f);
+                if (RiseOnto(c, deepest, out float rise)) c.Y += rise + skin * 0.5f;
+                else c -= nn / len * (depth + skin * 0.5f);
                 pushed = true;
             }
             found.Clear();

@@ -78,9 +78,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerEnterHandl
     /// <summary>Whether a viewport point lies inside this screen button's rectangle (laid out in the display's screen UI area).</summary>
     public bool Contains(Vector2 viewportPoint)
     {
-        System.Numerics.Vector4 area = Runtime.Display.ScreenUiArea;
-        Vector2 size = new(area.Z, area.W);
-        Vector2 point = size.X > 0f && size.Y > 0f ? (viewportPoint - new Vector2(area.X, area.Y)) / size : viewportPoint;
+        Vector2 point = Runtime.Display.ToScreenUi(viewportPoint);
         Vector2 half = ScreenSize * 0.5f;
         Vector2 d = Vector2.Abs(point - ScreenPosition);
         return d.X <= half.X && d.Y <= half.Y;

@@ -11,7 +11,8 @@ namespace Walkthrough.Tracking;
 /// <summary>
 /// View controller for devices without a gyroscope. Each frame the accelerometer's direction of gravity
 /// sets the tracked camera object's pitch and roll (smoothed), optional sideways-tilt turns turn it
-/// about its own up axis, the rig's character mover keeps the rig on the ground, and the camera-image
+/// about its own up axis, the rig's character mover (shaped like the rig's capsule, when it has one) keeps the rig
+/// on the ground where the scene put it, under the camera, and the camera-image
 /// step turns the rig about its vertical from the displacement between successive camera images. A snap turn is
 /// kept in its heading; recentring faces forward with pitch and roll level (the motion sensors level the reading).
 /// </summary>
@@ -104,8 +105,21 @@ public sealed partial class AcceleroGyro : Component, ITurnableView
 
         if (ObjectRotation != null && !ObjectRotation.IsDestroyed)
         {
-            ObjectRotation.Transform.Position = Transform.Position;
+            // The rig comes under the tracked camera and keeps its own height: the camera stands at eye height above
+            // the rig's feet, and a rig put up there would drop to the floor over its first half second.
+            Transform rig = ObjectRotation.Transform;
+            Vec3 head = Transform.Position;
+            rig.Position = new Vec3(head.X, rig.Position.Y, head.Z);
             mover = ObjectRotation.AddComponent<CharacterMover>();
+            // The mover takes the shape of the rig's own capsule, so that both stand on the same feet: a mover whose
+            // bottom is above the capsule's holds the body sunk into the floor, the physics pushes it out, and the
+            // mover takes that push as a jump (the rig bobs a few centimetres, forever, lower than it was put).
+            if (ObjectRotation.GetComponent<CapsuleCollider>() is { } capsule)
+            {
+                mover.Center = capsule.Center;
+                mover.Radius = capsule.Radius;
+                mover.Height = capsule.Height;
+            }
         }
 
         OpenFeeds();

@@ -124,7 +124,6 @@ public sealed class MenuClickTests
         // The window reports its eye images: each half of the 1280 x 720 screen.
         runtime.Display.EyeTextureWidth = runtime.Screen.Width / 2;
         runtime.Display.EyeTextureHeight = runtime.Screen.Height;
-        runtime.Display.Lenses = DesktopHost.Lenses(runtime.Display, new ViewerSettings());
     }
 
     private static void Click(TestRuntime t, Vector2 screen)

@@ -57,21 +57,42 @@ public sealed class SceneBudgetTests
         Assert.False(runtime.LoadSceneNow("powers"));
     }
 
-    [Fact]
-    public async Task Load_TemplatesUsedInsideOneAnotherThousandsDeep_RefusedInsteadOfRunningOutOfStack()
+    /// <summary><paramref name="depth"/> templates, each holding a copy of the next, and one object copying the first.</summary>
+    private static string Chain(int depth)
     {
         var s = new StringBuilder("{ \"templates\": [");
-        const int depth = 20_000;
         for (int i = 0; i < depth; i++)
             s.Append(i + 1 < depth ? $"{{ \"name\": \"T{i}\", \"children\": [ {{ \"name\": \"In\", \"template\": \"T{i + 1}\" }} ] }}," : $"{{ \"name\": \"T{i}\" }}");
         s.Append("], \"objects\": [ { \"name\": \"Top\", \"template\": \"T0\" } ] }");
+        return s.ToString();
+    }
+
+    [Fact]
+    public async Task Load_TemplatesUsedInsideOneAnotherThousandsDeep_RefusedInsteadOfRunningOutOfStack()
+    {
         var catalog = new SceneCatalog();
-        catalog.AddText("chain", s.ToString());
+        catalog.AddText("chain", Chain(20_000));
         (Runtime runtime, MemoryLogSink log) = Runtime(catalog);
         Task<bool> load = Task.Run(() => runtime.LoadSceneNow("chain"));
         Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(60))) == load, "the load did not end within a minute");
         Assert.False(await load);
         Assert.Contains(log.Lines, l => l.Contains("chain.json: $.") && l.Contains("SceneLimits.MaxCopyDepth"));
+    }
+
+    [Fact]
+    public void Load_TemplateChainTheSettingAllowsButTheStackDoesNotHold_RefusedInsteadOfEndingTheProcess()
+    {
+        // A copy depth the settings allow, on a thread with a small stack: the stack ends before the setting's depth.
+        string chain = Chain(3_000);
+        var catalog = new SceneCatalog();
+        catalog.AddText("chain", chain);
+        (Runtime runtime, MemoryLogSink log) = Runtime(catalog, new SceneLimits { MaxCopyDepth = 100_000 });
+        bool loaded = true;
+        var thread = new Thread(() => loaded = runtime.LoadSceneNow("chain"), maxStackSize: 512 * 1024);
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(60)), "the load did not end within a minute");
+        Assert.False(loaded);
+        Assert.Contains(log.Lines, l => l.Contains("chain.json: $.") && l.Contains("more than the loading thread's stack holds") && l.Contains("SceneLimits.MaxCopyDepth"));
     }
 
     [Fact]

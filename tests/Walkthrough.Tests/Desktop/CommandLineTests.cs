@@ -186,7 +186,7 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("Hosue", "There is no scene named 'Hosue'; did you mean house? The scenes are demo, garden, house, menu, rooms, start, tracking, walking or waypoints.")]
+    [InlineData("Hosue", "There is no scene named 'Hosue'; did you mean house? The scenes are demo, garden, house, menu, rooms, start, tracking, viewer-setup, walking or waypoints.")]
     [InlineData("gardn", "There is no scene named 'gardn'; did you mean garden?")]
     [InlineData("xyzzy", "There is no scene named 'xyzzy'; the scenes are demo, garden, house")]
     public void Run_MisspelledScene_Code2AndOneLineNamingTheNearest(string scene, string message)
@@ -216,7 +216,7 @@ public sealed class CommandLineTests
         (int code, string output, _) = Run("--help");
         Assert.Equal(0, code);
         string flat = string.Join(" ", output.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains("The scenes: demo, garden, house, menu, rooms, start, tracking, walking or waypoints", flat);
+        Assert.Contains("The scenes: demo, garden, house, menu, rooms, start, tracking, viewer-setup, walking or waypoints", flat);
         Assert.Contains("--verbose", output);
     }
 

@@ -183,13 +183,35 @@ public sealed class HelpHarness
     public System.Numerics.Vector2? OnScreen(Vec3 point)
     {
         Camera camera = Runtime.Display.MainCamera!;
+        DisplayService display = Runtime.Display;
         Vec3 d = Vec3.Transform(point - View.Position, Quat.Conjugate(View.Rotation));
         if (d.Z < 0.05f) return null;
-        float w = Runtime.Screen.Width, hgt = Runtime.Screen.Height;
-        float t = MathF.Tan(camera.FieldOfView * 0.5f * Rotation.DegToRad);
+        display.GetViewPixelSize(out int viewW, out int viewH);
+        float w = viewW, hgt = viewH;
+        float t = MathF.Tan(display.FieldOfViewOf(camera) * 0.5f * Rotation.DegToRad);
         float x = d.X / (d.Z * t * (w / hgt)), y = d.Y / (d.Z * t);
         if (MathF.Abs(x) > 1f || MathF.Abs(y) > 1f) return null;
-        return new System.Numerics.Vector2((x + 1f) * 0.5f * w, (1f - y) * 0.5f * hgt);
+        var inView = new System.Numerics.Vector2((x + 1f) * 0.5f * w, (1f - y) * 0.5f * hgt);
+        return display.StereoEnabled ? InLeftHalf(inView) : inView;
+    }
+
+    /// <summary>The screen pixel of the left half whose point of the left eye's image (through the lenses in the viewer mode) is nearest <paramref name="inView"/>.</summary>
+    private System.Numerics.Vector2? InLeftHalf(System.Numerics.Vector2 inView)
+    {
+        float halfW = Runtime.Screen.Width / 2f, hgt = Runtime.Screen.Height;
+        System.Numerics.Vector2? best = null;
+        float bestDistance = 4f;
+        for (float sy = 0.5f; sy < hgt; sy += 1f)
+            for (float sx = 0.5f; sx < halfW; sx += 1f)
+            {
+                var screen = new System.Numerics.Vector2(sx, sy);
+                if (!Runtime.Display.ScreenPointToView(screen, out StereoTargetEye eye, out System.Numerics.Vector2 seen) || eye != StereoTargetEye.Left) continue;
+                float distance = System.Numerics.Vector2.DistanceSquared(seen, inView);
+                if (distance >= bestDistance) continue;
+                bestDistance = distance;
+                best = screen;
+            }
+        return best;
     }
 
     /// <summary>The texts of the labels and buttons shown now.</summary>

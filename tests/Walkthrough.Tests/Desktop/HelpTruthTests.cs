@@ -35,6 +35,10 @@ public abstract class HelpTruthTests
         [HostKeys.ScreenshotControl] = (_, _) => [new(null, h => h.Tap(KeyCode.F12))],
         [HostKeys.BackControl] = (_, _) => [new(null, h => h.Tap(KeyCode.Escape))],
         [Walkthrough.App.StartSkip.SkipControl] = (_, _) => [new(null, h => h.Tap(KeyCode.Return))],
+        [Walkthrough.App.ViewerSetup.EyesControl] = (_, _) => [new(null, h => h.Tap(KeyCode.Alpha1)), new(null, h => h.Tap(KeyCode.Alpha2))],
+        [Walkthrough.App.ViewerSetup.K1Control] = (_, _) => [new(null, h => h.Tap(KeyCode.Alpha3)), new(null, h => h.Tap(KeyCode.Alpha4))],
+        [Walkthrough.App.ViewerSetup.K2Control] = (_, _) => [new(null, h => h.Tap(KeyCode.Alpha5)), new(null, h => h.Tap(KeyCode.Alpha6))],
+        [Walkthrough.App.ViewerSetup.SaveControl] = (_, _) => [new(null, h => h.Tap(KeyCode.Return))],
         [HostControls.TurnControl] = (_, _) => [new(null, h => h.Tap(KeyCode.JoystickButton5))],
         [HostControls.RecentreControl] = (_, _) => [new(h => h.LookAway(), h => h.Tap(KeyCode.R))],
         [HostControls.PhoneDragControl] = (_, _) => [new(null, h =>

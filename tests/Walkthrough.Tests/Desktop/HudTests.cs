@@ -1,4 +1,3 @@
-using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Platform.Display;
 
@@ -36,15 +35,16 @@ public sealed class HudTests
     public void Layout_SameTextsFrameAfterFrame_AllocatesNothing()
     {
         var hud = new Hud();
-        TextSafeArea area = TextSafeArea.For(DisplayDevice.Split, 0, 640, 720, new ViewerSettings());
+        var noSceneText = new List<LaidOut>();
+        TextSafeArea area = TextSafeArea.For(DisplayDevice.Split, 0, 640, 720, ViewerProfile.Default);
         hud.Update(1f / 60f, 1f / 60f, "mouse camera", "advanced walker", "split screen", passing: false, hold: false);
-        hud.Layout(area);
+        hud.Layout(area, noSceneText, decide: true);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 100; frame++)
         {
             hud.Update(1f / 60f, 1f / 60f, "mouse camera", "advanced walker", "split screen", passing: false, hold: false);
-            hud.Layout(area);
+            hud.Layout(area, noSceneText, decide: true);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

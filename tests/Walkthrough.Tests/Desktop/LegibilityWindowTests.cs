@@ -39,8 +39,13 @@ public sealed class LegibilityWindowTests
     {
         (byte[] px, int w, int h) = Shot("menu", display);
         int half = w / 2;
-        Assert.True(Count(px, w, 0, 0, half, h, statusGreen) > 150, "no status line in the left eye");
-        Assert.True(Count(px, w, half, 0, w, h, statusGreen) > 150, "no status line in the right eye");
+        // Through the lenses the menu fills the part of each eye seen whole, and the status line waits rather than
+        // cover it (TextLayoutWindowTests); the split view's menu leaves it its band.
+        if (display == "split")
+        {
+            Assert.True(Count(px, w, 0, 0, half, h, statusGreen) > 150, "no status line in the left eye");
+            Assert.True(Count(px, w, half, 0, w, h, statusGreen) > 150, "no status line in the right eye");
+        }
         Assert.True(Count(px, w, 0, 0, half, h, markYellow) > 60, "the display mode in force is not marked in the left eye");
         Assert.True(Count(px, w, half, 0, w, h, markYellow) > 60, "the display mode in force is not marked in the right eye");
     }
@@ -56,9 +61,10 @@ public sealed class LegibilityWindowTests
     }
 
     [WindowFact]
-    public void Menu_Cardboard_StatusLineInsideTheLensCircles()
+    public void Start_Cardboard_StatusLineInsideTheLensCircles()
     {
-        (byte[] px, int w, int h) = Shot("menu", "cardboard");
+        (byte[] px, int w, int h) = Shot("start", "cardboard");
+        Assert.True(Count(px, w, 0, 0, w, h, statusGreen) > 300, "no status line");
         int eye = w / 2;
         // Outside a circle of the lens's reach about each eye's lens centre there is no status text.
         int outside = 0;
@@ -126,7 +132,7 @@ public sealed class LegibilityWindowTests
         // The "Mouse camera" button sits at (0.25, 0.64) of the left eye's text area; through the lens in the viewer mode.
         bool lens = display == "cardboard";
         int eyeW = lens ? 640 : 1280;
-        var viewer = new Walkthrough.Desktop.Hosting.ViewerSettings();
+        ViewerProfile viewer = ViewerProfile.Default;
         var area = Walkthrough.Desktop.Overlays.TextSafeArea.For(lens ? DisplayDevice.Cardboard : DisplayDevice.None, 0, eyeW, 720, viewer);
         System.Numerics.Vector2 at = area.At(new System.Numerics.Vector2(0.25f, 0.64f));
         if (lens) at = new Walkthrough.Desktop.Rendering.LensMap(viewer, 0, eyeW, 720).ImageToScreen(at);

@@ -43,7 +43,8 @@ public sealed class MenuClickWindowTests
             t.Runtime.Display.StereoEnabled = true;
             t.Runtime.Display.EyeTextureWidth = 640;
             t.Runtime.Display.EyeTextureHeight = 720;
-            t.Runtime.Display.Lenses = DesktopHost.Lenses(t.Runtime.Display, new ViewerSettings());
+            t.Runtime.Display.ScreenUiArea = HostWindow.ScreenUiAreaOf(device, 640, 720, t.Runtime.Display.Viewer);
+            t.Runtime.Display.ViewArea = HostWindow.ViewAreaOf(device, 640, 720, t.Runtime.Display.Viewer);
         }
         Assert.True(t.Runtime.LoadSceneNow("menu"));
         t.Run(60);

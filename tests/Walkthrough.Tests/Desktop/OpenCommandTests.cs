@@ -138,18 +138,70 @@ public sealed class OpenCommandTests : IDisposable
         Assert.DoesNotContain("stand-in", text);
     }
 
-    [Fact]
-    public void SaveScene_UnderAShippedName_IsRefusedAndTheCatalogueUntouched()
+    [Theory]
+    [InlineData("house")]
+    [InlineData("HOUSE")]
+    [InlineData("Menu")]
+    public void SaveScene_UnderAShippedName_IsRefusedAndTheCatalogueUntouched(string name)
     {
         string folder = Path.Combine(files.Folder, "user");
         var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
         string shipped = Path.Combine(AppContext.BaseDirectory, "scenes", "house.json");
         string before = File.ReadAllText(shipped);
-        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", Room(), "--headless", "--frames", "1", "--save-scene", "house");
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", Room(), "--headless", "--frames", "1", "--save-scene", name);
         Assert.Equal(2, code);
         Assert.Contains("shipped scene", output);
+        Assert.DoesNotContain("open it again with", output);
         Assert.Equal(before, File.ReadAllText(shipped));
-        Assert.False(File.Exists(Path.Combine(folder, "house.json")));
+        Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.json").Any(), "a scene was saved");
+    }
+
+    [Fact]
+    public void SaveScene_UnderASavedScenesNameInOtherLetters_RefusedNamingItAndItKept()
+    {
+        string folder = Path.Combine(files.Folder, "user");
+        Directory.CreateDirectory(folder);
+        string mine = Path.Combine(folder, "mine.json");
+        File.WriteAllText(mine, "{ \"objects\": [] }");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "open", Room(), "--headless", "--frames", "1", "--save-scene", "Mine");
+        Assert.Equal(2, code);
+        Assert.Contains("'mine'", output);
+        Assert.Equal("{ \"objects\": [] }", File.ReadAllText(mine));
+        Assert.Equal(["mine.json"], Directory.EnumerateFiles(folder, "*.json").Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Run_TwoSavedScenesNamedAlikeButForLetterCase_OneLeftOutAndTheOtherOpensByAnySpelling()
+    {
+        string folder = Path.Combine(files.Folder, "user");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Mine.json"), "{ \"objects\": [ { \"name\": \"Upper\" } ] }");
+        File.WriteAllText(Path.Combine(folder, "mine.json"), "{ \"objects\": [ { \"name\": \"Lower\" } ] }");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        string dump = Path.Combine(files.Folder, "mine-dump.json");
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "MINE", "--headless", "--frames", "1", "--dump", dump);
+        Assert.True(code == 0, output);
+        Assert.Contains("The saved scene 'mine' in", output);
+        Assert.Contains("'Mine' has that name in other letters", output);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("Mine", doc.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void Run_UserSceneNamedLikeAShippedOneInOtherLetters_LeftOutAndTheShippedOneOpensByAnySpelling()
+    {
+        string folder = Path.Combine(files.Folder, "user");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "HOUSE.json"), "{ \"objects\": [] }");
+        var environment = new Dictionary<string, string> { ["WALKTHROUGH_Desktop__UserScenesFolder"] = folder };
+        string dump = Path.Combine(files.Folder, "house.json");
+        (int code, string output) = WindowRun.RunWithoutDisplay(environment, "House", "--headless", "--frames", "1", "--dump", dump);
+        Assert.True(code == 0, output);
+        Assert.Contains("'HOUSE'", output);
+        Assert.Contains("a shipped scene has that name", output);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        Assert.Equal("house", doc.RootElement.GetProperty("scene").GetString());
     }
 
     [WindowTheory]

@@ -6,7 +6,8 @@ namespace Walkthrough.Tests.Desktop;
 public sealed class SceneWindowTests
 {
     [WindowTheory]
-    [InlineData(75, 125)]
+    // The title below the status line's band, the hint near the bottom.
+    [InlineData(135, 185)]
     [InlineData(615, 645)]
     public void Start_Plain_TitleAndHintAreCentred(int top, int bottom)
     {

@@ -41,7 +41,7 @@ public sealed class SettingsLayerTests
     [InlineData("WALKTHROUGH_Desktop__Width", "abc", "WALKTHROUGH_Desktop__Width: 'abc' is not a whole number. See --help.")]
     [InlineData("WALKTHROUGH_Desktop__FrameTime", "0,5", "WALKTHROUGH_Desktop__FrameTime: '0,5' is not a number (write decimals with a point: '0.5'). See --help.")]
     [InlineData("WALKTHROUGH_Desktop__VSync", "maybe", "WALKTHROUGH_Desktop__VSync: 'maybe' is not true or false. See --help.")]
-    [InlineData("WALKTHROUGH_Desktop__Viewer__FieldOfView", "wide", "WALKTHROUGH_Desktop__Viewer__FieldOfView: 'wide' is not a number. See --help.")]
+    [InlineData("WALKTHROUGH_Desktop__Viewer__HalfFieldOfView", "wide", "WALKTHROUGH_Desktop__Viewer__HalfFieldOfView: 'wide' is not a number. See --help.")]
     [InlineData("WALKTHROUGH_Desktop__Widht", "3", "WALKTHROUGH_Desktop__Widht: there is no setting 'Widht'; did you mean Width? See --help.")]
     public void Run_BadEnvironmentValue_TheCommandLinesPlainLineNamingTheVariable(string name, string value, string message)
     {

@@ -145,7 +145,7 @@ public sealed class SettingsTests
     [InlineData("DistortionCoefficients", "[1, 0.2, -1e39, 0]")]
     [InlineData("ChromaticAberration", "[1e39, 0, 1, 0]")]
     [InlineData("EyeToScreenDistance", "1e39")]
-    [InlineData("FieldOfView", "1e39")]
+    [InlineData("HalfFieldOfView", "1e39")]
     public void Problem_InfiniteViewerValue_IsNamed(string key, string value)
     {
         string path = Write($$"""{ "Desktop": { "Viewer": { "{{key}}": {{value}} } } }""");
@@ -153,6 +153,22 @@ public sealed class SettingsTests
         File.Delete(path);
         Assert.True(s != null, problem);
         Assert.Contains("Viewer." + key, s.Problem());
+    }
+
+    [Theory]
+    [InlineData(4096, null)]
+    [InlineData(4097, "ModelLimits.MaxNodeDepth must be from 1 to 4096")]
+    [InlineData(100000, "ModelLimits.MaxNodeDepth must be from 1 to 4096")]
+    [InlineData(0, "MaxNodeDepth")]
+    public void Problem_ModelNodeDepth_KeptWhereTheLibrarysRecursionEndsNoProcess(int depth, string? problem)
+    {
+        string path = Write($$"""{ "Desktop": { "ModelLimits": { "MaxNodeDepth": {{depth}} } } }""");
+        HostSettings? s = SettingsFile.Read(path, out string? error);
+        File.Delete(path);
+        Assert.True(s != null, error);
+        Assert.Equal(depth, s.ModelLimits.MaxNodeDepth);
+        if (problem == null) Assert.Null(s.Problem());
+        else Assert.Contains(problem, s.Problem());
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Walkthrough.Desktop.Hosting;
 using Walkthrough.Desktop.Overlays;
 using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform.Display;
@@ -16,7 +15,7 @@ public sealed class TextSafeAreaTests
     [InlineData(DisplayDevice.None, 0, 1920, 1080)]
     public void For_DirectViews_InsideTheViewAtLeastMinimumSize(DisplayDevice device, int eye, int width, int height)
     {
-        TextSafeArea a = TextSafeArea.For(device, eye, width, height, new ViewerSettings());
+        TextSafeArea a = TextSafeArea.For(device, eye, width, height, ViewerProfile.Default);
 
         Assert.True(a.X > 0 && a.Y > 0 && a.Right < width && a.Bottom < height, $"{a} is not inside {width}x{height}");
         Assert.True(a.FontPixels(12) >= TextSafeArea.MinimumFontSize * height / 720f);
@@ -28,7 +27,7 @@ public sealed class TextSafeAreaTests
     [InlineData(0, 960, 1080)]
     public void For_Viewer_EveryCornerInsideTheLensCircleAndLegibleAfterTheLens(int eye, int width, int height)
     {
-        var viewer = new ViewerSettings();
+        ViewerProfile viewer = ViewerProfile.Default;
         var lens = new LensMap(viewer, eye, width, height);
         TextSafeArea a = TextSafeArea.For(DisplayDevice.Cardboard, eye, width, height, viewer);
         float wanted = TextSafeArea.MinimumFontSize * height / 720f;
@@ -49,7 +48,7 @@ public sealed class TextSafeAreaTests
     [InlineData(1)]
     public void LensMap_ImageToScreen_UndoesScreenToImage(int eye)
     {
-        var lens = new LensMap(new ViewerSettings(), eye, 640, 720);
+        var lens = new LensMap(ViewerProfile.Default, eye, 640, 720);
         foreach (Vector2 p in new[] { new Vector2(300, 360), new(100, 200), new(500, 650), new(320, 40) })
         {
             Vector2 back = lens.ScreenToImage(lens.ImageToScreen(p));

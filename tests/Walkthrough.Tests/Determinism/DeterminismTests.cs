@@ -38,8 +38,9 @@ public sealed class DeterminismTests
         { "house", "d8422a6c575db0c2" },
         { "menu", "2f89999fc6e8f594" },
         { "rooms", "5e22c9193429f09f" },
-        { "start", "5936f4c34aa133ad" },
-        { "tracking", "65de44d84a641f2b" },
+        { "start", "946b19e52e5b63c6" },
+        { "tracking", "facd1af899b204f0" },
+        { "viewer-setup", "6d78dfeecef3ed55" },
         { "walking", "8c3246f33d9e95e4" },
         { "waypoints", "14b90e6119a72c9f" },
     };

@@ -131,6 +131,25 @@ public sealed class HostileModelTests : IDisposable
     }
 
     [Fact]
+    public void Load_LargeBufferFile_ReadIntoMemoryOnceNotCopiedAsItGrows()
+    {
+        // A buffer of 16 MiB: the box, then padding no view names.
+        byte[] big = new byte[16 * 1024 * 1024];
+        HostileModels.BoxBuffer().CopyTo(big, 0);
+        files.Write("big.bin", big);
+        var gltf = JsonNode.Parse(HostileModels.Gltf(JsonNode.Parse("""[{"mesh":0}]""")!.AsArray(), [0], bufferUri: "big.bin"))!.AsObject();
+        gltf["buffers"]![0]!["byteLength"] = big.Length;
+        string path = files.Write("big.gltf", gltf.ToJsonString());
+        ModelLoader.Load(path);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Model model = ModelLoader.Load(path);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(12, model.TriangleCount);
+        // Read through a buffer that grew as it filled, then copied out, the file took about five times its size.
+        Assert.InRange(allocated, big.Length, big.Length * 3L / 2);
+    }
+
+    [Fact]
     public void Load_FilesPastTheLoadBudget_RefusedNamingTheSetting()
     {
         files.Write("a.bin", HostileModels.BoxBuffer());
@@ -193,7 +212,7 @@ public sealed class HostileModelTests : IDisposable
         (Vec3[] _, int[] indices) = model.Triangles();
         Assert.Equal(12, indices.Length / 3);
         string warning = Assert.Single(model.Warnings);
-        Assert.Contains("11988", warning);
+        Assert.Contains("11988 triangles lying exactly on others are left out", warning);
     }
 
     [Fact]

@@ -263,15 +263,35 @@ public class ModelLoaderTests : IDisposable
         Assert.Equal("pipe.obj: is a FIFO (named pipe), not a regular file", e.Message);
     }
 
-    [Theory]
-    [InlineData("obj")]
-    [InlineData("gltf")]
-    public void Load_PastTheLimits_IsRefused(string format)
+    public static TheoryData<string, string, string> Limits => new()
     {
-        var e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(Quad(format), new ModelLimits { MaxTriangles = 1 }));
-        Assert.Contains("more than 1 triangles", e.Message);
-        e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(Quad(format), new ModelLimits { MaxFileBytes = 10 }));
-        Assert.Contains("more than the 10 a model may have", e.Message);
+        { "obj", "MaxTriangles", "more than 1 triangles" },
+        { "gltf", "MaxTriangles", "more than 1 triangles" },
+        { "obj", "MaxFileBytes", "more than the 10 a model may have" },
+        { "gltf", "MaxFileBytes", "more than the 10 a model may have" },
+        { "obj", "MaxVertices", "more than 3 vertices" },
+        { "gltf", "MaxVertices", "more than 3 vertices" },
+        { "gltf", "MaxNodes", "more than 0 nodes" },
+        { "obj", "MaxCoordinate", "more than 0.1 m from the origin" },
+        { "gltf", "MaxCoordinate", "more than 0.1 m from the origin" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void Load_PastALimit_RefusedInOneLineNamingTheLimitAndItsSetting(string format, string setting, string words)
+    {
+        ModelLimits limits = setting switch
+        {
+            "MaxTriangles" => new ModelLimits { MaxTriangles = 1 },
+            "MaxFileBytes" => new ModelLimits { MaxFileBytes = 10 },
+            "MaxVertices" => new ModelLimits { MaxVertices = 3 },
+            "MaxNodes" => new ModelLimits { MaxNodes = 0 },
+            _ => new ModelLimits { MaxCoordinate = 0.1f },
+        };
+        var e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(Quad(format), limits));
+        Assert.Contains(words, e.Message);
+        Assert.Contains($"setting ModelLimits.{setting}", e.Message);
+        Assert.DoesNotContain("\n", e.Message);
     }
 
     [Fact]
@@ -281,7 +301,7 @@ public class ModelLoaderTests : IDisposable
         string path = files.Write("copies.gltf", Gltf([new("A", Mesh: 0), new("B", new Vector3(2, 0, 0), Mesh: 0), new("C", new Vector3(4, 0, 0), Mesh: 0)], [square]));
         Assert.Equal(6, ModelLoader.Load(path, new ModelLimits { MaxTriangles = 6 }).TriangleCount);
         var e = Assert.Throws<ModelFormatException>(() => ModelLoader.Load(path, new ModelLimits { MaxTriangles = 5 }));
-        Assert.Equal("copies.gltf: draws more than 5 triangles, counting each node that draws a mesh", e.Message);
+        Assert.Equal("copies.gltf: draws more than 5 triangles, counting each node that draws a mesh (setting ModelLimits.MaxTriangles)", e.Message);
     }
 
     [Fact]

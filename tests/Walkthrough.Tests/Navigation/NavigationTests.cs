@@ -25,6 +25,19 @@ public class NavigationTests
         return total;
     }
 
+    [Theory]
+    [InlineData(40f, 0.01f, 0.03375f, "40 × 40 m at 0.01 m cells is more than 2097152 cells; 0.03375 m cells are used.")]
+    [InlineData(0.04f, 0.00001f, 3.375e-5f, "0.04 × 0.04 m at 1E-05 m cells is more than 2097152 cells; 3.375E-05 m cells are used.")]
+    [InlineData(50_000f, 0.1f, 43.79f, "50000 × 50000 m at 0.1 m cells is more than 2097152 cells; 43.79 m cells are used.")]
+    [InlineData(20f, 0.1f, 0.1f, null)]
+    public void FittingCellSize_AreaOfMoreCellsThanTheGridHolds_OneSentenceNamingTheSizeUsed(float size, float cell, float used, string? sentence)
+    {
+        float chosen = NavGrid.FittingCellSize(size, size, cell, out string? larger);
+        Assert.Equal(used, chosen, used * 1e-3f);
+        Assert.Equal(sentence, larger);
+        Assert.True(Math.Ceiling(size / chosen) * Math.Ceiling(size / chosen) <= NavGrid.MaxColumns);
+    }
+
     [Fact]
     public void CalculatePath_OpenFloor_IsOneStraightSegmentToTheExactTarget()
     {

@@ -320,6 +320,28 @@ public class ModelWalkthroughTests
             $"pressed at ({lookX}, {lookY}, {lookZ}) from ({fromX}, 0, {fromZ}): the player stands at {feet}, not at ({x}, {y}, {z})");
     }
 
+    /// <summary>
+    /// An opened model on a phone without a gyroscope: the tilt tracker keeps the rig on the floor where the start put
+    /// it from the first frames (before, it put the rig up at the head's 1.7 m and the rig fell from there).
+    /// </summary>
+    [Fact]
+    public void Open_NoGyroscope_TheRigStandsOnTheFloorFromTheFirstFrames()
+    {
+        var (t, w) = Open(RoomWithCeiling(door: false));
+        var trackers = new List<AcceleroGyro>();
+        t.Scene.FindComponents(trackers);
+        Assert.Single(trackers, a => a.IsActiveAndEnabled);
+        float highest = Feet(t).Y;
+        for (int frame = 2; frame < 120; frame++)
+        {
+            t.Run(1, Frame);
+            highest = MathF.Max(highest, Feet(t).Y);
+        }
+        float rest = Feet(t).Y;
+        Assert.True(highest - rest < 0.03f, $"the rig rose to feet at {highest} m, resting at {rest} m");
+        Assert.True(MathF.Abs(rest - w.Start.Y) < 0.03f, $"the feet rest at {rest} m, the start is at {w.Start.Y} m");
+    }
+
     [Fact]
     public void Open_ModelInCentimetres_SuggestsAScaleOnceAndWalksAtThatScale()
     {
@@ -380,6 +402,8 @@ public class ModelWalkthroughTests
 
     [Theory]
     [InlineData(2.5f)]
+    // Just under the ceiling, a step below the roof's top: the room's floor, not the roof.
+    [InlineData(2.65f)]
     [InlineData(-1f)]
     [InlineData(-50f)]
     public void Open_ASpawnNodeNotOverAFloor_ThePlayerStartsOnTheNearestFloorWithOneLine(float y)

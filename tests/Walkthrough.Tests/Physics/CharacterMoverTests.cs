@@ -243,6 +243,37 @@ public class CharacterMoverTests
         }
     }
 
+    /// <summary>
+    /// A mover put down with its round bottom reaching over the edge of a step it stands in front of (a rig a navigation
+    /// agent lets go on a stair whose treads are shallower than the mover is wide) rises onto the step's edge where it
+    /// is, instead of being pushed back off it; one whose edge is higher than the step offset is pushed back.
+    /// </summary>
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.45f, false)]
+    public void SimpleMove_PutOverTheEdgeOfAStep_RisesOntoItOnlyUpToTheStepOffset(float stepHeight, bool rises)
+    {
+        var (t, scene) = Empty();
+        Floor(scene);
+        Box(scene, "Step", new Vec3(0f, stepHeight / 2f, 1.1f), new Vec3(4f, stepHeight, 2f));
+        CharacterMover mover = Player(scene, Vec3.Zero);
+        t.Run(1);
+        Settle(t, mover);
+        Vec3 p = mover.Transform.Position;
+        Assert.True(mover.IsGrounded);
+        if (rises)
+        {
+            // The step's edge is 0.1 m ahead, under the bottom's curve: the bottom rests on it, sqrt(0.4² − 0.1²) below the sphere's centre.
+            Assert.InRange(p.Z, -0.01f, 0.01f);
+            Assert.InRange(p.Y, stepHeight - 0.4f + MathF.Sqrt(0.15f) - 0.01f, stepHeight - 0.4f + MathF.Sqrt(0.15f) + 0.03f);
+        }
+        else
+        {
+            Assert.InRange(p.Y, 0f, 0.05f);
+            Assert.InRange(p.Z, -0.35f, -0.29f);
+        }
+    }
+
     [Theory]
     [InlineData(30f, true)]
     [InlineData(60f, false)]

@@ -95,7 +95,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         // the least growth over the scenes is the part every scene shows, which is what the runtime kept.
         long leastGrowth = growth.Count == 0 ? 0 : growth.Min();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"soak: {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s over {scenes.Length} scenes ({jumpWalkFrames} of them jumping while walking in place), {sceneChanges} scene changes through play, {returns} returns from a fall; {kept} of {left.Count} scenes left still reachable; managed memory growth per scene visit (MB): {string.Join(' ', growth.Select(g => (g / 1024.0 / 1024.0).ToString("0.0", CultureInfo.InvariantCulture)))}"));
+            $"soak: {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s over {scenes.Length} scenes ({jumpWalkFrames} of them jumping while walking in place), {sceneChanges} scene changes through play, {returns} returns from a fall; {kept} of {left.Count} scenes left still reachable; managed memory growth per scene visit (MB): {string.Join(' ', growth.Select(g => (g / 1024.0 / 1024.0).ToString("0.0", CultureInfo.InvariantCulture)))}; peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / 1024.0 / 1024.0:0} MB (the test process's working set)"));
         Assert.True(failure == null, $"after {frames} frames in '{t.Scene.Name}': {failure}");
         Assert.True(kept == 0, $"{kept} of the {left.Count} scenes the runtime left are still reachable ({string.Join(", ", keptNames)})");
         Assert.True(leastGrowth < AllowedGrowthBytes, $"managed memory grew by at least {leastGrowth} bytes in every scene visited again ({string.Join(", ", growth)})");

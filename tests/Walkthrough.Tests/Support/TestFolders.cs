@@ -4,8 +4,8 @@ using Walkthrough.Desktop.Hosting;
 namespace Walkthrough.Tests.Support;
 
 /// <summary>
-/// Where the program writes of its own accord while the tests run it: its log files and F12 screenshots go to a
-/// folder under the temporary folder, never the user's data or pictures folder. Set for this process and every
+/// Where the program writes of its own accord while the tests run it: its log files, F12 screenshots and the user
+/// settings file are in a folder under the temporary folder, never the user's data, pictures or settings folder. Set for this process and every
 /// program it starts (through the environment settings layer) before any test runs; removed when the tests end.
 /// </summary>
 internal static class TestFolders
@@ -15,6 +15,9 @@ internal static class TestFolders
 
     /// <summary>The log files' folder of the programs the tests run.</summary>
     public static string Logs => Path.Combine(Root, "logs");
+
+    /// <summary>The user settings file of the programs the tests run (none is there unless a test writes it): the user's own never changes what a test sees.</summary>
+    public static string UserSettings => Path.Combine(Root, "settings.json");
 
     /// <summary>The F12 screenshots' folder of the programs the tests run.</summary>
     public static string Screenshots => Path.Combine(Root, "screenshots");
@@ -26,6 +29,7 @@ internal static class TestFolders
     {
         Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__LogFolder", Logs);
         Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__ScreenshotFolder", Screenshots);
+        Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__UserSettingsFile", UserSettings);
         AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
         {
             try

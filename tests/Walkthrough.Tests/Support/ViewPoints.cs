@@ -1,7 +1,5 @@
 using System.Numerics;
 using Walkthrough.Core;
-using Walkthrough.Desktop.Hosting;
-using Walkthrough.Desktop.Rendering;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Physics;
@@ -36,14 +34,13 @@ public static class ViewPoints
         Assert.True(count > 0, $"'{objectName}' is nowhere in the view");
         Vector2 image = sum / count;
         if (!stereo) return image;
-        Vector2 half = runtime.Display.LensDistortion ? ThroughLens(eye, new Vector2(image.X / w, image.Y / h)) * new Vector2(w, h) : image;
+        Vector2 half = runtime.Display.LensDistortion ? ThroughLens(runtime.Display.LensOf(eye), new Vector2(image.X / w, image.Y / h)) * new Vector2(w, h) : image;
         return eye == StereoTargetEye.Right ? half + new Vector2(w, 0f) : half;
     }
 
     /// <summary>The point of an eye's half of the screen that shows the given image point through the viewer's lens (by search).</summary>
-    private static Vector2 ThroughLens(StereoTargetEye eye, Vector2 imagePoint)
+    private static Vector2 ThroughLens(LensGeometry warp, Vector2 imagePoint)
     {
-        LensWarp warp = LensWarp.For(new ViewerSettings(), eye == StereoTargetEye.Right ? 1 : 0, 640f / 720f);
         Vector2 best = new(-1f);
         float bestDistance = float.MaxValue;
         for (int y = 0; y <= 512; y++)

@@ -49,12 +49,19 @@ public class AcceleroGyroTiltTests
         Assert.Equal(roll, e.Z, 1);
     }
 
-    [Fact]
-    public void Start_RigMadeDynamicWithoutGravityAtTheHeadsPositionWithACharacterMover()
+    /// <summary>
+    /// The rig comes under the head, keeping its own height (the head stands at eye height above the rig's feet), and its
+    /// mover takes the shape of the rig's capsule, so that both stand on the same feet.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Start_RigMadeDynamicWithoutGravityUnderTheHeadAtItsOwnHeightWithACharacterMover(bool capsule)
     {
-        var t = TestRuntime.WithScene("""
+        string shape = capsule ? """{ "type": "CapsuleCollider", "Center": [0, 0.8, 0], "Radius": 0.3, "Height": 1.8 }, """ : "";
+        var t = TestRuntime.WithScene($$"""
             { "objects": [
-              { "name": "Rig", "position": [2, 0, 3], "components": [ { "type": "RigidBody", "IsKinematic": true, "UseGravity": true } ] },
+              { "name": "Rig", "position": [2, 0.5, 3], "components": [ {{shape}}{ "type": "RigidBody", "IsKinematic": true, "UseGravity": true } ] },
               { "name": "Head", "position": [-1, 1.6, 4], "components": [ { "type": "Camera" }, { "type": "AcceleroGyro", "ObjectRotation": "Rig" } ] }
             ] }
             """);
@@ -65,11 +72,13 @@ public class AcceleroGyroTiltTests
         RigidBody body = rig.GetComponent<RigidBody>()!;
         Assert.False(body.IsKinematic);
         Assert.False(body.UseGravity);
-        Assert.NotNull(rig.GetComponent<CharacterMover>());
-        // At the head's position on frame 1, less one frame of the mover's own fall.
+        CharacterMover mover = rig.GetComponent<CharacterMover>()!;
+        // Under the head on frame 1 at the rig's own height, less one frame of the mover's own fall.
         Vec3 at = rig.Transform.Position;
         Assert.Equal((-1f, 4f), (at.X, at.Z));
-        Assert.InRange(at.Y, 1.55f, 1.6f);
+        Assert.InRange(at.Y, 0.49f, 0.5f);
+        if (capsule) Assert.Equal((new Vec3(0f, 0.8f, 0f), 0.3f, 1.8f), (mover.Center, mover.Radius, mover.Height));
+        else Assert.Equal((new Vec3(0f, 0.9f, 0f), 0.4f, 1.8f), (mover.Center, mover.Radius, mover.Height));
     }
 
     [Theory]
