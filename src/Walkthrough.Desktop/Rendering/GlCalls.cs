@@ -19,7 +19,7 @@ internal static unsafe class GlCalls
     // hold changes with every window (the GL library is unloaded when a window closes and loaded anew, elsewhere, for
     // the next), so they are read at each call, never kept.
     private static nint genRenderbuffers, deleteRenderbuffers, bindRenderbuffer, renderbufferStorageMultisample;
-    private static nint bindFramebuffer, blitFramebuffer, getIntegerv, getString, texParameteri;
+    private static nint bindFramebuffer, blitFramebuffer, getIntegerv, getString, texParameteri, texImage2D;
     private static bool found;
 
     /// <summary>Whether every call here can be made (the window library exports the loader's variables and a window has filled them).</summary>
@@ -65,6 +65,25 @@ internal static unsafe class GlCalls
         return true;
     }
 
+    /// <summary>Whether <see cref="SetLevel"/> can be called.</summary>
+    public static bool CanSetLevels
+    {
+        get
+        {
+            Find();
+            return Fn(texImage2D) != 0;
+        }
+    }
+
+    /// <summary>Fills mipmap level <paramref name="level"/> of a texture with RGBA pixels (see <see cref="CanSetLevels"/>).</summary>
+    public static void SetLevel(uint texture, int level, int width, int height, byte* rgba)
+    {
+        const int texture2D = 0x0DE1, rgba8 = 0x8058, rgbaFormat = 0x1908, unsignedByte = 0x1401;
+        Rlgl.EnableTexture(texture);
+        ((delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Fn(texImage2D))(texture2D, level, rgba8, width, height, 0, rgbaFormat, unsignedByte, rgba);
+        Rlgl.DisableTexture();
+    }
+
     /// <summary>A new renderbuffer of <paramref name="samples"/> samples per pixel in <paramref name="format"/>.</summary>
     public static uint MultisampledRenderbuffer(int samples, int format, int width, int height)
     {
@@ -104,6 +123,7 @@ internal static unsafe class GlCalls
         getIntegerv = Variable(library, "glad_glGetIntegerv");
         getString = Variable(library, "glad_glGetString");
         texParameteri = Variable(library, "glad_glTexParameteri");
+        texImage2D = Variable(library, "glad_glTexImage2D");
         found = genRenderbuffers != 0 && deleteRenderbuffers != 0 && bindRenderbuffer != 0 && renderbufferStorageMultisample != 0
             && bindFramebuffer != 0 && blitFramebuffer != 0 && getIntegerv != 0 && getString != 0;
     }

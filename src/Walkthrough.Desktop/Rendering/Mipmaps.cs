@@ -25,40 +25,76 @@ public static unsafe class Mipmaps
     /// <summary>The whole chain of an RGBA image, level after level (the image itself first), as the window library lays out an image's mipmaps.</summary>
     public static byte[] Chain(ReadOnlySpan<byte> rgba, int width, int height)
     {
+        byte[] below = Below(rgba, width, height);
+        var chain = new byte[width * height * 4 + below.Length];
+        rgba[..(width * height * 4)].CopyTo(chain);
+        below.CopyTo(chain, width * height * 4);
+        return chain;
+    }
+
+    /// <summary>The levels below an RGBA image, level after level (half its size first), as the window library lays them out after the image.</summary>
+    public static byte[] Below(ReadOnlySpan<byte> rgba, int width, int height)
+    {
         if (width < 1 || height < 1 || rgba.Length < width * height * 4) throw new ArgumentException($"an RGBA image of {width} x {height} needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
         int total = 0;
-        for (int w = width, h = height, level = 0, n = LevelCount(width, height); level < n; level++)
+        for (int w = Math.Max(1, width / 2), h = Math.Max(1, height / 2), level = 1, n = LevelCount(width, height); level < n; level++)
         {
             total += w * h * 4;
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
         }
-        var chain = new byte[total];
-        rgba[..(width * height * 4)].CopyTo(chain);
-        int from = 0, to = width * height * 4;
+        var below = new byte[total];
+        int from = -1, to = 0;
         for (int w = width, h = height; w > 1 || h > 1;)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-            Halve(chain.AsSpan(from, w * h * 4), w, h, chain.AsSpan(to, nw * nh * 4), nw, nh);
+            ReadOnlySpan<byte> source = from < 0 ? rgba[..(w * h * 4)] : below.AsSpan(from, w * h * 4);
+            Halve(source, w, h, below.AsSpan(to, nw * nh * 4), nw, nh);
             from = to;
             to += nw * nh * 4;
             w = nw;
             h = nh;
         }
-        return chain;
+        return below;
     }
 
-    /// <summary>Uploads an RGBA image with its mipmaps as a texture filtered between levels and repeating; id 0 when it cannot be made.</summary>
+    /// <summary>
+    /// Uploads an RGBA image with its mipmaps as a texture filtered between levels and repeating; id 0 when it cannot be
+    /// made. The image goes up as it is and the smaller levels after it, so no copy of the image is made beside them
+    /// (a third of the memory of the whole chain at once, for an 8192 × 8192 image 256 MB).
+    /// </summary>
     public static Texture2D Upload(ReadOnlySpan<byte> rgba, int width, int height)
     {
-        byte[] chain = Chain(rgba, width, height);
+        int levels = LevelCount(width, height);
         Texture2D texture;
-        fixed (byte* p = chain)
+        if (levels > 1 && GlCalls.CanSetLevels)
         {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = LevelCount(width, height), Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
+            byte[] below = Below(rgba, width, height);
+            fixed (byte* p = rgba)
+                texture = new Texture2D { Id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1), Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (texture.Id == 0) return texture;
+            fixed (byte* q = below)
+            {
+                int offset = 0;
+                for (int level = 1, w = width, h = height; level < levels; level++)
+                {
+                    w = Math.Max(1, w / 2);
+                    h = Math.Max(1, h / 2);
+                    GlCalls.SetLevel(texture.Id, level, w, h, q + offset);
+                    offset += w * h * 4;
+                }
+            }
         }
-        if (texture.Id == 0) return texture;
+        else
+        {
+            byte[] chain = Chain(rgba, width, height);
+            fixed (byte* p = chain)
+            {
+                var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+            if (texture.Id == 0) return texture;
+        }
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
