@@ -72,13 +72,20 @@ public static partial class Figures
     /// Whether the change from <paramref name="a"/> to <paramref name="b"/> is larger than the two runs' spreads together.
     /// A measurement taken once (a time, a ratio of times, a rate or a peak memory with no spread in either run) cannot
     /// tell: its change is never called real (<see cref="NoSpreadMeasured"/>). A count (bytes, draw calls, collections)
-    /// has no spread: any change of it is real.
+    /// has no spread: any change of it is real. A measurement's change must also be more than <see cref="NoiseShare"/> of
+    /// it: what differs between two processes and not within one (where the code was placed, the machine's load) is not
+    /// in a run's own spread.
     /// </summary>
     public static bool IsRealChange(Figure a, Figure b)
     {
         if (NoSpreadMeasured(a, b)) return false;
-        return Math.Abs(b.Value - a.Value) > a.Spread + b.Spread;
+        double change = Math.Abs(b.Value - a.Value);
+        if (IsMeasurement(a.Unit) && change <= NoiseShare * Math.Max(Math.Abs(a.Value), Math.Abs(b.Value))) return false;
+        return change > a.Spread + b.Spread;
     }
+
+    /// <summary>The share of a measurement that a change between two runs must exceed to be real, whatever their spreads.</summary>
+    public const double NoiseShare = 0.05;
 
     /// <summary>Whether both figures are measurements that vary from run to run and neither run measured their spread.</summary>
     public static bool NoSpreadMeasured(Figure a, Figure b) => a.Spread == 0 && b.Spread == 0 && IsMeasurement(a.Unit);

@@ -27,17 +27,23 @@ public sealed class WrappedText
     /// at which every word fits the width, so a title breaks between its words, never inside one; a word too wide
     /// even at the minimum is still cut. Worked out again only when the text, width or sizes change.
     /// </summary>
-    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "worked out again only when the text, the width or the sizes change")]
     public WrappedText SetFitting(string text, int maxWidth, int fontSize, int minimumSize)
     {
         if (text == source && maxWidth == width && fontSize == askedSize && minimumSize == askedMinimum) return this;
         askedSize = fontSize;
         askedMinimum = minimumSize;
+        source = "";
+        return Set(text, maxWidth, Fitting(text, maxWidth, fontSize, minimumSize));
+    }
+
+    // Apart from the check above: the lambda's captured locals are made where their method starts, every call.
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "worked out again only when the text, the width or the sizes change")]
+    private static int Fitting(string text, int maxWidth, int fontSize, int minimumSize)
+    {
         int fitted = fontSize;
         string[] words = text.Split(' ', '\n');
         while (fitted > minimumSize && Array.Exists(words, w => Raylib.MeasureText(w, fitted) > maxWidth)) fitted--;
-        source = "";
-        return Set(text, maxWidth, fitted);
+        return fitted;
     }
 
     /// <summary>Breaks <paramref name="text"/> into lines of at most <paramref name="maxWidth"/> pixels at <paramref name="fontSize"/>, unless that is what it holds already.</summary>
@@ -52,6 +58,14 @@ public sealed class WrappedText
         source = text;
         width = maxWidth;
         size = fontSize;
+        Wrap(text, maxWidth, fontSize);
+        return this;
+    }
+
+    // Apart from Set's checks: the lambda's captured size is made where its method starts, every call, and Set runs
+    // every frame for every text shown.
+    private void Wrap(string text, int maxWidth, int fontSize)
+    {
         scratch.Clear();
         TextWrap.Wrap(text, maxWidth, s => Raylib.MeasureText(s, fontSize), scratch);
         lines.Clear();
@@ -62,7 +76,6 @@ public sealed class WrappedText
             lines.Add(native);
             Widest = Math.Max(Widest, native.Measure(fontSize));
         }
-        return this;
     }
 
     /// <summary>Draws the lines from a top-left corner, <paramref name="step"/> pixels apart.</summary>

@@ -10,6 +10,8 @@ public sealed class FiguresTests
     [InlineData(1.0, 0.2, 1.5, 0.2, true)]
     [InlineData(1.0, 0.0, 1.0, 0.0, false)]
     [InlineData(0.0, 0.0, 0.3, 0.0, false)]
+    [InlineData(23.13, 0.02, 23.16, 0.02, false)]
+    [InlineData(23.13, 0.02, 24.5, 0.02, true)]
     public void IsRealChange_OnlyBeyondBothSpreads(double a, double spreadA, double b, double spreadB, bool real) =>
         Assert.Equal(real, Figures.IsRealChange(new Figures.Figure(a, "us", spreadA), new Figures.Figure(b, "us", spreadB)));
 

@@ -1,4 +1,5 @@
 using Walkthrough.Desktop.Overlays;
+using Walkthrough.Platform.Display;
 
 namespace Walkthrough.Tests.Desktop;
 
@@ -28,5 +29,23 @@ public sealed class HudTests
         for (int frame = 0; frame < 10; frame++)
             hud.Update(1f, 1f, "mouse camera", "", "plain", passing: false, hold: false);
         Assert.True(hud.Shown);
+    }
+
+    [Fact]
+    public void Layout_SameTextsFrameAfterFrame_AllocatesNothing()
+    {
+        var hud = new Hud();
+        var noSceneText = new List<LaidOut>();
+        TextSafeArea area = TextSafeArea.For(DisplayDevice.Split, 0, 640, 720, ViewerProfile.Default);
+        hud.Update(1f / 60f, 1f / 60f, "mouse camera", "advanced walker", "split screen", passing: false, hold: false);
+        hud.Layout(area, noSceneText, decide: true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 100; frame++)
+        {
+            hud.Update(1f / 60f, 1f / 60f, "mouse camera", "advanced walker", "split screen", passing: false, hold: false);
+            hud.Layout(area, noSceneText, decide: true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
