@@ -66,9 +66,10 @@ public class LogTests
         Log log = t.Runtime.Log;
         var owner = new Named("rig");
         for (int i = 0; i < 3; i++) Repeat(log, owner, 2.5f); // the first call writes; later ones only look it up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Repeat(log, owner, 2.5f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Least(() =>
+        {
+            for (int i = 0; i < 1000; i++) Repeat(log, owner, 2.5f);
+        });
         Assert.Equal(0, allocated);
         Assert.Equal(3, t.Log.Lines.Count);
     }

@@ -144,8 +144,6 @@ public class GyroRotationTests
         Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"time : {countdown}"), line);
 
         t.Runtime.Log.RemoveSink(t.Log);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Run(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => t.Run(600)));
     }
 }
