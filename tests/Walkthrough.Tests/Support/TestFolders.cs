@@ -4,8 +4,9 @@ using Walkthrough.Desktop.Hosting;
 namespace Walkthrough.Tests.Support;
 
 /// <summary>
-/// Where the program writes of its own accord while the tests run it: its log files, F12 screenshots and the user
-/// settings file are in a folder under the temporary folder, never the user's data, pictures or settings folder. Set for this process and every
+/// Where the program writes or reads of its own accord while the tests run it: its log files, F12 screenshots, the user
+/// settings file and the user's saved scenes are in a folder under the temporary folder, never the user's data, pictures
+/// or settings folder, so a walk-through the user saved never changes what a test sees. Set for this process and every
 /// program it starts (through the environment settings layer) before any test runs; removed when the tests end.
 /// </summary>
 internal static class TestFolders
@@ -19,6 +20,9 @@ internal static class TestFolders
     /// <summary>The user settings file of the programs the tests run (none is there unless a test writes it): the user's own never changes what a test sees.</summary>
     public static string UserSettings => Path.Combine(Root, "settings.json");
 
+    /// <summary>The user's scene folder of the programs the tests run (empty unless a test saves there).</summary>
+    public static string UserScenes => Path.Combine(Root, "scenes");
+
     /// <summary>The F12 screenshots' folder of the programs the tests run.</summary>
     public static string Screenshots => Path.Combine(Root, "screenshots");
 
@@ -30,6 +34,7 @@ internal static class TestFolders
         Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__LogFolder", Logs);
         Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__ScreenshotFolder", Screenshots);
         Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__UserSettingsFile", UserSettings);
+        Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__UserScenesFolder", UserScenes);
         AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
         {
             try
