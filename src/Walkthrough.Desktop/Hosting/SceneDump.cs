@@ -8,7 +8,7 @@ namespace Walkthrough.Desktop.Hosting;
 /// Writes the loaded scene as JSON for tests and bug reports: its name ("scene"), the frame, its pose hash
 /// (<see cref="PoseHash"/>) now and after each frame of the run, and every object's path, active flags, world
 /// position, world Euler rotation (degrees) and world scale; with a window, also where the last frame laid out its
-/// text in each view ("layout": the scene's labels and buttons by object path, and the status line's parts).
+/// text in each view ("layout": the scene's labels and buttons by object path, the status line's parts and, while it shows, the help's panel).
 /// </summary>
 public static class SceneDump
 {
@@ -53,7 +53,7 @@ public static class SceneDump
             foreach (LaidOut item in views[v])
             {
                 json.WriteStartObject();
-                json.WriteString("kind", item.Owner == null ? "status" : item.Owner is Walkthrough.Platform.Ui.Button ? "button" : "label");
+                json.WriteString("kind", item.Help ? "help" : item.Owner == null ? "status" : item.Owner is Walkthrough.Platform.Ui.Button ? "button" : "label");
                 if (item.Owner != null) json.WriteString("object", item.Owner.SceneObject.Path);
                 json.WriteString("space", item.Owner is Walkthrough.Platform.Ui.TextLabel { ScreenSpace: false } or Walkthrough.Platform.Ui.Button { ScreenSpace: false } ? "world" : "screen");
                 json.WriteString("text", item.Text);

@@ -47,10 +47,10 @@ public sealed class HelpOverlay
         page = 0;
     }
 
-    /// <summary>Draws the current page in a box at the top of the text area.</summary>
-    public void Draw(in TextSafeArea area)
+    /// <summary>Draws the current page in an opaque box in the middle of the text area; returns the box (empty when the help is hidden).</summary>
+    public Rectangle Draw(in TextSafeArea area)
     {
-        if (!Visible) return;
+        if (!Visible) return default;
         int fs = area.FontPixels(Size);
         float pad = area.Pixels(Padding), gap = area.Pixels(LineGap), step = fs + gap;
         int innerWidth = Math.Max(fs, (int)(area.Width - 2f * pad));
@@ -96,7 +96,7 @@ public sealed class HelpOverlay
         }
         float boxW = width + 2f * pad, boxH = (shownRows + 1) * step + 2f * pad - gap;
         float x = area.X + (area.Width - boxW) * 0.5f, y = area.Y + (area.Height - boxH) * 0.5f;
-        Raylib.DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(10, 14, 24, 245));
+        Raylib.DrawRectangle((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(10, 14, 24, 255));
         Raylib.DrawRectangleLines((int)x, (int)y, (int)boxW, (int)boxH, new Raylib_cs.Color(120, 160, 220, 255));
         title.Draw((int)(x + pad), (int)(y + pad), fs, new Raylib_cs.Color(140, 200, 255, 255));
         float lineY = y + pad + step;
@@ -106,5 +106,6 @@ public sealed class HelpOverlay
             lineY += wrapped[i].Lines.Count * step;
             drawn += wrapped[i].Lines.Count;
         }
+        return new Rectangle((int)x, (int)y, (int)boxW, (int)boxH);
     }
 }

@@ -8,18 +8,25 @@ namespace Walkthrough.Desktop.Overlays;
 /// scenes that offer several), the display mode and the help key. It has a band of its own, <see cref="BandRows"/>
 /// rows at the top of the view's text area, and the scene's screen labels and buttons are laid out below it
 /// (<see cref="SceneArea"/>). Its parts flow onto the band's rows (a part too wide for a row is shown without its
-/// "tracking: " or "display: " prefix, then broken at its spaces); a part with no row left is left out. The scene's
+/// "tracking: " or "display: " prefix, then broken at its spaces), and onto one row more below the band where the
+/// scene has no text there; where even that leaves no room, parts are left out, "F1: help" last (<see cref="Layout"/>). The scene's
 /// world labels and buttons move with the view, so the line is never drawn over one: it shows in its band, or where
 /// one of them lies there in as much room at the bottom of the text area (where the scene's screen text may lie as
 /// well), and where both are taken it is not drawn until one frees
 /// (a passing line's seconds wait meanwhile).
 /// In the viewer mode, where the text area is the middle of the view, the line shows for a few seconds after
-/// the scene starts or what it names changes (and while the help is open), without the frame timing.
+/// the scene starts or what it names changes, and again after the help closes (the help hides it while open), without the frame timing.
 /// </summary>
 public sealed class Hud
 {
     private const float Size = 18f, Gap = 12f, Padding = 5f;
     private const int Parts = 5;
+
+    /// <summary>Rows the line may take where the scene has no text in the row past its band.</summary>
+    private const int MostRows = BandRows + 1;
+
+    /// <summary>The parts left out, one more at a time, when the line has no room for all: "F1: help" (part 4) is never left out.</summary>
+    private static readonly int[] dropOrder = [0, 3, 2, 1];
 
     /// <summary>Rows of the status line's band.</summary>
     public const int BandRows = 2;
@@ -32,9 +39,12 @@ public sealed class Hud
     private readonly string[] texts = ["", "", "", "", "F1: help"];
     private readonly string[] bare = ["", "", "", "", "F1: help"];
     private readonly WrappedText[] wrapped = [new(), new(), new(), new(), new()];
+    private readonly WrappedText[] wrappedBare = [new(), new(), new(), new(), new()];
+    private readonly bool[] shownBare = new bool[Parts];
     private readonly float[] partX = new float[Parts], partY = new float[Parts], partW = new float[Parts], partH = new float[Parts];
     private readonly bool[] placed = new bool[Parts];
     private bool bottom, blocked;
+    private int rows = BandRows;
     private float smoothedFrameTime = 1f / 60f;
     private string trackingSource = "", walkerSource = "", displaySource = "";
 
@@ -106,40 +116,74 @@ public sealed class Hud
 
     /// <summary>
     /// Places the parts in the band at the top of the text area, or at its bottom where the scene's text
-    /// (<paramref name="scene"/>, laid out in this view) lies in the top one, or nowhere where both are taken.
+    /// (<paramref name="scene"/>, laid out in this view) lies in the top one, or nowhere where both are taken. Parts that
+    /// do not all fit the band's rows (four of them in a lens's narrow area) take one row more below it where the scene
+    /// has no text there; where it has, parts are left out, the frame timing first, then the display, the walker and
+    /// the tracking, and "F1: help" last of all.
     /// <paramref name="decide"/> is true for the first view of a frame; the others (the right eye) take its choice,
-    /// so both eyes show the line in the same place. Returns the y below the top band.
+    /// so both eyes show the line in the same place. Returns the y below the line (below its band at the least).
     /// </summary>
     public float Layout(in TextSafeArea area, IReadOnlyList<LaidOut> scene, bool decide)
     {
-        float below = area.Y + MathF.Min(BandHeight(area), area.Height * 0.25f);
-        if (!Visible || !shown) return below;
+        float band = MathF.Min(BandHeight(area), area.Height * 0.25f);
+        if (!Visible || !shown) return area.Y + band;
         if (decide)
         {
             bottom = false;
             blocked = false;
-            Place(area, area.Y);
+            rows = BandRows;
+            if (!Fit(area, area.Y, rows))
+            {
+                // The row past the band lies in the scene's area: taken only while none of the scene's text is there.
+                rows = MostRows;
+                if (!Fit(area, area.Y, rows) || Covers(scene))
+                {
+                    rows = BandRows;
+                    Fit(area, area.Y, rows);
+                }
+            }
             if (Covers(scene))
             {
                 bottom = true;
-                Place(area, area.Bottom - MathF.Min(BandHeight(area), area.Height * 0.25f));
+                rows = BandRows;
+                Fit(area, area.Bottom - band, rows);
                 blocked = Covers(scene);
             }
         }
-        else Place(area, bottom ? area.Bottom - MathF.Min(BandHeight(area), area.Height * 0.25f) : area.Y);
+        else Fit(area, bottom ? area.Bottom - band : area.Y, rows);
+        float below = area.Y + band;
+        if (!bottom && !blocked)
+            for (int i = 0; i < Parts; i++)
+                if (placed[i]) below = MathF.Max(below, partY[i] + partH[i] + area.Pixels(Padding));
         return below;
     }
 
-    private void Place(in TextSafeArea area, float top)
+    /// <summary>
+    /// Places the parts in at most <paramref name="rowCount"/> rows from <paramref name="top"/>, leaving parts out in
+    /// the drop order until the rest fit; false when any part with text was left out.
+    /// </summary>
+    private bool Fit(in TextSafeArea area, float top, int rowCount)
+    {
+        for (int dropped = 0; ; dropped++)
+        {
+            if (Place(area, top, rowCount, dropped)) return dropped == 0;
+            if (dropped == dropOrder.Length) return false;
+        }
+    }
+
+    /// <summary>Places the parts but the first <paramref name="dropped"/> of the drop order; false when one of those left in had no room.</summary>
+    private bool Place(in TextSafeArea area, float top, int rowCount, int dropped)
     {
         int fs = area.FontPixels(Size);
         float gap = area.Pixels(Gap), pad = area.Pixels(Padding), step = fs + pad;
         int inner = Math.Max(fs, (int)(area.Width - 2f * pad));
         float x = area.X, y = top, rowBottom = top;
         int row = 0;
+        bool all = true;
         for (int i = 0; i < Parts; i++)
         {
             placed[i] = false;
+            if (Dropped(i, dropped)) continue;
             float w, h;
             int lines = 1;
             if (i == 0)
@@ -152,19 +196,30 @@ public sealed class Hud
             {
                 if (texts[i].Length == 0) continue;
                 WrappedText part = wrapped[i].Set(texts[i], inner, fs);
-                if (part.Lines.Count > 1) part = wrapped[i].Set(bare[i], inner, fs);
+                // Kept in a wrapping of its own, so a line shown bare is not broken again every frame.
+                shownBare[i] = part.Lines.Count > 1;
+                if (shownBare[i]) part = wrappedBare[i].Set(bare[i], inner, fs);
                 lines = part.Lines.Count;
                 w = part.Widest;
                 h = lines * step - pad;
             }
             w += 2f * pad;
-            if (x > area.X && x + w > area.Right)
+            float px = x, py = y;
+            int prow = row;
+            if (px > area.X && px + w > area.Right)
             {
-                x = area.X;
-                y = rowBottom + pad;
-                row++;
+                px = area.X;
+                py = rowBottom + pad;
+                prow++;
             }
-            if (row + lines > BandRows) continue;
+            if (prow + lines > rowCount)
+            {
+                all = false;
+                continue;
+            }
+            x = px;
+            y = py;
+            row = prow;
             placed[i] = true;
             partX[i] = x;
             partY[i] = y;
@@ -174,6 +229,14 @@ public sealed class Hud
             if (lines > 1) row += lines - 1;
             x += w + gap;
         }
+        return all;
+    }
+
+    private static bool Dropped(int part, int dropped)
+    {
+        for (int k = 0; k < dropped && k < dropOrder.Length; k++)
+            if (dropOrder[k] == part) return true;
+        return false;
     }
 
     private bool Covers(IReadOnlyList<LaidOut> scene)
@@ -212,7 +275,7 @@ public sealed class Hud
         for (int i = 1; i < Parts; i++)
         {
             if (!placed[i] || texts[i].Length == 0) continue;
-            WrappedText part = wrapped[i];
+            WrappedText part = shownBare[i] ? wrappedBare[i] : wrapped[i];
             Raylib.DrawRectangle((int)partX[i], (int)partY[i], (int)partW[i], (int)partH[i], back);
             part.Draw(partX[i] + pad, partY[i] + pad, step, i == Parts - 1 ? new Raylib_cs.Color(235, 235, 235, 255) : green);
         }

@@ -8,7 +8,7 @@ namespace Walkthrough.Desktop.Overlays;
 /// What is drawn inside every view (each eye in stereo): the comfort vignette over the scene, the runtime's labels
 /// and buttons, the gaze reticle at the view's centre, whose ring fills while a dwell runs and whose outer ring fills
 /// while the selection button is held to recentre, and the host's status line, plot, log and help, all inside the
-/// view's text area.
+/// view's text area. While the help shows it is the only text drawn.
 /// </summary>
 public sealed class ViewDecorations : IViewOverlay
 {
@@ -54,7 +54,7 @@ public sealed class ViewDecorations : IViewOverlay
     /// <summary>Progress of the dwell on the object under the pointer, 0 to 1; 0 when none runs.</summary>
     public float DwellFraction { get; set; }
 
-    /// <summary>Where the scene's labels and buttons (<see cref="LaidOut.Owner"/> set) and the status line's parts were laid out in view 0 (the left eye, or the plain view) and view 1 (the right eye) of the last frame.</summary>
+    /// <summary>Where the scene's labels and buttons (<see cref="LaidOut.Owner"/> set), the status line's parts and the help's panel (<see cref="LaidOut.Help"/>) were laid out in view 0 (the left eye, or the plain view) and view 1 (the right eye) of the last frame.</summary>
     public IReadOnlyList<LaidOut> LaidOutIn(int view) => laidOut[view];
 
     private readonly List<LaidOut>[] laidOut = [new(), new()];
@@ -65,18 +65,25 @@ public sealed class ViewDecorations : IViewOverlay
         // The scene's screen text is laid out below the status line's band; its world text is where the world puts
         // it, and the status line keeps clear of it (Hud).
         Vignette.Draw(width, height);
+        List<LaidOut> record = laidOut[view & 1];
+        record.Clear();
+        if (Help.Visible)
+        {
+            // The help is the only text over the view while it shows: the status line, the scene's labels and buttons,
+            // the plot and the log wait under it, so none of them sticks out from behind its panel.
+            if (ShowReticle || DwellFraction > 0f || RecentreFraction >= HoldShownFrom) DrawReticle(width, height);
+            record.Add(new LaidOut(null, "help", Help.Draw(text)) { Help = true });
+            return;
+        }
         sceneText.Clear();
         ui.Draw(camera, aspect, width, height, Hud.SceneArea(text), sceneText);
         float below = Hud.Layout(text, sceneText, decide: view == 0);
-        List<LaidOut> record = laidOut[view & 1];
-        record.Clear();
         record.AddRange(sceneText);
         Hud.AddLaidOut(record);
         if (ShowReticle || DwellFraction > 0f || RecentreFraction >= HoldShownFrom) DrawReticle(width, height);
         Hud.Draw(text);
         Plot.Draw(text, below);
         Log.Draw(text);
-        Help.Draw(text);
     }
 
     private void DrawReticle(int width, int height)
