@@ -71,7 +71,7 @@ public sealed class MotionSensors : RuntimeModule
     {
         this.time = time;
         this.log = log;
-        source = new SimulatedPhone { HasGyroscope = false };
+        source = new SimulatedPhone { HasGyroscope = false, Kind = MotionSourceKind.Still };
         last = MotionReading.FromParts(Quat.Identity, new Vec3(0f, -1f, 0f), Vec3.Zero);
     }
 
@@ -99,6 +99,9 @@ public sealed class MotionSensors : RuntimeModule
             SourceVersion++;
         }
     }
+
+    /// <summary>What moves the phone the readings come from.</summary>
+    public MotionSourceKind Kind => source.Kind;
 
     /// <summary>Counts the sources given so far; a change means the sensor clock and history started again.</summary>
     public int SourceVersion { get; private set; }
