@@ -98,7 +98,7 @@ public sealed class ViewerSetup : Component, IControlSource
         if (store.TrySave(Runtime.Display.Viewer, out string message))
         {
             Say($"Saved to {message}");
-            Log.Info($"Viewer profile saved to {message}.");
+            Log.Notice($"Viewer profile saved to {message}.");
         }
         else
         {

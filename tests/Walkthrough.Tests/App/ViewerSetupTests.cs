@@ -1,13 +1,16 @@
 using Walkthrough.App;
+using Walkthrough.Core.Logging;
+using Walkthrough.Desktop.Hosting;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Ui;
+using Walkthrough.Tests.Desktop;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.App;
 
-/// <summary>The shipped viewer setup scene, headless: the viewer mode, live changes by key and button, their bounds, and Save.</summary>
+/// <summary>The shipped viewer setup scene, headless: the viewer mode, live changes by key and button, their bounds, and Save (on the console too).</summary>
 public sealed class ViewerSetupTests
 {
     /// <summary>Keeps what it is given, or refuses with a reason.</summary>
@@ -150,6 +153,43 @@ public sealed class ViewerSetupTests
         Assert.Equal(0.065f, saved.EyeSeparation, 5);
         Assert.Equal(0.35f, saved.K1, 5);
         Assert.Equal("Saved to /the/user/settings.json", Text(t, "SetupStatus"));
+        Assert.Contains((LogLevel.Notice, "Viewer profile saved to /the/user/settings.json."), t.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Save_InTheProgram_TheConsoleSaysWhereOrWhyNot(bool blocked)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"walkthrough-viewer-save-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // Blocked: the settings file's folder is a file, so the file cannot be written.
+            if (blocked) File.WriteAllText(Path.Combine(folder, "blocker"), "");
+            string path = Path.GetFullPath(Path.Combine(folder, blocked ? "blocker" : "", "settings.json"));
+            string script = Path.Combine(folder, "script.txt");
+            File.WriteAllText(script, "0.2 tap enter\n");
+            var environment = new Dictionary<string, string> { [SettingsFile.EnvironmentPrefix + "Desktop__UserSettingsFile"] = path };
+
+            (int code, string console) = WindowRun.RunWithoutDisplay(environment, "viewer-setup", "--headless", "--frames", "30", "--input-script", script);
+
+            Assert.True(code == ExitCodes.Done, $"exit code {code}:\n{console}");
+            if (blocked)
+            {
+                Assert.Contains($"warning: The viewer profile was not saved: {path} cannot be written", console);
+                Assert.DoesNotContain("Viewer profile saved", console);
+            }
+            else
+            {
+                Assert.True(File.Exists(path));
+                Assert.Contains($"Viewer profile saved to {path}.", console);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
