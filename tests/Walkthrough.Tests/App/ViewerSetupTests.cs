@@ -117,10 +117,47 @@ public sealed class ViewerSetupTests
         Assert.Equal("The eye separation stays from 45 to 85 mm.", Text(t, "SetupStatus"));
     }
 
+    [Theory]
+    [InlineData(KeyCode.Alpha3, 40, 0f, 0.55f, "k1 stops at 0: any lower is pincushion.")]
+    [InlineData(KeyCode.Alpha4, 80, 1f, 0.55f, "k1 stops at 1: no viewer's lenses need more.")]
+    [InlineData(KeyCode.Alpha5, 60, 0.34f, 0f, "k2 stops at 0: any lower is pincushion.")]
+    [InlineData(KeyCode.Alpha6, 60, 0.34f, 1f, "k2 stops at 1: no viewer's lenses need more.")]
+    public void Coefficient_PressedPastItsRange_StopsAtTheEndAndSaysWhy(KeyCode key, int presses, float k1, float k2, string said)
+    {
+        TestRuntime t = Setup();
+        for (int i = 0; i < presses; i++)
+        {
+            t.Input.Tap(key);
+            t.Run(2);
+        }
+
+        Assert.Equal(k1, Viewer(t).K1, 5);
+        Assert.Equal(k2, Viewer(t).K2, 5);
+        Assert.Equal(said, Text(t, "SetupStatus"));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Alpha4, -0.2f, -0.19f)]
+    [InlineData(KeyCode.Alpha3, 1.3f, 1.29f)]
+    public void K1_OutOfRangeFromTheSettings_StepsBackTowardsIt(KeyCode key, float from, float to)
+    {
+        TestRuntime t = Setup();
+        t.Runtime.Display.Viewer = Viewer(t).WithBending(from, 0.55f);
+
+        t.Input.Tap(key);
+        t.Run(1);
+
+        Assert.Equal(to, Viewer(t).K1, 5);
+        Assert.Equal("", Text(t, "SetupStatus"));
+    }
+
     [Fact]
     public void K2_LoweredUntilTheLensesWouldFoldBack_IsRefusedAndSaysWhy()
     {
         TestRuntime t = Setup();
+        // A settings file's k3 that pulls the corners in: lowering k2 folds the map back before k2 leaves its range.
+        float[] k = [1f, 0.34f, 0.55f, -0.005f];
+        t.Runtime.Display.Viewer = Viewer(t) with { Distortion = k };
         for (int i = 0; i < 200; i++)
         {
             t.Input.Tap(KeyCode.Alpha5);
@@ -128,7 +165,7 @@ public sealed class ViewerSetupTests
         }
 
         Assert.Null(Viewer(t).Problem());
-        Assert.True(Viewer(t).K2 < 0.55f);
+        Assert.True(Viewer(t).K2 > ViewerSetup.MinK2 && Viewer(t).K2 < 0.55f);
         Assert.StartsWith("k2 can go no lower: Viewer.DistortionCoefficients must bend the screen outward", Text(t, "SetupStatus"));
         // A step the other way is taken again, and the refusal goes.
         t.Input.Tap(KeyCode.Alpha6);
