@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Walkthrough.Core;
@@ -108,7 +109,9 @@ internal static class ModelOpening
             return ExitCodes.RunFailed;
         }
         foreach (string note in walkthrough.Notes) runtime.Log.Warning(note);
-        runtime.Log.Notice($"Opened '{Path.GetFileName(file)}': {model.TriangleCount} triangles, {walkthrough.WaypointCount} waypoints, {walkthrough.DoorCount} doors; the player starts at {walkthrough.Start}.");
+        Vec3 start = walkthrough.Start;
+        runtime.Log.Notice(string.Create(CultureInfo.InvariantCulture,
+            $"Opened '{Path.GetFileName(file)}': {Count(model.TriangleCount, "triangle")}, {Count(walkthrough.WaypointCount, "waypoint")}, {Count(walkthrough.DoorCount, "door")}; the player starts at ({start.X:0.##}, {start.Y:0.##}, {start.Z:0.##})."));
         string name = settings.SaveScene ?? Path.GetFileNameWithoutExtension(file);
         if (SceneNames.Problem(name) != null || (settings.SaveScene == null && runtime.Catalog.Contains(name))) name = "opened model";
         if (settings.SaveScene != null && Save(runtime, settings, scenesFolder, walkthrough.SceneJson, model, error) is { } failed) return failed;
@@ -169,7 +172,9 @@ internal static class ModelOpening
             error.WriteLine($"The scene could not be saved to {path}: {e.Message}");
             return ExitCodes.RunFailed;
         }
-        runtime.Log.Notice($"Saved the walk-through as scene '{name}' ({path}); open it again with: {name}");
+        // A name with a space or a shell's special character is shown quoted, as it must be typed.
+        string typed = name.AsSpan().ContainsAnyExcept(plainNameCharacters) ? $"\"{name}\"" : name;
+        runtime.Log.Notice($"Saved the walk-through as scene '{name}' ({path}); open it again with: {typed}");
         return null;
     }
 
@@ -297,6 +302,12 @@ internal static class ModelOpening
         }
         return null;
     }
+
+    private static readonly System.Buffers.SearchValues<char> plainNameCharacters =
+        System.Buffers.SearchValues.Create("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_.");
+
+    /// <summary>"1 door", "3 doors".</summary>
+    private static string Count(int count, string thing) => string.Create(CultureInfo.InvariantCulture, $"{count} {thing}{(count == 1 ? "" : "s")}");
 
     private static string Show(JsonNode? value)
     {

@@ -18,7 +18,9 @@ public static class SettingsFile
         (the same shape; "VR Walkthrough/settings.json" in the per-user settings folder, or where the setting
         UserSettingsFile says; the viewer setup scene saves the viewer profile there), overridden by environment
         variables WALKTHROUGH_Desktop__NAME (for example WALKTHROUGH_Desktop__Width=1920), overridden by the
-        options above.
+        options above. README.md tells what each setting does.
+
+        open --help and steps --help list those commands' own options (--scale, --up, --save-scene; --plot).
         """;
 
     /// <summary>

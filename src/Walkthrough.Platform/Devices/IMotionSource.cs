@@ -13,6 +13,9 @@ public interface IMotionSource
     /// </summary>
     bool MountingKnown => false;
 
+    /// <summary>What moves this phone (by default nothing: a still phone).</summary>
+    MotionSourceKind Kind => MotionSourceKind.Still;
+
     /// <summary>
     /// The reading at <paramref name="time"/> seconds since the source was given to the motion sensors.
     /// Called once per frame on the main thread with a time that normally grows. False when there is no new reading

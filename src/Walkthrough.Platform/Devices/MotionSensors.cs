@@ -25,6 +25,9 @@ namespace Walkthrough.Platform.Devices;
 /// Recentring (<see cref="Recentre"/>) may level the phone's mounting: from then on every reading is given as that
 /// of a phone held level at that moment (the attitude turned by the mounting, the device-frame vectors back by it),
 /// until the source changes.
+/// Until a source has given its first reading (<see cref="HasReading"/>), the sensors read a phone held upright
+/// facing the horizon at heading 0 (<see cref="Resting"/>), never an empty attitude, which would be a phone lying
+/// flat, looking at the floor.
 /// </summary>
 public sealed class MotionSensors : RuntimeModule
 {
@@ -71,9 +74,12 @@ public sealed class MotionSensors : RuntimeModule
     {
         this.time = time;
         this.log = log;
-        source = new SimulatedPhone { HasGyroscope = false };
-        last = MotionReading.FromParts(Quat.Identity, new Vec3(0f, -1f, 0f), Vec3.Zero);
+        source = new SimulatedPhone { HasGyroscope = false, Kind = MotionSourceKind.Still };
+        last = Resting;
     }
+
+    /// <summary>The reading of a phone held still, upright, its back to the horizon at heading 0: what the sensors read before any reading came.</summary>
+    public static readonly MotionReading Resting = MotionReading.FromParts(DeviceAttitude.FromView(0f, 0f, 0f), new Vec3(0f, -1f, 0f), Vec3.Zero);
 
     /// <summary>Where readings come from; by default a still upright phone without gyroscope. Setting it restarts its clock.</summary>
     public IMotionSource Source
@@ -96,9 +102,20 @@ public sealed class MotionSensors : RuntimeModule
             haveEstimate = false;
             mounting = mountingInverse = Quat.Identity;
             levelled = false;
+            HasReading = false;
             SourceVersion++;
         }
     }
+
+    /// <summary>
+    /// Whether the source has given a good reading since it was set. Until it has, the reading is the one before it
+    /// (<see cref="Resting"/> when there was none): a live phone that has sent nothing yet, say; a view controller
+    /// holds the view then rather than following a phone nobody holds.
+    /// </summary>
+    public bool HasReading { get; private set; }
+
+    /// <summary>What moves the phone the readings come from.</summary>
+    public MotionSourceKind Kind => source.Kind;
 
     /// <summary>Counts the sources given so far; a change means the sensor clock and history started again.</summary>
     public int SourceVersion { get; private set; }
@@ -225,6 +242,7 @@ public sealed class MotionSensors : RuntimeModule
         if (r.IsFinite)
         {
             last = r;
+            HasReading = true;
             if (!history) return;
             EstimateGravity(t, r);
             historyNewest = (historyNewest + 1) % HistoryCapacity;

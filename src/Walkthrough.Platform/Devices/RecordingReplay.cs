@@ -61,6 +61,9 @@ public sealed class RecordingReplay : IMotionSource
     /// <summary>Replayed as a device with a gyroscope (attitude, gravity and user acceleration); a setting.</summary>
     public bool HasGyroscope { get; set; } = true;
 
+    /// <summary>Always a recording: it walks and turns, not the user.</summary>
+    public MotionSourceKind Kind => MotionSourceKind.Recording;
+
     /// <summary>Whether the replay starts again after its last sample.</summary>
     public bool Loop { get; set; }
 

@@ -6,6 +6,9 @@ public sealed class ScriptedMotion : IMotionSource
     /// <summary>Whether the scripted device reports a gyroscope.</summary>
     public bool HasGyroscope { get; set; } = true;
 
+    /// <summary>What the scripted phone stands for (still by default).</summary>
+    public MotionSourceKind Kind { get; set; } = MotionSourceKind.Still;
+
     /// <summary>Attitude reported (device to reference frame).</summary>
     public Quat Attitude { get; set; } = Quat.Identity;
 

@@ -17,6 +17,9 @@ public sealed class SimulatedPhone : IMotionSource
     /// <summary>Always true: the host sets this phone's pose, so recentring never re-levels it.</summary>
     public bool MountingKnown => true;
 
+    /// <summary>Simulated while the host's mouse and keys move this phone (the default); Still for the still phone the motion sensors start with.</summary>
+    public MotionSourceKind Kind { get; set; } = MotionSourceKind.Simulated;
+
     /// <summary>Turn about the vertical, degrees; positive turns right.</summary>
     public float Heading { get; set; }
 

@@ -13,7 +13,9 @@ namespace Walkthrough.Tracking;
 /// <see cref="TimeCorrection"/> seconds. The selector switches the gyroscope sensor on. On a phone
 /// without a gyroscope it turns nothing while the tilt tracker (<see cref="AcceleroGyro"/>) on its
 /// object is switched on. A snap turn turns the camera's reference heading with the view; recentring
-/// attaches again with the forward heading as the camera's.
+/// attaches again with the forward heading as the camera's. While the motion sensors have had no reading from their
+/// source (a live phone that has sent nothing yet) the view holds as it is, and the first reading attaches again, so
+/// the phone's heading then is the view's.
 /// </summary>
 public sealed class GyroRotation : Component, ITurnableView
 {
@@ -32,6 +34,8 @@ public sealed class GyroRotation : Component, ITurnableView
     private Quat baseOrientationRotationFix = Quat.Identity;
     private Quat referanceRotation = Quat.Identity;
     private float t;
+    // Whether the last attaching took the attitude before the source had given a reading: the first one attaches again.
+    private bool attachedWithoutReading;
     private AcceleroGyro? tiltTracker;
     // The per-frame "time : …" line, formatted here so that writing it every frame allocates nothing.
     private readonly char[] timeLine = new char[40];
@@ -58,6 +62,16 @@ public sealed class GyroRotation : Component, ITurnableView
         // too (a selector that leaves this component as authored beside it), the tilt tracker alone sets the view:
         // following the same tilt here as well would pull the view part of the way back every frame.
         if (!SetsTheView) return;
+        if (!Runtime.MotionSensors.HasReading)
+        {
+            attachedWithoutReading = true;
+            return;
+        }
+        if (attachedWithoutReading)
+        {
+            t = TimeCorrection;
+            AttachGyro();
+        }
 
         Quat a = Runtime.MotionSensors.Attitude;
         if (!float.IsFinite(a.X + a.Y + a.Z + a.W))
@@ -96,6 +110,7 @@ public sealed class GyroRotation : Component, ITurnableView
 
     private void AttachGyro()
     {
+        attachedWithoutReading = !Runtime.MotionSensors.HasReading;
         ResetBaseOrientation();
         UpdateCalibration(true);
         UpdateCameraBaseRotation(true);

@@ -1,13 +1,16 @@
 using Walkthrough.Authoring;
 using Walkthrough.Core;
+using Walkthrough.Platform;
+using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Ui;
 
 namespace Walkthrough.Tracking;
 
 /// <summary>
 /// Keeps a hint label in step with the tracking that turns the view: shows the text of the mode whose component
-/// is on on the tracked object (gyroscope, accelerometer with the phone camera, or the mouse camera). The text is
-/// set only when the mode changes.
+/// is on on the tracked object (gyroscope, accelerometer with the phone camera, or the mouse camera). While a phone's
+/// sensors turn the view, the text of what moves that phone follows (<see cref="MotionSensors.Kind"/>: the simulated
+/// phone's mouse, a recording, a live phone; nothing for a still phone). The text is set only when either changes.
 /// </summary>
 public sealed class TrackingHint : Component
 {
@@ -26,18 +29,50 @@ public sealed class TrackingHint : Component
     [Tooltip("Shown while the mouse camera turns the view.")]
     public string MouseText = "";
 
+    [Tooltip("Follows the gyroscope's or accelerometer's text while the simulated phone moves the view (how to move it).")]
+    public string SimulatedText = "";
+
+    [Tooltip("Follows the gyroscope's or accelerometer's text while a recording is replayed.")]
+    public string RecordingText = "";
+
+    [Tooltip("Follows the gyroscope's or accelerometer's text while a live phone sends its readings.")]
+    public string LiveText = "";
+
+    // The sensor modes' texts with what moves the phone after them, built once each: [gyroscope?0:1, kind].
+    private readonly string?[,] sensorTexts = new string?[2, 4];
     private string? shown;
 
     protected override void OnFrame()
     {
         if (Tracked == null || Tracked.IsDestroyed || Label == null || Label.IsDestroyed) return;
-        string text = IsOn<GyroRotation>() ? GyroscopeText
-            : IsOn<AcceleroGyro>() ? AccelerometerText
+        string text = IsOn<GyroRotation>() ? SensorText(0, GyroscopeText)
+            : IsOn<AcceleroGyro>() ? SensorText(1, AccelerometerText)
             : IsOn<TrackMouseMovement>() || IsOn<EditorMouseLook>() || IsOn<MoveCamera>() ? MouseText
             : "";
         if (ReferenceEquals(text, shown)) return;
         shown = text;
         if (Label.GetComponent<TextLabel>() is TextLabel l) l.Text = text;
+    }
+
+    /// <summary>The text shown while a sensor mode's component is on and <paramref name="kind"/> moves the phone.</summary>
+    public string TextFor(bool gyroscope, MotionSourceKind kind) => Joined(gyroscope ? GyroscopeText : AccelerometerText, kind);
+
+    private string SensorText(int mode, string modeText)
+    {
+        MotionSourceKind kind = Runtime.MotionSensors.Kind;
+        return sensorTexts[mode, (int)kind] ??= Joined(modeText, kind);
+    }
+
+    private string Joined(string modeText, MotionSourceKind kind)
+    {
+        string how = kind switch
+        {
+            MotionSourceKind.Simulated => SimulatedText,
+            MotionSourceKind.Recording => RecordingText,
+            MotionSourceKind.Live => LiveText,
+            _ => "",
+        };
+        return how.Length == 0 || modeText.Length == 0 ? modeText : modeText + " " + how;
     }
 
     private bool IsOn<T>() where T : Component => Tracked!.GetComponent<T>() is { Enabled: true };

@@ -31,7 +31,10 @@ public sealed class UserTextTests
         texts.AddRange(buttons.Select(b => b.Label));
         var hints = new List<TrackingHint>();
         t.Scene.FindComponents(hints, includeInactive: true);
-        texts.AddRange(hints.SelectMany(h => new[] { h.GyroscopeText, h.AccelerometerText, h.MouseText }));
+        texts.AddRange(hints.SelectMany(h => new[] { h.GyroscopeText, h.AccelerometerText, h.MouseText, h.SimulatedText, h.RecordingText, h.LiveText }));
+        var motionHints = new List<MotionHint>();
+        t.Scene.FindComponents(motionHints, includeInactive: true);
+        texts.AddRange(motionHints.SelectMany(h => new[] { h.SimulatedText, h.RecordingText, h.LiveText, h.StillText }));
         foreach (string text in texts)
             foreach (string name in internalNames)
                 Assert.False(text.Contains(name, StringComparison.Ordinal), $"'{text}' in {scene} names '{name}'");

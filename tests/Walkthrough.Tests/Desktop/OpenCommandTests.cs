@@ -80,6 +80,10 @@ public sealed class OpenCommandTests : IDisposable
         string saved = Path.Combine(folder, "my room.json");
         Assert.True(File.Exists(saved), output);
         Assert.Contains("\"_model\"", File.ReadAllText(saved));
+        // The name to type again is quoted as a shell needs it; counts and the start read as a person writes them.
+        Assert.Contains("open it again with: \"my room\"", output);
+        Assert.Matches(@"Opened '[^']+': \d+ triangles, \d+ waypoints?, \d+ doors?; the player starts at \(-?\d+(\.\d{1,2})?, -?\d+(\.\d{1,2})?, -?\d+(\.\d{1,2})?\)\.", output);
+        Assert.DoesNotContain(" 1 doors", output);
 
         string dump = Path.Combine(files.Folder, "again.json");
         (code, output) = WindowRun.RunWithoutDisplay(environment, "my room", "--headless", "--frames", "5", "--dump", dump);

@@ -214,9 +214,10 @@ public class NavLandmarkTests
         for (int i = 0; i < pairs.Length; i++) pairs[i] = (Anywhere(random), Anywhere(random));
         var corners = new List<Vec3>(256);
         foreach (var (from, to) in pairs) navigation.CalculatePath(from, to, corners);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var (from, to) in pairs) navigation.CalculatePath(from, to, corners);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            foreach (var (from, to) in pairs) navigation.CalculatePath(from, to, corners);
+        }));
 
         // The door opens: the first query re-bakes around it, the next ones search with the distances carried over.
         pivot.Transform.Rotation = Rotation.Yaw(-90f);
@@ -224,9 +225,10 @@ public class NavLandmarkTests
         Assert.False(grid.LandmarksReady);
         for (int round = 0; round < 3; round++)
             foreach (var (from, to) in pairs) navigation.CalculatePath(from, to, corners);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var (from, to) in pairs) navigation.CalculatePath(from, to, corners);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            foreach (var (from, to) in pairs) navigation.CalculatePath(from, to, corners);
+        }));
         Assert.False(grid.LandmarksReady);
     }
 

@@ -90,6 +90,9 @@ public sealed class LivePhone : ILateMotionSource
     /// <summary>Read as a device with a gyroscope (a setting, as for a replay).</summary>
     public bool HasGyroscope { get; set; } = true;
 
+    /// <summary>Always live: the user walks and turns with the phone.</summary>
+    public MotionSourceKind Kind => MotionSourceKind.Live;
+
     /// <summary>Whether the phone's readings hold neither orientation nor gyroscope, so its attitude shows tilt only (false before the first).</summary>
     public bool TiltOnly => HasReadings && assembler.TiltOnly;
 
