@@ -17,11 +17,12 @@ internal readonly record struct HookOverrides(bool Frame, bool PhysicsStep, bool
 
     /// <summary>The overrides of <paramref name="type"/>, a component type.</summary>
     public static HookOverrides Of(Type type) => byType.GetOrAdd(type, static t => new HookOverrides(
-        Overrides(t, "OnFrame"), Overrides(t, "OnPhysicsStep"), Overrides(t, "OnStart")));
+        Overrides(t, typeof(Component), "OnFrame"), Overrides(t, typeof(Component), "OnPhysicsStep"), Overrides(t, typeof(Component), "OnStart")));
 
-    private static bool Overrides(Type type, string hook)
+    /// <summary>Whether <paramref name="type"/> overrides the virtual <paramref name="hook"/> that <paramref name="declaring"/> declares (a component's step, a module's hook).</summary>
+    public static bool Overrides(Type type, Type declaring, string hook, params Type[] parameters)
     {
-        MethodInfo? m = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        MethodInfo? m = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
+        return m != null && m.GetBaseDefinition().DeclaringType == declaring && m.DeclaringType != declaring;
     }
 }

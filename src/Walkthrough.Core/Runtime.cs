@@ -27,6 +27,9 @@ public sealed partial class Runtime : IDisposable
     private static readonly ConcurrentDictionary<Type, int> slotOfType = new();
 
     private readonly List<RuntimeModule> modules = new();
+    // The modules whose per-frame hooks do something, in adding order: a frame calls only these (most modules
+    // serve scene loading and their components, and leave the frame's hooks empty).
+    private RuntimeModule[] beginFrameModules = [], physicsStepModules = [], beforeFrameStepsModules = [], afterFrameStepsModules = [];
     private RuntimeModule?[] byType = new RuntimeModule?[8];
     private readonly SequenceScheduler sequences;
     private readonly HookFaults faults;
@@ -128,6 +131,11 @@ public sealed partial class Runtime : IDisposable
         if (byType[slot] != null) throw new InvalidOperationException($"This runtime already has a {module.GetType().Name} module.");
         byType[slot] = module;
         modules.Add(module);
+        Type type = module.GetType();
+        if (HookOverrides.Overrides(type, typeof(RuntimeModule), nameof(RuntimeModule.BeginFrame))) beginFrameModules = [.. beginFrameModules, module];
+        if (HookOverrides.Overrides(type, typeof(RuntimeModule), nameof(RuntimeModule.PhysicsStep), typeof(float))) physicsStepModules = [.. physicsStepModules, module];
+        if (HookOverrides.Overrides(type, typeof(RuntimeModule), nameof(RuntimeModule.BeforeFrameSteps))) beforeFrameStepsModules = [.. beforeFrameStepsModules, module];
+        if (HookOverrides.Overrides(type, typeof(RuntimeModule), nameof(RuntimeModule.AfterFrameSteps))) afterFrameStepsModules = [.. afterFrameStepsModules, module];
         IReadOnlyList<Component> existing = Scene.Components;
         for (int i = 0; i < existing.Count; i++)
             if (!existing[i].IsDestroyed) module.ComponentAdded(existing[i]);
@@ -160,7 +168,7 @@ public sealed partial class Runtime : IDisposable
         stepping = true;
 
         // 1. Snapshots.
-        for (int i = 0; i < modules.Count; i++) modules[i].BeginFrame();
+        foreach (RuntimeModule m in beginFrameModules) m.BeginFrame();
         if (timed) mark = times.Mark(FramePhase.Input, mark);
 
         // 2. Start steps.
@@ -182,7 +190,7 @@ public sealed partial class Runtime : IDisposable
         if (timed) mark = times.Mark(FramePhase.Physics, mark);
 
         // 4. The modules' work before the frame steps (the mouse's click), the frame steps, the modules' after them.
-        for (int i = 0; i < modules.Count; i++) modules[i].BeforeFrameSteps();
+        foreach (RuntimeModule m in beforeFrameStepsModules) m.BeforeFrameSteps();
         List<Component> list = scene.FrameComponents;
         for (int i = 0; i < list.Count; i++)
         {
@@ -190,7 +198,7 @@ public sealed partial class Runtime : IDisposable
             if (!Ready(c)) continue;
             Call(c, Hook.Frame);
         }
-        for (int i = 0; i < modules.Count; i++) modules[i].AfterFrameSteps();
+        foreach (RuntimeModule m in afterFrameStepsModules) m.AfterFrameSteps();
         if (timed) mark = times.Mark(FramePhase.FrameSteps, mark);
 
         // 5. Sequences, drawing, end-of-frame sequences.
@@ -242,7 +250,7 @@ public sealed partial class Runtime : IDisposable
                 if (!Ready(c)) continue;
                 Call(c, Hook.PhysicsStep);
             }
-            for (int i = 0; i < modules.Count; i++) modules[i].PhysicsStep(step);
+            foreach (RuntimeModule m in physicsStepModules) m.PhysicsStep(step);
         }
         finally
         {

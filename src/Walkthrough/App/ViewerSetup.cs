@@ -12,8 +12,9 @@ namespace Walkthrough.App;
 /// The viewer setup scene's controller: it shows the scene through the lenses (it loads the viewer mode when another
 /// is in force), and keys or gaze buttons change the eye separation and the lenses' two bending coefficients (k1,
 /// k2) of the display's viewer profile, live: the next frame is drawn with them. Save hands the profile to the
-/// display's viewer store (the user settings file), so later runs start with it. A change that would leave the
-/// profile unusable (the lenses folding the picture back) is refused, and the status label says why.
+/// display's viewer store (the user settings file), so later runs start with it. A change that takes k1 or k2 out
+/// of the range phone viewers' lenses lie in, or that would leave the profile unusable (the lenses folding the
+/// picture back), is refused, and the status label says why.
 /// </summary>
 public sealed class ViewerSetup : Component, IControlSource
 {
@@ -28,6 +29,15 @@ public sealed class ViewerSetup : Component, IControlSource
 
     /// <summary>The narrowest and widest eye separation offered, metres (people's pupil distances lie well inside).</summary>
     public const float MinEyes = 0.045f, MaxEyes = 0.085f;
+
+    /// <summary>
+    /// The lowest and highest k1 offered. Published phone-viewer profiles lie inside (0.22 to 0.44 among the presets); at
+    /// 0 the lenses are drawn for as plain glass, and below it the picture turns pincushion and the panel fills the lens.
+    /// </summary>
+    public const float MinK1 = 0f, MaxK1 = 1f;
+
+    /// <summary>The lowest and highest k2 offered (the presets' 0.16 to 0.55 lie inside); with k1 and k2 both in range the picture is barrel-shaped and the lens map cannot fold back.</summary>
+    public const float MinK2 = 0f, MaxK2 = 1f;
 
     [Tooltip("The object whose label shows the profile's values.")]
     public SceneObject? Readout;
@@ -74,16 +84,16 @@ public sealed class ViewerSetup : Component, IControlSource
     public void EyesApart() => ChangeEyes(EyeStep);
 
     /// <summary>k1 a step lower.</summary>
-    public void LessK1() => ChangeBending(-CoefficientStep, 0f, "k1");
+    public void LessK1() => ChangeBending(-CoefficientStep, 0f);
 
     /// <summary>k1 a step higher.</summary>
-    public void MoreK1() => ChangeBending(CoefficientStep, 0f, "k1");
+    public void MoreK1() => ChangeBending(CoefficientStep, 0f);
 
     /// <summary>k2 a step lower.</summary>
-    public void LessK2() => ChangeBending(0f, -CoefficientStep, "k2");
+    public void LessK2() => ChangeBending(0f, -CoefficientStep);
 
     /// <summary>k2 a step higher.</summary>
-    public void MoreK2() => ChangeBending(0f, CoefficientStep, "k2");
+    public void MoreK2() => ChangeBending(0f, CoefficientStep);
 
     /// <summary>Keeps the profile in force for later runs through the display's viewer store, and says where it went or why not.</summary>
     public void Save()
@@ -98,7 +108,7 @@ public sealed class ViewerSetup : Component, IControlSource
         if (store.TrySave(Runtime.Display.Viewer, out string message))
         {
             Say($"Saved to {message}");
-            Log.Info($"Viewer profile saved to {message}.");
+            Log.Notice($"Viewer profile saved to {message}.");
         }
         else
         {
@@ -120,13 +130,30 @@ public sealed class ViewerSetup : Component, IControlSource
         Use(viewer with { EyeSeparation = eyes }, "");
     }
 
-    private void ChangeBending(float k1Step, float k2Step, string name)
+    /// <summary>Takes one step of k1 or k2, unless it leaves the coefficient's range (a step back towards it is always taken) or the lenses would fold the picture back.</summary>
+    private void ChangeBending(float k1Step, float k2Step)
     {
         ViewerProfile viewer = Runtime.Display.Viewer;
-        ViewerProfile changed = viewer.WithBending(Rounded(viewer.K1 + k1Step), Rounded(viewer.K2 + k2Step));
+        bool first = k1Step != 0f;
+        float step = first ? k1Step : k2Step;
+        string name = first ? "k1" : "k2";
+        float k1 = Rounded(viewer.K1 + k1Step), k2 = Rounded(viewer.K2 + k2Step);
+        float value = first ? k1 : k2, min = first ? MinK1 : MinK2, max = first ? MaxK1 : MaxK2;
+        // Short enough for one line on the panel.
+        if (step < 0f && value < min - 1e-6f)
+        {
+            Say(string.Create(CultureInfo.InvariantCulture, $"{name} stops at {min:0.##}: any lower is pincushion."));
+            return;
+        }
+        if (step > 0f && value > max + 1e-6f)
+        {
+            Say(string.Create(CultureInfo.InvariantCulture, $"{name} stops at {max:0.##}: no viewer's lenses need more."));
+            return;
+        }
+        ViewerProfile changed = viewer.WithBending(k1, k2);
         if (changed.Problem() is { } problem)
         {
-            Say($"{name} can go no {(k1Step + k2Step < 0f ? "lower" : "higher")}: {problem}.");
+            Say($"{name} can go no {(step < 0f ? "lower" : "higher")}: {problem}.");
             return;
         }
         Use(changed, "");

@@ -1,13 +1,16 @@
 using Walkthrough.App;
+using Walkthrough.Core.Logging;
+using Walkthrough.Desktop.Hosting;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Input;
 using Walkthrough.Platform.Ui;
+using Walkthrough.Tests.Desktop;
 using Walkthrough.Tests.Support;
 
 namespace Walkthrough.Tests.App;
 
-/// <summary>The shipped viewer setup scene, headless: the viewer mode, live changes by key and button, their bounds, and Save.</summary>
+/// <summary>The shipped viewer setup scene, headless: the viewer mode, live changes by key and button, their bounds, and Save (on the console too).</summary>
 public sealed class ViewerSetupTests
 {
     /// <summary>Keeps what it is given, or refuses with a reason.</summary>
@@ -114,10 +117,47 @@ public sealed class ViewerSetupTests
         Assert.Equal("The eye separation stays from 45 to 85 mm.", Text(t, "SetupStatus"));
     }
 
+    [Theory]
+    [InlineData(KeyCode.Alpha3, 40, 0f, 0.55f, "k1 stops at 0: any lower is pincushion.")]
+    [InlineData(KeyCode.Alpha4, 80, 1f, 0.55f, "k1 stops at 1: no viewer's lenses need more.")]
+    [InlineData(KeyCode.Alpha5, 60, 0.34f, 0f, "k2 stops at 0: any lower is pincushion.")]
+    [InlineData(KeyCode.Alpha6, 60, 0.34f, 1f, "k2 stops at 1: no viewer's lenses need more.")]
+    public void Coefficient_PressedPastItsRange_StopsAtTheEndAndSaysWhy(KeyCode key, int presses, float k1, float k2, string said)
+    {
+        TestRuntime t = Setup();
+        for (int i = 0; i < presses; i++)
+        {
+            t.Input.Tap(key);
+            t.Run(2);
+        }
+
+        Assert.Equal(k1, Viewer(t).K1, 5);
+        Assert.Equal(k2, Viewer(t).K2, 5);
+        Assert.Equal(said, Text(t, "SetupStatus"));
+    }
+
+    [Theory]
+    [InlineData(KeyCode.Alpha4, -0.2f, -0.19f)]
+    [InlineData(KeyCode.Alpha3, 1.3f, 1.29f)]
+    public void K1_OutOfRangeFromTheSettings_StepsBackTowardsIt(KeyCode key, float from, float to)
+    {
+        TestRuntime t = Setup();
+        t.Runtime.Display.Viewer = Viewer(t).WithBending(from, 0.55f);
+
+        t.Input.Tap(key);
+        t.Run(1);
+
+        Assert.Equal(to, Viewer(t).K1, 5);
+        Assert.Equal("", Text(t, "SetupStatus"));
+    }
+
     [Fact]
     public void K2_LoweredUntilTheLensesWouldFoldBack_IsRefusedAndSaysWhy()
     {
         TestRuntime t = Setup();
+        // A settings file's k3 that pulls the corners in: lowering k2 folds the map back before k2 leaves its range.
+        float[] k = [1f, 0.34f, 0.55f, -0.005f];
+        t.Runtime.Display.Viewer = Viewer(t) with { Distortion = k };
         for (int i = 0; i < 200; i++)
         {
             t.Input.Tap(KeyCode.Alpha5);
@@ -125,7 +165,7 @@ public sealed class ViewerSetupTests
         }
 
         Assert.Null(Viewer(t).Problem());
-        Assert.True(Viewer(t).K2 < 0.55f);
+        Assert.True(Viewer(t).K2 > ViewerSetup.MinK2 && Viewer(t).K2 < 0.55f);
         Assert.StartsWith("k2 can go no lower: Viewer.DistortionCoefficients must bend the screen outward", Text(t, "SetupStatus"));
         // A step the other way is taken again, and the refusal goes.
         t.Input.Tap(KeyCode.Alpha6);
@@ -150,6 +190,43 @@ public sealed class ViewerSetupTests
         Assert.Equal(0.065f, saved.EyeSeparation, 5);
         Assert.Equal(0.35f, saved.K1, 5);
         Assert.Equal("Saved to /the/user/settings.json", Text(t, "SetupStatus"));
+        Assert.Contains((LogLevel.Notice, "Viewer profile saved to /the/user/settings.json."), t.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Save_InTheProgram_TheConsoleSaysWhereOrWhyNot(bool blocked)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"walkthrough-viewer-save-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // Blocked: the settings file's folder is a file, so the file cannot be written.
+            if (blocked) File.WriteAllText(Path.Combine(folder, "blocker"), "");
+            string path = Path.GetFullPath(Path.Combine(folder, blocked ? "blocker" : "", "settings.json"));
+            string script = Path.Combine(folder, "script.txt");
+            File.WriteAllText(script, "0.2 tap enter\n");
+            var environment = new Dictionary<string, string> { [SettingsFile.EnvironmentPrefix + "Desktop__UserSettingsFile"] = path };
+
+            (int code, string console) = WindowRun.RunWithoutDisplay(environment, "viewer-setup", "--headless", "--frames", "30", "--input-script", script);
+
+            Assert.True(code == ExitCodes.Done, $"exit code {code}:\n{console}");
+            if (blocked)
+            {
+                Assert.Contains($"warning: The viewer profile was not saved: {path} cannot be written", console);
+                Assert.DoesNotContain("Viewer profile saved", console);
+            }
+            else
+            {
+                Assert.True(File.Exists(path));
+                Assert.Contains($"Viewer profile saved to {path}.", console);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -25,6 +25,18 @@ public class ModuleTests
         protected internal override void TransformMoved(Transform transform) => Moved.Add(transform);
     }
 
+    /// <summary>A module whose frame hook is its base class's override; the frame must still call it.</summary>
+    private class FramedBase : RuntimeModule
+    {
+        public int Frames { get; private set; }
+
+        protected internal override void BeginFrame() => Frames++;
+    }
+
+    private sealed class Framed : FramedBase
+    {
+    }
+
     private static (TestRuntime t, Recorder m, List<string> j) Start(string json)
     {
         var t = new TestRuntime(new SceneCatalog());
@@ -53,6 +65,15 @@ public class ModuleTests
         j.Clear();
         t.Run(1, 0.02f);
         Assert.Equal(new[] { "M.BeginFrame", "A.Start", "A.Physics", "M.Physics", "M.BeforeFrame", "A.Frame", "M.AfterFrame" }, j);
+    }
+
+    [Fact]
+    public void Frame_HookOverriddenInAModulesBaseClass_IsCalled()
+    {
+        var (t, _, _) = Start(OneProbe);
+        Framed framed = t.Runtime.AddModule(new Framed());
+        t.Run(3);
+        Assert.Equal(3, framed.Frames);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class DeterminismTests
         { "rooms", "5e22c9193429f09f" },
         { "start", "946b19e52e5b63c6" },
         { "tracking", "facd1af899b204f0" },
-        { "viewer-setup", "6d78dfeecef3ed55" },
+        { "viewer-setup", "b118bb38c28f8413" },
         { "walking", "8c3246f33d9e95e4" },
         { "waypoints", "14b90e6119a72c9f" },
     };
