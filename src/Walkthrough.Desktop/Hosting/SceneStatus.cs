@@ -3,7 +3,6 @@ using Walkthrough.Core;
 using Walkthrough.Locomotion;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
-using Walkthrough.Platform.Devices.Live;
 using Walkthrough.Platform.Display;
 using Walkthrough.Platform.Pointer;
 using Walkthrough.Tracking;
@@ -65,7 +64,7 @@ public sealed class SceneStatus
             // The gyroscope tracker on a phone without one yields to the accelerometer's tracker beside it.
             control = ViewControl.AccelerometerAndCamera;
         }
-        else if (control == ViewControl.Gyroscope && (!motion.HasGyroscope || motion is RecordingReplay { TiltOnly: true } or LivePhone { TiltOnly: true })) control = ViewControl.AccelerometerTilt;
+        else if (control == ViewControl.Gyroscope && runtime.MotionSensors.AttitudeTiltOnly) control = ViewControl.AccelerometerTilt;
         return control;
     }
 

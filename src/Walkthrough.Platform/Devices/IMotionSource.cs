@@ -13,6 +13,9 @@ public interface IMotionSource
     /// </summary>
     bool MountingKnown => false;
 
+    /// <summary>Whether its readings hold neither orientation nor gyroscope, so the attitude shows tilt only, with heading 0 (a recording or live phone of the accelerometer alone).</summary>
+    bool TiltOnly => false;
+
     /// <summary>What moves this phone (by default nothing: a still phone).</summary>
     MotionSourceKind Kind => MotionSourceKind.Still;
 

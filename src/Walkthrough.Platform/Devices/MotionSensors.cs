@@ -114,6 +114,9 @@ public sealed class MotionSensors : RuntimeModule
     /// </summary>
     public bool HasReading { get; private set; }
 
+    /// <summary>Whether the attitude shows the phone's tilt only, with no heading: a device without a gyroscope, or a source whose readings hold neither orientation nor gyroscope.</summary>
+    public bool AttitudeTiltOnly => !source.HasGyroscope || source.TiltOnly;
+
     /// <summary>What moves the phone the readings come from.</summary>
     public MotionSourceKind Kind => source.Kind;
 

@@ -31,7 +31,7 @@ public sealed class UserTextTests
         texts.AddRange(buttons.Select(b => b.Label));
         var hints = new List<TrackingHint>();
         t.Scene.FindComponents(hints, includeInactive: true);
-        texts.AddRange(hints.SelectMany(h => new[] { h.GyroscopeText, h.AccelerometerText, h.MouseText, h.SimulatedText, h.RecordingText, h.LiveText }));
+        texts.AddRange(hints.SelectMany(h => new[] { h.GyroscopeText, h.AccelerometerText, h.TiltText, h.MouseText, h.SimulatedText, h.RecordingText, h.LiveText }));
         var motionHints = new List<MotionHint>();
         t.Scene.FindComponents(motionHints, includeInactive: true);
         texts.AddRange(motionHints.SelectMany(h => new[] { h.SimulatedText, h.RecordingText, h.LiveText, h.StillText }));

@@ -1,3 +1,4 @@
+using Walkthrough.Desktop.Hosting;
 using Walkthrough.Platform;
 using Walkthrough.Platform.Devices;
 using Walkthrough.Platform.Devices.Live;
@@ -71,16 +72,26 @@ public sealed class MotionHintTests
 
 #pragma warning disable IDE0055 // the table is aligned by hand
     [Theory]
-    [InlineData(MotionSourceKind.Simulated, "Gyroscope: ",     "Simulated phone: hold the right mouse button")]
-    [InlineData(MotionSourceKind.Recording, "Gyroscope: ",     "A recording is replayed")]
-    [InlineData(MotionSourceKind.Live,      "Gyroscope: ",     "Live phone: turn and tilt the phone")]
-    [InlineData(MotionSourceKind.Still,     "Accelerometer",   null)]
+    [InlineData(MotionSourceKind.Simulated, "Gyroscope: ",          "Simulated phone: hold the right mouse button")]
+    [InlineData(MotionSourceKind.Recording, "Accelerometer tilt: ", "A recording is replayed")]
+    [InlineData(MotionSourceKind.Live,      "Gyroscope: ",          "Live phone: turn and tilt the phone")]
+    [InlineData(MotionSourceKind.Still,     "Accelerometer and phone camera: ", null)]
 #pragma warning restore IDE0055
-    public void TrackingSceneHint_EachMotionSource_SaysWhatMovesThePhone(MotionSourceKind kind, string mode, string? how)
+    public void TrackingSceneHint_EachMotionSource_SaysWhatMovesThePhoneAndAgreesWithTheStatus(MotionSourceKind kind, string mode, string? how)
     {
         TestRuntime t = Run("tracking", kind);
         string text = t.Scene.Find("Help")!.GetComponent<TextLabel>()!.Text;
         Assert.StartsWith(mode, text, StringComparison.Ordinal);
+        // The status line names the same tracking (the sample recording is of the accelerometer alone: tilt only).
+        string status = SceneStatus.Control(t.Runtime) switch
+        {
+            ViewControl.Gyroscope => "Gyroscope: ",
+            ViewControl.AccelerometerTilt => "Accelerometer tilt: ",
+            // Without a gyroscope the scene shows the accelerometer's tracking through its corrected camera.
+            ViewControl.AccelerometerAndCamera or ViewControl.CorrectedCamera => "Accelerometer and phone camera: ",
+            ViewControl other => other.ToString(),
+        };
+        Assert.Equal(mode, status);
         if (how != null) Assert.Contains(how, text, StringComparison.Ordinal);
         else Assert.DoesNotContain("phone:", text, StringComparison.OrdinalIgnoreCase);
         if (kind != MotionSourceKind.Simulated) Assert.DoesNotContain("mouse", text, StringComparison.OrdinalIgnoreCase);
