@@ -153,9 +153,10 @@ public sealed class LiveTrackingTests : IDisposable
                 if (response.StatusCode == HttpStatusCode.OK) ok++;
                 sent = now;
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-                // The receiver is not listening yet: the batch is sent again with the next.
+                // The receiver is not listening yet, or a busy machine answered after the client's timeout: the
+                // batch is sent again with the next.
             }
         }
         (int code, string error) = await run.WaitAsync(TimeSpan.FromSeconds(30));
