@@ -41,7 +41,7 @@ public sealed class HostKeys
         this.screenshotPath = screenshotPath;
         keys =
         [
-            (KeyCode.F1, HelpControl, "this help (again: its next page, then closed)"),
+            (KeyCode.F1, HelpControl, "this help (again: its next page if it has one, else closed)"),
             (KeyCode.F2, PlotControl, "live plot of the upward acceleration the step detector reads"),
             (KeyCode.F3, DebugControl, "debug lines and rays"),
             (KeyCode.BackQuote, LogControl, "the log's latest lines"),

@@ -96,7 +96,7 @@ public sealed class LiveTracking : IDisposable
             }
             string[] urls = where.Urls(receiver.Port).Select(u => u + PhoneReceiver.PathName).ToArray();
             var phone = new LivePhone(feed, $"phone push on port {receiver.Port}");
-            live = new LiveTracking(phone, null, receiver, recorder, $"waiting for the phone: type {urls[0]} into the app", urls);
+            live = new LiveTracking(phone, null, receiver, recorder, $"send to {urls[0]}", urls);
             string at = where.Everywhere ? "every local address" : where.Address!.ToString();
             string others = urls.Length > 1 ? $" (or {string.Join(", ", urls[1..])})" : "";
             runtime.Log.Notice($"Receiving the phone's pushed readings on {at}, port {receiver.Port}: type {urls[0]}{others} into the app's HTTP push.");

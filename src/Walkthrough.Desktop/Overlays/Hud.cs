@@ -132,11 +132,13 @@ public sealed class Hud
             bottom = false;
             blocked = false;
             rows = BandRows;
-            if (!Fit(area, area.Y, rows))
+            int left = Fit(area, area.Y, rows);
+            if (left > 0)
             {
-                // The row past the band lies in the scene's area: taken only while none of the scene's text is there.
+                // The row past the band lies in the scene's area: taken only while none of the scene's text is there,
+                // and when it shows more of the line (a part two rows high, a phone's address, leaves less room).
                 rows = MostRows;
-                if (!Fit(area, area.Y, rows) || Covers(scene))
+                if (Fit(area, area.Y, rows) >= left || Covers(scene))
                 {
                     rows = BandRows;
                     Fit(area, area.Y, rows);
@@ -160,14 +162,15 @@ public sealed class Hud
 
     /// <summary>
     /// Places the parts in at most <paramref name="rowCount"/> rows from <paramref name="top"/>, leaving parts out in
-    /// the drop order until the rest fit; false when any part with text was left out.
+    /// the drop order until the rest fit; returns how many were left out (one more than can be when even "F1: help"
+    /// has no room).
     /// </summary>
-    private bool Fit(in TextSafeArea area, float top, int rowCount)
+    private int Fit(in TextSafeArea area, float top, int rowCount)
     {
         for (int dropped = 0; ; dropped++)
         {
-            if (Place(area, top, rowCount, dropped)) return dropped == 0;
-            if (dropped == dropOrder.Length) return false;
+            if (Place(area, top, rowCount, dropped)) return dropped;
+            if (dropped == dropOrder.Length) return dropped + 1;
         }
     }
 

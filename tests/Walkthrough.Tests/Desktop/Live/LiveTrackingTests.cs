@@ -71,10 +71,10 @@ public sealed class LiveTrackingTests : IDisposable
         string url = $"http://127.0.0.1:{live.Port}/sensors";
         Assert.Equal([url], live.Urls);
         Assert.Contains(t.Log.Lines, l => l == $"Receiving the phone's pushed readings on 127.0.0.1, port {live.Port}: type {url} into the app's HTTP push.");
-        Assert.Equal($"waiting for the phone: type {url} into the app", live.Label());
+        Assert.Equal($"send to {url}", live.Label());
         Assert.Same(live.Phone, t.Runtime.MotionSensors.Source);
         Assert.True(t.Runtime.LoadSceneNow("walking"));
-        Assert.Equal($"gyroscope (waiting for the phone: type {url} into the app)", new SceneStatus().Tracking(t.Runtime, TrackingMode.Live, live.Label()));
+        Assert.Equal($"gyroscope (send to {url})", new SceneStatus().Tracking(t.Runtime, TrackingMode.Live, live.Label()));
 
         // Readings at 100 Hz, a batch every tenth of a second, for two seconds.
         PhoneData data = PhoneData.FromRecording(PhoneData.SampleWalk());
