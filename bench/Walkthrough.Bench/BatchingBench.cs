@@ -21,11 +21,7 @@ public static class BatchingBench
 
     public static void Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Figures.Note("batching: skipped (no display; run under xvfb-run -a)");
-            return;
-        }
+        if (!ProgramDefaults.HasDisplay("batching")) return;
         ProgramDefaults.SilenceConsole();
         var defaults = new HostSettings();
         // The program's window, where a software renderer's time goes mostly into pixels, and a small one, where the

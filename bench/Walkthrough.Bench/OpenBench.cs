@@ -38,7 +38,7 @@ public static class OpenBench
             string scenes = AssetStore.Locate("scenes")!;
             Runtime runtime = ProgramDefaults.Load("menu");
             var settings = new HostSettings { OpenModel = path };
-            bool windowed = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            bool windowed = DisplayCheck.Problem(Environment.GetEnvironmentVariable) == null;
             GC.Collect();
             long rssBefore = PeakMemory.Reset();
             long t0 = Stopwatch.GetTimestamp();

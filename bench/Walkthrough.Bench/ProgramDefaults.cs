@@ -19,6 +19,14 @@ public static class ProgramDefaults
     /// <summary>The shipped scene catalogue.</summary>
     public static SceneCatalog Catalog { get; } = SceneCatalog.FromDirectory(scenesFolder);
 
+    /// <summary>Whether a window can be opened (the program's own check); when not, notes the group <paramref name="group"/> as skipped.</summary>
+    public static bool HasDisplay(string group)
+    {
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) == null) return true;
+        Figures.Note($"{group}: skipped (no display; run under xvfb-run -a)");
+        return false;
+    }
+
     /// <summary>Sends the console to a null stream for the rest of the process (figures go to <see cref="Figures.Output"/>).</summary>
     public static void SilenceConsole()
     {

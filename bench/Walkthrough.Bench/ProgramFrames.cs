@@ -19,11 +19,7 @@ public static class ProgramFrames
 
     public static void Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Figures.Note("frames: skipped (no display; run under xvfb-run -a)");
-            return;
-        }
+        if (!ProgramDefaults.HasDisplay("frames")) return;
         ProgramDefaults.SilenceConsole();
         DisplayDevice[] devices = [DisplayDevice.None, DisplayDevice.Split, DisplayDevice.Cardboard];
         foreach (string scene in new[] { "house", "garden" })

@@ -20,11 +20,7 @@ public static class RendererBench
 
     private static void Run(DisplayDevice device, string mode)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Figures.Note($"renderer-{mode}: skipped (no display; run under xvfb-run -a)");
-            return;
-        }
+        if (!ProgramDefaults.HasDisplay($"renderer-{mode}")) return;
         // Full size (pixel-bound on a software renderer) and a small window, where the per-object cost shows.
         foreach ((int w, int h) in new[] { (1280, 720), (320, 180) })
         {

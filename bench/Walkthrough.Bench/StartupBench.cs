@@ -20,11 +20,7 @@ public static partial class StartupBench
 
     public static void Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Figures.Note("startup: skipped (no display; run under xvfb-run -a)");
-            return;
-        }
+        if (!ProgramDefaults.HasDisplay("startup")) return;
         string program = Path.Combine(AppContext.BaseDirectory, "Walkthrough.Desktop.dll");
         foreach (string scene in new[] { "start", "house", "garden" })
         {

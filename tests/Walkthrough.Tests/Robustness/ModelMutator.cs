@@ -245,32 +245,9 @@ internal sealed class ModelMutator(Random random)
         _ => new JsonObject(),
     };
 
-    private static List<JsonNode> All(JsonNode root)
-    {
-        var list = new List<JsonNode>();
-        var stack = new Stack<JsonNode>();
-        stack.Push(root);
-        while (stack.Count > 0)
-        {
-            JsonNode n = stack.Pop();
-            list.Add(n);
-            if (n is JsonObject o)
-            {
-                foreach (KeyValuePair<string, JsonNode?> p in o)
-                    if (p.Value != null) stack.Push(p.Value);
-            }
-            else if (n is JsonArray a)
-            {
-                foreach (JsonNode? item in a)
-                    if (item != null) stack.Push(item);
-            }
-        }
-        return list;
-    }
-
     private JsonNode? PickNode(JsonNode root, Func<JsonNode, bool> where)
     {
-        List<JsonNode> nodes = All(root).Where(n => n.Parent != null && where(n)).ToList();
+        List<JsonNode> nodes = JsonNodes.All(root).Where(n => n.Parent != null && where(n)).ToList();
         // The embedded buffer's text is left alone: damage to it is the byte noise's.
         nodes.RemoveAll(n => n is JsonValue v && v.TryGetValue(out string? s) && s.Length > 200);
         return nodes.Count == 0 ? null : nodes[random.Next(nodes.Count)];

@@ -70,32 +70,9 @@ internal sealed class SceneMutator(Random random)
     /// <summary>The key of a node in its object, or null for an array element or the root.</summary>
     private static string? Key(JsonNode n) => n.Parent is JsonObject ? n.GetPropertyName() : null;
 
-    private static List<JsonNode> All(JsonNode root)
-    {
-        var nodes = new List<JsonNode>();
-        var stack = new Stack<JsonNode>();
-        stack.Push(root);
-        while (stack.Count > 0)
-        {
-            JsonNode n = stack.Pop();
-            nodes.Add(n);
-            if (n is JsonObject o)
-            {
-                foreach (KeyValuePair<string, JsonNode?> p in o)
-                    if (p.Value != null) stack.Push(p.Value);
-            }
-            else if (n is JsonArray a)
-            {
-                foreach (JsonNode? item in a)
-                    if (item != null) stack.Push(item);
-            }
-        }
-        return nodes;
-    }
-
     private JsonNode? PickNode(JsonNode root, Func<JsonNode, bool> where)
     {
-        List<JsonNode> nodes = All(root).Where(n => n.Parent != null && where(n)).ToList();
+        List<JsonNode> nodes = JsonNodes.All(root).Where(n => n.Parent != null && where(n)).ToList();
         return nodes.Count == 0 ? null : nodes[random.Next(nodes.Count)];
     }
 
@@ -117,7 +94,7 @@ internal sealed class SceneMutator(Random random)
     }
 
     private List<JsonObject> Objects(JsonNode root) =>
-        All(root).OfType<JsonObject>().Where(o => o.ContainsKey("name") && o.Parent is JsonArray arr && Key(arr) is "objects" or "children" or "templates").ToList();
+        JsonNodes.All(root).OfType<JsonObject>().Where(o => o.ContainsKey("name") && o.Parent is JsonArray arr && Key(arr) is "objects" or "children" or "templates").ToList();
 
     private void DuplicateObject(JsonNode root)
     {
@@ -138,7 +115,7 @@ internal sealed class SceneMutator(Random random)
 
     private void AddField(JsonNode root)
     {
-        List<JsonObject> comps = All(root).OfType<JsonObject>().Where(o => o.ContainsKey("type")).ToList();
+        List<JsonObject> comps = JsonNodes.All(root).OfType<JsonObject>().Where(o => o.ContainsKey("type")).ToList();
         if (comps.Count == 0) return;
         comps[random.Next(comps.Count)]["Bogus" + random.Next(10)] = WrongValue();
     }

@@ -151,7 +151,7 @@ public sealed class PhoneData
         }
         var b = new StringBuilder("{\"buffer\":{");
         bool any = false;
-        foreach ((string name, string? spec) in asked)
+        foreach ((string name, string? request) in asked)
         {
             (SensorKind kind, int axis)? which = name switch
             {
@@ -170,7 +170,7 @@ public sealed class PhoneData
             if (any) b.Append(',');
             any = true;
             b.Append('"').Append(name).Append("\":{\"size\":0,\"updateMode\":\"partial\",\"buffer\":[");
-            double after = spec == null ? double.NaN : double.Parse(spec.Split('|')[0], CultureInfo.InvariantCulture);
+            double after = request == null ? double.NaN : double.Parse(request.Split('|')[0], CultureInfo.InvariantCulture);
             bool first = true;
             int end = IndexAfter(elapsed);
             if (double.IsNaN(after))
