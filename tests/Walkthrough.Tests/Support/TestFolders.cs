@@ -35,6 +35,8 @@ internal static class TestFolders
         Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__ScreenshotFolder", Screenshots);
         Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__UserSettingsFile", UserSettings);
         Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__UserScenesFolder", UserScenes);
+        // The programs the tests run check connectivity against a closed loopback port, never the shipped public site.
+        Environment.SetEnvironmentVariable(SettingsFile.EnvironmentPrefix + "Desktop__CheckAddress", "http://127.0.0.1:9/");
         AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
         {
             try

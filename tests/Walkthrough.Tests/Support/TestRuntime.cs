@@ -1,6 +1,7 @@
 using Walkthrough.Core;
 using Walkthrough.Core.Logging;
 using Walkthrough.Core.Scenes;
+using Walkthrough.Platform;
 using Walkthrough.Platform.Input;
 
 namespace Walkthrough.Tests.Support;
@@ -22,6 +23,9 @@ public sealed class TestRuntime
         options.LogSinks.Add(Log);
         options.Modules.Add(static _ => new TestJournal());
         Runtime = new Runtime(options);
+        // No test reaches the network unless it says where: an empty address fails the connectivity check at once,
+        // without a request, where the shipped default names a public site.
+        Runtime.Web.CheckAddress = "";
     }
 
     public Runtime Runtime { get; }
